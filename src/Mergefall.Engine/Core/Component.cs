@@ -1,0 +1,70 @@
+using System.Collections;
+
+namespace Mergefall.Engine;
+
+/// <summary>
+/// Base of every component. Hooks are called by the engine: Awake at creation (once the object is
+/// active), OnEnable/OnDisable when it becomes (in)active, Start before its first Update, then
+/// Update / LateUpdate every frame and FixedUpdate every physics step; OnDestroy at removal.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public RectTransform RectTransform => GameObject.RectTransform;
+    internal GameRuntime Runtime => GameObject.Runtime;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal long CreationIndex;
+    internal readonly List<Coroutine> _routines = new();
+
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyPending;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (GameObject != null && Awoken) Runtime.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    public string Name => GameObject.Name;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+
+    /// <summary>Starts a routine owned by this component; it runs at once up to its first yield.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? routine) { if (routine != null) Runtime.Routines.Stop(routine); }
+
+    public void StopAllCoroutines() => Runtime.Routines.StopAll(this);
+
+    public static void Destroy(GameObject? go) => GameObject.Destroy(go);
+    public static void Destroy(Component? c) { if (c != null) c.Runtime.Destroy(c); }
+    public static void DontDestroyOnLoad(GameObject go) => GameObject.DontDestroyOnLoad(go);
+
+    public override string ToString() => $"{GetType().Name}({GameObject?.Name})";
+}

@@ -1,0 +1,515 @@
+using System.Numerics;
+using System.Reflection;
+using Mergefall.Engine.Storage;
+
+namespace Mergefall.Engine;
+
+public sealed class RuntimeOptions
+{
+    public IClock Clock { get; set; } = new FixedClock();
+    public IKeyValueStore? Prefs { get; set; }
+    public int Seed { get; set; } = 1;
+    public ScreenInfo Screen { get; set; } = ScreenInfo.Of(1080, 1920);
+    public string ResourcesRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources");
+    public string DataPath { get; set; } = "";
+    public IAppHost? Host { get; set; }
+    public ITextMeasurer? TextMeasurer { get; set; }
+}
+
+/// <summary>
+/// One running game: its objects, scenes, clock, input, routines, tweens and drawing.
+/// Frame order: input → fixed steps → Start → Update → routines → tweens → LateUpdate → draw →
+/// end-of-frame routines → pending destroys → scene switch.
+/// The static facades (Time, Input, Debug…) read the runtime current on this thread.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    [ThreadStatic] private static GameRuntime? _current;
+
+    private readonly IClock _clock;
+    private readonly List<Component> _all = new();
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _lateUpdates = new();
+    private readonly List<Component> _fixedUpdates = new();
+    private readonly List<GameObject> _pendingDestroy = new();
+    private readonly List<Component> _pendingComponentDestroy = new();
+    private readonly List<Renderer> _sortBuffer = new();
+    private readonly List<Canvas> _canvasBuffer = new();
+    private readonly Dictionary<Type, Component> _singletons = new();
+    private bool _listsDirty;
+    private long _creation;
+    private static readonly Dictionary<Type, HookMask> HookCache = new();
+    private static readonly Comparison<Renderer> RendererOrder = static (a, b) =>
+    {
+        int c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
+    };
+    private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
+    {
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
+    };
+
+    [Flags]
+    private enum HookMask { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4 }
+
+    public GameRuntime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        _clock = options.Clock;
+        Prefs = options.Prefs ?? new MemoryKeyValueStore();
+        Random = new System.Random(options.Seed);
+        Screen = options.Screen;
+        Resources = new ResourceStore(options.ResourcesRoot);
+        DataPath = options.DataPath;
+        Host = options.Host ?? new NullAppHost();
+        TextMeasurer = options.TextMeasurer ?? new EstimatedTextMeasurer();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+        UiEvents = new UiEventSystem(this);
+        MakeCurrent();
+    }
+
+    public static GameRuntime Current => _current ?? throw new InvalidOperationException("No game is running on this thread.");
+    public static GameRuntime? CurrentOrNull => _current;
+    public void MakeCurrent() => _current = this;
+
+    public TimeState TimeState { get; } = new();
+    public InputState Input { get; } = new();
+    public Logger Logger { get; } = new();
+    public IKeyValueStore Prefs { get; }
+    public System.Random Random { get; }
+    public ScreenInfo Screen { get; set; }
+    public ResourceStore Resources { get; }
+    public string DataPath { get; }
+    public IAppHost Host { get; }
+    public ITextMeasurer TextMeasurer { get; set; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+    public UiEventSystem UiEvents { get; }
+    public AudioQueue Audio { get; } = new();
+    public DrawList DrawList { get; } = new();
+    public int TargetFrameRate { get; set; } = 60;
+    public bool IsPaused { get; private set; }
+
+    internal List<Camera> Cameras { get; } = new();
+    internal List<Renderer> Renderers { get; } = new();
+    internal List<Canvas> Canvases { get; } = new();
+    internal List<BoxCollider2D> Colliders { get; } = new();
+
+    internal long NextCreationIndex() => _creation++;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in Cameras)
+            {
+                if (c.GameObject.Tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Runs one whole frame; <paramref name="present"/> draws the frame's list (the backend).</summary>
+    public void Frame(Action<DrawList>? present = null)
+    {
+        MakeCurrent();
+        var t = TimeState;
+        t.Advance(_clock.NextFrameDelta());
+        Input.BeginFrame();
+        UiEvents.Process(Input);
+
+        if (t.TimeScale > 0)
+        {
+            while (t.FixedTime + t.FixedDeltaTime <= t.Time + 1e-9)
+            {
+                t.FixedTime += t.FixedDeltaTime;
+                RunHook(_fixedUpdates, static c => c.FixedUpdate());
+            }
+        }
+        else t.FixedTime = t.Time;
+
+        RunStarts();
+        RunHook(_updates, static c => c.Update());
+        Routines.Tick();
+        Tweens.Tick();
+        RunHook(_lateUpdates, static c => c.LateUpdate());
+        BuildDrawList();
+        present?.Invoke(DrawList);
+        Routines.TickEndOfFrame();
+        FlushDestroys();
+        Scenes.ApplyPending();
+    }
+
+    private void RunStarts()
+    {
+        int n = _all.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _all[i];
+            if (c.Started || !c.EnabledCalled || c.DestroyPending || c.IsDestroyed || c.GameObject.DestroyPending) continue;
+            c.Started = true;
+            Guard(c, static x => x.Start());
+        }
+    }
+
+    private void RunHook(List<Component> list, Action<Component> hook)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.EnabledCalled || c.DestroyPending || c.IsDestroyed || c.GameObject.DestroyPending) continue;
+            Guard(c, hook);
+        }
+    }
+
+    private void Guard(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception ex) { Logger.Write($"Exception in {c}: {ex}"); }
+    }
+
+    // ---------------------------------------------------------------- lifecycle
+
+    internal void AttachComponent(GameObject go, Component c)
+    {
+        c.GameObject = go;
+        c.CreationIndex = NextCreationIndex();
+        go._components.Add(c);
+        _all.Add(c);
+        var mask = HooksOf(c.GetType());
+        if ((mask & HookMask.Update) != 0) _updates.Add(c);
+        if ((mask & HookMask.LateUpdate) != 0) _lateUpdates.Add(c);
+        if ((mask & HookMask.FixedUpdate) != 0) _fixedUpdates.Add(c);
+        if (go.ActiveInHierarchy) Activate(c);
+    }
+
+    private static HookMask HooksOf(Type type)
+    {
+        lock (HookCache)
+        {
+            if (HookCache.TryGetValue(type, out var m)) return m;
+            m = HookMask.None;
+            if (Overrides(type, nameof(Component.Update))) m |= HookMask.Update;
+            if (Overrides(type, nameof(Component.LateUpdate))) m |= HookMask.LateUpdate;
+            if (Overrides(type, nameof(Component.FixedUpdate))) m |= HookMask.FixedUpdate;
+            HookCache[type] = m;
+            return m;
+        }
+    }
+
+    private static bool Overrides(Type type, string name) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+    private void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Guard(c, static x => x.Awake());
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            Register(c);
+            Guard(c, static x => x.OnEnable());
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Unregister(c);
+        Guard(c, static x => x.OnDisable());
+    }
+
+    private void Register(Component c)
+    {
+        switch (c)
+        {
+            case Renderer r: Renderers.Add(r); break;
+            case Camera cam: Cameras.Add(cam); break;
+            case Canvas cv: Canvases.Add(cv); break;
+            case BoxCollider2D b: Colliders.Add(b); break;
+        }
+    }
+
+    private void Unregister(Component c)
+    {
+        switch (c)
+        {
+            case Renderer r: Renderers.Remove(r); break;
+            case Camera cam: Cameras.Remove(cam); break;
+            case Canvas cv: Canvases.Remove(cv); break;
+            case BoxCollider2D b: Colliders.Remove(b); break;
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Activate(c);
+        else Deactivate(c);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool wasActive)
+    {
+        bool now = go.ActiveInHierarchy;
+        if (now == wasActive) return;
+        if (now) ActivateTree(go);
+        else DeactivateTree(go);
+    }
+
+    private void ActivateTree(GameObject go)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        // Copy: hooks may add components or children.
+        foreach (var c in go._components.ToArray()) Activate(c);
+        foreach (var child in go.Transform.Children.ToArray()) ActivateTree(child.GameObject);
+    }
+
+    private void DeactivateTree(GameObject go)
+    {
+        if (!go.ActiveSelf) return;
+        foreach (var c in go._components.ToArray())
+        {
+            Deactivate(c);
+            Routines.StopAll(c);
+        }
+        foreach (var child in go.Transform.Children.ToArray()) DeactivateTree(child.GameObject);
+    }
+
+    internal void Destroy(GameObject go)
+    {
+        if (go.IsDestroyed || go.DestroyPending) return;
+        MarkPending(go);
+        _pendingDestroy.Add(go);
+    }
+
+    private static void MarkPending(GameObject go)
+    {
+        go.DestroyPending = true;
+        foreach (var child in go.Transform.Children) MarkPending(child.GameObject);
+    }
+
+    internal void Destroy(Component c)
+    {
+        if (c.IsDestroyed || c.DestroyPending) return;
+        c.DestroyPending = true;
+        _pendingComponentDestroy.Add(c);
+    }
+
+    private void FlushDestroys()
+    {
+        // Destroy hooks may destroy more: loop until nothing is left.
+        while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
+        {
+            if (_pendingComponentDestroy.Count > 0)
+            {
+                var comps = _pendingComponentDestroy.ToArray();
+                _pendingComponentDestroy.Clear();
+                foreach (var c in comps) DestroyComponentNow(c);
+            }
+            if (_pendingDestroy.Count > 0)
+            {
+                var objs = _pendingDestroy.ToArray();
+                _pendingDestroy.Clear();
+                foreach (var go in objs) DestroyNow(go);
+            }
+        }
+        if (_listsDirty) CompactLists();
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Deactivate(c);
+        Routines.StopAll(c);
+        if (c.Awoken) Guard(c, static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        c.GameObject._components.Remove(c);
+        Tweens.Kill(c);
+        _listsDirty = true;
+    }
+
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        if (go.ActiveInHierarchy) DeactivateTree(go);
+        DestroyTree(go);
+        go.Transform.Parent?.GameObject.Transform.ChildrenRemove(go.Transform);
+        go.Transform._parent = null;
+        _listsDirty = true;
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        foreach (var child in go.Transform.Children.ToArray()) DestroyTree(child.GameObject);
+        foreach (var c in go._components.ToArray())
+        {
+            Routines.StopAll(c);
+            if (c.Awoken && !c.IsDestroyed) Guard(c, static x => x.OnDestroy());
+            c.IsDestroyed = true;
+        }
+        go.IsDestroyed = true;
+        go.DestroyPending = false;
+        go.Scene.Remove(go);
+    }
+
+    private void CompactLists()
+    {
+        _listsDirty = false;
+        _all.RemoveAll(static c => c.IsDestroyed);
+        _updates.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdates.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdates.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    // ---------------------------------------------------------------- application events
+
+    /// <summary>Tells every active component that the application goes to (true) or returns from (false) the background.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        MakeCurrent();
+        IsPaused = paused;
+        foreach (var c in _all.ToArray())
+            if (c.EnabledCalled && !c.IsDestroyed) Guard(c, x => x.OnApplicationPause(paused));
+    }
+
+    public void NotifyQuit()
+    {
+        MakeCurrent();
+        foreach (var c in _all.ToArray())
+            if (c.EnabledCalled && !c.IsDestroyed) Guard(c, static x => x.OnApplicationQuit());
+    }
+
+    // ---------------------------------------------------------------- singletons
+
+    internal Component? GetSingleton(Type t) => _singletons.TryGetValue(t, out var c) && !c.IsDestroyed ? c : null;
+    internal void SetSingleton(Type t, Component? c)
+    {
+        if (c == null) _singletons.Remove(t);
+        else _singletons[t] = c;
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    public IEnumerable<GameObject> AllObjects()
+    {
+        foreach (var go in Scenes.PersistentScene.Objects) if (!go.IsDestroyed) yield return go;
+        foreach (var go in Scenes.ActiveScene.Objects) if (!go.IsDestroyed) yield return go;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _all)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _all)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) list.Add(t);
+        return list;
+    }
+
+    internal GameObject? FindObject(string name)
+    {
+        foreach (var go in AllObjects())
+            if (go.Name == name && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    // ---------------------------------------------------------------- drawing
+
+    private void BuildDrawList()
+    {
+        var list = DrawList;
+        list.Clear();
+        var cam = MainCamera;
+        if (cam != null)
+        {
+            list.Background = cam.BackgroundColor;
+            _sortBuffer.Clear();
+            _sortBuffer.AddRange(Renderers);
+            _sortBuffer.Sort(RendererOrder);
+            foreach (var r in _sortBuffer) r.Emit(list, cam);
+        }
+        SortedCanvases();
+        foreach (var cv in _canvasBuffer) EmitUi(cv.GameObject, list, 1f, false, default);
+    }
+
+    private void SortedCanvases()
+    {
+        _canvasBuffer.Clear();
+        _canvasBuffer.AddRange(Canvases);
+        _canvasBuffer.Sort(CanvasOrder);
+    }
+
+    private void EmitUi(GameObject go, DrawList list, float alpha, bool hasClip, Rect clip)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.EnabledCalled) continue;
+            if (c is CanvasGroup g) alpha *= g.Alpha;
+            else if (c is RectMask)
+            {
+                var r = Canvas.CanvasToScreen(Screen, go.RectTransform.WorldRect);
+                clip = hasClip ? clip.Intersect(r) : r;
+                hasClip = true;
+            }
+        }
+        if (alpha <= 0.001f) return;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic gr && gr.EnabledCalled) gr.Emit(list, Screen, alpha, hasClip, clip);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) EmitUi(children[i].GameObject, list, alpha, hasClip, clip);
+    }
+
+    internal void CollectUiRaycastTargets(List<Graphic> into)
+    {
+        into.Clear();
+        SortedCanvases();
+        foreach (var cv in _canvasBuffer) CollectTargets(cv.GameObject, into, true);
+    }
+
+    private static void CollectTargets(GameObject go, List<Graphic> into, bool blocks)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup g && g.EnabledCalled && !g.BlocksRaycasts) blocks = false;
+        if (blocks)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic gr && gr.EnabledCalled && gr.RaycastTarget) into.Add(gr);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTargets(children[i].GameObject, into, blocks);
+    }
+
+    /// <summary>Canvas point of a screen point.</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen) => Canvas.ScreenToCanvas(Screen, screen);
+
+    public void Dispose()
+    {
+        Prefs.Dispose();
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Mergefall.Engine;
+
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Space, Enter, Escape, Backspace, Tab, Delete, Home, End, Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// This frame's input, fed by the backend or the headless host before the frame runs.
+/// Pointer positions are screen pixels of the game's viewport (origin top-left, y down).
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _up = new();
+    private readonly HashSet<Key> _nextDown = new();
+    private readonly HashSet<Key> _nextUp = new();
+    private readonly System.Text.StringBuilder _nextTyped = new();
+    private bool _nextPointerDown;
+    private Vector2 _nextPointer;
+    private float _nextScroll;
+    private string? _nextPaste;
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public bool PointerMoved { get; private set; }
+    public float ScrollDelta { get; private set; }
+    /// <summary>Characters typed this frame.</summary>
+    public string TypedText { get; private set; } = "";
+    /// <summary>Text pasted this frame (clipboard), if any.</summary>
+    public string? PastedText { get; private set; }
+
+    public bool GetKey(Key k) => _held.Contains(k);
+    public bool GetKeyDown(Key k) => _down.Contains(k);
+    public bool GetKeyUp(Key k) => _up.Contains(k);
+
+    // Feeding side: calls between frames describe what happens before the next frame.
+    public void SetPointer(Vector2 position, bool held) { _nextPointer = position; _nextPointerDown = held; }
+    public void AddScroll(float delta) => _nextScroll += delta;
+    public void KeyDown(Key k) { _nextDown.Add(k); }
+    public void KeyUp(Key k) { _nextUp.Add(k); }
+    public void Type(string text) => _nextTyped.Append(text);
+    public void Paste(string text) => _nextPaste = text;
+
+    internal void BeginFrame()
+    {
+        PointerPressed = _nextPointerDown && !PointerHeld;
+        PointerReleased = !_nextPointerDown && PointerHeld;
+        PointerHeld = _nextPointerDown;
+        PointerMoved = _nextPointer != PointerPosition;
+        PointerPosition = _nextPointer;
+        ScrollDelta = _nextScroll;
+        _nextScroll = 0;
+        _down.Clear(); _up.Clear();
+        foreach (var k in _nextDown) { if (_held.Add(k)) _down.Add(k); }
+        foreach (var k in _nextUp) { if (_held.Remove(k)) _up.Add(k); }
+        _nextDown.Clear(); _nextUp.Clear();
+        if (_nextTyped.Length > 0) { TypedText = _nextTyped.ToString(); _nextTyped.Clear(); }
+        else if (TypedText.Length > 0) TypedText = "";
+        PastedText = _nextPaste;
+        _nextPaste = null;
+    }
+}
+
+/// <summary>Static view of this frame's input.</summary>
+public static class Input
+{
+    private static InputState S => GameRuntime.Current.Input;
+    public static Vector2 PointerPosition => S.PointerPosition;
+    public static bool GetPointerDown() => S.PointerPressed;
+    public static bool GetPointerUp() => S.PointerReleased;
+    public static bool GetPointer() => S.PointerHeld;
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    public static float ScrollDelta => S.ScrollDelta;
+    /// <summary>True when the pointer is over a UI element that takes input.</summary>
+    public static bool IsPointerOverUI => GameRuntime.Current.UiEvents.IsPointerOverUI;
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Mergefall.Engine;
+
+public enum SpriteShape : byte { Rect, RoundedRect, Circle, Texture }
+
+public enum MaskInteraction : byte { None, VisibleInsideMask }
+
+/// <summary>Something drawn by the world camera, ordered by sorting layer, then order, then creation.</summary>
+public abstract class Renderer : Component
+{
+    public int SortingLayer { get; set; }
+    public int SortingOrder { get; set; }
+    public MaskInteraction MaskInteraction { get; set; }
+    /// <summary>The mask used when <see cref="MaskInteraction"/> asks for one; else the nearest in the parents.</summary>
+    public SpriteMask? Mask { get; set; }
+
+    internal abstract void Emit(DrawList list, Camera camera);
+
+    internal bool TryGetClip(Camera camera, out Rect clip)
+    {
+        clip = default;
+        if (MaskInteraction != MaskInteraction.VisibleInsideMask) return false;
+        var mask = Mask ?? GameObject.GetComponentInParent<SpriteMask>();
+        if (mask == null || !mask.IsActiveAndEnabled) return false;
+        clip = mask.ScreenRect(camera);
+        return true;
+    }
+
+    internal static Rect ScreenRectOf(Transform t, Vector2 size, Camera camera)
+    {
+        var scale = t.LossyScale;
+        var world = t.Position;
+        float ppu = camera.PixelsPerUnit;
+        var c = camera.WorldToScreenPoint(world);
+        var px = new Vector2(MathF.Abs(size.X * scale.X) * ppu, MathF.Abs(size.Y * scale.Y) * ppu);
+        return Rect.FromCenter(c, px);
+    }
+}
+
+/// <summary>A solid, rounded, circular or textured sprite of a given world size.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public SpriteShape Shape { get; set; } = SpriteShape.Rect;
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    /// <summary>World size before the transform's scale.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+    /// <summary>Corner radius as a fraction of the smaller side (0..0.5).</summary>
+    public float CornerRadius { get; set; } = 0.15f;
+    public float LineWidth { get; set; }
+
+    internal override void Emit(DrawList list, Camera camera)
+    {
+        if (Color.A <= 0) return;
+        if (Shape == SpriteShape.Texture && Sprite == null) return;
+        ref var c = ref list.Add();
+        c.Kind = Shape switch
+        {
+            SpriteShape.RoundedRect => DrawKind.RoundedRect,
+            SpriteShape.Circle => DrawKind.Circle,
+            SpriteShape.Texture => DrawKind.Texture,
+            _ => DrawKind.Rect,
+        };
+        c.Rect = ScreenRectOf(Transform, Size, camera);
+        c.Rotation = -Transform.Rotation;
+        c.Color = Color;
+        c.Sprite = Sprite;
+        c.Radius = MathF.Min(c.Rect.Width, c.Rect.Height) * CornerRadius;
+        c.LineWidth = LineWidth * camera.PixelsPerUnit;
+        c.Source = this;
+        if (TryGetClip(camera, out var clip)) { c.HasClip = true; c.Clip = clip; }
+    }
+}
+
+/// <summary>World-space text, its size in world units.</summary>
+public sealed class TextLabel : Renderer
+{
+    public string Text { get; set; } = "";
+    public Color Color { get; set; } = Color.White;
+    public float FontSize { get; set; } = 0.5f;
+    public FontWeight Weight { get; set; } = FontWeight.Bold;
+    public TextAlign Align { get; set; } = TextAlign.MiddleCenter;
+    /// <summary>Layout box in world units; text is aligned inside it.</summary>
+    public Vector2 Size { get; set; } = new(2, 1);
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
+    public Vector2 ShadowOffset { get; set; }
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 0.35f);
+
+    internal override void Emit(DrawList list, Camera camera)
+    {
+        if (string.IsNullOrEmpty(Text) || Color.A <= 0) return;
+        ref var c = ref list.Add();
+        float ppu = camera.PixelsPerUnit;
+        float scale = MathF.Abs(Transform.LossyScale.Y);
+        c.Kind = DrawKind.Text;
+        c.Rect = ScreenRectOf(Transform, Size, camera);
+        c.Rotation = -Transform.Rotation;
+        c.Text = Text;
+        c.Color = Color;
+        c.FontSize = FontSize * ppu * scale;
+        c.Weight = Weight;
+        c.Align = Align;
+        c.OutlineWidth = OutlineWidth * ppu * scale;
+        c.OutlineColor = OutlineColor;
+        c.ShadowOffset = ShadowOffset * ppu * scale;
+        c.ShadowColor = ShadowColor;
+        c.Source = this;
+        if (TryGetClip(camera, out var clip)) { c.HasClip = true; c.Clip = clip; }
+    }
+}
+
+/// <summary>A rectangular mask: renderers set to draw inside it are clipped to its box.</summary>
+public sealed class SpriteMask : Component
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+    internal Rect ScreenRect(Camera camera) => Renderer.ScreenRectOf(Transform, Size, camera);
+}

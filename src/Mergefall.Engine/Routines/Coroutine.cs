@@ -1,0 +1,32 @@
+using System.Collections;
+
+namespace Mergefall.Engine;
+
+/// <summary>A running routine. Yield it from another routine to wait until it has finished.</summary>
+public sealed class Coroutine
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal readonly Component Owner;
+    internal List<Coroutine>? Waiters;
+    internal WaitKind Wait;
+    internal double WaitTarget;
+    internal int WaitFrame;
+    internal Func<bool>? WaitCondition;
+    internal bool WaitConditionNegated;
+    internal long Order;
+
+    internal Coroutine(Component owner, IEnumerator routine, long order)
+    {
+        Owner = owner;
+        Stack.Push(routine);
+        Order = order;
+    }
+
+    /// <summary>Finished normally.</summary>
+    public bool IsDone { get; internal set; }
+    /// <summary>Stopped before it finished (its owner was switched off or destroyed, or it was stopped).</summary>
+    public bool IsStopped { get; internal set; }
+    public bool IsRunning => !IsDone && !IsStopped;
+
+    internal enum WaitKind { None, NextFrame, Scaled, Unscaled, Condition, EndOfFrame, Routine }
+}

@@ -1,0 +1,117 @@
+namespace Mergefall.Engine;
+
+public enum LoopType { Restart, PingPong }
+
+/// <summary>
+/// A tween: progress from the frame clock (not summed deltas), so it ends exactly when the clock
+/// passes start + delay + duration × loops. The completion runs exactly once; a killed tween never completes.
+/// </summary>
+public sealed class Tween
+{
+    private Action<float>? _apply;
+    private Action? _begin;
+    private Action? _onComplete;
+    private Action? _onUpdate;
+    private Action? _onKill;
+    internal double StartTime;
+    internal int CreatedFrame;
+    private bool _begun;
+
+    internal Tween(float duration, Action? begin, Action<float> apply)
+    {
+        Duration = MathF.Max(0, duration);
+        _begin = begin;
+        _apply = apply;
+    }
+
+    public object? Target { get; private set; }
+    public float Duration { get; }
+    public float Delay { get; private set; }
+    public Ease Ease { get; private set; } = Ease.OutQuad;
+    /// <summary>-1 loops forever.</summary>
+    public int Loops { get; private set; } = 1;
+    public LoopType LoopType { get; private set; }
+    public bool Unscaled { get; private set; }
+    public bool IsActive { get; private set; } = true;
+    public bool IsComplete { get; private set; }
+    /// <summary>Completed loops so far.</summary>
+    public int CompletedLoops { get; private set; }
+
+    public Tween SetTarget(object? target) { Target = target; return this; }
+    public Tween SetDelay(float seconds) { Delay = MathF.Max(0, seconds); return this; }
+    public Tween SetEase(Ease ease) { Ease = ease; return this; }
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        Loops = loops < 0 ? -1 : Math.Max(1, loops);
+        LoopType = type;
+        return this;
+    }
+    /// <summary>Runs on real time, untouched by the time scale (for menus shown while the game is paused).</summary>
+    public Tween SetUnscaled(bool unscaled = true) { Unscaled = unscaled; return this; }
+    public Tween OnComplete(Action action) { _onComplete += action; return this; }
+    public Tween OnUpdate(Action action) { _onUpdate += action; return this; }
+    public Tween OnKill(Action action) { _onKill += action; return this; }
+
+    /// <summary>Stops the tween. With <paramref name="complete"/> it jumps to its end and completes.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete) Finish();
+        else Deactivate();
+    }
+
+    /// <summary>Advances to the clock value; returns false when the tween is over.</summary>
+    internal bool Advance(double now)
+    {
+        if (!IsActive) return false;
+        if (Target != null && TargetGone(Target)) { Deactivate(); return false; }
+        double e = now - StartTime - Delay;
+        if (e < -1e-9) return true;
+        if (!_begun) { _begun = true; _begin?.Invoke(); _begin = null; }
+        if (Duration <= 0) { Finish(); return false; }
+        double loopsDone = Math.Floor((e + 1e-6) / Duration);
+        if (Loops != -1 && loopsDone >= Loops) { Finish(); return false; }
+        CompletedLoops = (int)loopsDone;
+        float t = (float)Math.Clamp((e - loopsDone * Duration) / Duration, 0, 1);
+        if (LoopType == LoopType.PingPong && (CompletedLoops & 1) == 1) t = 1 - t;
+        _apply!(Easing.Evaluate(Ease, t));
+        _onUpdate?.Invoke();
+        return IsActive;
+    }
+
+    private void Finish()
+    {
+        if (!_begun) { _begun = true; _begin?.Invoke(); _begin = null; }
+        CompletedLoops = Loops == -1 ? CompletedLoops : Loops;
+        bool backAtStart = LoopType == LoopType.PingPong && Loops != -1 && (Loops & 1) == 0;
+        _apply?.Invoke(backAtStart ? Easing.Evaluate(Ease, 0) : Easing.Evaluate(Ease, 1));
+        _onUpdate?.Invoke();
+        IsComplete = true;
+        var done = _onComplete;
+        Deactivate();
+        done?.Invoke();
+    }
+
+    private void Deactivate()
+    {
+        IsActive = false;
+        var kill = _onKill;
+        _apply = null; _onComplete = null; _onUpdate = null; _onKill = null; _begin = null;
+        kill?.Invoke();
+    }
+
+    private static bool TargetGone(object target) => target switch
+    {
+        GameObject go => go.IsDestroyed,
+        Component c => c.IsDestroyed || c.GameObject.IsDestroyed,
+        Transform t => t.GameObject.IsDestroyed,
+        _ => false,
+    };
+
+    internal static object? OwnerOf(object? target) => target switch
+    {
+        Component c => c.GameObject,
+        Transform t => t.GameObject,
+        _ => target,
+    };
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Mergefall.Engine;
+
+/// <summary>Runs every tween once per frame, after the routines.</summary>
+public sealed class TweenManager
+{
+    private readonly GameRuntime _runtime;
+    private readonly List<Tween> _tweens = new();
+
+    internal TweenManager(GameRuntime runtime) { _runtime = runtime; }
+
+    public int ActiveCount => _tweens.Count;
+
+    /// <summary>A tween driven by eased progress 0..1; <paramref name="begin"/> runs once its delay is over.</summary>
+    public Tween Create(float duration, Action<float> apply, Action? begin = null, object? target = null)
+    {
+        var t = new Tween(duration, begin, apply)
+        {
+            StartTime = _runtime.TimeState.Time,
+            CreatedFrame = _runtime.TimeState.FrameCount,
+        };
+        t.SetTarget(target);
+        _tweens.Add(t);
+        return t;
+    }
+
+    internal void Tick()
+    {
+        var ts = _runtime.TimeState;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            // Tweens made this frame start counting from next frame.
+            if (t.CreatedFrame == ts.FrameCount && t.IsActive) continue;
+            if (t.IsActive) t.Advance(t.Unscaled ? ts.UnscaledTime : ts.Time);
+        }
+        _tweens.RemoveAll(static t => !t.IsActive);
+    }
+
+    /// <summary>Kills every tween on the target (or on components/transform of the same object).</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        int n = 0;
+        var owner = Tween.OwnerOf(target);
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive) continue;
+            if (ReferenceEquals(t.Target, target) || (owner is GameObject && ReferenceEquals(Tween.OwnerOf(t.Target), owner) && target is GameObject))
+            {
+                t.Kill(complete);
+                n++;
+            }
+        }
+        return n;
+    }
+
+    public void KillAll(bool complete = false)
+    {
+        foreach (var t in _tweens.ToArray()) t.Kill(complete);
+        _tweens.Clear();
+    }
+
+    public bool IsTweening(object target)
+    {
+        foreach (var t in _tweens)
+            if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
+        return false;
+    }
+}
+
+/// <summary>Tween shortcuts on transforms and values.</summary>
+public static class Tweens
+{
+    private static TweenManager M => GameRuntime.Current.Tweens;
+
+    public static Tween Value(float from, float to, float duration, Action<float> setter, object? target = null) =>
+        M.Create(duration, p => setter(from + (to - from) * p), null, target);
+
+    public static Tween To(Func<float> getter, Action<float> setter, float to, float duration, object? target = null)
+    {
+        float from = 0;
+        return M.Create(duration, p => setter(from + (to - from) * p), () => from = getter(), target);
+    }
+
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration, object? target = null)
+    {
+        Vector3 from = default;
+        return M.Create(duration, p => setter(from + (to - from) * p), () => from = getter(), target);
+    }
+
+    public static Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration, object? target = null)
+    {
+        Color from = default;
+        return M.Create(duration, p => setter(LerpUnclamped(from, to, p)), () => from = getter(), target);
+    }
+
+    private static Color LerpUnclamped(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    public static Tween TweenMove(this Transform t, Vector3 to, float duration) =>
+        To(() => t.Position, v => t.Position = v, to, duration, t);
+
+    public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration) =>
+        To(() => t.LocalPosition, v => t.LocalPosition = v, to, duration, t);
+
+    public static Tween TweenAnchoredMove(this RectTransform t, Vector2 to, float duration) =>
+        To(() => new Vector3(t.AnchoredPosition, 0), v => t.AnchoredPosition = new Vector2(v.X, v.Y), new Vector3(to, 0), duration, t);
+
+    public static Tween TweenScale(this Transform t, Vector3 to, float duration) =>
+        To(() => t.LocalScale, v => t.LocalScale = v, to, duration, t);
+
+    public static Tween TweenScale(this Transform t, float to, float duration) => t.TweenScale(new Vector3(to, to, to), duration);
+
+    public static Tween TweenRotate(this Transform t, float toDegrees, float duration) =>
+        To(() => t.LocalRotation, v => t.LocalRotation = v, toDegrees, duration, t);
+
+    /// <summary>Adds a punch to the scale that settles back on the current one.</summary>
+    public static Tween TweenPunchScale(this Transform t, Vector3 punch, float duration)
+    {
+        Vector3 from = default;
+        return M.Create(duration, p => t.LocalScale = from + punch * p, () => from = t.LocalScale, t).SetEase(Ease.Punch);
+    }
+
+    public static void KillTweens(this Transform t, bool complete = false) => M.Kill(t, complete);
+    public static void KillTweens(this GameObject go, bool complete = false) => M.Kill(go, complete);
+    public static void KillTweens(object target, bool complete = false) => M.Kill(target, complete);
+    public static void KillAll(bool complete = false) => M.KillAll(complete);
+}

@@ -1,0 +1,28 @@
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>Every scene of the game, registered by name.</summary>
+public static class GameScenes
+{
+    public const string MainMenu = "MainMenu";
+
+    public static void RegisterAll(SceneRegistry registry)
+    {
+        registry.Register(MainMenu, BuildPlaceholderMenu);
+    }
+
+    // Stands in for the menu until the real screens exist.
+    private static void BuildPlaceholderMenu(Scene scene)
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.OrthographicSize = 8;
+        var canvasGo = GameObject.CreateUI("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var title = GameObject.CreateUI("Title", canvasGo.Transform);
+        title.RectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new(0, 200), new(900, 200));
+        var t = title.AddComponent<Text>();
+        t.Value = "Mergefall";
+        t.FontSize = 120;
+    }
+}

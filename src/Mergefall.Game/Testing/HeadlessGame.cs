@@ -1,0 +1,137 @@
+using System.Numerics;
+using Mergefall.Engine;
+using Mergefall.Engine.Storage;
+
+namespace Mergefall.Testing;
+
+public sealed class HeadlessOptions
+{
+    public int Seed { get; set; } = 1;
+    /// <summary>When set, the key-value store is a file in this folder; otherwise it lives in memory.</summary>
+    public string? DataDir { get; set; }
+    /// <summary>A store to use as is (overrides <see cref="DataDir"/>); it is disposed with the game.</summary>
+    public IKeyValueStore? Store { get; set; }
+    public ScreenInfo Screen { get; set; } = ScreenInfo.Of(1080, 1920);
+    /// <summary>Extra scenes (tests register fixtures here).</summary>
+    public Action<SceneRegistry>? RegisterScenes { get; set; }
+}
+
+/// <summary>The game without a window: a fixed 1/60 s clock, scripted input, readable draw lists.</summary>
+public sealed class HeadlessGame : IDisposable
+{
+    private readonly List<string> _log = new();
+
+    private HeadlessGame(HeadlessOptions options)
+    {
+        var store = options.Store
+            ?? (options.DataDir != null
+                ? SqliteKeyValueStore.Open(Path.Combine(options.DataDir, "prefs.db"), line => _log.Add(line))
+                : new MemoryKeyValueStore());
+        Runtime = new GameRuntime(new RuntimeOptions
+        {
+            Clock = new FixedClock(1.0 / 60),
+            Prefs = store,
+            Seed = options.Seed,
+            Screen = options.Screen,
+            DataPath = options.DataDir ?? "",
+            Host = Host,
+        });
+        Runtime.Logger.AddSink(line => { lock (_log) _log.Add(line); });
+        Runtime.Audio.KeepHistory = true;
+        GameScenes.RegisterAll(Runtime.Scenes.Registry);
+        options.RegisterScenes?.Invoke(Runtime.Scenes.Registry);
+    }
+
+    public static HeadlessGame Start(string scene = "MainMenu", HeadlessOptions? options = null)
+    {
+        var g = new HeadlessGame(options ?? new HeadlessOptions());
+        g.Runtime.Scenes.LoadNow(scene);
+        return g;
+    }
+
+    public GameRuntime Runtime { get; }
+    public NullAppHost Host { get; } = new();
+    public IKeyValueStore Prefs => Runtime.Prefs;
+    public IReadOnlyList<string> Log { get { lock (_log) return _log.ToArray(); } }
+    public DrawList DrawList => Runtime.DrawList;
+    public string ActiveSceneName => Runtime.Scenes.ActiveSceneName;
+    public double Time => Runtime.TimeState.Time;
+    public int FrameCount => Runtime.TimeState.FrameCount;
+
+    public void Step(int frames = 1)
+    {
+        Runtime.MakeCurrent();
+        for (int i = 0; i < frames; i++) Runtime.Frame();
+    }
+
+    public void Advance(double seconds) => Step((int)Math.Ceiling(seconds * 60 - 1e-6));
+
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds)
+    {
+        Runtime.MakeCurrent();
+        int max = (int)Math.Ceiling(timeoutSeconds * 60);
+        for (int i = 0; i < max; i++)
+        {
+            if (condition()) return true;
+            Runtime.Frame();
+        }
+        return condition();
+    }
+
+    /// <summary>Presses at a world point this frame and releases it the next.</summary>
+    public void ClickWorld(float x, float y)
+    {
+        Runtime.MakeCurrent();
+        var cam = Runtime.MainCamera ?? throw new InvalidOperationException("The scene has no camera.");
+        ClickScreen(cam.WorldToScreenPoint(new Vector3(x, y, 0)));
+    }
+
+    /// <summary>Presses at a canvas point (1080 × 1920 units, origin at the centre, y up) this frame and releases it the next.</summary>
+    public void ClickUi(float x, float y) => ClickScreen(Canvas.CanvasToScreen(Runtime.Screen, new Vector2(x, y)));
+
+    public void ClickScreen(Vector2 screen)
+    {
+        Runtime.Input.SetPointer(screen, true);
+        Step();
+        Runtime.Input.SetPointer(screen, false);
+        Step();
+    }
+
+    /// <summary>Clicks the centre of a UI element.</summary>
+    public void ClickUi(GameObject element)
+    {
+        var c = element.RectTransform.WorldRect.Center;
+        ClickUi(c.X, c.Y);
+    }
+
+    public void PressKey(Key key)
+    {
+        Runtime.Input.KeyDown(key);
+        Step();
+        Runtime.Input.KeyUp(key);
+        Step();
+    }
+
+    public void Type(string text)
+    {
+        Runtime.Input.Type(text);
+        Step();
+    }
+
+    public T? Find<T>() where T : class { Runtime.MakeCurrent(); return Runtime.FindObjectOfType<T>(includeInactive: true); }
+    public List<T> FindAll<T>() where T : class { Runtime.MakeCurrent(); return Runtime.FindObjectsOfType<T>(includeInactive: true); }
+
+    /// <summary>Loads a scene now, as at the end of a frame.</summary>
+    public void LoadScene(string name)
+    {
+        Runtime.MakeCurrent();
+        Runtime.Scenes.LoadNow(name);
+    }
+
+    public void SetApplicationPaused(bool paused) => Runtime.SetApplicationPaused(paused);
+
+    /// <summary>Texts drawn in the last frame.</summary>
+    public List<string> DrawnTexts() => Runtime.DrawList.Texts();
+
+    public void Dispose() => Runtime.Dispose();
+}
