@@ -6,10 +6,14 @@ namespace Mergefall;
 public static class GameScenes
 {
     public const string MainMenu = "MainMenu";
+    public const string Main = "Main";
+    public const string Gallery = "Gallery";
 
     public static void RegisterAll(SceneRegistry registry)
     {
         registry.Register(MainMenu, BuildPlaceholderMenu);
+        registry.Register(Main, MainScene.Build);
+        registry.Register(Gallery, GalleryScene.Build);
     }
 
     // Stands in for the menu until the real screens exist.
