@@ -40,16 +40,26 @@ public abstract class Component
 
     public string Name => GameObject.Name;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void Awake() { }
+    internal void InvokeAwake() => Awake();
+    protected virtual void OnEnable() { }
+    internal void InvokeOnEnable() => OnEnable();
+    protected virtual void Start() { }
+    internal void InvokeStart() => Start();
+    protected virtual void Update() { }
+    internal void InvokeUpdate() => Update();
+    protected virtual void LateUpdate() { }
+    internal void InvokeLateUpdate() => LateUpdate();
+    protected virtual void FixedUpdate() { }
+    internal void InvokeFixedUpdate() => FixedUpdate();
+    protected virtual void OnDisable() { }
+    internal void InvokeOnDisable() => OnDisable();
+    protected virtual void OnDestroy() { }
+    internal void InvokeOnDestroy() => OnDestroy();
+    protected virtual void OnApplicationPause(bool paused) { }
+    internal void InvokeOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    protected virtual void OnApplicationQuit() { }
+    internal void InvokeOnApplicationQuit() => OnApplicationQuit();
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);

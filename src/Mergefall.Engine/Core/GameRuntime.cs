@@ -133,16 +133,16 @@ public sealed class GameRuntime : IDisposable
             while (t.FixedTime + t.FixedDeltaTime <= t.Time + 1e-9)
             {
                 t.FixedTime += t.FixedDeltaTime;
-                RunHook(_fixedUpdates, static c => c.FixedUpdate());
+                RunHook(_fixedUpdates, static c => c.InvokeFixedUpdate());
             }
         }
         else t.FixedTime = t.Time;
 
         RunStarts();
-        RunHook(_updates, static c => c.Update());
+        RunHook(_updates, static c => c.InvokeUpdate());
         Routines.Tick();
         Tweens.Tick();
-        RunHook(_lateUpdates, static c => c.LateUpdate());
+        RunHook(_lateUpdates, static c => c.InvokeLateUpdate());
         BuildDrawList();
         present?.Invoke(DrawList);
         Routines.TickEndOfFrame();
@@ -158,7 +158,7 @@ public sealed class GameRuntime : IDisposable
             var c = _all[i];
             if (c.Started || !c.EnabledCalled || c.DestroyPending || c.IsDestroyed || c.GameObject.DestroyPending) continue;
             c.Started = true;
-            Guard(c, static x => x.Start());
+            Guard(c, static x => x.InvokeStart());
         }
     }
 
@@ -200,9 +200,9 @@ public sealed class GameRuntime : IDisposable
         {
             if (HookCache.TryGetValue(type, out var m)) return m;
             m = HookMask.None;
-            if (Overrides(type, nameof(Component.Update))) m |= HookMask.Update;
-            if (Overrides(type, nameof(Component.LateUpdate))) m |= HookMask.LateUpdate;
-            if (Overrides(type, nameof(Component.FixedUpdate))) m |= HookMask.FixedUpdate;
+            if (Overrides(type, "Update")) m |= HookMask.Update;
+            if (Overrides(type, "LateUpdate")) m |= HookMask.LateUpdate;
+            if (Overrides(type, "FixedUpdate")) m |= HookMask.FixedUpdate;
             HookCache[type] = m;
             return m;
         }
@@ -217,14 +217,14 @@ public sealed class GameRuntime : IDisposable
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, static x => x.Awake());
+            Guard(c, static x => x.InvokeAwake());
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
             Register(c);
-            Guard(c, static x => x.OnEnable());
+            Guard(c, static x => x.InvokeOnEnable());
         }
     }
 
@@ -233,7 +233,7 @@ public sealed class GameRuntime : IDisposable
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         Unregister(c);
-        Guard(c, static x => x.OnDisable());
+        Guard(c, static x => x.InvokeOnDisable());
     }
 
     private void Register(Component c)
@@ -270,7 +270,7 @@ public sealed class GameRuntime : IDisposable
         bool now = go.ActiveInHierarchy;
         if (now == wasActive) return;
         if (now) ActivateTree(go);
-        else DeactivateTree(go);
+        else DeactivateTree(go, isRoot: true);
     }
 
     private void ActivateTree(GameObject go)
@@ -281,9 +281,10 @@ public sealed class GameRuntime : IDisposable
         foreach (var child in go.Transform.Children.ToArray()) ActivateTree(child.GameObject);
     }
 
-    private void DeactivateTree(GameObject go)
+    // The root of the change may already be switched off itself; below it, inactive objects had nothing enabled.
+    private void DeactivateTree(GameObject go, bool isRoot = false)
     {
-        if (!go.ActiveSelf) return;
+        if (!isRoot && !go.ActiveSelf) return;
         foreach (var c in go._components.ToArray())
         {
             Deactivate(c);
@@ -338,7 +339,7 @@ public sealed class GameRuntime : IDisposable
         if (c.IsDestroyed) return;
         Deactivate(c);
         Routines.StopAll(c);
-        if (c.Awoken) Guard(c, static x => x.OnDestroy());
+        if (c.Awoken) Guard(c, static x => x.InvokeOnDestroy());
         c.IsDestroyed = true;
         c.GameObject._components.Remove(c);
         Tweens.Kill(c);
@@ -348,7 +349,7 @@ public sealed class GameRuntime : IDisposable
     internal void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        if (go.ActiveInHierarchy) DeactivateTree(go);
+        if (go.ActiveInHierarchy) DeactivateTree(go, isRoot: true);
         DestroyTree(go);
         go.Transform.Parent?.GameObject.Transform.ChildrenRemove(go.Transform);
         go.Transform._parent = null;
@@ -361,7 +362,7 @@ public sealed class GameRuntime : IDisposable
         foreach (var c in go._components.ToArray())
         {
             Routines.StopAll(c);
-            if (c.Awoken && !c.IsDestroyed) Guard(c, static x => x.OnDestroy());
+            if (c.Awoken && !c.IsDestroyed) Guard(c, static x => x.InvokeOnDestroy());
             c.IsDestroyed = true;
         }
         go.IsDestroyed = true;
@@ -386,14 +387,14 @@ public sealed class GameRuntime : IDisposable
         MakeCurrent();
         IsPaused = paused;
         foreach (var c in _all.ToArray())
-            if (c.EnabledCalled && !c.IsDestroyed) Guard(c, x => x.OnApplicationPause(paused));
+            if (c.EnabledCalled && !c.IsDestroyed) Guard(c, x => x.InvokeOnApplicationPause(paused));
     }
 
     public void NotifyQuit()
     {
         MakeCurrent();
         foreach (var c in _all.ToArray())
-            if (c.EnabledCalled && !c.IsDestroyed) Guard(c, static x => x.OnApplicationQuit());
+            if (c.EnabledCalled && !c.IsDestroyed) Guard(c, static x => x.InvokeOnApplicationQuit());
     }
 
     // ---------------------------------------------------------------- singletons

@@ -9,7 +9,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     public static T Instance => (T?)GameRuntime.Current.GetSingleton(typeof(T))!;
     public static bool HasInstance => GameRuntime.CurrentOrNull?.GetSingleton(typeof(T)) != null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var existing = GameRuntime.Current.GetSingleton(typeof(T));
         if (existing == null)
@@ -26,7 +26,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     protected virtual void OnInit() { }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(Runtime.GetSingleton(typeof(T)), this)) Runtime.SetSingleton(typeof(T), null);
     }

@@ -33,13 +33,13 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     private System.Numerics.Vector3 _restScale;
     private bool _scaled;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         TargetGraphic ??= GetComponent<Graphic>();
     }
 
     // Tints only when the look changes, so tweens on the graphic are left alone otherwise.
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         int state = !_interactable ? 3 : _pressed ? 2 : _hover ? 1 : 0;
         if (state == _shownState) return;
@@ -81,5 +81,5 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>Invokes the click handlers as a real click would.</summary>
     public void Click() => OnClick?.Invoke();
 
-    protected internal override void OnDisable() { _pressed = false; _hover = false; Unscale(); _shownState = -1; }
+    protected override void OnDisable() { _pressed = false; _hover = false; Unscale(); _shownState = -1; }
 }

@@ -12,7 +12,7 @@ public sealed class Canvas : Component
 
     public int SortingOrder { get; set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (GameObject.Transform is RectTransform rt)
         {
