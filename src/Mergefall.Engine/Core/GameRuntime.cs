@@ -406,6 +406,20 @@ public sealed class GameRuntime : IDisposable
         else _singletons[t] = c;
     }
 
+    // ---------------------------------------------------------------- per-game state
+
+    private readonly Dictionary<Type, object> _state = new();
+
+    /// <summary>
+    /// One instance of <typeparamref name="T"/> per running game: where game code keeps what would
+    /// otherwise be static (events, hand-over data), so two games never share it.
+    /// </summary>
+    public T GetState<T>() where T : class, new()
+    {
+        if (!_state.TryGetValue(typeof(T), out var o)) _state[typeof(T)] = o = new T();
+        return (T)o;
+    }
+
     // ---------------------------------------------------------------- queries
 
     public IEnumerable<GameObject> AllObjects()

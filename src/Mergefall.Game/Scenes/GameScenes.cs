@@ -11,9 +11,22 @@ public static class GameScenes
 
     public static void RegisterAll(SceneRegistry registry)
     {
-        registry.Register(MainMenu, BuildPlaceholderMenu);
-        registry.Register(Main, MainScene.Build);
-        registry.Register(Gallery, GalleryScene.Build);
+        Register(registry, MainMenu, BuildPlaceholderMenu);
+        Register(registry, Main, MainScene.Build);
+        Register(registry, Gallery, GalleryScene.Build);
+    }
+
+    // Every scene brings the service objects; the first copies live on, later ones remove themselves.
+    private static void Register(SceneRegistry registry, string name, Action<Scene> build) =>
+        registry.Register(name, scene =>
+        {
+            AddServices();
+            build(scene);
+        });
+
+    public static void AddServices()
+    {
+        new GameObject(nameof(GameManager)).AddComponent<GameManager>();
     }
 
     // Stands in for the menu until the real screens exist.

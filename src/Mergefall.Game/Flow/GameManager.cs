@@ -1,0 +1,136 @@
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+public enum GameType { New = 0, Restart = 1 }
+
+/// <summary>What the next game scene is started with.</summary>
+public readonly record struct LoadGameData(GameType GameType, int Score = 0);
+
+/// <summary>
+/// The game's persistent counters, each one key of the store read and written on every access,
+/// and scene loading.
+/// </summary>
+public class GameManager : Singleton<GameManager>
+{
+    /// <summary>Per-game state that the static members stand for.</summary>
+    private sealed class Shared
+    {
+        public Action<long>? TopScoreChanged;
+        public Action<int>? CoinsChanged;
+        public LoadGameData LoadGameData = new(GameType.New, 0);
+    }
+
+    private static Shared S => GameRuntime.Current.GetState<Shared>();
+
+    /// <summary>Display text of the highest block of the current game; "0" at a new game.</summary>
+    public string highestBlockOfGame = "0";
+    /// <summary>The value from which a milestone offers to remove small blocks.</summary>
+    public int baseBlockForChange = 2048;
+
+    public static event Action<long> TopScoreChanged
+    {
+        add => S.TopScoreChanged += value;
+        remove => S.TopScoreChanged -= value;
+    }
+
+    public static event Action<int> CoinsChanged
+    {
+        add => S.CoinsChanged += value;
+        remove => S.CoinsChanged -= value;
+    }
+
+    public static LoadGameData LoadGameData
+    {
+        get => S.LoadGameData;
+        private set => S.LoadGameData = value;
+    }
+
+    protected override void OnInit()
+    {
+        base.OnInit();
+        Application.targetFrameRate = 60;
+    }
+
+    // ---- counters
+
+    /// <summary>Best score as decimal text; only a strictly greater value is written.</summary>
+    public static string BEST_SCORE_NEW
+    {
+        get => PrefManager.GetString("BEST_SCORE_NEW", BEST_SCORE.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        set
+        {
+            long current = PrefManager.ParseLong(BEST_SCORE_NEW);
+            if (!long.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long next)) return;
+            if (next <= current) return;
+            PrefManager.SetString("BEST_SCORE_NEW", next.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            S.TopScoreChanged?.Invoke(next);
+        }
+    }
+
+    /// <summary>Kept by earlier versions; read only as the default of the best score.</summary>
+    public static int BEST_SCORE
+    {
+        get => PrefManager.GetInt("BEST_SCORE", 0);
+        set => PrefManager.SetInt("BEST_SCORE", value);
+    }
+
+    public static int Coins
+    {
+        get => PrefManager.GetInt("Coins", 3000);
+        set { PrefManager.SetInt("Coins", value); S.CoinsChanged?.Invoke(value); }
+    }
+
+    public static int PreviousCoins
+    {
+        get => PrefManager.GetInt("PreviousCoins", 0);
+        set { PrefManager.SetInt("PreviousCoins", value); S.CoinsChanged?.Invoke(value); }
+    }
+
+    public static int TOTAL_GAME_COUNT { get => PrefManager.GetInt("TOTAL_GAME_COUNT", 0); set => PrefManager.SetInt("TOTAL_GAME_COUNT", value); }
+    public static int TOTAL_REVIVAL_COUNT { get => PrefManager.GetInt("TOTAL_REVIVAL_COUNT", 1); set => PrefManager.SetInt("TOTAL_REVIVAL_COUNT", value); }
+    public static int POPUP_IS_SHOWING { get => PrefManager.GetInt("POPUP_IS_SHOWING", 0); set => PrefManager.SetInt("POPUP_IS_SHOWING", value); }
+    public static int REMOVE_ONE_BLOCK_COUNT { get => PrefManager.GetInt("REMOVE_ONE_BLOCK_COUNT", 3); set => PrefManager.SetInt("REMOVE_ONE_BLOCK_COUNT", value); }
+    public static int REMOVE_SAME_BLOCKS_COUNT { get => PrefManager.GetInt("REMOVE_SAME_BLOCKS_COUNT", 3); set => PrefManager.SetInt("REMOVE_SAME_BLOCKS_COUNT", value); }
+    public static int SWAP_COUNT { get => PrefManager.GetInt("SWAP_COUNT", 6); set => PrefManager.SetInt("SWAP_COUNT", value); }
+    public static int SKIP_BONUS_COUNT { get => PrefManager.GetInt("SKIP_BONUS_COUNT", 0); set => PrefManager.SetInt("SKIP_BONUS_COUNT", value); }
+    public static int UNLOCK_HIGHTEST_BLOCK_COUNT { get => PrefManager.GetInt("UNLOCK_HIGHTEST_BLOCK_COUNT", 0); set => PrefManager.SetInt("UNLOCK_HIGHTEST_BLOCK_COUNT", value); }
+    public static int HIGHEST_BLOCK_COLOR_INDEX { get => PrefManager.GetInt("HIGHEST_BLOCK_COLOR_INDEX", 0); set => PrefManager.SetInt("HIGHEST_BLOCK_COLOR_INDEX", value); }
+    public static string DELETE_NUMBER { get => PrefManager.GetString("DELETE_NUMBER", ""); set => PrefManager.SetString("DELETE_NUMBER", value); }
+    public static int DELETED_BLOCK_COLOR_INDEX { get => PrefManager.GetInt("DELETED_BLOCK_COLOR_INDEX", 0); set => PrefManager.SetInt("DELETED_BLOCK_COLOR_INDEX", value); }
+    public static int TUTO_IS_SHOWING { get => PrefManager.GetInt("TUTO_IS_SHOWING", 0); set => PrefManager.SetInt("TUTO_IS_SHOWING", value); }
+    public static int NEW_TUTO_SEEN { get => PrefManager.GetInt("NEW_TUTO_SEEN", 0); set => PrefManager.SetInt("NEW_TUTO_SEEN", value); }
+    public static int IS_THIRST_GAME { get => PrefManager.GetInt("IS_THIRST_GAME", 1); set => PrefManager.SetInt("IS_THIRST_GAME", value); }
+    public static int IS_THIRST_REWARD { get => PrefManager.GetInt("IS_THIRST_REWARD", 0); set => PrefManager.SetInt("IS_THIRST_REWARD", value); }
+    public static int DAILY_REWARD_COUNT { get => PrefManager.GetInt("DAILY_REWARD_COUNT", 0); set => PrefManager.SetInt("DAILY_REWARD_COUNT", value); }
+    public static int DAILY_REWARD_IS_SEEN { get => PrefManager.GetInt("DAILY_REWARD_IS_SEEN", 0); set => PrefManager.SetInt("DAILY_REWARD_IS_SEEN", value); }
+    public static int DAILY_REWARD_FIRST_LOAD { get => PrefManager.GetInt("DAILY_REWARD_FIRST_LOAD", 0); set => PrefManager.SetInt("DAILY_REWARD_FIRST_LOAD", value); }
+
+    // ---- scene loading
+
+    /// <summary>
+    /// Hook for the loading panel: given the speed and the load to run once the panel is up.
+    /// Null while the scene has no loading panel, in which case the scene loads at once.
+    /// </summary>
+    internal static Func<float, Action, bool>? ShowLoadingPanel
+    {
+        get => GameRuntime.Current.GetState<LoadingHook>().Show;
+        set => GameRuntime.Current.GetState<LoadingHook>().Show = value;
+    }
+
+    private sealed class LoadingHook { public Func<float, Action, bool>? Show; }
+
+    public static void LoadScene(string sceneName, bool showLoading = false, float loadingScreenSpeed = 1f)
+    {
+        var runtime = GameRuntime.Current;
+        void Load() => runtime.Scenes.LoadScene(sceneName);
+        if (showLoading && ShowLoadingPanel is { } show && show(loadingScreenSpeed, Load)) return;
+        Load();
+    }
+
+    public static void LoadGame(LoadGameData data, bool showLoading = false, float loadingScreenSpeed = 1f)
+    {
+        LoadGameData = data;
+        LoadScene(GameScenes.Main, showLoading, loadingScreenSpeed);
+    }
+}
