@@ -191,7 +191,24 @@ public sealed class GameRuntime : IDisposable
         if ((mask & HookMask.Update) != 0) _updates.Add(c);
         if ((mask & HookMask.LateUpdate) != 0) _lateUpdates.Add(c);
         if ((mask & HookMask.FixedUpdate) != 0) _fixedUpdates.Add(c);
-        if (go.ActiveInHierarchy) Activate(c);
+        if (_building != null) _building.Add(c);
+        else if (go.ActiveInHierarchy) Activate(c);
+    }
+
+    private List<Component>? _building;
+
+    /// <summary>
+    /// Runs a scene builder with Awake/OnEnable held back until it returns, so a builder can set a
+    /// component's fields after adding it and the component still sees them in Awake.
+    /// </summary>
+    internal void BuildScene(Action build)
+    {
+        var outer = _building;
+        var list = _building = new List<Component>();
+        try { build(); }
+        finally { _building = outer; }
+        foreach (var c in list)
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Activate(c);
     }
 
     private static HookMask HooksOf(Type type)
@@ -260,6 +277,7 @@ public sealed class GameRuntime : IDisposable
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        if (_building != null) return;
         if (!c.GameObject.ActiveInHierarchy) return;
         if (c.Enabled) Activate(c);
         else Deactivate(c);
@@ -267,6 +285,7 @@ public sealed class GameRuntime : IDisposable
 
     internal void OnHierarchyActiveChanged(GameObject go, bool wasActive)
     {
+        if (_building != null) return; // everything is activated once the builder is done
         bool now = go.ActiveInHierarchy;
         if (now == wasActive) return;
         if (now) ActivateTree(go);

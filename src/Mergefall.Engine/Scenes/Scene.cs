@@ -73,7 +73,7 @@ public sealed class SceneManager
             if (go.Transform.Parent == null) _runtime.DestroyNow(go);
         old.IsLoaded = false;
         ActiveScene = new Scene(name);
-        builder(ActiveScene);
+        _runtime.BuildScene(() => builder(ActiveScene));
         SceneLoaded?.Invoke(ActiveScene);
     }
 

@@ -30,6 +30,29 @@ public class SceneTests
         Assert.Contains(keep, f.Runtime.AllObjects());
     }
 
+    private sealed class Configured : Component
+    {
+        public int Setting;
+        public int SeenInAwake = -1;
+        protected override void Awake() => SeenInAwake = Setting;
+    }
+
+    [Fact]
+    public void Scene_builders_configure_components_before_their_awake()
+    {
+        Configured? c = null, hidden = null;
+        using var f = new EngineFixture(_ =>
+        {
+            c = new GameObject("c").AddComponent<Configured>();
+            c.Setting = 7;
+            var off = new GameObject("off");
+            hidden = off.AddComponent<Configured>();
+            off.SetActive(false);
+        });
+        Assert.Equal(7, c!.SeenInAwake);
+        Assert.Equal(-1, hidden!.SeenInAwake); // awakes only when first switched on
+    }
+
     [Fact]
     public void Unknown_scene_names_are_refused()
     {
