@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Mergefall.Engine;
+
+/// <summary>
+/// A one-line text entry. Pressing on it takes the keyboard focus; pressing anywhere else, or Enter,
+/// ends the entry (<see cref="OnEndEdit"/>). Typing and pasting append at the end; Backspace removes the
+/// last character and repeats while held. Line breaks and control characters never get in.
+/// </summary>
+public sealed class InputField : Component, IKeyboardFocusable
+{
+    private const double RepeatDelay = 0.45;
+    private const double RepeatInterval = 0.05;
+
+    private string _text = "";
+    private bool _focused;
+    private double _blinkStart;
+    private double _nextRepeat;
+    private readonly StringBuilder _buffer = new();
+
+    public event Action<string>? OnValueChanged;
+    public event Action<string>? OnEndEdit;
+
+    public bool Interactable { get; set; } = true;
+    /// <summary>Shows the text; its rectangle is where the caret travels.</summary>
+    public Text? TextComponent { get; set; }
+    /// <summary>Shown while the text is empty.</summary>
+    public Graphic? Placeholder { get; set; }
+    /// <summary>A thin image moved to the end of the text and blinked while focused.</summary>
+    public Image? Caret { get; set; }
+    /// <summary>Most characters the text may hold; 0 means no limit.</summary>
+    public int CharacterLimit { get; set; }
+    /// <summary>Seconds per on/off cycle of the caret.</summary>
+    public float CaretBlinkPeriod { get; set; } = 1.06f;
+
+    public bool IsFocused => _focused;
+
+    /// <summary>The text; setting it from code applies the same filter and limit as typing.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _buffer.Clear();
+            Append(value ?? "");
+            SetText(_buffer.ToString(), notify: true);
+        }
+    }
+
+    public void SetTextWithoutNotify(string value)
+    {
+        _buffer.Clear();
+        Append(value ?? "");
+        SetText(_buffer.ToString(), notify: false);
+    }
+
+    /// <summary>Takes the keyboard focus as a press on the field would.</summary>
+    public void Focus() => Runtime.UiEvents.SetFocus(this);
+
+    /// <summary>Drops the focus (raises <see cref="OnEndEdit"/> when it had it).</summary>
+    public void EndEdit()
+    {
+        if (ReferenceEquals(Runtime.UiEvents.Focused, this)) Runtime.UiEvents.SetFocus(null);
+    }
+
+    public void OnFocusChanged(bool focused)
+    {
+        if (focused && !Interactable) { Runtime.UiEvents.SetFocus(null); return; }
+        if (_focused == focused) return;
+        _focused = focused;
+        _blinkStart = Runtime.TimeState.UnscaledTime;
+        UpdateVisuals();
+        if (!focused) OnEndEdit?.Invoke(_text);
+    }
+
+    public void OnKeyboard(InputState input)
+    {
+        if (!_focused) return;
+        if (input.GetKeyDown(Key.Enter)) { EndEdit(); return; }
+
+        string before = _text;
+        string current = _text;
+        double now = Runtime.TimeState.UnscaledTime;
+        if (input.GetKeyDown(Key.Backspace))
+        {
+            current = RemoveLast(current);
+            _nextRepeat = now + RepeatDelay;
+        }
+        else if (input.GetKey(Key.Backspace) && now >= _nextRepeat)
+        {
+            current = RemoveLast(current);
+            _nextRepeat = now + RepeatInterval;
+        }
+
+        if (input.TypedText.Length > 0 || input.PastedText != null)
+        {
+            _buffer.Clear();
+            _buffer.Append(current);
+            Append(input.TypedText);
+            if (input.PastedText != null) Append(input.PastedText);
+            current = _buffer.ToString();
+        }
+        if (!ReferenceEquals(current, before) && current != before) SetText(current, notify: true);
+    }
+
+    private void SetText(string value, bool notify)
+    {
+        bool changed = value != _text;
+        _text = value;
+        _blinkStart = GameObject != null ? Runtime.TimeState.UnscaledTime : 0;
+        UpdateVisuals();
+        if (changed && notify) OnValueChanged?.Invoke(value);
+    }
+
+    // Appends what may go in, up to the limit, whole characters only (a pair of surrogates or a letter
+    // with its accents counts as one).
+    private void Append(string s)
+    {
+        if (s.Length == 0) return;
+        int count = CharacterLimit > 0 ? new StringInfo(_buffer.ToString()).LengthInTextElements : 0;
+        var e = StringInfo.GetTextElementEnumerator(s);
+        while (e.MoveNext())
+        {
+            var element = (string)e.Current;
+            if (char.IsControl(element[0])) continue; // newlines, tabs, escapes
+            if (CharacterLimit > 0 && count >= CharacterLimit) break;
+            _buffer.Append(element);
+            count++;
+        }
+    }
+
+    private static string RemoveLast(string s)
+    {
+        if (s.Length == 0) return s;
+        var indexes = StringInfo.ParseCombiningCharacters(s);
+        return s[..indexes[^1]];
+    }
+
+    protected override void Start() => UpdateVisuals();
+
+    protected override void OnDisable()
+    {
+        if (_focused) EndEdit();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Caret == null) return;
+        bool on = _focused && Interactable &&
+                  ((Runtime.TimeState.UnscaledTime - _blinkStart) % CaretBlinkPeriod) < CaretBlinkPeriod / 2;
+        if (Caret.Enabled != on) Caret.Enabled = on;
+        if (on) PlaceCaret();
+    }
+
+    private void UpdateVisuals()
+    {
+        if (GameObject == null) return;
+        if (TextComponent != null) TextComponent.Value = _text;
+        if (Placeholder != null) Placeholder.Enabled = _text.Length == 0;
+        if (Caret != null && !_focused) Caret.Enabled = false;
+    }
+
+    // The caret follows the end of the text, as laid out by the text's alignment.
+    private void PlaceCaret()
+    {
+        var label = TextComponent;
+        if (label == null || Caret == null) return;
+        var parent = Caret.Transform.Parent as RectTransform;
+        if (parent == null) return;
+        var box = label.RectTransform.WorldRect;
+        float width = _text.Length == 0 ? 0 : Runtime.TextMeasurer.Measure(_text, label.FontSize, label.Weight).X;
+        width = MathF.Min(width, box.Width);
+        float x = (label.Align & TextAlign.Right) != 0 ? box.XMax
+                : (label.Align & TextAlign.Center) != 0 ? box.Center.X + width / 2
+                : box.X + width;
+        var local = parent.InverseTransformPoint(new Vector3(x + 3, box.Center.Y, 0));
+        var rt = Caret.RectTransform;
+        rt.LocalPosition = new Vector3(local.X, local.Y, rt.LocalPosition.Z);
+    }
+}
