@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace Mergefall.Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public string Scene { get; init; } = "MainMenu";
+    public bool NoAds { get; init; }
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAfter { get; init; } = 1.0;
+    public string? ScriptPath { get; init; }
+    public int BenchFrames { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage =
+        "Mergefall — a number-merging drop puzzle.\n" +
+        "\n" +
+        "Usage: Mergefall [options]\n" +
+        "  --data-dir DIR          keep the profile (settings, saves, log) in DIR instead of the usual folder\n" +
+        "  --seed N                fixed random seed (default: from the clock)\n" +
+        "  --scene NAME            start in this scene (default MainMenu; also Main, Gallery)\n" +
+        "  --no-ads                play with advertisements off\n" +
+        "  --window WxH            window size in pixels (default 540x960); the game keeps its portrait shape\n" +
+        "  --screenshot FILE       save the window's picture as PNG to FILE, then quit\n" +
+        "  --after SECONDS         when to take that screenshot (default 1)\n" +
+        "  --script FILE           scripted input, one step a line (the real mouse is ignored meanwhile):\n" +
+        "{SCRIPT}" +
+        "  --bench N               print start-up time and CPU per frame over N frames, then quit\n" +
+        "  --help                  this text\n";
+
+    public static string HelpText => Usage.Replace("{SCRIPT}", Engine.Raylib.InputScript.Help.Replace("  at T", "      at T"));
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for the user.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": case "-?": o = o with { Help = true }; break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (dir.Trim().Length == 0) throw new FormatException("--data-dir needs a folder.");
+                    o = o with { DataDir = dir };
+                    break;
+                case "--seed":
+                    var seedText = Value();
+                    if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        throw new FormatException($"--seed needs a whole number, not '{seedText}'.");
+                    o = o with { Seed = seed };
+                    break;
+                case "--scene": o = o with { Scene = Value() }; break;
+                case "--no-ads": o = o with { NoAds = true }; break;
+                case "--window":
+                    var (w, h) = ParseSize(Value());
+                    o = o with { WindowWidth = w, WindowHeight = h };
+                    break;
+                case "--screenshot": o = o with { ScreenshotPath = Value() }; break;
+                case "--after":
+                    var afterText = Value();
+                    if (!double.TryParse(afterText, NumberStyles.Float, CultureInfo.InvariantCulture, out double after) || !double.IsFinite(after) || after < 0)
+                        throw new FormatException($"--after needs seconds (0 or more), not '{afterText}'.");
+                    o = o with { ScreenshotAfter = after };
+                    break;
+                case "--script": o = o with { ScriptPath = Value() }; break;
+                case "--bench":
+                    var benchText = Value();
+                    if (!int.TryParse(benchText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                        throw new FormatException($"--bench needs a frame count, not '{benchText}'.");
+                    o = o with { BenchFrames = frames };
+                    break;
+                default: throw new FormatException($"Unknown option '{a}' (see --help).");
+            }
+        }
+        return o;
+    }
+
+    private static (int, int) ParseSize(string text)
+    {
+        var p = text.ToLowerInvariant().Split('x');
+        if (p.Length == 2
+            && int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 180 && h >= 180 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new FormatException($"--window needs WIDTHxHEIGHT in pixels, each 180 to 16384 (like 540x960), not '{text}'.");
+    }
+}
+
+/// <summary>Where the player's profile lives by default, by each system's convention for application data.</summary>
+public static class DataFolder
+{
+    public static string Default() => Default(
+        OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux",
+        Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    public static string Default(string os, Func<string, string?> env, string home)
+    {
+        switch (os)
+        {
+            case "windows":
+                var appData = env("APPDATA");
+                return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, "Mergefall");
+            case "macos":
+                return Path.Combine(home, "Library", "Application Support", "Mergefall");
+            default:
+                // XDG: a relative XDG_DATA_HOME is invalid and must be ignored.
+                var xdg = env("XDG_DATA_HOME");
+                return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                    ? Path.Combine(xdg, "mergefall")
+                    : Path.Combine(home, ".local", "share", "mergefall");
+        }
+    }
+}

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Mergefall.Engine.Raylib;
+
+/// <summary>
+/// The three weights of the game's TTF font, rasterised at a ladder of pixel sizes on first use; text is drawn from the
+/// nearest size at or above the one asked for and scaled down with bilinear filtering, so it stays crisp at any size.
+/// Measures with the same glyph advances it draws with.
+/// </summary>
+public sealed unsafe class FontSet : ITextMeasurer, IDisposable
+{
+    private static readonly int[] Ladder = [12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160, 200];
+    public const float LineHeightFactor = 1.2f;
+
+    private readonly byte[]?[] _files = new byte[]?[3];
+    private readonly LoadedFont?[,] _fonts = new LoadedFont?[3, Ladder.Length];
+    private readonly Action<string> _log;
+    private readonly List<LineSpan> _lines = new();
+
+    /// <summary>Printable Latin-1, the French extras (Œ œ Ÿ € ’ … – — « » are in or beside it) and the no-break space.</summary>
+    public static readonly int[] Codepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        list.AddRange([0x152, 0x153, 0x178, 0x20AC, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x2022, 0x2122]);
+        return list.ToArray();
+    }
+
+    /// <param name="fontsFolder">Folder with Main-Regular.ttf, Main-Medium.ttf and Main-Bold.ttf.</param>
+    public FontSet(string fontsFolder, Action<string> log)
+    {
+        _log = log;
+        string[] names = ["Main-Regular.ttf", "Main-Medium.ttf", "Main-Bold.ttf"];
+        for (int i = 0; i < 3; i++)
+        {
+            var path = Path.Combine(fontsFolder, names[i]);
+            try { _files[i] = File.ReadAllBytes(path); }
+            catch (IOException) { log($"Font missing: {path}; using the built-in font."); }
+            catch (UnauthorizedAccessException) { log($"Font unreadable: {path}; using the built-in font."); }
+        }
+    }
+
+    private readonly record struct LineSpan(int Start, int End, float Width);
+
+    internal sealed class LoadedFont
+    {
+        public Font Font;
+        public int BaseSize;
+        public int[] Lookup = [];
+        public float[] Advance = [];
+        public Rectangle[] Source = [];
+        public Vector2[] Offset = [];
+        public int Fallback;
+        public bool Owned;
+
+        public int Index(int cp)
+        {
+            int i = (uint)cp < (uint)Lookup.Length ? Lookup[cp] : -1;
+            return i >= 0 ? i : Fallback;
+        }
+    }
+
+    internal LoadedFont Get(FontWeight weight, float pixelSize)
+    {
+        int w = Math.Clamp((int)weight, 0, 2);
+        int s = 0;
+        while (s < Ladder.Length - 1 && Ladder[s] < pixelSize - 0.01f) s++;
+        return _fonts[w, s] ??= Load(w, Ladder[s]);
+    }
+
+    private LoadedFont Load(int weight, int size)
+    {
+        Font font = default;
+        bool owned = false;
+        var bytes = _files[weight];
+        if (bytes != null)
+        {
+            font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", bytes, size, Codepoints, Codepoints.Length);
+            owned = font.GlyphCount > 0 && font.Texture.Id != 0;
+            if (!owned) _log($"Could not read the font of weight {(FontWeight)weight}; using the built-in font.");
+        }
+        if (!owned) font = Raylib_cs.Raylib.GetFontDefault();
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+
+        var f = new LoadedFont { Font = font, BaseSize = Math.Max(1, font.BaseSize), Owned = owned };
+        int n = font.GlyphCount;
+        f.Advance = new float[n];
+        f.Source = new Rectangle[n];
+        f.Offset = new Vector2[n];
+        f.Lookup = new int[0x2200];
+        Array.Fill(f.Lookup, -1);
+        float pad = font.GlyphPadding;
+        for (int i = 0; i < n; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            f.Advance[i] = g.AdvanceX != 0 ? g.AdvanceX : r.Width + g.OffsetX;
+            f.Source[i] = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+            f.Offset[i] = new Vector2(g.OffsetX - pad, g.OffsetY - pad);
+            if ((uint)g.Value < (uint)f.Lookup.Length) f.Lookup[g.Value] = i;
+        }
+        f.Fallback = f.Lookup['?'] >= 0 ? f.Lookup['?'] : 0;
+        return f;
+    }
+
+    // ------------------------------------------------------------------ measuring
+
+    public Vector2 Measure(string text, float fontSize, FontWeight weight)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, fontSize * LineHeightFactor);
+        var f = Get(weight, fontSize);
+        Layout(text, f, fontSize / f.BaseSize, float.PositiveInfinity, wrap: false);
+        float w = 0;
+        foreach (var l in _lines) w = MathF.Max(w, l.Width);
+        return new Vector2(w, _lines.Count * fontSize * LineHeightFactor);
+    }
+
+    /// <summary>Size of the text laid out in a box of the given width (wrapped at spaces, long words split).</summary>
+    public Vector2 MeasureWrapped(string text, float fontSize, FontWeight weight, float width)
+    {
+        var f = Get(weight, fontSize);
+        Layout(text, f, fontSize / f.BaseSize, width, wrap: true);
+        float w = 0;
+        foreach (var l in _lines) w = MathF.Max(w, l.Width);
+        return new Vector2(w, _lines.Count * fontSize * LineHeightFactor);
+    }
+
+    private static int CodepointAt(string s, int i, out int length)
+    {
+        char c = s[i];
+        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+        {
+            length = 2;
+            return char.ConvertToUtf32(c, s[i + 1]);
+        }
+        length = 1;
+        return c;
+    }
+
+    private static float Width(string s, int from, int to, LoadedFont f, float scale)
+    {
+        float w = 0;
+        for (int i = from; i < to;)
+        {
+            int cp = CodepointAt(s, i, out int len);
+            w += f.Advance[f.Index(cp)] * scale;
+            i += len;
+        }
+        return w;
+    }
+
+    /// <summary>Splits the text into lines in <see cref="_lines"/>: at line breaks, and when wrapping, at spaces that fit.</summary>
+    private void Layout(string s, LoadedFont f, float scale, float maxWidth, bool wrap)
+    {
+        _lines.Clear();
+        float limit = maxWidth + 0.5f; // measured text put in a box of its own width must not wrap
+        int lineStart = 0, lastSpace = -1, i = 0;
+        float w = 0, widthAtSpace = 0;
+        while (i < s.Length)
+        {
+            char ch = s[i];
+            if (ch == '\n')
+            {
+                _lines.Add(new LineSpan(lineStart, i, w));
+                i++;
+                lineStart = i; w = 0; lastSpace = -1;
+                continue;
+            }
+            int cp = CodepointAt(s, i, out int len);
+            float adv = f.Advance[f.Index(cp)] * scale;
+            if (wrap && w + adv > limit && i > lineStart)
+            {
+                if (ch == ' ')
+                {
+                    _lines.Add(new LineSpan(lineStart, i, w));
+                    i++;
+                    lineStart = i; w = 0; lastSpace = -1;
+                    continue;
+                }
+                if (lastSpace >= lineStart)
+                {
+                    _lines.Add(new LineSpan(lineStart, lastSpace, widthAtSpace));
+                    lineStart = lastSpace + 1;
+                    w = Width(s, lineStart, i, f, scale);
+                    lastSpace = -1;
+                    continue;
+                }
+                _lines.Add(new LineSpan(lineStart, i, w));
+                lineStart = i; w = 0;
+                continue;
+            }
+            if (ch == ' ') { lastSpace = i; widthAtSpace = w; }
+            w += adv;
+            i += len;
+        }
+        _lines.Add(new LineSpan(lineStart, s.Length, w));
+    }
+
+    // ------------------------------------------------------------------ drawing
+
+    private static readonly Vector2[] Ring8 = MakeRing(8);
+    private static readonly Vector2[] Ring16 = MakeRing(16);
+
+    private static Vector2[] MakeRing(int n)
+    {
+        var r = new Vector2[n];
+        for (int i = 0; i < n; i++) r[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return r;
+    }
+
+    /// <summary>Draws a text command inside <paramref name="box"/> (already placed: offset and rotation applied by the caller).</summary>
+    internal void Draw(in DrawCommand c, Rect box, bool snap)
+    {
+        var text = c.Text;
+        if (string.IsNullOrEmpty(text) || c.FontSize <= 0.5f) return;
+        var f = Get(c.Weight, c.FontSize);
+        float scale = c.FontSize / f.BaseSize;
+        Layout(text, f, scale, box.Width, c.Wrap);
+
+        float lineH = c.FontSize * LineHeightFactor;
+        float total = _lines.Count * lineH;
+        var align = c.Align;
+        float y = (align & TextAlign.Top) != 0 ? box.Y
+            : (align & TextAlign.Bottom) != 0 ? box.YMax - total
+            : box.Y + (box.Height - total) / 2;
+        y += (lineH - c.FontSize) / 2;
+
+        bool outline = c.OutlineWidth > 0.2f && c.OutlineColor.A > 0.001f;
+        bool shadow = c.ShadowOffset != Vector2.Zero && c.ShadowColor.A > 0.001f;
+        var ring = c.OutlineWidth > 2.5f ? Ring16 : Ring8;
+        var main = Convert(c.Color);
+        var outlineColor = Convert(c.OutlineColor);
+        var shadowColor = Convert(c.ShadowColor);
+
+        for (int li = 0; li < _lines.Count; li++, y += lineH)
+        {
+            var line = _lines[li];
+            float x = (align & TextAlign.Left) != 0 ? box.X
+                : (align & TextAlign.Right) != 0 ? box.XMax - line.Width
+                : box.X + (box.Width - line.Width) / 2;
+            var at = snap ? new Vector2(MathF.Round(x), MathF.Round(y)) : new Vector2(x, y);
+            if (shadow)
+            {
+                DrawLine(text, line, f, scale, at + c.ShadowOffset, shadowColor);
+                if (outline)
+                    foreach (var d in ring) DrawLine(text, line, f, scale, at + c.ShadowOffset + d * c.OutlineWidth, shadowColor);
+            }
+            if (outline)
+                foreach (var d in ring) DrawLine(text, line, f, scale, at + d * c.OutlineWidth, outlineColor);
+            DrawLine(text, line, f, scale, at, main);
+        }
+    }
+
+    private static void DrawLine(string s, LineSpan line, LoadedFont f, float scale, Vector2 at, RColor color)
+    {
+        var tex = f.Font.Texture;
+        float x = at.X;
+        for (int i = line.Start; i < line.End;)
+        {
+            int cp = CodepointAt(s, i, out int len);
+            i += len;
+            int g = f.Index(cp);
+            if (cp != ' ' && cp != 0xA0)
+            {
+                var src = f.Source[g];
+                var off = f.Offset[g];
+                var dst = new Rectangle(x + off.X * scale, at.Y + off.Y * scale, src.Width * scale, src.Height * scale);
+                Raylib_cs.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, color);
+            }
+            x += f.Advance[g] * scale;
+        }
+    }
+
+    internal static RColor Convert(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts)
+            if (f != null && f.Owned) Raylib_cs.Raylib.UnloadFont(f.Font);
+        Array.Clear(_fonts);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Mergefall.Engine.Raylib;
+
+public enum ScriptAction { Click, Down, Up, Move, Key, Type, Scroll, Screenshot, Minimize, Restore, Unfocus, Focus, Close }
+
+public readonly record struct ScriptStep(double At, ScriptAction Action, Vector2 Point = default, Key Key = Key.None, string Text = "", float Amount = 0, int Line = 0);
+
+/// <summary>
+/// Scripted input for tests and look checks, one step a line: <c>at SECONDS ACTION ARGS</c>.
+/// Times are seconds of unscaled game time; points are window pixels. Blank lines and lines starting with # are skipped.
+/// </summary>
+public static class InputScript
+{
+    public const string Help =
+        "  at T click X Y        press and release at window pixel X Y (held for a few frames)\n" +
+        "  at T down X Y | up X Y | move X Y   pointer press, release, move (drags)\n" +
+        "  at T key NAME         press and release a key (A..Z, D0..D9, Enter, Escape, Backspace, Space, Left...)\n" +
+        "  at T type TEXT        type the rest of the line\n" +
+        "  at T scroll N         mouse wheel notches (positive = up)\n" +
+        "  at T screenshot FILE  save the window's picture as PNG\n" +
+        "  at T minimize | restore | unfocus | focus   pretend the window changed state\n" +
+        "  at T close            close the window (pause, then quit)\n";
+
+    public static List<ScriptStep> Parse(string text)
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            steps.Add(ParseLine(line, i + 1));
+        }
+        // OrderBy is stable: steps at the same time keep their order in the file.
+        return steps.OrderBy(s => s.At).ToList();
+    }
+
+    private static ScriptStep ParseLine(string line, int n)
+    {
+        var parts = line.Split(' ', 4, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 3 || !parts[0].Equals("at", StringComparison.OrdinalIgnoreCase) || !TryNumber(parts[1], out double at) || at < 0)
+            throw Error(n, "expected 'at SECONDS ACTION ...'");
+        string verb = parts[2].ToLowerInvariant();
+        string rest = parts.Length > 3 ? parts[3].Trim() : "";
+        switch (verb)
+        {
+            case "click": return new(at, ScriptAction.Click, Point(rest, n), Line: n);
+            case "down": return new(at, ScriptAction.Down, Point(rest, n), Line: n);
+            case "up": return new(at, ScriptAction.Up, Point(rest, n), Line: n);
+            case "move": return new(at, ScriptAction.Move, Point(rest, n), Line: n);
+            case "key":
+                if (!Enum.TryParse<Key>(rest, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
+                    throw Error(n, $"unknown key '{rest}'");
+                return new(at, ScriptAction.Key, Key: key, Line: n);
+            case "type":
+                if (rest.Length == 0) throw Error(n, "type needs text");
+                return new(at, ScriptAction.Type, Text: rest, Line: n);
+            case "scroll":
+                if (!TryNumber(rest, out double amount)) throw Error(n, "scroll needs a number");
+                return new(at, ScriptAction.Scroll, Amount: (float)amount, Line: n);
+            case "screenshot":
+                if (rest.Length == 0) throw Error(n, "screenshot needs a file name");
+                return new(at, ScriptAction.Screenshot, Text: rest, Line: n);
+            case "minimize": return new(at, ScriptAction.Minimize, Line: n);
+            case "restore": return new(at, ScriptAction.Restore, Line: n);
+            case "unfocus": return new(at, ScriptAction.Unfocus, Line: n);
+            case "focus": return new(at, ScriptAction.Focus, Line: n);
+            case "close": return new(at, ScriptAction.Close, Line: n);
+            default: throw Error(n, $"unknown action '{parts[2]}'");
+        }
+    }
+
+    private static Vector2 Point(string rest, int n)
+    {
+        var p = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (p.Length != 2 || !TryNumber(p[0], out double x) || !TryNumber(p[1], out double y))
+            throw Error(n, "expected two numbers X Y");
+        return new Vector2((float)x, (float)y);
+    }
+
+    private static bool TryNumber(string s, out double v) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && double.IsFinite(v);
+
+    private static FormatException Error(int line, string what) => new($"script line {line}: {what}");
+}

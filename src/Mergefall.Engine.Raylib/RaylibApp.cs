@@ -1,0 +1,343 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using R = Raylib_cs.Raylib;
+
+namespace Mergefall.Engine.Raylib;
+
+public sealed class WindowOptions
+{
+    /// <summary>Window size in logical pixels (scaled by the display's DPI factor).</summary>
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Title { get; set; } = "Mergefall";
+    public int TargetFps { get; set; } = 60;
+    public bool Msaa { get; set; } = true;
+    /// <summary>Save the window's picture here after <see cref="ScreenshotAfter"/> seconds, then close.</summary>
+    public string? ScreenshotPath { get; set; }
+    public double ScreenshotAfter { get; set; }
+    /// <summary>Scripted input; while one is given the real pointer is ignored.</summary>
+    public IReadOnlyList<ScriptStep>? Script { get; set; }
+    /// <summary>When above zero: print start-up and per-frame CPU timings over this many frames, then close.</summary>
+    public int BenchFrames { get; set; }
+    /// <summary>Stands in for the real window state (tests).</summary>
+    public IWindowState? WindowState { get; set; }
+}
+
+/// <summary>
+/// The native window: opens it, runs the game's frame loop (input, frame, draw, sound), takes screenshots, turns
+/// minimise/focus changes into pause and resume, and closes through pause-then-quit so the game can save.
+/// Every Raylib call happens on the thread that opened the window.
+/// </summary>
+public sealed class RaylibApp : IAppHost, IDisposable
+{
+    private readonly WindowOptions _options;
+    private readonly Action<string> _log;
+    private readonly OverridableWindowState _windowState;
+    private readonly PauseTracker _pause;
+    private readonly InputFeeder _input = new();
+    private readonly DrawListRenderer _renderer;
+    private readonly Action<DrawList> _present;
+    private readonly Action<SoundRequest> _play;
+    private GameRuntime? _runtime;
+    private Viewport _viewport;
+    private float _dpi = 1;
+    private bool _quitRequested;
+    private string? _pendingShot;
+    private bool _firstFrameShown;
+    private bool _disposed;
+
+    // Scripted input.
+    private int _scriptIndex;
+    private int _holdFrames;
+    private bool _releaseAfterHold;
+    private Vector2 _scriptPointer;
+    private bool _scriptHeld;
+    private readonly List<(Key Key, int Frames)> _keyReleases = new();
+
+    private RaylibApp(WindowOptions options, Action<string> log)
+    {
+        _options = options;
+        _log = log;
+        _windowState = new OverridableWindowState(options.WindowState ?? new RaylibWindowState());
+        _pause = new PauseTracker(_windowState);
+        Fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources", "Fonts"), log);
+        Textures = new TextureCache(log);
+        Sound = new SoundPlayer(log);
+        _renderer = new DrawListRenderer(Fonts, Textures);
+        _present = Present;
+        _play = Sound.Play;
+    }
+
+    public FontSet Fonts { get; }
+    public TextureCache Textures { get; }
+    public SoundPlayer Sound { get; }
+    public Viewport Viewport => _viewport;
+
+    /// <summary>Why a window cannot be opened here, or null when it can.</summary>
+    public static string? MissingDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can be opened. " +
+               "Run it in a desktop session, or under a virtual X server (for example: Xvfb :99 & DISPLAY=:99 ...).";
+    }
+
+    /// <summary>Opens the window (check <see cref="MissingDisplayReason"/> first: without a display this crashes).</summary>
+    public static RaylibApp Open(WindowOptions options, Action<string> log)
+    {
+        R.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        R.SetConfigFlags(flags);
+        R.InitWindow(options.Width, options.Height, options.Title);
+        if (!R.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        R.SetExitKey(KeyboardKey.Null);
+        R.SetTargetFPS(Math.Max(0, options.TargetFps));
+        // Not the high-DPI flag (its scale is lost on resize): size the window by the display's factor ourselves.
+        var scale = R.GetWindowScaleDPI();
+        float dpi = MathF.Max(1, MathF.Max(scale.X, scale.Y));
+        if (dpi > 1.01f) R.SetWindowSize((int)(options.Width * dpi), (int)(options.Height * dpi));
+        R.SetWindowMinSize(180, 320);
+        var app = new RaylibApp(options, log) { _dpi = dpi };
+        app.UpdateViewport();
+        return app;
+    }
+
+    /// <summary>The game's screen for the current window: the letter-boxed viewport.</summary>
+    public ScreenInfo CurrentScreen()
+    {
+        var vp = _viewport;
+        return new ScreenInfo(vp.Width, vp.Height, new Rect(0, 0, vp.Width, vp.Height), 96f * _dpi);
+    }
+
+    private void UpdateViewport()
+    {
+        _viewport = Viewport.Fit(R.GetRenderWidth(), R.GetRenderHeight());
+    }
+
+    // ------------------------------------------------------------------ IAppHost
+
+    public void Quit() => _quitRequested = true;
+
+    public void SetTargetFrameRate(int fps) => R.SetTargetFPS(fps <= 0 ? 60 : fps);
+
+    public void OpenUrl(string url)
+    {
+        // Only web and mail addresses: the OS opener would also run local files and other schemes.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto))
+        {
+            _log($"Refused to open '{url}': not a web address.");
+            return;
+        }
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            else
+            {
+                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(uri.AbsoluteUri);
+            }
+            using var p = Process.Start(psi);
+            _log($"Opened {uri.AbsoluteUri}");
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _log($"Could not open {uri.AbsoluteUri}: {ex.Message}");
+        }
+    }
+
+    // ------------------------------------------------------------------ loop
+
+    /// <summary>Runs frames until the window is closed or the game quits, then pauses and quits the game. Returns the exit code.</summary>
+    public int Run(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        runtime.Screen = CurrentScreen();
+        var startCpu = TimeSpan.Zero;
+        var startWall = 0L;
+        int benchStart = 30, benchEnd = benchStart + _options.BenchFrames;
+        int frame = 0;
+        string reason = "game quit";
+
+        while (true)
+        {
+            if (R.WindowShouldClose()) { reason = "window closed"; break; }
+
+            var paused = _pause.Poll();
+            if (paused.HasValue)
+            {
+                _log(paused.Value ? "Application paused" : "Application resumed");
+                runtime.SetApplicationPaused(paused.Value);
+            }
+
+            UpdateViewport();
+            var screen = CurrentScreen();
+            if (screen != runtime.Screen) runtime.Screen = screen;
+
+            bool scripted = _options.Script != null;
+            if (scripted) RunScript(runtime);
+            _input.Feed(runtime.Input, _viewport, pointer: !scripted);
+            if (scripted) runtime.Input.SetPointer(new Vector2(_scriptPointer.X - _viewport.X, _scriptPointer.Y - _viewport.Y), _scriptHeld);
+
+            if (_options.ScreenshotPath != null && _pendingShot == null && runtime.TimeState.UnscaledTime >= _options.ScreenshotAfter)
+            {
+                _pendingShot = _options.ScreenshotPath;
+                _quitRequested = true;
+            }
+
+            runtime.Frame(_present);
+            runtime.Audio.Drain(_play);
+            frame++;
+
+            if (_options.BenchFrames > 0)
+            {
+                if (frame == benchStart)
+                {
+                    startCpu = Process.GetCurrentProcess().TotalProcessorTime;
+                    startWall = Stopwatch.GetTimestamp();
+                }
+                else if (frame == benchEnd)
+                {
+                    var cpu = Process.GetCurrentProcess().TotalProcessorTime - startCpu;
+                    var wall = Stopwatch.GetElapsedTime(startWall);
+                    Console.WriteLine(FormattableString.Invariant($"bench-cpu-ms-per-frame: {cpu.TotalMilliseconds / _options.BenchFrames:F3}"));
+                    Console.WriteLine(FormattableString.Invariant($"bench-wall-ms-per-frame: {wall.TotalMilliseconds / _options.BenchFrames:F3}"));
+                    Console.Out.Flush();
+                    reason = "benchmark done";
+                    break;
+                }
+            }
+            if (_quitRequested) break;
+        }
+
+        _log($"Closing ({reason})");
+        if (!_pause.Paused)
+        {
+            _log("Application paused");
+            runtime.SetApplicationPaused(true);
+        }
+        _log("Application quit");
+        runtime.NotifyQuit();
+        return 0;
+    }
+
+    private void Present(DrawList list)
+    {
+        R.BeginDrawing();
+        _renderer.Render(list, _viewport, R.GetRenderWidth(), R.GetRenderHeight());
+        if (_pendingShot != null)
+        {
+            SaveScreenshot(_pendingShot);
+            _pendingShot = null;
+        }
+        R.EndDrawing();
+        if (!_firstFrameShown)
+        {
+            _firstFrameShown = true;
+            if (_options.BenchFrames > 0)
+            {
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Console.WriteLine(FormattableString.Invariant($"bench-first-frame-ms: {since.TotalMilliseconds:F1}"));
+                Console.Out.Flush();
+            }
+        }
+    }
+
+    /// <summary>Saves what has been drawn this frame as a PNG (call before EndDrawing).</summary>
+    private unsafe void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = R.GetRenderWidth(), h = R.GetRenderHeight();
+        // Read the framebuffer itself: LoadImageFromScreen multiplies by the DPI factor, which this window does not use.
+        byte* pixels = Rlgl.ReadScreenPixels(w, h);
+        var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        int size = 0;
+        byte* png;
+        fixed (byte* ext = ".png\0"u8) png = R.ExportImageToMemory(image, (sbyte*)ext, &size);
+        R.MemFree(pixels);
+        if (png == null || size <= 0)
+        {
+            _log($"Could not encode the screenshot for {path}.");
+            return;
+        }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray());
+            _log($"Screenshot saved: {full} ({w}x{h})");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log($"Could not save the screenshot {path}: {ex.Message}");
+        }
+        finally { R.MemFree(png); }
+    }
+
+    // ------------------------------------------------------------------ script
+
+    private void RunScript(GameRuntime runtime)
+    {
+        for (int i = _keyReleases.Count - 1; i >= 0; i--)
+        {
+            var (key, frames) = _keyReleases[i];
+            if (frames <= 1) { runtime.Input.KeyUp(key); _keyReleases.RemoveAt(i); }
+            else _keyReleases[i] = (key, frames - 1);
+        }
+        if (_holdFrames > 0)
+        {
+            // Input is sampled per frame: a press lasts a few frames before its release.
+            if (--_holdFrames > 0) return;
+            if (_releaseAfterHold) { _scriptHeld = false; _releaseAfterHold = false; _holdFrames = 2; return; }
+        }
+        var steps = _options.Script!;
+        double now = runtime.TimeState.UnscaledTime;
+        while (_scriptIndex < steps.Count && steps[_scriptIndex].At <= now + 1e-9)
+        {
+            var s = steps[_scriptIndex++];
+            switch (s.Action)
+            {
+                case ScriptAction.Click:
+                    _scriptPointer = s.Point; _scriptHeld = true; _holdFrames = 3; _releaseAfterHold = true;
+                    return;
+                case ScriptAction.Down:
+                    _scriptPointer = s.Point; _scriptHeld = true; _holdFrames = 2;
+                    return;
+                case ScriptAction.Up:
+                    _scriptPointer = s.Point; _scriptHeld = false; _holdFrames = 2;
+                    return;
+                case ScriptAction.Move:
+                    _scriptPointer = s.Point;
+                    _holdFrames = 1;
+                    return;
+                case ScriptAction.Key:
+                    runtime.Input.KeyDown(s.Key);
+                    _keyReleases.Add((s.Key, 2));
+                    break;
+                case ScriptAction.Type: runtime.Input.Type(s.Text); break;
+                case ScriptAction.Scroll: runtime.Input.AddScroll(s.Amount); break;
+                case ScriptAction.Screenshot:
+                    _pendingShot = s.Text;
+                    return; // one picture per frame
+                case ScriptAction.Minimize: _windowState.MinimizedOverride = true; break;
+                case ScriptAction.Restore: _windowState.MinimizedOverride = false; break;
+                case ScriptAction.Unfocus: _windowState.FocusedOverride = false; break;
+                case ScriptAction.Focus: _windowState.FocusedOverride = true; break;
+                case ScriptAction.Close: _quitRequested = true; return;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Sound.Dispose();
+        Textures.Dispose();
+        Fonts.Dispose();
+        R.CloseWindow();
+    }
+}

@@ -1,0 +1,66 @@
+using RTexture = Raylib_cs.Texture2D;
+using R = Raylib_cs.Raylib;
+
+namespace Mergefall.Engine.Raylib;
+
+/// <summary>Uploads engine textures on first use (on the window's thread) and keeps them by id.</summary>
+public sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<int, RTexture> _loaded = new();
+    private readonly HashSet<int> _failed = new();
+    private readonly Action<string> _log;
+
+    public TextureCache(Action<string> log) { _log = log; }
+
+    public int Count => _loaded.Count;
+
+    public bool TryGet(Texture2D texture, out RTexture result)
+    {
+        if (_loaded.TryGetValue(texture.Id, out result)) return true;
+        if (_failed.Contains(texture.Id)) return false;
+        if (Upload(texture, out result))
+        {
+            _loaded[texture.Id] = result;
+            return true;
+        }
+        _failed.Add(texture.Id);
+        return false;
+    }
+
+    private bool Upload(Texture2D texture, out RTexture result)
+    {
+        result = default;
+        string what = texture.Path ?? $"picture #{texture.Id} from memory";
+        byte[] bytes;
+        try { bytes = texture.Bytes ?? File.ReadAllBytes(texture.Path!); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log($"Could not read {what}: {ex.Message}");
+            return false;
+        }
+        // Decoded from memory: file-name arguments are not UTF-8 on every system.
+        var image = R.LoadImageFromMemory(texture.FileType == ".jpeg" ? ".jpg" : texture.FileType, bytes);
+        if (!R.IsImageValid(image))
+        {
+            _log($"Could not decode {what}.");
+            return false;
+        }
+        result = R.LoadTextureFromImage(image);
+        R.UnloadImage(image);
+        if (result.Id == 0)
+        {
+            _log($"Could not upload {what}.");
+            return false;
+        }
+        // Icons and flags are drawn smaller than their files: mipmaps keep them smooth.
+        R.GenTextureMipmaps(ref result);
+        R.SetTextureFilter(result, Raylib_cs.TextureFilter.Trilinear);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _loaded.Values) R.UnloadTexture(t);
+        _loaded.Clear();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Mergefall.Engine;
+
+/// <summary>Switches given on the command line that the game reads (the desktop program sets them before the first scene).</summary>
+public static class LaunchFlags
+{
+    /// <summary>Start with advertisements off.</summary>
+    public static bool NoAds { get; set; }
+}
