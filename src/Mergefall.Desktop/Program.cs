@@ -94,6 +94,7 @@ public static class Program
             GameScenes.RegisterAll(runtime.Scenes.Registry);
             runtime.Scenes.Registry.Register(EmptyScene, static _ =>
                 new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>());
+            runtime.Scenes.Registry.Register(BackendCheckScene.Name, BackendCheckScene.Build);
             if (!runtime.Scenes.Registry.Contains(options.Scene))
             {
                 Console.Error.WriteLine($"Unknown scene '{options.Scene}'. Scenes: {string.Join(", ", runtime.Scenes.Registry.Names)}.");

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Mergefall.Engine;
+using Mergefall.Engine.Raylib;
+
+namespace Mergefall.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var o = LaunchOptions.Parse(["--data-dir", "/tmp/p", "--seed", "-7", "--scene", "Gallery", "--no-ads",
+            "--window", "900x700", "--screenshot", "out/a.png", "--after", "2.5", "--script", "s.txt", "--bench", "100"]);
+        Assert.Equal(new LaunchOptions
+        {
+            DataDir = "/tmp/p", Seed = -7, Scene = "Gallery", NoAds = true, WindowWidth = 900, WindowHeight = 700,
+            ScreenshotPath = "out/a.png", ScreenshotAfter = 2.5, ScriptPath = "s.txt", BenchFrames = 100,
+        }, o);
+    }
+
+    [Fact]
+    public void DefaultsAreTheMenuInAPortraitWindow()
+    {
+        var o = LaunchOptions.Parse([]);
+        Assert.Equal(("MainMenu", 540, 960, false, (int?)null, (string?)null), (o.Scene, o.WindowWidth, o.WindowHeight, o.NoAds, o.Seed, o.DataDir));
+    }
+
+    [Theory]
+    [InlineData("--window 540", "--window")]
+    [InlineData("--window 10x10", "--window")]
+    [InlineData("--window 540x960x2", "--window")]
+    [InlineData("--seed abc", "--seed")]
+    [InlineData("--after -1", "--after")]
+    [InlineData("--bench 0", "--bench")]
+    [InlineData("--data-dir", "needs a value")]
+    [InlineData("--scene --no-ads", "needs a value")]
+    [InlineData("--fullscreen", "Unknown option")]
+    public void BadArgumentsAreRefusedWithAReason(string line, string expected)
+    {
+        var ex = Assert.Throws<FormatException>(() => LaunchOptions.Parse(line.Split(' ')));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("windows", "APPDATA=C:/Users/zoe/AppData/Roaming", "C:/Users/zoe/AppData/Roaming/Mergefall")]
+    [InlineData("windows", "", "/home/zoe/AppData/Roaming/Mergefall")]
+    [InlineData("macos", "", "/home/zoe/Library/Application Support/Mergefall")]
+    [InlineData("linux", "XDG_DATA_HOME=/data/xdg", "/data/xdg/mergefall")]
+    [InlineData("linux", "XDG_DATA_HOME=relative/dir", "/home/zoe/.local/share/mergefall")]
+    [InlineData("linux", "", "/home/zoe/.local/share/mergefall")]
+    public void DefaultDataFolderFollowsTheSystem(string os, string env, string expected)
+    {
+        var vars = env.Length == 0 ? new Dictionary<string, string>() : new Dictionary<string, string> { [env.Split('=')[0]] = env.Split('=')[1] };
+        var path = DataFolder.Default(os, k => vars.GetValueOrDefault(k), "/home/zoe");
+        Assert.Equal(expected, path.Replace('\\', '/'));
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndTheScriptSteps()
+    {
+        foreach (var word in new[] { "--data-dir", "--seed", "--scene", "--no-ads", "--window", "--screenshot", "--after", "--script", "click X Y", "close" })
+            Assert.Contains(word, LaunchOptions.HelpText);
+    }
+}
+
+public class ScriptAndWindowLogicTests
+{
+    [Fact]
+    public void ScriptStepsAreReadInTimeOrder()
+    {
+        var steps = InputScript.Parse("""
+            # look at the button
+            at 2.0 close
+            at 1.0 click 270 480
+            at 1.0 key p
+            at 1.5 type Zoë café
+            at 1.6 scroll -2.5
+            at 1.7 screenshot out/after click.png
+            at 1.8 minimize
+            """);
+        Assert.Equal(
+            [ScriptAction.Click, ScriptAction.Key, ScriptAction.Type, ScriptAction.Scroll, ScriptAction.Screenshot, ScriptAction.Minimize, ScriptAction.Close],
+            steps.Select(s => s.Action));
+        Assert.Equal(new Vector2(270, 480), steps[0].Point);
+        Assert.Equal(Key.P, steps[1].Key);
+        Assert.Equal("Zoë café", steps[2].Text);
+        Assert.Equal(-2.5f, steps[3].Amount);
+        Assert.Equal("out/after click.png", steps[4].Text);
+    }
+
+    [Theory]
+    [InlineData("click 1 2", 1)]
+    [InlineData("at x click 1 2", 1)]
+    [InlineData("at 1 click 1", 1)]
+    [InlineData("at 1 key Banana", 1)]
+    [InlineData("at 1 jump", 1)]
+    [InlineData("at 1 close\n\nat 2 screenshot", 3)]
+    public void BadScriptLinesNameTheirLine(string text, int line)
+    {
+        var ex = Assert.Throws<FormatException>(() => InputScript.Parse(text));
+        Assert.StartsWith($"script line {line}:", ex.Message);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(900, 700, 253, 0, 394, 700)]
+    [InlineData(540, 1200, 0, 120, 540, 960)]
+    [InlineData(1081, 1920, 0, 0, 1080, 1920)]
+    [InlineData(0, 0, 0, 0, 1, 1)]
+    public void ViewportKeepsThePortraitShapeCentred(int w, int h, int x, int y, int vw, int vh)
+    {
+        Assert.Equal(new Viewport(x, y, vw, vh), Viewport.Fit(w, h));
+    }
+
+    private sealed class FakeWindow : IWindowState
+    {
+        public bool IsMinimized { get; set; }
+        public bool IsFocused { get; set; } = true;
+    }
+
+    [Fact]
+    public void MinimiseAndFocusReportPauseOnlyOnChanges()
+    {
+        var w = new FakeWindow();
+        var t = new PauseTracker(w);
+        var seen = new List<bool?>();
+        void Poll() => seen.Add(t.Poll());
+        Poll();
+        w.IsMinimized = true; Poll(); Poll();
+        w.IsFocused = false; Poll();          // still in the background: no second pause
+        w.IsMinimized = false; Poll();        // shown but unfocused: still paused
+        w.IsFocused = true; Poll(); Poll();
+        Assert.Equal([null, true, null, null, null, false, null], seen);
+    }
+}

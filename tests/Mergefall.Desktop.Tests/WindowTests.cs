@@ -1,0 +1,104 @@
+namespace Mergefall.Desktop.Tests;
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
+{
+    public const string Name = "window";
+}
+
+/// <summary>The real program in a real window (under Xvfb when no display is set), judged by its screenshots and log.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests : IDisposable
+{
+    private static readonly (byte, byte, byte) Bar = (8, 11, 28);
+    private readonly XvfbDisplay _display;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mergefall-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests(XvfbDisplay display)
+    {
+        _display = display;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private RunResult Run(params string[] args)
+    {
+        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data"), .. args], _display.Display, _display.AlsaConfigPath);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{r.Stderr}");
+        return r;
+    }
+
+    private string[] LogLines() => File.ReadAllLines(Path.Combine(_dir, "data", "mergefall.log"));
+
+    private static List<string> AppEvents(IEnumerable<string> lines) =>
+        lines.Select(l => l.Contains("Application ") ? l[l.IndexOf("Application ", StringComparison.Ordinal)..] : null)
+             .OfType<string>().ToList();
+
+    [Fact]
+    public void StartsSavesAFullPictureAndClosesThroughPauseThenQuit()
+    {
+        var shot = Path.Combine(_dir, "shots", "start.png");
+        Run("--scene", "BackendCheck", "--screenshot", shot, "--after", "0.5");
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 200, $"only {png.DistinctColours()} colours: the picture looks blank");
+        Assert.Equal(["Application paused", "Application quit"], AppEvents(LogLines()));
+    }
+
+    [Fact]
+    public void AScriptedClickOnTheButtonChangesTheNextPicture()
+    {
+        var before = Path.Combine(_dir, "before.png");
+        var after = Path.Combine(_dir, "after.png");
+        var script = Path.Combine(_dir, "click.txt");
+        // The counting button sits at canvas (0, -720): window pixel (270, 840) in a 540 × 960 window.
+        File.WriteAllText(script, $"at 0.4 screenshot {before}\nat 0.6 click 270 840\nat 1.1 screenshot {after}\nat 1.3 close\n");
+        Run("--scene", "BackendCheck", "--script", script);
+
+        var a = PngImage.Load(before);
+        var b = PngImage.Load(after);
+        int inButton = a.CountDifferent(b, 140, 810, 260, 60);
+        Assert.True(inButton > 2000, $"the button looks the same after the click ({inButton} pixels changed)");
+        Assert.Equal(0, a.CountDifferent(b, 0, 0, 540, 600));
+    }
+
+    [Fact]
+    public void MinimiseAndFocusLossPauseAndComingBackResumes()
+    {
+        var script = Path.Combine(_dir, "pause.txt");
+        File.WriteAllText(script, "at 0.3 minimize\nat 0.5 restore\nat 0.7 unfocus\nat 0.9 focus\nat 1.1 close\n");
+        Run("--scene", "Empty", "--script", script);
+        Assert.Equal(
+            ["Application paused", "Application resumed", "Application paused", "Application resumed", "Application paused", "Application quit"],
+            AppEvents(LogLines()));
+    }
+
+    [Fact]
+    public void AWideWindowShowsTheGameLetterBoxedInTheMiddle()
+    {
+        var shot = Path.Combine(_dir, "wide.png");
+        Run("--scene", "BackendCheck", "--window", "900x700", "--screenshot", shot, "--after", "0.5");
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((900, 700), (png.Width, png.Height));
+        // The viewport is 394 × 700 at x = 253: bars left and right, the game in between.
+        foreach (int x in new[] { 0, 120, 251, 648, 780, 899 })
+            for (int y = 0; y < 700; y += 50)
+                Assert.Equal(Bar, png[x, y]);
+        Assert.Equal((0x12, 0x18, 0x3A), ((int)png[255, 3].R, (int)png[255, 3].G, (int)png[255, 3].B));
+        Assert.True(png.DistinctColours(253, 0, 394, 700) > 200);
+    }
+
+    [Fact]
+    public void WithoutADisplayItSaysSoAndFails()
+    {
+        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display: "", alsaConfig: null);
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("No display", r.Stderr);
+    }
+}
