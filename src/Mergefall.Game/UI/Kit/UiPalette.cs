@@ -1,0 +1,93 @@
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>The interface colours: deep navy ground, lighter navy cards, bright accents, gold coins.</summary>
+public static class UiPalette
+{
+    public static readonly Color Background = Color.FromHtml("12183A");
+    public static readonly Color BackgroundDeep = Color.FromHtml("0B1030");
+    public static readonly Color BackgroundGlow = Color.FromHtml("1E2A66");
+    public static readonly Color Card = Color.FromHtml("222D68");
+    public static readonly Color CardInner = Color.FromHtml("1A2357");
+    public static readonly Color CardBorder = Color.FromHtml("3A4A9A");
+    public static readonly Color Shadow = new(0.02f, 0.03f, 0.1f, 0.55f);
+    public static readonly Color Backdrop = new(0, 0, 0, 0.6f);
+
+    public static readonly Color TextPrimary = Color.White;
+    public static readonly Color TextSecondary = Color.FromHtml("A8B3E6");
+    public static readonly Color TextMuted = Color.FromHtml("6F7BB5");
+    public static readonly Color TextShadow = new(0, 0, 0, 0.3f);
+
+    public static readonly Color Green = Color.FromHtml("37C871");
+    public static readonly Color Blue = Color.FromHtml("3C8CFF");
+    public static readonly Color Orange = Color.FromHtml("FF9A2E");
+    public static readonly Color Red = Color.FromHtml("FF4F6D");
+    public static readonly Color Purple = Color.FromHtml("9A5CFF");
+    public static readonly Color Gold = Color.FromHtml("FFC93C");
+    public static readonly Color GoldDeep = Color.FromHtml("E09A12");
+    public static readonly Color Disabled = Color.FromHtml("596192");
+    public static readonly Color ToggleOff = Color.FromHtml("454F86");
+    public static readonly Color Track = Color.FromHtml("10163F");
+
+    /// <summary>The same hue, darker: drop shadows and pressed edges.</summary>
+    public static Color Darken(Color c, float amount = 0.35f) =>
+        new(c.R * (1 - amount), c.G * (1 - amount), c.B * (1 - amount), c.A);
+
+    /// <summary>The same hue, lighter: highlights.</summary>
+    public static Color Lighten(Color c, float amount = 0.25f) =>
+        new(c.R + (1 - c.R) * amount, c.G + (1 - c.G) * amount, c.B + (1 - c.B) * amount, c.A);
+}
+
+/// <summary>
+/// Block colours for the first sixteen values (2 … 65536), kept apart from the board's own table so
+/// the gallery can show them before the board has its final palette.
+/// </summary>
+public static class GalleryBlockColors
+{
+    private static readonly Color[] Colors =
+    [
+        Color.FromHtml("FF5C8A"), // 2 pink
+        Color.FromHtml("3DD463"), // 4 green
+        Color.FromHtml("27BFF0"), // 8 sky
+        Color.FromHtml("3A64FF"), // 16 blue
+        Color.FromHtml("FF9F1F"), // 32 orange
+        Color.FromHtml("F23D3D"), // 64 red
+        Color.FromHtml("A259FF"), // 128 violet
+        Color.FromHtml("F2BC16"), // 256 yellow
+        Color.FromHtml("12C2A0"), // 512 teal
+        Color.FromHtml("E546D3"), // 1024 magenta
+        Color.FromHtml("86C932"), // 2048 lime
+        Color.FromHtml("FF7048"), // 4096 coral
+        Color.FromHtml("5B47E0"), // 8192 indigo
+        Color.FromHtml("C8175E"), // 16K raspberry
+        Color.FromHtml("169C5B"), // 32K emerald
+        Color.FromHtml("D99A0B"), // 64K gold
+    ];
+
+    public const int Count = 16;
+
+    /// <summary>The value of the n-th block (0 → 2, 15 → 65536).</summary>
+    public static long ValueAt(int index) => 2L << index;
+
+    /// <summary>Colour of a block value; values past the table wrap around.</summary>
+    public static Color For(long value)
+    {
+        int exp = value <= 1 ? 1 : 63 - (int)ulong.LeadingZeroCount((ulong)value);
+        return Colors[(exp - 1) % Colors.Length];
+    }
+
+    /// <summary>Big blocks wear a frame.</summary>
+    public static bool HasFrame(long value) => value >= 2048;
+}
+
+/// <summary>How a block value is written on a block: "2" … "8192", then "16K", "32K", "64K", "1M".</summary>
+public static class BlockLabel
+{
+    public static string Of(long value)
+    {
+        if (value >= 1L << 20 && value % (1L << 20) == 0) return (value >> 20).ToString(System.Globalization.CultureInfo.InvariantCulture) + "M";
+        if (value >= 16384 && value % 1024 == 0) return (value >> 10).ToString(System.Globalization.CultureInfo.InvariantCulture) + "K";
+        return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
