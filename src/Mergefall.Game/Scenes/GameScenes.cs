@@ -27,6 +27,9 @@ public static class GameScenes
     public static void AddServices()
     {
         new GameObject(nameof(GameManager)).AddComponent<GameManager>();
+        new GameObject(nameof(AudioManager)).AddComponent<AudioManager>();
+        new GameObject(nameof(VibrationManager)).AddComponent<VibrationManager>();
+        new GameObject(nameof(ScreenShotManager)).AddComponent<ScreenShotManager>();
     }
 
     // Stands in for the menu until the real screens exist.

@@ -1,0 +1,31 @@
+using System.Globalization;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>The offer to take a pause: accepting plays an interstitial and moves the next offer 5, 10, 5 minutes ahead in turn.</summary>
+public class ConfirmPopup : ShowHidable
+{
+    /// <summary>Position in the 5/10/5 minute cycle; starts again with each scene.</summary>
+    public int count = 1;
+
+    public void OnClickOK() => ServiceSeams.ShowInterstitial(AfterInterstitial);
+
+    private void AfterInterstitial()
+    {
+        int minutes;
+        switch (count)
+        {
+            case 1: minutes = 5; count = 2; break;
+            case 2: minutes = 10; count = 3; break;
+            case 3: minutes = 5; count = 1; break;
+            default: minutes = 0; break;
+        }
+        if (minutes > 0)
+            PlayerPrefs.SetString("last_popup_time", DateTime.Now.AddMinutes(minutes).ToString(CultureInfo.CurrentCulture));
+        Debug.Log($"Pause pop-up shown; next offer in {minutes} min");
+        // The ad may have taken long enough for something else to close the pop-up.
+        if (!IsDestroyed && Showing) Hide(true, null);
+        ServiceSeams.LogTakePausedPanel();
+    }
+}

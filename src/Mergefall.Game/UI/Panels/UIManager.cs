@@ -1,0 +1,63 @@
+using System.Collections;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>
+/// The panels of a game or tutorial scene, one property per panel class. A new panel class needs one
+/// line here: <c>public XPanel? XPanel => Get&lt;XPanel&gt;();</c>.
+/// </summary>
+public class UIManager : Component
+{
+    private sealed class Shared { public UIManager? Instance; }
+
+    private readonly PanelRegistry _panels = new();
+
+    /// <summary>The last created one.</summary>
+    public static UIManager? Instance => GameRuntime.CurrentOrNull?.GetState<Shared>().Instance;
+
+    public LoadPopup? LoadPopup => Get<LoadPopup>();
+    public ConfirmPopup? ConfirmPopup => Get<ConfirmPopup>();
+
+    public T? Get<T>() where T : ShowHidable => _panels.Get<T>(this);
+
+    /// <summary>Scene builders name a panel explicitly (when a scene holds two of one class).</summary>
+    public void Register(ShowHidable panel) => _panels.Register(panel);
+
+    protected override void Awake() => GameRuntime.Current.GetState<Shared>().Instance = this;
+
+    protected override void OnEnable() => GameOverSeam.Subscribe(OnGameOver);
+
+    protected override void OnDisable() => GameOverSeam.Unsubscribe(OnGameOver);
+
+    private void OnGameOver() => StartCoroutine(ShowRevivalOffer());
+
+    private IEnumerator ShowRevivalOffer()
+    {
+        yield return new WaitForSeconds(0.6f);
+        RevivalOffer()?.Show(true, null);
+    }
+
+    // The revival offer is its own panel class in the economy screens; looked up by name until it lands here.
+    private ShowHidable? RevivalOffer()
+    {
+        foreach (var go in GameObject.Scene.Objects)
+            foreach (var c in go.Components)
+                if (c is ShowHidable p && !p.IsDestroyed && p.GetType().Name == "ContinuePanel") return p;
+        return null;
+    }
+}
+
+/// <summary>
+/// Where the level flow plugs in until it exists: its game-over event is raised through <see cref="Raise"/>.
+/// </summary>
+internal static class GameOverSeam
+{
+    private sealed class Shared { public Action? GameOver; }
+
+    private static Shared S => GameRuntime.Current.GetState<Shared>();
+
+    public static void Subscribe(Action handler) => S.GameOver += handler;
+    public static void Unsubscribe(Action handler) => S.GameOver -= handler;
+    public static void Raise() => S.GameOver?.Invoke();
+}
