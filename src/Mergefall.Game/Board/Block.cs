@@ -1,0 +1,344 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>One block: its value, its label and frames, and its own animations.</summary>
+public sealed class Block : Component
+{
+    internal TextLabel? _text;
+    internal TextLabel? _textEffect;
+    internal SpriteRenderer? _renderer;
+    internal List<Color> _colors = new();
+    internal SpriteRenderer? _highlightRenderer;
+    internal ParticleBurstTemplate? _dropParticles;
+    internal GameObject? _doubleHighlighter;
+    internal GameObject? _rounded_corner_box;
+    internal GameObject? _rounded_corner_box_2;
+    internal GameObject? _selected_corner_box_content;
+    internal long _number;
+    internal string _valueWithAlpha = "";
+    internal BlockValue _blockValue;
+    internal Color _color = Color.White;
+    /// <summary>Label sizes for 1–2, 3, 4 and 5+ characters, so long values stay inside the block.</summary>
+    internal float[] _labelSizes = { 0.85f, 0.72f, 0.58f, 0.48f };
+
+    // Doublings started whose value step has not happened yet.
+    internal int _pendingValueSteps;
+
+    private static readonly WaitForSeconds Wait005 = new(0.05f);
+    private static readonly WaitForSeconds Wait05 = new(0.5f);
+    private static readonly WaitForSeconds Wait1 = new(1f);
+    private static readonly WaitForSeconds Wait5 = new(5f);
+
+    public GridHolder? Holder { get; set; }
+    public float Size { get; set; }
+    public bool IsDrop { get; set; }
+    public bool IsSelected { get; set; }
+    public List<Color> Colors => _colors;
+    public SpriteRenderer? Renderer => _renderer;
+
+    /// <summary>False once destroyed or marked for destruction.</summary>
+    public bool IsAlive => !IsDestroyed && !GameObject.IsDestroyedOrPending;
+
+    public BlockValue BlockValue
+    {
+        get => _blockValue;
+        set
+        {
+            _blockValue = value;
+            _valueWithAlpha = value.Display;
+            _color = value.Color;
+        }
+    }
+
+    public string ValueWithAlpha
+    {
+        get => _valueWithAlpha;
+        set
+        {
+            _valueWithAlpha = value;
+            SetLabel(value);
+            _color = _blockValue.Color;
+            if (_renderer != null) _renderer.Color = _color;
+        }
+    }
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            _blockValue.Color = value;
+        }
+    }
+
+    public long Number
+    {
+        get => _number;
+        set
+        {
+            _number = value;
+            SetLabel(value.ToString(CultureInfo.InvariantCulture));
+            if (_renderer != null && _colors.Count > 0 && value >= 2)
+            {
+                int i = ((int)Math.Floor(Math.Log2(value)) - 1) % _colors.Count;
+                _renderer.Color = _colors[i];
+            }
+        }
+    }
+
+    private bool InMainScene => GameObject.Scene.Name == GameScenes.Main;
+
+    protected override void Start() => CheckSpecialBlock();
+    protected override void Update() => CheckSpecialBlock();
+
+    public void CheckSpecialBlock()
+    {
+        if (InMainScene)
+        {
+            SetLabel(_valueWithAlpha);
+            if (_rounded_corner_box_2 != null && !_rounded_corner_box_2.ActiveSelf && IsBigValue(_valueWithAlpha))
+                _rounded_corner_box_2.SetActive(true);
+        }
+        else if (_text != null && _number != 0) SetLabel(_number.ToString(CultureInfo.InvariantCulture));
+        if (_selected_corner_box_content != null && _selected_corner_box_content.ActiveSelf != IsSelected)
+            _selected_corner_box_content.SetActive(IsSelected);
+    }
+
+    /// <summary>Ends in a letter, or its leading digits read 1024 or more.</summary>
+    internal static bool IsBigValue(string display)
+    {
+        if (display.Length == 0) return false;
+        if (char.IsAsciiLetter(display[^1])) return true;
+        long n = 0;
+        foreach (char ch in display)
+        {
+            if (!char.IsAsciiDigit(ch)) break;
+            n = n * 10 + (ch - '0');
+            if (n >= 1024) return true;
+        }
+        return false;
+    }
+
+    private void SetLabel(string text)
+    {
+        if (_text == null || ReferenceEquals(_text.Text, text)) return;
+        _text.Text = text;
+        int len = text.Length;
+        _text.FontSize = _labelSizes[len <= 2 ? 0 : len == 3 ? 1 : len == 4 ? 2 : 3];
+    }
+
+    // ------------------------------------------------------------------ doubling
+
+    public IEnumerator DoubleTheNumberWithAnim(float speed)
+    {
+        _pendingValueSteps++;
+        return Doubling(speed);
+    }
+
+    private IEnumerator Doubling(float speed)
+    {
+        bool stepped = false;
+        try
+        {
+            float s0 = Transform.LocalScale.X, s1 = s0 * 1.1f;
+            Color c0 = _renderer?.Color ?? Color.White;
+            yield return Routines.Value01(speed * 2, n =>
+            {
+                if (!IsAlive) return;
+                float t = Math.Clamp(n, 0, 1), s = s0 + t * (s1 - s0);
+                Transform.LocalScale = new Vector3(s, s, s);
+                if (_renderer != null) _renderer.Color = Color.Lerp(c0, Color.White, t);
+            });
+            if (!IsAlive) yield break;
+
+            stepped = true;
+            _pendingValueSteps--;
+            if (InMainScene)
+            {
+                BlockValue = GetBlockvalueManager.Instance.GetNext(_blockValue);
+                ValueWithAlpha = _blockValue.Display;
+                if (_textEffect != null)
+                {
+                    _textEffect.Text = "+5";
+                    _textEffect.GameObject.SetActive(true);
+                }
+            }
+            else Number = 2 * Number;
+
+            c0 = _renderer?.Color ?? Color.White;
+            yield return Routines.Value01(speed * 2, n =>
+            {
+                if (!IsAlive) return;
+                float t = Math.Clamp(n, 0, 1), s = s1 + t * (s0 - s1);
+                Transform.LocalScale = new Vector3(s, s, s);
+                if (_renderer != null) _renderer.Color = t >= 1 ? c0 : Color.Lerp(Color.White, c0, t);
+            });
+
+            if (_doubleHighlighter == null || !IsAlive) yield break;
+            _doubleHighlighter.SetActive(true);
+            yield return Wait05;
+            if (_doubleHighlighter is { IsDestroyed: false }) _doubleHighlighter.SetActive(false);
+            yield return Wait5;
+        }
+        finally
+        {
+            if (!stepped) _pendingValueSteps--;
+        }
+    }
+
+    // ------------------------------------------------------------------ landing
+
+    public IEnumerator DropAnim()
+    {
+        GameObject? particles = SpawnParticles();
+        if (_highlightRenderer != null)
+        {
+            var h = _highlightRenderer;
+            var baseColor = h.Color;
+            h.GameObject.SetActive(true);
+            yield return Routines.Value01(5, n => { if (!h.IsDestroyed) h.Color = baseColor.WithAlpha(Math.Clamp(n, 0, 1)); });
+            yield return Wait005;
+            yield return Routines.Value01(5, n => { if (!h.IsDestroyed) h.Color = baseColor.WithAlpha(1 - Math.Clamp(n, 0, 1)); });
+            yield return Wait005;
+            if (!h.IsDestroyed) h.GameObject.SetActive(false);
+        }
+        if (particles == null) yield break;
+        yield return Wait1;
+        Destroy(particles);
+    }
+
+    public IEnumerator PlayParticleAnim()
+    {
+        var particles = SpawnParticles();
+        if (particles == null) yield break;
+        yield return Wait1;
+        Destroy(particles);
+    }
+
+    private GameObject? SpawnParticles()
+    {
+        if (_dropParticles == null) return null;
+        var p = Transform.Position;
+        return ParticleBurst.Spawn(_dropParticles, new Vector3(p.X, p.Y + Size * -0.9f * 0.5f, p.Z)).GameObject;
+    }
+
+    // ------------------------------------------------------------------ boosters
+
+    public IEnumerator DestroyBlockAnim(float timeScale)
+    {
+        float k = 1f / timeScale;
+        var r = _renderer;
+        if (r != null)
+        {
+            r.SortingOrder = -1;
+            r.MaskInteraction = MaskInteraction.None;
+        }
+        Transform.TweenScale(1.75f, 0.8f * k).SetEase(Ease.InOutBounce);
+        yield return new WaitForSeconds(0.8f * k);
+
+        if (r != null)
+        {
+            r.SortingLayer = 0;
+            r.SortingOrder = 0;
+            r.Color = Color.White;
+            Tweens.To(() => r.Color, c => r.Color = c, Color.White.WithAlpha(0), 0.3f * k, r);
+        }
+        if (_text != null) _text.GameObject.SetActive(false);
+        yield return new WaitForSeconds(0.5f * k);
+
+        if (r != null) Tweens.To(() => r.Color, c => r.Color = c, Color.White, 0.01f * k, r);
+        yield return new WaitForSeconds(0.2f * k);
+
+        if (_rounded_corner_box != null)
+        {
+            var box = _rounded_corner_box;
+            box.SetActive(true);
+            box.Transform.TweenScale(1.8f, 0.5f * k).SetEase(Ease.Punch);
+            var frame = box.GetComponent<SpriteRenderer>();
+            if (frame != null)
+                Tweens.To(() => frame.Color, c => frame.Color = c, frame.Color.WithAlpha(0), 0.5f * k, frame).SetEase(Ease.Punch);
+        }
+        Transform.TweenScale(1.5f, 0.6f * k).SetEase(Ease.Punch);
+        if (r != null) Tweens.To(() => r.Color, c => r.Color = c, r.Color.WithAlpha(0), 0.5f * k, r).SetEase(Ease.Punch);
+        yield return new WaitForSeconds(0.05f * k);
+
+        Destroy(GameObject);
+        yield return new WaitForSeconds(0.05f * k);
+    }
+
+    public IEnumerator SwapBlockAnim(Vector3 position)
+    {
+        Transform.TweenScale(1.35f, 0.4f).SetEase(Ease.InOutBounce);
+        yield return new WaitForSeconds(0.4f);
+        Transform.TweenLocalMove(position, 0.4f).SetEase(Ease.Linear);
+        Transform.TweenScale(1f, 0.4f).SetEase(Ease.InOutBounce);
+        yield return Wait005;
+        IsSelected = false;
+    }
+}
+
+/// <summary>A label that floats to a point and fades out each time it is switched on.</summary>
+public sealed class FloatingTextAnimation : Component
+{
+    internal Vector3 _finalPos;
+    internal Vector3 _startPos;
+    internal float _duration = 0.6f;
+
+    private TextLabel? _label;
+    private Color _baseColor = Color.White;
+
+    protected override void Awake()
+    {
+        _label = GetComponent<TextLabel>();
+        if (_label != null) _baseColor = _label.Color;
+    }
+
+    protected override void OnEnable() => StartCoroutine(Play());
+
+    protected override void OnDisable()
+    {
+        Transform.KillTweens();
+        if (_label != null) Tweens.KillTweens(_label);
+        Transform.LocalPosition = _startPos;
+    }
+
+    private IEnumerator Play()
+    {
+        Transform.LocalPosition = _startPos;
+        Transform.TweenLocalMove(_finalPos, _duration).SetEase(Ease.Linear);
+        if (_label != null)
+        {
+            var label = _label;
+            label.Color = _baseColor;
+            Tweens.To(() => label.Color, c => label.Color = c, _baseColor.WithAlpha(0), MathF.Max(0, _duration - 0.2f), label);
+        }
+        yield return new WaitForSeconds(_duration + (_duration - 0.2f));
+        GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Pops its object in from nothing each time it is switched on.</summary>
+public sealed class SpawnBlockAnimation : Component
+{
+    public event Action? onCompleteCallback;
+    internal Ease inType = Ease.OutBack;
+    internal float duration = 0.2f;
+    internal float delay;
+    internal Vector2 vector = Vector2.One;
+
+    protected override void OnEnable()
+    {
+        Transform.LocalScale = Vector3.Zero;
+        Transform.TweenScale(new Vector3(vector.X, vector.Y, 0), duration).SetDelay(delay).SetEase(inType).OnComplete(OnComplete);
+    }
+
+    public void OnComplete() => onCompleteCallback?.Invoke();
+}
+
+/// <summary>Marks scene objects that group blocks.</summary>
+public sealed class BlockGroup : Component { }
