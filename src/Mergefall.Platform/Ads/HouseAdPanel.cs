@@ -1,0 +1,239 @@
+using System.Numerics;
+using Mergefall.Engine;
+
+namespace Mergefall.Platform.Ads;
+
+/// <summary>The words on our ads, in the game's two languages.</summary>
+public sealed record HouseAdTexts(string Tag, string Close, string PlayNow, string RewardIn, string RewardEarned, string Banner,
+    (string Headline, string Body)[] Promos)
+{
+    private static readonly HouseAdTexts English = new("Ad", "Close in {0}", "Play now", "Reward in {0} s", "Reward earned!",
+        "Mergefall · Daily gifts are waiting for you!",
+        [
+            ("Reach 2048!", "Drop, merge and climb the number ladder. How far can you go?"),
+            ("A gift every day", "Come back each day: your daily reward keeps growing."),
+            ("Boosters to the rescue", "Hammer, rocket and swap get you out of any tight spot."),
+        ]);
+
+    private static readonly HouseAdTexts French = new("Pub", "Fermer dans {0}", "Jouer", "Récompense dans {0} s", "Récompense gagnée\u00a0!",
+        "Mergefall · Des cadeaux vous attendent chaque jour\u00a0!",
+        [
+            ("Atteignez 2048\u00a0!", "Lâchez, fusionnez et grimpez l’échelle des nombres. Jusqu’où irez-vous\u00a0?"),
+            ("Un cadeau par jour", "Revenez chaque jour\u00a0: votre récompense quotidienne grandit."),
+            ("Des bonus à la rescousse", "Marteau, fusée et échange vous sortent de tous les mauvais pas."),
+        ]);
+
+    public static HouseAdTexts For(string code) => code.StartsWith("fr", StringComparison.OrdinalIgnoreCase) ? French : English;
+}
+
+/// <summary>
+/// A full-screen ad: an interstitial that can be closed after a few seconds, or a rewarded video that
+/// counts down, pays when it reaches the end and can be closed at any time.
+/// </summary>
+public sealed class HouseAdPanel : Component
+{
+    private static readonly Color Backdrop = new(0.035f, 0.06f, 0.16f, 0.97f);
+    private static readonly Color Card = new(0.11f, 0.16f, 0.34f);
+    private static readonly Color Gold = Color.FromBytes(255, 196, 38);
+    private static readonly Color[] BlockColours = [Color.FromBytes(255, 92, 120), Color.FromBytes(64, 196, 255), Color.FromBytes(120, 220, 90), Color.FromBytes(255, 170, 40)];
+
+    private bool _rewarded;
+    private double _length;
+    private double _openedAt;
+    private bool _finished;
+    private bool _closing;
+    private HouseAdTexts _texts = null!;
+    private Text _countdown = null!;
+    private GameObject _closeButton = null!;
+    private Image? _progress;
+    private Text? _progressLabel;
+    private CanvasGroup _group = null!;
+
+    public event Action? Finished;
+    public event Action? Clicked;
+    public event Action? Closed;
+
+    public bool IsRewarded => _rewarded;
+    public bool CanClose => _rewarded || Time.unscaledTimeAsDouble - _openedAt >= _length;
+    public bool HasFinished => _finished;
+    public GameObject CloseButton => _closeButton;
+
+    internal static HouseAdPanel Create(Transform parent, bool rewarded, double seconds, HouseAdTexts texts, int promo)
+    {
+        var root = GameObject.CreateUI(rewarded ? "HouseAd Rewarded" : "HouseAd Interstitial", parent);
+        root.AddComponent<Canvas>().SortingOrder = 1000;
+        var panel = root.AddComponent<HouseAdPanel>();
+        panel._rewarded = rewarded;
+        panel._length = seconds;
+        panel._texts = texts;
+        panel._openedAt = Time.unscaledTimeAsDouble;
+        panel.Build(texts.Promos[promo % texts.Promos.Length]);
+        return panel;
+    }
+
+    private void Build((string Headline, string Body) promo)
+    {
+        _group = GameObject.AddComponent<CanvasGroup>();
+        _group.Alpha = 0;
+        Tweens.Value(0, 1, 0.25f, a => _group.Alpha = a, this).SetUnscaled();
+
+        var back = Ui("Backdrop", Transform);
+        back.RectTransform.Stretch();
+        back.AddComponent<Image>().Color = Backdrop;
+
+        var tag = Ui("Tag", Transform);
+        tag.RectTransform.Place(new(0, 1), new(120, -90), new(150, 72));
+        var tagImage = tag.AddComponent<Image>();
+        tagImage.Shape = SpriteShape.RoundedRect;
+        tagImage.CornerRadius = 36;
+        tagImage.Color = Gold;
+        Label(tag, _texts.Tag, 42, new Color(0.1f, 0.1f, 0.2f));
+
+        var card = Ui("Card", Transform);
+        card.RectTransform.Place(new(0.5f, 0.5f), new(0, -20), new(920, 1240));
+        var cardImage = card.AddComponent<Image>();
+        cardImage.Shape = SpriteShape.RoundedRect;
+        cardImage.CornerRadius = 56;
+        cardImage.Color = Card;
+        cardImage.RaycastTarget = false;
+
+        var title = Label(Ui("Title", card.Transform, new(0, 470), new(820, 140)), "Mergefall", 116, Color.White);
+        title.ShadowOffset = new Vector2(0, -6);
+
+        string[] values = ["2", "4", "8", "16"];
+        for (int i = 0; i < values.Length; i++)
+        {
+            var block = Ui("Block " + values[i], card.Transform, new(-285 + i * 190, 230), new(170, 170));
+            var img = block.AddComponent<Image>();
+            img.Shape = SpriteShape.RoundedRect;
+            img.CornerRadius = 30;
+            img.Color = BlockColours[i];
+            img.RaycastTarget = false;
+            Label(block, values[i], 84, Color.White).ShadowOffset = new Vector2(0, -4);
+        }
+
+        Label(Ui("Headline", card.Transform, new(0, 20), new(840, 110)), promo.Headline, 72, Gold);
+        var body = Label(Ui("Body", card.Transform, new(0, -140), new(800, 200)), promo.Body, 48, new Color(0.88f, 0.91f, 1f));
+        body.Wrap = true;
+        body.Weight = FontWeight.Medium;
+
+        if (_rewarded)
+        {
+            var track = Ui("Progress", card.Transform, new(0, -380), new(760, 44));
+            var trackImage = track.AddComponent<Image>();
+            trackImage.Shape = SpriteShape.RoundedRect;
+            trackImage.CornerRadius = 22;
+            trackImage.Color = new Color(1, 1, 1, 0.15f);
+            var fill = Ui("Fill", track.Transform);
+            fill.RectTransform.Stretch();
+            _progress = fill.AddComponent<Image>();
+            _progress.Shape = SpriteShape.RoundedRect;
+            _progress.CornerRadius = 22;
+            _progress.Color = Gold;
+            _progress.Fill = ImageFill.Horizontal;
+            _progress.FillAmount = 0;
+            _progressLabel = Label(Ui("Countdown", card.Transform, new(0, -470), new(800, 90)), "", 52, Color.White);
+        }
+        else
+        {
+            var play = Ui("Play", card.Transform, new(0, -430), new(520, 140));
+            var playImage = play.AddComponent<Image>();
+            playImage.Shape = SpriteShape.RoundedRect;
+            playImage.CornerRadius = 70;
+            playImage.Color = Color.FromBytes(90, 210, 110);
+            play.AddComponent<Button>().OnClick += () => Clicked?.Invoke();
+            Label(play, _texts.PlayNow, 64, Color.White);
+        }
+
+        _countdown = Label(Ui("Close in", Transform, default, default), "", 44, new Color(1, 1, 1, 0.85f));
+        _countdown.GameObject.RectTransform.Place(new(1, 1), new(-250, -90), new(380, 80));
+        _countdown.Align = TextAlign.MiddleRight;
+
+        _closeButton = Ui("Close", Transform);
+        _closeButton.RectTransform.Place(new(1, 1), new(-100, -90), new(120, 120));
+        var closeImage = _closeButton.AddComponent<Image>();
+        closeImage.Shape = SpriteShape.Circle;
+        closeImage.Color = new Color(1, 1, 1, 0.18f);
+        _closeButton.AddComponent<Button>().OnClick += Close;
+        Label(_closeButton, "×", 80, Color.White);
+        Refresh();
+    }
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        double elapsed = Time.unscaledTimeAsDouble - _openedAt;
+        if (_rewarded)
+        {
+            float t = _length <= 0 ? 1 : (float)Math.Clamp(elapsed / _length, 0, 1);
+            _progress!.FillAmount = t;
+            if (!_finished && t >= 1)
+            {
+                _finished = true;
+                Finished?.Invoke();
+            }
+            _progressLabel!.Value = _finished ? _texts.RewardEarned
+                : string.Format(_texts.RewardIn, Math.Max(1, (int)Math.Ceiling(_length - elapsed)));
+            _countdown.Value = "";
+            _closeButton.SetActive(true);
+        }
+        else
+        {
+            bool open = CanClose;
+            _countdown.Value = open ? "" : string.Format(_texts.Close, (int)Math.Ceiling(_length - elapsed));
+            _closeButton.SetActive(open);
+        }
+    }
+
+    /// <summary>Closes the ad as its close button does (an interstitial only once it may be closed).</summary>
+    public void Close()
+    {
+        if (_closing || !CanClose) return;
+        _closing = true;
+        Destroy(GameObject);
+        Closed?.Invoke();
+    }
+
+    private static GameObject Ui(string name, Transform parent, Vector2 position = default, Vector2 size = default)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        if (size != default) go.RectTransform.Place(new(0.5f, 0.5f), position, size);
+        return go;
+    }
+
+    private static Text Label(GameObject host, string value, float size, Color colour)
+    {
+        var go = host.GetComponent<Text>() == null && host.GetComponent<Image>() == null ? host : GameObject.CreateUI("Label", host.Transform);
+        if (go != host) go.RectTransform.Stretch();
+        var t = go.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = colour;
+        return t;
+    }
+}
+
+/// <summary>The banner: a strip along the bottom of the screen.</summary>
+public sealed class HouseAdBanner : Component
+{
+    public event Action? Clicked;
+
+    internal static HouseAdBanner Create(Transform parent, HouseAdTexts texts)
+    {
+        var root = GameObject.CreateUI("HouseAd Banner", parent);
+        root.AddComponent<Canvas>().SortingOrder = 900;
+        var banner = root.AddComponent<HouseAdBanner>();
+        var strip = GameObject.CreateUI("Strip", root.Transform);
+        strip.RectTransform.Place(new(0.5f, 0), new(0, 75), new(1080, 150));
+        strip.AddComponent<Image>().Color = new Color(0.98f, 0.77f, 0.15f);
+        strip.AddComponent<Button>().OnClick += () => banner.Clicked?.Invoke();
+        var label = GameObject.CreateUI("Label", strip.Transform);
+        label.RectTransform.Stretch(40, 40, 0, 0);
+        var t = label.AddComponent<Text>();
+        t.Value = texts.Banner;
+        t.FontSize = 50;
+        t.Color = new Color(0.1f, 0.1f, 0.22f);
+        return banner;
+    }
+}
