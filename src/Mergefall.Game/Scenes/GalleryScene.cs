@@ -55,11 +55,11 @@ public static class GalleryScene
     private static CoinCounter BuildTopBar(Transform canvas, out KitButton settings, out KitButton pause)
     {
         const float y = 872;
-        pause = UiKit.IconButton(canvas, "pause", new Vector2(-466, y), 96, UiPalette.Blue);
+        pause = UiKit.IconButton(canvas, "pause", new Vector2(-466, y), 96, UiPalette.Purple);
         var title = UiKit.ShadowLabel(canvas, "Gallery", new Vector2(-200, y + 4), new Vector2(380, 100), 68);
         title.Align = TextAlign.MiddleLeft;
         var coins = UiKit.CoinChip(canvas, new Vector2(146, y), 12450, 270);
-        var sound = UiKit.IconButton(canvas, "sound", new Vector2(350, y), 96, UiPalette.Purple);
+        var sound = UiKit.IconButton(canvas, "sound", new Vector2(350, y), 96, UiPalette.Blue);
         bool on = true;
         sound.OnClick += () =>
         {
@@ -75,7 +75,7 @@ public static class GalleryScene
         var card = UiKit.Card(canvas, new Vector2(0, 700), new Vector2(1020, 200));
         UiKit.CardTitle(card, "Buttons");
         var row = card.Transform;
-        var play = UiKit.PillButton(row, "Play", new Vector2(-335, -22), new Vector2(300, 108), UiPalette.Green, icon: "play");
+        var play = UiKit.PillButton(row, "Play", new Vector2(-335, -22), new Vector2(300, 108), UiPalette.Green);
         play.GameObject.Name = PanelButtonName;
         var off = UiKit.PillButton(row, "Disabled", new Vector2(0, -22), new Vector2(300, 108), UiPalette.Orange);
         off.Interactable = false;
@@ -92,8 +92,8 @@ public static class GalleryScene
         UiKit.CardTitle(card, "Controls");
         var t = card.Transform;
 
-        var music = UiKit.Label(t, "Music", new Vector2(-400, 34), new Vector2(180, 70), 40, FontWeight.Medium, align: TextAlign.MiddleLeft);
-        var toggle = UiKit.Toggle(t, new Vector2(-222, 34), true);
+        var music = UiKit.Label(t, "Music", new Vector2(-384, 34), new Vector2(180, 70), 40, FontWeight.Medium, align: TextAlign.MiddleLeft);
+        var toggle = UiKit.Toggle(t, new Vector2(-206, 34), true);
         toggle.OnValueChanged += on => music.Color = on ? UiPalette.TextPrimary : UiPalette.TextMuted;
 
         var volume = UiKit.Label(t, "70", new Vector2(444, 34), new Vector2(100, 70), 42, FontWeight.Bold, UiPalette.TextPrimary);
@@ -131,7 +131,7 @@ public static class GalleryScene
 
     private static void BuildStrip(Transform canvas)
     {
-        const float item = 150, gap = 14;
+        const float item = 132, gap = 14;
         var strip = UiKit.ScrollView(canvas, new Vector2(0, -431), new Vector2(1020, 150), vertical: false,
             contentLength: Flags.Length * (item + gap) + gap);
         strip.GameObject.Name = "Flag Strip";
@@ -194,7 +194,7 @@ public static class GalleryScene
         UiKit.Label(t, "Regular · 40", new Vector2(x, 112), new Vector2(w, 50), 40, FontWeight.Regular, align: TextAlign.MiddleLeft);
         UiKit.Label(t, "Medium · 40", new Vector2(x, 62), new Vector2(w, 50), 40, FontWeight.Medium, align: TextAlign.MiddleLeft);
         UiKit.Label(t, "Bold · 40", new Vector2(x, 12), new Vector2(w, 50), 40, FontWeight.Bold, align: TextAlign.MiddleLeft);
-        var french = UiKit.Label(t, "Élève à l'été : ça ôte « œuvre » — déjà !", new Vector2(x, -70), new Vector2(w, 96), 32,
+        var french = UiKit.Label(t, "Élève à l'été : ça ôte « œuvre » — déjà !", new Vector2(x - 20, -70), new Vector2(400, 96), 32,
             FontWeight.Regular, UiPalette.TextSecondary, TextAlign.MiddleLeft);
         french.Wrap = true;
         UiKit.ShadowLabel(t, "Zoë Ågård-Núñez", new Vector2(x, -160), new Vector2(w, 56), 42).Align = TextAlign.MiddleLeft;
@@ -214,7 +214,7 @@ public static class GalleryScene
             FontWeight.Regular, UiPalette.TextSecondary).Wrap = true;
         var reward = UiKit.CoinChip(body, new Vector2(0, -140), 250, 260);
         reward.GameObject.Name = "Reward";
-        var collect = UiKit.PillButton(body, "Collect", new Vector2(0, -270), new Vector2(400, 116), UiPalette.Green, icon: "check");
+        var collect = UiKit.PillButton(body, "Collect", new Vector2(0, -270), new Vector2(400, 116), UiPalette.Green, icon: "coin");
         collect.OnClick += () =>
         {
             panel.Hide();

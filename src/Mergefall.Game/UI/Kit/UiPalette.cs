@@ -26,6 +26,8 @@ public static class UiPalette
     public static readonly Color Purple = Color.FromHtml("9A5CFF");
     public static readonly Color Gold = Color.FromHtml("FFC93C");
     public static readonly Color GoldDeep = Color.FromHtml("E09A12");
+    /// <summary>Face of buttons whose icon is itself coloured (close).</summary>
+    public static readonly Color Light = Color.FromHtml("EEF1FF");
     public static readonly Color Disabled = Color.FromHtml("596192");
     public static readonly Color ToggleOff = Color.FromHtml("454F86");
     public static readonly Color Track = Color.FromHtml("10163F");
