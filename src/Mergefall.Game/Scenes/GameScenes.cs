@@ -14,6 +14,7 @@ public static class GameScenes
         Register(registry, MainMenu, BuildPlaceholderMenu);
         Register(registry, Main, MainScene.Build);
         Register(registry, Gallery, GalleryScene.Build);
+        Register(registry, PanelsDemoScene.Name, PanelsDemoScene.Build);
     }
 
     // Every scene brings the service objects; the first copies live on, later ones remove themselves.

@@ -18,7 +18,12 @@ public class SoundButton : Component
         _soundSprite?.SetActive(!AudioManager.IsSoundEnable);
     }
 
-    protected override void OnEnable() => AudioManager.SoundStateChanged += OnSoundStateChanged;
+    protected override void OnEnable()
+    {
+        AudioManager.SoundStateChanged += OnSoundStateChanged;
+        // It may have changed while this screen was closed.
+        OnSoundStateChanged(AudioManager.IsSoundEnable);
+    }
 
     protected override void OnDisable()
     {

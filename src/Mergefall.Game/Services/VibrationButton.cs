@@ -17,7 +17,12 @@ public class VibrationButton : Component
         _vibrationSprite?.SetActive(!VibrationManager.IsVibrationEnable);
     }
 
-    protected override void OnEnable() => VibrationManager.VibrationStateChanged += OnVibrationStateChanged;
+    protected override void OnEnable()
+    {
+        VibrationManager.VibrationStateChanged += OnVibrationStateChanged;
+        // It may have changed while this screen was closed.
+        OnVibrationStateChanged(VibrationManager.IsVibrationEnable);
+    }
 
     protected override void OnDisable()
     {
