@@ -81,9 +81,12 @@ public static class BackendCheckScene
         var count = Label(button.Transform, "Clicks: 0", Vector2.Zero, 64, FontWeight.Bold, Color.White);
         count.GameObject.RectTransform.Stretch();
         int clicks = 0;
+        var blip = AudioClip.Blip("click", 660, 990, 0.08f);
+        var source = button.AddComponent<AudioSource>();
         button.AddComponent<Button>().OnClick += () =>
         {
             clicks++;
+            source.PlayOneShot(blip);
             count.Value = $"Clicks: {clicks}";
             bg.Color = clicks % 2 == 1 ? Color.FromHtml("3DDC97") : Color.FromHtml("FF5A5F");
         };

@@ -46,6 +46,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private string? _pendingShot;
     private bool _firstFrameShown;
     private bool _disposed;
+    private long _swapTicks;
 
     // Scripted input.
     private int _scriptIndex;
@@ -161,9 +162,12 @@ public sealed class RaylibApp : IAppHost, IDisposable
         int benchStart = 30, benchEnd = benchStart + _options.BenchFrames;
         int frame = 0;
         string reason = "game quit";
+        long workTicks = 0;
 
         while (true)
         {
+            long frameStart = Stopwatch.GetTimestamp();
+            _swapTicks = 0;
             if (R.WindowShouldClose()) { reason = "window closed"; break; }
 
             var paused = _pause.Poll();
@@ -191,6 +195,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
             runtime.Frame(_present);
             runtime.Audio.Drain(_play);
             frame++;
+            if (frame > benchStart) workTicks += Stopwatch.GetTimestamp() - frameStart - _swapTicks;
 
             if (_options.BenchFrames > 0)
             {
@@ -205,6 +210,8 @@ public sealed class RaylibApp : IAppHost, IDisposable
                     var wall = Stopwatch.GetElapsedTime(startWall);
                     Console.WriteLine(FormattableString.Invariant($"bench-cpu-ms-per-frame: {cpu.TotalMilliseconds / _options.BenchFrames:F3}"));
                     Console.WriteLine(FormattableString.Invariant($"bench-wall-ms-per-frame: {wall.TotalMilliseconds / _options.BenchFrames:F3}"));
+                    // The loop's own time on the main thread, without the wait and buffer swap in EndDrawing.
+                    Console.WriteLine(FormattableString.Invariant($"bench-work-ms-per-frame: {workTicks * 1000.0 / Stopwatch.Frequency / _options.BenchFrames:F3}"));
                     Console.Out.Flush();
                     reason = "benchmark done";
                     break;
@@ -233,7 +240,9 @@ public sealed class RaylibApp : IAppHost, IDisposable
             SaveScreenshot(_pendingShot);
             _pendingShot = null;
         }
+        long swapStart = Stopwatch.GetTimestamp();
         R.EndDrawing();
+        _swapTicks = Stopwatch.GetTimestamp() - swapStart;
         if (!_firstFrameShown)
         {
             _firstFrameShown = true;

@@ -94,7 +94,7 @@ public sealed unsafe class SoundPlayer : IDisposable
 
     public void Dispose()
     {
-        if (!Enabled) { R.CloseAudioDevice(); return; }
+        if (!Enabled) return;
         foreach (var voices in _sounds.Values)
         {
             if (voices == null) continue;

@@ -1,3 +1,6 @@
+using Mergefall.Engine;
+using Mergefall.Testing;
+
 namespace Mergefall.Desktop.Tests;
 
 [CollectionDefinition(Name)]
@@ -39,10 +42,10 @@ public sealed class WindowTests : IDisposable
              .OfType<string>().ToList();
 
     [Fact]
-    public void StartsSavesAFullPictureAndClosesThroughPauseThenQuit()
+    public void StartsOnTheGallerySavesAFullPictureAndClosesThroughPauseThenQuit()
     {
         var shot = Path.Combine(_dir, "shots", "start.png");
-        Run("--scene", "BackendCheck", "--screenshot", shot, "--after", "0.5");
+        Run("--scene", "Gallery", "--screenshot", shot, "--after", "0.8");
 
         var png = PngImage.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
@@ -50,21 +53,33 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(["Application paused", "Application quit"], AppEvents(LogLines()));
     }
 
-    [Fact]
-    public void AScriptedClickOnTheButtonChangesTheNextPicture()
+    /// <summary>Where the gallery's click counter is in a 540 × 960 window, asked of the scene itself.</summary>
+    private static Rect CounterOnScreen()
     {
+        var screen = ScreenInfo.Of(540, 960);
+        using var game = HeadlessGame.Start(GameScenes.Gallery, new HeadlessOptions { Screen = screen });
+        game.Step();
+        var counter = game.FindAll<Button>().Single(b => b.GameObject.Name == GalleryScene.ClickCounterName);
+        return Canvas.CanvasToScreen(screen, counter.GameObject.RectTransform.WorldRect);
+    }
+
+    [Fact]
+    public void AScriptedClickOnTheGalleryCounterChangesTheNextPicture()
+    {
+        var r = CounterOnScreen();
         var before = Path.Combine(_dir, "before.png");
         var after = Path.Combine(_dir, "after.png");
         var script = Path.Combine(_dir, "click.txt");
-        // The counting button sits at canvas (0, -720): window pixel (270, 840) in a 540 × 960 window.
-        File.WriteAllText(script, $"at 0.4 screenshot {before}\nat 0.6 click 270 840\nat 1.1 screenshot {after}\nat 1.3 close\n");
-        Run("--scene", "BackendCheck", "--script", script);
+        File.WriteAllText(script, FormattableString.Invariant(
+            $"at 0.6 screenshot {before}\nat 0.8 click {r.Center.X:F0} {r.Center.Y:F0}\nat 1.6 screenshot {after}\nat 1.8 close\n"));
+        Run("--scene", "Gallery", "--script", script);
 
         var a = PngImage.Load(before);
         var b = PngImage.Load(after);
-        int inButton = a.CountDifferent(b, 140, 810, 260, 60);
-        Assert.True(inButton > 2000, $"the button looks the same after the click ({inButton} pixels changed)");
-        Assert.Equal(0, a.CountDifferent(b, 0, 0, 540, 600));
+        int inButton = a.CountDifferent(b, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        Assert.True(inButton > 50, $"the counter looks the same after the click ({inButton} pixels changed)");
+        // The rest of the top of the screen is left alone (the icons and blocks below may animate).
+        Assert.Equal(0, a.CountDifferent(b, 0, (int)r.YMax + 4, 540, 40));
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class XvfbDisplay : IDisposable
     public XvfbDisplay()
     {
         AlsaConfigPath = Path.Combine(Path.GetTempPath(), $"mergefall-alsa-null-{Environment.ProcessId}.conf");
-        File.WriteAllText(AlsaConfigPath, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        File.WriteAllText(AlsaConfigPath, "pcm.!default { type null }\n");
 
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
