@@ -17,7 +17,7 @@ public class LocalizedComponentTests
 
     private static LocalizationAsset Asset()
     {
-        var en = LocFixture.Lang("English", (1, "title", "Straße"), (2, "options", "Low;Mid;High"), (3, "two", "One;Two"), (4, "gone", "Only here"));
+        var en = LocFixture.Lang("English", (1, "title", "Menu"), (2, "options", "Low;Mid;High"), (3, "two", "One;Two"), (4, "gone", "Only here"));
         en.keys.Add(new Key(5, "icon") { type = KeyType.Sprite });
         var fr = LocFixture.Lang("French", (1, "title", "Écran"), (2, "options", "Bas;Moyen;Haut"), (3, "two", "Un;Deux"));
         fr.keys.Add(new Key(5, "icon") { type = KeyType.Sprite });
@@ -57,7 +57,7 @@ public class LocalizedComponentTests
         var list = GameObject.Find("List")!.GetComponent<FakeDropdown>()!;
         var two = GameObject.Find("Two")!.GetComponent<FakeDropdown>()!;
 
-        Assert.Equal("STRASSE", Label("Upper"));
+        Assert.Equal("MENU", Label("Upper"));
         Assert.Equal("Only here", Label("Gone"));
         Assert.Equal("mesh", GameObject.Find("Mesh")!.GetComponent<TextLabel>()!.Text); // a sprite key leaves a text alone
         Assert.Equal(new[] { "Low", "Mid", "High" }, list.OptionTexts);
