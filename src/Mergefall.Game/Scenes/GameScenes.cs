@@ -31,6 +31,10 @@ public static class GameScenes
         new GameObject(nameof(AudioManager)).AddComponent<AudioManager>();
         new GameObject(nameof(VibrationManager)).AddComponent<VibrationManager>();
         new GameObject(nameof(ScreenShotManager)).AddComponent<ScreenShotManager>();
+        new GameObject(nameof(AnalyticsManager)).AddComponent<AnalyticsManager>();
+        new GameObject(nameof(AdMediationService)).AddComponent<AdMediationService>();
+        new GameObject(nameof(AdsServiceController)).AddComponent<AdsServiceController>();
+        new GameObject(nameof(BannerAdController)).AddComponent<BannerAdController>();
     }
 
     // Stands in for the menu until the real screens exist.

@@ -12,6 +12,8 @@ public sealed class HeadlessOptions
     /// <summary>A store to use as is (overrides <see cref="DataDir"/>); it is disposed with the game.</summary>
     public IKeyValueStore? Store { get; set; }
     public ScreenInfo Screen { get; set; } = ScreenInfo.Of(1080, 1920);
+    /// <summary>House ads on (loads, panels, banner); off by default, so every ad callback runs at once.</summary>
+    public bool Ads { get; set; }
     /// <summary>Extra scenes (tests register fixtures here).</summary>
     public Action<SceneRegistry>? RegisterScenes { get; set; }
 }
@@ -37,6 +39,7 @@ public sealed class HeadlessGame : IDisposable
             Host = Host,
         });
         Runtime.Logger.AddSink(line => { lock (_log) _log.Add(line); });
+        AdsServiceController.ADD_ACTIVATE = options.Ads;
         Runtime.Audio.KeepHistory = true;
         GameScenes.RegisterAll(Runtime.Scenes.Registry);
         options.RegisterScenes?.Invoke(Runtime.Scenes.Registry);
