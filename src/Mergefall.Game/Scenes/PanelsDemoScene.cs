@@ -47,6 +47,11 @@ public static class PanelsDemoScene
         var vb = vibration.GameObject.AddComponent<VibrationButton>();
         vb._vibrationSprite = vibrationOff.GameObject;
         UiKit.Label(canvas, "Sound and vibration", new Vector2(0, -700), new Vector2(700, 60), 34, color: UiPalette.TextSecondary);
+
+        // Panels draw over the screen they cover.
+        popUp.Transform.SetAsLastSibling();
+        pause.Transform.SetAsLastSibling();
+        wait.Transform.SetAsLastSibling();
     }
 
     // A panel root stretched over the canvas: dim backdrop, then a card that pops in.
@@ -90,7 +95,7 @@ public static class PanelsDemoScene
         panel._messageTxt = Message(card, "", size.X, 40);
         var row = UiKit.Node(card.Transform, "Buttons", new Vector2(0, -200), new Vector2(size.X, 130));
         row.AddComponent<RowLayout>().Spacing = 300;
-        var colors = new[] { UiPalette.Red, UiPalette.Green, UiPalette.Blue };
+        var colors = new[] { UiPalette.Blue, UiPalette.Green, UiPalette.Orange };
         for (int i = 0; i < 3; i++)
             panel._buttons.Add(UiKit.PillButton(row.Transform, "", Vector2.Zero, new Vector2(270, 120), colors[i]).Button);
         return panel;
@@ -144,6 +149,7 @@ public static class PanelsDemoScene
             var dot = UiKit.Image(ring.Transform, "Dot", new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, new Vector2(s, s),
                 color.WithAlpha(0.15f + 0.85f * i / n), shape: SpriteShape.Circle);
             dot.RaycastTarget = false;
+            dot.GameObject.AddComponent<Upright>();
         }
         return ring;
     }

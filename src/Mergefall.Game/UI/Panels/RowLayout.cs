@@ -34,3 +34,12 @@ public class Spinner : Component
 
     protected override void Update() => Transform.LocalRotation += DegreesPerSecond * Time.unscaledDeltaTime;
 }
+
+/// <summary>
+/// Cancels the turn of its parent, so the dots of a turning wait symbol travel round while each dot
+/// stays drawn as a round dot.
+/// </summary>
+public class Upright : Component
+{
+    protected override void LateUpdate() => Transform.LocalRotation = -(Transform.Parent?.Rotation ?? 0f);
+}
