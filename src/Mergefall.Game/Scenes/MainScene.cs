@@ -72,6 +72,19 @@ public static class MainScene
         hr.CornerRadius = 0.1f;
         hr.Size = new Vector2(TileSize + 0.04f, highlightTop - bottomEdge);
         hr.SortingOrder = -15;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var edge = new GameObject("Edge", highlight.Transform);
+            edge.Transform.LocalPosition = new Vector3(side * (TileSize / 2 + 0.02f), 0, 0);
+            var er = edge.AddComponent<SpriteRenderer>();
+            er.Shape = SpriteShape.RoundedRect;
+            er.CornerRadius = 0.5f;
+            er.Size = new Vector2(0.07f, hr.Size.Y - 0.3f);
+            er.SortingOrder = -14;
+            var tint = edge.AddComponent<TintFollower>();
+            tint._source = hr;
+            tint._alphaScale = 5f;
+        }
         highlight.SetActive(false);
 
         var warning = WarningLine("WarningLine", BoardPosition.Y + RowCentre(4) + Pitch / 2, 0.05f, 0.55f);
@@ -210,15 +223,15 @@ public static class MainScene
         effectGo.SetActive(false);
         var effect = effectGo.AddComponent<TextLabel>();
         effect.Text = "+5";
-        effect.Size = new Vector2(TileSize, 0.8f);
-        effect.FontSize = 0.6f;
-        effect.Color = Color.FromHtml("FFF1A8");
-        effect.OutlineWidth = 0.04f;
-        effect.OutlineColor = Color.Black.WithAlpha(0.35f);
+        effect.Size = new Vector2(TileSize, 0.9f);
+        effect.FontSize = 0.72f;
+        effect.Color = Color.FromHtml("FFE45C");
+        effect.OutlineWidth = 0.05f;
+        effect.OutlineColor = Color.FromHtml("3A2A00").WithAlpha(0.6f);
         effect.SortingOrder = 9;
         var floating = effectGo.AddComponent<FloatingTextAnimation>();
-        floating._startPos = new Vector3(0, 0.35f, 0);
-        floating._finalPos = new Vector3(0, 1.5f, 0);
+        floating._startPos = new Vector3(0, 0.6f, 0);
+        floating._finalPos = new Vector3(0, 1.9f, 0);
         floating._duration = 0.65f;
 
         var block = go.AddComponent<Block>();
