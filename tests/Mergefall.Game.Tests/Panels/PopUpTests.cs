@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Mergefall.Engine;
+using Mergefall.Platform.Analytics;
 
 namespace Mergefall.Game.Tests.Panels;
 
@@ -102,7 +103,11 @@ public class PopUpTests
     public void Accepted_pause_offers_move_the_next_one_5_10_5_then_5_minutes_ahead()
     {
         ConfirmPopup p = null!;
-        using var game = PanelFixture.Start(c => p = PanelFixture.Panel<ConfirmPopup>(c, "Pause", animated: false));
+        using var game = PanelFixture.Start(c =>
+        {
+            AdsServiceController.TEST_MODE = false;
+            p = PanelFixture.Panel<ConfirmPopup>(c, "Pause", animated: false);
+        });
         var delays = new List<double>();
         for (int i = 0; i < 4; i++)
         {
@@ -114,6 +119,6 @@ public class PopUpTests
             Assert.False(p.Showing);
         }
         Assert.Equal(new double[] { 5, 10, 5, 5 }, delays);
-        Assert.Contains("analytics: take_pause", game.Log);
+        Assert.Equal(4, ((JsonLinesSink)AnalyticsServices.Current.Engine).Recorded.Count(r => r.Name == "take_pause"));
     }
 }

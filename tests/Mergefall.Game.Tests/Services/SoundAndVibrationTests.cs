@@ -1,4 +1,5 @@
 using Mergefall.Engine;
+using Mergefall.Platform.Analytics;
 using Mergefall.Testing;
 
 namespace Mergefall.Game.Tests.Services;
@@ -18,6 +19,7 @@ public class SoundAndVibrationTests
         {
             RegisterScenes = r =>
             {
+                AdsServiceController.TEST_MODE = false;
                 r.Register("Empty", _ => GameScenes.AddServices());
                 r.Register("Settings", _ =>
                 {
@@ -101,7 +103,7 @@ public class SoundAndVibrationTests
     {
         var s = new Settings();
         using var game = Start(s);
-        int Count(string e) => game.Log.Count(l => l == "analytics: " + e);
+        int Count(string e) => ((JsonLinesSink)AnalyticsServices.Current.Engine).Recorded.Count(r => r.Name == e);
         s.Menu.SetActive(false);
         Assert.Equal((1, 1), (Count("sound_off"), Count("vibration_off")));
 

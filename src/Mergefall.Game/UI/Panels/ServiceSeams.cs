@@ -3,18 +3,24 @@ using Mergefall.Engine;
 namespace Mergefall;
 
 /// <summary>
-/// The advertisement and analytics calls the panels and settings buttons make, in one place so they
-/// can be pointed at the ad facade and the analytics manager. Until then an interstitial is "not
-/// available" (its continuation runs at once, as the ads-off path does) and events go to the log.
+/// The advertisement and analytics calls of the panels and settings buttons. Without the service
+/// objects (bare test scenes) an interstitial counts as not available, so its continuation runs at
+/// once as on the ads-off path, and events are dropped.
 /// </summary>
 internal static class ServiceSeams
 {
     /// <summary>Set the interstitial callback, then ask for an interstitial.</summary>
-    public static void ShowInterstitial(Action afterAd) => afterAd();
+    public static void ShowInterstitial(Action afterAd)
+    {
+        if (!AdsServiceController.HasInstance) { afterAd(); return; }
+        var ads = AdsServiceController.Instance;
+        ads.SetInterstitialCallBack(afterAd);
+        ads.ShowInterstitial();
+    }
 
-    public static void LogTakePausedPanel() => LogEvent("take_pause");
-    public static void LogSoundOffButton() => LogEvent("sound_off");
-    public static void LogVibrationOffButton() => LogEvent("vibration_off");
+    public static void LogTakePausedPanel() => Analytics()?.LogTakePausedPanel();
+    public static void LogSoundOffButton() => Analytics()?.LogSoundOffButton();
+    public static void LogVibrationOffButton() => Analytics()?.LogVibrationOffButton();
 
-    private static void LogEvent(string name) => Debug.Log("analytics: " + name);
+    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }
