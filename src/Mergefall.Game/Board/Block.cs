@@ -25,6 +25,8 @@ public sealed class Block : Component
     /// <summary>Label sizes for 1–2, 3, 4 and 5+ characters, so long values stay inside the block.</summary>
     internal float[] _labelSizes = { 0.85f, 0.72f, 0.58f, 0.48f };
 
+    private long _labelNumber = long.MinValue;
+
     // Doublings started whose value step has not happened yet.
     internal int _pendingValueSteps;
 
@@ -104,7 +106,11 @@ public sealed class Block : Component
             if (_rounded_corner_box_2 != null && !_rounded_corner_box_2.ActiveSelf && IsBigValue(_valueWithAlpha))
                 _rounded_corner_box_2.SetActive(true);
         }
-        else if (_text != null && _number != 0) SetLabel(_number.ToString(CultureInfo.InvariantCulture));
+        else if (_text != null && (_labelNumber != _number || _text.Text.Length == 0))
+        {
+            _labelNumber = _number;
+            SetLabel(_number.ToString(CultureInfo.InvariantCulture));
+        }
         if (_selected_corner_box_content != null && _selected_corner_box_content.ActiveSelf != IsSelected)
             _selected_corner_box_content.SetActive(IsSelected);
     }

@@ -38,7 +38,7 @@ public sealed partial class Board : Component
     internal AudioSource? _audioSource;
     internal SpriteRenderer? _highlightEffect;
     internal int _continueDestroyRowCount = 3;
-    public string actualMaxValue = "2";
+    public string actualMaxValue = "0";
     internal int _lastDropIndex = -1;
     public List<GridHolder> grids = new();
     public float TileSize { get; private set; }

@@ -32,6 +32,29 @@ public class PresentationTests
     }
 
     [Fact]
+    public void Outside_the_main_scene_a_block_carries_a_plain_number()
+    {
+        Block? block = null;
+        using var game = HeadlessGame.Start("Plain", new HeadlessOptions
+        {
+            RegisterScenes = r => r.Register("Plain", _ =>
+            {
+                new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+                block = MainScene.BuildBlock(Vector3.Zero, null, popIn: false, collider: false);
+            }),
+        });
+        block!.Number = 8;
+        game.Step();
+        Assert.Equal("8", block._text!.Text);
+        Assert.Equal(MainScene.Palette[2], block.Renderer!.Color);
+        block.StartCoroutine(block.DoubleTheNumberWithAnim(16));
+        game.Step(6);
+        Assert.Equal(16, block.Number);
+        Assert.Equal("16", block._text.Text);
+        Assert.Equal(MainScene.Palette[3], block.Renderer.Color);
+    }
+
+    [Fact]
     public void Landing_flashes_and_leaves_particles_for_a_second()
     {
         using var fx = new BoardFixture();
