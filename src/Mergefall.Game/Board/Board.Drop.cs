@@ -59,7 +59,7 @@ public sealed partial class Board
         if (CurrentDropBlockState != DropBlockState.Pending) return;
         // A header merge opens the next drop while its resolution still runs; wait for the board to settle.
         if (Processing) return;
-        if (GameManager.POPUP_IS_SHOWING == 1 || Input.IsPointerOverUI || !Input.GetPointerUp()) return;
+        if (!Input.GetPointerUp() || Input.IsPointerOverUI || GameManager.POPUP_IS_SHOWING == 1) return;
         var cam = Camera.Main;
         if (cam == null) return;
         var p = cam.ScreenToWorldPoint(Input.PointerPosition);
