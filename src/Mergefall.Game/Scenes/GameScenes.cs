@@ -15,6 +15,9 @@ public static class GameScenes
         Register(registry, Main, MainScene.Build);
         Register(registry, Gallery, GalleryScene.Build);
         Register(registry, PanelsDemoScene.Name, PanelsDemoScene.Build);
+        Register(registry, AdsDemoScene.Name, AdsDemoScene.Build);
+        Register(registry, AdsDemoScene.InterstitialName, AdsDemoScene.BuildInterstitial);
+        Register(registry, AdsDemoScene.RewardedName, AdsDemoScene.BuildRewarded);
     }
 
     // Every scene brings the service objects; the first copies live on, later ones remove themselves.
