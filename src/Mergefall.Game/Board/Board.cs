@@ -84,7 +84,8 @@ public sealed partial class Board : Component
     {
         TileSize = (_boardWidth - _spacing * (Columns - 1) - 2 * _padding) / Columns;
         GenerateGrid();
-        // Restoring a saved board comes here, before the range is built.
+        // The restore runs at once up to its first wait, so the range below sees the restored blocks.
+        if (PlayerPrefs.HasKey(TotalBlocksKey)) StartCoroutine(LoadBlocks());
         GetBlockvalueManager.Instance.GetValueRange(grids);
         SetRandomNextBlockValue();
         SetBlocks();

@@ -40,6 +40,9 @@ public static class MainScene
 
     public static void Build(Scene scene)
     {
+        // Created first: it reads a saved game's score before the board's restore removes it.
+        var level = new GameObject("LevelManager").AddComponent<LevelManager>();
+
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         camGo.SetActive(false);
         var cam = camGo.AddComponent<Camera>();
@@ -126,6 +129,7 @@ public static class MainScene
         board._continueDestroyRowCount = 3;
         board._warningLine = warning;
         board._big_warningLine = bigWarning;
+        level._board = board;
         // The four waiting blocks of columns 1 to 4; the first drop adds column 0's.
         for (int x = 1; x <= 4; x++)
         {

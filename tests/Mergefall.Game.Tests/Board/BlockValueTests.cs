@@ -132,6 +132,7 @@ public class BlockValueTests
         GameManager.DELETED_BLOCK_COLOR_INDEX = 1;
         GameManager.DELETE_NUMBER = "4";
         GameManager.Instance.highestBlockOfGame = "2048";
+        game.Prefs.SetString("LevelScore", "120"); // a carried-over game: a new one would reset the shift
         game.LoadScene(GameScenes.Main);
         var range = GetBlockvalueManager.Instance.blockNumbersWithAlpha;
         Assert.Equal("4", range[0].Display);

@@ -83,7 +83,7 @@ public class LoadingAndRegistryTests
         });
         Assert.Same(second, UIManager.Instance!.ConfirmPopup);
 
-        GameOverSeam.Raise();
+        LevelManager.RaiseGameOver();
         game.Advance(0.55);
         Assert.False(offer.Showing);
         game.Advance(0.1);

@@ -26,9 +26,9 @@ public class UIManager : Component
 
     protected override void Awake() => GameRuntime.Current.GetState<Shared>().Instance = this;
 
-    protected override void OnEnable() => GameOverSeam.Subscribe(OnGameOver);
+    protected override void OnEnable() => LevelManager.GameOver += OnGameOver;
 
-    protected override void OnDisable() => GameOverSeam.Unsubscribe(OnGameOver);
+    protected override void OnDisable() => LevelManager.GameOver -= OnGameOver;
 
     private void OnGameOver() => StartCoroutine(ShowRevivalOffer());
 
@@ -46,18 +46,4 @@ public class UIManager : Component
                 if (c is ShowHidable p && !p.IsDestroyed && p.GetType().Name == "ContinuePanel") return p;
         return null;
     }
-}
-
-/// <summary>
-/// Where the level flow plugs in until it exists: its game-over event is raised through <see cref="Raise"/>.
-/// </summary>
-internal static class GameOverSeam
-{
-    private sealed class Shared { public Action? GameOver; }
-
-    private static Shared S => GameRuntime.Current.GetState<Shared>();
-
-    public static void Subscribe(Action handler) => S.GameOver += handler;
-    public static void Unsubscribe(Action handler) => S.GameOver -= handler;
-    public static void Raise() => S.GameOver?.Invoke();
 }
