@@ -137,6 +137,12 @@ public static class MainScene
             board.blocks.Add(b.GameObject);
         }
         boardGo.SetActive(true);
+
+        var canvas = UiKit.Canvas("GameCanvas", 10);
+        var ui = new GameObject("UIManager").AddComponent<UIManager>();
+        var ctx = new GameSceneContext { Board = board, Level = level, Ui = ui, Canvas = canvas };
+        GameScreenUi.Build(ctx);
+        BoosterUi.Build(ctx);
     }
 
     internal static float ColumnX(int x) => BoardPosition.X - BoardWidth / 2 + Padding + TileSize / 2 + x * Pitch;
