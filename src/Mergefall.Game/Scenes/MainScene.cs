@@ -142,6 +142,7 @@ public static class MainScene
         var ui = new GameObject("UIManager").AddComponent<UIManager>();
         var ctx = new GameSceneContext { Board = board, Level = level, Ui = ui, Canvas = canvas };
         GameScreenUi.Build(ctx);
+        EconomyUi.BuildGameScene(ctx);
         BoosterUi.Build(ctx);
     }
 
