@@ -58,7 +58,7 @@ public sealed partial class Board
     {
         if (CurrentDropBlockState != DropBlockState.Pending) return;
         // A header merge opens the next drop while its resolution still runs; wait for the board to settle.
-        if (Processing) return;
+        if (Processing || IsRestoring) return;
         if (!Input.GetPointerUp() || Input.IsPointerOverUI || GameManager.POPUP_IS_SHOWING == 1) return;
         var cam = Camera.Main;
         if (cam == null) return;

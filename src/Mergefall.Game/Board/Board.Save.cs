@@ -153,8 +153,14 @@ public sealed partial class Board
         DeleteSavedBlocks();
         PlayerPrefs.DeleteKey("LevelScore");
         isLoad = true;
+        // Taps wait until the restored blocks have settled: a drop must not race their falls for a cell.
+        IsRestoring = true;
         yield return DropHangingBlocks();
         yield return SettleAfterRestore;
+        IsRestoring = false; // the resolution holds taps itself from here on
         yield return HandleBlockMerge();
     }
+
+    /// <summary>True while a restored board falls and merges.</summary>
+    public bool IsRestoring { get; private set; }
 }

@@ -12,13 +12,15 @@ internal sealed class BoardFixture : IDisposable
     public List<Block> Merged { get; } = new();
     public int FilledCount { get; private set; }
 
-    public BoardFixture(int seed = 1)
+    public BoardFixture(int seed = 1) : this(new HeadlessOptions { Seed = seed }) { }
+
+    public BoardFixture(HeadlessOptions options, bool waitForDrop = true)
     {
-        Game = HeadlessGame.Start(GameScenes.Main, new HeadlessOptions { Seed = seed });
+        Game = HeadlessGame.Start(GameScenes.Main, options);
         Board = Game.Find<Mergefall.Board>()!;
         Board.MergedNumber += b => Merged.Add(b);
         Board.Filled += () => FilledCount++;
-        Assert.True(Game.RunUntil(() => Board.CurrentDropBlockState == Mergefall.Board.DropBlockState.Pending, 1));
+        if (waitForDrop) Assert.True(Game.RunUntil(() => Board.CurrentDropBlockState == Mergefall.Board.DropBlockState.Pending, 1));
     }
 
     /// <summary>A value of the scale with the colour the game gives it.</summary>
@@ -67,7 +69,7 @@ internal sealed class BoardFixture : IDisposable
         Game.ClickWorld(c.X, c.Y);
     }
 
-    public bool IsWaitingForTap => Board.CurrentDropBlockState == Mergefall.Board.DropBlockState.Pending && !Board.Processing;
+    public bool IsWaitingForTap => Board.CurrentDropBlockState == Mergefall.Board.DropBlockState.Pending && !Board.Processing && !Board.IsRestoring;
 
     /// <summary>Runs until the board waits for the next tap.</summary>
     public void Settle(double timeout = 10) => Assert.True(Game.RunUntil(() => IsWaitingForTap, timeout), "the board never settled");

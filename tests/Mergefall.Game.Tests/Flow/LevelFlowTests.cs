@@ -1,0 +1,240 @@
+using Mergefall.Engine;
+using Mergefall.Game.Tests.Board;
+using Mergefall.Testing;
+
+namespace Mergefall.Game.Tests.Flow;
+
+public sealed class LevelFlowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("mergefall-flow-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private HeadlessOptions Saved() => new() { DataDir = _dir };
+
+    private static LevelManager Level => LevelManager.Instance!;
+
+    [Fact]
+    public void Every_merge_adds_five_and_the_best_score_climbs_merge_by_merge()
+    {
+        using var fx = new BoardFixture();
+        fx.Game.Prefs.SetString("BEST_SCORE_NEW", "100");
+        // A 2 dropped on 2 over 4 over 8: three merges in one chain.
+        fx.Fill("8 4 2");
+        fx.SetWaiting(0, "2");
+        fx.Tap(0);
+        fx.Settle();
+        Assert.Equal(15, Level.Score);
+        Assert.Equal("100", GameManager.BEST_SCORE_NEW);
+
+        fx.Game.Runtime.MakeCurrent();
+        // Score 15 → push it to 95, then two single merges: 100 leaves the best alone, 105 stores it.
+        for (int i = 0; i < 16; i++) Level.BoardOnMergedNumber(null!);
+        Assert.Equal(95, Level.Score);
+        Level.BoardOnMergedNumber(null!);
+        Assert.Equal("100", GameManager.BEST_SCORE_NEW);
+        Level.BoardOnMergedNumber(null!);
+        Assert.Equal("105", GameManager.BEST_SCORE_NEW);
+    }
+
+    [Fact]
+    public void Start_only_from_waiting_and_the_P_key_starts_play()
+    {
+        using var fx = new BoardFixture();
+        var started = 0;
+        LevelManager.GameStarted += () => started++;
+        Assert.Equal(LevelManager.State.WaitingForPlay, Level.CurrentState);
+        fx.Game.PressKey(Key.P);
+        Assert.Equal(LevelManager.State.Playing, Level.CurrentState);
+        var ex = Assert.Throws<InvalidOperationException>(() => Level.StartTheGame());
+        Assert.Equal("The current state should be Waiting for play to start the game", ex.Message);
+        fx.Game.PressKey(Key.P); // harmless once playing
+        Assert.Equal(1, started);
+    }
+
+    [Fact]
+    public void A_full_board_ends_the_game_after_the_pause_and_raises_game_over_once()
+    {
+        using var fx = new BoardFixture();
+        int over = 0;
+        LevelManager.GameOver += () => over++;
+        FillWithoutMerges(fx, leaveLast: true);
+        fx.Game.Runtime.MakeCurrent();
+        for (int i = 0; i < 3; i++) Level.BoardOnMergedNumber(null!);
+        fx.Tap(4);
+        Assert.True(fx.Game.RunUntil(() => Level.CurrentState == LevelManager.State.GameOver, 5), $"landed {fx.LandedCount}, state {fx.Board.CurrentDropBlockState}, col4 {fx.Column(4)}");
+        Assert.False(Level.BestScoreArchived); // the best already climbed merge by merge
+        fx.Game.Advance(0.5);
+        Assert.Equal(0, over);
+        fx.Game.Advance(0.2);
+        Assert.Equal(1, over);
+        fx.Game.Advance(2);
+        Assert.Equal(1, over);
+        Assert.Contains(fx.Game.Log, l => l.Contains("panel_game_over_show") || l.Contains("InterstitialController called"));
+    }
+
+    [Fact]
+    public void Going_to_the_background_saves_and_the_next_start_restores_board_values_colours_and_score()
+    {
+        string[] columns = { "2 4", "8", "", "16 32 64", "2" };
+        List<(int, int, string, Color)> before;
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Fill(columns);
+            fx.Game.Runtime.MakeCurrent();
+            for (int i = 0; i < 7; i++) Level.BoardOnMergedNumber(null!);
+            before = Snapshot(fx);
+            fx.Game.SetApplicationPaused(true);
+            Assert.Equal(before.Count, fx.Game.Prefs.GetInt("TotalBlocks"));
+            Assert.Equal("35", fx.Game.Prefs.GetString("LevelScore"));
+            // Block_0 is the bottom-left 2, then left to right along the bottom row.
+            Assert.Contains("\"display\":\"2\"", fx.Game.Prefs.GetString("Block_0"));
+            Assert.Contains("\"display\":\"8\"", fx.Game.Prefs.GetString("Block_1"));
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Settle();
+            Assert.Equal(before, Snapshot(fx));
+            Assert.Equal(35, Level.Score);
+            Assert.False(fx.Game.Prefs.HasKey("TotalBlocks"));
+            Assert.False(fx.Game.Prefs.HasKey("Block_0"));
+            Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
+            Assert.Equal("64", fx.Game.Prefs.GetString("highest_block_new"));
+        }
+    }
+
+    [Fact]
+    public void Saving_without_small_blocks_drops_them_and_the_restore_falls_together_and_merges()
+    {
+        using (var fx = new BoardFixture(Saved()))
+        {
+            // Column 0 bottom-up: 2, 4, 2, 4 → without the 2s the two 4s end up touching.
+            fx.Fill("2 4 2 4", "16 2");
+            fx.Game.Runtime.MakeCurrent();
+            fx.Board.SaveBlocksWithoutBlock("2");
+            Assert.Equal(3, fx.Game.Prefs.GetInt("TotalBlocks"));
+            Assert.Equal("0", fx.Game.Prefs.GetString("LevelScore"));
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Settle();
+            Assert.Equal("8", fx.Column(0));
+            Assert.Equal("16", fx.Column(1));
+            Assert.Equal(5, Level.Score);
+        }
+    }
+
+    [Fact]
+    public void A_restored_full_board_raises_filled()
+    {
+        using (var fx = new BoardFixture(Saved()))
+        {
+            FillWithoutMerges(fx, leaveLast: false);
+            fx.Game.SetApplicationPaused(true);
+        }
+        using (var fx = new BoardFixture(Saved(), waitForDrop: false))
+        {
+            Assert.True(fx.Game.RunUntil(() => fx.FilledCount == 1, 3));
+            fx.Game.Advance(1);
+            Assert.Equal(1, fx.FilledCount);
+            Assert.Equal(30, fx.LandedCount);
+        }
+    }
+
+    [Fact]
+    public void Coming_back_drops_the_save_and_sets_the_pause_offer_three_minutes_ahead()
+    {
+        using var fx = new BoardFixture();
+        fx.Fill("2 4");
+        fx.Game.SetApplicationPaused(true);
+        Assert.True(fx.Game.Prefs.HasKey("LevelScore"));
+        var now = DateTime.Now;
+        fx.Game.SetApplicationPaused(false);
+        Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
+        Assert.False(fx.Game.Prefs.HasKey("TotalBlocks"));
+        var next = DateTime.Parse(fx.Game.Prefs.GetString("last_popup_time"), System.Globalization.CultureInfo.CurrentCulture);
+        Assert.InRange((next - now).TotalSeconds, 170, 190);
+    }
+
+    [Fact]
+    public void Going_to_the_background_after_the_game_is_over_saves_nothing()
+    {
+        using var fx = new BoardFixture();
+        FillWithoutMerges(fx, leaveLast: true);
+        fx.Tap(4);
+        Assert.True(fx.Game.RunUntil(() => Level.CurrentState == LevelManager.State.GameOver, 5));
+        fx.Game.SetApplicationPaused(true);
+        Assert.False(fx.Game.Prefs.HasKey("TotalBlocks"));
+        Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
+    }
+
+    [Fact]
+    public void Each_game_starts_with_the_first_revival_price_and_only_the_first_game_gets_the_preview()
+    {
+        using var fx = new BoardFixture();
+        Assert.Equal(1, GameManager.TOTAL_REVIVAL_COUNT);
+        Assert.Equal(1, fx.Game.Prefs.GetInt("preview_next_block_activate"));
+        Assert.Equal(2, GameManager.IS_THIRST_GAME);
+        GameManager.TOTAL_REVIVAL_COUNT = 4;
+        fx.Game.LoadScene(GameScenes.Main);
+        fx.Game.Step(2);
+        Assert.Equal(1, GameManager.TOTAL_REVIVAL_COUNT);
+        Assert.Equal(0, fx.Game.Prefs.GetInt("preview_next_block_activate"));
+    }
+
+    [Theory]
+    [InlineData("Block_1", "{ not json")]
+    [InlineData("Block_1", null)]
+    public void A_damaged_record_discards_the_whole_saved_game(string key, string? text)
+    {
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Fill("2 4", "8");
+            fx.Game.SetApplicationPaused(true);
+            if (text == null) fx.Game.Prefs.DeleteKey(key);
+            else fx.Game.Prefs.SetString(key, text);
+            fx.Game.Prefs.SetString("LevelScore", "400");
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            Assert.Equal(0, fx.LandedCount);
+            Assert.Equal(0, Level.Score);
+            Assert.False(fx.Game.Prefs.HasKey("TotalBlocks"));
+            Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
+            Assert.Single(fx.Game.Log, l => l.StartsWith("Saved board discarded"));
+        }
+    }
+
+    [Fact]
+    public void A_damaged_score_text_counts_as_zero()
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Prefs.SetString("LevelScore", "12x");
+        game.Prefs.SetString("BEST_SCORE_NEW", "oops");
+        game.LoadScene(GameScenes.Main);
+        Assert.Equal(0, LevelManager.Instance!.Score);
+        LevelManager.Instance.BoardOnMergedNumber(null!);
+        Assert.Equal("5", GameManager.BEST_SCORE_NEW);
+    }
+
+    private static List<(int, int, string, Color)> Snapshot(BoardFixture fx) =>
+        fx.Board.grids.Where(g => g.Block is { IsDrop: true })
+            .Select(g => (g.Coordinate.x, g.Coordinate.y, g.Block!.ValueWithAlpha, g.Block.Color)).ToList();
+
+    /// <summary>Fills the board so that no two neighbours are equal; optionally leaves the top-right cell free.</summary>
+    private static void FillWithoutMerges(BoardFixture fx, bool leaveLast)
+    {
+        string[] values = { "2", "4", "8", "16", "32", "64" };
+        for (int y = 0; y < 6; y++)
+            for (int x = 0; x < 5; x++)
+            {
+                if (leaveLast && x == 4 && y == 5) continue;
+                fx.Put(x, y, values[(x + y * 2) % 6]);
+            }
+        if (leaveLast)
+        {
+            // The waiting block over column 4 must differ from the 4 at its top (x=4,y=4 → values[(4+8)%6] = "2") and its left.
+            fx.SetWaiting(4, "128");
+        }
+    }
+}
