@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Numerics;
+using Mergefall.Engine;
+using Mergefall.Testing;
+
+namespace Mergefall.Desktop.Tests;
+
+/// <summary>Closing the window mid-game keeps the game: the next start shows the same board.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class SaveAndResumeWindowTests : IDisposable
+{
+    private readonly XvfbDisplay _display;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mergefall-resume-" + Guid.NewGuid().ToString("N"));
+
+    public SaveAndResumeWindowTests(XvfbDisplay display)
+    {
+        _display = display;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private void Run(params string[] args)
+    {
+        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data"), "--seed", "7", "--no-ads", .. args], _display.Display, _display.AlsaConfigPath);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{r.Stderr}");
+    }
+
+    /// <summary>Cell centres of the board in a 540 × 960 window, asked of the scene itself.</summary>
+    private static Vector2[,] CellCentres()
+    {
+        var screen = ScreenInfo.Of(540, 960);
+        using var game = HeadlessGame.Start(GameScenes.Main, new HeadlessOptions { Screen = screen });
+        game.Step();
+        var board = game.Find<Mergefall.Board>()!;
+        var cam = Camera.Main!;
+        var cells = new Vector2[5, 6];
+        for (int x = 0; x < 5; x++)
+            for (int y = 0; y < 6; y++)
+                cells[x, y] = cam.WorldToScreenPoint(new Vector3(board[x, y].WorldPosition, 0));
+        return cells;
+    }
+
+    [Fact]
+    public void A_game_closed_mid_play_comes_back_with_the_same_board()
+    {
+        var cells = CellCentres();
+        var before = Path.Combine(_dir, "before.png");
+        var after = Path.Combine(_dir, "after.png");
+        string Click(double t, int column) => string.Create(CultureInfo.InvariantCulture,
+            $"at {t:F1} click {cells[column, 0].X:F0} {cells[column, 0].Y:F0}\n");
+        File.WriteAllText(Path.Combine(_dir, "play.txt"),
+            "at 1.0 key P\n" + Click(1.2, 0) + Click(1.8, 1) + Click(2.4, 2) + Click(3.0, 4) + Click(3.6, 4)
+            + $"at 4.6 screenshot {before}\nat 4.8 close\n");
+        Run("--scene", "Main", "--script", Path.Combine(_dir, "play.txt"));
+        File.WriteAllText(Path.Combine(_dir, "again.txt"), $"at 1.5 screenshot {after}\nat 1.7 close\n");
+        Run("--scene", "Main", "--script", Path.Combine(_dir, "again.txt"));
+
+        var a = PngImage.Load(before);
+        var b = PngImage.Load(after);
+        int blocks = 0;
+        for (int x = 0; x < 5; x++)
+            for (int y = 0; y < 6; y++)
+            {
+                var p = cells[x, y];
+                var ca = a[(int)p.X, (int)p.Y + 12]; // below the label, on the block's face
+                var cb = b[(int)p.X, (int)p.Y + 12];
+                bool blockA = IsBlock(ca), blockB = IsBlock(cb);
+                Assert.True(blockA == blockB, $"cell ({x},{y}): {(blockA ? "a block" : "empty")} before, {(blockB ? "a block" : "empty")} after");
+                if (!blockA) continue;
+                blocks++;
+                Assert.True(Close(ca, cb), $"cell ({x},{y}) changed colour: {ca} then {cb}");
+            }
+        Assert.True(blocks >= 3, $"only {blocks} blocks landed: the scripted drops did not play");
+    }
+
+    // Empty cells are dark navy; blocks are bright, saturated colours.
+    private static bool IsBlock((byte R, byte G, byte B) c) => Math.Max(c.R, Math.Max(c.G, c.B)) > 120;
+
+    private static bool Close((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) < 30 && Math.Abs(a.G - b.G) < 30 && Math.Abs(a.B - b.B) < 30;
+}
