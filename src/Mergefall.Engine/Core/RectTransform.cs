@@ -61,15 +61,20 @@ public sealed class RectTransform : Transform
         }
     }
 
-    /// <summary>Corners in world (canvas) space, ignoring rotation: min and max.</summary>
+    /// <summary>
+    /// The rectangle in world (canvas) space, unrotated: placed at the world pivot and scaled by the
+    /// lossy scale. Drawing turns it by the world rotation.
+    /// </summary>
     public Rect WorldRect
     {
         get
         {
             var lr = LocalRect;
-            var a = TransformPoint(new Vector3(lr.X, lr.Y, 0));
-            var b = TransformPoint(new Vector3(lr.XMax, lr.YMax, 0));
-            return Rect.FromMinMax(new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+            var origin = TransformPoint(Vector3.Zero);
+            var s = LossyScale;
+            float w = lr.Width * MathF.Abs(s.X), h = lr.Height * MathF.Abs(s.Y);
+            float x = origin.X + lr.X * MathF.Abs(s.X), y = origin.Y + lr.Y * MathF.Abs(s.Y);
+            return new Rect(x, y, w, h);
         }
     }
 
