@@ -18,6 +18,7 @@ public class UIManager : Component
 
     public LoadPopup? LoadPopup => Get<LoadPopup>();
     public ConfirmPopup? ConfirmPopup => Get<ConfirmPopup>();
+    public RewardCoinsPanel? RewardCoinsPanel => Get<RewardCoinsPanel>();
 
     public T? Get<T>() where T : ShowHidable => _panels.Get<T>(this);
 

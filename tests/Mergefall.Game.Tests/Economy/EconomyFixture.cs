@@ -1,0 +1,31 @@
+using Mergefall.Engine;
+using Mergefall.Platform.Analytics;
+using Mergefall.Testing;
+
+namespace Mergefall.Game.Tests.Economy;
+
+/// <summary>The game scene, optionally with extra objects added after it is built.</summary>
+internal static class EconomyFixture
+{
+    public static HeadlessGame StartMain(Action<Scene>? extra = null, HeadlessOptions? options = null)
+    {
+        options ??= new HeadlessOptions();
+        var register = options.RegisterScenes;
+        options.RegisterScenes = r =>
+        {
+            register?.Invoke(r);
+            if (extra != null)
+                r.Register(GameScenes.Main, scene =>
+                {
+                    GameScenes.AddServices();
+                    MainScene.Build(scene);
+                    extra(scene);
+                });
+        };
+        return HeadlessGame.Start(GameScenes.Main, options);
+    }
+
+    /// <summary>Event names as the engine's analytics received them, in order.</summary>
+    public static List<string> Events() =>
+        ((JsonLinesSink)AnalyticsServices.Current.Engine).Recorded.Select(r => r.Name).ToList();
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Mergefall.Engine;
+using Mergefall.Testing;
+
+namespace Mergefall.Game.Tests.Economy;
+
+// Named as the milestone pop-ups and the menu overlay that the end of a reward leads to.
+internal sealed class CollectCoinsPanel : ShowHidable { }
+internal sealed class RemoveLittleBlockPanel : ShowHidable { }
+internal sealed class MenuPanel : ShowHidable { }
+
+public class RewardPanelTests
+{
+    private static Transform Canvas(Scene scene) => scene.Objects.First(o => o.Name == "GameCanvas").Transform;
+
+    private static T Fixture<T>(Scene scene) where T : ShowHidable, new()
+    {
+        var go = GameObject.CreateUI(typeof(T).Name, Canvas(scene));
+        var p = go.AddComponent<T>();
+        go.SetActive(false);
+        return p;
+    }
+
+    [Fact]
+    public void The_pile_flies_to_the_counter_blocks_the_board_and_closes_after_its_time()
+    {
+        using var game = EconomyFixture.StartMain();
+        var ui = UIManager.Instance!;
+        var panel = ui.RewardCoinsPanel!;
+        var anim = panel.GetComponent<RewardAnimation>()!;
+        panel.Show(true, null);
+        game.Step();
+        var pile = anim._pileOfCoinParent!.Transform;
+        Assert.True(pile.ChildCount is > 0 and <= RewardAnimation.MaxCoins);
+        var last = pile.GetChild(pile.ChildCount - 1);
+
+        game.Advance(0.45);
+        Assert.Equal(0.24f, pile.GetChild(0).LocalScale.X, 2);
+        GameManager.POPUP_IS_SHOWING = 0;
+        game.Step();
+        Assert.Equal(1, GameManager.POPUP_IS_SHOWING);
+
+        game.Advance(2.3); // coin i lands at 0.1 × i + 1.3 s
+        Assert.True(Vector3.Distance(anim.target, last.LocalPosition) < 1, $"coin at {last.LocalPosition}");
+        Assert.True(panel.Showing);
+
+        game.Advance(0.5);
+        Assert.Equal(1, anim.EndCount);
+        Assert.True(game.RunUntil(() => !panel.Showing, 1));
+        Assert.Equal(0, GameManager.POPUP_IS_SHOWING);
+        Assert.Equal(GameScenes.Main, game.ActiveSceneName);
+
+        // Shown again, it plays again from the remembered pile.
+        panel.Show(true, null);
+        game.Advance(3.3);
+        Assert.Equal(2, anim.EndCount);
+    }
+
+    [Fact]
+    public void After_the_game_over_double_coins_the_end_of_the_reward_goes_back_to_the_menu()
+    {
+        GameOverPanel? over = null;
+        using var game = EconomyFixture.StartMain(scene =>
+        {
+            var go = GameObject.CreateUI("GameOver", Canvas(scene));
+            over = go.AddComponent<GameOverPanel>();
+            go.SetActive(false);
+        });
+        game.Step();
+        over!.Show(false, null);
+        UIManager.Instance!.RewardCoinsPanel!.Show(true, null);
+        game.Advance(3.1);
+        Assert.Equal(GameScenes.Main, game.ActiveSceneName);
+        Assert.True(game.RunUntil(() => game.ActiveSceneName == GameScenes.MainMenu, 0.5));
+        Assert.Contains("back_to_menu", EconomyFixture.Events());
+    }
+
+    [Theory]
+    [InlineData("1024", false)]
+    [InlineData("2048", true)]
+    [InlineData("16K", true)]
+    public void After_a_milestone_collect_the_chain_goes_on_by_the_highest_block(string highest, bool removesSmallBlocks)
+    {
+        CollectCoinsPanel? collect = null;
+        RemoveLittleBlockPanel? remove = null;
+        MenuPanel? menu = null;
+        using var game = EconomyFixture.StartMain(scene =>
+        {
+            collect = Fixture<CollectCoinsPanel>(scene);
+            remove = Fixture<RemoveLittleBlockPanel>(scene);
+            menu = Fixture<MenuPanel>(scene);
+        });
+        game.Step();
+        GameManager.Instance.highestBlockOfGame = highest;
+        PlayerPrefs.SetString(LevelManager.LastPopupTimeKey, DateTime.Now.AddMinutes(1).ToString(System.Globalization.CultureInfo.CurrentCulture));
+        collect!.Show(false, null);
+        UIManager.Instance!.RewardCoinsPanel!.Show(true, null);
+        game.Advance(3.6);
+
+        Assert.False(collect.Showing);
+        Assert.Equal(removesSmallBlocks, remove!.Showing);
+        Assert.Equal(!removesSmallBlocks, menu!.Showing);
+        Assert.Equal(removesSmallBlocks, EconomyFixture.Events().Any(e => e.StartsWith("remove_little_block_")));
+        // The pause offer due within two minutes moves five minutes ahead.
+        var next = DateTime.Parse(PlayerPrefs.GetString(LevelManager.LastPopupTimeKey), System.Globalization.CultureInfo.CurrentCulture);
+        Assert.InRange((next - DateTime.Now).TotalMinutes, 4.5, 5.1);
+    }
+}
