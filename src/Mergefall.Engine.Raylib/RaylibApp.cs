@@ -68,7 +68,10 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _renderer = new DrawListRenderer(Fonts, Textures);
         _present = Present;
         _play = Sound.Play;
+        _takeFrameShots = TakeFrameShot;
     }
+
+    private readonly Action<ScreenshotRequest> _takeFrameShots;
 
     public FontSet Fonts { get; }
     public TextureCache Textures { get; }
@@ -240,9 +243,12 @@ public sealed class RaylibApp : IAppHost, IDisposable
             SaveScreenshot(_pendingShot);
             _pendingShot = null;
         }
+        var requests = _runtime!.Screenshots;
+        if (requests.PendingCount > 0) requests.Drain(_takeFrameShots);
         long swapStart = Stopwatch.GetTimestamp();
         R.EndDrawing();
         _swapTicks = Stopwatch.GetTimestamp() - swapStart;
+        if (_cameraShots.Count > 0) RenderCameraShots();
         if (!_firstFrameShown)
         {
             _firstFrameShown = true;
@@ -255,8 +261,57 @@ public sealed class RaylibApp : IAppHost, IDisposable
         }
     }
 
+    private readonly List<ScreenshotRequest> _cameraShots = new();
+
+    // Frame captures are taken at once, before the buffer swap; camera captures after it, off-screen.
+    private void TakeFrameShot(ScreenshotRequest r)
+    {
+        if (r.Content != null) { _cameraShots.Add(r); return; }
+        r.Complete(SaveScreenshot(r.Path) ? null : "The picture could not be saved.");
+    }
+
+    private unsafe void RenderCameraShots()
+    {
+        foreach (var r in _cameraShots)
+        {
+            var target = R.LoadRenderTexture(r.Width, r.Height);
+            R.BeginTextureMode(target);
+            _renderer.Render(r.Content!, new Viewport(0, 0, r.Width, r.Height), r.Width, r.Height);
+            R.EndTextureMode();
+            var image = R.LoadImageFromTexture(target.Texture);
+            R.ImageFlipVertical(ref image); // render textures are stored bottom-up
+            R.UnloadRenderTexture(target);
+            string? error = WritePng(image, r.Path) ? null : "The picture could not be saved.";
+            R.UnloadImage(image);
+            r.Complete(error);
+        }
+        _cameraShots.Clear();
+    }
+
+    private unsafe bool WritePng(Raylib_cs.Image image, string path)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* ext = ".png\0"u8) png = R.ExportImageToMemory(image, (sbyte*)ext, &size);
+        if (png == null || size <= 0) { _log($"Could not encode the picture for {path}."); return false; }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray());
+            _log($"Picture saved: {full} ({image.Width}x{image.Height})");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log($"Could not save the picture {path}: {ex.Message}");
+            return false;
+        }
+        finally { R.MemFree(png); }
+    }
+
     /// <summary>Saves what has been drawn this frame as a PNG (call before EndDrawing).</summary>
-    private unsafe void SaveScreenshot(string path)
+    private unsafe bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         int w = R.GetRenderWidth(), h = R.GetRenderHeight();
@@ -270,7 +325,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         if (png == null || size <= 0)
         {
             _log($"Could not encode the screenshot for {path}.");
-            return;
+            return false;
         }
         try
         {
@@ -278,10 +333,12 @@ public sealed class RaylibApp : IAppHost, IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray());
             _log($"Screenshot saved: {full} ({w}x{h})");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log($"Could not save the screenshot {path}: {ex.Message}");
+            return false;
         }
         finally { R.MemFree(png); }
     }
