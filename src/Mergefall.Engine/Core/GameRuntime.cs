@@ -39,13 +39,6 @@ public sealed class GameRuntime : IDisposable
     private bool _listsDirty;
     private long _creation;
     private static readonly Dictionary<Type, HookMask> HookCache = new();
-    private static readonly Comparison<Renderer> RendererOrder = static (a, b) =>
-    {
-        int c = a.SortingLayer.CompareTo(b.SortingLayer);
-        if (c != 0) return c;
-        c = a.SortingOrder.CompareTo(b.SortingOrder);
-        return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
-    };
     private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
     {
         int c = a.SortingOrder.CompareTo(b.SortingOrder);
@@ -481,7 +474,7 @@ public sealed class GameRuntime : IDisposable
             list.Background = cam.BackgroundColor;
             _sortBuffer.Clear();
             _sortBuffer.AddRange(Renderers);
-            _sortBuffer.Sort(RendererOrder);
+            _sortBuffer.Sort(Renderer.DrawOrder);
             foreach (var r in _sortBuffer) r.Emit(list, cam);
         }
         SortedCanvases();

@@ -17,6 +17,23 @@ public abstract class Renderer : Component
 
     internal abstract void Emit(DrawList list, Camera camera);
 
+    internal static DrawKind DrawKindOf(SpriteShape shape) => shape switch
+    {
+        SpriteShape.RoundedRect => DrawKind.RoundedRect,
+        SpriteShape.Circle => DrawKind.Circle,
+        SpriteShape.Texture => DrawKind.Texture,
+        _ => DrawKind.Rect,
+    };
+
+    /// <summary>Drawing order of world renderers: sorting layer, then order, then creation.</summary>
+    internal static readonly Comparison<Renderer> DrawOrder = static (a, b) =>
+    {
+        int c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
+    };
+
     internal bool TryGetClip(Camera camera, out Rect clip)
     {
         clip = default;
@@ -55,13 +72,7 @@ public sealed class SpriteRenderer : Renderer
         if (Color.A <= 0) return;
         if (Shape == SpriteShape.Texture && Sprite == null) return;
         ref var c = ref list.Add();
-        c.Kind = Shape switch
-        {
-            SpriteShape.RoundedRect => DrawKind.RoundedRect,
-            SpriteShape.Circle => DrawKind.Circle,
-            SpriteShape.Texture => DrawKind.Texture,
-            _ => DrawKind.Rect,
-        };
+        c.Kind = Renderer.DrawKindOf(Shape);
         c.Rect = ScreenRectOf(Transform, Size, camera);
         c.Rotation = -Transform.Rotation;
         c.Color = Color;

@@ -68,13 +68,7 @@ public sealed class ScreenshotRequests
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The picture needs a positive size.");
         var list = new DrawList { Background = camera.BackgroundColor };
         var renderers = new List<Renderer>(camera.Runtime.Renderers);
-        renderers.Sort(static (a, b) =>
-        {
-            int c = a.SortingLayer.CompareTo(b.SortingLayer);
-            if (c != 0) return c;
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
-        });
+        renderers.Sort(Renderer.DrawOrder);
         foreach (var r in renderers) r.Emit(list, camera);
         var req = new ScreenshotRequest(path, 1, list, width, height);
         _pending.Add(req);

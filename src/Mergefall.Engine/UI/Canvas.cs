@@ -104,13 +104,7 @@ public sealed class Image : Graphic
         if (r.Width <= 0 || r.Height <= 0) return;
         float k = Canvas.ScaleFor(screen) * MathF.Abs(Transform.LossyScale.Y);
         ref var c = ref list.Add();
-        c.Kind = Shape switch
-        {
-            SpriteShape.RoundedRect => DrawKind.RoundedRect,
-            SpriteShape.Circle => DrawKind.Circle,
-            SpriteShape.Texture => DrawKind.Texture,
-            _ => DrawKind.Rect,
-        };
+        c.Kind = Renderer.DrawKindOf(Shape);
         c.Rect = r;
         c.Rotation = -Transform.Rotation;
         c.Color = color;
