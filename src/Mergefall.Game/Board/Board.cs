@@ -207,11 +207,13 @@ public sealed partial class Board : Component
     protected override void Update()
     {
         HandleUpdateDroppingBlock();
+        CheckIfCanRemovedBlock();
     }
 
     protected override void LateUpdate()
     {
         HandleInput();
+        HandleArmedBooster();
     }
 
     // ------------------------------------------------------------------ sound and haptics

@@ -1,0 +1,290 @@
+using System.Collections;
+using System.Numerics;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+public sealed partial class Board
+{
+    public const int HammerPrice = 150;
+    private const float BoosterTimeScale = 10f;
+    private static readonly WaitForSeconds ResetPause = new(0.08f);
+    private static readonly WaitForSeconds SwapSettle = new(0.5f);
+    private static readonly WaitForSeconds SwapMotion = new(0.35f);
+
+    // Set from the moment a press is taken until the reset has finished: presses meanwhile are
+    // ignored, so two resets never work on the same cells.
+    private bool _boosterResolving;
+
+    /// <summary>True while a booster acts on the board or its reset runs.</summary>
+    public bool IsBoosterResolving => _boosterResolving;
+
+    private bool IsTouchBoosterArmed => CurrentDestroyBlockState is DestroyBlockState.OneBlock
+        or DestroyBlockState.BlocksWithSameColor or DestroyBlockState.BlockColumn or DestroyBlockState.Swap;
+
+    // ------------------------------------------------------------------ arming
+
+    public void StopDropAnim()
+    {
+        // A merge still resolving would run side by side with the booster's own resolution.
+        if (!CanRemoveBlock || CurrentDropBlockState != DropBlockState.Pending || Processing) return;
+        CurrentDropBlockState = DropBlockState.Paused;
+        var panel = UIManager.Instance?.HammerPanel;
+        if (panel != null && !panel.IsDestroyed && panel.CurrentShowState != ShowState.Show
+            && panel.CurrentShowState != ShowState.ShowAnimation)
+            panel.Show(true, null);
+    }
+
+    private bool CanArm => CanRemoveBlock && CurrentDestroyBlockState == DestroyBlockState.None
+        && CurrentDropBlockState == DropBlockState.Paused;
+
+    public void RemoveOneBlockBtn() { if (CanArm) CurrentDestroyBlockState = DestroyBlockState.OneBlock; }
+    public void RemoveBlocksWithSameColorBtn() { if (CanArm) CurrentDestroyBlockState = DestroyBlockState.BlocksWithSameColor; }
+    public void SwapBlocksBtn() { if (CanArm) CurrentDestroyBlockState = DestroyBlockState.Swap; }
+    public void RemoveBlockColumnBtn() { if (CanArm) CurrentDestroyBlockState = DestroyBlockState.BlockColumn; }
+
+    public void ScrollBlocksBtn()
+    {
+        // Only between drops: during a merge or on a full board a new waiting block would reopen play.
+        if (CurrentDestroyBlockState != DestroyBlockState.None || CurrentDropBlockState != DropBlockState.Pending
+            || Processing || IsBoardFilled) return;
+        CurrentDestroyBlockState = DestroyBlockState.ScrollBlocks;
+    }
+
+    public void CloseHammerPanel()
+    {
+        var panel = UIManager.Instance?.HammerPanel;
+        if (panel != null && !panel.IsDestroyed && panel.Showing && panel.CurrentShowState != ShowState.HideAnimation)
+            panel.Hide(true, null);
+    }
+
+    /// <summary>
+    /// Gives up an armed touch booster that has not acted yet (Esc, the panel's close button): nothing is paid.
+    /// Returns whether there was one to give up.
+    /// </summary>
+    public bool CancelArmedBooster()
+    {
+        if (!IsTouchBoosterArmed || _boosterResolving) return false;
+        _boosterResolving = true;
+        if (Alive(firstSelectedBlock)) firstSelectedBlock!.IsSelected = false;
+        StartCoroutine(ResetState());
+        return true;
+    }
+
+    // ------------------------------------------------------------------ per frame
+
+    public void CheckIfCanRemovedBlock()
+    {
+        int landed = 0, same = 0;
+        string? first = null;
+        for (int i = 0; i < grids.Count; i++)
+        {
+            var b = grids[i].Block;
+            if (!Landed(b)) continue;
+            landed++;
+            first ??= b!.ValueWithAlpha;
+            if (string.Equals(b!.ValueWithAlpha, first, StringComparison.Ordinal)) same++;
+        }
+        CanRemoveBlock = landed >= 2 && same != landed;
+    }
+
+    /// <summary>The late-update step after the tap handling: the armed booster acts on the first fresh press.</summary>
+    public void HandleArmedBooster()
+    {
+        var state = CurrentDestroyBlockState;
+        if (state == DestroyBlockState.None || _boosterResolving) return;
+        if (state == DestroyBlockState.ScrollBlocks) { ScrollBlocks(); return; }
+        if (!Input.GetPointerDown()) return;
+        switch (state)
+        {
+            case DestroyBlockState.OneBlock: StartCoroutine(RemoveOneBlock()); break;
+            case DestroyBlockState.BlocksWithSameColor: StartCoroutine(RemoveBlocksWithSameColor()); break;
+            case DestroyBlockState.BlockColumn: StartCoroutine(RemoveBlockColumn()); break;
+            case DestroyBlockState.Swap: StartCoroutine(SwapBlocks()); break;
+        }
+    }
+
+    // ------------------------------------------------------------------ touches
+
+    public BoxCollider2D? CheckCollision()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return null;
+        var p = cam.ScreenToWorldPoint(Input.PointerPosition);
+        return Physics2D.OverlapPoint(new Vector2(p.X, p.Y));
+    }
+
+    // The landed block under the pointer, or none (empty space, a waiting block, anything else).
+    private Block? TouchedLandedBlock()
+    {
+        var block = CheckCollision()?.GameObject.GetComponent<Block>();
+        return Landed(block) ? block : null;
+    }
+
+    public Block? GetLastBlockBeforeDestruction(Block block)
+    {
+        Block? found = null;
+        if (block.Holder != null)
+        {
+            var c = block.Holder.Coordinate;
+            foreach (var n in GetAdjacentHolderInOrder(c))
+                if (n.Coordinate.y > c.y) found = n.Block;
+        }
+        _lastBlockBeforeDestruction = found;
+        return found;
+    }
+
+    // ------------------------------------------------------------------ actions
+
+    private IEnumerator RemoveOneBlock()
+    {
+        _boosterResolving = true;
+        var block = TouchedLandedBlock();
+        if (block == null) { yield return ResetState(); yield break; }
+        var holder = block.Holder;
+        GetLastBlockBeforeDestruction(block);
+        yield return block.DestroyBlockAnim(BoosterTimeScale);
+        SetBlockToHolder(null, holder);
+        GameManager.Coins -= HammerPrice;
+        Analytics()?.LogRemoveOneBlockButton();
+        yield return ResetState();
+    }
+
+    private IEnumerator RemoveBlocksWithSameColor()
+    {
+        _boosterResolving = true;
+        var touched = TouchedLandedBlock();
+        if (touched == null) { yield return ResetState(); yield break; }
+        string value = touched.ValueWithAlpha;
+        for (int i = 0; i < grids.Count; i++)
+        {
+            var cell = grids[i];
+            var b = cell.Block;
+            if (!Landed(b) || !string.Equals(b!.ValueWithAlpha, value, StringComparison.Ordinal)) continue;
+            GetLastBlockBeforeDestruction(touched);
+            yield return b.DestroyBlockAnim(BoosterTimeScale);
+            LightHaptic();
+            SetBlockToHolder(null, cell);
+        }
+        GameManager.Coins -= LevelManager.Instance?.rocketPrice ?? LevelManager.DefaultRocketPrice;
+        Analytics()?.LogRemoveBlocksWithSameColorButton();
+        yield return ResetState();
+    }
+
+    private IEnumerator RemoveBlockColumn()
+    {
+        _boosterResolving = true;
+        var touched = TouchedLandedBlock();
+        if (touched == null) { yield return ResetState(); yield break; }
+        int x = GetNearestHolder(touched.Transform.Position, out _).Coordinate.x;
+        for (int y = 0; y < Rows; y++)
+        {
+            var cell = this[x, y];
+            var b = cell.Block;
+            if (!Alive(b)) continue;
+            yield return b!.DestroyBlockAnim(BoosterTimeScale);
+            SetBlockToHolder(null, cell);
+        }
+        yield return ResetState();
+    }
+
+    private IEnumerator SwapBlocks()
+    {
+        var block = TouchedLandedBlock();
+        if (block == null)
+        {
+            // Before the first choice a stray press cancels; after it, only a block counts.
+            if (firstSelectedBlock != null) yield break;
+            _boosterResolving = true;
+            yield return ResetState();
+            yield break;
+        }
+        if (firstSelectedBlock == null)
+        {
+            firstSelectedBlock = block;
+            block.IsSelected = true;
+            yield break;
+        }
+
+        _boosterResolving = true;
+        secondSelectedBlock = block;
+        block.IsSelected = true;
+        var first = firstSelectedBlock;
+        if (ReferenceEquals(block, first))
+        {
+            first.IsSelected = false;
+            StartCoroutine(ResetState());
+            yield return SwapSettle;
+            yield break;
+        }
+
+        temp_1 = first.Transform.Position;
+        temp_2 = block.Transform.Position;
+        SetBlockToHolder(first, null);
+        SetBlockToHolder(block, null);
+        yield return SwapAnimation(block.Transform.Position, temp_1);
+        SetBlockToHolder(first, GetNearestHolder(temp_2, out _));
+        SetBlockToHolder(block, GetNearestHolder(temp_1, out _));
+        GameManager.Coins -= LevelManager.Instance?.swapPrice ?? LevelManager.DefaultSwapPrice;
+        Analytics()?.LogSwapBlocksButton();
+        yield return SwapSettle;
+        yield return ResetState();
+    }
+
+    private IEnumerator SwapAnimation(Vector3 _pos, Vector3 _temp)
+    {
+        var first = firstSelectedBlock;
+        var second = secondSelectedBlock;
+        if (Alive(first)) first!.StartCoroutine(first.SwapBlockAnim(_pos));
+        if (Alive(second)) second!.StartCoroutine(second.SwapBlockAnim(_temp));
+        yield return SwapMotion;
+    }
+
+    private void ScrollBlocks()
+    {
+        _boosterResolving = true;
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var t = blocks[i].Transform;
+            t.KillTweens(complete: true);
+            var p = t.Position;
+            t.TweenLocalMove(new Vector3(p.X + SlideDistance, p.Y, p.Z), 0.1f).SetEase(Ease.Linear);
+        }
+        int last = Math.Min(WaitingColumns, blocks.Count) - 1;
+        if (last >= 0)
+        {
+            var leaving = blocks[last];
+            leaving.SetActive(false);
+            blocks.RemoveAt(last);
+            Destroy(leaving);
+        }
+        LightHaptic();
+        GameManager.Coins -= LevelManager.Instance?.skipPrice ?? LevelManager.DefaultSkipPrice;
+        Analytics()?.LogScrollBlocksButton();
+        CurrentDropBlockState = DropBlockState.Paused;
+        StartCoroutine(SkipThenRelease());
+    }
+
+    // The new waiting block comes in; the armed state is cleared one frame later, then presses count again.
+    private IEnumerator SkipThenRelease()
+    {
+        yield return DropNextNumber();
+        _boosterResolving = false;
+    }
+
+    private IEnumerator ResetState()
+    {
+        _boosterResolving = true;
+        CloseHammerPanel();
+        yield return DropHangingBlocks();
+        yield return ResetPause;
+        yield return HandleBlockMerge();
+        firstSelectedBlock = null;
+        secondSelectedBlock = null;
+        CurrentDropBlockState = DropBlockState.Pending;
+        CurrentDestroyBlockState = DestroyBlockState.None;
+        _boosterResolving = false;
+    }
+
+    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
+}

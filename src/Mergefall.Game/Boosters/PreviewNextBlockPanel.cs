@@ -1,0 +1,85 @@
+using System.Collections;
+using System.Numerics;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>The pause screen's offer of the next-block preview for the rest of this game.</summary>
+public class PreviewNextBlockPanel : ShowHidable
+{
+    public const int Price = 100;
+    public const string PreviewCode = "previewNextBlock";
+
+    public Button? _freePreviewNextBlockBtn;
+    public GameObject? _content;
+    public GameObject? backBtn;
+    public Vector3 contentFinalScale = Vector3.One;
+    public Vector3 backBtnFinalScale = Vector3.One;
+    public Action? onCompleteCallback;
+    public GetPreviousBlockAnimation? _getPreviousBlockAnimation;
+
+    private static readonly WaitForSeconds Wait05 = new(0.5f);
+    private bool _activating;
+
+    protected override void Start() =>
+        BoosterSeams.Ads()?.setRewardCallBack(() => { if (!IsDestroyed) StartCoroutine(GetPreviousBlockBoost()); });
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_content != null) _content.Transform.LocalScale = contentFinalScale;
+    }
+
+    protected override void Update()
+    {
+        if (_freePreviewNextBlockBtn != null) _freePreviewNextBlockBtn.Interactable = BoosterSeams.RewardReady() && !_activating;
+        GameManager.POPUP_IS_SHOWING = 1;
+    }
+
+    public void GetFreeBonus(string bonusType)
+    {
+        if (bonusType != PreviewCode || _activating) return;
+        // The callback set when the panel started grants the preview; set it again in case another
+        // screen replaced it since.
+        BoosterSeams.ShowRewarded(() => { if (!IsDestroyed) StartCoroutine(GetPreviousBlockBoost()); });
+        BoosterSeams.Analytics()?.LogFreePreviewNextBlockButton();
+    }
+
+    public void OnClickBuyBonus()
+    {
+        if (_activating) return;
+        if (GameManager.Coins < Price)
+        {
+            BoosterSeams.OpenShop();
+            return;
+        }
+        StartCoroutine(GetPreviousBlockBoost());
+        BoosterSeams.Analytics()?.LogActivatePreviewNextBlockButton();
+        GameManager.Coins -= Price;
+    }
+
+    public void OnClickClose()
+    {
+        if (!_activating && BoosterSeams.IsShowing(this)) Hide(true, null);
+    }
+
+    private IEnumerator GetPreviousBlockBoost()
+    {
+        if (_activating) yield break;
+        _activating = true;
+        _content?.Transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.InQuart);
+        yield return Wait05;
+        BoosterSeams.HideIfShown(BoosterSeams.FindPanel(this, "PausePanel"));
+        var reveal = _getPreviousBlockAnimation;
+        if (reveal != null && !reveal.IsDestroyed) reveal.StartCoroutine(reveal.StartAnimation(5, HidePanel));
+        else HidePanel();
+    }
+
+    public void HidePanel()
+    {
+        _activating = false;
+        if (IsDestroyed) return;
+        BoosterSeams.ShowIfHidden(BoosterSeams.FindPanel(this, "MenuPanel"));
+        if (BoosterSeams.IsShowing(this)) Hide(true, null);
+    }
+}

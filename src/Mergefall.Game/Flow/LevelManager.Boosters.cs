@@ -1,0 +1,150 @@
+using System.Globalization;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+public partial class LevelManager
+{
+    public const int DefaultSwapPrice = 300;
+    public const int DefaultSkipPrice = 5;
+    public const int DefaultRocketPrice = 100;
+
+    // Localized texts of the booster panel; the hammer's own lines fall back to English.
+    internal const int RocketInfoKey = 1230;
+    internal const int RocketTitleKey = 1251;
+    internal const int SwapInfoKey = 1231;
+    internal const int SwapTitleKey = 1252;
+    internal const int HammerInfoKey = 1801;
+    internal const int HammerTitleKey = 1802;
+    internal const int ColumnInfoKey = 1803;
+    internal const string HammerInfo = "Select one block to remove it!";
+    internal const string HammerTitle = "Hammer";
+    internal const string ColumnInfo = "Use hammer to remove block column";
+
+    internal Button? _scrollBlocksBtn;
+    internal Button? _removeBlocksWithSameColorBtn;
+    internal Button? _swapBlocksBtn;
+    internal Text? _removeOneBlockCountTxt;
+    internal Text? _removeBlocksWithSameColorCountTxt;
+    internal Text? _swapBlockCountTxt;
+    internal Text? _hammerInfoTxt;
+    internal Text? _titleInfoTxt;
+    /// <summary>0 swap, 1 hammer, 2 rocket.</summary>
+    internal Sprite?[] _bonusImages = new Sprite?[3];
+
+    // Last counts written to the labels, so the per-frame refresh builds no text when nothing changed.
+    private int _shownHammerCount = int.MinValue;
+    private int _shownRocketCount = int.MinValue;
+    private int _shownSwapCount = int.MinValue;
+
+    // ------------------------------------------------------------------ buttons
+
+    public void OnClickRemoveOneBlock()
+    {
+        if (GameManager.POPUP_IS_SHOWING == 1) return;
+        if (GameManager.Coins < Board.HammerPrice) { OpenBonusPanel(); return; }
+        FillHammerPanel(Text(HammerInfoKey, HammerInfo), Text(HammerTitleKey, HammerTitle), 1);
+        RemoveOneBlock();
+    }
+
+    public void OnClickRemoveBlocksWithSameColor()
+    {
+        if (GameManager.POPUP_IS_SHOWING == 1) return;
+        if (GameManager.Coins < rocketPrice) { OpenBonusPanel(); return; }
+        FillHammerPanel(Text(RocketInfoKey, null), Text(RocketTitleKey, null), 2);
+        RemoveBlocksWithSameColor();
+    }
+
+    public void OnClickSwapBlocks()
+    {
+        if (GameManager.POPUP_IS_SHOWING == 1) return;
+        if (GameManager.Coins < swapPrice) { OpenBonusPanel(); return; }
+        FillHammerPanel(Text(SwapInfoKey, null), Text(SwapTitleKey, null), 0);
+        SwapBlocksBtn();
+    }
+
+    public void OnClickRemoveBlockColumn()
+    {
+        if (_hammerInfoTxt != null) _hammerInfoTxt.Value = Text(ColumnInfoKey, ColumnInfo);
+        RemoveBlockColumn();
+    }
+
+    public void ScrollBlocksBtn()
+    {
+        if (GameManager.Coins < skipPrice) { OpenBonusPanel(); return; }
+        GameManager.SKIP_BONUS_COUNT += 1;
+        _board?.ScrollBlocksBtn();
+    }
+
+    public void RemoveOneBlock()
+    {
+        if (_board == null) return;
+        _board.StopDropAnim();
+        _board.RemoveOneBlockBtn();
+    }
+
+    public void RemoveBlocksWithSameColor()
+    {
+        if (_board == null) return;
+        _board.StopDropAnim();
+        _board.RemoveBlocksWithSameColorBtn();
+    }
+
+    public void SwapBlocksBtn()
+    {
+        if (_board == null) return;
+        _board.StopDropAnim();
+        _board.SwapBlocksBtn();
+    }
+
+    public void RemoveBlockColumn()
+    {
+        if (_board == null) return;
+        _board.StopDropAnim();
+        _board.RemoveBlockColumnBtn();
+    }
+
+    private void OpenBonusPanel()
+    {
+        var shop = UIManager.Instance?.ShopMenuPanel;
+        if (shop != null && !shop.IsDestroyed && !shop.Showing) shop.Show(true, null);
+        Analytics()?.LogShowCoinsMenuPanel();
+    }
+
+    private void FillHammerPanel(string info, string title, int image)
+    {
+        if (_hammerInfoTxt != null) _hammerInfoTxt.Value = info;
+        if (_titleInfoTxt != null) _titleInfoTxt.Value = title;
+        var panel = UIManager.Instance?.HammerPanel;
+        if (panel?._bonusImage != null && image < _bonusImages.Length) panel._bonusImage.Sprite = _bonusImages[image];
+    }
+
+    private static string Text(int key, string? fallback)
+    {
+        var s = Lingvane.Localization.Instance?.GetString(key) ?? "";
+        return s.Length > 0 ? s : fallback ?? "";
+    }
+
+    // ------------------------------------------------------------------ per frame
+
+    partial void SetBonusBtns()
+    {
+        if (!InMainScene) return;
+        ShowCount(_removeOneBlockCountTxt, GameManager.REMOVE_ONE_BLOCK_COUNT, ref _shownHammerCount);
+        ShowCount(_removeBlocksWithSameColorCountTxt, GameManager.REMOVE_SAME_BLOCKS_COUNT, ref _shownRocketCount);
+        ShowCount(_swapBlockCountTxt, GameManager.SWAP_COUNT, ref _shownSwapCount);
+
+        bool free = _board != null && _board.CurrentDestroyBlockState == Board.DestroyBlockState.None
+            && !_board.Processing && _board.CurrentDropBlockState != Board.DropBlockState.Paused;
+        if (_scrollBlocksBtn != null) _scrollBlocksBtn.Interactable = free;
+        if (_removeBlocksWithSameColorBtn != null) _removeBlocksWithSameColorBtn.Interactable = free;
+        if (_swapBlocksBtn != null) _swapBlocksBtn.Interactable = free;
+    }
+
+    private static void ShowCount(Text? label, int count, ref int shown)
+    {
+        if (label == null || count == shown) return;
+        shown = count;
+        label.Value = count <= 0 ? "+" : count.ToString(CultureInfo.InvariantCulture);
+    }
+}
