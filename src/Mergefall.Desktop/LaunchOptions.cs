@@ -7,7 +7,7 @@ public sealed record LaunchOptions
 {
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
-    public string Scene { get; init; } = "MainMenu";
+    public string Scene { get; init; } = "Splash";
     public bool NoAds { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
@@ -23,7 +23,7 @@ public sealed record LaunchOptions
         "Usage: Mergefall [options]\n" +
         "  --data-dir DIR          keep the profile (settings, saves, log) in DIR instead of the usual folder\n" +
         "  --seed N                fixed random seed (default: from the clock)\n" +
-        "  --scene NAME            start in this scene (default MainMenu; also Main, Gallery)\n" +
+        "  --scene NAME            start in this scene (default Splash; also MainMenu, Main, Gallery)\n" +
         "  --no-ads                play with advertisements off\n" +
         "  --window WxH            window size in pixels (default 540x960); the game keeps its portrait shape\n" +
         "  --screenshot FILE       save the window's picture as PNG to FILE, then quit\n" +

@@ -22,7 +22,7 @@ public class OptionsTests
     public void DefaultsAreTheMenuInAPortraitWindow()
     {
         var o = LaunchOptions.Parse([]);
-        Assert.Equal(("MainMenu", 540, 960, false, (int?)null, (string?)null), (o.Scene, o.WindowWidth, o.WindowHeight, o.NoAds, o.Seed, o.DataDir));
+        Assert.Equal(("Splash", 540, 960, false, (int?)null, (string?)null), (o.Scene, o.WindowWidth, o.WindowHeight, o.NoAds, o.Seed, o.DataDir));
     }
 
     [Theory]

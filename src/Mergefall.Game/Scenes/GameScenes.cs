@@ -5,13 +5,18 @@ namespace Mergefall;
 /// <summary>Every scene of the game, registered by name.</summary>
 public static class GameScenes
 {
+    public const string Splash = "Splash";
+    public const string InitializationScene = "InitializationScene";
     public const string MainMenu = "MainMenu";
+    public const string Tuto = "Tuto";
     public const string Main = "Main";
     public const string Gallery = "Gallery";
 
     public static void RegisterAll(SceneRegistry registry)
     {
-        Register(registry, MainMenu, BuildPlaceholderMenu);
+        Register(registry, Splash, SplashScene.Build);
+        Register(registry, InitializationScene, Mergefall.InitializationScene.Build);
+        Register(registry, MainMenu, MainMenuScene.Build);
         Register(registry, Main, MainScene.Build);
         Register(registry, Gallery, GalleryScene.Build);
         Register(registry, PanelsDemoScene.Name, PanelsDemoScene.Build);
@@ -38,19 +43,5 @@ public static class GameScenes
         new GameObject(nameof(AdMediationService)).AddComponent<AdMediationService>();
         new GameObject(nameof(AdsServiceController)).AddComponent<AdsServiceController>();
         new GameObject(nameof(BannerAdController)).AddComponent<BannerAdController>();
-    }
-
-    // Stands in for the menu until the real screens exist.
-    private static void BuildPlaceholderMenu(Scene scene)
-    {
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-        cam.OrthographicSize = 8;
-        var canvasGo = GameObject.CreateUI("Canvas");
-        canvasGo.AddComponent<Canvas>();
-        var title = GameObject.CreateUI("Title", canvasGo.Transform);
-        title.RectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new(0, 200), new(900, 200));
-        var t = title.AddComponent<Text>();
-        t.Value = "Mergefall";
-        t.FontSize = 120;
     }
 }

@@ -1,7 +1,183 @@
+using System.Numerics;
+using Lingvane;
+using Mergefall.Engine;
+
 namespace Mergefall;
 
-/// <summary>The game screen's HUD and panels.</summary>
+/// <summary>The game screen's HUD and panels: the tap-to-play overlay, pause, game over and the rating offer.</summary>
 internal static class GameScreenUi
 {
-    public static void Build(GameSceneContext ctx) { }
+    private const float TopRow = 905, LowRow = 818;
+
+    public static void Build(GameSceneContext ctx)
+    {
+        new GameObject(nameof(ReviewManager)).AddComponent<ReviewManager>();
+        new GameObject(nameof(RatingButton)).AddComponent<RatingButton>();
+        var canvas = ctx.Canvas.Transform;
+
+        var menu = BuildMenuOverlay(canvas);
+        var hud = BuildHud(canvas, ctx);
+        BuildPause(canvas, ctx);
+        BuildGameOver(canvas);
+        BuildRatingPopUp(canvas);
+        ctx.Ui.Register(menu);
+        _ = hud;
+    }
+
+    private static MenuPanel BuildMenuOverlay(Transform canvas)
+    {
+        var root = UiKit.Node(canvas, nameof(MenuPanel), Vector2.Zero, Vector2.Zero);
+        root.RectTransform.Stretch();
+        var bg = UiKit.Image(root.Transform, "Backdrop", Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.12f, 0.55f));
+        bg.RectTransform.Stretch(-200, -200, -200, -200);
+        var panel = root.AddComponent<MenuPanel>();
+        var button = bg.AddComponent<Button>();
+        button.TargetGraphic = bg;
+        button.NormalColor = button.HighlightedColor = button.PressedColor = Color.White;
+        button.PressedScale = 1f;
+        button.OnClick += panel.OnClickPlay;
+        bg.AddComponent<MainButton>();
+        panel._backgroudImage = bg;
+
+        var txt = UiKit.Node(root.Transform, "Invitation", new Vector2(0, -120), new Vector2(760, 300));
+        var pill = UiKit.Image(txt.Transform, "Pill", Vector2.Zero, new Vector2(700, 150), UiPalette.Card.WithAlpha(0.92f), 75);
+        pill.RaycastTarget = false;
+        UiKit.Icon(pill.Transform, "play", new Vector2(-250, 0), 90);
+        UiKit.ShadowLabel(pill.Transform, "", new Vector2(50, 2), new Vector2(520, 120), 60).Localize(LocalizationConsts.gamePlay_playToPlay);
+        txt.Transform.TweenScale(new Vector3(1.06f, 1.06f, 1), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.PingPong);
+        panel.txtObj = txt;
+        panel.anim = root.AddComponent<Animator>();
+        panel.anim.Controller = PanelAnimation.Fade(0.25f, 0.2f);
+        root.SetActive(false);
+        return panel;
+    }
+
+    private static GamePlayPanel BuildHud(Transform canvas, GameSceneContext ctx)
+    {
+        var root = UiKit.Node(canvas, nameof(GamePlayPanel), Vector2.Zero, Vector2.Zero);
+        root.RectTransform.Stretch();
+        var hud = root.AddComponent<GamePlayPanel>();
+        hud._board = ctx.Board;
+
+        var coins = UiKit.CoinChip(root.Transform, new Vector2(-355, TopRow), GameManager.Coins, 290);
+        hud._coinsAnimController = coins;
+        hud._coins = coins.Label;
+        var shop = UiKit.IconButton(root.Transform, "shop", new Vector2(-152, TopRow), 84, UiPalette.Purple, hud.OnClickShop);
+        hud._shopBtn = shop.Button;
+        var free = UiKit.PillButton(root.Transform, "100", new Vector2(-4, TopRow), new Vector2(168, 80), UiPalette.Green, hud.OnClickReward, icon: "video");
+        hud._rewardBtn = free.Button;
+        hud.freeCoinsTxt = free.Label;
+
+        UiKit.Label(root.Transform, "", new Vector2(-445, LowRow), new Vector2(150, 60), 32, FontWeight.Bold, UiPalette.TextSecondary, TextAlign.MiddleLeft)
+            .Localize(LocalizationConsts.gamePlay_gameOver_SCORE);
+        hud._scoreTxt = UiKit.ShadowLabel(root.Transform, "0", new Vector2(-250, LowRow), new Vector2(240, 72), 58);
+        hud._scoreTxt.Align = TextAlign.MiddleLeft;
+        UiKit.Icon(root.Transform, "trophy", new Vector2(-92, LowRow), 54);
+        hud._bestTxt = UiKit.Label(root.Transform, "0", new Vector2(22, LowRow), new Vector2(170, 60), 42, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
+
+        var pause = UiKit.IconButton(root.Transform, "pause", new Vector2(478, 868), 96, UiPalette.Blue, hud.OnClickPause);
+        hud._pauseBtn = pause.Button;
+        return hud;
+    }
+
+    private static void BuildPause(Transform canvas, GameSceneContext ctx)
+    {
+        var size = new Vector2(860, 1020);
+        var panel = ScreenBuild.Panel<PausePanel>(canvas, nameof(PausePanel), size, out var card);
+        panel._board = ctx.Board;
+        ScreenBuild.Title(card, size.X, LocalizationConsts.gamePlay_pause_pause);
+        var pill = new Vector2(560, 136);
+        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, 190), pill, UiPalette.Green, panel.OnClickContinue, icon: "play")
+            .Localize(LocalizationConsts.gamePlay_pause_continue_));
+        UiKit.PillButton(card.Transform, "", new Vector2(0, 20), pill, UiPalette.Blue, panel.OnClickRestart, icon: "restart")
+            .Localize(LocalizationConsts.gamePlay_gameOver_restart);
+        UiKit.PillButton(card.Transform, "", new Vector2(0, -150), pill, UiPalette.Orange, panel.OnClickHome, icon: "home")
+            .Localize(ScreenTexts.Home);
+        SoundAndVibration(card.Transform, new Vector2(0, -340));
+        var preview = UiKit.Node(card.Transform, "PreviewOffer", new Vector2(0, -460), new Vector2(600, 60));
+        preview.SetActive(false);
+        panel.obj = preview;
+        panel.ShowStateChanged += (_, on) => { if (on) panel.ShowPreviewNextBlockPanel(); };
+        var close = ScreenBuild.CornerClose(card, panel.OnClickContinue);
+        _ = close;
+    }
+
+    internal static void SoundAndVibration(Transform parent, Vector2 at)
+    {
+        var sound = UiKit.IconButton(parent, "sound", at + new Vector2(-90, 0), 120, UiPalette.Blue);
+        var soundOff = UiKit.Icon(sound.Face.Transform, "sound_off", Vector2.Zero, 72);
+        sound.Icon!.GameObject.AddComponent<HiddenWhile>().Other = soundOff.GameObject;
+        sound.GameObject.AddComponent<SoundButton>()._soundSprite = soundOff.GameObject;
+        var vibration = UiKit.IconButton(parent, "vibration", at + new Vector2(90, 0), 120, UiPalette.Blue);
+        var vibrationOff = UiKit.Icon(vibration.Face.Transform, "vibration_off", Vector2.Zero, 72);
+        vibration.Icon!.GameObject.AddComponent<HiddenWhile>().Other = vibrationOff.GameObject;
+        vibration.GameObject.AddComponent<VibrationButton>()._vibrationSprite = vibrationOff.GameObject;
+    }
+
+    private static void BuildGameOver(Transform canvas)
+    {
+        var size = new Vector2(880, 1180);
+        var panel = ScreenBuild.Panel<GameOverPanel>(canvas, nameof(GameOverPanel), size, out var card);
+        ScreenBuild.Title(card, size.X, LocalizationConsts.gamePlay_gameOver_title);
+        UiKit.Label(card.Transform, "", new Vector2(0, 330), new Vector2(600, 56), 38, FontWeight.Bold, UiPalette.TextSecondary)
+            .Localize(LocalizationConsts.gamePlay_gameOver_SCORE);
+        panel._scoreTxt = UiKit.ShadowLabel(card.Transform, "0", new Vector2(0, 240), new Vector2(700, 130), 120);
+        UiKit.Icon(card.Transform, "trophy", new Vector2(-150, 130), 60);
+        UiKit.Label(card.Transform, "", new Vector2(-20, 130), new Vector2(180, 56), 38, FontWeight.Bold, UiPalette.TextSecondary, TextAlign.MiddleLeft)
+            .Localize(ScreenTexts.GameOverBest);
+        panel._bestTxt = UiKit.Label(card.Transform, "0", new Vector2(150, 130), new Vector2(220, 60), 46, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
+        panel._coinsAnimController = UiKit.CoinChip(card.Transform, new Vector2(0, 30), GameManager.Coins, 300);
+
+        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -120), new Vector2(600, 140), UiPalette.Green, panel.OnClickRestart, icon: "restart")
+            .Localize(LocalizationConsts.gamePlay_gameOver_restart));
+        var dbl = UiKit.PillButton(card.Transform, "", new Vector2(0, -290), new Vector2(600, 130), UiPalette.Gold, panel.OnClickDoubleCoins, icon: "video");
+        dbl.Label!.Value = "+50";
+        var dblLabel = dbl.Label;
+        dblLabel.GameObject.AddComponent<DoubleCoinsLabel>();
+        UiKit.IconButton(card.Transform, "home", new Vector2(0, -460), 110, UiPalette.Orange, panel.OnClose);
+        ScreenBuild.CornerClose(card, panel.OnClickMenu);
+    }
+
+    private static void BuildRatingPopUp(Transform canvas)
+    {
+        var size = new Vector2(860, 760);
+        var panel = ScreenBuild.Panel<RatingPopUp>(canvas, nameof(RatingPopUp), size, out var card);
+        BuildRatingCard(panel, card, size);
+    }
+
+    internal static void BuildRatingCard(RatingPopUp panel, Image card, Vector2 size)
+    {
+        ScreenBuild.Title(card, size.X, LocalizationConsts.gamePlay_rateUs_title);
+        for (int i = 0; i < 5; i++) UiKit.Icon(card.Transform, "star", new Vector2((i - 2) * 110, 150), 96);
+        var info = UiKit.Label(card.Transform, "", new Vector2(0, 10), new Vector2(size.X - 140, 150), 40, color: UiPalette.TextSecondary)
+            .Localize(LocalizationConsts.gamePlay_rateUs_info);
+        info.Wrap = true;
+        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -150), new Vector2(560, 130), UiPalette.Green, panel.OnClickRate, icon: "star")
+            .Localize(LocalizationConsts.gamePlay_rateUs_Yes));
+        UiKit.PillButton(card.Transform, "", new Vector2(0, -300), new Vector2(400, 110), UiPalette.Disabled, panel.OnClickLater)
+            .Localize(ScreenTexts.RateLater);
+    }
+}
+
+/// <summary>Hides its object while another one (an "off" mark drawn over it) is shown.</summary>
+public sealed class HiddenWhile : Component
+{
+    public GameObject? Other;
+    private Image? _image;
+
+    protected override void Awake() => _image = GetComponent<Image>();
+
+    protected override void LateUpdate()
+    {
+        if (_image != null && Other != null) _image.Enabled = !Other.ActiveSelf;
+    }
+}
+
+/// <summary>The double-coins button's amount.</summary>
+public sealed class DoubleCoinsLabel : Component
+{
+    protected override void Awake()
+    {
+        if (GetComponent<Text>() is { } t) t.Value = "+" + GameOverPanel.DoubleCoinsAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -21,6 +21,9 @@ internal sealed class BoardFixture : IDisposable
         Board.MergedNumber += b => Merged.Add(b);
         Board.Filled += () => FilledCount++;
         if (waitForDrop) Assert.True(Game.RunUntil(() => Board.CurrentDropBlockState == Mergefall.Board.DropBlockState.Pending, 1));
+        // The tap-to-play overlay blocks the board; these tests play the board itself.
+        Game.Runtime.MakeCurrent();
+        if (Game.Find<MenuPanel>() is { Showing: true } overlay) overlay.Hide(false, null);
     }
 
     /// <summary>A value of the scale with the colour the game gives it.</summary>

@@ -12,14 +12,15 @@ internal static class LocFixture
     public static HeadlessGame Start(string culture = "en-US", LocalizationAsset? asset = null, bool remember = true,
         Action<Scene>? scene = null)
     {
-        return HeadlessGame.Start(scene == null ? "MainMenu" : "LocTest", new HeadlessOptions
+        // A bare scene by default: the real menu would open the store before the test has set it up.
+        return HeadlessGame.Start("LocTest", new HeadlessOptions
         {
             RegisterScenes = registry =>
             {
                 LocalizationEnvironment.DeviceCulture = CultureInfo.GetCultureInfo(culture);
                 if (asset != null)
                     LocalizationEnvironment.Settings = new LocalizationSettings { localizationAsset = asset, rememberCurrentLanguageName = remember };
-                if (scene != null) registry.Register("LocTest", scene);
+                registry.Register("LocTest", scene ?? (_ => { }));
             },
         });
     }

@@ -18,9 +18,11 @@ public class SharedUIManager : Component
     public LoadPopup? LoadPopup => Get<LoadPopup>();
     public PopUpPanel? PopUpPanel => Get<PopUpPanel>();
     public LoadingPanel? LoadingPanel => Get<LoadingPanel>();
+    public PopUpMenuPanel? PopUpMenuPanel => Get<PopUpMenuPanel>();
+    public RatingPopUp? RatingPopUp => Get<RatingPopUp>();
+    public RewardCoinsPanel? RewardCoinsPanel => Get<RewardCoinsPanel>();
     public ShopMenuPanel? ShopMenuPanel => Get<ShopMenuPanel>();
     public OutOfHintsPanel? OutOfHintsPanel => Get<OutOfHintsPanel>();
-    public RewardCoinsPanel? RewardCoinsPanel => Get<RewardCoinsPanel>();
 
     public T? Get<T>() where T : ShowHidable => _panels.Get<T>(this);
 

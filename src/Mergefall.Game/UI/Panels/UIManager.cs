@@ -18,12 +18,16 @@ public class UIManager : Component
 
     public LoadPopup? LoadPopup => Get<LoadPopup>();
     public ConfirmPopup? ConfirmPopup => Get<ConfirmPopup>();
+    public MenuPanel? MenuPanel => Get<MenuPanel>();
+    public PausePanel? PausePanel => Get<PausePanel>();
+    public GameOverPanel? GameOverPanel => Get<GameOverPanel>();
+    public RatingPopUp? RatingPopUp => Get<RatingPopUp>();
+    public RewardCoinsPanel? RewardCoinsPanel => Get<RewardCoinsPanel>();
     public HammerPanel? HammerPanel => Get<HammerPanel>();
     public ShopMenuPanel? ShopMenuPanel => Get<ShopMenuPanel>();
     public BonusPanel? BonusPanel => Get<BonusPanel>();
     public BoostMenuPanel? BoostMenuPanel => Get<BoostMenuPanel>();
     public PreviewNextBlockPanel? PreviewNextBlockPanel => Get<PreviewNextBlockPanel>();
-    public RewardCoinsPanel? RewardCoinsPanel => Get<RewardCoinsPanel>();
 
     public T? Get<T>() where T : ShowHidable => _panels.Get<T>(this);
 

@@ -1,0 +1,13 @@
+namespace Mergefall;
+
+public partial class LevelManager
+{
+    partial void OnContinuedPanels()
+    {
+        var ui = UIManager.Instance;
+        if (ui == null || ui.IsDestroyed) return;
+        var offer = PanelLookup.ByName(ui, "ContinuePanel");
+        if (offer != null && offer.Showing) offer.Hide(true, null);
+        ui.MenuPanel?.Show(true, null);
+    }
+}

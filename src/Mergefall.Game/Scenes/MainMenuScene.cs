@@ -1,0 +1,186 @@
+using System.Numerics;
+using Lingvane;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>The main menu: player info, best score and coins, the badge, play, the side buttons and the settings pop-up.</summary>
+public static class MainMenuScene
+{
+    public static void Build(Scene scene)
+    {
+        new GameObject(nameof(ReviewManager)).AddComponent<ReviewManager>();
+        new GameObject(nameof(RatingButton)).AddComponent<RatingButton>();
+        UiKit.MainCamera();
+        var canvasComp = UiKit.Canvas("MenuCanvas");
+        var canvas = canvasComp.Transform;
+        UiKit.Background(canvas);
+        var ui = new GameObject(nameof(SharedUIManager)).AddComponent<SharedUIManager>();
+
+        var menuGo = new GameObject(nameof(TweenMainMenu));
+        menuGo.SetActive(false);
+        var menu = menuGo.AddComponent<TweenMainMenu>();
+        menu._blockColors = MainScene.Palette;
+
+        // Title: a block and the name.
+        var logo = UiKit.Node(canvas, "Logo", new Vector2(0, 560), new Vector2(900, 300));
+        UiKit.Block(logo.Transform, 2048, new Vector2(0, 60), 190).Transform.LocalRotation = -8;
+        UiKit.ShadowLabel(logo.Transform, "Mergefall", new Vector2(0, -110), new Vector2(900, 150), 130);
+
+        // Player info: best score and coins.
+        var info = UiKit.Node(canvas, "PlayerInfo", new Vector2(0, 810), new Vector2(1000, 130));
+        menu.PlayerInfo = info;
+        var bestCard = UiKit.Card(info.Transform, new Vector2(-235, 0), new Vector2(470, 112), radius: 56, name: "Best");
+        UiKit.Icon(bestCard.Transform, "trophy", new Vector2(-180, 0), 70);
+        UiKit.Label(bestCard.Transform, "", new Vector2(-10, 22), new Vector2(260, 44), 30, FontWeight.Bold, UiPalette.TextSecondary, TextAlign.MiddleLeft)
+            .Localize(LocalizationConsts.homeScreen_bestScore);
+        menu._bestTxt = UiKit.Label(bestCard.Transform, "0", new Vector2(-10, -20), new Vector2(260, 56), 46, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
+        var chip = UiKit.CoinChip(info.Transform, new Vector2(230, 0), GameManager.Coins, 330);
+        menu._coinsTxt = chip.Label;
+        chip.Enabled = false; // the menu writes the balance itself
+        var settings = UiKit.IconButton(canvas, "settings", new Vector2(0, 0), 110, UiPalette.Blue, menu.LoadSettingsPanel);
+        menu.OptionsButton = Scaled(canvas, "OptionsButton", new Vector2(450, 650), 0.83f, settings.GameObject);
+
+        // Highest block badge.
+        var badgeContent = UiKit.Card(canvas, Vector2.Zero, new Vector2(420, 250), name: "BadgeCard");
+        UiKit.Label(badgeContent.Transform, "", new Vector2(0, 80), new Vector2(380, 50), 34, FontWeight.Bold, UiPalette.TextSecondary)
+            .Localize(LocalizationConsts.homeScreen_highBlock);
+        var blockImg = UiKit.Image(badgeContent.Transform, "Block", new Vector2(0, -30), new Vector2(140, 140), MainScene.Palette[0], 28);
+        menu.blockImage = blockImg.GameObject;
+        menu.blockTxt = UiKit.ShadowLabel(blockImg.Transform, "", Vector2.Zero, new Vector2(126, 100), 52);
+        menu.highestBlock = Scaled(canvas, "HighestBlock", new Vector2(0, 180), 0.77f, badgeContent.Transform.Parent!.GameObject);
+
+        // Play.
+        var play = UiKit.PillButton(canvas, "", Vector2.Zero, new Vector2(620, 180), UiPalette.Green, menu.Play, icon: "play")
+            .Localize(ScreenTexts.Play);
+        play.GameObject.AddComponent<MainButton>();
+        menu.PlayButton = Scaled(canvas, "PlayButton", new Vector2(0, -120), 0.772f, play.GameObject);
+
+        // Side buttons: shown disabled until their panels arrive.
+        var row = -470f;
+        menu.dailyRewardBtn = SideButton(canvas, menu, "DailyRewardBtn", "calendar", ScreenTexts.DailyGift, new Vector2(-360, row), UiPalette.Orange, menu.LoadDailyRewardPoup, "DailyRewardPopup", 0.27f, out var daily);
+        menu.notificationImg = UiKit.Image(daily.Transform, "Dot", new Vector2(90, 90), new Vector2(44, 44), UiPalette.Red, shape: SpriteShape.Circle).GameObject;
+        menu.notificationImg.SetActive(false);
+        menu.leaderboard = SideButton(canvas, menu, "Leaderboard", "leaderboard", LocalizationConsts.homeScreen_leaderboard_title, new Vector2(-120, row), UiPalette.Blue, menu.LoadLeaderboardPanel, "LeaderboardPanel", 0.27f, out _);
+        menu.profilBtn = SideButton(canvas, menu, "ProfilBtn", "profile", ScreenTexts.Profile, new Vector2(120, row), UiPalette.Purple, menu.LoadProfilPanel, "ProfilMenuPanel", 1f, out _);
+        menu.shopBtn = SideButton(canvas, menu, "ShopBtn", "shop", ScreenTexts.Shop, new Vector2(360, row), UiPalette.Red, menu.LoadShopPanel, "ShopMenuPanel", 1f, out _);
+
+        BuildSettings(canvas, ui);
+        var ratingSize = new Vector2(860, 760);
+        var rating = ScreenBuild.Panel<RatingPopUp>(canvas, nameof(RatingPopUp), ratingSize, out var ratingCard);
+        GameScreenUi.BuildRatingCard(rating, ratingCard, ratingSize);
+
+        EconomyUi.BuildMainMenu(canvasComp, ui);
+        OnlinePanels.AddToMainMenu(canvasComp, ui);
+        menuGo.SetActive(true);
+    }
+
+    // A holder scaled by the intro to `final`; the content inside is scaled back so it ends at its own size.
+    private static GameObject Scaled(Transform canvas, string name, Vector2 position, float final, GameObject content)
+    {
+        var holder = UiKit.Node(canvas, name, position, content.RectTransform.SizeDelta);
+        content.Transform.SetParent(holder.Transform, false);
+        content.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, content.RectTransform.SizeDelta);
+        content.Transform.LocalScale = new Vector3(1 / final, 1 / final, 1);
+        return holder;
+    }
+
+    private static GameObject SideButton(Transform canvas, TweenMainMenu menu, string name, string icon, int caption, Vector2 at,
+        Color colour, Action onClick, string panelClass, float final, out KitButton button)
+    {
+        var node = UiKit.Node(canvas, name + "Content", Vector2.Zero, new Vector2(220, 260));
+        button = UiKit.IconButton(node.Transform, icon, new Vector2(0, 40), 170, colour, onClick);
+        UiKit.Label(node.Transform, "", new Vector2(0, -95), new Vector2(230, 56), 34, FontWeight.Bold, UiPalette.TextSecondary)
+            .Localize(caption);
+        var gate = node.AddComponent<PanelGate>();
+        gate.Button = button;
+        gate.PanelClass = panelClass;
+        gate.Owner = menu;
+        return Scaled(canvas, name, at, final, node);
+    }
+
+    private static void BuildSettings(Transform canvas, SharedUIManager ui)
+    {
+        var size = new Vector2(880, 1240);
+        var panel = ScreenBuild.Panel<PopUpMenuPanel>(canvas, nameof(PopUpMenuPanel), size, out var card);
+        ScreenBuild.Title(card, size.X, LocalizationConsts.homeScreen_settings_title);
+        ScreenBuild.CornerClose(card, panel.OnClosed);
+
+        float y = 360;
+        SettingRow(card.Transform, LocalizationConsts.homeScreen_settings_sound, y, out var soundAt);
+        SettingRow(card.Transform, ScreenTexts.Vibration, y - 140, out _);
+        var sound = UiKit.IconButton(card.Transform, "sound", soundAt, 110, UiPalette.Blue);
+        var soundOff = UiKit.Icon(sound.Face.Transform, "sound_off", Vector2.Zero, 66);
+        sound.Icon!.GameObject.AddComponent<HiddenWhile>().Other = soundOff.GameObject;
+        sound.GameObject.AddComponent<SoundButton>()._soundSprite = soundOff.GameObject;
+        var vib = UiKit.IconButton(card.Transform, "vibration", soundAt - new Vector2(0, 140), 110, UiPalette.Blue);
+        var vibOff = UiKit.Icon(vib.Face.Transform, "vibration_off", Vector2.Zero, 66);
+        vib.Icon!.GameObject.AddComponent<HiddenWhile>().Other = vibOff.GameObject;
+        vib.GameObject.AddComponent<VibrationButton>()._vibrationSprite = vibOff.GameObject;
+
+        SettingRow(card.Transform, ScreenTexts.Language, y - 280, out _);
+        var langs = UiKit.Node(card.Transform, "Languages", new Vector2(0, y - 400), new Vector2(700, 110));
+        LanguageButton(langs.Transform, "English", "gb", "English", new Vector2(-170, 0));
+        LanguageButton(langs.Transform, "French", "fr", "Français", new Vector2(170, 0));
+
+        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -200), new Vector2(560, 120), UiPalette.Green, panel.OnClickRate, icon: "star")
+            .Localize(ScreenTexts.RateUs));
+        UiKit.PillButton(card.Transform, "", new Vector2(0, -350), new Vector2(560, 120), UiPalette.Purple, panel.aboutUs, icon: "info")
+            .Localize(LocalizationConsts.homeScreen_settings_aboutUs);
+        var credits = UiKit.Label(card.Transform, "", new Vector2(0, -500), new Vector2(size.X - 120, 110), 30, FontWeight.Regular, UiPalette.TextMuted)
+            .Localize(ScreenTexts.Credits);
+        credits.Wrap = true;
+        ui.Register(panel);
+    }
+
+    private static void SettingRow(Transform card, int keyId, float y, out Vector2 controlAt)
+    {
+        UiKit.Label(card, "", new Vector2(-120, y), new Vector2(460, 70), 46, FontWeight.Bold, UiPalette.TextPrimary, TextAlign.MiddleLeft)
+            .Localize(keyId);
+        controlAt = new Vector2(260, y);
+    }
+
+    private static void LanguageButton(Transform parent, string language, string flag, string name, Vector2 at)
+    {
+        var b = UiKit.PillButton(parent, name, at, new Vector2(320, 100), UiPalette.CardBorder, () => Localization.Instance?.ChangeLanguage(language));
+        var f = UiKit.Image(b.Face.Transform, "Flag", new Vector2(-110, 0), new Vector2(64, 48), Color.White, shape: SpriteShape.Texture);
+        f.Sprite = Resources.LoadSprite("Flags/" + flag);
+        f.PreserveAspect = true;
+        f.RaycastTarget = false;
+        b.Label!.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 2), new Vector2(200, 100));
+        var mark = b.GameObject.AddComponent<LanguageMark>();
+        mark.Button = b;
+        mark.Language = language;
+    }
+}
+
+/// <summary>A side button stays shown but disabled until the panel it opens is in the scene.</summary>
+public sealed class PanelGate : Component
+{
+    public KitButton? Button;
+    public string PanelClass = "";
+    public Component? Owner;
+    private float _next;
+
+    protected override void Update()
+    {
+        if (Button == null || Time.unscaledTime < _next) return;
+        _next = Time.unscaledTime + 0.5f;
+        Button.Interactable = PanelLookup.ByName(Owner ?? this, PanelClass) != null;
+    }
+}
+
+/// <summary>Lights the button of the language in use.</summary>
+public sealed class LanguageMark : Component
+{
+    public KitButton? Button;
+    public string Language = "";
+
+    protected override void Update()
+    {
+        if (Button == null) return;
+        var on = Localization.Instance?.currentLanguageName == Language;
+        var colour = on ? UiPalette.Blue : UiPalette.CardBorder;
+        if (Button.Color != colour) Button.SetColor(colour);
+    }
+}

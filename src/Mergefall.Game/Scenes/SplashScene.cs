@@ -1,0 +1,28 @@
+using System.Numerics;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>The first scene: the logo animation, then start-up.</summary>
+public static class SplashScene
+{
+    public static void Build(Scene scene)
+    {
+        UiKit.MainCamera();
+        var canvas = UiKit.Canvas("SplashCanvas").Transform;
+        UiKit.Background(canvas);
+        var place = UiKit.Node(canvas, "ImageContent", new Vector2(0, 180), new Vector2(300, 300));
+        var title = UiKit.Node(canvas, "Logo", new Vector2(0, -120), new Vector2(900, 200));
+        UiKit.ShadowLabel(title.Transform, "Mergefall", Vector2.Zero, new Vector2(900, 200), 150);
+        title.AddComponent<CanvasGroup>().Alpha = 0;
+        var block = UiKit.Block(canvas, 2048, Vector2.Zero, 260);
+        block.Name = "Logo_1";
+        var go = new GameObject(nameof(SplashScreenAnimation));
+        go.SetActive(false);
+        var anim = go.AddComponent<SplashScreenAnimation>();
+        anim._logo = title;
+        anim._logo_1 = block;
+        anim._imageContent = place;
+        go.SetActive(true);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>The end of a game: score and best, restart, double the coins by video, or leave.</summary>
+public class GameOverPanel : ShowHidable
+{
+    public const int DoubleCoinsAmount = 50;
+    private static readonly WaitForSeconds RewardDelay = new(1.2f);
+
+    public Text? _scoreTxt;
+    public Text? _bestTxt;
+    public CoinCounter? _coinsAnimController;
+
+    private bool _leaving;
+
+    protected override void Start() => _coinsAnimController?.SetAmount(GameManager.Coins, animate: false);
+
+    public override void Show(bool animate, Action? completed)
+    {
+        if (_scoreTxt != null) _scoreTxt.Value = ScoreFormat.Format(LevelManager.Instance?.Score ?? 0);
+        if (_bestTxt != null) _bestTxt.Value = ScoreFormat.Best();
+        base.Show(animate, completed);
+    }
+
+    // Every button leaves the scene or reloads it: the first press wins.
+    private bool Leave()
+    {
+        if (_leaving) return false;
+        _leaving = true;
+        return true;
+    }
+
+    public void OnClickRestart()
+    {
+        if (!Leave()) return;
+        ServiceSeams.ShowInterstitial(() =>
+        {
+            GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), showLoading: false, loadingScreenSpeed: 1f);
+            if (GameManager.HasInstance) GameManager.Instance.highestBlockOfGame = "0";
+            GameManager.DAILY_REWARD_FIRST_LOAD = 1;
+            GameManager.TOTAL_GAME_COUNT += 1;
+            if (!IsDestroyed && Showing) Hide(true, null);
+            Analytics()?.LogRestartButton();
+        });
+    }
+
+    public void OnClickDoubleCoins()
+    {
+        if (!Leave()) return;
+        void Rewarded()
+        {
+            if (IsDestroyed) return;
+            var reward = PanelLookup.ByName(this, "RewardCoinsPanel");
+            reward?.Show(true, null);
+            StartCoroutine(AddCoinsLater(reward == null));
+        }
+        if (AdsServiceController.HasInstance)
+        {
+            AdsServiceController.Instance.setRewardCallBack(Rewarded);
+            AdsServiceController.Instance.ShowRewardedVideo();
+        }
+        else Rewarded();
+    }
+
+    private IEnumerator AddCoinsLater(bool noRewardPanel)
+    {
+        yield return RewardDelay;
+        GameManager.Coins += DoubleCoinsAmount;
+        _coinsAnimController?.SetAmount(GameManager.Coins);
+        // The reward panel's animation takes the player home; without it, go home here.
+        if (noRewardPanel)
+        {
+            yield return RewardDelay;
+            Analytics()?.LogBackMenuButton();
+            GameManager.LoadScene(GameScenes.MainMenu);
+        }
+    }
+
+    public void OnClose()
+    {
+        if (!Leave()) return;
+        ServiceSeams.ShowInterstitial(() =>
+        {
+            GameManager.LoadScene(GameScenes.MainMenu);
+            Analytics()?.LogBackMenuButton();
+        });
+    }
+
+    public void OnClickMenu()
+    {
+        if (!Leave()) return;
+        GameManager.LoadGame(new LoadGameData(GameType.New, 0), showLoading: false, loadingScreenSpeed: 1f);
+        Analytics()?.LogBackMenuButton();
+    }
+
+    /// <summary>Kept for the scene's binding; the rating is offered from the game's start instead.</summary>
+    public void ShowRating() { }
+
+    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>The heads-up display of a game: score, best, coins, prices, pause, shop and free coins, and the keys.</summary>
+public class GamePlayPanel : Component
+{
+    public const int FreeCoinsAmount = 100;
+
+    public Text? _scoreTxt;
+    public Text? _bestTxt;
+    public Text? _coins;
+    public Text? swapPriceTxt;
+    public Text? skipPriceTxt;
+    public Text? rocketPriceTxt;
+    public Text? freeCoinsTxt;
+    public Button? _shopBtn;
+    public Button? _pauseBtn;
+    public Button? _rewardBtn;
+    public CoinCounter? _coinsAnimController;
+    public Action? onCompleteCallback;
+    public Component? _getPreviousBlockAnimation;
+
+    internal Board? _board;
+
+    private long _shownScore = -1;
+    private string _shownBest = "";
+
+    private static readonly Key[] ColumnKeys = { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5 };
+
+    protected override void Start()
+    {
+        if (GameObject.Scene.Name == GameScenes.Main) UIManager.Instance?.MenuPanel?.Show(true, null);
+        _coinsAnimController?.SetAmount(GameManager.Coins, animate: false);
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        Refresh();
+        HandleKeys();
+    }
+
+    private void Refresh()
+    {
+        bool free = GameManager.POPUP_IS_SHOWING != 1;
+        if (_shopBtn != null) _shopBtn.Interactable = free && ShopPanel() != null;
+        if (_pauseBtn != null) _pauseBtn.Interactable = free;
+        var level = LevelManager.Instance;
+        long score = level?.Score ?? 0;
+        if (_scoreTxt != null && score != _shownScore) { _shownScore = score; _scoreTxt.Value = ScoreFormat.Format(score); }
+        var best = GameManager.BEST_SCORE_NEW;
+        if (_bestTxt != null && best != _shownBest) { _shownBest = best; _bestTxt.Value = ScoreFormat.Best(); }
+        if (level != null)
+        {
+            SetInt(swapPriceTxt, level.swapPrice);
+            SetInt(skipPriceTxt, level.skipPrice);
+            SetInt(rocketPriceTxt, level.rocketPrice);
+        }
+        SetInt(freeCoinsTxt, FreeCoinsAmount);
+        if (_rewardBtn != null) _rewardBtn.Interactable = !AdsServiceController.HasInstance || AdsServiceController.Instance.rewardIsLoaded();
+        // The balance may change elsewhere (boosters, revival): follow it.
+        if (_coinsAnimController != null && _coinsAnimController.Amount != GameManager.Coins) _coinsAnimController.SetAmount(GameManager.Coins);
+    }
+
+    private static void SetInt(Text? t, int value)
+    {
+        if (t == null) return;
+        var s = value.ToString(CultureInfo.InvariantCulture);
+        if (t.Value != s) t.Value = s;
+    }
+
+    private void HandleKeys()
+    {
+        for (int i = 0; i < ColumnKeys.Length; i++)
+            if (Input.GetKeyDown(ColumnKeys[i])) _board?.DropFromKey(i);
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        var pause = UIManager.Instance?.PausePanel;
+        if (pause != null && pause.Showing)
+        {
+            if (pause.CurrentShowState == ShowState.Show) pause.OnClickContinue();
+        }
+        else if (_pauseBtn != null && _pauseBtn.Interactable) OnClickPause();
+    }
+
+    public void OnClickPause()
+    {
+        UIManager.Instance?.PausePanel?.Show(true, null);
+        Analytics()?.LogShowPausePanel();
+    }
+
+    public void OnClickShop()
+    {
+        var shop = ShopPanel();
+        if (shop == null) return;
+        shop.Show(true, null);
+        Analytics()?.LogShowCoinsMenuPanel();
+    }
+
+    public void OnClickReward()
+    {
+        GameManager.POPUP_IS_SHOWING = 1;
+        if (AdsServiceController.HasInstance)
+        {
+            var ads = AdsServiceController.Instance;
+            ads.setRewardCallBack(OnFreeCoinsRewarded);
+            ads.ShowRewardedVideo();
+        }
+        else OnFreeCoinsRewarded();
+        Analytics()?.LogFreeCoinsShopButton();
+    }
+
+    private void OnFreeCoinsRewarded()
+    {
+        if (IsDestroyed) return;
+        UIManager.Instance?.MenuPanel?.Show(true, null);
+        GameManager.Coins += FreeCoinsAmount;
+        _coinsAnimController?.SetAmount(GameManager.Coins);
+    }
+
+    private ShowHidable? _shop;
+    private float _nextShopLookup;
+
+    // The shop arrives with its own screens; look for it now and then rather than every frame.
+    private ShowHidable? ShopPanel()
+    {
+        if (_shop != null && !_shop.IsDestroyed) return _shop;
+        if (Time.unscaledTime < _nextShopLookup) return null;
+        _nextShopLookup = Time.unscaledTime + 1f;
+        return _shop = PanelLookup.ByName(this, "ShopMenuPanel");
+    }
+
+    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
+}

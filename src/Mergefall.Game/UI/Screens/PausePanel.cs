@@ -1,0 +1,63 @@
+using System.Globalization;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>The pause screen: continue, restart, or go home with the game saved.</summary>
+public class PausePanel : ShowHidable
+{
+    public GameObject? obj;
+    internal Board? _board;
+
+    protected override void Update()
+    {
+        if (Showing) GameManager.POPUP_IS_SHOWING = 1;
+    }
+
+    // Showing the pause screen does not bring its dependent objects along.
+    protected override void OnEnable() { }
+
+    public void ShowPreviewNextBlockPanel()
+    {
+        if (PlayerPrefs.GetInt(LevelManager.PreviewNextBlockKey, 0) == 1) { obj?.SetActive(false); return; }
+        obj?.SetActive(true);
+        PanelLookup.ByName(this, "PreviewNextBlockPanel")?.Show(true, null);
+    }
+
+    private void Close()
+    {
+        var preview = PanelLookup.ByName(this, "PreviewNextBlockPanel");
+        if (preview != null && preview.Showing) preview.Hide(true, null);
+        if (Showing) Hide(true, null);
+    }
+
+    public void OnClickContinue()
+    {
+        Close();
+        if (!PanelLookup.IsShowing(this, "CollectCoinsPanel") && !PanelLookup.IsShowing(this, "RewardCoinsPanel"))
+            UIManager.Instance?.MenuPanel?.Show(true, null);
+        Analytics()?.LogContinueButton();
+    }
+
+    public void OnClickRestart() => ServiceSeams.ShowInterstitial(() =>
+    {
+        if (GameManager.HasInstance) GameManager.Instance.highestBlockOfGame = "0";
+        GameManager.DAILY_REWARD_FIRST_LOAD = 1;
+        if (!IsDestroyed) Close();
+        GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), showLoading: true, loadingScreenSpeed: 1f);
+        GameManager.TOTAL_GAME_COUNT += 1;
+        Analytics()?.LogRestartButton();
+    });
+
+    public void OnClickHome() => ServiceSeams.ShowInterstitial(() =>
+    {
+        var board = _board ?? (LevelManager.Instance?._board);
+        board?.SaveBlocks();
+        PlayerPrefs.SetString(LevelManager.LevelScoreKey, (LevelManager.Instance?.Score ?? 0).ToString(CultureInfo.InvariantCulture));
+        if (!IsDestroyed && Showing) Hide(true, null);
+        Analytics()?.LogBackMenuButton();
+        GameManager.LoadScene(GameScenes.MainMenu);
+    });
+
+    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
+}

@@ -1,0 +1,167 @@
+using System.Collections;
+using System.Numerics;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>The main menu: its intro and outro, the best score and coins, the badge, and the way into a game.</summary>
+public class TweenMainMenu : Component
+{
+    public GameObject? PlayButton;
+    public GameObject? OptionsButton;
+    public GameObject? PlayerInfo;
+    public Text? _bestTxt;
+    public Text? _coinsTxt;
+    public float timeoutDuration = 5f;
+    public float elapsedTime;
+    public bool isInteracted = true;
+    public GameObject? blockImage;
+    public Text? blockTxt;
+    public GameObject? highestBlock;
+    public GameObject? dailyRewardBtn;
+    public GameObject? leaderboard;
+    public GameObject? profilBtn;
+    public GameObject? notificationImg;
+    public GameObject? shopBtn;
+
+    /// <summary>Block colours for the badge.</summary>
+    internal IReadOnlyList<Color>? _blockColors;
+
+    private bool _leaving;
+    private string _shownCoins = "";
+
+    public const string HighestBlockKey = "highest_block_new";
+
+    protected override void Awake()
+    {
+        foreach (var go in new[] { PlayButton, OptionsButton, PlayerInfo, highestBlock, dailyRewardBtn, leaderboard })
+            if (go != null) go.Transform.LocalScale = Vector3.Zero;
+        if (_bestTxt != null) _bestTxt.Value = ScoreFormat.Best();
+        ShowCoins();
+        var stored = PlayerPrefs.GetString(HighestBlockKey, "0");
+        if (stored != "0" && blockTxt != null)
+        {
+            blockTxt.Value = stored;
+            if (blockImage?.GetComponent<Image>() is { } img && _blockColors is { Count: > 0 } colours)
+                img.Color = colours[Math.Clamp(GameManager.HIGHEST_BLOCK_COLOR_INDEX, 0, colours.Count - 1)];
+        }
+    }
+
+    protected override void Start() => StartCoroutine(Intro());
+
+    /// <summary>A plain number of at least 1024, or any value with a letter suffix.</summary>
+    public static bool ShowsBadge(string stored)
+    {
+        if (string.IsNullOrEmpty(stored) || stored == "0") return false;
+        if (long.TryParse(stored, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)) return n >= 1024;
+        return true;
+    }
+
+    private static void Grow(GameObject? go, float size, float duration, float delay)
+    {
+        go?.Transform.TweenScale(new Vector3(size, size, 1), duration).SetDelay(delay).SetEase(Ease.OutCirc);
+    }
+
+    private IEnumerator Intro()
+    {
+        Grow(PlayerInfo, 1f, 0.6f, 0.3f);
+        Grow(PlayButton, 0.772f, 0.7f, 0.6f);
+        Grow(dailyRewardBtn, 0.27f, 0.7f, 0.6f);
+        Grow(leaderboard, 0.27f, 0.7f, 0.6f);
+        Grow(OptionsButton, 0.83f, 0.7f, 0.7f);
+        if (ShowsBadge(PlayerPrefs.GetString(HighestBlockKey, "0"))) Grow(highestBlock, 0.77f, 0.7f, 0.6f);
+        if (GameManager.NEW_TUTO_SEEN == 0 && GameManager.TUTO_IS_SHOWING == 1)
+        {
+            yield return new WaitForSeconds(1.5f);
+            // The menu tour arrives with the tutorial.
+            PanelLookup.ByName(this, "TutoHomePannel")?.Show(true, null);
+        }
+    }
+
+    protected override void Update()
+    {
+        notificationImg?.SetActive(false); // the daily reward arrives later
+        if (isInteracted)
+        {
+            elapsedTime += Time.deltaTime;
+            if (elapsedTime >= timeoutDuration)
+            {
+                isInteracted = false;
+                elapsedTime = 0;
+            }
+        }
+        ShowCoins();
+    }
+
+    private void ShowCoins()
+    {
+        var s = ScoreFormat.Format(GameManager.Coins);
+        if (_coinsTxt != null && s != _shownCoins) { _shownCoins = s; _coinsTxt.Value = s; }
+    }
+
+    private void Outro(Action? done)
+    {
+        PlayerInfo?.Transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.OutCirc);
+        foreach (var go in new[] { PlayButton, dailyRewardBtn, leaderboard, highestBlock })
+            go?.Transform.TweenScale(Vector3.Zero, 0.6f).SetEase(Ease.InQuart);
+        if (OptionsButton == null) { done?.Invoke(); return; }
+        var last = OptionsButton.Transform.TweenScale(Vector3.Zero, 0.6f).SetDelay(0.2f).SetEase(Ease.InQuart);
+        if (done != null) last.OnComplete(done);
+    }
+
+    public void Play()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        Outro(LoadGame);
+        GameManager.TOTAL_GAME_COUNT += 1;
+    }
+
+    private void LoadGame()
+    {
+        if (GameManager.TUTO_IS_SHOWING == 0)
+        {
+            // Until the tutorial exists, its first game is a plain one.
+            bool tuto = GameRuntime.Current.Scenes.Registry.Contains(GameScenes.Tuto);
+            GameManager.LoadScene(tuto ? GameScenes.Tuto : GameScenes.Main);
+        }
+        else if (isInteracted || !PlayerPrefs.HasKey(LevelManager.LevelScoreKey))
+        {
+            GameManager.LoadScene(GameScenes.Main);
+            Analytics()?.LogStartGame();
+        }
+        else
+        {
+            ServiceSeams.ShowInterstitial(() =>
+            {
+                GameManager.LoadScene(GameScenes.Main);
+                Analytics()?.LogStartGame();
+            });
+        }
+        GameManager.DAILY_REWARD_FIRST_LOAD = 1;
+    }
+
+    public void LoadSettingsPanel() => SharedUIManager.Instance?.PopUpMenuPanel?.Show(true, null);
+
+    public void LoadShopPanel()
+    {
+        var shop = PanelLookup.ByName(this, "ShopMenuPanel");
+        if (shop == null) return;
+        shop.Show(true, null);
+        Analytics()?.LogShowCoinsMenuPanel();
+    }
+
+    public void LoadDailyRewardPoup() => PanelLookup.ByName(this, "DailyRewardPopup")?.Show(true, null);
+
+    public void LoadLeaderboardPanel() => PanelLookup.ByName(this, "LeaderboardPanel")?.Show(true, null);
+
+    public void LoadProfilPanel()
+    {
+        var profile = PanelLookup.ByName(this, "ProfilMenuPanel");
+        if (profile == null) return;
+        Outro(null);
+        profile.Show(true, null);
+    }
+
+    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
+}
