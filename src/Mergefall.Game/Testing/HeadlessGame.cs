@@ -14,6 +14,10 @@ public sealed class HeadlessOptions
     public ScreenInfo Screen { get; set; } = ScreenInfo.Of(1080, 1920);
     /// <summary>House ads on (loads, panels, banner); off by default, so every ad callback runs at once.</summary>
     public bool Ads { get; set; }
+    /// <summary>Where the document store keeps its records; memory unless set (a file in <see cref="DataDir"/> when that is set).</summary>
+    public Mergefall.Platform.Cloud.IDocumentBackend? CloudBackend { get; set; }
+    /// <summary>The country service address; unset, no lookup is made.</summary>
+    public string? CountryServiceUrl { get; set; }
     /// <summary>Extra scenes (tests register fixtures here).</summary>
     public Action<SceneRegistry>? RegisterScenes { get; set; }
 }
@@ -40,6 +44,8 @@ public sealed class HeadlessGame : IDisposable
         });
         Runtime.Logger.AddSink(line => { lock (_log) _log.Add(line); });
         AdsServiceController.ADD_ACTIVATE = options.Ads;
+        if (options.CloudBackend != null) Mergefall.Platform.Cloud.CloudServices.Current.Backend = options.CloudBackend;
+        OnlineSettings.Current.countryServiceUrl = options.CountryServiceUrl ?? "";
         Runtime.Audio.KeepHistory = true;
         GameScenes.RegisterAll(Runtime.Scenes.Registry);
         options.RegisterScenes?.Invoke(Runtime.Scenes.Registry);

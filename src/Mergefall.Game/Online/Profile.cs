@@ -1,0 +1,239 @@
+using System.Globalization;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>
+/// The player's profile: avatar, name, flag, best score, highest block and both ranks. The name can be
+/// edited and the avatar picked from the catalogue; each change is stored and sent to the record at once.
+/// </summary>
+public class ProfilMenuPanel : ShowHidable
+{
+    public Text? _bestTxt;
+    public Text? _globalRankTxt;
+    public Text? _countryRankTxt;
+    public Image? blockImage;
+    public GameObject? highestBlock;
+    public Text? blockTxt;
+    public Button? editButton;
+    public InputField? inputField;
+    public string imagePathKey = PlayerManager.AvatarNameKey;
+    public string avatarTemp = "";
+    public Image? image;
+    public Image? countryImage;
+    public EditProfilPopup? avatarPicker;
+    /// <summary>The menu tour's panel, when the scene has one.</summary>
+    public ShowHidable? tourPanel;
+
+    protected override void Awake()
+    {
+        LoadProfilAvatar();
+        if (countryImage != null) countryImage.Sprite = RankHelper.Flag(PlayerPrefs.GetString(PlayerManager.CountryCodeKey, ""));
+        var name = PlayerPrefs.GetString(PlayerManager.PlayerNameKey, "");
+        if (inputField != null)
+        {
+            if (inputField.Placeholder is Text hint) hint.Value = name;
+            inputField.SetTextWithoutNotify(name);
+            inputField.Interactable = false;
+            inputField.CharacterLimit = PlayerName.MaxLength;
+            inputField.OnEndEdit += _ => ValidateValue();
+        }
+        if (_bestTxt != null) _bestTxt.Value = PlayerManager.Grouped(PrefManager.ParseLong(GameManager.BEST_SCORE_NEW));
+        ShowBlock();
+    }
+
+    private void LoadProfilAvatar()
+    {
+        var id = PlayerPrefs.GetString(imagePathKey, "");
+        var pm = PlayerManager.HasInstance ? PlayerManager.Instance : null;
+        if (id.Length > 0)
+        {
+            ShowAvatar(id);
+            return;
+        }
+        // No avatar yet: the catalogue's second one (its first when it holds only one).
+        if (pm == null || pm.avatars.Count == 0) return;
+        var pick = pm.avatars[pm.avatars.Count > 1 ? 1 : 0];
+        if (string.IsNullOrEmpty(pick.id)) return;
+        PlayerPrefs.SetString(imagePathKey, pick.id);
+        avatarTemp = pick.id;
+        ShowAvatar(pick.id);
+    }
+
+    // Decodes the picture only when the shown avatar changes.
+    private void ShowAvatar(string id)
+    {
+        var avatar = PlayerManager.HasInstance ? PlayerManager.Instance.FindAvatar(id) : null;
+        if (avatar == null || image == null) return;
+        var sprite = PlayerManager.ConvertBase64ToSprite(avatar.url);
+        if (sprite == null) return;
+        image.Sprite = sprite;
+        image.Shape = SpriteShape.Texture;
+        image.Color = Color.White;
+    }
+
+    private void ShowBlock()
+    {
+        var value = PlayerPrefs.GetString(PlayerManager.HighestBlockKey, "0");
+        bool badge = PlayerManager.ShowsBlockBadge(value);
+        highestBlock?.SetActive(badge);
+        if (badge) PlayerManager.GetHighestBlock(value, PlayerManager.BlockColor(GameManager.HIGHEST_BLOCK_COLOR_INDEX), blockImage, blockTxt);
+    }
+
+    protected override void Start()
+    {
+        SetPlayerRanks();
+        if (AnalyticsManager.HasInstance) AnalyticsManager.Instance.LogShowProfilMenuPopup();
+        if (tourPanel != null && tourPanel.Showing) tourPanel.Hide(true, null);
+        avatarTemp = PlayerPrefs.GetString(imagePathKey, "");
+        ShowBlock();
+    }
+
+    protected override void OnShowCompleted() => SetPlayerRanks();
+
+    public void SetPlayerRanks()
+    {
+        var me = PlayerManager.HasInstance ? PlayerManager.Instance.currentPlayer : null;
+        if (_globalRankTxt != null) _globalRankTxt.Value = RankText(me?.globalRank ?? 0);
+        if (_countryRankTxt != null) _countryRankTxt.Value = RankText(me?.countryRank ?? 0);
+    }
+
+    private static string RankText(long rank) => rank <= 0 ? "_" : RankHelper.FormatRankWithSuffix(rank);
+
+    protected override void Update()
+    {
+        var id = PlayerPrefs.GetString(imagePathKey, "");
+        if (id != avatarTemp)
+        {
+            ShowAvatar(id);
+            avatarTemp = id;
+        }
+        if (editButton != null && inputField != null && editButton.Interactable == inputField.Interactable)
+            editButton.Interactable = !inputField.Interactable;
+    }
+
+    /// <summary>The edit button: the name can be typed.</summary>
+    public void InteratedWithInpufield()
+    {
+        if (inputField == null) return;
+        inputField.Interactable = true;
+        inputField.Focus();
+    }
+
+    /// <summary>The end of the name entry: an empty name is refused, any other one is stored; the record is sent either way.</summary>
+    public void ValidateValue()
+    {
+        if (inputField == null) return;
+        var name = PlayerName.Clean(inputField.Text);
+        if (name.Length == 0)
+        {
+            inputField.SetTextWithoutNotify(PlayerPrefs.GetString(PlayerManager.PlayerNameKey, ""));
+            if (AnalyticsManager.HasInstance) AnalyticsManager.Instance.LogEditNamePopup();
+        }
+        else
+        {
+            PlayerPrefs.SetString(PlayerManager.PlayerNameKey, name);
+            inputField.SetTextWithoutNotify(name);
+        }
+        if (PlayerManager.HasInstance) PlayerManager.Instance.savePlayer();
+        if (inputField.Interactable) inputField.Interactable = false;
+    }
+
+    public void OpenAvatarSettings() => avatarPicker?.Show(true, null);
+
+    public void onClose()
+    {
+        GameManager.NEW_TUTO_SEEN = 1;
+        GameManager.LoadScene(GameScenes.MainMenu);
+        Hide(true, null);
+    }
+}
+
+/// <summary>The avatar picker: a paged carousel of the catalogue, opened on the player's avatar.</summary>
+public class EditProfilPopup : ShowHidable
+{
+    private static readonly Color Dimmed = new(1, 1, 1, 0.39215687f);
+
+    public List<Image> avatars = new();
+    public ScrollSnapRectManyObj? scrollSnapRectMany;
+    public Image? LeftBtn;
+    public Image? RightBtn;
+    public Button? LeftButton;
+    public Button? RightButton;
+    public string imagePathKey = PlayerManager.AvatarNameKey;
+    public bool isPlayerAvatar;
+    /// <summary>Makes one carousel item under the content; the picker makes one per catalogue avatar.</summary>
+    public Func<Transform, Image>? itemTemplate;
+    public Transform? content;
+
+    private List<Avatar> Catalogue => PlayerManager.HasInstance ? PlayerManager.Instance.avatars : new List<Avatar>();
+
+    protected override void Awake()
+    {
+        var catalogue = Catalogue;
+        if (avatars.Count == 0 && itemTemplate != null && content != null)
+            foreach (var _ in catalogue) avatars.Add(itemTemplate(content));
+        // Items past the end of the catalogue have no picture to show.
+        for (int i = 0; i < avatars.Count; i++)
+        {
+            var sprite = i < catalogue.Count ? catalogue[i].GetSprite() : null;
+            avatars[i].Sprite = sprite;
+            avatars[i].Enabled = sprite != null;
+        }
+        isPlayerAvatar = true;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (avatars.Count > 0) isPlayerAvatar = true; // opens on the stored avatar every time
+    }
+
+    protected override void Update()
+    {
+        var snap = scrollSnapRectMany;
+        if (snap == null) return;
+        if (isPlayerAvatar && snap.PageCount > 0)
+        {
+            var stored = PlayerPrefs.GetString(imagePathKey, "");
+            var catalogue = Catalogue;
+            snap.SetPage(0);
+            for (int i = 0; i < catalogue.Count; i++)
+            {
+                int page = snap.CurrentPage;
+                bool isStored = page < catalogue.Count && catalogue[page].id == stored;
+                if (!isStored && page < snap.PageCount - 1) snap.NextScreen();
+            }
+            isPlayerAvatar = false;
+        }
+        int current = snap.CurrentPage, last = snap.PageCount - 1;
+        if (current <= 0) Arrow(LeftBtn, LeftButton, false);
+        if (current >= last) Arrow(RightBtn, RightButton, false);
+        if (current > 0 && current < last)
+        {
+            Arrow(LeftBtn, LeftButton, true);
+            Arrow(RightBtn, RightButton, true);
+        }
+    }
+
+    private static void Arrow(Image? image, Button? button, bool on)
+    {
+        if (image != null) image.Color = on ? Color.White : Dimmed;
+        if (button != null) button.Enabled = on;
+    }
+
+    public void OnOkButtonPressed()
+    {
+        var catalogue = Catalogue;
+        int page = scrollSnapRectMany?.CurrentPage ?? 0;
+        if (page >= 0 && page < catalogue.Count && !string.IsNullOrEmpty(catalogue[page].id))
+        {
+            PlayerPrefs.SetString(imagePathKey, catalogue[page].id!);
+            if (PlayerManager.HasInstance) PlayerManager.Instance.savePlayer();
+            if (AnalyticsManager.HasInstance) AnalyticsManager.Instance.LogEditAvatarPopup();
+        }
+        Hide(true, null);
+    }
+
+    public void OnClosed() => Hide(true, null);
+}
