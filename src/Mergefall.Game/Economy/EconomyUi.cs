@@ -18,7 +18,9 @@ internal static class EconomyUi
     public static void BuildGameScene(GameSceneContext ctx)
     {
         var canvas = ctx.Canvas.Transform;
+        var offer = BuildContinuePanel(canvas);
         var reward = BuildRewardPanel(canvas);
+        ctx.Ui.Register(offer);
         ctx.Ui.Register(reward);
     }
 
@@ -71,6 +73,55 @@ internal static class EconomyUi
         panel.anim.Controller = PanelAnimation.Fade(0.25f, 0.3f);
         var animation = root.AddComponent<RewardAnimation>();
         animation._pileOfCoinParent = pile;
+        root.SetActive(false);
+        return panel;
+    }
+
+    // ------------------------------------------------------------------ revival offer
+
+    internal static ContinuePanel BuildContinuePanel(Transform canvas)
+    {
+        var size = new Vector2(900, 1120);
+        var root = UiKit.Node(canvas, nameof(ContinuePanel), Vector2.Zero, Vector2.Zero);
+        root.RectTransform.Stretch();
+        var sheet = UiKit.Image(root.Transform, "Backdrop", Vector2.Zero, Vector2.Zero, UiPalette.Backdrop);
+        sheet.RectTransform.Stretch(-200, -200, -200, -200);
+        sheet.AddComponent<ModalBackdrop>();
+        var card = UiKit.Card(root.Transform, Vector2.Zero, size, name: "Card");
+
+        var title = UiKit.ShadowLabel(card.Transform, "Second chance", new Vector2(0, 470), new Vector2(size.X - 120, 100), 72);
+        Localize(title, KeyRevivalTitle);
+        var heart = UiKit.Image(card.Transform, "Halo", new Vector2(0, 300), new Vector2(210, 210), UiPalette.Gold.WithAlpha(0.16f), shape: SpriteShape.Circle);
+        heart.RaycastTarget = false;
+        UiKit.Icon(card.Transform, "restart", new Vector2(0, 300), 140);
+        var ask = UiKit.Label(card.Transform, "Continue?", new Vector2(0, 150), new Vector2(size.X - 120, 80), 56, FontWeight.Bold);
+        Localize(ask, KeyRevivalContinue);
+        var info = UiKit.Label(card.Transform, "Clear the top rows and keep your score.", new Vector2(0, 60), new Vector2(size.X - 140, 110), 40, color: UiPalette.TextSecondary);
+        info.Wrap = true;
+        Localize(info, KeyRevivalInfo);
+
+        var panel = root.AddComponent<ContinuePanel>();
+        var buttonSize = new Vector2(600, 140);
+        var coins = UiKit.PillButton(card.Transform, "100", new Vector2(0, -100), buttonSize, UiPalette.Orange, panel.OnClickRevivalByCoins, icon: "coin");
+        var video = UiKit.PillButton(card.Transform, "Free", new Vector2(0, -280), buttonSize, UiPalette.Green, panel.OnClickRevivalByAds, icon: "video");
+        Localize(video.Label!, KeyRevivalFree);
+        // Takes the video's place from the fifth revival on.
+        var buy = UiKit.PillButton(card.Transform, "€0.99", new Vector2(0, -280), buttonSize, UiPalette.Purple, panel.BuyRevival, icon: "star");
+        buy.GameObject.SetActive(false);
+
+        var skip = UiKit.Label(card.Transform, "No, thanks", new Vector2(0, -460), new Vector2(480, 90), 42, FontWeight.Bold, UiPalette.TextSecondary);
+        skip.RaycastTarget = true;
+        skip.AddComponent<Button>().OnClick += panel.OnClickSkip;
+        Localize(skip, KeyRevivalNoThanks);
+
+        panel._coinsTxt = coins.Label;
+        panel._revivalByCoinsBtn = coins.GameObject;
+        panel._freeRevivalBtn = video.GameObject;
+        panel._revivalByPurchaseBtn = buy.GameObject;
+        panel.revivalPriceTxt = buy.Label;
+        panel.anim = root.AddComponent<Animator>();
+        panel.anim.UnscaledTime = true;
+        panel.anim.Controller = PanelAnimation.PopIn("Card", 0.3f, 0.2f);
         root.SetActive(false);
         return panel;
     }

@@ -114,7 +114,7 @@ public class RewardAnimation : Component
         if (collect != null && collect.Showing)
         {
             PostponePauseOffer();
-            if (IsBelowChangeBlock()) EconomySeams.Panel(ui, "MenuPanel")?.Show(true, null);
+            if (IsBelowChangeBlock()) ui?.MenuPanel?.Show(true, null);
             else
             {
                 EconomySeams.Panel(ui, "RemoveLittleBlockPanel")?.Show(true, null);
@@ -124,7 +124,7 @@ public class RewardAnimation : Component
             }
             HideIfShowing(collect);
         }
-        else if (EconomySeams.Panel(ui, "GameOverPanel") is { Showing: true })
+        else if (ui?.GameOverPanel is { Showing: true })
         {
             EconomySeams.Analytics()?.LogBackMenuButton();
             GameManager.LoadScene(GameScenes.MainMenu);

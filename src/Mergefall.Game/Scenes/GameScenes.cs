@@ -43,5 +43,6 @@ public static class GameScenes
         new GameObject(nameof(AdMediationService)).AddComponent<AdMediationService>();
         new GameObject(nameof(AdsServiceController)).AddComponent<AdsServiceController>();
         new GameObject(nameof(BannerAdController)).AddComponent<BannerAdController>();
+        new GameObject(nameof(PurchaseManager)).AddComponent<PurchaseManager>();
     }
 }

@@ -14,6 +14,8 @@ public sealed class HeadlessOptions
     public ScreenInfo Screen { get; set; } = ScreenInfo.Of(1080, 1920);
     /// <summary>House ads on (loads, panels, banner); off by default, so every ad callback runs at once.</summary>
     public bool Ads { get; set; }
+    /// <summary>The sandbox store; by default every purchase is confirmed at once and succeeds.</summary>
+    public Mergefall.Platform.Purchases.SandboxPurchaseOptions Purchases { get; set; } = new() { AutoConfirm = true };
     /// <summary>Where the document store keeps its records; memory unless set (a file in <see cref="DataDir"/> when that is set).</summary>
     public Mergefall.Platform.Cloud.IDocumentBackend? CloudBackend { get; set; }
     /// <summary>The country service address; unset, no lookup is made.</summary>
@@ -44,6 +46,7 @@ public sealed class HeadlessGame : IDisposable
         });
         Runtime.Logger.AddSink(line => { lock (_log) _log.Add(line); });
         AdsServiceController.ADD_ACTIVATE = options.Ads;
+        Runtime.GetState<Mergefall.Platform.Purchases.PurchaseServices>().SandboxOptions = options.Purchases;
         if (options.CloudBackend != null) Mergefall.Platform.Cloud.CloudServices.Current.Backend = options.CloudBackend;
         OnlineSettings.Current.countryServiceUrl = options.CountryServiceUrl ?? "";
         Runtime.Audio.KeepHistory = true;

@@ -3,9 +3,6 @@ using Mergefall.Testing;
 
 namespace Mergefall.Game.Tests.Economy;
 
-// Named as the game-over screen, whose double-coins reward ends by going back to the menu.
-internal sealed class GameOverPanel : ShowHidable { }
-
 public class CoinsTests
 {
     private const string Scene = "CoinsFixture";

@@ -7,7 +7,10 @@ namespace Mergefall.Game.Tests.Economy;
 /// <summary>The game scene, optionally with extra objects added after it is built.</summary>
 internal static class EconomyFixture
 {
-    public static HeadlessGame StartMain(Action<Scene>? extra = null, HeadlessOptions? options = null)
+    public static HeadlessGame StartMain(Action<Scene>? extra = null, HeadlessOptions? options = null) =>
+        HeadlessGame.Start(GameScenes.Main, MainOptions(extra, options));
+
+    public static HeadlessOptions MainOptions(Action<Scene>? extra = null, HeadlessOptions? options = null)
     {
         options ??= new HeadlessOptions();
         var register = options.RegisterScenes;
@@ -22,7 +25,7 @@ internal static class EconomyFixture
                     extra(scene);
                 });
         };
-        return HeadlessGame.Start(GameScenes.Main, options);
+        return options;
     }
 
     /// <summary>Event names as the engine's analytics received them, in order.</summary>

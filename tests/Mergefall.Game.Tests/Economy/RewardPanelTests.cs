@@ -4,10 +4,9 @@ using Mergefall.Testing;
 
 namespace Mergefall.Game.Tests.Economy;
 
-// Named as the milestone pop-ups and the menu overlay that the end of a reward leads to.
+// Named as the milestone pop-ups that the end of a reward leads to.
 internal sealed class CollectCoinsPanel : ShowHidable { }
 internal sealed class RemoveLittleBlockPanel : ShowHidable { }
-internal sealed class MenuPanel : ShowHidable { }
 
 public class RewardPanelTests
 {
@@ -59,15 +58,9 @@ public class RewardPanelTests
     [Fact]
     public void After_the_game_over_double_coins_the_end_of_the_reward_goes_back_to_the_menu()
     {
-        GameOverPanel? over = null;
-        using var game = EconomyFixture.StartMain(scene =>
-        {
-            var go = GameObject.CreateUI("GameOver", Canvas(scene));
-            over = go.AddComponent<GameOverPanel>();
-            go.SetActive(false);
-        });
+        using var game = EconomyFixture.StartMain();
         game.Step();
-        over!.Show(false, null);
+        UIManager.Instance!.GameOverPanel!.Show(false, null);
         UIManager.Instance!.RewardCoinsPanel!.Show(true, null);
         game.Advance(3.1);
         Assert.Equal(GameScenes.Main, game.ActiveSceneName);
@@ -83,14 +76,14 @@ public class RewardPanelTests
     {
         CollectCoinsPanel? collect = null;
         RemoveLittleBlockPanel? remove = null;
-        MenuPanel? menu = null;
         using var game = EconomyFixture.StartMain(scene =>
         {
             collect = Fixture<CollectCoinsPanel>(scene);
             remove = Fixture<RemoveLittleBlockPanel>(scene);
-            menu = Fixture<MenuPanel>(scene);
         });
         game.Step();
+        var menu = UIManager.Instance!.MenuPanel!;
+        if (menu.Showing) menu.Hide(false, null);
         GameManager.Instance.highestBlockOfGame = highest;
         PlayerPrefs.SetString(LevelManager.LastPopupTimeKey, DateTime.Now.AddMinutes(1).ToString(System.Globalization.CultureInfo.CurrentCulture));
         collect!.Show(false, null);
@@ -99,7 +92,7 @@ public class RewardPanelTests
 
         Assert.False(collect.Showing);
         Assert.Equal(removesSmallBlocks, remove!.Showing);
-        Assert.Equal(!removesSmallBlocks, menu!.Showing);
+        Assert.Equal(!removesSmallBlocks, menu.Showing);
         Assert.Equal(removesSmallBlocks, EconomyFixture.Events().Any(e => e.StartsWith("remove_little_block_")));
         // The pause offer due within two minutes moves five minutes ahead.
         var next = DateTime.Parse(PlayerPrefs.GetString(LevelManager.LastPopupTimeKey), System.Globalization.CultureInfo.CurrentCulture);

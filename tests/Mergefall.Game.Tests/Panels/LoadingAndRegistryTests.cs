@@ -3,9 +3,6 @@ using Mergefall.Testing;
 
 namespace Mergefall.Game.Tests.Panels;
 
-// Named as the revival offer's class, which the game-over flow looks up.
-internal sealed class ContinuePanel : ShowHidable { }
-
 public class LoadingAndRegistryTests
 {
     private static HeadlessGame StartMenu(float speed = 1f)

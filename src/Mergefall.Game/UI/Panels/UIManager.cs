@@ -23,6 +23,7 @@ public class UIManager : Component
     public GameOverPanel? GameOverPanel => Get<GameOverPanel>();
     public RatingPopUp? RatingPopUp => Get<RatingPopUp>();
     public RewardCoinsPanel? RewardCoinsPanel => Get<RewardCoinsPanel>();
+    public ContinuePanel? ContinuePanel => Get<ContinuePanel>();
     public HammerPanel? HammerPanel => Get<HammerPanel>();
     public ShopMenuPanel? ShopMenuPanel => Get<ShopMenuPanel>();
     public BonusPanel? BonusPanel => Get<BonusPanel>();
@@ -45,15 +46,6 @@ public class UIManager : Component
     private IEnumerator ShowRevivalOffer()
     {
         yield return new WaitForSeconds(0.6f);
-        RevivalOffer()?.Show(true, null);
-    }
-
-    // The revival offer is its own panel class in the economy screens; looked up by name until it lands here.
-    private ShowHidable? RevivalOffer()
-    {
-        foreach (var go in GameObject.Scene.Objects)
-            foreach (var c in go.Components)
-                if (c is ShowHidable p && !p.IsDestroyed && p.GetType().Name == "ContinuePanel") return p;
-        return null;
+        ContinuePanel?.Show(true, null);
     }
 }
