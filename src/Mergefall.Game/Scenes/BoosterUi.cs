@@ -8,8 +8,8 @@ namespace Mergefall;
 internal static class BoosterUi
 {
     // The bar sits in the band between the board's bottom edge and the bottom of the screen.
-    internal const float BarY = -770;
-    internal const float ButtonSize = 150;
+    internal const float BarY = -705;
+    internal const float ButtonSize = 132;
     internal const float ButtonPitch = 205;
 
     // Bonus stock offers: "code price quantity".
@@ -62,19 +62,19 @@ internal static class BoosterUi
     private static KitButton BoosterButton(Transform bar, int index, string icon, Color color, string? price, Action onClick, out Text? count)
     {
         float x = (index - 2) * ButtonPitch;
-        var b = UiKit.IconButton(bar, icon, new Vector2(x, 24), ButtonSize, color, onClick);
+        var b = UiKit.IconButton(bar, icon, new Vector2(x, 12), ButtonSize, color, onClick);
         b.GameObject.Name = "Booster " + index + " " + icon;
         count = null;
         if (index <= 2)
         {
-            var badge = UiKit.Image(b.Transform, "Stock", new Vector2(54, 54), new Vector2(62, 62), UiPalette.BackgroundDeep, shape: SpriteShape.Circle);
+            var badge = UiKit.Image(b.Transform, "Stock", new Vector2(50, 46), new Vector2(58, 58), UiPalette.BackgroundDeep, shape: SpriteShape.Circle);
             badge.RaycastTarget = false;
-            var rim = UiKit.Image(badge.Transform, "Rim", Vector2.Zero, new Vector2(62, 62), Color.White.WithAlpha(0.8f), shape: SpriteShape.Circle);
+            var rim = UiKit.Image(badge.Transform, "Rim", Vector2.Zero, new Vector2(58, 58), Color.White.WithAlpha(0.8f), shape: SpriteShape.Circle);
             rim.LineWidth = 3;
             rim.RaycastTarget = false;
             count = UiKit.Label(badge.Transform, "", new Vector2(0, 1), new Vector2(56, 50), 32, FontWeight.Bold);
         }
-        var chip = UiKit.Image(bar, "Price", new Vector2(x, -86), new Vector2(150, 50), UiPalette.BackgroundDeep.WithAlpha(0.85f), 25);
+        var chip = UiKit.Image(bar, "Price", new Vector2(x, -62), new Vector2(150, 46), UiPalette.BackgroundDeep.WithAlpha(0.85f), 25);
         chip.RaycastTarget = false;
         if (price != null)
         {
@@ -103,15 +103,15 @@ internal static class BoosterUi
 
     private static void BuildHammerPanel(Transform canvas, GameSceneContext ctx)
     {
-        var size = new Vector2(1010, 250);
-        var root = UiKit.Node(canvas, nameof(HammerPanel), new Vector2(0, BarY + 10), size);
+        var size = new Vector2(1010, 190);
+        var root = UiKit.Node(canvas, nameof(HammerPanel), new Vector2(0, BarY - 3), size);
         var card = UiKit.Card(root.Transform, Vector2.Zero, size, name: "Card");
-        var ring = UiKit.Image(card.Transform, "IconRing", new Vector2(-size.X / 2 + 120, 0), new Vector2(170, 170), UiPalette.CardInner, shape: SpriteShape.Circle);
+        var ring = UiKit.Image(card.Transform, "IconRing", new Vector2(-size.X / 2 + 100, 0), new Vector2(150, 150), UiPalette.CardInner, shape: SpriteShape.Circle);
         ring.RaycastTarget = false;
-        var image = UiKit.Icon(ring.Transform, "hammer", Vector2.Zero, 120);
-        var title = UiKit.ShadowLabel(card.Transform, "", new Vector2(60, 62), new Vector2(620, 70), 52);
+        var image = UiKit.Icon(ring.Transform, "hammer", Vector2.Zero, 104);
+        var title = UiKit.ShadowLabel(card.Transform, "", new Vector2(30, 48), new Vector2(660, 64), 48);
         title.Align = TextAlign.MiddleLeft;
-        var info = UiKit.Label(card.Transform, "", new Vector2(60, -34), new Vector2(620, 130), 36, color: UiPalette.TextSecondary, align: TextAlign.MiddleLeft);
+        var info = UiKit.Label(card.Transform, "", new Vector2(30, -30), new Vector2(660, 100), 34, color: UiPalette.TextSecondary, align: TextAlign.MiddleLeft);
         info.Wrap = true;
         var board = ctx.Board;
         var close = UiKit.IconButton(card.Transform, "close", new Vector2(size.X / 2 - 80, 0), 96, UiPalette.Light, () => board.CancelArmedBooster());
@@ -137,14 +137,16 @@ internal static class BoosterUi
         float scale = next?.Transform.LocalScale.X ?? 0.55f;
         var holder = new GameObject("NextBlockCover");
         holder.Transform.Position = at;
-        var cover = Cover(holder.Transform, "HidingBlock", scale, 12);
-        var animated = Cover(holder.Transform, "HidingBlockAnimated", scale, 14);
+        // The reveal's scales are relative to a cover at rest at 1, so the holder carries the view's size.
+        holder.Transform.LocalScale = new Vector3(scale, scale, scale);
+        var cover = Cover(holder.Transform, "HidingBlock", 12);
+        var animated = Cover(holder.Transform, "HidingBlockAnimated", 14);
         animated.SetActive(false);
         var glow = new GameObject("DoubleHighlighter", holder.Transform);
         var gr = glow.AddComponent<SpriteRenderer>();
         gr.Shape = SpriteShape.RoundedRect;
         gr.CornerRadius = 0.3f;
-        gr.Size = new Vector2(MainScene.TileSize * scale * 1.35f, MainScene.TileSize * scale * 1.35f);
+        gr.Size = new Vector2(MainScene.TileSize * 1.35f, MainScene.TileSize * 1.35f);
         gr.Color = UiPalette.Gold.WithAlpha(0.45f);
         gr.SortingOrder = 11;
         glow.SetActive(false);
@@ -172,10 +174,9 @@ internal static class BoosterUi
         return reveal;
     }
 
-    private static GameObject Cover(Transform parent, string name, float scale, int order)
+    private static GameObject Cover(Transform parent, string name, int order)
     {
         var go = new GameObject(name, parent);
-        go.Transform.LocalScale = new Vector3(scale, scale, scale);
         var r = go.AddComponent<SpriteRenderer>();
         r.Shape = SpriteShape.RoundedRect;
         r.CornerRadius = 0.2f;
@@ -247,21 +248,20 @@ internal static class BoosterUi
 
     internal static ShopMenuPanel BuildShop(Transform canvas, Component ui)
     {
-        var size = new Vector2(960, 1560);
+        var size = new Vector2(960, 840);
         var panel = PanelRoot<ShopMenuPanel>(canvas, nameof(ShopMenuPanel), size, out var card, out _);
         Title(card, 1805, "Shop", size.X);
         Close(card, panel.OnClosed);
-        panel._coinsAnimController = Coins(card.Transform, new Vector2(0, 600));
-        panel.ROBCountTxt = Stock(card.Transform, "hammer", new Vector2(-240, 470));
-        panel.RSBCountTxt = Stock(card.Transform, "rocket", new Vector2(0, 470));
-        panel.SwapCountTxt = Stock(card.Transform, "swap", new Vector2(240, 470));
+        panel._coinsAnimController = Coins(card.Transform, new Vector2(0, 220));
+        panel.ROBCountTxt = Stock(card.Transform, "hammer", new Vector2(-240, 90));
+        panel.RSBCountTxt = Stock(card.Transform, "rocket", new Vector2(0, 90));
+        panel.SwapCountTxt = Stock(card.Transform, "swap", new Vector2(240, 90));
 
-        var free = UiKit.PillButton(card.Transform, "", new Vector2(-200, 330), new Vector2(400, 120), UiPalette.Green, panel.OnClickReward, "video");
+        var free = UiKit.PillButton(card.Transform, ShopMenuPanel.FreeCoinsText, new Vector2(-200, -60), new Vector2(400, 120), UiPalette.Green, panel.OnClickReward, "video");
         free.GameObject.Name = "FreeCoins";
-        if (free.Label != null) free.Label.Value = ShopMenuPanel.FreeCoinsText;
         panel.FreeCoinsBtn = free.Button;
         panel.FreeBonusPrice = free.Label;
-        var daily = UiKit.PillButton(card.Transform, Loc(1806, "Daily"), new Vector2(200, 330), new Vector2(340, 120), UiPalette.Purple, panel.LoadDailyRewardPoup, "gift");
+        var daily = UiKit.PillButton(card.Transform, Loc(1806, "Daily"), new Vector2(200, -60), new Vector2(340, 120), UiPalette.Purple, panel.LoadDailyRewardPoup, "gift");
         daily.GameObject.Name = "DailyReward";
         daily.Label?.GameObject.AddComponent<LocalizedLabel>().Init(1806, "Daily");
         panel.dailyRewardBtn = daily.GameObject;
@@ -270,7 +270,7 @@ internal static class BoosterUi
         badge.GameObject.SetActive(false);
         panel.notificationImg = badge.GameObject;
 
-        var boosters = UiKit.PillButton(card.Transform, Loc(1807, "Boosters"), new Vector2(0, -640), new Vector2(560, 120), UiPalette.Orange,
+        var boosters = UiKit.PillButton(card.Transform, Loc(1807, "Boosters"), new Vector2(0, -250), new Vector2(560, 120), UiPalette.Orange,
             () => BoosterSeams.ShowIfHidden(UIManager.Instance?.BonusPanel), "hammer");
         boosters.GameObject.Name = "OpenBoosters";
         boosters.Label?.GameObject.AddComponent<LocalizedLabel>().Init(1807, "Boosters");
@@ -285,12 +285,12 @@ internal static class BoosterUi
         var panel = PanelRoot<BonusPanel>(canvas, nameof(BonusPanel), size, out var card, out _);
         Title(card, 1807, "Boosters", size.X);
         Close(card, panel.OnClosed);
-        panel._coinsAnimController = Coins(card.Transform, new Vector2(-120, 440));
-        var add = UiKit.IconButton(card.Transform, "shop", new Vector2(110, 440), 90, UiPalette.Gold, panel.OnClickAddCoins);
+        panel._coinsAnimController = Coins(card.Transform, new Vector2(-120, 455));
+        var add = UiKit.IconButton(card.Transform, "shop", new Vector2(110, 455), 90, UiPalette.Gold, panel.OnClickAddCoins);
         add.GameObject.Name = "AddCoins";
-        panel.ROBCountTxtInfo = Stock(card.Transform, "hammer", new Vector2(-240, 300));
-        panel.RSBCountTxtInfo = Stock(card.Transform, "rocket", new Vector2(0, 300));
-        panel.SwapCountTxtInfo = Stock(card.Transform, "swap", new Vector2(240, 300));
+        panel.ROBCountTxtInfo = Stock(card.Transform, "hammer", new Vector2(-240, 320));
+        panel.RSBCountTxtInfo = Stock(card.Transform, "rocket", new Vector2(0, 320));
+        panel.SwapCountTxtInfo = Stock(card.Transform, "swap", new Vector2(240, 320));
 
         BonusRow(card.Transform, "hammer", 1808, "Hammer", 90, HammerOffers, panel, BonusPanel.HammerCode, out panel.ROBCountTxt, out panel.ROBCountTxtEffect, out panel.FreeROBBtn);
         BonusRow(card.Transform, "rocket", 1251, "Rocket", -270, RocketOffers, panel, BonusPanel.RocketCode, out panel.RSBCountTxt, out panel.RSBCountTxtTxtEffect, out panel.FreeRSBBtn);
@@ -308,9 +308,8 @@ internal static class BoosterUi
         count = UiKit.Label(row.Transform, "0", new Vector2(-110, 30), new Vector2(300, 50), 36, FontWeight.Medium, UiPalette.TextSecondary, TextAlign.MiddleLeft);
         effect = UiKit.Label(row.Transform, "", new Vector2(30, 30), new Vector2(140, 50), 40, FontWeight.Bold, UiPalette.Green);
         effect.GameObject.SetActive(false);
-        var free = UiKit.PillButton(row.Transform, "", new Vector2(290, 60), new Vector2(200, 100), UiPalette.Green, () => panel.GetFreeBonus(code), "video");
+        var free = UiKit.PillButton(row.Transform, "+1", new Vector2(290, 60), new Vector2(200, 100), UiPalette.Green, () => panel.GetFreeBonus(code), "video");
         free.GameObject.Name = "Free " + code;
-        if (free.Label != null) free.Label.Value = "+1";
         freeButton = free.Button;
         for (int i = 0; i < offers.Length; i++)
         {

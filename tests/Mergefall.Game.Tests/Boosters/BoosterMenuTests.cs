@@ -1,0 +1,73 @@
+using Mergefall.Engine;
+using Mergefall.Game.Tests.Board;
+
+namespace Mergefall.Game.Tests.Boosters;
+
+/// <summary>The panels that sell stock and the next-block preview, in the game scene.</summary>
+public class BoosterMenuTests
+{
+    private static BoardFixture Start(int coins)
+    {
+        var f = new BoardFixture();
+        f.Game.Runtime.MakeCurrent();
+        foreach (var p in f.Game.FindAll<ShowHidable>())
+            if (p.Showing) p.Hide(false, null);
+        GameManager.Coins = coins;
+        return f;
+    }
+
+    [Theory]
+    [InlineData("ROB 450 3", 450, 0, 3, 0)]
+    [InlineData("XYZ 450 3", 450, 0, 0, 3)]   // any other code buys rockets
+    [InlineData("ROB 450 3", 449, 449, 0, 0)] // one coin short: nothing bought, the shop opens
+    [InlineData("ROB 450", 1000, 1000, 0, 0)] // a malformed offer buys nothing
+    public void Stock_is_bought_with_exactly_its_price(string offer, int coins, int left, int hammers, int rockets)
+    {
+        using var f = Start(coins);
+        GameManager.REMOVE_ONE_BLOCK_COUNT = 0;
+        GameManager.REMOVE_SAME_BLOCKS_COUNT = 0;
+        var panel = f.Game.Find<BonusPanel>()!;
+        panel.OnClickBuyBonus(offer);
+        Assert.Equal(left, GameManager.Coins);
+        Assert.Equal(hammers, GameManager.REMOVE_ONE_BLOCK_COUNT);
+        Assert.Equal(rockets, GameManager.REMOVE_SAME_BLOCKS_COUNT);
+        Assert.Equal(coins == 449, f.Game.Find<ShopMenuPanel>()!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(99, false)]
+    public void The_preview_is_bought_with_100_and_refused_with_99(int coins, bool bought)
+    {
+        using var f = Start(coins);
+        GameManager.IS_THIRST_GAME = 2; // not the first game: the preview starts covered
+        f.Game.LoadScene(GameScenes.Main);
+        f.Game.Step(2);
+        foreach (var p in f.Game.FindAll<ShowHidable>())
+            if (p.Showing) p.Hide(false, null);
+        var board = f.Game.Find<Mergefall.Board>()!;
+        Assert.False(board._nextBlock!.GameObject.ActiveSelf);
+        var panel = f.Game.Find<PreviewNextBlockPanel>()!;
+        panel.Show(false, null);
+        panel.OnClickBuyBonus();
+        f.Game.Advance(5);
+        Assert.Equal(bought ? 0 : 99, GameManager.Coins);
+        Assert.Equal(bought ? 1 : 0, PlayerPrefs.GetInt(LevelManager.PreviewNextBlockKey, 0));
+        Assert.Equal(bought, board._nextBlock.GameObject.ActiveSelf);
+        Assert.Equal(!bought, f.Game.Find<ShopMenuPanel>()!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_first_game_starts_with_the_preview_and_the_next_one_without()
+    {
+        using var f = Start(0);
+        Assert.Equal(1, PlayerPrefs.GetInt(LevelManager.PreviewNextBlockKey, 0));
+        f.Game.Step(2);
+        Assert.True(f.Board._nextBlock!.GameObject.ActiveSelf);
+
+        f.Game.LoadScene(GameScenes.Main);
+        f.Game.Step(2);
+        Assert.Equal(0, PlayerPrefs.GetInt(LevelManager.PreviewNextBlockKey, 0));
+        Assert.False(f.Game.Find<Mergefall.Board>()!._nextBlock!.GameObject.ActiveSelf);
+    }
+}
