@@ -196,8 +196,8 @@ public sealed class SandboxPurchaseKit : IPurchaseKit
         var culture = CultureInfo.GetCultureInfo(Language == "fr" ? "fr-FR" : "en-GB");
         var format = (NumberFormatInfo)culture.NumberFormat.Clone();
         format.CurrencySymbol = _catalogue?.currencySymbol ?? "€";
-        // Narrow no-break spaces are not in the game's fonts; a plain no-break space reads the same.
-        return (cents / 100m).ToString("C", format).Replace('\u202F', '\u00A0');
+        // The amount and its symbol stay on one line; narrow no-break spaces are not in the game's fonts.
+        return (cents / 100m).ToString("C", format).Replace('\u202F', '\u00A0').Replace(' ', '\u00A0');
     }
 
     // ---- main-thread delivery

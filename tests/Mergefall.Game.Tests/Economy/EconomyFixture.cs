@@ -31,4 +31,8 @@ internal static class EconomyFixture
     /// <summary>Event names as the engine's analytics received them, in order.</summary>
     public static List<string> Events() =>
         ((JsonLinesSink)AnalyticsServices.Current.Engine).Recorded.Select(r => r.Name).ToList();
+
+    /// <summary>Business events (purchases) as the game analytics received them: kind "business", name the item.</summary>
+    public static List<AnalyticsRecord> Purchases() =>
+        ((JsonLinesSink)AnalyticsServices.Current.Game).Recorded.Where(r => r.Kind == "business").ToList();
 }
