@@ -59,8 +59,8 @@ internal static class GameScreenUi
         var hud = root.AddComponent<GamePlayPanel>();
         hud._board = ctx.Board;
 
-        var coins = UiKit.CoinChip(root.Transform, new Vector2(-355, TopRow), GameManager.Coins, 290);
-        hud._coinsAnimController = coins;
+        var coins = UiKit.CoinChip(root.Transform, new Vector2(-355, TopRow), GameManager.PreviousCoins, 290);
+        hud._coinsAnimController = Counter(coins);
         hud._coins = coins.Label;
         var shop = UiKit.IconButton(root.Transform, "shop", new Vector2(-152, TopRow), 84, UiPalette.Purple, hud.OnClickShop);
         hud._shopBtn = shop.Button;
@@ -102,6 +102,15 @@ internal static class GameScreenUi
         _ = close;
     }
 
+    // The kit chip for the look; the shared counter for the figure.
+    internal static CoinsAnimController Counter(CoinCounter chip)
+    {
+        chip.Enabled = false;
+        var counter = chip.GameObject.AddComponent<CoinsAnimController>();
+        counter.playerCoinsText_1 = chip.Label;
+        return counter;
+    }
+
     internal static void SoundAndVibration(Transform parent, Vector2 at)
     {
         var sound = UiKit.IconButton(parent, "sound", at + new Vector2(-90, 0), 120, UiPalette.Blue);
@@ -126,7 +135,7 @@ internal static class GameScreenUi
         UiKit.Label(card.Transform, "", new Vector2(-20, 130), new Vector2(180, 56), 38, FontWeight.Bold, UiPalette.TextSecondary, TextAlign.MiddleLeft)
             .Localize(ScreenTexts.GameOverBest);
         panel._bestTxt = UiKit.Label(card.Transform, "0", new Vector2(150, 130), new Vector2(220, 60), 46, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
-        panel._coinsAnimController = UiKit.CoinChip(card.Transform, new Vector2(0, 30), GameManager.Coins, 300);
+        panel._coinsAnimController = Counter(UiKit.CoinChip(card.Transform, new Vector2(0, 30), GameManager.PreviousCoins, 300));
 
         ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -120), new Vector2(600, 140), UiPalette.Green, panel.OnClickRestart, icon: "restart")
             .Localize(LocalizationConsts.gamePlay_gameOver_restart));

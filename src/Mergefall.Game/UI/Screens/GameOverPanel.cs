@@ -11,11 +11,11 @@ public class GameOverPanel : ShowHidable
 
     public Text? _scoreTxt;
     public Text? _bestTxt;
-    public CoinCounter? _coinsAnimController;
+    public CoinsAnimController? _coinsAnimController;
 
     private bool _leaving;
 
-    protected override void Start() => _coinsAnimController?.SetAmount(GameManager.Coins, animate: false);
+    protected override void Start() => _coinsAnimController?.UpdateCoinsOnStart();
 
     public override void Show(bool animate, Action? completed)
     {
@@ -68,7 +68,7 @@ public class GameOverPanel : ShowHidable
     {
         yield return RewardDelay;
         GameManager.Coins += DoubleCoinsAmount;
-        _coinsAnimController?.SetAmount(GameManager.Coins);
+        if (_coinsAnimController != null) _coinsAnimController.Value = GameManager.Coins;
         // The reward panel's animation takes the player home; without it, go home here.
         if (noRewardPanel)
         {

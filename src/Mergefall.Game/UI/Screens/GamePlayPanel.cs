@@ -18,7 +18,7 @@ public class GamePlayPanel : Component
     public Button? _shopBtn;
     public Button? _pauseBtn;
     public Button? _rewardBtn;
-    public CoinCounter? _coinsAnimController;
+    public CoinsAnimController? _coinsAnimController;
     public Action? onCompleteCallback;
     public Component? _getPreviousBlockAnimation;
 
@@ -32,7 +32,6 @@ public class GamePlayPanel : Component
     protected override void Start()
     {
         if (GameObject.Scene.Name == GameScenes.Main) UIManager.Instance?.MenuPanel?.Show(true, null);
-        _coinsAnimController?.SetAmount(GameManager.Coins, animate: false);
         Refresh();
     }
 
@@ -60,8 +59,6 @@ public class GamePlayPanel : Component
         }
         SetInt(freeCoinsTxt, FreeCoinsAmount);
         if (_rewardBtn != null) _rewardBtn.Interactable = !AdsServiceController.HasInstance || AdsServiceController.Instance.rewardIsLoaded();
-        // The balance may change elsewhere (boosters, revival): follow it.
-        if (_coinsAnimController != null && _coinsAnimController.Amount != GameManager.Coins) _coinsAnimController.SetAmount(GameManager.Coins);
     }
 
     private static void SetInt(Text? t, int value)
@@ -116,7 +113,7 @@ public class GamePlayPanel : Component
         if (IsDestroyed) return;
         UIManager.Instance?.MenuPanel?.Show(true, null);
         GameManager.Coins += FreeCoinsAmount;
-        _coinsAnimController?.SetAmount(GameManager.Coins);
+        if (_coinsAnimController != null) _coinsAnimController.Value = GameManager.Coins;
     }
 
     private ShowHidable? _shop;
