@@ -56,18 +56,29 @@ public sealed partial class Board
 
     public void HandleInput()
     {
-        if (CurrentDropBlockState != DropBlockState.Pending) return;
-        // A header merge opens the next drop while its resolution still runs; wait for the board to settle.
-        if (Processing || IsRestoring) return;
-        if (!Input.GetPointerUp() || Input.IsPointerOverUI || GameManager.POPUP_IS_SHOWING == 1) return;
+        if (!CanTakeDrop()) return;
+        if (!Input.GetPointerUp() || Input.IsPointerOverUI) return;
         var cam = Camera.Main;
         if (cam == null) return;
         var p = cam.ScreenToWorldPoint(Input.PointerPosition);
         int x = GetNearestXForPosition(p), y = GetNearestYForPosition(p);
-        if (x < 0 || x >= WaitingColumns || y < 0 || y >= Rows || x >= blocks.Count) return;
+        if (y < 0 || y >= Rows) return;
+        DropInColumn(x);
+    }
 
+    /// <summary>The board waits for a drop and no panel is up.</summary>
+    private bool CanTakeDrop() =>
+        CurrentDropBlockState == DropBlockState.Pending
+        // A header merge opens the next drop while its resolution still runs; wait for the board to settle.
+        && !Processing && !IsRestoring
+        && GameManager.POPUP_IS_SHOWING != 1;
+
+    /// <summary>Drops the waiting block of column <paramref name="x"/>, if the column takes it.</summary>
+    private bool DropInColumn(int x)
+    {
+        if (x < 0 || x >= WaitingColumns || x >= blocks.Count) return false;
         var waiting = blocks[x].GetComponent<Block>()!;
-        if (IsColumnFull(x) && this[x, TopRow].Block!.ValueWithAlpha != waiting.ValueWithAlpha) return;
+        if (IsColumnFull(x) && this[x, TopRow].Block!.ValueWithAlpha != waiting.ValueWithAlpha) return false;
 
         DroppingBlock = waiting;
         for (int i = 0; i < x; i++)
@@ -80,6 +91,7 @@ public sealed partial class Board
         blocks.RemoveAt(x);
         ConfirmDroppingBlock(x);
         if (this[x, TopRow].Block != null) StartCoroutine(CreateMergeData(x, DroppingBlock));
+        return true;
     }
 
     private bool IsColumnFull(int x)
