@@ -105,6 +105,8 @@ public class RewardAnimation : Component
             HideIfShowing(EconomySeams.Panel(ui, "DailyRewardPopup"));
             HideIfShowing(ui?.RewardCoinsPanel);
         }
+        // A panel no registry knows of still closes.
+        HideIfShowing(GetComponent<RewardCoinsPanel>());
     }
 
     private void EndInGameScene()

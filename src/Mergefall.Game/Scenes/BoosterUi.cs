@@ -248,20 +248,20 @@ internal static class BoosterUi
 
     internal static ShopMenuPanel BuildShop(Transform canvas, Component ui)
     {
-        var size = new Vector2(960, 840);
+        var size = new Vector2(980, 1640);
         var panel = PanelRoot<ShopMenuPanel>(canvas, nameof(ShopMenuPanel), size, out var card, out _);
         Title(card, 1805, "Shop", size.X);
         Close(card, panel.OnClosed);
-        panel._coinsAnimController = Coins(card.Transform, new Vector2(0, 220));
-        panel.ROBCountTxt = Stock(card.Transform, "hammer", new Vector2(-240, 90));
-        panel.RSBCountTxt = Stock(card.Transform, "rocket", new Vector2(0, 90));
-        panel.SwapCountTxt = Stock(card.Transform, "swap", new Vector2(240, 90));
+        panel._coinsAnimController = Coins(card.Transform, new Vector2(0, 620));
+        panel.ROBCountTxt = Stock(card.Transform, "hammer", new Vector2(-240, 495));
+        panel.RSBCountTxt = Stock(card.Transform, "rocket", new Vector2(0, 495));
+        panel.SwapCountTxt = Stock(card.Transform, "swap", new Vector2(240, 495));
 
-        var free = UiKit.PillButton(card.Transform, ShopMenuPanel.FreeCoinsText, new Vector2(-200, -60), new Vector2(400, 120), UiPalette.Green, panel.OnClickReward, "video");
+        var free = UiKit.PillButton(card.Transform, ShopMenuPanel.FreeCoinsText, new Vector2(-200, 360), new Vector2(400, 120), UiPalette.Green, panel.OnClickReward, "video");
         free.GameObject.Name = "FreeCoins";
         panel.FreeCoinsBtn = free.Button;
         panel.FreeBonusPrice = free.Label;
-        var daily = UiKit.PillButton(card.Transform, Loc(1806, "Daily"), new Vector2(200, -60), new Vector2(340, 120), UiPalette.Purple, panel.LoadDailyRewardPoup, "gift");
+        var daily = UiKit.PillButton(card.Transform, Loc(1806, "Daily"), new Vector2(200, 360), new Vector2(340, 120), UiPalette.Purple, panel.LoadDailyRewardPoup, "gift");
         daily.GameObject.Name = "DailyReward";
         daily.Label?.GameObject.AddComponent<LocalizedLabel>().Init(1806, "Daily");
         panel.dailyRewardBtn = daily.GameObject;
@@ -270,13 +270,69 @@ internal static class BoosterUi
         badge.GameObject.SetActive(false);
         panel.notificationImg = badge.GameObject;
 
-        var boosters = UiKit.PillButton(card.Transform, Loc(1807, "Boosters"), new Vector2(0, -250), new Vector2(560, 120), UiPalette.Orange,
+        var boosters = UiKit.PillButton(card.Transform, Loc(1807, "Boosters"), new Vector2(0, -705), new Vector2(560, 120), UiPalette.Orange,
             () => BoosterSeams.ShowIfHidden(UIManager.Instance?.BonusPanel), "hammer");
         boosters.GameObject.Name = "OpenBoosters";
         boosters.Label?.GameObject.AddComponent<LocalizedLabel>().Init(1807, "Boosters");
         // Only the game scene has the booster panel.
         boosters.GameObject.SetActive(ui is UIManager);
+        BuildPacks(card, panel._coinsAnimController);
         return panel;
+    }
+
+    private static readonly int[] CoinPacks = { 500, 2500, 5000, 10000, 50000 };
+    private static readonly (int Coins, int Hammers, int Rockets, int Swaps)[] Combos = { (2000, 10, 10, 0), (10000, 25, 25, 0), (5000, 0, 0, 5) };
+
+    private static void BuildPacks(Image card, CoinsAnimController counter)
+    {
+        var coins = UiKit.Node(card.Transform, "CoinsSection", new Vector2(0, 60), new Vector2(900, 440)).AddComponent<CoinsSectionController>();
+        coins._coinsAnimController = counter;
+        var labels = new Text?[5];
+        for (int i = 0; i < 5; i++)
+        {
+            int index = i;
+            var at = i < 3 ? new Vector2(-300 + i * 300, 110) : new Vector2(-150 + (i - 3) * 300, -115);
+            labels[i] = PackTile(coins.Transform, at, new Vector2(280, 210), CoinCounter.Format(CoinPacks[i]), null, () => coins.buyCoins(index), "Pack " + (i + 1));
+        }
+        (coins.pack1, coins.pack2, coins.pack3, coins.pack4, coins.pack5) = (labels[0], labels[1], labels[2], labels[3], labels[4]);
+
+        var combos = UiKit.Node(card.Transform, "CombosSection", new Vector2(0, -410), new Vector2(900, 270)).AddComponent<CombosSectionController>();
+        combos._coinsAnimController = counter;
+        var comboLabels = new Text?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int index = i;
+            var c = Combos[i];
+            comboLabels[i] = PackTile(combos.Transform, new Vector2(-300 + i * 300, 0), new Vector2(280, 250), CoinCounter.Format(c.Coins), c, () => combos.buyCombo(index), "Special " + (i + 1));
+        }
+        (combos.pack1, combos.pack2, combos.pack3) = (comboLabels[0], comboLabels[1], comboLabels[2]);
+    }
+
+    // One pack: what it gives and a button with the store's price.
+    private static Text? PackTile(Transform parent, Vector2 at, Vector2 size, string coins, (int Coins, int Hammers, int Rockets, int Swaps)? extras, Action buy, string name)
+    {
+        var tile = UiKit.Image(parent, name, at, size, UiPalette.CardInner, 30);
+        tile.RaycastTarget = false;
+        float top = size.Y / 2;
+        UiKit.Icon(tile.Transform, "coin", new Vector2(-80, top - 48), 56);
+        UiKit.Label(tile.Transform, coins, new Vector2(30, top - 48), new Vector2(170, 56), 40, FontWeight.Bold, UiPalette.Gold);
+        if (extras is { } e)
+        {
+            var line = new List<(string Icon, int Count)>();
+            if (e.Hammers > 0) line.Add(("hammer", e.Hammers));
+            if (e.Rockets > 0) line.Add(("rocket", e.Rockets));
+            if (e.Swaps > 0) line.Add(("swap", e.Swaps));
+            float w = size.X / line.Count;
+            for (int k = 0; k < line.Count; k++)
+            {
+                float x = -size.X / 2 + w * (k + 0.5f);
+                UiKit.Icon(tile.Transform, line[k].Icon, new Vector2(x - 28, top - 112), 44);
+                UiKit.Label(tile.Transform, "+" + line[k].Count.ToString(CultureInfo.InvariantCulture), new Vector2(x + 22, top - 112), new Vector2(70, 44), 32, FontWeight.Bold);
+            }
+        }
+        var button = UiKit.PillButton(tile.Transform, "…", new Vector2(0, -size.Y / 2 + 52), new Vector2(240, 84), UiPalette.Green, buy);
+        button.GameObject.Name = "Buy " + name;
+        return button.Label;
     }
 
     private static BonusPanel BuildBonusPanel(Transform canvas)

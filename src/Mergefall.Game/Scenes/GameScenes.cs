@@ -21,6 +21,7 @@ public static class GameScenes
         Register(registry, Gallery, GalleryScene.Build);
         Register(registry, PanelsDemoScene.Name, PanelsDemoScene.Build);
         Register(registry, AdsDemoScene.Name, AdsDemoScene.Build);
+        Register(registry, EconomyDemoScene.Name, EconomyDemoScene.Build);
         Register(registry, AdsDemoScene.InterstitialName, AdsDemoScene.BuildInterstitial);
         Register(registry, AdsDemoScene.RewardedName, AdsDemoScene.BuildRewarded);
     }
