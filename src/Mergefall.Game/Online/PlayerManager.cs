@@ -267,7 +267,22 @@ public class PlayerManager : Singleton<PlayerManager>
         doc.SetAsync(data).ContinueWithOnMainThread(task => WriteDone(task, doc));
 
     public void UpdateDoc(DocumentReference doc, Dictionary<string, object?> data) =>
-        doc.UpdateAsync(data).ContinueWithOnMainThread(task => WriteDone(task, doc));
+        doc.UpdateAsync(data).ContinueWithOnMainThread(task =>
+        {
+            // A record the store does not have (its first write was lost) is written whole instead,
+            // or the player would never be on the leaderboard again.
+            if (task.IsFaulted && task.Exception!.InnerExceptions.Any(e => e is DocumentStoreException { Code: DocumentErrorCode.NotFound }))
+            {
+                Debug.Log("Player record missing; writing it whole.");
+                doc.SetAsync(data).ContinueWithOnMainThread(set =>
+                {
+                    WriteDone(set, doc);
+                    if (set.IsCompletedSuccessfully) GetPlayer();
+                });
+                return;
+            }
+            WriteDone(task, doc);
+        });
 
     private void WriteDone(CloudTask task, DocumentReference doc)
     {

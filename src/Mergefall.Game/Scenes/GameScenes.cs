@@ -19,6 +19,7 @@ public static class GameScenes
         Register(registry, MainMenu, MainMenuScene.Build);
         Register(registry, Main, MainScene.Build);
         Register(registry, Gallery, GalleryScene.Build);
+        Register(registry, OnlineDemoScene.Name, OnlineDemoScene.Build);
         Register(registry, PanelsDemoScene.Name, PanelsDemoScene.Build);
         Register(registry, AdsDemoScene.Name, AdsDemoScene.Build);
         Register(registry, EconomyDemoScene.Name, EconomyDemoScene.Build);
@@ -45,5 +46,9 @@ public static class GameScenes
         new GameObject(nameof(AdsServiceController)).AddComponent<AdsServiceController>();
         new GameObject(nameof(BannerAdController)).AddComponent<BannerAdController>();
         new GameObject(nameof(PurchaseManager)).AddComponent<PurchaseManager>();
+        new GameObject(nameof(Mergefall.Platform.Cloud.CloudDispatcher)).AddComponent<Mergefall.Platform.Cloud.CloudDispatcher>();
+        new GameObject(nameof(PlayerManager)).AddComponent<PlayerManager>();
+        new GameObject(nameof(CloudServicesManager)).AddComponent<CloudServicesManager>();
+        new GameObject(nameof(CountryCodeFetcher)).AddComponent<CountryCodeFetcher>();
     }
 }

@@ -9,12 +9,13 @@ internal static class OnlineFixture
 {
     public const string Scene = "OnlineFixture";
 
-    public static HeadlessGame Start(Action<Transform, SharedUIManager>? build = null, HeadlessOptions? options = null)
+    public static HeadlessGame Start(Action<Transform, SharedUIManager>? build = null, HeadlessOptions? options = null, Action? beforeServices = null)
     {
         options ??= new HeadlessOptions();
         options.CloudBackend ??= new MemoryDocumentBackend();
         options.RegisterScenes = r => r.Register(Scene, _ =>
         {
+            beforeServices?.Invoke();
             GameScenes.AddServices();
             AddOnlineServices();
             UiKit.MainCamera();

@@ -8,12 +8,15 @@ public sealed class PlayerRecordTests
     [Fact]
     public void First_save_creates_the_identity_and_sets_the_record_later_saves_update_it()
     {
+        // The cloud start-up writes the record of a fresh device before the avatar catalogue is loaded.
         using var game = OnlineFixture.Start();
+        game.Step(2);
+        Assert.Equal(1, game.Log.Count(l => l == "Save Player"));
+        Assert.False(game.Prefs.HasKey("avatar_name"));
         var pm = game.Find<PlayerManager>()!;
         pm.LoadAllAvatars();
         game.Step(2);
         Assert.Equal(8, pm.avatars.Count); // the catalogue a fresh store starts with
-        Assert.False(game.Prefs.HasKey("player_id"));
 
         pm.savePlayer();
         game.Step(2);
@@ -29,7 +32,7 @@ public sealed class PlayerRecordTests
         var record = OnlineFixture.Read("prod_players", id)!;
         Assert.Equal(name, record["name"]);
         Assert.Equal("", record["country_code"]);
-        Assert.Equal("", record["token"]);
+        Assert.Equal(game.Prefs.GetString("message_token", "x"), record["token"]); // the start-up stored the device token
         Assert.Equal("0", record["highestBlock"]);
         Assert.Equal("GUEST", record["type"]);
         Assert.IsType<DateTimeOffset>(record["last_connected_on"]);
@@ -47,16 +50,18 @@ public sealed class PlayerRecordTests
     }
 
     [Fact]
-    public void An_update_of_a_record_the_store_lost_fails_without_a_full_write()
+    public void An_update_of_a_record_the_store_lost_writes_it_whole()
     {
         using var game = OnlineFixture.Start();
         var pm = game.Find<PlayerManager>()!;
-        game.Prefs.SetString("player_id", "11111111-2222-3333-4444-555555555555");
+        const string id = "11111111-2222-3333-4444-555555555555";
+        game.Prefs.SetString("player_id", id);
         pm.savePlayer();
-        game.Step(2);
-        Assert.Equal("Error", pm.fieldContents);
-        Assert.Null(OnlineFixture.Read("prod_players", "11111111-2222-3333-4444-555555555555"));
-        Assert.Null(pm.currentPlayer); // nothing to read back either
+        game.Step(4);
+        Assert.Contains("Update Player", game.Log);
+        Assert.Equal("Ok", pm.fieldContents);
+        Assert.Equal("GUEST", OnlineFixture.Read("prod_players", id)!["type"]);
+        Assert.Equal(1, pm.currentPlayer!.globalRank);
     }
 
     [Fact]

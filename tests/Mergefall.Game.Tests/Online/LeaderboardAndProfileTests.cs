@@ -1,0 +1,120 @@
+using System.Net;
+using System.Text;
+using Mergefall.Engine;
+using Mergefall.Platform.Cloud;
+using Mergefall.Testing;
+
+namespace Mergefall.Game.Tests.Online;
+
+public sealed class LeaderboardAndProfileTests
+{
+    private static MemoryDocumentBackend Players(int count, Func<int, string> country)
+    {
+        var backend = new MemoryDocumentBackend();
+        for (int i = 0; i < count; i++)
+            backend.Set("prod_players", "p" + i.ToString("D3"), DocumentValues.Normalize(new Dictionary<string, object?>
+            {
+                ["highestScore"] = 10_000 - i * 7,
+                ["name"] = "P" + i,
+                ["country_code"] = country(i),
+                ["highestBlock"] = i % 2 == 0 ? "512" : "16K",
+            }));
+        return backend;
+    }
+
+    private static HeadlessGame Menu(MemoryDocumentBackend backend) =>
+        OnlineFixture.Start((canvas, ui) => OnlinePanels.AddToMainMenu(canvas.GameObject.GetComponent<Canvas>()!, ui),
+            new HeadlessOptions { CloudBackend = backend });
+
+    [Fact]
+    public void The_lists_hold_the_best_200_in_rank_order_and_the_players_of_this_country()
+    {
+        using var game = Menu(Players(250, i => i % 5 == 0 ? "FR" : i % 5 == 1 ? "" : "DE"));
+        var pm = game.Find<PlayerManager>()!;
+        Assert.Equal(200, pm.players.Count);
+        Assert.Equal(Enumerable.Range(1, 200).Select(i => (long)i), pm.players.Select(p => p.globalRank));
+        Assert.Contains("Count: 200", game.Log);
+
+        var panel = game.Find<LeaderboardPanel>()!;
+        panel.Show(false, null);
+        game.Step(3);
+        var global = panel.content!.GetComponentsInChildren<ScoreItem>(true);
+        Assert.Equal(200, global.Count);
+        Assert.Equal("P0", global[0].player!.name);
+        Assert.True(global[0].firstRank!.ActiveSelf);
+        Assert.True(global[3].othersRank!.ActiveSelf);
+        Assert.Equal("4", global[3].othersRanksText!.Value);
+        Assert.False(global[0].highestBlock!.ActiveSelf); // 512: no badge
+        Assert.True(global[1].highestBlock!.ActiveSelf);  // 16K
+        Assert.Equal("9,993", global[1].score!.Value);
+        // No country stored: the country tab lists the records without a code.
+        var country = panel.contentCountry!.GetComponentsInChildren<ScoreItemCountryRanking>(true);
+        Assert.Equal(pm.players.Count(p => p.country_code == ""), country.Count);
+        Assert.All(country, r => Assert.Equal("", r.player!.country_code));
+    }
+
+    [Fact]
+    public void A_player_without_a_country_rank_sees_only_the_global_list_with_its_row_tinted_and_centred()
+    {
+        var backend = Players(60, _ => "DE");
+        using var game = Menu(backend);
+        var pm = game.Find<PlayerManager>()!;
+        game.Prefs.SetString("player_name", "P30");
+        game.Prefs.SetString("player_id", "p030");
+        backend.Update("prod_players", "p030", new Dictionary<string, object?> { ["country_code"] = "" });
+        pm.GetPlayer();
+        pm.LoadAllPlayers();
+        game.Step(2);
+        Assert.Equal(-1, pm.currentPlayer!.countryRank);
+
+        var panel = game.Find<LeaderboardPanel>()!;
+        panel.Show(false, null);
+        game.Step(3);
+        Assert.False(panel.switchableTab!.ActiveSelf);
+        Assert.True(panel.leaderboardImage!.ActiveSelf);
+        var mine = panel.content!.GetComponentsInChildren<ScoreItem>(true).Single(r => r.player!.name == "P30");
+        Assert.Equal(RankHelper.OwnRowColor, mine.background!.Color);
+        var p = panel.scrollRect!.VerticalNormalizedPosition;
+        Assert.InRange(p, 0.4f, 0.6f); // the middle row of the list sits in the middle of the view
+    }
+
+    [Fact]
+    public void Quick_short_swipes_turn_one_page_slow_ones_settle_on_the_nearest()
+    {
+        var backend = new MemoryDocumentBackend();
+        using var game = Menu(backend);
+        var profile = game.Find<ProfilMenuPanel>()!;
+        var picker = game.Find<EditProfilPopup>()!;
+        picker.Show(false, null);
+        game.Step(30);
+        var snap = picker.scrollSnapRectMany!;
+        Assert.Equal(8, snap.PageCount);
+        Assert.Equal(320, snap._fastSwipeThresholdMaxLimit);
+        var content = snap.GetComponent<ScrollRect>()!.Content!;
+
+        void Swipe(float distance, int frames)
+        {
+            var e = new PointerEvent();
+            snap.OnBeginDrag(e);
+            snap.OnDrag(e);
+            game.Step(frames);
+            content.AnchoredPosition -= new System.Numerics.Vector2(distance, 0);
+            snap.OnEndDrag(e);
+            game.Step(90);
+        }
+
+        int start = snap.CurrentPage;
+        Swipe(150, 12); // 0.2 s
+        Assert.Equal(start + 1, snap.CurrentPage);
+        Swipe(150, 30); // 0.5 s: nearest page, which is where it started
+        Assert.Equal(start + 1, snap.CurrentPage);
+        Swipe(-200, 6);
+        Assert.Equal(start, snap.CurrentPage);
+        Assert.Equal(snap._pagePositions[start], content.AnchoredPosition);
+
+        picker.OnOkButtonPressed();
+        game.Step(30);
+        Assert.Equal(game.Find<PlayerManager>()!.avatars[start].id, game.Prefs.GetString("avatar_name", ""));
+        Assert.NotNull(profile);
+    }
+}
