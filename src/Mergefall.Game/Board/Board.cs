@@ -207,6 +207,7 @@ public sealed partial class Board : Component
     protected override void Update()
     {
         HandleUpdateDroppingBlock();
+        ShowCollectCoinsPopup();
         CheckIfCanRemovedBlock();
     }
 

@@ -71,6 +71,7 @@ public static class MainMenuScene
         GameScreenUi.BuildRatingCard(rating, ratingCard, ratingSize);
 
         EconomyUi.BuildMainMenu(canvasComp, ui);
+        DailyRewardUi.BuildMainMenu(canvasComp, ui);
         OnlinePanels.AddToMainMenu(canvasComp, ui);
         menuGo.SetActive(true);
     }

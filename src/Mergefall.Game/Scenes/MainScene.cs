@@ -144,6 +144,7 @@ public static class MainScene
         GameScreenUi.Build(ctx);
         EconomyUi.BuildGameScene(ctx);
         BoosterUi.Build(ctx);
+        MilestoneUi.Build(ctx);
     }
 
     internal static float ColumnX(int x) => BoardPosition.X - BoardWidth / 2 + Padding + TileSize / 2 + x * Pitch;

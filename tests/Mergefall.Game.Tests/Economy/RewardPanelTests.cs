@@ -4,9 +4,8 @@ using Mergefall.Testing;
 
 namespace Mergefall.Game.Tests.Economy;
 
-// Named as the milestone pop-ups that the end of a reward leads to.
+// Named as the milestone pop-up whose reward ends here.
 internal sealed class CollectCoinsPanel : ShowHidable { }
-internal sealed class RemoveLittleBlockPanel : ShowHidable { }
 
 public class RewardPanelTests
 {
@@ -75,12 +74,7 @@ public class RewardPanelTests
     public void After_a_milestone_collect_the_chain_goes_on_by_the_highest_block(string highest, bool removesSmallBlocks)
     {
         CollectCoinsPanel? collect = null;
-        RemoveLittleBlockPanel? remove = null;
-        using var game = EconomyFixture.StartMain(scene =>
-        {
-            collect = Fixture<CollectCoinsPanel>(scene);
-            remove = Fixture<RemoveLittleBlockPanel>(scene);
-        });
+        using var game = EconomyFixture.StartMain(scene => collect = Fixture<CollectCoinsPanel>(scene));
         game.Step();
         var menu = UIManager.Instance!.MenuPanel!;
         if (menu.Showing) menu.Hide(false, null);
@@ -91,7 +85,7 @@ public class RewardPanelTests
         game.Advance(3.6);
 
         Assert.False(collect.Showing);
-        Assert.Equal(removesSmallBlocks, remove!.Showing);
+        Assert.Equal(removesSmallBlocks, UIManager.Instance!.RemoveLittleBlockPanel!.Showing);
         Assert.Equal(!removesSmallBlocks, menu.Showing);
         Assert.Equal(removesSmallBlocks, EconomyFixture.Events().Any(e => e.StartsWith("remove_little_block_")));
         // The pause offer due within two minutes moves five minutes ahead.

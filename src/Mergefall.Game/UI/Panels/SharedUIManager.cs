@@ -23,6 +23,7 @@ public class SharedUIManager : Component
     public RewardCoinsPanel? RewardCoinsPanel => Get<RewardCoinsPanel>();
     public ShopMenuPanel? ShopMenuPanel => Get<ShopMenuPanel>();
     public OutOfHintsPanel? OutOfHintsPanel => Get<OutOfHintsPanel>();
+    public DailyRewardPopup? DailyRewardPopup => Get<DailyRewardPopup>();
     public LeaderboardPanel? LeaderboardPanel => Get<LeaderboardPanel>();
     public ProfilMenuPanel? ProfilMenuPanel => Get<ProfilMenuPanel>();
     public EditProfilPopup? EditProfilPopup => Get<EditProfilPopup>();

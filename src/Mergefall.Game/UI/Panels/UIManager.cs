@@ -29,6 +29,10 @@ public class UIManager : Component
     public BonusPanel? BonusPanel => Get<BonusPanel>();
     public BoostMenuPanel? BoostMenuPanel => Get<BoostMenuPanel>();
     public PreviewNextBlockPanel? PreviewNextBlockPanel => Get<PreviewNextBlockPanel>();
+    public CollectCoinsPanel? CollectCoinsPanel => Get<CollectCoinsPanel>();
+    public RemoveLittleBlockPanel? RemoveLittleBlockPanel => Get<RemoveLittleBlockPanel>();
+    public AddNewBlockPopup? AddNewBlockPopup => Get<AddNewBlockPopup>();
+    public DailyRewardPopup? DailyRewardPopup => Get<DailyRewardPopup>();
 
     public T? Get<T>() where T : ShowHidable => _panels.Get<T>(this);
 

@@ -1,0 +1,53 @@
+using System.Globalization;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+public sealed partial class Board
+{
+    /// <summary>The smallest plain number that counts as a milestone.</summary>
+    public const long FirstMilestone = 1024;
+
+    /// <summary>
+    /// Raises the collect-coins pop-up when the board shows a block greater than any this scene and
+    /// this game have celebrated. Runs every frame; it can only fire again for a still greater value.
+    /// </summary>
+    private void ShowCollectCoinsPopup()
+    {
+        // The greatest display value in the cells, kept as FindMaxValue picks it: the first of equals.
+        string? maxValue = null;
+        for (int i = 0; i < grids.Count; i++)
+        {
+            var b = grids[i].Block;
+            if (!Alive(b)) continue;
+            if (maxValue == null || IsGreater(b!.ValueWithAlpha, maxValue)) maxValue = b!.ValueWithAlpha;
+        }
+        if (maxValue == null) return;
+
+        string highestOfGame = GameManager.HasInstance ? GameManager.Instance.highestBlockOfGame : "0";
+        bool plain = long.TryParse(maxValue, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long number);
+        if (plain && number < FirstMilestone) return;
+        if (!IsGreater(maxValue, actualMaxValue) || !IsGreater(maxValue, highestOfGame)) return;
+
+        Block? bonus = null;
+        for (int i = 0; i < grids.Count; i++)
+        {
+            var b = grids[i].Block;
+            if (Landed(b) && b!.ValueWithAlpha == maxValue) { bonus = b; break; }
+        }
+        // Still falling or merging into place: the check comes back next frame.
+        if (bonus == null) return;
+
+        blockBonus = bonus;
+        if (plain) bonus.Color = bonus.BlockValue.Color;
+        actualMaxValue = maxValue;
+        if (GameManager.HasInstance) GameManager.Instance.highestBlockOfGame = maxValue;
+        GameManager.HIGHEST_BLOCK_COLOR_INDEX = ColorCycleManager.HasInstance ? ColorCycleManager.Instance.GetColorIndex(bonus.Color) : -1;
+
+        var popup = UIManager.Instance?.CollectCoinsPanel;
+        if (popup != null && !popup.IsDestroyed && !popup.Showing) popup.Show(true, null);
+
+        if (AnalyticsManager.HasInstance) AnalyticsManager.Instance.LogAchievemtent(maxValue);
+        CloudAnalytics.LogEventWithParameter(CloudAnalytics.EVENT_UNLOCK_ACHIEVEMENT, "collect_new_block", maxValue);
+    }
+}

@@ -1,0 +1,49 @@
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>
+/// The milestone pop-ups' calls into the services. Without the service objects (bare test scenes) an
+/// advertisement counts as not available, so its continuation runs at once, and events are dropped.
+/// </summary>
+internal static class MilestoneSeams
+{
+    public static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
+
+    public static void ShowRewardedVideo(Action onReward)
+    {
+        if (!AdsServiceController.HasInstance) { onReward(); return; }
+        var ads = AdsServiceController.Instance;
+        ads.setRewardCallBack(onReward);
+        ads.ShowRewardedVideo();
+    }
+
+    public static void ShowInterstitial(Action afterAd)
+    {
+        if (!AdsServiceController.HasInstance) { afterAd(); return; }
+        var ads = AdsServiceController.Instance;
+        ads.SetInterstitialCallBack(afterAd);
+        ads.ShowInterstitial();
+    }
+
+    public static bool IsUp(ShowHidable? panel) =>
+        panel != null && !panel.IsDestroyed && panel.Showing && panel.CurrentShowState != ShowState.HideAnimation;
+
+    public static void HideIfUp(ShowHidable? panel)
+    {
+        if (IsUp(panel)) panel!.Hide(true, null);
+    }
+
+    /// <summary>A panel of the scene by class name, for panels other screens own.</summary>
+    public static ShowHidable? FindPanel(Component from, string className)
+    {
+        if (from.IsDestroyed) return null;
+        foreach (var go in from.GameObject.Scene.Objects)
+        {
+            if (go.IsDestroyed) continue;
+            foreach (var c in go.Components)
+                if (c is ShowHidable p && !p.IsDestroyed && p.GetType().Name == className) return p;
+        }
+        return null;
+    }
+}
