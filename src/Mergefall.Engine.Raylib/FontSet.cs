@@ -105,6 +105,15 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             if ((uint)g.Value < (uint)f.Lookup.Length) f.Lookup[g.Value] = i;
         }
         f.Fallback = f.Lookup['?'] >= 0 ? f.Lookup['?'] : 0;
+        // French puts no-break spaces before ! ? : ; and inside « »: they must be as wide as a space.
+        int space = f.Lookup[' '];
+        if (space >= 0)
+        {
+            int nbsp = f.Lookup[0xA0];
+            if (nbsp < 0) f.Lookup[0xA0] = nbsp = space;
+            else if (f.Advance[nbsp] <= 0) f.Advance[nbsp] = f.Advance[space];
+            f.Lookup[0x202F] = nbsp;
+        }
         return f;
     }
 

@@ -438,7 +438,6 @@ public sealed class BoosterKeys : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && _board != null) { _board.CancelArmedBooster(); return; }
         if (Input.GetKeyDown(Key.H)) Press(_hammer);
         else if (Input.GetKeyDown(Key.R)) Press(_rocket);
         else if (Input.GetKeyDown(Key.S)) Press(_swap);

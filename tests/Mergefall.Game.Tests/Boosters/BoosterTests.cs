@@ -148,6 +148,20 @@ public class BoosterTests
         Assert.Equal(3, f.LandedCount);
     }
 
+    [Fact]
+    public void Esc_gives_up_an_armed_booster_without_pausing()
+    {
+        using var f = Start(1000, "2 4", "8");
+        Arm(f, l => l.OnClickRemoveOneBlock());
+        Assert.Equal(State.OneBlock, f.Board.CurrentDestroyBlockState);
+        var pause = UIManager.Instance!.PausePanel!;
+        f.Game.PressKey(Key.Escape);
+        f.Settle();
+        Assert.Equal(State.None, f.Board.CurrentDestroyBlockState);
+        Assert.False(pause.Showing);
+        Assert.Equal(1000, Coins(f));
+    }
+
     public static TheoryData<string, string[]> UniformBoards => new()
     {
         { "one landed block", new[] { "2" } },

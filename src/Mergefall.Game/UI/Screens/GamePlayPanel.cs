@@ -73,6 +73,8 @@ public class GamePlayPanel : Component
         for (int i = 0; i < ColumnKeys.Length; i++)
             if (Input.GetKeyDown(ColumnKeys[i])) _board?.DropFromKey(i);
         if (!Input.GetKeyDown(Key.Escape)) return;
+        // Esc first gives up an armed booster; only a second press pauses.
+        if (_board != null && _board.CancelArmedBooster()) return;
         var pause = UIManager.Instance?.PausePanel;
         if (pause != null && pause.Showing)
         {
