@@ -25,6 +25,7 @@ public static class GameScenes
         Register(registry, EconomyDemoScene.Name, EconomyDemoScene.Build);
         Register(registry, AdsDemoScene.InterstitialName, AdsDemoScene.BuildInterstitial);
         Register(registry, AdsDemoScene.RewardedName, AdsDemoScene.BuildRewarded);
+        Register(registry, MilestonesDemoScene.Name, MilestonesDemoScene.Build);
     }
 
     // Every scene brings the service objects; the first copies live on, later ones remove themselves.

@@ -13,8 +13,6 @@ public static class MilestoneUi
     public static void Build(GameSceneContext ctx)
     {
         var canvas = ctx.Canvas.Transform;
-        // Under the reward panel, which must cover the pop-up whose coins it pays.
-        int under = RewardPanelIndex(ctx.Ui);
         var collect = BuildCollectCoins(canvas, ctx.Board);
         var remove = BuildRemoveLittleBlock(canvas, ctx.Board);
         var add = BuildAddNewBlock(canvas, ctx.Board);
@@ -23,13 +21,14 @@ public static class MilestoneUi
         ctx.Ui.Register(add);
         var daily = DailyRewardUi.Build(canvas);
         ctx.Ui.Register(daily);
-        if (under >= 0)
-            foreach (var p in new ShowHidable[] { daily, add, remove, collect })
-                p.Transform.SetSiblingIndex(under);
+        RaiseRewardPanel(ctx.Ui.RewardCoinsPanel);
     }
 
-    internal static int RewardPanelIndex(UIManager ui) =>
-        ui.RewardCoinsPanel is { IsDestroyed: false } r ? r.Transform.GetSiblingIndex() : -1;
+    /// <summary>The reward panel covers the pop-up whose coins it pays: it goes on top.</summary>
+    internal static void RaiseRewardPanel(ShowHidable? reward)
+    {
+        if (reward != null && !reward.IsDestroyed) reward.Transform.SetAsLastSibling();
+    }
 
     // ------------------------------------------------------------------ collect coins
 
@@ -47,8 +46,8 @@ public static class MilestoneUi
         panel._specialFrame = frame;
 
         var coins = UiKit.Node(card.Transform, "Coins", new Vector2(0, 60), new Vector2(520, 120));
-        UiKit.Icon(coins.Transform, "coin", new Vector2(-90, 0), 104);
-        panel._coinsCollectedTxt = UiKit.Label(coins.Transform, "50", new Vector2(60, 2), new Vector2(260, 110), 92, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
+        UiKit.Icon(coins.Transform, "coin", new Vector2(-80, 0), 104);
+        panel._coinsCollectedTxt = UiKit.Label(coins.Transform, "50", new Vector2(110, 2), new Vector2(240, 110), 92, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
         panel._coinsCollectedTxt.ShadowOffset = new Vector2(0, 5);
         panel._coinsCollectedTxt.ShadowColor = UiPalette.TextShadow;
 
@@ -129,7 +128,7 @@ public static class MilestoneUi
         panel.blockImage = image;
         panel.blockTxt = label;
         panel._rounded_corner_box_2_for_block_1 = frame;
-        UiKit.Icon(card.Transform, "play", new Vector2(0, -20), 90).Color = UiPalette.TextSecondary;
+        UiKit.Label(card.Transform, "»", new Vector2(0, -10), new Vector2(140, 200), 150, FontWeight.Bold, UiPalette.TextSecondary);
         right = BlockPicture(card.Transform, new Vector2(200, -20), 240, out var nextImage, out var nextLabel, out var nextFrame, glow: false);
         panel.nextBlockImage = nextImage;
         panel.nextBlockTxt = nextLabel;

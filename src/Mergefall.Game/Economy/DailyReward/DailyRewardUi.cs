@@ -19,12 +19,12 @@ public static class DailyRewardUi
         LocalizationConsts.gamePlay_dailyReward_day5,
     };
 
-    /// <summary>The main menu's pop-up; it is placed under the menu's reward panel.</summary>
+    /// <summary>The main menu's pop-up, under the menu's reward panel.</summary>
     public static DailyRewardPopup BuildMainMenu(Canvas canvas, SharedUIManager ui)
     {
         var popup = Build(canvas.Transform);
         ui.Register(popup);
-        if (ui.RewardCoinsPanel is { IsDestroyed: false } reward) popup.Transform.SetSiblingIndex(reward.Transform.GetSiblingIndex());
+        MilestoneUi.RaiseRewardPanel(ui.RewardCoinsPanel);
         // The menu tour's pointer at the leaderboard button, switched on by the tour.
         var pointer = Pointer(canvas.Transform, "LeaderboardIndicator", new Vector2(-120, -300));
         popup.leaderboadIndicator = pointer;
