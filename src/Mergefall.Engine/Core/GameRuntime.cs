@@ -536,6 +536,14 @@ public sealed class GameRuntime : IDisposable
 
     public void Dispose()
     {
+        // Per-game services that hold files or threads close with the game.
+        foreach (var state in _state.Values)
+            if (state is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception ex) { Logger.Write($"Closing {state.GetType().Name} failed: {ex.Message}"); }
+            }
+        _state.Clear();
         Prefs.Dispose();
         if (_current == this) _current = null;
     }

@@ -6,7 +6,7 @@ public partial class LevelManager
     {
         var ui = UIManager.Instance;
         if (ui == null || ui.IsDestroyed) return;
-        var offer = PanelLookup.ByName(ui, "ContinuePanel");
+        var offer = ui.ContinuePanel;
         if (offer != null && offer.Showing) offer.Hide(true, null);
         ui.MenuPanel?.Show(true, null);
     }

@@ -58,12 +58,12 @@ public static class MainMenuScene
 
         // Side buttons: shown disabled until their panels arrive.
         var row = -470f;
-        menu.dailyRewardBtn = SideButton(canvas, menu, "DailyRewardBtn", "calendar", ScreenTexts.DailyGift, new Vector2(-360, row), UiPalette.Orange, menu.LoadDailyRewardPoup, "DailyRewardPopup", 0.27f, out var daily);
+        menu.dailyRewardBtn = SideButton(canvas, menu, "DailyRewardBtn", "calendar", ScreenTexts.DailyGift, new Vector2(-360, row), UiPalette.Orange, menu.LoadDailyRewardPoup, PanelLookup.Find<DailyRewardPopup>, 0.27f, out var daily);
         menu.notificationImg = UiKit.Image(daily.Transform, "Dot", new Vector2(90, 90), new Vector2(44, 44), UiPalette.Red, shape: SpriteShape.Circle).GameObject;
         menu.notificationImg.SetActive(false);
-        menu.leaderboard = SideButton(canvas, menu, "Leaderboard", "leaderboard", LocalizationConsts.homeScreen_leaderboard_title, new Vector2(-120, row), UiPalette.Blue, menu.LoadLeaderboardPanel, "LeaderboardPanel", 0.27f, out _);
-        menu.profilBtn = SideButton(canvas, menu, "ProfilBtn", "profile", ScreenTexts.Profile, new Vector2(120, row), UiPalette.Purple, menu.LoadProfilPanel, "ProfilMenuPanel", 1f, out _);
-        menu.shopBtn = SideButton(canvas, menu, "ShopBtn", "shop", ScreenTexts.Shop, new Vector2(360, row), UiPalette.Red, menu.LoadShopPanel, "ShopMenuPanel", 1f, out _);
+        menu.leaderboard = SideButton(canvas, menu, "Leaderboard", "leaderboard", LocalizationConsts.homeScreen_leaderboard_title, new Vector2(-120, row), UiPalette.Blue, menu.LoadLeaderboardPanel, PanelLookup.Find<LeaderboardPanel>, 0.27f, out _);
+        menu.profilBtn = SideButton(canvas, menu, "ProfilBtn", "profile", ScreenTexts.Profile, new Vector2(120, row), UiPalette.Purple, menu.LoadProfilPanel, PanelLookup.Find<ProfilMenuPanel>, 1f, out _);
+        menu.shopBtn = SideButton(canvas, menu, "ShopBtn", "shop", ScreenTexts.Shop, new Vector2(360, row), UiPalette.Red, menu.LoadShopPanel, PanelLookup.Find<ShopMenuPanel>, 1f, out _);
 
         BuildSettings(canvas, ui);
         var ratingSize = new Vector2(860, 760);
@@ -73,6 +73,7 @@ public static class MainMenuScene
         EconomyUi.BuildMainMenu(canvasComp, ui);
         DailyRewardUi.BuildMainMenu(canvasComp, ui);
         OnlinePanels.AddToMainMenu(canvasComp, ui);
+        BoosterUi.BuildShop(canvas, ui);
         menuGo.SetActive(true);
     }
 
@@ -87,7 +88,7 @@ public static class MainMenuScene
     }
 
     private static GameObject SideButton(Transform canvas, TweenMainMenu menu, string name, string icon, int caption, Vector2 at,
-        Color colour, Action onClick, string panelClass, float final, out KitButton button)
+        Color colour, Action onClick, Func<Component, ShowHidable?> findPanel, float final, out KitButton button)
     {
         var node = UiKit.Node(canvas, name + "Content", Vector2.Zero, new Vector2(220, 260));
         button = UiKit.IconButton(node.Transform, icon, new Vector2(0, 40), 170, colour, onClick);
@@ -95,7 +96,7 @@ public static class MainMenuScene
             .Localize(caption);
         var gate = node.AddComponent<PanelGate>();
         gate.Button = button;
-        gate.PanelClass = panelClass;
+        gate.FindPanel = findPanel;
         gate.Owner = menu;
         return Scaled(canvas, name, at, final, node);
     }
@@ -159,7 +160,7 @@ public static class MainMenuScene
 public sealed class PanelGate : Component
 {
     public KitButton? Button;
-    public string PanelClass = "";
+    public Func<Component, ShowHidable?>? FindPanel;
     public Component? Owner;
     private float _next;
 
@@ -167,7 +168,7 @@ public sealed class PanelGate : Component
     {
         if (Button == null || Time.unscaledTime < _next) return;
         _next = Time.unscaledTime + 0.5f;
-        Button.Interactable = PanelLookup.ByName(Owner ?? this, PanelClass) != null;
+        Button.Interactable = FindPanel?.Invoke(Owner ?? this) != null;
     }
 }
 

@@ -8,7 +8,7 @@ namespace Mergefall.Platform.Cloud;
 /// store (a SQLite file in the data folder, or memory when there is no data folder), the local push
 /// service and the queue that brings their completions to the main thread.
 /// </summary>
-public sealed class CloudServices
+public sealed class CloudServices : IDisposable
 {
     public const string StoreFileName = "cloud.db";
     public const string AvatarCollection = "avatar";
@@ -43,6 +43,13 @@ public sealed class CloudServices
     }
 
     public bool HasStore => _store != null;
+
+    /// <summary>Closes the store once its pending writes are done; the running game is ending.</summary>
+    public void Dispose()
+    {
+        _store?.Dispose();
+        (_messaging as IDisposable)?.Dispose();
+    }
 
     private DocumentStore CreateDefaultStore()
     {

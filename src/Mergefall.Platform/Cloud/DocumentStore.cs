@@ -66,7 +66,15 @@ public sealed class DocumentStore : IDisposable
         catch (Exception ex) { task.TrySetFaulted(new DocumentStoreException(DocumentErrorCode.Unavailable, ex.Message, ex)); }
     }
 
-    public void Dispose() => _backend.Dispose();
+    /// <summary>Lets the operations already asked for finish (a few seconds at most), then closes the backend.</summary>
+    public void Dispose()
+    {
+        Task last;
+        lock (_chainLock) last = _chain;
+        try { last.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { } // each failure went to its own task already
+        _backend.Dispose();
+    }
 }
 
 /// <summary>An ordered, limited read of a collection.</summary>

@@ -52,7 +52,7 @@ public class GameOverPanel : ShowHidable
         void Rewarded()
         {
             if (IsDestroyed) return;
-            var reward = PanelLookup.ByName(this, "RewardCoinsPanel");
+            var reward = PanelLookup.Find<RewardCoinsPanel>(this);
             reward?.Show(true, null);
             StartCoroutine(AddCoinsLater(reward == null));
         }

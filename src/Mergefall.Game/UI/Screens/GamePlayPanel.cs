@@ -127,7 +127,7 @@ public class GamePlayPanel : Component
         if (_shop != null && !_shop.IsDestroyed) return _shop;
         if (Time.unscaledTime < _nextShopLookup) return null;
         _nextShopLookup = Time.unscaledTime + 1f;
-        return _shop = PanelLookup.ByName(this, "ShopMenuPanel");
+        return _shop = PanelLookup.Find<ShopMenuPanel>(this);
     }
 
     private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;

@@ -21,12 +21,12 @@ public class PausePanel : ShowHidable
     {
         if (PlayerPrefs.GetInt(LevelManager.PreviewNextBlockKey, 0) == 1) { obj?.SetActive(false); return; }
         obj?.SetActive(true);
-        PanelLookup.ByName(this, "PreviewNextBlockPanel")?.Show(true, null);
+        PanelLookup.Find<PreviewNextBlockPanel>(this)?.Show(true, null);
     }
 
     private void Close()
     {
-        var preview = PanelLookup.ByName(this, "PreviewNextBlockPanel");
+        var preview = PanelLookup.Find<PreviewNextBlockPanel>(this);
         if (preview != null && preview.Showing) preview.Hide(true, null);
         if (Showing) Hide(true, null);
     }
@@ -34,7 +34,7 @@ public class PausePanel : ShowHidable
     public void OnClickContinue()
     {
         Close();
-        if (!PanelLookup.IsShowing(this, "CollectCoinsPanel") && !PanelLookup.IsShowing(this, "RewardCoinsPanel"))
+        if (!PanelLookup.IsShowing<CollectCoinsPanel>(this) && !PanelLookup.IsShowing<RewardCoinsPanel>(this))
             UIManager.Instance?.MenuPanel?.Show(true, null);
         Analytics()?.LogContinueButton();
     }

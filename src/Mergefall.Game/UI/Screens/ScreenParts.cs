@@ -20,12 +20,21 @@ public static class ScoreFormat
     public static string Best() => Format(PrefManager.ParseLong(GameManager.BEST_SCORE_NEW));
 }
 
-/// <summary>
-/// Finds a panel of the current scene by its class name, for panels that other parts of the game add
-/// later; the screens light up their buttons once those panels are there.
-/// </summary>
+/// <summary>The panels of the owner's scene, from that scene's registry (game scene or main menu).</summary>
 internal static class PanelLookup
 {
+    public static T? Find<T>(Component owner) where T : ShowHidable
+    {
+        if (owner.IsDestroyed) return null;
+        var scene = owner.GameObject.Scene;
+        if (UIManager.Instance is { IsDestroyed: false } ui && ui.GameObject.Scene == scene) return ui.Get<T>();
+        if (SharedUIManager.Instance is { IsDestroyed: false } shared && shared.GameObject.Scene == scene) return shared.Get<T>();
+        return null;
+    }
+
+    public static bool IsShowing<T>(Component owner) where T : ShowHidable => Find<T>(owner)?.Showing == true;
+
+    /// <summary>By class name: only for panels whose class is not part of the game yet.</summary>
     public static ShowHidable? ByName(Component owner, string className)
     {
         if (owner.IsDestroyed) return null;
@@ -37,8 +46,6 @@ internal static class PanelLookup
         }
         return null;
     }
-
-    public static bool IsShowing(Component owner, string className) => ByName(owner, className)?.Showing == true;
 }
 
 /// <summary>

@@ -80,7 +80,8 @@ public class TweenMainMenu : Component
 
     protected override void Update()
     {
-        notificationImg?.SetActive(false); // the daily reward arrives later
+        bool giftWaiting = DailyRewardManager.Instance is { IsDestroyed: false, isAvailable: true };
+        if (notificationImg != null && notificationImg.ActiveSelf != giftWaiting) notificationImg.SetActive(giftWaiting);
         if (isInteracted)
         {
             elapsedTime += Time.deltaTime;
@@ -145,19 +146,19 @@ public class TweenMainMenu : Component
 
     public void LoadShopPanel()
     {
-        var shop = PanelLookup.ByName(this, "ShopMenuPanel");
+        var shop = PanelLookup.Find<ShopMenuPanel>(this);
         if (shop == null) return;
         shop.Show(true, null);
         Analytics()?.LogShowCoinsMenuPanel();
     }
 
-    public void LoadDailyRewardPoup() => PanelLookup.ByName(this, "DailyRewardPopup")?.Show(true, null);
+    public void LoadDailyRewardPoup() => PanelLookup.Find<DailyRewardPopup>(this)?.Show(true, null);
 
-    public void LoadLeaderboardPanel() => PanelLookup.ByName(this, "LeaderboardPanel")?.Show(true, null);
+    public void LoadLeaderboardPanel() => PanelLookup.Find<LeaderboardPanel>(this)?.Show(true, null);
 
     public void LoadProfilPanel()
     {
-        var profile = PanelLookup.ByName(this, "ProfilMenuPanel");
+        var profile = PanelLookup.Find<ProfilMenuPanel>(this);
         if (profile == null) return;
         Outro(null);
         profile.Show(true, null);
