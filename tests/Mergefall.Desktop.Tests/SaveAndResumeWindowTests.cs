@@ -53,10 +53,11 @@ public sealed class SaveAndResumeWindowTests : IDisposable
         string Click(double t, int column) => string.Create(CultureInfo.InvariantCulture,
             $"at {t:F1} click {cells[column, 0].X:F0} {cells[column, 0].Y:F0}\n");
         File.WriteAllText(Path.Combine(_dir, "play.txt"),
-            "at 1.0 key P\n" + Click(1.2, 0) + Click(1.8, 1) + Click(2.4, 2) + Click(3.0, 4) + Click(3.6, 4)
-            + $"at 4.6 screenshot {before}\nat 4.8 close\n");
+            // The first touch takes the tap-to-play overlay away; then five drops.
+            "at 1.0 click 270 480\n" + Click(1.8, 0) + Click(2.4, 1) + Click(3.0, 2) + Click(3.6, 4) + Click(4.2, 4)
+            + $"at 5.2 screenshot {before}\nat 5.4 close\n");
         Run("--scene", "Main", "--script", Path.Combine(_dir, "play.txt"));
-        File.WriteAllText(Path.Combine(_dir, "again.txt"), $"at 1.5 screenshot {after}\nat 1.7 close\n");
+        File.WriteAllText(Path.Combine(_dir, "again.txt"), $"at 1.0 click 270 480\nat 2.2 screenshot {after}\nat 2.4 close\n");
         Run("--scene", "Main", "--script", Path.Combine(_dir, "again.txt"));
 
         var a = PngImage.Load(before);
