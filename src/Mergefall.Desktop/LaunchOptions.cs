@@ -9,6 +9,7 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public string Scene { get; init; } = "Splash";
     public bool NoAds { get; init; }
+    public bool DevTools { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public string? ScreenshotPath { get; init; }
@@ -25,6 +26,7 @@ public sealed record LaunchOptions
         "  --seed N                fixed random seed (default: from the clock)\n" +
         "  --scene NAME            start in this scene (default Splash; also MainMenu, Main, Gallery)\n" +
         "  --no-ads                play with advertisements off\n" +
+        "  --dev                   development aids: C saves a screenshot beside the data folder\n" +
         "  --window WxH            window size in pixels (default 540x960); the game keeps its portrait shape\n" +
         "  --screenshot FILE       save the window's picture as PNG to FILE, then quit\n" +
         "  --after SECONDS         when to take that screenshot (default 1)\n" +
@@ -64,6 +66,7 @@ public sealed record LaunchOptions
                     break;
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--no-ads": o = o with { NoAds = true }; break;
+                case "--dev": o = o with { DevTools = true }; break;
                 case "--window":
                     var (w, h) = ParseSize(Value());
                     o = o with { WindowWidth = w, WindowHeight = h };

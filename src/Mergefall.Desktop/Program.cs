@@ -65,6 +65,7 @@ public static class Program
         }
 
         LaunchFlags.NoAds = options.NoAds;
+        LaunchFlags.DevTools = options.DevTools;
         Log($"Mergefall starting; data folder {dataDir}");
 
         using var app = RaylibApp.Open(new WindowOptions

@@ -5,4 +5,7 @@ public static class LaunchFlags
 {
     /// <summary>Start with advertisements off.</summary>
     public static bool NoAds { get; set; }
+
+    /// <summary>The development aids on the keyboard (C saves a screenshot). Off for players: C arms a booster.</summary>
+    public static bool DevTools { get; set; }
 }

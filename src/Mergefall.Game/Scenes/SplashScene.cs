@@ -15,8 +15,7 @@ public static class SplashScene
         var title = UiKit.Node(canvas, "Logo", new Vector2(0, -120), new Vector2(900, 200));
         UiKit.ShadowLabel(title.Transform, "Mergefall", Vector2.Zero, new Vector2(900, 200), 150);
         title.AddComponent<CanvasGroup>().Alpha = 0;
-        var block = UiKit.Block(canvas, 2048, Vector2.Zero, 260);
-        block.Name = "Logo_1";
+        var block = LogoMark(canvas, 260);
         var go = new GameObject(nameof(SplashScreenAnimation));
         go.SetActive(false);
         var anim = go.AddComponent<SplashScreenAnimation>();
@@ -24,5 +23,20 @@ public static class SplashScene
         anim._logo_1 = block;
         anim._imageContent = place;
         go.SetActive(true);
+    }
+
+    // The spinning mark ends its spin half a turn round, so it looks the same either way up:
+    // four small blocks, opposite corners alike, on a rounded tile.
+    private static GameObject LogoMark(Transform canvas, float size)
+    {
+        var root = UiKit.Node(canvas, "Logo_1", Vector2.Zero, new Vector2(size, size));
+        UiKit.Image(root.Transform, "Tile", Vector2.Zero, new Vector2(size, size), UiPalette.Lighten(UiPalette.Background, 0.12f), size * 0.22f).RaycastTarget = false;
+        var a = GalleryBlockColors.For(2048);
+        var b = GalleryBlockColors.For(64);
+        float cell = size * 0.4f, off = size * 0.22f;
+        (float x, float y, Color c)[] squares = { (-off, off, a), (off, off, b), (-off, -off, b), (off, -off, a) };
+        foreach (var (x, y, c) in squares)
+            UiKit.Image(root.Transform, "Square", new Vector2(x, y), new Vector2(cell, cell), c, cell * 0.22f).RaycastTarget = false;
+        return root;
     }
 }

@@ -127,13 +127,19 @@ public class SoundAndVibrationTests
     }
 
     [Fact]
-    public void The_c_key_asks_for_a_dated_screenshot_beside_the_data_folder()
+    public void The_c_key_asks_for_a_dated_screenshot_beside_the_data_folder_with_the_development_aids_on()
     {
         var dir = Directory.CreateTempSubdirectory("mergefall-shot-").FullName;
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         try
         {
+            using (var plain = HeadlessGame.Start("MainMenu"))
+            {
+                plain.PressKey(Key.C);
+                Assert.Empty(plain.Runtime.Screenshots.Pending); // players' C arms a booster, nothing else
+            }
+            LaunchFlags.DevTools = true;
             using var game = HeadlessGame.Start("MainMenu", new HeadlessOptions { DataDir = data });
             Assert.Contains(data, game.Log);
             game.PressKey(Key.C);
@@ -142,6 +148,10 @@ public class SoundAndVibrationTests
             Assert.Matches(@"^Screenshot_\d{8}_\d{5,6}\.png$", Path.GetFileName(shot.Path));
             Assert.Contains("Screen Shot Captured", game.Log);
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            LaunchFlags.DevTools = false;
+            Directory.Delete(dir, true);
+        }
     }
 }
