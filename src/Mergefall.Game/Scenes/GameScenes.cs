@@ -18,6 +18,7 @@ public static class GameScenes
         Register(registry, InitializationScene, Mergefall.InitializationScene.Build);
         Register(registry, MainMenu, MainMenuScene.Build);
         Register(registry, Main, MainScene.Build);
+        Register(registry, Tuto, TutoScene.Build);
         Register(registry, Gallery, GalleryScene.Build);
         Register(registry, OnlineDemoScene.Name, OnlineDemoScene.Build);
         Register(registry, PanelsDemoScene.Name, PanelsDemoScene.Build);

@@ -110,13 +110,13 @@ public sealed class ScreenFlowTests
     }
 
     [Fact]
-    public void Before_the_tutorial_is_done_play_opens_a_plain_game_and_counts_it()
+    public void Before_the_tutorial_is_done_play_opens_the_tutorial_and_counts_it()
     {
         using var game = HeadlessGame.Start(GameScenes.MainMenu);
         game.Advance(1.5);
         game.Runtime.MakeCurrent();
         game.Find<TweenMainMenu>()!.Play();
-        Assert.True(game.RunUntil(() => game.ActiveSceneName == GameScenes.Main, 2));
+        Assert.True(game.RunUntil(() => game.ActiveSceneName == GameScenes.Tuto, 2));
         Assert.Equal(1, game.Prefs.GetInt("TOTAL_GAME_COUNT", 0));
     }
 

@@ -33,6 +33,8 @@ public class UIManager : Component
     public RemoveLittleBlockPanel? RemoveLittleBlockPanel => Get<RemoveLittleBlockPanel>();
     public AddNewBlockPopup? AddNewBlockPopup => Get<AddNewBlockPopup>();
     public DailyRewardPopup? DailyRewardPopup => Get<DailyRewardPopup>();
+    public TutoPanel? TutoPanel => Get<TutoPanel>();
+    public FinishedTutoPanel? FinishedTutoPanel => Get<FinishedTutoPanel>();
 
     public T? Get<T>() where T : ShowHidable => _panels.Get<T>(this);
 

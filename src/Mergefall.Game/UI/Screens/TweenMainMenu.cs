@@ -122,9 +122,7 @@ public class TweenMainMenu : Component
     {
         if (GameManager.TUTO_IS_SHOWING == 0)
         {
-            // Until the tutorial exists, its first game is a plain one.
-            bool tuto = GameRuntime.Current.Scenes.Registry.Contains(GameScenes.Tuto);
-            GameManager.LoadScene(tuto ? GameScenes.Tuto : GameScenes.Main);
+            GameManager.LoadScene(GameScenes.Tuto);
         }
         else if (isInteracted || !PlayerPrefs.HasKey(LevelManager.LevelScoreKey))
         {

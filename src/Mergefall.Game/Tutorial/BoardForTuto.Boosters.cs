@@ -1,0 +1,224 @@
+using System.Collections;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+public sealed partial class BoardForTuto
+{
+    private const float BoosterTimeScale = 10f;
+
+    // The cells each lesson points at; a press anywhere else leaves the booster armed.
+    internal static readonly Vector2Int HammerCell = new(1, 1);
+    internal static readonly Vector2Int RocketCell = new(3, 1);
+    internal static readonly Vector2Int SwapFirstCell = new(0, 2);
+    internal static readonly Vector2Int SwapSecondCell = new(3, 2);
+
+    public void StopDropAnim()
+    {
+        if (!CanRemoveBlock || CurrentDropBlockState != DropBlockState.Pending || Processing) return;
+        CurrentDropBlockState = DropBlockState.Paused;
+        ShowBoosterPanel();
+    }
+
+    private bool CanArm => CanRemoveBlock && CurrentDestroyBlockState == DestroyBlockState.None
+        && CurrentDropBlockState == DropBlockState.Paused;
+
+    public void RemoveOneBlockBtn() { if (CanArm) CurrentDestroyBlockState = DestroyBlockState.OneBlock; }
+    public void RemoveBlocksWithSameColorBtn() { if (CanArm) CurrentDestroyBlockState = DestroyBlockState.BlocksWithSameColor; }
+    public void SwapBlocksBtn() { if (CanArm) CurrentDestroyBlockState = DestroyBlockState.Swap; }
+
+    public void CheckIfCanRemovedBlock()
+    {
+        int landed = 0, same = 0;
+        long first = 0;
+        for (int i = 0; i < grids.Count; i++)
+        {
+            var b = grids[i].Block;
+            if (!Landed(b)) continue;
+            if (landed++ == 0) first = b!.Number;
+            if (b!.Number == first) same++;
+        }
+        if (landed < 2) return; // too few to tell: keep what it was
+        CanRemoveBlock = same != landed;
+    }
+
+    public void HandleArmedBooster()
+    {
+        var state = CurrentDestroyBlockState;
+        if (state == DestroyBlockState.None || _boosterResolving) return;
+        if (state == DestroyBlockState.ScrollBlocks) { ScrollBlocks(); return; }
+        if (!Input.GetPointerDown()) return;
+        var touched = TouchedLandedBlock();
+        if (touched == null) return;
+        switch (state)
+        {
+            case DestroyBlockState.OneBlock:
+                if (Is(touched, 2, HammerCell)) StartCoroutine(RemoveOneBlock(touched));
+                break;
+            case DestroyBlockState.BlocksWithSameColor:
+                if (Is(touched, 8, RocketCell)) StartCoroutine(RemoveBlocksWithSameColor(touched));
+                break;
+            case DestroyBlockState.Swap:
+                if (!touched.IsSelected && (Is(touched, 4, SwapFirstCell) || Is(touched, 64, SwapSecondCell))) StartCoroutine(SwapBlocks(touched));
+                break;
+        }
+    }
+
+    private static bool Is(Block block, long number, Vector2Int cell) =>
+        block.Number == number && block.Holder != null && block.Holder.Coordinate == cell;
+
+    private Block? TouchedLandedBlock()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return null;
+        var p = cam.ScreenToWorldPoint(Input.PointerPosition);
+        var block = Physics2D.OverlapPoint(new System.Numerics.Vector2(p.X, p.Y))?.GameObject.GetComponent<Block>();
+        return Landed(block) ? block : null;
+    }
+
+    public Block? GetLastBlockBeforeDestruction(Block block)
+    {
+        Block? found = null;
+        if (block.Holder != null)
+        {
+            var c = block.Holder.Coordinate;
+            foreach (var n in GetAdjacentHolderInOrder(c))
+                if (n.Coordinate.y > c.y) found = n.Block;
+        }
+        _lastBlockBeforeDestruction = found;
+        return found;
+    }
+
+    private IEnumerator RemoveOneBlock(Block block)
+    {
+        _boosterResolving = true;
+        var holder = block.Holder;
+        yield return block.DestroyBlockAnim(BoosterTimeScale);
+        SetBlockToHolder(null, holder);
+        yield return ResetBlockState();
+    }
+
+    private IEnumerator RemoveBlocksWithSameColor(Block touched)
+    {
+        _boosterResolving = true;
+        long value = touched.Number;
+        for (int i = 0; i < grids.Count; i++)
+        {
+            var cell = grids[i];
+            var b = cell.Block;
+            if (!Landed(b) || b!.Number != value) continue;
+            if (Alive(touched)) GetLastBlockBeforeDestruction(touched);
+            yield return b.DestroyBlockAnim(BoosterTimeScale);
+            SetBlockToHolder(null, cell);
+        }
+        yield return ResetBlockState();
+    }
+
+    private IEnumerator SwapBlocks(Block block)
+    {
+        var panel = UIManager.Instance?.TutoPanel;
+        if (firstSelectedBlock == null)
+        {
+            firstSelectedBlock = block;
+            block.IsSelected = true;
+            if (panel != null)
+            {
+                panel._blockSwapIndication_1?.SetActive(false);
+                panel.PlayFadeBlock64Anim();
+                panel._blockSwapIndication_2?.SetActive(true);
+                panel._block4Animator?.SetBool(TutoPanel.PlayAnim, false);
+            }
+            yield break;
+        }
+
+        _boosterResolving = true;
+        secondSelectedBlock = block;
+        block.IsSelected = true;
+        if (panel != null)
+        {
+            panel._block64Animator?.SetBool(TutoPanel.PlayAnim, false);
+            panel._blockSwapIndication_2?.SetActive(false);
+        }
+        var first = firstSelectedBlock;
+        temp_1 = first.Transform.Position;
+        temp_2 = block.Transform.Position;
+        SetBlockToHolder(first, null);
+        SetBlockToHolder(block, null);
+        if (Alive(first)) first.StartCoroutine(first.SwapBlockAnim(temp_2));
+        block.StartCoroutine(block.SwapBlockAnim(temp_1));
+        yield return SwapMotion;
+        if (first.Holder == null) SetBlockToHolder(first, GetNearestHolder(temp_2, out _));
+        SetBlockToHolder(block, GetNearestHolder(temp_1, out _));
+        yield return SwapSettle;
+        yield return ResetBlockState();
+    }
+
+    /// <summary>One skip: the waiting row moves one column on and a new block comes in on the left.</summary>
+    public void ScrollBlocks()
+    {
+        int last = Math.Min(WaitingColumns, blocks.Count) - 1;
+        if (last >= 0) DroppingBlock = blocks[last].GetComponent<Block>();
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var t = blocks[i].Transform;
+            t.KillTweens(complete: true);
+            var p = t.Position;
+            t.TweenLocalMove(new System.Numerics.Vector3(p.X + Board.SlideDistance, p.Y, p.Z), 0.1f).SetEase(Ease.Linear);
+        }
+        if (last >= 0)
+        {
+            var leaving = blocks[last];
+            leaving.SetActive(false);
+            blocks.RemoveAt(last);
+            Destroy(leaving);
+        }
+        LightHaptic();
+        StartCoroutine(DropNextNumber());
+        CurrentDestroyBlockState = DestroyBlockState.None;
+    }
+
+    private IEnumerator ResetBlockState()
+    {
+        _boosterResolving = true;
+        HideBoosterPanel();
+        var tuto = UIManager.Instance?.TutoPanel;
+        if (tuto != null && !tuto.IsDestroyed) tuto.ClosePanel();
+        yield return DropHangingBlocks();
+        yield return ResetPause;
+        yield return HandleBlockMerge();
+        firstSelectedBlock = null;
+        secondSelectedBlock = null;
+        SwapBlocksUsed = true;
+        CurrentDropBlockState = DropBlockState.Pending;
+        CurrentDestroyBlockState = DestroyBlockState.None;
+        _boosterResolving = false;
+        if (!ScrollBlocksUsed) RepeatScrollBlocks();
+        if (DestroyBlocksUsed && ScrollBlocksUsed) ShowFinished(first: false);
+    }
+
+    /// <summary>The skip lesson: its hint, and the booster card explaining it.</summary>
+    public void RepeatScrollBlocks()
+    {
+        var panel = UIManager.Instance?.TutoPanel;
+        if (panel == null || panel.IsDestroyed) return;
+        panel._scrollBlocksDivIndication?.SetActive(true);
+        panel.ShowWith(panel._scrollBlocksIndicationPanel);
+        panel.FillBoosterCard(Lingvane.LocalizationConsts.tuto_hammerPanel_skip, "", Lingvane.LocalizationConsts.tuto_hammerPanel_skipTitle, "Skip", 1);
+        ShowBoosterPanel();
+    }
+
+    private static void ShowBoosterPanel()
+    {
+        var panel = UIManager.Instance?.HammerPanel;
+        if (panel != null && !panel.IsDestroyed && panel.CurrentShowState != ShowState.Show
+            && panel.CurrentShowState != ShowState.ShowAnimation)
+            panel.Show(true, null);
+    }
+
+    internal static void HideBoosterPanel()
+    {
+        var panel = UIManager.Instance?.HammerPanel;
+        if (panel != null && !panel.IsDestroyed && panel.Showing && panel.CurrentShowState != ShowState.HideAnimation)
+            panel.Hide(true, null);
+    }
+}
