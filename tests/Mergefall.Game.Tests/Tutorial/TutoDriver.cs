@@ -77,6 +77,28 @@ internal sealed class TutoDriver
         Game.ClickWorld(p.X, p.Y);
     }
 
+    /// <summary>Drops in the lowest columns until the hint shows.</summary>
+    public void DropUntil(Func<TutoPanel, GameObject?> hint)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            TapColumn(LowestColumn());
+            if (Game.RunUntil(() => hint(Panel) is { ActiveInHierarchy: true }, 2)) return;
+        }
+        throw new Xunit.Sdk.XunitException("The hint never came back");
+    }
+
+    private int LowestColumn()
+    {
+        int best = 0, bestHeight = int.MaxValue;
+        for (int x = 0; x < 5; x++)
+        {
+            int h = Landed().Keys.Count(c => c.x == x);
+            if (h < bestHeight) { best = x; bestHeight = h; }
+        }
+        return best;
+    }
+
     public void TapCell(Vector2Int cell)
     {
         var p = TutoScene.CellWorld(cell.x, cell.y);
