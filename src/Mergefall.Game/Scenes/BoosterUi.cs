@@ -30,6 +30,7 @@ internal static class BoosterUi
         var column = BoosterButton(bar.Transform, 3, "hammer", UiPalette.Purple, null, level.OnClickRemoveBlockColumn, out _);
         ColumnMark(column.Face.Transform);
         var skip = BoosterButton(bar.Transform, 4, "skip", UiPalette.Green, level.skipPrice.ToString(CultureInfo.InvariantCulture), level.ScrollBlocksBtn, out _);
+        SkipBtnAnimationManager.Attach(bar.Transform, skip.GameObject); // pulses until skip has been used three times
         level._removeOneBlockCountTxt = hammerCount;
         level._removeBlocksWithSameColorCountTxt = rocketCount;
         level._swapBlockCountTxt = swapCount;

@@ -73,6 +73,7 @@ public static class MainMenuScene
         EconomyUi.BuildMainMenu(canvasComp, ui);
         DailyRewardUi.BuildMainMenu(canvasComp, ui);
         OnlinePanels.AddToMainMenu(canvasComp, ui);
+        MenuTourUi.Build(canvas, ui);
         BoosterUi.BuildShop(canvas, ui);
         menuGo.SetActive(true);
     }

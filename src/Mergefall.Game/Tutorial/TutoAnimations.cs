@@ -50,8 +50,9 @@ public class SkipButtonAnimation : Component
         while (shouldAnimate)
         {
             bool done = false;
+            // Three pulses out and back, so each round ends at rest and the next one shows again.
             Transform.TweenScale(new Vector3(vector.X, vector.Y, 0), duration).SetDelay(delay)
-                .SetLoops(3, LoopType.PingPong).OnComplete(() => { done = true; OnComplete(); });
+                .SetLoops(6, LoopType.PingPong).OnComplete(() => { done = true; OnComplete(); });
             yield return new WaitUntil(() => done || !shouldAnimate);
             yield return Rest;
         }

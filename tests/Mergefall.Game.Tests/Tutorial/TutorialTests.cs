@@ -92,3 +92,159 @@ public class WholeTutorialTests
         Assert.Contains(CloudAnalytics.EVENT_TUTORIAL_COMPLETE, CloudEvents());
     }
 }
+
+public class TutorialBoardTests
+{
+    private static (HeadlessGame Game, TutoDriver Driver) Lesson2()
+    {
+        var game = HeadlessGame.Start("Tuto");
+        var t = new TutoDriver(game);
+        t.PlayLesson1();
+        t.ClickFinished("1", "Main");
+        t.WaitFor(() => !t.Board.AutomaticProcessForTuto1 && !t.Finished.Showing, "lesson 2");
+        return (game, t);
+    }
+
+    [Fact]
+    public void In_lesson_one_taps_on_the_board_drop_nothing()
+    {
+        using var game = HeadlessGame.Start("Tuto");
+        var t = new TutoDriver(game);
+        t.WaitFor(() => TutoDriver.Up(t.Panel), "first hint");
+        var waiting = t.Board.blocks.Count;
+        foreach (int x in new[] { 0, 4 })
+        {
+            t.TapCell(new Vector2Int(x, 2));
+            game.Advance(0.5);
+        }
+        Assert.Equal(waiting, t.Board.blocks.Count);
+        Assert.Empty(t.Landed());
+        Assert.True(t.Panel._indicationPanel1!.ActiveSelf);
+
+        // Between two hints, with the panel away, a tap is still not a drop.
+        t.Press(p => p._indicationPanel1, "Column");
+        t.WaitFor(() => t.Landed().Count == 1 && !t.Panel.Showing, "the first block down");
+        t.Board.CurrentDropBlockState = BoardForTuto.DropBlockState.Pending;
+        t.TapCell(new Vector2Int(0, 2));
+        game.Advance(0.3);
+        Assert.Single(t.Landed());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_first_lesson_two_drop_in_any_column_leaves_21_blocks_and_brings_the_swap(int column)
+    {
+        var (game, t) = Lesson2();
+        using var _ = game;
+        t.TapColumn(column);
+        t.WaitFor(() => t.Panel._swapBlocksIndicationPanel!.ActiveInHierarchy, "the swap hint");
+        Assert.Equal(21, t.Board.LandedCount());
+    }
+
+    [Theory]
+    [InlineData(128, new long[] { 2, 4, 8, 16, 32 })]
+    [InlineData(1024, new long[] { 2, 4, 8, 16, 32, 64 })]
+    [InlineData(2048, new long[] { 2, 4, 8, 16, 32, 64, 128 })]
+    [InlineData(8192, new long[] { 2, 4, 8, 16, 32, 64, 128, 256 })]
+    [InlineData(4, new long[] { 2 })]
+    public void Lesson_two_values_stay_at_most_half_the_greatest_block_and_small(long greatest, long[] expected)
+    {
+        var (game, t) = Lesson2();
+        using var _ = game;
+        game.Runtime.MakeCurrent();
+        t.Board.grids[0].Block!.Number = greatest;
+        if (greatest < 128)
+            foreach (var g in t.Board.grids.Skip(1))
+                if (g.Block != null) g.Block.Number = 2;
+        var seen = new HashSet<long>();
+        for (int i = 0; i < 2000; i++) seen.Add(t.Board.GetNextBlockValue());
+        Assert.Equal(expected, seen.OrderBy(v => v));
+    }
+
+    [Fact]
+    public void With_the_prepared_board_the_greatest_block_is_128_and_an_empty_board_still_gives_small_values()
+    {
+        var (game, t) = Lesson2();
+        using var _ = game;
+        game.Runtime.MakeCurrent();
+        Assert.Equal(128, t.Landed().Values.Max());
+        t.Board.ClearBoard();
+        var seen = new HashSet<long>();
+        for (int i = 0; i < 2000; i++) seen.Add(t.Board.GetNextBlockValue());
+        Assert.Equal(new long[] { 2, 4, 8 }, seen.OrderBy(v => v));
+    }
+
+    [Fact]
+    public void The_swap_takes_only_the_marked_blocks_and_never_the_same_one_twice()
+    {
+        var (game, t) = Lesson2();
+        using var _ = game;
+        t.TapColumn(2);
+        t.Press(p => p._swapBlocksIndicationPanel, "Live swap");
+        t.WaitFor(() => t.Board.CurrentDestroyBlockState == BoardForTuto.DestroyBlockState.Swap, "swap armed");
+        t.TapCell(new Vector2Int(4, 1)); // another 4
+        Assert.Null(t.Board.firstSelectedBlock);
+        t.TapCell(BoardForTuto.SwapFirstCell);
+        t.TapCell(BoardForTuto.SwapFirstCell); // already chosen
+        Assert.Null(t.Board.secondSelectedBlock);
+        Assert.True(t.Panel._blockSwapIndication_2!.ActiveSelf);
+        t.TapCell(BoardForTuto.SwapSecondCell);
+        t.WaitFor(() => t.Board.SwapBlocksUsed, "swap done");
+    }
+}
+
+public class TutorialAnimationTests
+{
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(7, false)]
+    public void The_game_skip_button_pulses_until_three_skips(int skips, bool pulses)
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Prefs.SetInt("TUTO_IS_SHOWING", 1);
+        // A resumed game keeps its skip count (a new one starts from 0).
+        game.Prefs.SetString(LevelManager.LevelScoreKey, "40");
+        game.Prefs.SetInt("SKIP_BONUS_COUNT", skips);
+        game.LoadScene(GameScenes.Main);
+        var anim = game.Find<SkipButtonAnimation>()!;
+        float max = 0;
+        for (int i = 0; i < 150; i++) { game.Step(); max = MathF.Max(max, anim.Transform.LocalScale.X); }
+        Assert.Equal(pulses, max > SkipButtonAnimation.RestScale.X + 0.01f);
+    }
+
+    [Fact]
+    public void The_pulse_stops_after_its_round_once_the_third_skip_is_used()
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Prefs.SetInt("TUTO_IS_SHOWING", 1);
+        game.LoadScene(GameScenes.Main);
+        var anim = game.Find<SkipButtonAnimation>()!;
+        game.Advance(1);
+        GameManager.SKIP_BONUS_COUNT = 3;
+        game.Advance(5);
+        Assert.False(anim.shouldAnimate);
+        float max = 0;
+        for (int i = 0; i < 60 * 25; i++) { game.Step(); max = MathF.Max(max, anim.Transform.LocalScale.X); }
+        Assert.Equal(SkipButtonAnimation.RestScale.X, max, 3);
+    }
+
+    [Fact]
+    public void A_bounce_switched_off_rests_at_its_fixed_scale()
+    {
+        using var game = HeadlessGame.Start("Tuto");
+        game.Runtime.MakeCurrent();
+        var go = new GameObject("Bouncing");
+        go.Transform.LocalScale = new System.Numerics.Vector3(2, 3, 1);
+        go.AddComponent<BounceAnimation>().scale = 5;
+        game.Advance(0.3);
+        go.SetActive(false);
+        Assert.Equal(BounceAnimation.RestScale, go.Transform.LocalScale.X);
+        Assert.Equal(BounceAnimation.RestScale, go.Transform.LocalScale.Y);
+    }
+}

@@ -27,6 +27,7 @@ public class SharedUIManager : Component
     public LeaderboardPanel? LeaderboardPanel => Get<LeaderboardPanel>();
     public ProfilMenuPanel? ProfilMenuPanel => Get<ProfilMenuPanel>();
     public EditProfilPopup? EditProfilPopup => Get<EditProfilPopup>();
+    public TutoHomePannel? TutoHomePannel => Get<TutoHomePannel>();
 
     public T? Get<T>() where T : ShowHidable => _panels.Get<T>(this);
 

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Lingvane;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>
+/// The menu tour after the tutorial: a card saying what to open next and a pointer at it, from the daily
+/// gift to the leaderboard and the profile. The gift, leaderboard and profile panels move it on.
+/// </summary>
+public static class MenuTourUi
+{
+    internal const int KeyDaily = 2114, KeyLeaderboard = 2115, KeyProfile = 2116;
+    // Where the menu's side buttons stand.
+    private static readonly Vector2 DailyPointerAt = new(-360, -300);
+    private static readonly Vector2 ProfilePointerAt = new(120, -300);
+
+    public static TutoHomePannel Build(Transform canvas, SharedUIManager ui)
+    {
+        var root = UiKit.Node(canvas, nameof(TutoHomePannel), Vector2.Zero, Vector2.Zero);
+        root.RectTransform.Stretch();
+        var card = UiKit.Card(root.Transform, new Vector2(0, -740), new Vector2(920, 150), name: "TourCard");
+        card.RaycastTarget = false;
+        var text = UiKit.Label(card.Transform, "", Vector2.Zero, new Vector2(860, 130), 40, FontWeight.Bold);
+        text.Wrap = true;
+        var daily = Pointer(root.Transform, "DailyRewardPointer", DailyPointerAt);
+        var profile = Pointer(root.Transform, "ProfilIndicator", ProfilePointerAt);
+
+        var panel = root.AddComponent<TutoHomePannel>();
+        panel.anim = root.AddComponent<Animator>();
+        panel.anim.UnscaledTime = true;
+        panel.anim.Controller = PanelAnimation.Fade(0.3f, 0.2f);
+
+        var popup = ui.DailyRewardPopup;
+        var leaderboard = ui.LeaderboardPanel;
+        var step = root.AddComponent<MenuTourStep>();
+        step.Label = text;
+        step.DailyPointer = daily;
+        step.LeaderboardIndicator = popup?.leaderboadIndicator;
+        step.ProfileIndicator = profile;
+        if (leaderboard != null)
+        {
+            leaderboard.tourPanel = panel;
+            leaderboard.leaderboadIndicator = popup?.leaderboadIndicator;
+            leaderboard.profilIndicator = profile;
+        }
+        if (ui.ProfilMenuPanel is { } profilePanel) profilePanel.tourPanel = panel;
+        // Under the pop-ups it points at, so an open one covers it.
+        if (popup != null) root.Transform.SetSiblingIndex(popup.Transform.GetSiblingIndex());
+        root.SetActive(false);
+        ui.Register(panel);
+        return panel;
+    }
+
+    private static GameObject Pointer(Transform parent, string name, Vector2 at)
+    {
+        var root = UiKit.Node(parent, name, at, new Vector2(120, 120));
+        var ring = UiKit.Image(root.Transform, "Ring", Vector2.Zero, new Vector2(110, 110), UiPalette.Gold, shape: SpriteShape.Circle);
+        ring.RaycastTarget = false;
+        var arrow = UiKit.Icon(ring.Transform, "play", Vector2.Zero, 64);
+        arrow.Transform.LocalRotation = -90; // down at the button
+        root.AddComponent<GlowPulse>().scale = 1.12f;
+        root.SetActive(false);
+        return root;
+    }
+}
+
+/// <summary>Says which step of the menu tour is next, from the pointers the menu's panels switch on.</summary>
+public sealed class MenuTourStep : Component
+{
+    public Text? Label;
+    public GameObject? DailyPointer;
+    public GameObject? LeaderboardIndicator;
+    public GameObject? ProfileIndicator;
+    private int _shownKey;
+    private string? _shownLanguage;
+
+    public int CurrentKey =>
+        ProfileIndicator is { ActiveSelf: true } ? MenuTourUi.KeyProfile
+        : LeaderboardIndicator is { ActiveSelf: true } ? MenuTourUi.KeyLeaderboard
+        : MenuTourUi.KeyDaily;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        int key = CurrentKey;
+        bool first = key == MenuTourUi.KeyDaily;
+        if (DailyPointer != null && DailyPointer.ActiveSelf != first) DailyPointer.SetActive(first);
+        // Once the tour has moved to the profile, the leaderboard's pointer has done its work.
+        if (key == MenuTourUi.KeyProfile && LeaderboardIndicator is { ActiveSelf: true }) LeaderboardIndicator.SetActive(false);
+        var language = Localization.Instance?.currentLanguageName;
+        if (key == _shownKey && language == _shownLanguage) return;
+        _shownKey = key;
+        _shownLanguage = language;
+        if (Label != null) Label.Value = Localization.Instance?.GetString(key) ?? "";
+    }
+}
