@@ -248,3 +248,48 @@ public class TutorialAnimationTests
         Assert.Equal(BounceAnimation.RestScale, go.Transform.LocalScale.Y);
     }
 }
+
+public class MenuTourTests
+{
+    [Fact]
+    public void After_the_tutorial_the_menu_tour_goes_gift_leaderboard_profile_and_ends()
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Prefs.SetInt("TUTO_IS_SHOWING", 1);
+        game.LoadScene(GameScenes.MainMenu);
+        var ui = game.Find<SharedUIManager>()!;
+        var tour = ui.TutoHomePannel!;
+        var step = game.Find<MenuTourStep>()!;
+        game.Advance(2.5);
+        Assert.True(tour.Showing);
+        Assert.Equal(MenuTourUi.KeyDaily, step.CurrentKey);
+        Assert.True(step.DailyPointer!.ActiveInHierarchy);
+
+        var menu = game.Find<TweenMainMenu>()!;
+        game.Runtime.MakeCurrent();
+        menu.LoadDailyRewardPoup();
+        game.Advance(1);
+        Assert.False(tour.Showing);
+        ui.DailyRewardPopup!.ClosePopup();
+        game.Advance(1);
+        Assert.True(tour.Showing);
+        Assert.Equal(MenuTourUi.KeyLeaderboard, step.CurrentKey);
+        Assert.False(step.DailyPointer.ActiveInHierarchy);
+
+        menu.LoadLeaderboardPanel();
+        game.Advance(1);
+        Assert.False(tour.Showing);
+        ui.LeaderboardPanel!.OnClose();
+        game.Advance(1);
+        Assert.True(tour.Showing);
+        Assert.Equal(MenuTourUi.KeyProfile, step.CurrentKey);
+
+        menu.LoadProfilPanel();
+        game.Advance(1);
+        Assert.False(tour.Showing);
+        ui.ProfilMenuPanel!.onClose();
+        game.Advance(3);
+        Assert.Equal(1, game.Prefs.GetInt("NEW_TUTO_SEEN", 0));
+        Assert.False(game.Find<SharedUIManager>()!.TutoHomePannel!.Showing);
+    }
+}
