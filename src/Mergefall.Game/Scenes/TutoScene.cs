@@ -15,6 +15,8 @@ public static class TutoScene
     internal const int KeyWellDone = 2104, KeyReady = 2105, KeyFreeDrop = 2106;
     internal const int KeySwapHint = 2107, KeyTapThe4 = 2108, KeyTapThe64 = 2109;
     internal const int KeyRocketHint = 2110, KeyTapThis8 = 2111, KeySkipTutorial = 2112, KeyWaitingBlocks = 2113;
+    // The start-game text has a key of its own: its usual id is shared with a milestone text.
+    internal const int KeyPlayGame = 2117;
 
     internal const float TopCardY = 868;
     private const float BarY = BoosterUi.BarY;
@@ -348,7 +350,7 @@ public static class TutoScene
         var hint = UiKit.Node(parent, name, Vector2.Zero, Vector2.Zero);
         hint.RectTransform.Stretch();
         var world = CellWorld(cell.x, cell.y);
-        var label = TutoUi.OverWorld(hint.Transform, "Label", world + new Vector3(0, 2.35f, 0), keepInside: 170);
+        var label = TutoUi.OverWorld(hint.Transform, "Label", world + new Vector3(0, 3.05f, 0), keepInside: 170);
         TutoUi.Pill(label.Transform, "Tap", Vector2.Zero, 340, key);
         var hand = TutoUi.OverWorld(hint.Transform, "Hand", world + new Vector3(0, 0.3f, 0));
         TutoUi.Hand(hand.Transform, "Hand", Vector2.Zero, 180);
@@ -368,7 +370,7 @@ public static class TutoScene
         frame.CornerRadius = 24;
         frame.LineWidth = 5;
         frame.RaycastTarget = false;
-        var label = TutoUi.OverWorld(hint.Transform, "Label", new Vector3(MainScene.BoardPosition.X, MainScene.WaitingRowY - 1.55f, 0));
+        var label = TutoUi.OverWorld(hint.Transform, "Label", new Vector3(MainScene.ColumnX(1), MainScene.WaitingRowY - 1.5f, 0), keepInside: 210);
         TutoUi.Pill(label.Transform, "Waiting", Vector2.Zero, 420, KeyWaitingBlocks);
 
         var gesture = TutoUi.OverWorld(hint.Transform, "Gesture", new Vector3(MainScene.ColumnX(3), MainScene.WaitingRowY - 0.4f, 0));
@@ -394,7 +396,7 @@ public static class TutoScene
         panel._content1 = FinishedContent(card, "Lesson1", KeyWellDone, LocalizationConsts.tuto_info1, "check",
             LocalizationConsts.tuto_Ok, "check", panel.OnClickOk, panel.OnClickReplay, boosters: false);
         panel._content2 = FinishedContent(card, "Lesson2", KeyReady, LocalizationConsts.tuto_info2, "trophy",
-            LocalizationConsts.tuto_startGame, "play", panel.OnClickPlayGame, panel.OnClickReplay, boosters: true);
+            KeyPlayGame, "play", panel.OnClickPlayGame, panel.OnClickReplay, boosters: true);
         return panel;
     }
 
