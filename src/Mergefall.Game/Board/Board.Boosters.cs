@@ -7,14 +7,9 @@ namespace Mergefall;
 public sealed partial class Board
 {
     public const int HammerPrice = 150;
-    private const float BoosterTimeScale = 10f;
     private static readonly WaitForSeconds ResetPause = new(0.08f);
     private static readonly WaitForSeconds SwapSettle = new(0.5f);
     private static readonly WaitForSeconds SwapMotion = new(0.35f);
-
-    // Set from the moment a press is taken until the reset has finished: presses meanwhile are
-    // ignored, so two resets never work on the same cells.
-    private bool _boosterResolving;
 
     /// <summary>True while a booster acts on the board or its reset runs.</summary>
     public bool IsBoosterResolving => _boosterResolving;
@@ -23,17 +18,6 @@ public sealed partial class Board
         or DestroyBlockState.BlocksWithSameColor or DestroyBlockState.BlockColumn or DestroyBlockState.Swap;
 
     // ------------------------------------------------------------------ arming
-
-    public void StopDropAnim()
-    {
-        // A merge still resolving would run side by side with the booster's own resolution.
-        if (!CanRemoveBlock || CurrentDropBlockState != DropBlockState.Pending || Processing) return;
-        CurrentDropBlockState = DropBlockState.Paused;
-        var panel = UIManager.Instance?.HammerPanel;
-        if (panel != null && !panel.IsDestroyed && panel.CurrentShowState != ShowState.Show
-            && panel.CurrentShowState != ShowState.ShowAnimation)
-            panel.Show(true, null);
-    }
 
     private bool CanArm => CanRemoveBlock && CurrentDestroyBlockState == DestroyBlockState.None
         && CurrentDropBlockState == DropBlockState.Paused;
@@ -51,12 +35,7 @@ public sealed partial class Board
         CurrentDestroyBlockState = DestroyBlockState.ScrollBlocks;
     }
 
-    public void CloseHammerPanel()
-    {
-        var panel = UIManager.Instance?.HammerPanel;
-        if (panel != null && !panel.IsDestroyed && panel.Showing && panel.CurrentShowState != ShowState.HideAnimation)
-            panel.Hide(true, null);
-    }
+    public void CloseHammerPanel() => HideBoosterPanel();
 
     /// <summary>
     /// Gives up an armed touch booster that has not acted yet (Esc, the panel's close button): nothing is paid.
@@ -75,16 +54,7 @@ public sealed partial class Board
 
     public void CheckIfCanRemovedBlock()
     {
-        int landed = 0, same = 0;
-        string? first = null;
-        for (int i = 0; i < grids.Count; i++)
-        {
-            var b = grids[i].Block;
-            if (!Landed(b)) continue;
-            landed++;
-            first ??= b!.ValueWithAlpha;
-            if (string.Equals(b!.ValueWithAlpha, first, StringComparison.Ordinal)) same++;
-        }
+        int landed = CountLanded(out int same);
         CanRemoveBlock = landed >= 2 && same != landed;
     }
 
@@ -102,36 +72,6 @@ public sealed partial class Board
             case DestroyBlockState.BlockColumn: StartCoroutine(RemoveBlockColumn()); break;
             case DestroyBlockState.Swap: StartCoroutine(SwapBlocks()); break;
         }
-    }
-
-    // ------------------------------------------------------------------ touches
-
-    public BoxCollider2D? CheckCollision()
-    {
-        var cam = Camera.Main;
-        if (cam == null) return null;
-        var p = cam.ScreenToWorldPoint(Input.PointerPosition);
-        return Physics2D.OverlapPoint(new Vector2(p.X, p.Y));
-    }
-
-    // The landed block under the pointer, or none (empty space, a waiting block, anything else).
-    private Block? TouchedLandedBlock()
-    {
-        var block = CheckCollision()?.GameObject.GetComponent<Block>();
-        return Landed(block) ? block : null;
-    }
-
-    public Block? GetLastBlockBeforeDestruction(Block block)
-    {
-        Block? found = null;
-        if (block.Holder != null)
-        {
-            var c = block.Holder.Coordinate;
-            foreach (var n in GetAdjacentHolderInOrder(c))
-                if (n.Coordinate.y > c.y) found = n.Block;
-        }
-        _lastBlockBeforeDestruction = found;
-        return found;
     }
 
     // ------------------------------------------------------------------ actions
@@ -243,21 +183,7 @@ public sealed partial class Board
     private void ScrollBlocks()
     {
         _boosterResolving = true;
-        for (int i = 0; i < blocks.Count; i++)
-        {
-            var t = blocks[i].Transform;
-            t.KillTweens(complete: true);
-            var p = t.Position;
-            t.TweenLocalMove(new Vector3(p.X + SlideDistance, p.Y, p.Z), 0.1f).SetEase(Ease.Linear);
-        }
-        int last = Math.Min(WaitingColumns, blocks.Count) - 1;
-        if (last >= 0)
-        {
-            var leaving = blocks[last];
-            leaving.SetActive(false);
-            blocks.RemoveAt(last);
-            Destroy(leaving);
-        }
+        ScrollWaitingRow();
         LightHaptic();
         GameManager.Coins -= LevelManager.Instance?.skipPrice ?? LevelManager.DefaultSkipPrice;
         Analytics()?.LogScrollBlocksButton();
@@ -285,6 +211,4 @@ public sealed partial class Board
         CurrentDestroyBlockState = DestroyBlockState.None;
         _boosterResolving = false;
     }
-
-    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }

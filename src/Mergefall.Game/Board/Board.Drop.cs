@@ -32,14 +32,7 @@ public sealed partial class Board
         StartDroppingBlocks();
     }
 
-    public void StartDroppingBlocks()
-    {
-        if (HasStartedDropping) return;
-        HasStartedDropping = true;
-        StartCoroutine(DropNextNumber());
-    }
-
-    public IEnumerator DropNextNumber()
+    public override IEnumerator DropNextNumber()
     {
         SetRandomNextBlockValue();
         _lastDropIndex = 0;
@@ -57,13 +50,7 @@ public sealed partial class Board
     public void HandleInput()
     {
         if (!CanTakeDrop()) return;
-        if (!Input.GetPointerUp() || Input.IsPointerOverUI) return;
-        var cam = Camera.Main;
-        if (cam == null) return;
-        var p = cam.ScreenToWorldPoint(Input.PointerPosition);
-        int x = GetNearestXForPosition(p), y = GetNearestYForPosition(p);
-        if (y < 0 || y >= Rows) return;
-        DropInColumn(x);
+        if (TryGetTappedColumn(out int x)) DropInColumn(x);
     }
 
     /// <summary>The board waits for a drop and no panel is up.</summary>
@@ -76,84 +63,8 @@ public sealed partial class Board
     /// <summary>Drops the waiting block of column <paramref name="x"/>, if the column takes it.</summary>
     private bool DropInColumn(int x)
     {
-        if (x < 0 || x >= WaitingColumns || x >= blocks.Count) return false;
-        var waiting = blocks[x].GetComponent<Block>()!;
-        if (IsColumnFull(x) && this[x, TopRow].Block!.ValueWithAlpha != waiting.ValueWithAlpha) return false;
-
-        DroppingBlock = waiting;
-        for (int i = 0; i < x; i++)
-        {
-            var t = blocks[i].Transform;
-            t.KillTweens(complete: true); // a slide still running would start this one from mid-way
-            var w = t.Position;
-            t.TweenLocalMove(new Vector3(w.X + SlideDistance, w.Y, 0), 0.1f).SetEase(Ease.Linear);
-        }
-        blocks.RemoveAt(x);
-        ConfirmDroppingBlock(x);
-        if (this[x, TopRow].Block != null) StartCoroutine(CreateMergeData(x, DroppingBlock));
+        if (!CanDropIn(x)) return false;
+        TakeWaitingBlock(x);
         return true;
-    }
-
-    private bool IsColumnFull(int x)
-    {
-        for (int y = 0; y < Rows; y++)
-            if (this[x, y].Block == null) return false;
-        return true;
-    }
-
-    public void ConfirmDroppingBlock(int x)
-    {
-        CurrentDropBlockState = DropBlockState.Confirm;
-        if (_highlightEffect == null || DroppingBlock == null) return;
-        var colour = DroppingBlock.Renderer?.Color ?? DroppingBlock.Color;
-        _highlightEffect.Color = colour.WithAlpha(0.1f);
-        var t = _highlightEffect.Transform;
-        var pos = t.Position;
-        t.Position = new Vector3(this[x, 0].WorldPosition.X, pos.Y, pos.Z);
-        _highlightEffect.GameObject.SetActive(true);
-    }
-
-    public void HandleUpdateDroppingBlock()
-    {
-        var block = DroppingBlock;
-        if (!Alive(block) || ReferenceEquals(block, _headerMergingBlock)) return;
-        var t = block!.Transform;
-        if ((CurrentDropBlockState == DropBlockState.Pending || CurrentDropBlockState == DropBlockState.Confirm)
-            && GameManager.POPUP_IS_SHOWING == 0)
-        {
-            float speed = CurrentDropBlockState == DropBlockState.Pending ? _pendingBlockDropSpeed : _confirmBlockDropSpeed;
-            t.Position -= new Vector3(0, speed * Time.deltaTime, 0);
-        }
-
-        var holder = GetNearestHolder(t.Position, out float d);
-        float by = t.Position.Y, hy = holder.WorldPosition.Y;
-        bool reached = hy > by || (by > hy && d < 0.01f);
-        if (!reached) return;
-
-        while (holder.Block != null && holder.Coordinate.y < TopRow)
-            holder = this[holder.Coordinate.x, holder.Coordinate.y + 1];
-        if (holder.Coordinate.y > 0 && this[holder.Coordinate.x, holder.Coordinate.y - 1].Block == null) return;
-        if (holder.Block != null) return; // never land on top of another block
-        OnDroppingBlockDropped(holder);
-    }
-
-    public void OnDroppingBlockDropped(GridHolder holder)
-    {
-        var block = DroppingBlock!;
-        var p = holder.WorldPosition;
-        block.Transform.Position = new Vector3(p.X, p.Y, 0);
-        SetBlockToHolder(block, holder);
-        _highlightEffect?.GameObject.SetActive(false);
-        OnBlockDropped(block);
-        _lastBlockBeforeDestruction = block;
-        StartCoroutine(HandleBlockMerge());
-    }
-
-    public void OnBlockDropped(Block block)
-    {
-        StartCoroutine(block.DropAnim());
-        PlayClipIfCan(_dropClip, 1);
-        block.IsDrop = true;
-        LightHaptic();
     }
 }

@@ -5,20 +5,11 @@ namespace Mergefall;
 
 public sealed partial class BoardForTuto
 {
-    private const float BoosterTimeScale = 10f;
-
     // The cells each lesson points at; a press anywhere else leaves the booster armed.
     internal static readonly Vector2Int HammerCell = new(1, 1);
     internal static readonly Vector2Int RocketCell = new(3, 1);
     internal static readonly Vector2Int SwapFirstCell = new(0, 2);
     internal static readonly Vector2Int SwapSecondCell = new(3, 2);
-
-    public void StopDropAnim()
-    {
-        if (!CanRemoveBlock || CurrentDropBlockState != DropBlockState.Pending || Processing) return;
-        CurrentDropBlockState = DropBlockState.Paused;
-        ShowBoosterPanel();
-    }
 
     private bool CanArm => CanRemoveBlock && CurrentDestroyBlockState == DestroyBlockState.None
         && CurrentDropBlockState == DropBlockState.Paused;
@@ -29,15 +20,7 @@ public sealed partial class BoardForTuto
 
     public void CheckIfCanRemovedBlock()
     {
-        int landed = 0, same = 0;
-        long first = 0;
-        for (int i = 0; i < grids.Count; i++)
-        {
-            var b = grids[i].Block;
-            if (!Landed(b)) continue;
-            if (landed++ == 0) first = b!.Number;
-            if (b!.Number == first) same++;
-        }
+        int landed = CountLanded(out int same);
         if (landed < 2) return; // too few to tell: keep what it was
         CanRemoveBlock = same != landed;
     }
@@ -66,28 +49,6 @@ public sealed partial class BoardForTuto
 
     private static bool Is(Block block, long number, Vector2Int cell) =>
         block.Number == number && block.Holder != null && block.Holder.Coordinate == cell;
-
-    private Block? TouchedLandedBlock()
-    {
-        var cam = Camera.Main;
-        if (cam == null) return null;
-        var p = cam.ScreenToWorldPoint(Input.PointerPosition);
-        var block = Physics2D.OverlapPoint(new System.Numerics.Vector2(p.X, p.Y))?.GameObject.GetComponent<Block>();
-        return Landed(block) ? block : null;
-    }
-
-    public Block? GetLastBlockBeforeDestruction(Block block)
-    {
-        Block? found = null;
-        if (block.Holder != null)
-        {
-            var c = block.Holder.Coordinate;
-            foreach (var n in GetAdjacentHolderInOrder(c))
-                if (n.Coordinate.y > c.y) found = n.Block;
-        }
-        _lastBlockBeforeDestruction = found;
-        return found;
-    }
 
     private IEnumerator RemoveOneBlock(Block block)
     {
@@ -158,20 +119,7 @@ public sealed partial class BoardForTuto
     {
         int last = Math.Min(WaitingColumns, blocks.Count) - 1;
         if (last >= 0) DroppingBlock = blocks[last].GetComponent<Block>();
-        for (int i = 0; i < blocks.Count; i++)
-        {
-            var t = blocks[i].Transform;
-            t.KillTweens(complete: true);
-            var p = t.Position;
-            t.TweenLocalMove(new System.Numerics.Vector3(p.X + Board.SlideDistance, p.Y, p.Z), 0.1f).SetEase(Ease.Linear);
-        }
-        if (last >= 0)
-        {
-            var leaving = blocks[last];
-            leaving.SetActive(false);
-            blocks.RemoveAt(last);
-            Destroy(leaving);
-        }
+        ScrollWaitingRow();
         LightHaptic();
         StartCoroutine(DropNextNumber());
         CurrentDestroyBlockState = DestroyBlockState.None;
@@ -205,20 +153,5 @@ public sealed partial class BoardForTuto
         panel.ShowWith(panel._scrollBlocksIndicationPanel);
         panel.FillBoosterCard(Lingvane.LocalizationConsts.tuto_hammerPanel_skip, "", Lingvane.LocalizationConsts.tuto_hammerPanel_skipTitle, "Skip", 1);
         ShowBoosterPanel();
-    }
-
-    private static void ShowBoosterPanel()
-    {
-        var panel = UIManager.Instance?.HammerPanel;
-        if (panel != null && !panel.IsDestroyed && panel.CurrentShowState != ShowState.Show
-            && panel.CurrentShowState != ShowState.ShowAnimation)
-            panel.Show(true, null);
-    }
-
-    internal static void HideBoosterPanel()
-    {
-        var panel = UIManager.Instance?.HammerPanel;
-        if (panel != null && !panel.IsDestroyed && panel.Showing && panel.CurrentShowState != ShowState.HideAnimation)
-            panel.Hide(true, null);
     }
 }

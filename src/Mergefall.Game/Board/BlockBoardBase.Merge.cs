@@ -1,0 +1,201 @@
+using System.Collections;
+using System.Numerics;
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+public abstract partial class BlockBoardBase
+{
+    private static readonly WaitForSeconds HeaderPause = new(0.39f);
+
+    /// <summary>Before the merges are searched for.</summary>
+    private protected virtual void OnMergesStarting() { }
+
+    /// <summary>The dropping block is kept through the merges (a restored board that is still settling).</summary>
+    private protected virtual bool KeepsDropThroughMerges => false;
+
+    /// <summary>The merges have started resolving.</summary>
+    private protected virtual void OnMergesStarted() { }
+
+    /// <summary>A pass of merges is about to run.</summary>
+    private protected virtual void OnMergePass(List<BlockMergeData> merges) { }
+
+    /// <summary>The merges have settled and the next drop, if any, is on its way.</summary>
+    private protected virtual void OnMergesSettled() { }
+
+    public IEnumerable<GridHolder> GetAdjacentHolderInOrder(Vector2Int c)
+    {
+        if (c.y > 0) yield return this[c.x, c.y - 1];
+        if (c.y < Rows - 1) yield return this[c.x, c.y + 1];
+        if (c.x < Columns - 1) yield return this[c.x + 1, c.y];
+        if (c.x > 0) yield return this[c.x - 1, c.y];
+    }
+
+    /// <summary>The pairs to merge now, searched from the last merged or dropped block on.</summary>
+    private protected IEnumerable<BlockMergeData> FindMerges()
+    {
+        if (!Landed(LastMergedBlock))
+        {
+            LastMergedBlock = null;
+            if (BoosterIdle && Landed(DroppingBlock)) LastMergedBlock = DroppingBlock;
+            if (LastMergedBlock == null && !BoosterIdle && !Swapping && Landed(_lastBlockBeforeDestruction))
+                LastMergedBlock = _lastBlockBeforeDestruction;
+            if (LastMergedBlock == null)
+                foreach (var g in grids)
+                    if (Landed(g.Block)) { LastMergedBlock = g.Block; break; }
+        }
+        if (LastMergedBlock == null) yield break;
+
+        pendingBlocksFroMerge.Clear();
+        if (Swapping)
+        {
+            if (Landed(secondSelectedBlock)) pendingBlocksFroMerge.Add(secondSelectedBlock!);
+            if (Landed(firstSelectedBlock) && !pendingBlocksFroMerge.Contains(firstSelectedBlock!)) pendingBlocksFroMerge.Add(firstSelectedBlock!);
+        }
+        else pendingBlocksFroMerge.Add(LastMergedBlock);
+        foreach (var g in grids)
+            if (Landed(g.Block) && !pendingBlocksFroMerge.Contains(g.Block!)) pendingBlocksFroMerge.Add(g.Block!);
+
+        while (pendingBlocksFroMerge.Count > 0)
+        {
+            var head = pendingBlocksFroMerge[0];
+            foreach (var n in GetAdjacentHolderInOrder(head.Holder!.Coordinate))
+            {
+                var other = n.Block;
+                if (other == null || !pendingBlocksFroMerge.Contains(other) || ReferenceEquals(other, head)) continue;
+                if (!SameValue(other, head)) continue;
+                pendingBlocksFroMerge.Remove(other);
+                yield return new BlockMergeData(head, other);
+            }
+            pendingBlocksFroMerge.Remove(head);
+        }
+    }
+
+    public IEnumerator HandleBlockMerge()
+    {
+        OnMergesStarting();
+        var merges = FindMerges().ToList();
+        if (BoosterIdle && !KeepsDropThroughMerges)
+        {
+            DroppingBlock = null;
+            Step = DropStep.None;
+        }
+        Processing = true;
+        OnMergesStarted();
+        while (true)
+        {
+            if (merges.Count > 0)
+            {
+                OnMergePass(merges);
+                yield return Routines.WhenAll(this, merges.Select(m => MergeBlock(m, 8)).ToList());
+            }
+            yield return DropHangingBlocks();
+            yield return null;
+            merges = FindMerges().ToList();
+            if (merges.Count == 0) break;
+        }
+        LastMergedBlock = null;
+        Processing = false;
+        if (HasBoardFilled())
+        {
+            mergeHeaderBlocks = false;
+            MarkAsBoardFilled();
+            yield break;
+        }
+        if (Step == DropStep.None && !mergeHeaderBlocks) StartCoroutine(DropNextNumber());
+        mergeHeaderBlocks = false;
+        OnMergesSettled();
+    }
+
+    public IEnumerator MergeBlock(BlockMergeData data, float speed)
+    {
+        var first = data.FirstBlock;
+        var second = data.SecondBlock;
+        yield return MoveTowardsSurvivor(first, second, speed);
+
+        if (second.Holder != null && ReferenceEquals(second.Holder.Block, second)) second.Holder.Block = null;
+        PlayClipIfCan(_mergeClip, 1);
+        Destroy(second.GameObject);
+        pendingBlocksFroMerge.Remove(second);
+        // At a slow frame rate the merge can end before the doubling has stepped the value.
+        while (first.IsAlive && first._pendingValueSteps > 0) yield return null;
+        MergedNumber?.Invoke(first);
+        LightHaptic();
+    }
+
+    // The absorbed block slides 80 % of the way to the survivor; the survivor doubles half-way through.
+    private IEnumerator MoveTowardsSurvivor(Block first, Block second, float speed)
+    {
+        var start = second.Transform.Position;
+        var target = start + 0.8f * (first.Transform.Position - start);
+        bool doubling = false;
+        return Routines.Value01(speed, n =>
+        {
+            if (second.IsAlive) second.Transform.Position = start + Math.Clamp(n, 0, 1) * (target - start);
+            if (doubling || n <= 0.5f || !first.IsAlive) return;
+            doubling = true;
+            StartCoroutine(first.DoubleTheNumberWithAnim(speed * 2));
+            first.Transform.LocalScale = Vector3.One;
+        });
+    }
+
+    public IEnumerator DropHangingBlocks()
+    {
+        var moves = new List<IEnumerator>();
+        for (int x = 0; x < Columns; x++)
+        {
+            int j = -1;
+            for (int y = 0; y < Rows; y++)
+            {
+                var block = this[x, y].Block;
+                if (block == null) { if (j < 0) j = y; }
+                else if (j >= 0) { moves.Add(DropBlockTo(block, this[x, j], 8)); j++; }
+            }
+        }
+        if (moves.Count == 0) yield break;
+        yield return Routines.WhenAll(this, moves);
+    }
+
+    public IEnumerator DropBlockTo(Block block, GridHolder holder, float speed)
+    {
+        var start = block.Transform.Position;
+        var p = holder.WorldPosition;
+        var end = new Vector3(p.X, p.Y, 0);
+        yield return Routines.Value01(speed, n =>
+        {
+            if (block.IsAlive) block.Transform.Position = Vector3.Lerp(start, end, n);
+        });
+        if (!block.IsAlive) yield break;
+        if (block.Holder != null && ReferenceEquals(block.Holder.Block, block)) block.Holder.Block = null;
+        SetBlockToHolder(block, holder);
+        OnBlockDropped(block);
+    }
+
+    public IEnumerator CreateMergeData(int x, Block? droppingBlock)
+    {
+        mergeHeaderBlocks = true;
+        var top = this[x, TopRow].Block;
+        if (top != null && droppingBlock != null)
+            yield return MergeHeaderBlocks(new BlockMergeData(top, droppingBlock), 8);
+        StartCoroutine(DropNextNumber());
+    }
+
+    public IEnumerator MergeHeaderBlocks(BlockMergeData data, float speed)
+    {
+        var top = data.FirstBlock;
+        var dropping = data.SecondBlock;
+        _headerMergingBlock = dropping;
+        yield return MoveTowardsSurvivor(top, dropping, speed);
+
+        SetBlockToHolder(top, GetNearestHolder(top.Transform.Position, out _));
+        PlayClipIfCan(_mergeClip, 1);
+        Destroy(dropping.GameObject);
+        _headerMergingBlock = null;
+        while (top.IsAlive && top._pendingValueSteps > 0) yield return null;
+        MergedNumber?.Invoke(top);
+        LightHaptic();
+        yield return HeaderPause;
+        _highlightEffect?.GameObject.SetActive(false);
+        StartCoroutine(HandleBlockMerge());
+    }
+}
