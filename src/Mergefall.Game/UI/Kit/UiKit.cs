@@ -129,17 +129,22 @@ public static class UiKit
         shine.RaycastTarget = false;
 
         float fontSize = MathF.Max(MinFontSize, size.Y * 0.42f);
-        Image? iconImage = null;
-        float textShift = 0;
-        if (icon != null)
+        float available = size.X - size.Y * 0.5f;
+        if (icon == null)
         {
-            float iconSize = size.Y * 0.58f;
-            textShift = iconSize * 0.55f;
-            var m = GameRuntime.Current.TextMeasurer.Measure(text, fontSize, FontWeight.Bold).X;
-            float groupWidth = MathF.Min(size.X - size.Y * 0.6f, iconSize + 14 + m);
-            iconImage = Icon(face.Transform, icon, new Vector2(-groupWidth / 2 + iconSize / 2, 2), iconSize);
+            var plain = ShadowLabel(face.Transform, text, new Vector2(0, 2), new Vector2(available, size.Y), fontSize);
+            return MakeButton(root, face, shadow, plain, null, color, onClick);
         }
-        var label = ShadowLabel(face.Transform, text, new Vector2(textShift, 2), new Vector2(size.X - size.Y * 0.5f - textShift * 2, size.Y), fontSize);
+        float iconSize = size.Y * 0.58f;
+        var iconImage = Icon(face.Transform, icon, new Vector2(0, 2), iconSize);
+        var label = ShadowLabel(face.Transform, text, new Vector2(0, 2), new Vector2(available, size.Y), fontSize);
+        // Icon and text are centred as one group, laid out again whenever the text changes (localized later, prices).
+        var group = face.AddComponent<IconTextGroup>();
+        group.Icon = iconImage;
+        group.Label = label;
+        group.IconSize = iconSize;
+        group.Available = available - iconSize - IconTextGroup.Gap;
+        group.Layout();
         return MakeButton(root, face, shadow, label, iconImage, color, onClick);
     }
 
