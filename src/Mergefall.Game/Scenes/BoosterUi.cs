@@ -24,12 +24,12 @@ internal static class BoosterUi
         level._bonusImages = sprites;
 
         var bar = UiKit.Node(canvas, "BoosterBar", new Vector2(0, BarY), new Vector2(1080, 260));
-        var hammer = BoosterButton(bar.Transform, 0, "hammer", UiPalette.Orange, Board.HammerPrice.ToString(CultureInfo.InvariantCulture), level.OnClickRemoveOneBlock, out var hammerCount);
-        var rocket = BoosterButton(bar.Transform, 1, "rocket", UiPalette.Red, level.rocketPrice.ToString(CultureInfo.InvariantCulture), level.OnClickRemoveBlocksWithSameColor, out var rocketCount);
-        var swap = BoosterButton(bar.Transform, 2, "swap", UiPalette.Blue, level.swapPrice.ToString(CultureInfo.InvariantCulture), level.OnClickSwapBlocks, out var swapCount);
-        var column = BoosterButton(bar.Transform, 3, "hammer", UiPalette.Purple, null, level.OnClickRemoveBlockColumn, out _);
+        var hammer = BoosterButton(bar.Transform, 0, "hammer", UiPalette.Orange, Board.HammerPrice.ToString(CultureInfo.InvariantCulture), level.OnClickRemoveOneBlock, out var hammerCount, out _);
+        var rocket = BoosterButton(bar.Transform, 1, "rocket", UiPalette.Red, level.rocketPrice.ToString(CultureInfo.InvariantCulture), level.OnClickRemoveBlocksWithSameColor, out var rocketCount, out var rocketPrice);
+        var swap = BoosterButton(bar.Transform, 2, "swap", UiPalette.Blue, level.swapPrice.ToString(CultureInfo.InvariantCulture), level.OnClickSwapBlocks, out var swapCount, out var swapPrice);
+        var column = BoosterButton(bar.Transform, 3, "hammer", UiPalette.Purple, null, level.OnClickRemoveBlockColumn, out _, out _);
         ColumnMark(column.Face.Transform);
-        var skip = BoosterButton(bar.Transform, 4, "skip", UiPalette.Green, level.skipPrice.ToString(CultureInfo.InvariantCulture), level.ScrollBlocksBtn, out _);
+        var skip = BoosterButton(bar.Transform, 4, "skip", UiPalette.Green, level.skipPrice.ToString(CultureInfo.InvariantCulture), level.ScrollBlocksBtn, out _, out var skipPrice);
         SkipBtnAnimationManager.Attach(bar.Transform, skip.GameObject); // pulses until skip has been used three times
         level._removeOneBlockCountTxt = hammerCount;
         level._removeBlocksWithSameColorCountTxt = rocketCount;
@@ -37,6 +37,13 @@ internal static class BoosterUi
         level._removeBlocksWithSameColorBtn = rocket.Button;
         level._swapBlocksBtn = swap.Button;
         level._scrollBlocksBtn = skip.Button;
+        // The game screen writes the level's prices into the bar's labels.
+        if (canvas.GameObject.GetComponentInChildren<GamePlayPanel>(includeInactive: true) is { } hud)
+        {
+            hud.rocketPriceTxt = rocketPrice;
+            hud.swapPriceTxt = swapPrice;
+            hud.skipPriceTxt = skipPrice;
+        }
 
         var keys = bar.AddComponent<BoosterKeys>();
         keys._board = ctx.Board;
@@ -60,8 +67,9 @@ internal static class BoosterUi
 
     // ------------------------------------------------------------------ bar
 
-    private static KitButton BoosterButton(Transform bar, int index, string icon, Color color, string? price, Action onClick, out Text? count)
+    private static KitButton BoosterButton(Transform bar, int index, string icon, Color color, string? price, Action onClick, out Text? count, out Text? priceLabel)
     {
+        priceLabel = null;
         float x = (index - 2) * ButtonPitch;
         var b = UiKit.IconButton(bar, icon, new Vector2(x, 12), ButtonSize, color, onClick);
         b.GameObject.Name = "Booster " + index + " " + icon;
@@ -80,7 +88,7 @@ internal static class BoosterUi
         if (price != null)
         {
             UiKit.Icon(chip.Transform, "coin", new Vector2(-48, 0), 40);
-            UiKit.Label(chip.Transform, price, new Vector2(14, 1), new Vector2(96, 46), 32, FontWeight.Bold, UiPalette.Gold);
+            priceLabel = UiKit.Label(chip.Transform, price, new Vector2(14, 1), new Vector2(96, 46), 32, FontWeight.Bold, UiPalette.Gold);
         }
         else
         {
