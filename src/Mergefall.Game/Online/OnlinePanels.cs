@@ -62,22 +62,8 @@ internal static class OnlinePanels
 
     // ---------------------------------------------------------------- shared pieces
 
-    private static T Panel<T>(Transform canvas, string name, Vector2 size, out Image card) where T : ShowHidable, new()
-    {
-        var root = UiKit.Node(canvas, name, Vector2.Zero, Vector2.Zero);
-        root.RectTransform.Stretch();
-        var sheet = UiKit.Node(root.Transform, "Backdrop", Vector2.Zero, Vector2.Zero).AddComponent<Image>();
-        sheet.Color = UiPalette.Backdrop;
-        sheet.RectTransform.Stretch(-200, -200, -200, -200);
-        sheet.AddComponent<ModalBackdrop>();
-        card = UiKit.Card(root.Transform, Vector2.Zero, size, name: "Card");
-        var panel = root.AddComponent<T>();
-        panel.anim = root.AddComponent<Animator>();
-        panel.anim.UnscaledTime = true;
-        panel.anim.Controller = PanelAnimation.PopIn("Card", 0.28f, 0.2f);
-        root.SetActive(false);
-        return panel;
-    }
+    private static T Panel<T>(Transform canvas, string name, Vector2 size, out Image card) where T : ShowHidable, new() =>
+        ScreenBuild.Panel<T>(canvas, name, size, out card);
 
     internal static Text Localize(Text text, int keyId)
     {

@@ -206,18 +206,8 @@ internal static class BoosterUi
 
     private static T PanelRoot<T>(Transform canvas, string name, Vector2 cardSize, out Image card, out Image sheet) where T : ShowHidable, new()
     {
-        var root = UiKit.Node(canvas, name, Vector2.Zero, Vector2.Zero);
-        root.RectTransform.Stretch();
-        sheet = UiKit.Node(root.Transform, "Backdrop", Vector2.Zero, Vector2.Zero).AddComponent<Image>();
-        sheet.Color = UiPalette.Backdrop;
-        sheet.RectTransform.Stretch(-200, -200, -200, -200);
-        sheet.AddComponent<ModalBackdrop>();
-        card = UiKit.Card(root.Transform, Vector2.Zero, cardSize, name: "Card");
-        var panel = root.AddComponent<T>();
-        panel.anim = root.AddComponent<Animator>();
-        panel.anim.UnscaledTime = true;
-        panel.anim.Controller = PanelAnimation.PopIn("Card", 0.28f, 0.2f);
-        root.SetActive(false);
+        var panel = ScreenBuild.Panel<T>(canvas, name, cardSize, out card, out var dim);
+        sheet = dim!;
         return panel;
     }
 

@@ -38,19 +38,24 @@ public static class MainScene
     private static readonly Color PanelColor = Color.FromHtml("1B2452");
     private static readonly Color CellColor = Color.FromHtml("26305F");
 
-    public static void Build(Scene scene)
+    /// <summary>The camera sized to show the whole board and its rows, in the game and the tutorial.</summary>
+    internal static Camera BoardCamera()
     {
-        // Created first: it reads a saved game's score before the board's restore removes it.
-        var level = new GameObject("LevelManager").AddComponent<LevelManager>();
-
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camGo.SetActive(false);
         var cam = camGo.AddComponent<Camera>();
         cam.BackgroundColor = Color.FromHtml("12183A");
         var sizer = camGo.AddComponent<AutoCameraSizer>();
         sizer._minWidth = 11.5f;
         sizer._minHeight = 20f;
-        camGo.SetActive(true);
+        return cam;
+    }
+
+    public static void Build(Scene scene)
+    {
+        // Created first: it reads a saved game's score before the board's restore removes it.
+        var level = new GameObject("LevelManager").AddComponent<LevelManager>();
+
+        BoardCamera();
 
         var colours = new GameObject("ColorCycleManager");
         colours.SetActive(false);

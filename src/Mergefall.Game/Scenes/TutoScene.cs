@@ -47,14 +47,7 @@ public static class TutoScene
     {
         var level = new GameObject("LevelManager").AddComponent<LevelManager>();
 
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camGo.SetActive(false);
-        var cam = camGo.AddComponent<Camera>();
-        cam.BackgroundColor = Color.FromHtml("12183A");
-        var sizer = camGo.AddComponent<AutoCameraSizer>();
-        sizer._minWidth = 11.5f;
-        sizer._minHeight = 20f;
-        camGo.SetActive(true);
+        MainScene.BoardCamera();
 
         var boardGo = new GameObject("BoardForTuto");
         boardGo.SetActive(false);

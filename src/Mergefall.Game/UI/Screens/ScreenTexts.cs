@@ -41,13 +41,18 @@ internal static class ScreenTexts
 internal static class ScreenBuild
 {
     /// <summary>A panel stretched over the canvas: a dim backdrop and a card that pops in.</summary>
-    public static T Panel<T>(Transform canvas, string name, Vector2 cardSize, out Image card, bool backdrop = true) where T : ShowHidable, new()
+    public static T Panel<T>(Transform canvas, string name, Vector2 cardSize, out Image card, bool backdrop = true) where T : ShowHidable, new() =>
+        Panel<T>(canvas, name, cardSize, out card, out _, backdrop);
+
+    /// <summary>The same, also handing back the dim backdrop (null without one).</summary>
+    public static T Panel<T>(Transform canvas, string name, Vector2 cardSize, out Image card, out Image? sheet, bool backdrop = true) where T : ShowHidable, new()
     {
         var root = UiKit.Node(canvas, name, Vector2.Zero, Vector2.Zero);
         root.RectTransform.Stretch();
+        sheet = null;
         if (backdrop)
         {
-            var sheet = UiKit.Node(root.Transform, "Backdrop", Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+            sheet = UiKit.Node(root.Transform, "Backdrop", Vector2.Zero, Vector2.Zero).AddComponent<Image>();
             sheet.Color = UiPalette.Backdrop;
             sheet.RectTransform.Stretch(-200, -200, -200, -200);
             sheet.AddComponent<ModalBackdrop>();
