@@ -50,23 +50,10 @@ public abstract class PackSectionController : Component
 
     private void OnBought(LoadPopup? wait, PurchaseStatus status, string message, StoreProduct? product)
     {
-        PurchaseManager.purchaseInProgress = false;
-        bool debug = PurchaseManager.Kit.DebugMode;
-        if (status != PurchaseStatus.Success || product == null)
-        {
-            if (debug)
-            {
-                var line = "Buy product failed: " + message;
-                PurchaseManager.WriteDebug(line);
-                EconomySeams.Analytics()?.LogEventError(line);
-            }
-            CloseWait(wait);
-            return;
-        }
-        if (debug) PurchaseManager.WriteDebug("Buy product completed: " + product.localizedTitle + " receive value: " + product.value);
-        // Nothing is granted for a product of another kind, but the player is not left behind the spinner.
+        bool bought = PurchaseManager.TakeResult(status, message, product);
+        // The player is never left behind the spinner; only consumables grant anything.
         CloseWait(wait);
-        if (product.productType != ProductType.Consumable) return;
+        if (!bought || product!.productType != ProductType.Consumable) return;
         if (IsActiveAndEnabled) StartCoroutine(Grant(product));
         else GrantNow(product);
     }

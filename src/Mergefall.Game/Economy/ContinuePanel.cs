@@ -131,21 +131,12 @@ public class ContinuePanel : ShowHidable
 
     private void OnRevivalBought(LoadPopup? wait, PurchaseStatus status, string message, StoreProduct? product)
     {
-        PurchaseManager.purchaseInProgress = false;
-        bool debug = PurchaseManager.Kit.DebugMode;
-        if (status != PurchaseStatus.Success || product == null)
+        if (!PurchaseManager.TakeResult(status, message, product))
         {
-            if (debug)
-            {
-                var line = "Buy product failed: " + message;
-                PurchaseManager.WriteDebug(line);
-                EconomySeams.Analytics()?.LogEventError(line);
-            }
             if (wait != null && !wait.IsDestroyed && wait.Showing) wait.StartCoroutine(wait.OnClose());
             return;
         }
-        if (debug) PurchaseManager.WriteDebug("Buy product completed: " + product.localizedTitle + " receive value: " + product.value);
-        if (product.productType != ProductType.Consumable) return;
+        if (product!.productType != ProductType.Consumable) return;
         GameManager.TOTAL_REVIVAL_COUNT++;
         // On the level manager: it outlives this panel's hide.
         Component host = LevelManager.Instance is { IsDestroyed: false } lm && lm.IsActiveAndEnabled ? lm : this;

@@ -108,6 +108,28 @@ public class PurchaseManager : Singleton<PurchaseManager>
         Kit.WriteDebug(line);
     }
 
+    /// <summary>
+    /// The common start of every purchase completion: clears the purchase in progress, writes the
+    /// debug lines (a failure also goes to analytics) and tells whether the product was bought.
+    /// </summary>
+    internal static bool TakeResult(PurchaseStatus status, string message, StoreProduct? product)
+    {
+        purchaseInProgress = false;
+        bool debug = Kit.DebugMode;
+        if (status != PurchaseStatus.Success || product == null)
+        {
+            if (debug)
+            {
+                var line = "Buy product failed: " + message;
+                WriteDebug(line);
+                EconomySeams.Analytics()?.LogEventError(line);
+            }
+            return false;
+        }
+        if (debug) WriteDebug("Buy product completed: " + product.localizedTitle + " receive value: " + product.value);
+        return true;
+    }
+
     // ---- grants
 
     private readonly record struct Grant(int Coins, int Hammers = 0, int Rockets = 0, int Swaps = 0);
