@@ -119,7 +119,7 @@ public class BonusPanel : ShowHidable
     public void OnClosed()
     {
         if (BoosterSeams.IsShowing(this)) Hide(true, null);
-        if (BoosterSeams.InMainScene(this)) BoosterSeams.ShowIfHidden(BoosterSeams.FindPanel(this, "MenuPanel"));
+        if (BoosterSeams.InMainScene(this)) BoosterSeams.ShowIfHidden(PanelLookup.Find<MenuPanel>(this));
     }
 
     private void ShowEffect(Text? effect, string text)

@@ -47,7 +47,7 @@ public class BoostMenuPanel : ShowHidable
     protected override void Update()
     {
         if (_freePreviewNextBlockBtn != null) _freePreviewNextBlockBtn.Interactable = BoosterSeams.RewardReady() && !_busy;
-        if (BoosterSeams.InMainScene(this)) BoosterSeams.HideIfShown(BoosterSeams.FindPanel(this, "MenuPanel"));
+        if (BoosterSeams.InMainScene(this)) BoosterSeams.HideIfShown(PanelLookup.Find<MenuPanel>(this));
         GameManager.POPUP_IS_SHOWING = 1;
     }
 
@@ -97,7 +97,7 @@ public class BoostMenuPanel : ShowHidable
 
     public void HidePanel()
     {
-        if (BoosterSeams.InMainScene(this)) BoosterSeams.ShowIfHidden(BoosterSeams.FindPanel(this, "MenuPanel"));
+        if (BoosterSeams.InMainScene(this)) BoosterSeams.ShowIfHidden(PanelLookup.Find<MenuPanel>(this));
         if (BoosterSeams.IsShowing(this)) Hide(true, null);
     }
 

@@ -28,19 +28,6 @@ public static class BoosterSeams
     public static bool DailyRewardAvailable => Daily.IsAvailable?.Invoke() ?? false;
     public static void ShowDailyReward() => Daily.ShowPopup?.Invoke();
 
-    /// <summary>A panel of the current scene by its class name, or none.</summary>
-    public static ShowHidable? FindPanel(Component from, string className)
-    {
-        if (from.IsDestroyed) return null;
-        foreach (var go in from.GameObject.Scene.Objects)
-        {
-            if (go.IsDestroyed) continue;
-            foreach (var c in go.Components)
-                if (c is ShowHidable p && !p.IsDestroyed && p.GetType().Name == className) return p;
-        }
-        return null;
-    }
-
     public static bool IsShowing(ShowHidable? panel) =>
         panel != null && !panel.IsDestroyed && panel.Showing && panel.CurrentShowState != ShowState.HideAnimation;
 

@@ -69,7 +69,7 @@ public class PreviewNextBlockPanel : ShowHidable
         _activating = true;
         _content?.Transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.InQuart);
         yield return Wait05;
-        BoosterSeams.HideIfShown(BoosterSeams.FindPanel(this, "PausePanel"));
+        BoosterSeams.HideIfShown(PanelLookup.Find<PausePanel>(this));
         var reveal = _getPreviousBlockAnimation;
         if (reveal != null && !reveal.IsDestroyed) reveal.StartCoroutine(reveal.StartAnimation(5, HidePanel));
         else HidePanel();
@@ -79,7 +79,7 @@ public class PreviewNextBlockPanel : ShowHidable
     {
         _activating = false;
         if (IsDestroyed) return;
-        BoosterSeams.ShowIfHidden(BoosterSeams.FindPanel(this, "MenuPanel"));
+        BoosterSeams.ShowIfHidden(PanelLookup.Find<MenuPanel>(this));
         if (BoosterSeams.IsShowing(this)) Hide(true, null);
     }
 }

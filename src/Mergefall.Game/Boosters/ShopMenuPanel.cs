@@ -64,8 +64,8 @@ public class ShopMenuPanel : ShowHidable
         if (BoosterSeams.IsShowing(this)) Hide(true, null);
         if (!BoosterSeams.InMainScene(this)) return;
         var ui = UIManager.Instance;
-        if (BoosterSeams.IsShowing(ui?.BonusPanel) || BoosterSeams.IsShowing(BoosterSeams.FindPanel(this, "PausePanel"))) return;
-        BoosterSeams.ShowIfHidden(BoosterSeams.FindPanel(this, "MenuPanel"));
+        if (BoosterSeams.IsShowing(ui?.BonusPanel) || BoosterSeams.IsShowing(PanelLookup.Find<PausePanel>(this))) return;
+        BoosterSeams.ShowIfHidden(PanelLookup.Find<MenuPanel>(this));
     }
 }
 

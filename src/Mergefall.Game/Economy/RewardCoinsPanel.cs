@@ -102,7 +102,7 @@ public class RewardAnimation : Component
         else
         {
             var ui = SharedUIManager.Instance;
-            HideIfShowing(EconomySeams.Panel(ui, "DailyRewardPopup"));
+            HideIfShowing(ui?.DailyRewardPopup);
             HideIfShowing(ui?.RewardCoinsPanel);
         }
         // A panel no registry knows of still closes.
@@ -112,14 +112,14 @@ public class RewardAnimation : Component
     private void EndInGameScene()
     {
         var ui = UIManager.Instance;
-        var collect = EconomySeams.Panel(ui, "CollectCoinsPanel");
+        var collect = ui?.CollectCoinsPanel;
         if (collect != null && collect.Showing)
         {
             PostponePauseOffer();
             if (IsBelowChangeBlock()) ui?.MenuPanel?.Show(true, null);
             else
             {
-                EconomySeams.Panel(ui, "RemoveLittleBlockPanel")?.Show(true, null);
+                ui?.RemoveLittleBlockPanel?.Show(true, null);
                 var values = (GetBlockvalueManager?)GetBlockvalueManager.Instance;
                 var removed = values != null ? values.numberDeleted.Display : "";
                 EconomySeams.Analytics()?.LogShowRemoveLittleBlockPopup(removed);
@@ -131,7 +131,7 @@ public class RewardAnimation : Component
             EconomySeams.Analytics()?.LogBackMenuButton();
             GameManager.LoadScene(GameScenes.MainMenu);
         }
-        HideIfShowing(EconomySeams.Panel(ui, "DailyRewardPopup"));
+        HideIfShowing(ui?.DailyRewardPopup);
         HideIfShowing(ui?.RewardCoinsPanel);
     }
 

@@ -33,17 +33,4 @@ internal static class MilestoneSeams
     {
         if (IsUp(panel)) panel!.Hide(true, null);
     }
-
-    /// <summary>A panel of the scene by class name, for panels other screens own.</summary>
-    public static ShowHidable? FindPanel(Component from, string className)
-    {
-        if (from.IsDestroyed) return null;
-        foreach (var go in from.GameObject.Scene.Objects)
-        {
-            if (go.IsDestroyed) continue;
-            foreach (var c in go.Components)
-                if (c is ShowHidable p && !p.IsDestroyed && p.GetType().Name == className) return p;
-        }
-        return null;
-    }
 }

@@ -9,16 +9,6 @@ internal sealed class CollectCoinsPanel : ShowHidable { }
 
 public class RewardPanelTests
 {
-    private static Transform Canvas(Scene scene) => scene.Objects.First(o => o.Name == "GameCanvas").Transform;
-
-    private static T Fixture<T>(Scene scene) where T : ShowHidable, new()
-    {
-        var go = GameObject.CreateUI(typeof(T).Name, Canvas(scene));
-        var p = go.AddComponent<T>();
-        go.SetActive(false);
-        return p;
-    }
-
     [Fact]
     public void The_pile_flies_to_the_counter_blocks_the_board_and_closes_after_its_time()
     {
@@ -73,9 +63,9 @@ public class RewardPanelTests
     [InlineData("16K", true)]
     public void After_a_milestone_collect_the_chain_goes_on_by_the_highest_block(string highest, bool removesSmallBlocks)
     {
-        CollectCoinsPanel? collect = null;
-        using var game = EconomyFixture.StartMain(scene => collect = Fixture<CollectCoinsPanel>(scene));
+        using var game = EconomyFixture.StartMain();
         game.Step();
+        var collect = UIManager.Instance!.CollectCoinsPanel; // the game scene's own pop-up
         var menu = UIManager.Instance!.MenuPanel!;
         if (menu.Showing) menu.Hide(false, null);
         GameManager.Instance.highestBlockOfGame = highest;

@@ -8,8 +8,6 @@ namespace Mergefall;
 /// </summary>
 public class DailyRewardPopup : ShowHidable
 {
-    public const string MenuTourPanel = "TutoHomePannel";
-
     /// <summary>Pointer of the menu tour at the gift.</summary>
     public GameObject? dailyRewardIndicator;
     /// <summary>Pointer of the menu tour at the leaderboard, where the tour goes next.</summary>
@@ -21,7 +19,7 @@ public class DailyRewardPopup : ShowHidable
 
     protected override void Start()
     {
-        if (InMenu) MilestoneSeams.HideIfUp(MilestoneSeams.FindPanel(this, MenuTourPanel));
+        if (InMenu) MilestoneSeams.HideIfUp(PanelLookup.Find<TutoHomePannel>(this));
         GameManager.DAILY_REWARD_IS_SEEN = 1;
         MilestoneSeams.Analytics()?.LogShowDailyRewardPopup();
     }
@@ -41,7 +39,7 @@ public class DailyRewardPopup : ShowHidable
             dailyRewardIndicator?.SetActive(false);
             leaderboadIndicator?.SetActive(true);
             var ui = SharedUIManager.Instance;
-            if (ui != null && !ui.IsDestroyed) MilestoneSeams.FindPanel(ui, MenuTourPanel)?.Show(true, null);
+            if (ui != null && !ui.IsDestroyed) PanelLookup.Find<TutoHomePannel>(ui)?.Show(true, null);
         }
         // Only the pop-up's own tweens: the screens underneath keep theirs.
         if (_content != null) KillTweensUnder(_content.Transform);

@@ -33,19 +33,6 @@ internal static class PanelLookup
     }
 
     public static bool IsShowing<T>(Component owner) where T : ShowHidable => Find<T>(owner)?.Showing == true;
-
-    /// <summary>By class name: only for panels whose class is not part of the game yet.</summary>
-    public static ShowHidable? ByName(Component owner, string className)
-    {
-        if (owner.IsDestroyed) return null;
-        foreach (var go in owner.GameObject.Scene.Objects)
-        {
-            if (go.IsDestroyed) continue;
-            foreach (var c in go.Components)
-                if (c is ShowHidable p && !p.IsDestroyed && p.GetType().Name == className) return p;
-        }
-        return null;
-    }
 }
 
 /// <summary>

@@ -74,7 +74,7 @@ public class TweenMainMenu : Component
         {
             yield return new WaitForSeconds(1.5f);
             // The menu tour arrives with the tutorial.
-            PanelLookup.ByName(this, "TutoHomePannel")?.Show(true, null);
+            PanelLookup.Find<TutoHomePannel>(this)?.Show(true, null);
         }
     }
 
