@@ -4,30 +4,10 @@ using Mergefall.Engine;
 namespace Mergefall;
 
 /// <summary>
-/// What the booster menus need from screens that live elsewhere: the menu overlay and the pause screen
-/// are found by class name, and the daily reward is offered once its screen registers itself here.
+/// Small shared steps of the booster menus: showing and hiding other panels, ads, analytics, the shop.
 /// </summary>
 public static class BoosterSeams
 {
-    private sealed class DailyRewardHook
-    {
-        public Func<bool>? IsAvailable;
-        public Action? ShowPopup;
-    }
-
-    private static DailyRewardHook Daily => GameRuntime.Current.GetState<DailyRewardHook>();
-
-    /// <summary>Set by the daily reward: whether a reward can be claimed now, and how to show its pop-up.</summary>
-    public static void SetDailyReward(Func<bool>? isAvailable, Action? showPopup)
-    {
-        Daily.IsAvailable = isAvailable;
-        Daily.ShowPopup = showPopup;
-    }
-
-    public static bool HasDailyReward => Daily.ShowPopup != null;
-    public static bool DailyRewardAvailable => Daily.IsAvailable?.Invoke() ?? false;
-    public static void ShowDailyReward() => Daily.ShowPopup?.Invoke();
-
     public static bool IsShowing(ShowHidable? panel) =>
         panel != null && !panel.IsDestroyed && panel.Showing && panel.CurrentShowState != ShowState.HideAnimation;
 

@@ -27,10 +27,10 @@ public class ShopMenuPanel : ShowHidable
     {
         if (notificationImg != null)
         {
-            bool on = BoosterSeams.DailyRewardAvailable;
+            bool on = DailyReward is { isAvailable: true };
             if (notificationImg.ActiveSelf != on) notificationImg.SetActive(on);
         }
-        if (dailyRewardBtn?.GetComponent<Button>() is { } daily) daily.Interactable = BoosterSeams.HasDailyReward;
+        if (dailyRewardBtn?.GetComponent<Button>() is { } daily) daily.Interactable = DailyReward != null;
         if (FreeCoinsBtn != null) FreeCoinsBtn.Interactable = BoosterSeams.RewardReady();
         RefreshStocks();
         if (FreeBonusPrice != null && FreeBonusPrice.Value != FreeCoinsText) FreeBonusPrice.Value = FreeCoinsText;
@@ -54,10 +54,9 @@ public class ShopMenuPanel : ShowHidable
         BoosterSeams.Analytics()?.LogFreeCoinsShopButton();
     }
 
-    public void LoadDailyRewardPoup()
-    {
-        if (BoosterSeams.HasDailyReward) BoosterSeams.ShowDailyReward();
-    }
+    public void LoadDailyRewardPoup() => DailyReward?.ShowPopup();
+
+    private static DailyRewardManager? DailyReward => DailyRewardManager.Instance is { IsDestroyed: false } m ? m : null;
 
     public void OnClosed()
     {

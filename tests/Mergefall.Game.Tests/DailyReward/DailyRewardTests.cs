@@ -184,8 +184,8 @@ public class DailyRewardTests
         using var game = Start(GameScenes.MainMenu, T0);
         game.Step();
         Days(game, 1.01);
-        Assert.True(BoosterSeams.DailyRewardAvailable);
-        BoosterSeams.ShowDailyReward();
+        Assert.True(DailyRewardManager.Instance!.isAvailable);
+        SharedUIManager.Instance!.ShopMenuPanel!.LoadDailyRewardPoup();
         game.Step();
         Assert.True(SharedUIManager.Instance!.DailyRewardPopup!.Showing);
     }

@@ -75,7 +75,6 @@ public class DailyRewardManager : Component
             PlayerPrefs.SetString(ActivationDateKey, WriteDate(GameClock.Now + Day));
             GameManager.IS_THIRST_REWARD = 1;
         }
-        BoosterSeams.SetDailyReward(() => Instance is { IsDestroyed: false } m && m.isAvailable, ShowPopup);
     }
 
     protected override void OnDestroy()
@@ -83,7 +82,6 @@ public class DailyRewardManager : Component
         var s = GameRuntime.Current.GetState<Shared>();
         if (!ReferenceEquals(s.Instance, this)) return;
         s.Instance = null;
-        BoosterSeams.SetDailyReward(null, null);
     }
 
     protected override void OnEnable()
@@ -218,7 +216,8 @@ public class DailyRewardManager : Component
     public DailyRewardPopup? Popup() =>
         GameObject.Scene.Name == GameScenes.Main ? UIManager.Instance?.DailyRewardPopup : SharedUIManager.Instance?.DailyRewardPopup;
 
-    private void ShowPopup()
+    /// <summary>Opens the scene's daily reward pop-up unless it is already up.</summary>
+    internal void ShowPopup()
     {
         var popup = Popup();
         if (popup != null && !popup.IsDestroyed && !MilestoneSeams.IsUp(popup)) popup.Show(true, null);
