@@ -38,7 +38,8 @@ public sealed class PostgresCluster : IDisposable
     public string NewDatabase()
     {
         string name = "t_" + Guid.NewGuid().ToString("N")[..16];
-        using var c = new NpgsqlConnection(ConnectionString("postgres"));
+        // Unpooled: a pooled connection would not outlive a restart of the cluster.
+        using var c = new NpgsqlConnection(ConnectionString("postgres").Replace("Pooling=true", "Pooling=false", StringComparison.Ordinal));
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "CREATE DATABASE " + name; // a name made here, never outside input
