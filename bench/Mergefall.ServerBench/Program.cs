@@ -26,7 +26,7 @@ try
 {
     foreach (var backend in opts.Backends)
     {
-        if (backend == "postgres" && opts.Postgres == null) cluster ??= new PostgresCluster(durable: true);
+        if (backend == "postgres" && opts.Postgres == null) cluster ??= PostgresCluster.Durable();
         foreach (var size in opts.Sizes)
             await Bench.Run(backend, size, opts, cluster);
     }

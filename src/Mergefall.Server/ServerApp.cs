@@ -23,7 +23,7 @@ public static class ServerApp
         var settings = ServerSettings.From(builder.Configuration);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Limits.MaxRequestBodySize = ServerSettings.MaxBodyBytes;
+            k.Limits.MaxRequestBodySize = ServerSettings.HardBodyLimitBytes;
             k.AddServerHeader = false;
         });
 
@@ -34,6 +34,7 @@ public static class ServerApp
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(new ReachClock());
         builder.Services.AddSingleton<PlayerStore>();
+        builder.Services.AddSingleton<TopListCache>();
         builder.Services.AddSingleton(new PlayerWriteLimiter(settings.Limits));
         builder.Services.AddProblemDetails();
         builder.Services.AddOpenApi();

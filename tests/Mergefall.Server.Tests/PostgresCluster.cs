@@ -18,8 +18,10 @@ public sealed class PostgresCluster : IDisposable
 
     public PostgresCluster() : this(durable: false) { }
 
-    /// <param name="durable">Sync commits to disk as a real deployment does (benchmarks); tests skip it for speed.</param>
-    public PostgresCluster(bool durable)
+    /// <summary>A cluster that syncs commits to disk as a real deployment does (benchmarks); tests skip it for speed.</summary>
+    public static PostgresCluster Durable() => new(durable: true);
+
+    private PostgresCluster(bool durable)
     {
         _durable = durable;
         _bin = FindBinaries() ?? throw new InvalidOperationException(
