@@ -112,13 +112,13 @@ static class Bench
         var rnd = new Random(17);
         using var p = Cmd(c, tx, "INSERT INTO players (id, secret_hash, created_at) VALUES ($id, $h, 0)", "$id", "$h");
         using var r = Cmd(c, tx, "INSERT INTO records (id, data, updated_at) VALUES ($id, $d, 0)", "$id", "$d");
-        using var e = Cmd(c, tx, "INSERT INTO rank_entry (id, score, ord_score, reached_at, country) VALUES ($id, $s, $o, $r, $c)", "$id", "$s", "$o", "$r", "$c");
+        using var e = Cmd(c, tx, "INSERT INTO rank_entry (id, score, ord_score, reached_at, country, stripe) VALUES ($id, $s, $o, $r, $c, $t)", "$id", "$s", "$o", "$r", "$c", "$t");
         for (int i = 0; i < size; i++)
         {
             var (id, score, reached, country) = Player(rnd, i);
             Set(p, id, HashOf(i));
             Set(r, id, RecordJson(score, country, i));
-            Set(e, id, score, -score, reached, country);
+            Set(e, id, score, -score, reached, country, (long)(i % RankBoard.Stripes));
         }
         new RankBoard(SqlDialect.Sqlite).RebuildCounts(c, tx);
         tx.Commit();
@@ -142,9 +142,10 @@ static class Bench
             for (int i = 0; i < size; i++) { w.StartRow(); w.Write(players[i].Item1); w.Write(RecordJson(players[i].Item2, players[i].Item4, i)); w.Write(0L); }
             w.Complete();
         }
-        using (var w = c.BeginBinaryImport("COPY rank_entry (id, score, ord_score, reached_at, country) FROM STDIN (FORMAT BINARY)"))
+        using (var w = c.BeginBinaryImport("COPY rank_entry (id, score, ord_score, reached_at, country, stripe) FROM STDIN (FORMAT BINARY)"))
         {
-            foreach (var (id, score, reached, country) in players) { w.StartRow(); w.Write(id); w.Write(score); w.Write(-score); w.Write(reached); w.Write(country); }
+            int i = 0;
+            foreach (var (id, score, reached, country) in players) { w.StartRow(); w.Write(id); w.Write(score); w.Write(-score); w.Write(reached); w.Write(country); w.Write((long)(i++ % RankBoard.Stripes)); }
             w.Complete();
         }
         using (var tx = c.BeginTransaction())

@@ -113,7 +113,7 @@ public sealed class PlayerStore(Database db, ReachClock clock)
             string? oldData = null;
             BoardEntry? place = null;
             using (var read = Command(c, tx, """
-                SELECT r.data, e.score, e.country FROM players p
+                SELECT r.data, e.score, e.country, e.stripe FROM players p
                 LEFT JOIN records r ON r.id = p.id LEFT JOIN rank_entry e ON e.id = p.id
                 WHERE p.id = @id
                 """ + (db.Dialect == SqlDialect.PostgreSql ? " FOR UPDATE OF p" : "")))
@@ -123,7 +123,7 @@ public sealed class PlayerStore(Database db, ReachClock clock)
                 if (r.Read())
                 {
                     if (!r.IsDBNull(0)) oldData = r.GetString(0);
-                    if (!r.IsDBNull(1)) place = new BoardEntry(Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2));
+                    if (!r.IsDBNull(1)) place = new BoardEntry(Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2), Convert.ToInt32(r.GetValue(3), CultureInfo.InvariantCulture));
                 }
             }
             var fields = new SortedDictionary<string, string>(StringComparer.Ordinal);
