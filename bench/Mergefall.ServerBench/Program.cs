@@ -110,19 +110,38 @@ static class Bench
         Exec(c, "PRAGMA synchronous = OFF");
         using var tx = c.BeginTransaction();
         var rnd = new Random(17);
-        using var p = Cmd(c, tx, "INSERT INTO players (id, secret_hash, created_at) VALUES ($id, $h, 0)", "$id", "$h");
-        using var r = Cmd(c, tx, "INSERT INTO records (id, data, updated_at) VALUES ($id, $d, 0)", "$id", "$d");
-        using var e = Cmd(c, tx, "INSERT INTO rank_entry (id, score, ord_score, reached_at, country, stripe) VALUES ($id, $s, $o, $r, $c, $t)", "$id", "$s", "$o", "$r", "$c", "$t");
-        for (int i = 0; i < size; i++)
+        // Multi-row inserts of 100 players each.
+        const int Rows = 100;
+        DbCommand Batch(string table, string columns, int width)
         {
-            var (id, score, reached, country) = Player(rnd, i);
-            Set(p, id, HashOf(i));
-            Set(r, id, RecordJson(score, country, i));
-            Set(e, id, score, -score, reached, country, (long)(i % RankBoard.Stripes));
+            var values = string.Join(", ", Enumerable.Range(0, Rows).Select(r => "(" + string.Join(", ", Enumerable.Range(0, width).Select(k => $"$p{r}_{k}")) + ")"));
+            return Cmd(c, tx, $"INSERT INTO {table} ({columns}) VALUES {values}", Enumerable.Range(0, Rows).SelectMany(r => Enumerable.Range(0, width).Select(k => $"$p{r}_{k}")).ToArray());
+        }
+        using var p = Batch("players", "id, secret_hash, created_at", 3);
+        using var r = Batch("records", "id, data, updated_at", 3);
+        using var e = Batch("rank_entry", "id, score, ord_score, reached_at, country, stripe", 6);
+        for (int start = 0; start < size; start += Rows)
+        {
+            for (int k = 0; k < Rows; k++)
+            {
+                int i = start + k;
+                var (id, score, reached, country) = Player(rnd, i);
+                Fill(p, k * 3, id, HashOf(i), 0L);
+                Fill(r, k * 3, id, RecordJson(score, country, i), 0L);
+                Fill(e, k * 6, id, score, -score, reached, country, (long)(i % RankBoard.Stripes));
+            }
+            p.ExecuteNonQuery();
+            r.ExecuteNonQuery();
+            e.ExecuteNonQuery();
         }
         new RankBoard(SqlDialect.Sqlite).RebuildCounts(c, tx);
         tx.Commit();
         Exec(c, "ANALYZE");
+    }
+
+    private static void Fill(DbCommand cmd, int at, params object[] values)
+    {
+        for (int i = 0; i < values.Length; i++) cmd.Parameters[at + i].Value = values[i];
     }
 
     private static void SeedPostgres(string conn, int size)
@@ -267,12 +286,6 @@ static class Bench
         }
         cmd.Prepare();
         return cmd;
-    }
-
-    private static void Set(DbCommand cmd, params object[] values)
-    {
-        for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
-        cmd.ExecuteNonQuery();
     }
 
     private static void Exec(DbConnection c, string sql)

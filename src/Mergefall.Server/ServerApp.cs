@@ -18,7 +18,8 @@ public static class ServerApp
         ThreadPool.SetMinThreads(Math.Max(workers, 128), io);
         var builder = WebApplication.CreateBuilder(args);
         configure?.Invoke(builder);
-        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+        var cfg = builder.Configuration;
+        if (new[] { "urls", "ASPNETCORE_URLS", "http_ports", "https_ports" }.All(k => string.IsNullOrEmpty(cfg[k])))
             builder.WebHost.UseUrls(ServerSettings.DefaultUrl);
         var settings = ServerSettings.From(builder.Configuration);
         builder.WebHost.ConfigureKestrel(k =>
@@ -42,7 +43,8 @@ public static class ServerApp
         builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings.Limits));
 
         var app = builder.Build();
-        app.Services.GetRequiredService<PlayerStore>().CreateSchema();
+        var schema = new SchemaGate(app.Services.GetRequiredService<PlayerStore>(), app.Logger);
+        schema.Start();
         app.Logger.LogInformation("Players kept in {Where}", db is SqliteDatabase s ? s.FilePath : "PostgreSQL");
 
         app.UseExceptionHandler();
@@ -56,6 +58,12 @@ public static class ServerApp
                 ctx.Response.Headers.RetryAfter = "2";
                 await Routes.Problem(503, "The database is not answering; try again shortly.", "").ExecuteAsync(ctx);
             }
+        });
+        app.Use(async (ctx, next) =>
+        {
+            // Until the tables exist (the database was out of reach at start) every request gets a 503.
+            if (!schema.Ready && !ctx.Request.Path.StartsWithSegments("/openapi")) throw new DatabaseUnavailableException("The database is not ready yet.");
+            await next(ctx);
         });
         app.UseRateLimiter();
         app.MapOpenApi();
@@ -93,6 +101,37 @@ public static class ServerApp
                     ReplenishmentPeriod = TimeSpan.FromHours(1) / s.RegistrationsPerAddressPerHour,
                     QueueLimit = 0,
                 }));
+    }
+
+    /// <summary>Creates the schema at start, and keeps trying every two seconds while the database is out of reach.</summary>
+    private sealed class SchemaGate(PlayerStore store, ILogger log)
+    {
+        private volatile bool _ready;
+        public bool Ready => _ready;
+
+        public void Start()
+        {
+            if (TryCreate()) return;
+            _ = Task.Run(async () =>
+            {
+                while (!TryCreate()) await Task.Delay(TimeSpan.FromSeconds(2));
+            });
+        }
+
+        private bool TryCreate()
+        {
+            try
+            {
+                store.CreateSchema();
+                _ready = true;
+                return true;
+            }
+            catch (DatabaseUnavailableException ex)
+            {
+                log.LogWarning("The database is out of reach ({Reason}); trying again shortly.", ex.InnerException?.Message ?? ex.Message);
+                return false;
+            }
+        }
     }
 
     private static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "";
