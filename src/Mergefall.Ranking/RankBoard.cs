@@ -193,11 +193,17 @@ public sealed class RankBoard
     /// <summary>A player with both ranks, or none when it is on no board.</summary>
     public RankedPlayer? Get(DbConnection c, DbTransaction? tx, string id)
     {
-        using var cmd = Command(c, tx, $"SELECT {EntryColumns}, {_rankGlobal}, {_rankCountry} FROM rank_entry e WHERE e.id = @id");
+        using var cmd = Command(c, tx, GetQuery("@id"));
         Param(cmd, "@id", id);
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new RankedPlayer(r.GetString(0), Long(r, 1), r.GetString(2), Long(r, 3), Long(r, 4), Long(r, 5)) : null;
+        return r.Read() ? ReadRanked(r) : null;
     }
+
+    /// <summary>The statement of <see cref="Get"/> with the id in the named parameter, for callers that batch it.</summary>
+    public string GetQuery(string idParameter) => $"SELECT {EntryColumns}, {_rankGlobal}, {_rankCountry} FROM rank_entry e WHERE e.id = {idParameter}";
+
+    /// <summary>Reads the current row of a <see cref="GetQuery"/> result.</summary>
+    public static RankedPlayer ReadRanked(DbDataReader r) => new(r.GetString(0), Long(r, 1), r.GetString(2), Long(r, 3), Long(r, 4), Long(r, 5));
 
     /// <summary>The best players, globally or of one country, in rank order with both ranks.</summary>
     public List<RankedPlayer> Top(DbConnection c, DbTransaction? tx, int limit, string? country = null)
