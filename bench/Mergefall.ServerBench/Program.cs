@@ -76,7 +76,27 @@ static class Bench
             var app = ServerApp.Build(args.ToArray(), b => b.Logging.ClearProviders());
             var db = app.Services.GetRequiredService<Database>();
             var sw = Stopwatch.StartNew();
+            // Loaded without the secondary indexes, which the schema step then builds in one go.
+            await db.WriteAsync((c, tx) =>
+            {
+                foreach (var index in new[] { "rank_entry_order", "rank_entry_country_order", "players_secret" })
+                {
+                    using var drop = c.CreateCommand();
+                    drop.Transaction = tx;
+                    drop.CommandText = "DROP INDEX IF EXISTS " + index;
+                    drop.ExecuteNonQuery();
+                }
+                return true;
+            }, default);
             if (backend == "postgres") SeedPostgres(where, size); else SeedSqlite(((SqliteDatabase)db).FilePath, size);
+            app.Services.GetRequiredService<PlayerStore>().CreateSchema();
+            await db.WriteAsync((c, tx) =>
+            {
+                using var analyze = c.CreateCommand();
+                analyze.Transaction = tx;
+                analyze.CommandText = "ANALYZE";
+                return analyze.ExecuteNonQuery();
+            }, default);
             Console.WriteLine($"\n== {backend}, {size:N0} players (seeded in {sw.Elapsed.TotalSeconds:0.0} s)");
             await app.StartAsync();
             var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
