@@ -111,6 +111,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public void DeleteKey(string key) => _mirror.Delete(key);
     public void DeleteAll() => _mirror.DeleteAll();
     public void Save() => _mirror.CheckOpen();
+    public KeyValueTransaction BeginTransaction() => _mirror.Begin();
 
     public void Dispose() => _mirror.Close(() =>
     {
@@ -238,7 +239,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     private sealed class DamagedStoreException(string message) : Exception(message);
 
-    /// <summary>Prepared statements, reused for every write. Each runs as its own committed transaction.</summary>
+    /// <summary>
+    /// Prepared statements, reused for every write. Outside a batch each runs as its own committed
+    /// transaction; inside one they wait for its COMMIT.
+    /// </summary>
     private sealed class Writer : IKeyValueWriter, IDisposable
     {
         private readonly SqliteCommand _upsert;
@@ -246,6 +250,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         private readonly SqliteCommand _delete;
         private readonly SqliteParameter _deleteKey;
         private readonly SqliteCommand _deleteAll;
+        private readonly SqliteCommand _begin, _commit, _rollback;
 
         public long Statements { get; private set; }
 
@@ -269,6 +274,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
             _deleteAll = connection.CreateCommand();
             _deleteAll.CommandText = $"DELETE FROM {Table}";
+
+            // IMMEDIATE takes the write lock at once, so the batch cannot fail half-way on a busy file.
+            _begin = connection.CreateCommand();
+            _begin.CommandText = "BEGIN IMMEDIATE";
+            _commit = connection.CreateCommand();
+            _commit.CommandText = "COMMIT";
+            _rollback = connection.CreateCommand();
+            _rollback.CommandText = "ROLLBACK";
 
             // Parameters need a value before Prepare will bind them.
             foreach (var parameter in (SqliteParameter[])[_upsertKey, _kind, _int, _real, _text, _deleteKey])
@@ -302,8 +315,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             Statements++;
         }
 
+        public void Begin() => _begin.ExecuteNonQuery();
+
+        public void Commit() => _commit.ExecuteNonQuery();
+
+        public void Rollback() => _rollback.ExecuteNonQuery();
+
         public void Dispose()
         {
+            _begin.Dispose();
+            _commit.Dispose();
+            _rollback.Dispose();
             _upsert.Dispose();
             _delete.Dispose();
             _deleteAll.Dispose();

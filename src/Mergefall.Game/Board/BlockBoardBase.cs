@@ -65,7 +65,7 @@ public abstract partial class BlockBoardBase : Component
 
     private protected int Columns => _gridSize.x;
     private protected int Rows => _gridSize.y;
-    private float Pitch => TileSize + _spacing;
+    private protected float Pitch => TileSize + _spacing;
 
     public GridHolder this[int x, int y] => grids[x + y * Columns];
 

@@ -120,17 +120,28 @@ public class GameManager : Singleton<GameManager>
 
     private sealed class LoadingHook { public Func<float, Action, bool>? Show; }
 
-    public static void LoadScene(string sceneName, bool showLoading = false, float loadingScreenSpeed = 1f)
+    public static void LoadScene(string sceneName, bool showLoading = false, float loadingScreenSpeed = 1f) =>
+        LoadScene(sceneName, showLoading, loadingScreenSpeed, beforeLoad: null);
+
+    private static void LoadScene(string sceneName, bool showLoading, float loadingScreenSpeed, Action? beforeLoad)
     {
         var runtime = GameRuntime.Current;
-        void Load() => runtime.Scenes.LoadScene(sceneName);
+        void Load()
+        {
+            beforeLoad?.Invoke();
+            runtime.Scenes.LoadScene(sceneName);
+        }
         if (showLoading && ShowLoadingPanel is { } show && show(loadingScreenSpeed, Load)) return;
         Load();
     }
 
+    /// <summary>
+    /// Starts a new game. The restore keeps the saved game until it is replaced, so a game begun
+    /// here drops it first, as late as possible: a pause during the loading panel still saves.
+    /// </summary>
     public static void LoadGame(LoadGameData data, bool showLoading = false, float loadingScreenSpeed = 1f)
     {
         LoadGameData = data;
-        LoadScene(GameScenes.Main, showLoading, loadingScreenSpeed);
+        LoadScene(GameScenes.Main, showLoading, loadingScreenSpeed, Board.DeleteSavedGame);
     }
 }

@@ -181,6 +181,8 @@ public partial class LevelManager : Component
             BestScoreArchived = true;
         }
         CurrentState = State.GameOver;
+        // The saved game was kept through its restore; a finished game must not come back.
+        if (InMainScene) Board.DeleteSavedGame();
         StartCoroutine(ShowInterstitial());
     }
 

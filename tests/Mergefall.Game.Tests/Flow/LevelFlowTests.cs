@@ -96,10 +96,14 @@ public sealed class LevelFlowTests : IDisposable
             fx.Settle();
             Assert.Equal(before, Snapshot(fx));
             Assert.Equal(35, Level.Score);
-            Assert.False(fx.Game.Prefs.HasKey("TotalBlocks"));
-            Assert.False(fx.Game.Prefs.HasKey("Block_0"));
-            Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
             Assert.Equal("64", fx.Game.Prefs.GetString("highest_block_new"));
+            // The process dies here, unsaved: the record must still be there.
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Settle();
+            Assert.Equal(before, Snapshot(fx));
+            Assert.Equal(35, Level.Score);
         }
     }
 
