@@ -176,7 +176,9 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
     public static SqliteDocumentBackend Open(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir)) Mergefall.Engine.OwnerOnly.CreateFolder(dir);
+        // SQLite gives its journal files the database file's mode.
+        Mergefall.Engine.OwnerOnly.EnsureFile(path);
         var b = new SqliteDocumentBackend(path);
         using var c = b.Connect();
         Exec(c, null, "PRAGMA journal_mode = WAL");

@@ -184,8 +184,8 @@ public sealed class LocalMessagingService : IMessagingService
         if (_tokenFile == null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_tokenFile)!);
-            File.WriteAllText(_tokenFile, token);
+            Mergefall.Engine.OwnerOnly.CreateFolder(Path.GetDirectoryName(_tokenFile)!);
+            Mergefall.Engine.OwnerOnly.WriteAllText(_tokenFile, token);
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
