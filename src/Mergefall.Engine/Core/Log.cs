@@ -123,6 +123,8 @@ public sealed class RotatingLogFile : IDisposable
 public static class Debug
 {
     public static void Log(object? message) => GameRuntime.CurrentOrNull?.Logger.Write(message?.ToString() ?? "null");
+    /// <summary>A line at a level of its own choosing, without the "Warning: " or "Error: " prefix.</summary>
+    public static void Log(LogLevel level, object? message) => GameRuntime.CurrentOrNull?.Logger.Write(level, message?.ToString() ?? "null");
     public static void LogWarning(object? message) => GameRuntime.CurrentOrNull?.Logger.Write(LogLevel.Warning, "Warning: " + message);
     public static void LogError(object? message) => GameRuntime.CurrentOrNull?.Logger.Write(LogLevel.Error, "Error: " + message);
 }

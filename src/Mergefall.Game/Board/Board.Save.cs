@@ -214,7 +214,7 @@ public sealed partial class Board
         var records = ReadSavedRecords(out var problem);
         if (records == null)
         {
-            Debug.Log($"Saved board discarded: {problem}; starting a new game.");
+            Debug.Log(LogLevel.Warning, $"Saved board discarded: {problem}; starting a new game.");
             DeleteSavedGame();
             LevelManager.Instance?.DiscardSavedGame();
             yield break;
