@@ -27,11 +27,20 @@ public sealed class OnlineSettings
     {
         var text = Resources.LoadText(RESOURCE_PATH);
         if (text == null) return new OnlineSettings();
-        try { return JsonUtility.FromJson<OnlineSettings>(text); }
+        try { return JsonUtility.FromJson<OnlineSettings>(text).Checked(); }
         catch (JsonException ex)
         {
             Debug.Log($"{RESOURCE_PATH} is not valid ({ex.Message}); online services use their defaults.");
             return new OnlineSettings();
         }
+    }
+
+    internal OnlineSettings Checked()
+    {
+        var defaults = new OnlineSettings();
+        countryServiceUrl = SettingsCheck.WebAddress(countryServiceUrl, RESOURCE_PATH, nameof(countryServiceUrl));
+        countryTimeoutSeconds = SettingsCheck.Seconds(countryTimeoutSeconds, defaults.countryTimeoutSeconds, RESOURCE_PATH, nameof(countryTimeoutSeconds), max: 120);
+        storeTimeoutSeconds = SettingsCheck.Seconds(storeTimeoutSeconds, defaults.storeTimeoutSeconds, RESOURCE_PATH, nameof(storeTimeoutSeconds), max: 120);
+        return this;
     }
 }

@@ -157,9 +157,12 @@ internal static class DocumentOrdering
 public sealed class SqliteDocumentBackend : IDocumentBackend
 {
     private readonly string _connectionString;
+    private readonly Action<string>? _log;
+    private readonly HashSet<(string, string)> _reported = new();
 
-    private SqliteDocumentBackend(string path)
+    private SqliteDocumentBackend(string path, Action<string>? log)
     {
+        _log = log;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -172,14 +175,17 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
     public bool CompletesInline => false;
     public string FilePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
 
-    /// <summary>Opens (creating if needed) the file and its table.</summary>
-    public static SqliteDocumentBackend Open(string path)
+    /// <summary>
+    /// Opens (creating if needed) the file and its table. <paramref name="log"/> hears of records
+    /// that cannot be read (it may be called from the store's worker thread).
+    /// </summary>
+    public static SqliteDocumentBackend Open(string path, Action<string>? log = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Mergefall.Engine.OwnerOnly.CreateFolder(dir);
         // SQLite gives its journal files the database file's mode.
         Mergefall.Engine.OwnerOnly.EnsureFile(path);
-        var b = new SqliteDocumentBackend(path);
+        var b = new SqliteDocumentBackend(path, log);
         using var c = b.Connect();
         Exec(c, null, "PRAGMA journal_mode = WAL");
         Exec(c, null, """
@@ -271,7 +277,7 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
         return Read(c, null, collection, id);
     }
 
-    private static StoredDocument? Read(SqliteConnection c, SqliteTransaction? tx, string collection, string id)
+    private StoredDocument? Read(SqliteConnection c, SqliteTransaction? tx, string collection, string id)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
@@ -279,7 +285,8 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
         cmd.Parameters.AddWithValue("$collection", collection);
         cmd.Parameters.AddWithValue("$id", id);
         using var r = cmd.ExecuteReader();
-        return r.Read() ? ToDocument(r) : null;
+        // A record that cannot be read counts as absent: the next write replaces it.
+        return r.Read() ? ToDocument(r, collection) : null;
     }
 
     private const string Columns = "SELECT id, data, global_rank, country_rank FROM documents WHERE collection = $collection";
@@ -307,16 +314,30 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
         cmd.Parameters.AddWithValue("$collection", collection);
         var list = new List<StoredDocument>();
         using (var r = cmd.ExecuteReader())
-            while (r.Read()) list.Add(ToDocument(r));
+            while (r.Read())
+                if (ToDocument(r, collection) is { } doc) list.Add(doc);
         return ranked != null ? list : DocumentOrdering.Apply(list, orderBy, descending, limit);
     }
 
-    private static StoredDocument ToDocument(SqliteDataReader r)
+    /// <summary>One record, or null (said once per record and run) when it cannot be read: one bad record never hides the others.</summary>
+    private StoredDocument? ToDocument(SqliteDataReader r, string collection)
     {
-        var fields = DocumentValues.FromJson(r.GetString(1));
-        if (!r.IsDBNull(2)) fields[PlayerRanking.GlobalRankField] = r.GetInt64(2);
-        if (!r.IsDBNull(3)) fields[PlayerRanking.CountryRankField] = r.GetInt64(3);
-        return new StoredDocument(r.GetString(0), fields);
+        string id = r.IsDBNull(0) ? "" : Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        try
+        {
+            if (r.IsDBNull(1) || r.GetFieldType(1) != typeof(string)) throw new FormatException("its data is not text");
+            var fields = DocumentValues.FromJson(r.GetString(1));
+            if (!r.IsDBNull(2)) fields[PlayerRanking.GlobalRankField] = r.GetInt64(2);
+            if (!r.IsDBNull(3)) fields[PlayerRanking.CountryRankField] = r.GetInt64(3);
+            return new StoredDocument(id, fields);
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidOperationException or FormatException or InvalidCastException)
+        {
+            bool first;
+            lock (_reported) first = _reported.Add((collection, id));
+            if (first) _log?.Invoke($"Document store: record {collection}/{Mergefall.Engine.Printable.Quote(id)} cannot be read ({ex.Message}); skipped.");
+            return null;
+        }
     }
 
     private static void Exec(SqliteConnection c, SqliteTransaction? tx, string sql)
