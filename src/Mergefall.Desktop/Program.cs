@@ -54,12 +54,12 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Cannot use the data folder {dataDir}: {ex.Message}");
+            Console.Error.WriteLine(Printable.Clean($"Cannot use the data folder {dataDir}: {ex.Message}"));
             return ExitCodes.DataFolder;
         }
         if (folderLock == null)
         {
-            Console.Error.WriteLine($"Mergefall is already running on the data folder {dataDir}; close that game first (or start this one with another --data-dir).");
+            Console.Error.WriteLine(Printable.Clean($"Mergefall is already running on the data folder {dataDir}; close that game first (or start this one with another --data-dir)."));
             return ExitCodes.AlreadyRunning;
         }
         using var heldLock = folderLock;
@@ -71,7 +71,7 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Cannot use the data folder {dataDir}: {ex.Message}");
+            Console.Error.WriteLine(Printable.Clean($"Cannot use the data folder {dataDir}: {ex.Message}"));
             return ExitCodes.DataFolder;
         }
         var logLock = new object();
@@ -102,7 +102,7 @@ public static class Program
         {
             string why = Printable.Clean(ex.Message);
             Log(LogLevel.Error, $"Cannot open the saved settings {prefsPath}: {why}");
-            Console.Error.WriteLine($"Mergefall cannot open its saved settings file {prefsPath} ({why}). Check that it is a file you may read and write, or start with another --data-dir.");
+            Console.Error.WriteLine(Printable.Clean($"Mergefall cannot open its saved settings file {prefsPath} ({why}). Check that it is a file you may read and write, or start with another --data-dir."));
             return ExitCodes.StoreUnreadable;
         }
 

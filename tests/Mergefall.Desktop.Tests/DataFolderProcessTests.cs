@@ -168,6 +168,30 @@ public sealed partial class DataFolderProcessTests : IDisposable
         Assert.Contains("Cannot open the saved settings", LogText());
     }
 
+    [Fact]
+    public void The_console_shows_warnings_unless_verbose_while_the_log_keeps_every_line()
+    {
+        var quiet = GameProcess.Run(["--data-dir", Data, "--headless", "0.5"], display: null, alsaConfig: null);
+        Assert.True(quiet.ExitCode == 0, quiet.Stderr);
+        Assert.DoesNotContain("Mergefall starting", quiet.Stdout + quiet.Stderr);
+        Assert.Contains("Mergefall starting", LogText());
+
+        // A damaged entry is worth a warning: it reaches the console without --verbose.
+        using (var raw = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Data, "prefs.db")};Pooling=False"))
+        {
+            raw.Open();
+            using var cmd = raw.CreateCommand();
+            cmd.CommandText = "INSERT INTO kv (key, kind, int_value) VALUES ('Coins', 1, 'lots')";
+            cmd.ExecuteNonQuery();
+        }
+        var warned = GameProcess.Run(["--data-dir", Data, "--headless", "0.5"], display: null, alsaConfig: null);
+        Assert.Contains("'Coins' cannot be read", warned.Stderr);
+        Assert.DoesNotContain("Mergefall starting", warned.Stdout);
+
+        var verbose = GameProcess.Run(["--data-dir", Data, "--headless", "0.5", "--verbose"], display: null, alsaConfig: null);
+        Assert.Contains("Mergefall starting", verbose.Stdout);
+    }
+
     /// <summary>Cell centres of the board in a 540 × 960 window, asked of the scene itself.</summary>
     private static Vector2[,] CellCentres()
     {

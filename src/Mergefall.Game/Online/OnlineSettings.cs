@@ -14,6 +14,8 @@ public sealed class OnlineSettings
     public string countryServiceUrl = "";
     public float countryTimeoutSeconds = 5;
     public float storeTimeoutSeconds = 8;
+    /// <summary>The locale whose region stands in for the country lookup when no address is set; null asks the system.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public string? systemLocale;
 
     public static OnlineSettings Current => GameRuntime.Current.GetState<Holder>().Get();
 

@@ -20,6 +20,8 @@ public sealed class HeadlessOptions
     public Mergefall.Platform.Cloud.IDocumentBackend? CloudBackend { get; set; }
     /// <summary>The country service address; unset, no lookup is made.</summary>
     public string? CountryServiceUrl { get; set; }
+    /// <summary>The system locale the country falls back to without an address; "C" (no region) by default, so runs do not depend on the machine.</summary>
+    public string SystemLocale { get; set; } = "C";
     /// <summary>Extra scenes (tests register fixtures here).</summary>
     public Action<SceneRegistry>? RegisterScenes { get; set; }
 }
@@ -49,6 +51,7 @@ public sealed class HeadlessGame : IDisposable
         Runtime.GetState<Mergefall.Platform.Purchases.PurchaseServices>().SandboxOptions = options.Purchases;
         if (options.CloudBackend != null) Mergefall.Platform.Cloud.CloudServices.Current.Backend = options.CloudBackend;
         OnlineSettings.Current.countryServiceUrl = options.CountryServiceUrl ?? "";
+        OnlineSettings.Current.systemLocale = options.SystemLocale;
         Runtime.Audio.KeepHistory = true;
         GameScenes.RegisterAll(Runtime.Scenes.Registry);
         options.RegisterScenes?.Invoke(Runtime.Scenes.Registry);
