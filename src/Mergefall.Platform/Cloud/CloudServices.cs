@@ -65,7 +65,7 @@ public sealed class CloudServices : IDisposable
             catch (Exception ex)
             {
                 // The game goes on with records that last for this run; the file is left as it is.
-                Debug.Log("Document store: could not open " + StoreFileName + " (" + ex.Message + "); records are kept in memory for this run.");
+                Debug.Log(LogLevel.Warning, "Document store: could not open " + StoreFileName + " (" + ex.Message + "); records are kept in memory for this run.");
                 backend = new MemoryDocumentBackend();
             }
         }

@@ -170,6 +170,7 @@ public sealed class LocalMessagingService : IMessagingService
             {
                 var saved = File.ReadAllText(_tokenFile).Trim();
                 if (saved.Length == 64 && saved.All(char.IsAsciiHexDigitLower)) return saved;
+                Mergefall.Engine.Debug.Log(Mergefall.Engine.LogLevel.Warning, "Messaging: the saved device token cannot be read; a new one is issued.");
             }
         }
         catch (IOException) { }
