@@ -120,6 +120,14 @@ public sealed partial class DataFolderProcessTests : IDisposable
     {
         var first = GameProcess.Run(["--data-dir", Data, "--scene", "Main", "--headless", "1"], display: null, alsaConfig: null);
         Assert.True(first.ExitCode == 0, first.Stderr);
+        if (!OperatingSystem.IsWindows())
+        {
+            // Made by the game: the player's only.
+            foreach (var d in Directory.GetDirectories(Data, "*", SearchOption.AllDirectories).Append(Data))
+                Assert.True(File.GetUnixFileMode(d) == (UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute), $"{d} is {File.GetUnixFileMode(d)}");
+            foreach (var f in Directory.GetFiles(Data, "*", SearchOption.AllDirectories))
+                Assert.True(File.GetUnixFileMode(f) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{f} is {File.GetUnixFileMode(f)}");
+        }
         var before = Snapshot();
 
         // Held the way a running game holds it.

@@ -73,6 +73,39 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Contains(fx.Game.Log, l => l.Contains("panel_game_over_show") || l.Contains("InterstitialController called"));
     }
 
+    [Theory]
+    [InlineData("game over")]
+    [InlineData("restart")]
+    [InlineData("restart from the pause panel")]
+    public void The_kept_record_goes_when_its_game_ends_or_a_new_one_starts(string end)
+    {
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Fill("2 4", "8");
+            fx.Game.SetApplicationPaused(true);
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Settle();
+            Assert.Equal(3, fx.LandedCount);
+            fx.Game.Runtime.MakeCurrent();
+            switch (end)
+            {
+                case "game over": Level.BoardOnFilled(); break;
+                case "restart": GameManager.LoadGame(new LoadGameData(GameType.Restart, 0)); break;
+                default: fx.Game.Find<PausePanel>()!.OnClickRestart(); break;
+            }
+            fx.Game.Step(5);
+            Assert.True(fx.Game.RunUntil(() => !fx.Game.Prefs.HasKey("TotalBlocks"), 5), "the finished game's record is still there");
+            Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
+            Assert.False(fx.Game.Prefs.HasKey("Block_0"));
+            if (end != "game over")
+            {
+                Assert.True(fx.Game.RunUntil(() => fx.Game.Find<Mergefall.Board>() is { } b && b.LandedCount() == 0 && b.CurrentDropBlockState == Mergefall.Board.DropBlockState.Pending, 5));
+            }
+        }
+    }
+
     [Fact]
     public void Going_to_the_background_saves_and_the_next_start_restores_board_values_colours_and_score()
     {
