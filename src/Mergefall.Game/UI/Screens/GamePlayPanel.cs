@@ -103,7 +103,7 @@ public class GamePlayPanel : Component
         if (AdsServiceController.HasInstance)
         {
             var ads = AdsServiceController.Instance;
-            ads.setRewardCallBack(OnFreeCoinsRewarded);
+            ads.setRewardCallBack(OnFreeCoinsRewarded, OnFreeCoinsMissed);
             ads.ShowRewardedVideo();
         }
         else OnFreeCoinsRewarded();
@@ -116,6 +116,15 @@ public class GamePlayPanel : Component
         UIManager.Instance?.MenuPanel?.Show(true, null);
         GameManager.Coins += FreeCoinsAmount;
         if (_coinsAnimController != null) _coinsAnimController.Value = GameManager.Coins;
+    }
+
+    // No coins, but the board is given back the way a paid video gives it: through the overlay.
+    private void OnFreeCoinsMissed()
+    {
+        if (IsDestroyed) return;
+        var menu = UIManager.Instance?.MenuPanel;
+        if (menu != null && !menu.IsDestroyed) menu.Show(true, null);
+        else GameManager.POPUP_IS_SHOWING = 0;
     }
 
     private ShowHidable? _shop;
