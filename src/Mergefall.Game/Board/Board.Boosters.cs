@@ -64,7 +64,8 @@ public sealed partial class Board
         var state = CurrentDestroyBlockState;
         if (state == DestroyBlockState.None || _boosterResolving) return;
         if (state == DestroyBlockState.ScrollBlocks) { ScrollBlocks(); return; }
-        if (!Input.GetPointerDown()) return;
+        // A press on the interface (a pop-up, a button) is not a press on the board.
+        if (!Input.GetPointerDown() || Input.IsPointerOverUI) return;
         switch (state)
         {
             case DestroyBlockState.OneBlock: StartCoroutine(RemoveOneBlock()); break;

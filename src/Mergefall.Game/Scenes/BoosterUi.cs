@@ -429,7 +429,10 @@ internal static class BoosterUi
     }
 }
 
-/// <summary>Arms the boosters from the keyboard, as if their button was clicked; Esc gives up an armed one.</summary>
+/// <summary>
+/// Arms the boosters from the keyboard, as if their button was clicked. Like the buttons, which lie under
+/// any panel that is up, the keys do nothing while the board is blocked.
+/// </summary>
 public sealed class BoosterKeys : Component
 {
     internal Board? _board;
@@ -437,10 +440,12 @@ public sealed class BoosterKeys : Component
 
     protected override void Update()
     {
+        if (ScreenKeys.Blocked) return;
         if (Input.GetKeyDown(Key.H)) Press(_hammer);
         else if (Input.GetKeyDown(Key.R)) Press(_rocket);
         else if (Input.GetKeyDown(Key.S)) Press(_swap);
-        else if (Input.GetKeyDown(Key.C)) Press(_column);
+        // With the development aids on, C takes a screenshot and nothing else.
+        else if (Input.GetKeyDown(Key.C) && !LaunchFlags.DevTools) Press(_column);
         else if (Input.GetKeyDown(Key.K)) Press(_skip);
     }
 

@@ -1,4 +1,5 @@
 using Mergefall.Engine;
+using Mergefall.Game.Tests.Board;
 using Mergefall.Platform.Ads;
 using Mergefall.Testing;
 
@@ -99,5 +100,107 @@ public sealed class TrappedPlayerTests
         var c = board[2, 0].WorldPosition;
         game.ClickWorld(c.X, c.Y);
         Assert.True(game.RunUntil(() => board[2, 0].Block != null, 2), "the board ignored the tap");
+    }
+
+    /// <summary>A board in play with two values on it, so every booster could be armed, and coins for all of them.</summary>
+    private static BoardFixture Playing()
+    {
+        var fx = new BoardFixture();
+        fx.Game.Runtime.MakeCurrent();
+        GameManager.Coins = 1000;
+        fx.Fill("2 4 8", "4 8", "8 2", "16", "32");
+        fx.Game.Step(2);
+        return fx;
+    }
+
+    private static string Columns(BoardFixture fx) => string.Join("|", Enumerable.Range(0, 5).Select(fx.Column));
+
+    private static string Snapshot(BoardFixture fx) =>
+        Columns(fx) + " / " + string.Join(" ", Enumerable.Range(0, 5).Select(x => fx.Waiting(x).ValueWithAlpha))
+        + $" / {GameManager.Coins} coins / skips {GameManager.SKIP_BONUS_COUNT} / {fx.Board.CurrentDestroyBlockState} {fx.Board.CurrentDropBlockState}";
+
+    [Theory]
+    [InlineData("pause", Key.K)]
+    [InlineData("pause", Key.C)]
+    [InlineData("pause", Key.H)]
+    [InlineData("pause", Key.D3)]
+    [InlineData("collect coins", Key.C)]
+    [InlineData("collect coins", Key.K)]
+    [InlineData("collect coins", Key.S)]
+    [InlineData("shop", Key.R)]
+    [InlineData("shop", Key.K)]
+    public void Shortcuts_do_nothing_while_a_panel_blocks_the_board(string panelName, Key key)
+    {
+        using var fx = Playing();
+        var ui = UIManager.Instance!;
+        ShowHidable panel = panelName switch
+        {
+            "pause" => ui.PausePanel!,
+            "collect coins" => ui.CollectCoinsPanel!,
+            _ => ui.ShopMenuPanel!,
+        };
+        panel.Show(false, null);
+        fx.Game.Step(2);
+        var before = Snapshot(fx);
+
+        fx.Game.PressKey(key);
+        fx.Game.Advance(1);
+        Assert.Equal(before, Snapshot(fx));
+        Assert.False(ui.HammerPanel!.Showing);
+    }
+
+    [Fact]
+    public void A_press_on_a_pop_up_over_the_board_never_reaches_an_armed_booster()
+    {
+        using var fx = Playing();
+        fx.Game.PressKey(Key.C);
+        Assert.Equal(Mergefall.Board.DestroyBlockState.BlockColumn, fx.Board.CurrentDestroyBlockState);
+        var before = Columns(fx);
+
+        // The collect-coins pop-up comes up over the armed board; its button lies over column 2.
+        var collect = UIManager.Instance!.CollectCoinsPanel!;
+        collect.Show(false, null);
+        fx.Game.Step();
+        var button = collect._buttons[1].GameObject;
+        var world = Camera.Main!.ScreenToWorldPoint(Canvas.CanvasToScreen(fx.Game.Runtime.Screen, button.RectTransform.WorldRect.Center));
+        Assert.NotNull(fx.Board[fx.Board.GetNearestXForPosition(world), 0].Block);
+        fx.Game.ClickUi(button);
+        fx.Game.Advance(1);
+        Assert.Equal(before, Columns(fx));
+        Assert.Equal(Mergefall.Board.DestroyBlockState.BlockColumn, fx.Board.CurrentDestroyBlockState);
+    }
+
+    [Fact]
+    public void With_the_development_aids_C_takes_a_screenshot_and_arms_nothing()
+    {
+        using var fx = Playing();
+        LaunchFlags.DevTools = true;
+        try
+        {
+            var before = Snapshot(fx);
+            fx.Game.PressKey(Key.C);
+            fx.Game.Advance(0.5);
+            Assert.Equal(before, Snapshot(fx));
+            Assert.Contains("Screen Shot Captured", fx.Game.Log);
+        }
+        finally { LaunchFlags.DevTools = false; }
+    }
+
+    [Fact]
+    public void P_plays_like_a_touch_on_the_overlay_and_does_nothing_under_another_pop_up()
+    {
+        using var game = HeadlessGame.Start(GameScenes.Main);
+        var overlay = game.Find<MenuPanel>()!;
+        Assert.True(game.RunUntil(() => overlay.CurrentShowState == ShowState.Show, 2));
+        var rating = UIManager.Instance!.RatingPopUp!;
+        rating.Show(false, null);
+        game.PressKey(Key.P);
+        Assert.Equal(LevelManager.State.WaitingForPlay, LevelManager.Instance!.CurrentState);
+        Assert.True(overlay.Showing);
+
+        rating.Hide(false, null);
+        game.PressKey(Key.P);
+        Assert.Equal(LevelManager.State.Playing, LevelManager.Instance!.CurrentState);
+        Assert.True(game.RunUntil(() => !overlay.Showing, 1));
     }
 }

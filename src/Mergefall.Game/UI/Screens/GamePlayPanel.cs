@@ -70,8 +70,11 @@ public class GamePlayPanel : Component
 
     private void HandleKeys()
     {
-        for (int i = 0; i < ColumnKeys.Length; i++)
-            if (Input.GetKeyDown(ColumnKeys[i])) _board?.DropFromKey(i);
+        if (AdsServiceController.AdOnScreen) return;
+        if (!ScreenKeys.Blocked)
+            for (int i = 0; i < ColumnKeys.Length; i++)
+                if (Input.GetKeyDown(ColumnKeys[i])) _board?.DropFromKey(i);
+        // Esc is the back action of whatever is on top, so it still works under a panel.
         if (!Input.GetKeyDown(Key.Escape)) return;
         // Esc first gives up an armed booster; only a second press pauses.
         if (_board != null && _board.CancelArmedBooster()) return;
