@@ -27,12 +27,14 @@ public sealed partial class Board
     public void SwapBlocksBtn() { if (CanArm) CurrentDestroyBlockState = DestroyBlockState.Swap; }
     public void RemoveBlockColumnBtn() { if (CanArm) CurrentDestroyBlockState = DestroyBlockState.BlockColumn; }
 
-    public void ScrollBlocksBtn()
+    /// <summary>Arms the skip; returns whether the board took it.</summary>
+    public bool ScrollBlocksBtn()
     {
         // Only between drops: during a merge or on a full board a new waiting block would reopen play.
         if (CurrentDestroyBlockState != DestroyBlockState.None || CurrentDropBlockState != DropBlockState.Pending
-            || Processing || IsBoardFilled) return;
+            || Processing || IsBoardFilled) return false;
         CurrentDestroyBlockState = DestroyBlockState.ScrollBlocks;
+        return true;
     }
 
     public void CloseHammerPanel() => HideBoosterPanel();

@@ -30,7 +30,9 @@ internal static class BoosterUi
         var column = BoosterButton(bar.Transform, 3, "hammer", UiPalette.Purple, null, level.OnClickRemoveBlockColumn, out _, out _);
         ColumnMark(column.Face.Transform);
         var skip = BoosterButton(bar.Transform, 4, "skip", UiPalette.Green, level.skipPrice.ToString(CultureInfo.InvariantCulture), level.ScrollBlocksBtn, out _, out var skipPrice);
-        SkipBtnAnimationManager.Attach(bar.Transform, skip.GameObject); // pulses until skip has been used three times
+        // Pulses from the first touch on the overlay until skip has been used three times.
+        var pulse = SkipBtnAnimationManager.Attach(bar.Transform, skip.GameObject);
+        if (ctx.Ui.MenuPanel is { } overlay) overlay.skipBtnAnimManager = pulse.GameObject;
         level._removeOneBlockCountTxt = hammerCount;
         level._removeBlocksWithSameColorCountTxt = rocketCount;
         level._swapBlockCountTxt = swapCount;

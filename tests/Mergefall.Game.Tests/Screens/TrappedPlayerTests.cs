@@ -203,4 +203,61 @@ public sealed class TrappedPlayerTests
         Assert.Equal(LevelManager.State.Playing, LevelManager.Instance!.CurrentState);
         Assert.True(game.RunUntil(() => !overlay.Showing, 1));
     }
+
+    [Theory]
+    [InlineData("ready", 1)]
+    [InlineData("booster armed", 0)]
+    [InlineData("block falling", 0)]
+    [InlineData("skip pending", 0)]
+    public void Only_a_skip_the_board_takes_is_counted(string state, int counted)
+    {
+        using var fx = Playing();
+        var level = LevelManager.Instance!;
+        switch (state)
+        {
+            case "booster armed": level.OnClickRemoveOneBlock(); break;
+            case "block falling": fx.Board.DropFromKey(3); break;
+            case "skip pending": fx.Board.ScrollBlocksBtn(); break;
+        }
+        Assert.Equal(state == "ready", fx.Board.CurrentDropBlockState == Mergefall.Board.DropBlockState.Pending
+            && fx.Board.CurrentDestroyBlockState == Mergefall.Board.DestroyBlockState.None);
+        GameManager.SKIP_BONUS_COUNT = 0;
+        level.ScrollBlocksBtn();
+        Assert.Equal(counted, GameManager.SKIP_BONUS_COUNT);
+    }
+
+    [Fact]
+    public void The_skip_pulse_starts_at_the_first_touch_and_its_price_stays_drawn_over_it()
+    {
+        using var game = HeadlessGame.Start(GameScenes.Main);
+        var level = game.Find<LevelManager>()!;
+        var skip = level._scrollBlocksBtn!;
+        var pulse = skip.GameObject.GetComponentInParent<SkipButtonAnimation>()!;
+        Assert.Same(game.Find<SkipBtnAnimationManager>()!.GameObject, game.Find<MenuPanel>()!.skipBtnAnimManager);
+        game.Advance(3);
+        Assert.Equal(SkipButtonAnimation.RestScale, pulse.Transform.LocalScale); // nothing before the touch
+
+        TouchOverlayAway(game);
+        float widest = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            game.Step();
+            widest = MathF.Max(widest, pulse.Transform.LocalScale.X);
+        }
+        Assert.True(widest > SkipButtonAnimation.RestScale.X + 0.05f, "the skip button never pulsed");
+
+        // Drawn after every part of the pulsing button, the price is never hidden by it.
+        var price = game.Find<GamePlayPanel>()!.skipPriceTxt!;
+        var items = game.DrawList.Items.ToArray();
+        int priceAt = Array.FindIndex(items, c => ReferenceEquals(c.Source, price));
+        int lastButtonPart = Array.FindLastIndex(items, c => c.Source is Component part && Under(part.Transform, pulse.Transform));
+        Assert.True(priceAt >= 0 && lastButtonPart >= 0);
+        Assert.True(priceAt > lastButtonPart, "the pulsing skip button covers its price");
+    }
+
+    private static bool Under(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent) if (ReferenceEquals(p, root)) return true;
+        return false;
+    }
 }
