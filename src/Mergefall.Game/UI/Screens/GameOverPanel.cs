@@ -85,6 +85,7 @@ public class GameOverPanel : ShowHidable
         if (!Leave()) return;
         ServiceSeams.ShowInterstitial(() =>
         {
+            LevelManager.SavePlayerRecordOnLeave(reloadLeaderboard: false);
             GameManager.LoadScene(GameScenes.MainMenu);
             Analytics()?.LogBackMenuButton();
         });
