@@ -1,4 +1,5 @@
 using Mergefall.Engine;
+using Mergefall.Game.Tests.Board;
 using Mergefall.Game.Tests.Online;
 using Mergefall.Testing;
 
@@ -38,5 +39,31 @@ public sealed class LeavingAGameTests
         var record = OnlineFixture.Read("prod_players", id)!;
         Assert.Equal(777L, record["highestScore"]);
         Assert.Equal("1024", record["highestBlock"]);
+    }
+
+    [Fact]
+    public void A_restored_full_board_revived_keeps_five_waiting_blocks_one_over_each_column()
+    {
+        using var fx = new BoardFixture();
+        fx.Game.Runtime.MakeCurrent();
+        fx.Fill("2 4 2 4 2 4", "8 16 8 16 8 16", "2 4 2 4 2 4", "8 16 8 16 8 16", "2 4 2 4 2 4");
+        fx.Board.SaveBlocks();
+        fx.Game.Prefs.SetString(LevelManager.LevelScoreKey, "120");
+
+        // The next start restores the full board: the game is over at once and the revival is offered.
+        fx.Game.LoadScene(GameScenes.Main);
+        var board = fx.Game.Find<Mergefall.Board>()!;
+        var offer = UIManager.Instance!.ContinuePanel!;
+        Assert.True(fx.Game.RunUntil(() => offer.CurrentShowState == ShowState.Show, 5), "no revival offer");
+        Assert.Equal(30, board.grids.Count(g => g.Block is { IsDrop: true }));
+
+        offer.OnClickRevivalByAds();
+        Assert.True(fx.Game.RunUntil(() => board.CurrentDropBlockState == Mergefall.Board.DropBlockState.Pending && !offer.Showing, 3));
+        fx.Game.Advance(1);
+        Assert.Equal(15, board.grids.Count(g => g.Block is { IsDrop: true }));
+        var row = board.blocks.Where(b => !b.IsDestroyed).ToList();
+        Assert.Equal(5, row.Count);
+        for (int x = 0; x < 5; x++)
+            Assert.Equal(board[x, 0].WorldPosition.X, row[x].Transform.Position.X, 2);
     }
 }
