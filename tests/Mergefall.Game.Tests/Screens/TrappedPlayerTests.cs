@@ -255,6 +255,44 @@ public sealed class TrappedPlayerTests
         Assert.True(priceAt > lastButtonPart, "the pulsing skip button covers its price");
     }
 
+    [Fact]
+    public void Enter_never_presses_a_panel_button_under_a_video()
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu, new HeadlessOptions
+        {
+            Ads = true,
+            RegisterScenes = r =>
+            {
+                AdServices.Current.HouseOptions = new HouseAdOptions { FailRate = 0, LoadSeconds = 0.5, RewardedSeconds = 5 };
+                r.Register(GameScenes.MainMenu, scene =>
+                {
+                    GameClock.Freeze(GameRuntime.Current, new DateTime(2025, 3, 10, 9, 30, 0, DateTimeKind.Local));
+                    GameScenes.AddServices();
+                    MainMenuScene.Build(scene);
+                });
+            },
+        });
+        game.Step();
+        GameClock.Advance(game.Runtime, TimeSpan.FromDays(1.01)); // the first gift is there a day after the first start
+        game.Advance(2);
+        var daily = DailyRewardManager.Instance!;
+        Assert.True(daily.CanClaim);
+        daily.Popup()!.Show(false, null);
+        game.Step();
+        WatchVideoAndPressEnter(game, daily.DoubleReward);
+        Assert.True(daily.CanClaim, "Enter claimed the single reward under the video");
+    }
+
+    private static void WatchVideoAndPressEnter(HeadlessGame game, Action press)
+    {
+        Assert.True(game.RunUntil(AdsServiceController.Instance.rewardIsLoaded, 3), "no video loaded");
+        game.Runtime.MakeCurrent();
+        press();
+        Assert.NotNull(House.OpenPanel);
+        game.PressKey(Key.Enter);
+        game.Advance(0.5);
+    }
+
     private static bool Under(Transform t, Transform root)
     {
         for (var p = t; p != null; p = p.Parent) if (ReferenceEquals(p, root)) return true;
