@@ -25,13 +25,13 @@ public class AdMediationService : Singleton<AdMediationService>
     internal const float RewardGraceSeconds = 0.5f;
 
     private IAdMediationSdk? _sdk;
+    private bool _subscribed;
     private volatile bool _rewardShowFailed;
+    private volatile bool _videoOpen, _interstitialOpen;
     private float _rewardClosedAt = -1;
-    private bool _adOpen;
 
     /// <summary>An advertisement covers the screen: nothing under it takes keys.</summary>
-    public bool IsAdOnScreen => _adOpen;
-    private bool _subscribed;
+    public bool IsAdOnScreen => _videoOpen || _interstitialOpen;
 
     internal IAdMediationSdk Sdk => _sdk ??= AdServices.Current.Sdk;
 
@@ -164,7 +164,7 @@ public class AdMediationService : Singleton<AdMediationService>
             rewardShow = false;
             rewardClose = false;
             _rewardClosedAt = -1;
-            _adOpen = true;
+            _videoOpen = true;
             Sdk.ShowRewardedVideo(AD_PLACEMENT_REWARD);
             return;
         }
@@ -188,7 +188,7 @@ public class AdMediationService : Singleton<AdMediationService>
         if (AdsServiceController.ADD_ACTIVATE && Sdk.IsInterstitialReady())
         {
             interstitialClose = false;
-            _adOpen = true;
+            _interstitialOpen = true;
             Sdk.ShowInterstitial(AD_PLACEMENT_INTESTITIAL);
             return;
         }
@@ -200,7 +200,7 @@ public class AdMediationService : Singleton<AdMediationService>
     private void RewardedVideoOnAdOpenedEvent() { }
     private void RewardedVideoOnAdClosedEvent()
     {
-        _adOpen = false;
+        _videoOpen = false;
         rewardClose = true;
     }
     private void RewardedVideoOnAdAvailable() { }
@@ -209,7 +209,7 @@ public class AdMediationService : Singleton<AdMediationService>
     private void RewardedVideoOnAdShowFailedEvent(AdError error)
     {
         Debug.Log("Rewarded video show failed: " + error);
-        _adOpen = false;
+        _videoOpen = false;
         _rewardShowFailed = true;
     }
     private void RewardedVideoOnAdClickedEvent(AdPlacementInfo placement) { }
@@ -235,13 +235,13 @@ public class AdMediationService : Singleton<AdMediationService>
     private void InterstitialOnAdShowFailedEvent(AdError error)
     {
         Debug.Log("Interstitial show failed: " + error);
-        _adOpen = false;
+        _interstitialOpen = false;
         interstitialClose = true;
     }
 
     private void InterstitialOnAdClosedEvent()
     {
-        _adOpen = false;
+        _interstitialOpen = false;
         interstitialClose = true;
         Debug.Log("Interstitial closed");
     }

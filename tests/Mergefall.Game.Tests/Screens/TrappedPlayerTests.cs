@@ -80,6 +80,23 @@ public sealed class TrappedPlayerTests
     }
 
     [Fact]
+    public void A_video_that_cannot_show_runs_its_miss_once_and_pays_nothing()
+    {
+        using var game = StartMainWithAds();
+        var ads = AdsServiceController.Instance;
+        Assert.True(game.RunUntil(() => ads.rewardIsLoaded() && ads.intestitialIsLoaded(), 3));
+        game.Runtime.MakeCurrent();
+        ads.ShowInterstitial();                     // the screen is taken: the video's show fails
+        int paid = 0, missed = 0;
+        ads.setRewardCallBack(() => paid++, () => missed++);
+        ads.ShowRewardedVideo();
+        game.Step(3);
+        Assert.Contains(game.Log, l => l.StartsWith("Rewarded video show failed", StringComparison.Ordinal));
+        Assert.Equal((0, 1), (paid, missed));
+        Assert.True(AdsServiceController.AdOnScreen); // the interstitial is still up
+    }
+
+    [Fact]
     public void After_a_free_coins_video_closed_early_the_board_pause_and_shop_work_again()
     {
         using var game = StartMainWithAds();
