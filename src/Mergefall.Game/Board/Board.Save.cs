@@ -49,13 +49,13 @@ public sealed partial class Board
         return list;
     }
 
-    public void SaveBlocks() => WriteSave(LandedBlocksInCellOrder(), LevelManager.Instance?.Score);
+    public void SaveBlocks() => WriteSave(LandedBlocksInCellOrder(), LevelManager.Instance?.SavedScore);
 
     /// <summary>Saves without every block whose value is not greater than <paramref name="blockNumber"/>, plus the score.</summary>
     public void SaveBlocksWithoutBlock(string blockNumber)
     {
         var kept = LandedBlocksInCellOrder().FindAll(b => IsGreater(SettledValue(b).Display, blockNumber));
-        long score = LevelManager.Instance?.Score ?? 0;
+        long score = LevelManager.Instance?.SavedScore ?? 0;
         WriteSave(kept, score);
     }
 

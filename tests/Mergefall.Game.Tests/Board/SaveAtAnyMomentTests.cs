@@ -11,7 +11,7 @@ namespace Mergefall.Game.Tests.Board;
 /// </summary>
 public class SaveAtAnyMomentTests
 {
-    private sealed record Snapshot(int Frame, Dictionary<string, string> Keys, int Total, long Sum);
+    private sealed record Snapshot(int Frame, Dictionary<string, string> Keys, int Total, long Sum, long Score);
 
     [Fact]
     public void A_save_at_every_frame_of_a_merge_chain_restores_a_sound_board_with_the_same_total()
@@ -26,6 +26,8 @@ public class SaveAtAnyMomentTests
 
         // Merges keep the sum of the values: a save that kept an absorbed block, or lost a doubling, would not.
         Assert.All(snapshots, s => Assert.True(s.Sum == 16, $"frame {s.Frame}: saved values sum to {s.Sum}"));
+        // Each merge takes one block away and adds 5 points: a save in the middle of one must count it once, on one side.
+        Assert.All(snapshots, s => Assert.True(s.Score / 5 + s.Total == 4, $"frame {s.Frame}: {s.Total} blocks with a score of {s.Score}"));
         Assert.Contains(snapshots, s => s.Total == 4);
         Assert.Contains(snapshots, s => s.Total == 2);
         foreach (var s in snapshots) CheckRestore(s);
@@ -81,7 +83,8 @@ public class SaveAtAnyMomentTests
             keys[key] = prefs.GetString(key);
             sum += long.Parse(Engine.JsonUtility.FromJson<BlockData>(keys[key]).display, CultureInfo.InvariantCulture);
         }
-        return new Snapshot(frame, keys, total, sum);
+        long score = long.Parse(prefs.GetString(LevelManager.LevelScoreKey, "-1"), CultureInfo.InvariantCulture);
+        return new Snapshot(frame, keys, total, sum, score);
     }
 
     private static void CheckRestore(Snapshot s)
@@ -89,6 +92,7 @@ public class SaveAtAnyMomentTests
         var store = new MemoryKeyValueStore();
         foreach (var (k, v) in s.Keys) store.SetString(k, v);
         store.SetInt(Mergefall.Board.TotalBlocksKey, s.Total);
+        store.SetString(LevelManager.LevelScoreKey, s.Score.ToString(CultureInfo.InvariantCulture));
         using var fx = new BoardFixture(new HeadlessOptions { Store = store }, waitForDrop: false);
         fx.Game.Runtime.MakeCurrent();
 
@@ -107,5 +111,7 @@ public class SaveAtAnyMomentTests
         fx.Settle();
         long after = fx.Board.grids.Where(g => g.Block is { IsDrop: true }).Sum(g => long.Parse(g.Block!.ValueWithAlpha, CultureInfo.InvariantCulture));
         Assert.True(after == s.Sum, $"frame {s.Frame}: {s.Sum} saved, {after} after the restore settled");
+        int blocksAfter = fx.Board.grids.Count(g => g.Block is { IsDrop: true });
+        Assert.True(LevelManager.Instance!.Score / 5 + blocksAfter == s.Score / 5 + s.Total, $"frame {s.Frame}: the score and the blocks disagree after the restore");
     }
 }
