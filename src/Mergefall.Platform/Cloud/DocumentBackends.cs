@@ -19,6 +19,13 @@ public interface IDocumentBackend : IDisposable
     StoredDocument? Get(string collection, string id);
     /// <summary>Documents of a collection; ordered by a field (those without it are left out) when one is named.</summary>
     List<StoredDocument> Query(string collection, string? orderBy, bool descending, int limit);
+
+    /// <summary>The same list, with when its source gave it out: now, unless the backend answers from a list it kept.</summary>
+    List<StoredDocument> Query(string collection, string? orderBy, bool descending, int limit, out DateTimeOffset readAt)
+    {
+        readAt = DateTimeOffset.UtcNow;
+        return Query(collection, orderBy, descending, limit);
+    }
 }
 
 /// <summary>
