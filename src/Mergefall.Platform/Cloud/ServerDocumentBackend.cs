@@ -131,7 +131,9 @@ public sealed class ServerDocumentBackend : IDocumentBackend
                     DeliverWaiting(_options.DeliveryBudget);
                     var cached = CachedPlayer(id);
                     if (!CanTry) return cached ?? throw Offline();
-                    var answer = Send(HttpMethod.Get, "v1/players/" + Uri.EscapeDataString(id), null, null);
+                    // The owner's own read carries its secret: the server then includes the push token.
+                    var identity = CurrentIdentity();
+                    var answer = Send(HttpMethod.Get, "v1/players/" + Uri.EscapeDataString(id), null, identity?.Id == id ? identity.Secret : null);
                     if (answer.Status == HttpStatusCode.NotFound) return null;
                     if (answer.Failed) return cached ?? throw answer.Error();
                     using var doc = Parse(answer);
@@ -326,7 +328,11 @@ public sealed class ServerDocumentBackend : IDocumentBackend
             var identity = CurrentIdentity();
             var answer = Send(HttpMethod.Put, "v1/push-tokens/" + Uri.EscapeDataString(entry.Id), entry.Fields, identity?.Secret);
             if (!answer.Failed) _outbox.Remove(entry);
-            else if (answer.Status is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden && identity == null) { } // sent once the player is registered
+            else if (answer.Status == HttpStatusCode.Unauthorized)
+            {
+                // Sent once the player is registered (again, when the server no longer knows the secret).
+                if (identity != null) ForgetIdentity();
+            }
             else if (answer.Refused) Drop(entry, answer);
             return;
         }
