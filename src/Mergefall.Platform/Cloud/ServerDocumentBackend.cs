@@ -95,6 +95,9 @@ public sealed class ServerDocumentBackend : IDocumentBackend
     /// <summary>True while the last try to reach the server failed and the next one is not due yet.</summary>
     public bool Unreachable { get { lock (_gate) return !CanTry; } }
 
+    /// <summary>How long until the server is asked again (zero when it may be asked now).</summary>
+    public TimeSpan NextTryIn { get { lock (_gate) return TimeSpan.FromMilliseconds(Math.Max(0, _nextTryAt - Environment.TickCount64)); } }
+
     // ---------------------------------------------------------------- document operations
 
     public void Set(string collection, string id, Dictionary<string, object?> fields) => Enqueue(true, collection, id, fields);
