@@ -102,8 +102,8 @@ public sealed class TwoGamesOnOneServerTests
         Play(ann, merges: 20);  // 100 points: Ann's best stays 500
         Play(bob, merges: 200); // 1,000 points: Bob's best passes Ann's
         Assert.Equal("1000", bob.Prefs.GetString("BEST_SCORE_NEW"));
-        Assert.True(bobServer.PendingWrites > 0);
-        Assert.True(bobServer.Unreachable);
+        // The save reaches the backend on the store's worker: the write waits in the outbox.
+        Pump(() => bobServer.PendingWrites > 0 && bobServer.Unreachable, "Bob's save kept for later", ann, bob);
 
         // Back in the menu, Bob sees the last list the server gave; ten minutes on, it says how old it is.
         Assert.Equal(new[] { ("Ann", 1L), ("Bob", 2L) }, Leaderboard(bob, 2));
