@@ -134,8 +134,7 @@ internal static class OnlinePanels
         // Over the foot of the lists: how old the list is, once it is out of date.
         var stale = UiKit.Image(card.Transform, "StaleNote", new Vector2(0, listAt.Y - listSize.Y / 2 + 52), new Vector2(listSize.X - 60, 76), UiPalette.BackgroundDeep, 38);
         stale.RaycastTarget = false;
-        UiKit.Icon(stale.Transform, "info", new Vector2(-(listSize.X - 60) / 2 + 50, 0), 46);
-        var staleText = UiKit.Label(stale.Transform, "", new Vector2(24, 0), new Vector2(listSize.X - 180, 64), 34, FontWeight.Bold, UiPalette.Gold);
+        var staleText = UiKit.Label(stale.Transform, "", Vector2.Zero, new Vector2(listSize.X - 120, 64), 36, FontWeight.Bold, UiPalette.Gold);
         stale.GameObject.SetActive(false);
         var staleWatch = card.GameObject.AddComponent<StaleListNote>();
         staleWatch.note = stale.GameObject;
