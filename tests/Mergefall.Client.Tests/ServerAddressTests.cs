@@ -16,4 +16,18 @@ public sealed class ServerAddressTests
         Assert.Contains(game.Log, l => l.StartsWith("Server: refused address http://scores.example.org", StringComparison.Ordinal));
         Assert.Equal(1, pm.currentPlayer!.globalRank);
     }
+
+    [Fact]
+    public void A_first_start_while_the_server_is_out_of_reach_still_has_the_shipped_avatars_and_keeps_its_record_for_later()
+    {
+        var nobody = new LoopbackServer(); // a free port nothing listens on
+        using var game = HeadlessGame.Start("MainMenu", new HeadlessOptions { ServerUrl = nobody.Url });
+        var pm = game.Find<PlayerManager>()!;
+        Until.True(() => pm.avatarsLoaded, "the catalogue", game);
+        Assert.Equal(8, pm.avatars.Count);
+        game.Runtime.MakeCurrent();
+        var backend = Assert.IsType<ServerDocumentBackend>(CloudServices.Current.Store.Backend);
+        Until.True(() => backend.PendingWrites > 0, "the record kept for later", game);
+        Assert.Contains(game.Log, l => l.StartsWith("Server: no answer", StringComparison.Ordinal));
+    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Mergefall.Engine;
 using Mergefall.Engine.Storage;
 using Mergefall.Platform.Cloud;
@@ -24,17 +23,7 @@ public sealed class TwoGamesOnOneServerTests
         return Assert.IsType<ServerDocumentBackend>(CloudServices.Current.Store.Backend);
     }
 
-    /// <summary>Frames at the fixed clock while real time passes, for the network's answers.</summary>
-    private static void Pump(Func<bool> condition, string what, params HeadlessGame[] games)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(15), "timed out waiting: " + what);
-            foreach (var g in games) g.Step();
-            Thread.Sleep(5);
-        }
-    }
+    private static void Pump(Func<bool> condition, string what, params HeadlessGame[] games) => Until.True(condition, what, games);
 
     private static PlayerManager Players(HeadlessGame game) => game.Find<PlayerManager>()!;
 

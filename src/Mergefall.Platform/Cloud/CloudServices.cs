@@ -92,7 +92,9 @@ public sealed class CloudServices : IDisposable
             return null;
         }
         var runtime = GameRuntime.Current;
-        ServerOptions.FallbackAvatars ??= AvatarSeed;
+        // Read here, on the main thread: the resources belong to the running game, not to the store's worker.
+        var shipped = AvatarSeed().ToList();
+        ServerOptions.FallbackAvatars ??= () => shipped;
         var backend = new ServerDocumentBackend(address, runtime.Prefs, runtime.Logger.Write, ServerOptions);
         Debug.Log("Server: records are shared on " + backend.Address.GetLeftPart(UriPartial.Authority) + ".");
         return backend;

@@ -75,7 +75,7 @@ public sealed class ServerDocumentBackend : IDocumentBackend
             AllowAutoRedirect = false, // a redirect could lead off https
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         })
-        { Timeout = Timeout.InfiniteTimeSpan };
+        { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxAnswerBytes };
         _outbox = new ServerOutbox(prefs, log);
         _sender = new Thread(SendLoop) { IsBackground = true, Name = "Mergefall server outbox" };
         _sender.Start();
@@ -503,7 +503,8 @@ public sealed class ServerDocumentBackend : IDocumentBackend
             request.Headers.Accept.ParseAdd("application/json");
             if (secret != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", secret);
             if (body != null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
-            using var response = _http.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+            // The whole answer is read within the time limit (and the size limit of the client).
+            using var response = _http.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
             var text = ReadLimited(response.Content, timeout.Token);
             var status = response.StatusCode;
             if (status == HttpStatusCode.TooManyRequests || (int)status >= 500)
