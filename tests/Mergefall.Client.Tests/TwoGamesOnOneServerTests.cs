@@ -107,6 +107,7 @@ public sealed class TwoGamesOnOneServerTests
         Pump(() => annServer.PendingWrites == 0 && bobServer.PendingWrites == 0, "the outboxes delivered", ann, bob);
         Assert.Equal(new[] { ("Bob", 1L), ("Ann", 2L) }, Leaderboard(ann, 2));
         Assert.Equal(new[] { ("Bob", 1L), ("Ann", 2L) }, Leaderboard(bob, 2));
+        Pump(() => Players(bob).currentPlayer?.globalRank == 1 && Players(ann).currentPlayer?.globalRank == 2, "both own ranks read again", ann, bob);
         Assert.False(OpenLeaderboard(bob).note!.ActiveSelf);
         var top = (await server.GetJsonAsync("v1/leaderboard?limit=1")).GetProperty("players")[0];
         Assert.Equal(1000, top.GetProperty("highestScore").GetInt32());
