@@ -73,7 +73,7 @@ public sealed record LaunchOptions
                 case "--server":
                     var server = Value().Trim();
                     if (server.Length > 0 && !Platform.Cloud.ServerDocumentBackend.IsAllowedAddress(server, out _))
-                        throw new FormatException($"--server needs an https address (plain http only to this machine), not '{server}'.");
+                        throw new FormatException("--server needs an https address without a user name or password (plain http only to this machine).");
                     o = o with { ServerUrl = server };
                     break;
                 case "--dev": o = o with { DevTools = true }; break;

@@ -88,7 +88,9 @@ public sealed class CloudServices : IDisposable
         if (!ServerDocumentBackend.IsAllowedAddress(address, out _))
         {
             // Records would travel in the clear: the game keeps them on this machine instead.
-            Debug.Log("Server: refused address " + address + " (only https, or http on this machine); records stay on this machine.");
+            // Only the scheme and host are logged: an address can carry a password.
+            string shown = Uri.TryCreate(address, UriKind.Absolute, out var u) ? u.Scheme + "://" + u.Host : "(not a web address)";
+            Debug.Log("Server: refused address " + shown + " (only https, or http on this machine); records stay on this machine.");
             return null;
         }
         var runtime = GameRuntime.Current;
