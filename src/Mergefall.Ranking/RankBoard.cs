@@ -4,6 +4,9 @@ namespace Mergefall.Ranking;
 
 public enum SqlDialect { Sqlite, PostgreSql }
 
+/// <summary>A player's place on the boards as stored: its score and country ("" for none).</summary>
+public readonly record struct BoardEntry(long Score, string Country);
+
 /// <summary>
 /// The boards kept in SQL: one entry per player, and per board (the global one and one per country) the number
 /// of players at each exact score and in each bucket of <see cref="BucketWidth"/> scores. A write changes at most
@@ -78,99 +81,100 @@ public sealed class RankBoard
     /// </summary>
     public void Put(DbConnection c, DbTransaction tx, string id, long score, string country, long now)
     {
+        var old = Find(c, tx, id, lockRow: true);
+        using var cmd = Command(c, tx, "");
+        var sql = new System.Text.StringBuilder();
+        AppendPut(cmd, sql, id, old, score, country, now);
+        if (sql.Length == 0) return;
+        cmd.CommandText = sql.ToString();
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Where a player stands on the boards now (locked for the transaction when asked), or none.</summary>
+    public BoardEntry? Find(DbConnection c, DbTransaction? tx, string id, bool lockRow)
+    {
+        using var cmd = Command(c, tx, "SELECT score, country FROM rank_entry WHERE id = @id" + (lockRow ? _forUpdate : ""));
+        Param(cmd, "@id", id);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new BoardEntry(Long(r, 0), r.GetString(1)) : null;
+    }
+
+    /// <summary>
+    /// Adds to a command the statements that move a player from <paramref name="old"/> (as read in this
+    /// transaction, row locked) to its new score and country: the entry and every count it changes. Nothing is
+    /// added when nothing changes. Parameters are named "@rb_…", clear of the caller's.
+    /// </summary>
+    public void AppendPut(DbCommand cmd, System.Text.StringBuilder sql, string id, BoardEntry? old, long score, string country, long now)
+    {
         ArgumentNullException.ThrowIfNull(id);
         ArgumentOutOfRangeException.ThrowIfNegative(score);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(score, MaxScore);
         country ??= "";
-        long? oldScore = null;
-        string oldCountry = "";
-        using (var cmd = Command(c, tx, "SELECT score, country FROM rank_entry WHERE id = @id" + _forUpdate))
+        if (old is { } o && o.Score == score && string.Equals(o.Country, country, StringComparison.Ordinal)) return;
+        Param(cmd, "@rb_id", id);
+        Param(cmd, "@rb_country", country);
+        if (old == null || old.Value.Score != score)
         {
-            Param(cmd, "@id", id);
-            using var r = cmd.ExecuteReader();
-            if (r.Read())
-            {
-                oldScore = Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
-                oldCountry = r.GetString(1);
-            }
+            Param(cmd, "@rb_score", score);
+            Param(cmd, "@rb_ord", -score);
+            Param(cmd, "@rb_at", now);
+            sql.Append(old == null
+                ? "INSERT INTO rank_entry (id, score, ord_score, reached_at, country) VALUES (@rb_id, @rb_score, @rb_ord, @rb_at, @rb_country);\n"
+                : "UPDATE rank_entry SET score = @rb_score, ord_score = @rb_ord, reached_at = @rb_at, country = @rb_country WHERE id = @rb_id;\n");
         }
-
-        if (oldScore == null)
-        {
-            using var cmd = Command(c, tx, "INSERT INTO rank_entry (id, score, ord_score, reached_at, country) VALUES (@id, @score, @ord, @at, @country)");
-            Param(cmd, "@id", id);
-            Param(cmd, "@score", score);
-            Param(cmd, "@ord", -score);
-            Param(cmd, "@at", now);
-            Param(cmd, "@country", country);
-            cmd.ExecuteNonQuery();
-        }
-        else if (oldScore.Value != score || !string.Equals(oldCountry, country, StringComparison.Ordinal))
-        {
-            bool scoreChanged = oldScore.Value != score;
-            using var cmd = Command(c, tx, scoreChanged
-                ? "UPDATE rank_entry SET score = @score, ord_score = @ord, reached_at = @at, country = @country WHERE id = @id"
-                : "UPDATE rank_entry SET country = @country WHERE id = @id");
-            Param(cmd, "@id", id);
-            Param(cmd, "@country", country);
-            if (scoreChanged)
-            {
-                Param(cmd, "@score", score);
-                Param(cmd, "@ord", -score);
-                Param(cmd, "@at", now);
-            }
-            cmd.ExecuteNonQuery();
-        }
-        else return;
+        else sql.Append("UPDATE rank_entry SET country = @rb_country WHERE id = @rb_id;\n");
 
         var deltas = new List<(string Board, long Score, int Delta)>(4);
-        if (oldScore != null)
+        if (old is { } was)
         {
-            deltas.Add((GlobalBoard, oldScore.Value, -1));
-            if (oldCountry.Length > 0) deltas.Add((oldCountry, oldScore.Value, -1));
+            deltas.Add((GlobalBoard, was.Score, -1));
+            if (was.Country.Length > 0) deltas.Add((was.Country, was.Score, -1));
         }
         deltas.Add((GlobalBoard, score, +1));
         if (country.Length > 0) deltas.Add((country, score, +1));
-        ApplyCounts(c, tx, deltas);
+        AppendCounts(cmd, sql, deltas);
     }
 
     // Every writer touches count rows in one order (scores before buckets, each by board then key), so two
     // writes waiting on each other's rows can never wait in a circle.
-    private static void ApplyCounts(DbConnection c, DbTransaction tx, List<(string Board, long Score, int Delta)> deltas)
+    private static void AppendCounts(DbCommand cmd, System.Text.StringBuilder sql, List<(string Board, long Score, int Delta)> deltas)
     {
+        int p = 0;
         foreach (var (table, column, width) in new[] { ("rank_score_count", "score", 1L), ("rank_bucket_count", "bucket", BucketWidth) })
         {
-            var merged = new SortedDictionary<(string, long), int>(Comparer<(string, long)>.Create((x, y) =>
-            {
-                int k = string.CompareOrdinal(x.Item1, y.Item1);
-                return k != 0 ? k : x.Item2.CompareTo(y.Item2);
-            }));
+            var merged = new SortedDictionary<(string, long), int>(KeyOrder);
             foreach (var (board, score, delta) in deltas)
             {
                 var key = (board, score / width);
                 merged[key] = merged.GetValueOrDefault(key) + delta;
             }
+            var rows = new List<string>();
+            var emptied = new List<string>();
             foreach (var ((board, key), delta) in merged)
             {
                 if (delta == 0) continue;
-                using (var cmd = Command(c, tx, $"INSERT INTO {table} (board, {column}, n) VALUES (@board, @key, @delta) ON CONFLICT (board, {column}) DO UPDATE SET n = {table}.n + excluded.n"))
-                {
-                    Param(cmd, "@board", board);
-                    Param(cmd, "@key", key);
-                    Param(cmd, "@delta", (long)delta);
-                    cmd.ExecuteNonQuery();
-                }
-                if (delta < 0)
-                {
-                    // Empty counts go, so the sums read only scores that someone holds.
-                    using var cmd = Command(c, tx, $"DELETE FROM {table} WHERE board = @board AND {column} = @key AND n <= 0");
-                    Param(cmd, "@board", board);
-                    Param(cmd, "@key", key);
-                    cmd.ExecuteNonQuery();
-                }
+                string n = p.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                string b = "@rb_b" + n, k = "@rb_k" + n, d = "@rb_d" + n;
+                p++;
+                Param(cmd, b, board);
+                Param(cmd, k, key);
+                Param(cmd, d, (long)delta);
+                rows.Add($"({b}, {k}, {d})");
+                if (delta < 0) emptied.Add($"({b}, {k})");
             }
+            if (rows.Count == 0) continue;
+            sql.Append($"INSERT INTO {table} (board, {column}, n) VALUES {string.Join(", ", rows)} ON CONFLICT (board, {column}) DO UPDATE SET n = {table}.n + excluded.n;\n");
+            // Empty counts go, so the sums read only scores that someone holds.
+            if (emptied.Count > 0)
+                sql.Append($"DELETE FROM {table} WHERE n <= 0 AND (board, {column}) IN (VALUES {string.Join(", ", emptied)});\n");
         }
     }
+
+    private static readonly IComparer<(string, long)> KeyOrder = Comparer<(string, long)>.Create((x, y) =>
+    {
+        int k = string.CompareOrdinal(x.Item1, y.Item1);
+        return k != 0 ? k : x.Item2.CompareTo(y.Item2);
+    });
 
     /// <summary>Takes a player off every board.</summary>
     public void Remove(DbConnection c, DbTransaction tx, string id)
@@ -192,7 +196,11 @@ public sealed class RankBoard
         }
         var deltas = new List<(string, long, int)> { (GlobalBoard, score, -1) };
         if (country.Length > 0) deltas.Add((country, score, -1));
-        ApplyCounts(c, tx, deltas);
+        using var counts = Command(c, tx, "");
+        var sql = new System.Text.StringBuilder();
+        AppendCounts(counts, sql, deltas);
+        counts.CommandText = sql.ToString();
+        counts.ExecuteNonQuery();
     }
 
     private const string EntryColumns = "e.id, e.score, e.country, e.reached_at";

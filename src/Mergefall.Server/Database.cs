@@ -136,6 +136,8 @@ public sealed class PostgresDatabase : Database
         if (b.Timeout == 15) b.Timeout = 2;
         if (b.CommandTimeout == 30) b.CommandTimeout = timeoutSeconds;
         b.Enlist = false;
+        // The same few statements run again and again: prepared once per connection, planned once.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
         _source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 

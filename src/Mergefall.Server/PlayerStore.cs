@@ -72,8 +72,24 @@ public sealed class PlayerStore(Database db, ReachClock clock)
         return cmd.ExecuteNonQuery() == 1;
     }, ct);
 
+    // Players are never deleted and a secret never changes hands, so a hash once found stays its owner's.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _owners = new(StringComparer.Ordinal);
+    private const int MaxCachedOwners = 100_000;
+
     /// <summary>The player whose secret has this hash, if any; the hashes are compared again in constant time.</summary>
-    public Task<string?> OwnerOfAsync(string secretHash, CancellationToken ct) => db.ReadAsync(c =>
+    public async Task<string?> OwnerOfAsync(string secretHash, CancellationToken ct)
+    {
+        if (_owners.TryGetValue(secretHash, out var known)) return known;
+        var owner = await FindOwnerAsync(secretHash, ct).ConfigureAwait(false);
+        if (owner != null)
+        {
+            if (_owners.Count >= MaxCachedOwners) _owners.Clear();
+            _owners[secretHash] = owner;
+        }
+        return owner;
+    }
+
+    private Task<string?> FindOwnerAsync(string secretHash, CancellationToken ct) => db.ReadAsync(c =>
     {
         using var cmd = Command(c, null, "SELECT id, secret_hash FROM players WHERE secret_hash = @hash");
         Param(cmd, "@hash", secretHash);
@@ -88,35 +104,47 @@ public sealed class PlayerStore(Database db, ReachClock clock)
     /// Writes a player's record: the whole record (<paramref name="merge"/> false) or some fields over the stored
     /// ones. The ranks move in the same transaction. Answers the stored record with its ranks.
     /// </summary>
-    public Task<StoredRecord> WriteRecordAsync(string id, IReadOnlyDictionary<string, string> fieldsJson, bool merge, CancellationToken ct) => db.WriteAsync((c, tx) =>
+    public async Task<StoredRecord> WriteRecordAsync(string id, IReadOnlyDictionary<string, string> fieldsJson, bool merge, CancellationToken ct)
     {
-        // Locks the player's row first, so two writes of one player run one after the other.
-        using (var lk = Command(c, tx, "SELECT id FROM players WHERE id = @id" + (db.Dialect == SqlDialect.PostgreSql ? " FOR UPDATE" : "")))
+        string json = await db.WriteAsync((c, tx) =>
         {
-            Param(lk, "@id", id);
-            lk.ExecuteScalar();
-        }
-        var fields = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        if (merge)
-        {
-            var old = ReadData(c, tx, id);
-            if (old != null) foreach (var (k, v) in RecordJson.Fields(old)) fields[k] = v;
-        }
-        foreach (var (k, v) in fieldsJson) fields[k] = v;
-        string json = RecordJson.Compose(fields);
-        using (var up = Command(c, tx, "INSERT INTO records (id, data, updated_at) VALUES (@id, @data, @at) ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at"))
-        {
-            Param(up, "@id", id);
-            Param(up, "@data", json);
-            Param(up, "@at", clock.Next());
-            up.ExecuteNonQuery();
-        }
-        long score = RecordJson.Score(fields);
-        string country = RecordJson.Country(fields);
-        db.Board.Put(c, tx, id, score, country, clock.Next());
-        var ranked = db.Board.Get(c, tx, id)!.Value;
-        return new StoredRecord(id, json, ranked.GlobalRank, ranked.CountryRank);
-    }, ct);
+            // One round trip reads the stored record and board place and locks the player's row, so two writes
+            // of one player run one after the other; a second one writes the record and moves the counts.
+            string? oldData = null;
+            BoardEntry? place = null;
+            using (var read = Command(c, tx, """
+                SELECT r.data, e.score, e.country FROM players p
+                LEFT JOIN records r ON r.id = p.id LEFT JOIN rank_entry e ON e.id = p.id
+                WHERE p.id = @id
+                """ + (db.Dialect == SqlDialect.PostgreSql ? " FOR UPDATE OF p" : "")))
+            {
+                Param(read, "@id", id);
+                using var r = read.ExecuteReader();
+                if (r.Read())
+                {
+                    if (!r.IsDBNull(0)) oldData = r.GetString(0);
+                    if (!r.IsDBNull(1)) place = new BoardEntry(Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2));
+                }
+            }
+            var fields = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            if (merge && oldData != null) foreach (var (k, v) in RecordJson.Fields(oldData)) fields[k] = v;
+            foreach (var (k, v) in fieldsJson) fields[k] = v;
+            string data = RecordJson.Compose(fields);
+            using var write = Command(c, tx, "");
+            var sql = new StringBuilder("INSERT INTO records (id, data, updated_at) VALUES (@id, @data, @at) ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;\n");
+            Param(write, "@id", id);
+            Param(write, "@data", data);
+            Param(write, "@at", clock.Next());
+            // The counts last: the rows every writer shares stay locked only from here to the commit.
+            db.Board.AppendPut(write, sql, id, place, RecordJson.Score(fields), RecordJson.Country(fields), clock.Next());
+            write.CommandText = sql.ToString();
+            write.ExecuteNonQuery();
+            return data;
+        }, ct).ConfigureAwait(false);
+        // Read after the commit: the rank as it stands, without holding the shared counts meanwhile.
+        var ranked = await db.ReadAsync(c => db.Board.Get(c, null, id), ct).ConfigureAwait(false);
+        return new StoredRecord(id, json, ranked?.GlobalRank ?? 0, ranked?.CountryRank ?? RankRules.NoCountryRank);
+    }
 
     public Task<StoredRecord?> GetRecordAsync(string id, CancellationToken ct) => db.ReadAsync(c =>
     {
@@ -166,7 +194,19 @@ public sealed class PlayerStore(Database db, ReachClock clock)
         return list;
     }, ct);
 
-    public Task<HashSet<string>> AvatarIdsAsync(CancellationToken ct) => db.ReadAsync(c =>
+    private (HashSet<string> Ids, long At)? _avatarIds;
+
+    /// <summary>The catalogue's ids, read again once a minute (the catalogue changes only by hand).</summary>
+    public async Task<HashSet<string>> AvatarIdsAsync(CancellationToken ct)
+    {
+        var known = _avatarIds;
+        if (known != null && Environment.TickCount64 - known.Value.At < 60_000) return known.Value.Ids;
+        var ids = await ReadAvatarIdsAsync(ct).ConfigureAwait(false);
+        _avatarIds = (ids, Environment.TickCount64);
+        return ids;
+    }
+
+    private Task<HashSet<string>> ReadAvatarIdsAsync(CancellationToken ct) => db.ReadAsync(c =>
     {
         using var cmd = Command(c, null, "SELECT id FROM avatars");
         var set = new HashSet<string>(StringComparer.Ordinal);

@@ -59,6 +59,7 @@ public static class Routes
         var fields = RecordRules.Check(body!.Value, id, avatars, out var refusal);
         if (fields == null) return Problem(refusal!.Status, refusal.Detail, refusal.Field);
         var stored = await store.WriteRecordAsync(id, fields, merge, ctx.RequestAborted);
+        ctx.RequestServices.GetRequiredService<TopListCache>().Written(id, stored.GlobalRank);
         return RecordResult(stored, own: true);
     }
 
@@ -72,7 +73,7 @@ public static class Routes
         return RecordResult(rec, own);
     }
 
-    private static async Task<IResult> Leaderboard(HttpContext ctx, PlayerStore store)
+    private static async Task<IResult> Leaderboard(HttpContext ctx, PlayerStore store, TopListCache cache)
     {
         var q = ctx.Request.Query;
         if (!TryCount(q["limit"], MaxLeaderboard, MaxLeaderboard, min: 1, out int limit))
@@ -80,8 +81,13 @@ public static class Routes
         string? country = q["country"];
         if (country != null && !RecordRules.IsCountryCode(country))
             return Problem(400, "'country' must be a two-letter country code (A-Z).", "country");
-        var list = await store.LeaderboardAsync(limit, country, ctx.RequestAborted);
-        return PlayersResult(list);
+        if (country != null) return PlayersResult(await store.LeaderboardAsync(limit, country, ctx.RequestAborted));
+        if (cache.Get(limit) is { } cached) return Results.Bytes(cached, "application/json");
+        long version = cache.Version;
+        var list = await store.LeaderboardAsync(limit, null, ctx.RequestAborted);
+        var json = PlayersJson(list);
+        cache.Store(limit, version, json, list.Select(r => r.Id));
+        return Results.Bytes(json, "application/json");
     }
 
     private static async Task<IResult> Around(HttpContext ctx, string id, PlayerStore store)
@@ -191,20 +197,20 @@ public static class Routes
     private static async Task<(JsonElement? Body, IResult? Bad)> ReadBody(HttpContext ctx)
     {
         var req = ctx.Request;
-        if (req.ContentLength > ServerSettings.MaxBodyBytes) return (null, TooLarge());
         var buffer = new byte[ServerSettings.MaxBodyBytes + 1];
         int total = 0;
         try
         {
+            if (req.ContentLength > ServerSettings.MaxBodyBytes) return (null, await TooLarge(ctx));
             while (total < buffer.Length)
             {
                 int n = await req.Body.ReadAsync(buffer.AsMemory(total), ctx.RequestAborted);
                 if (n == 0) break;
                 total += n;
             }
+            if (total > ServerSettings.MaxBodyBytes) return (null, await TooLarge(ctx));
         }
-        catch (BadHttpRequestException ex) when (ex.StatusCode == 413) { return (null, TooLarge()); }
-        if (total > ServerSettings.MaxBodyBytes) return (null, TooLarge());
+        catch (BadHttpRequestException ex) when (ex.StatusCode == 413) { return (null, Problem(413, TooLargeText, "")); }
         try
         {
             using var doc = JsonDocument.Parse(buffer.AsMemory(0, total), new JsonDocumentOptions { MaxDepth = 8 });
@@ -213,7 +219,16 @@ public static class Routes
         catch (JsonException) { return (null, Problem(400, "The body is not valid JSON.", "")); }
     }
 
-    private static IResult TooLarge() => Problem(413, $"The body is larger than {ServerSettings.MaxBodyBytes} bytes.", "");
+    private static readonly string TooLargeText = $"The body is larger than {ServerSettings.MaxBodyBytes} bytes.";
+
+    // The rest of a slightly large body is read and dropped (up to the server's hard limit) so the client,
+    // still sending, gets the answer instead of a broken connection.
+    private static async Task<IResult> TooLarge(HttpContext ctx)
+    {
+        var sink = new byte[4096];
+        while (await ctx.Request.Body.ReadAsync(sink, ctx.RequestAborted) > 0) { }
+        return Problem(413, TooLargeText, "");
+    }
 
     private static IResult TooMany(HttpContext ctx, TimeSpan wait)
     {
@@ -247,7 +262,9 @@ public static class Routes
         return Results.Bytes(ms.ToArray(), "application/json");
     }
 
-    private static IResult PlayersResult(List<StoredRecord> list)
+    private static IResult PlayersResult(List<StoredRecord> list) => Results.Bytes(PlayersJson(list), "application/json");
+
+    private static byte[] PlayersJson(List<StoredRecord> list)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, JsonOut))
@@ -258,7 +275,7 @@ public static class Routes
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        return Results.Bytes(ms.ToArray(), "application/json");
+        return ms.ToArray();
     }
 
     private static void WriteRecord(Utf8JsonWriter w, StoredRecord r, bool own)

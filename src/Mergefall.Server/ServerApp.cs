@@ -12,6 +12,10 @@ public static class ServerApp
 
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
+        // Database calls block their thread while the database works; enough threads up front keep a burst of
+        // requests from waiting on the pool's slow growth.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 128), io);
         var builder = WebApplication.CreateBuilder(args);
         configure?.Invoke(builder);
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
@@ -19,7 +23,7 @@ public static class ServerApp
         var settings = ServerSettings.From(builder.Configuration);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Limits.MaxRequestBodySize = ServerSettings.MaxBodyBytes;
+            k.Limits.MaxRequestBodySize = ServerSettings.HardBodyLimitBytes;
             k.AddServerHeader = false;
         });
 
@@ -30,6 +34,7 @@ public static class ServerApp
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(new ReachClock());
         builder.Services.AddSingleton<PlayerStore>();
+        builder.Services.AddSingleton<TopListCache>();
         builder.Services.AddSingleton(new PlayerWriteLimiter(settings.Limits));
         builder.Services.AddProblemDetails();
         builder.Services.AddOpenApi();

@@ -7,6 +7,8 @@ public sealed class ServerSettings
     public const string DefaultUrl = "http://127.0.0.1:5071";
     public const string PostgresVariable = "MERGEFALL_POSTGRES";
     public const int MaxBodyBytes = 4096;
+    /// <summary>Past this the connection is cut without reading; between the two the body is read and refused.</summary>
+    public const int HardBodyLimitBytes = 64 * 1024;
 
     /// <summary>Folder of the SQLite file (unused on PostgreSQL).</summary>
     public string DataDir { get; set; } = DefaultDataDir();

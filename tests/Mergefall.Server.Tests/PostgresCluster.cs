@@ -14,9 +14,16 @@ public sealed class PostgresCluster : IDisposable
     private readonly string _bin;
     private readonly string _dir;
     private readonly string? _runAs;
+    private readonly bool _durable;
 
-    public PostgresCluster()
+    public PostgresCluster() : this(durable: false) { }
+
+    /// <summary>A cluster that syncs commits to disk as a real deployment does (benchmarks); tests skip it for speed.</summary>
+    public static PostgresCluster Durable() => new(durable: true);
+
+    private PostgresCluster(bool durable)
     {
+        _durable = durable;
         _bin = FindBinaries() ?? throw new InvalidOperationException(
             "PostgreSQL is needed for the server tests: no initdb/pg_ctl found in /usr/lib/postgresql/*/bin or on PATH. Install the postgresql package.");
         _runAs = Environment.UserName == "root" || geteuid() == 0 ? "postgres" : null;
@@ -48,7 +55,7 @@ public sealed class PostgresCluster : IDisposable
     }
 
     public void Start() => RunPg("pg_ctl", "-D", DataDir, "-w", "-t", "30", "-l", Path.Combine(_dir, "log.txt"),
-        "-o", $"-p {Port} -k {_dir} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start");
+        "-o", $"-p {Port} -k {_dir} -c listen_addresses=127.0.0.1 " + (_durable ? "" : "-c fsync=off ") + "-c max_connections=200", "start");
 
     public void Stop() => RunPg("pg_ctl", "-D", DataDir, "-w", "-m", "fast", "stop");
 
@@ -97,10 +104,4 @@ public sealed class PostgresCluster : IDisposable
         if (!p.WaitForExit(60_000)) { p.Kill(true); throw new InvalidOperationException(exe + " did not finish"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(exe)} failed ({p.ExitCode}): {err.Result}{output.Result}");
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class ServerCollection : ICollectionFixture<PostgresCluster>
-{
-    public const string Name = "server";
 }
