@@ -135,8 +135,8 @@ check "prefs.db: a folder" \
     "rm -f prefs.db prefs.db-wal prefs.db-shm; mkdir prefs.db" \
     "cannot open its saved settings file" 6 ""
 check "cloud.db: one malformed record" \
-    "sqlite3 cloud.db \"INSERT INTO documents (collection, id, data, score, country, global_rank, country_rank) VALUES ('prod_players', 'broken', '{not json', 5, 'FR', 2, 1)\"" \
-    "Document store: record prod_players/'broken' cannot be read" 0 "" MainMenu
+    "sqlite3 cloud.db \"UPDATE documents SET data = '{not json' WHERE collection = 'prod_players'\"" \
+    "Document store: record prod_players/'[0-9a-f-]+' cannot be read" 0 "" MainMenu
 check "cloud.db: not a database" \
     "head -c 8192 /dev/urandom > cloud.db; rm -f cloud.db-wal cloud.db-shm" \
     "Document store: could not open cloud.db" 0 ""
