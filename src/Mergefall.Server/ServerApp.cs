@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Mergefall.Ranking;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 
 namespace Mergefall.Server;
@@ -47,6 +48,9 @@ public static class ServerApp
         schema.Start();
         app.Logger.LogInformation("Players kept in {Where}", db is SqliteDatabase s ? s.FilePath : "PostgreSQL");
 
+        // Behind a proxy on this machine the client's own address comes in X-Forwarded-For; only loopback
+        // proxies are believed, so a remote client cannot pick its address for the limits.
+        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.Use(async (ctx, next) =>

@@ -37,12 +37,19 @@ public sealed class TestServer : IAsyncDisposable
     public static Task<TestServer> Start(string kind, PostgresCluster pg, params string[] settings) =>
         Start(kind, kind == "postgres" ? pg.NewDatabase() : null, settings);
 
+    /// <summary>A server with the limits it ships with.</summary>
+    public static Task<TestServer> StartWithDefaultLimits(string kind, PostgresCluster pg) =>
+        Start(kind, kind == "postgres" ? pg.NewDatabase() : null, defaultLimits: true);
+
     /// <summary>A server over the given PostgreSQL database (or a fresh SQLite folder when none).</summary>
-    public static async Task<TestServer> Start(string kind, string? postgres, params string[] settings)
+    public static Task<TestServer> Start(string kind, string? postgres, params string[] settings) => Start(kind, postgres, false, settings);
+
+    private static async Task<TestServer> Start(string kind, string? postgres, bool defaultLimits, params string[] settings)
     {
         string? dir = null;
-        var args = new List<string> { "--urls", "http://127.0.0.1:0",
-            "--Limits:PlayerWritesPerMinute=0", "--Limits:AddressRequestsPerMinute=0", "--Limits:RegistrationsPerAddressPerHour=0" };
+        var args = new List<string> { "--urls", "http://127.0.0.1:0" };
+        if (!defaultLimits)
+            args.AddRange(new[] { "--Limits:PlayerWritesPerMinute=0", "--Limits:AddressRequestsPerMinute=0", "--Limits:RegistrationsPerAddressPerHour=0" });
         if (postgres != null) args.AddRange(new[] { "--postgres", postgres });
         else
         {
