@@ -16,8 +16,10 @@ dist="$(cd "$dist" && pwd)"
 version="$(dotnet msbuild src/Mergefall.Desktop/Mergefall.Desktop.csproj -getProperty:Version -nologo)"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
+# Intermediate files of these builds stay apart from the working tree's bin/ and obj/ (and are reused next time).
+artifacts="$dist/.build"
 
-dotnet build tools/Mergefall.Package -c Release -v quiet -nologo -o "$work/package" >/dev/null
+dotnet build tools/Mergefall.Package -c Release -v quiet -nologo --artifacts-path "$artifacts" -o "$work/package" >/dev/null
 
 for rid in "${targets[@]}"; do
   echo "== Mergefall $version for $rid"
@@ -25,6 +27,6 @@ for rid in "${targets[@]}"; do
   # (README, "Releases", has the figures). No symbols in a player's download.
   dotnet publish src/Mergefall.Desktop/Mergefall.Desktop.csproj -c Release -r "$rid" --self-contained \
     -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false \
-    -o "$work/$rid" -v quiet -nologo
+    --artifacts-path "$artifacts" -o "$work/$rid" -v quiet -nologo
   dotnet "$work/package/Mergefall.Package.dll" "$rid" "$version" "$work/$rid" "$dist"
 done

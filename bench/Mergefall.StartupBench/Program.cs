@@ -37,7 +37,7 @@ try
     foreach (var (name, props) in publishForms)
     {
         var dir = Path.Combine(work, name.Replace(' ', '-').Replace(",", ""));
-        Shell(["dotnet", "publish", project, "-c", "Release", "-r", rid, "--self-contained", "-p:DebugType=none", "-p:DebugSymbols=false", "-o", dir, "-v", "quiet", "-nologo", .. props]);
+        Shell(["dotnet", "publish", project, "-c", "Release", "-r", rid, "--self-contained", "-p:DebugType=none", "-p:DebugSymbols=false", "--artifacts-path", Path.Combine(work, "build", Path.GetFileName(dir)), "-o", dir, "-v", "quiet", "-nologo", .. props]);
         forms.Add((name, Path.Combine(dir, exe), [], dir));
     }
 
