@@ -2,7 +2,7 @@
 # Self-contained release builds (the .NET runtime inside, nothing for the player to install) into dist/:
 #   ./publish.sh                 every target: linux-x64 win-x64 osx-x64 osx-arm64
 #   ./publish.sh linux-x64 ...   only these
-#   DIST=/some/dir ./publish.sh  somewhere else
+#   DIST=/some/dir ./publish.sh  somewhere else (ARTIFACTS=/other/dir: where the intermediate files go)
 # The version comes from Directory.Build.props, the same one the game's settings panel shows.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -17,7 +17,7 @@ version="$(dotnet msbuild src/Mergefall.Desktop/Mergefall.Desktop.csproj -getPro
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 # Intermediate files of these builds stay apart from the working tree's bin/ and obj/ (and are reused next time).
-artifacts="$dist/.build"
+artifacts="${ARTIFACTS:-$dist/.build}"
 
 dotnet build tools/Mergefall.Package -c Release -v quiet -nologo --artifacts-path "$artifacts" -o "$work/package" >/dev/null
 

@@ -28,7 +28,11 @@ public sealed class PublishedBuildTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var dist = Path.Combine(_dir, "dist");
-        var publish = Shell("bash", [Path.Combine(RepoRoot(), "publish.sh"), "linux-x64"], RepoRoot(), ("DIST", dist));
+        // The intermediate files live on between runs (outside the repository, one folder per working tree) so a
+        // run only rebuilds what changed.
+        var cache = Path.Combine(Path.GetTempPath(), "mergefall-publish-build-" + Convert.ToHexString(
+            System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(RepoRoot())))[..12]);
+        var publish = Shell("bash", [Path.Combine(RepoRoot(), "publish.sh"), "linux-x64"], RepoRoot(), ("DIST", dist), ("ARTIFACTS", cache));
         Assert.True(publish.ExitCode == 0, $"publish failed\n{publish.Output}");
 
         // One version everywhere: the archive's name is the version the settings panel shows.
