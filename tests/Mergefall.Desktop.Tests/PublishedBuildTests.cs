@@ -3,20 +3,23 @@ using System.Diagnostics;
 namespace Mergefall.Desktop.Tests;
 
 [CollectionDefinition(Name)]
-public sealed class PublishCollection : ICollectionFixture<XvfbDisplay>
+public sealed class PublishCollection : ICollectionFixture<PrivateXvfbDisplay>
 {
     // Apart from the window collection, so the publish runs alongside the other window tests.
     public const string Name = "publish";
 }
 
+/// <summary>A display of its own, so this window never takes the focus from the window collection's.</summary>
+public sealed class PrivateXvfbDisplay() : XvfbDisplay(alwaysPrivate: true);
+
 /// <summary>The Linux release as a player gets it: published once, unpacked outside the repository, started fresh.</summary>
 [Collection(PublishCollection.Name)]
 public sealed class PublishedBuildTests : IDisposable
 {
-    private readonly XvfbDisplay _display;
+    private readonly PrivateXvfbDisplay _display;
     private readonly string _dir = Directory.CreateTempSubdirectory("mergefall-publish-").FullName;
 
-    public PublishedBuildTests(XvfbDisplay display) { _display = display; }
+    public PublishedBuildTests(PrivateXvfbDisplay display) { _display = display; }
 
     public void Dispose()
     {

@@ -6,17 +6,21 @@ namespace Mergefall.Desktop.Tests;
 /// An X display for window runs: the one in DISPLAY when set, else a private Xvfb started here and stopped on dispose.
 /// Also a null ALSA configuration so runs without a sound card keep a clean log.
 /// </summary>
-public sealed class XvfbDisplay : IDisposable
+public class XvfbDisplay : IDisposable
 {
     private Process? _server;
 
-    public XvfbDisplay()
+    public XvfbDisplay() : this(alwaysPrivate: false) { }
+
+    /// <param name="alwaysPrivate">Start an Xvfb of its own even when DISPLAY is set: windows on a display without a
+    /// window manager take focus from each other, so tests running beside the window collection keep apart.</param>
+    protected XvfbDisplay(bool alwaysPrivate)
     {
         AlsaConfigPath = Path.Combine(Path.GetTempPath(), $"mergefall-alsa-null-{Environment.ProcessId}.conf");
         File.WriteAllText(AlsaConfigPath, "pcm.!default { type null }\n");
 
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+        if (!string.IsNullOrEmpty(existing) && !alwaysPrivate) { Display = existing; return; }
 
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
             "Window tests need an X display: DISPLAY is not set and Xvfb is not installed (Debian package 'xvfb').");
