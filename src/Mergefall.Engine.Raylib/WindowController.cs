@@ -140,7 +140,15 @@ public sealed class WindowController
         ApplyFrameCap();
     }
 
-    private void ApplyFrameCap() => R.SetTargetFPS(_vsyncHonoured ? 0 : _frameCap);
+    // With vsync the display paces the frames; the cap then only stands guard (at twice the refresh rate) for when
+    // the swap stops waiting, as it does for minimised or hidden windows on some systems.
+    private void ApplyFrameCap() => R.SetTargetFPS(_vsyncHonoured ? Math.Max(_frameCap, 2 * RefreshRate()) : _frameCap);
+
+    private static int RefreshRate()
+    {
+        int hz = R.GetMonitorRefreshRate(R.GetCurrentMonitor());
+        return hz > 0 ? hz : 60;
+    }
 
     private void ProbeVsync()
     {
@@ -150,8 +158,7 @@ public sealed class WindowController
         else if (_probeFrame == ProbeFrom + ProbeFrames)
         {
             double ms = Stopwatch.GetElapsedTime(_probeStart).TotalMilliseconds / ProbeFrames;
-            int hz = R.GetMonitorRefreshRate(R.GetCurrentMonitor());
-            if (hz <= 0) hz = 60;
+            int hz = RefreshRate();
             if (ms < 1000.0 / hz / 1.5)
             {
                 _vsyncHonoured = false;
@@ -176,6 +183,9 @@ public sealed class WindowController
 
     private static float ReadDpi()
     {
+        // On macOS window sizes are in points and, without the high-DPI flag, so is the framebuffer: the system
+        // scales the window itself, and scaling it again would double it.
+        if (OperatingSystem.IsMacOS()) return 1f;
         var s = R.GetWindowScaleDPI();
         float dpi = MathF.Max(s.X, s.Y);
         return float.IsFinite(dpi) ? Math.Clamp(dpi, 1f, 8f) : 1f;
