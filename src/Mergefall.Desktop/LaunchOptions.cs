@@ -20,6 +20,8 @@ public sealed record LaunchOptions
     public string? ScriptPath { get; init; }
     public int BenchFrames { get; init; }
     public bool Help { get; init; }
+    /// <summary>The Mergefall server to share records on; "" keeps them on this machine; unset, the settings decide.</summary>
+    public string? ServerUrl { get; init; }
 
     public const string Usage =
         "Mergefall — a number-merging drop puzzle.\n" +
@@ -29,6 +31,8 @@ public sealed record LaunchOptions
         "  --seed N                fixed random seed (default: from the clock)\n" +
         "  --scene NAME            start in this scene (default Splash; also MainMenu, Main, Gallery)\n" +
         "  --no-ads                play with advertisements off\n" +
+        "  --server URL            share the leaderboard on this Mergefall server (https; http only to this\n" +
+        "                          machine); \"\" keeps every record on this machine\n" +
         "  --dev                   development aids: C saves a screenshot beside the data folder\n" +
         "  --window WxH            window size in pixels, at least 360x640 (default 540x960, or as the window was\n" +
         "                          left); the game keeps its portrait shape. F11 or Alt+Enter: full screen\n" +
@@ -72,6 +76,12 @@ public sealed record LaunchOptions
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--no-ads": o = o with { NoAds = true }; break;
                 case "--no-vsync": o = o with { VSync = false }; break;
+                case "--server":
+                    var server = Value().Trim();
+                    if (server.Length > 0 && !Platform.Cloud.ServerDocumentBackend.IsAllowedAddress(server, out _))
+                        throw new FormatException("--server needs an https address without a user name or password (plain http only to this machine).");
+                    o = o with { ServerUrl = server };
+                    break;
                 case "--dev": o = o with { DevTools = true }; break;
                 case "--window":
                     var (w, h) = ParseSize(Value());
