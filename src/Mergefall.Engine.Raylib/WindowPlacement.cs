@@ -88,7 +88,7 @@ public sealed record WindowPlacement
         {
             // Written beside and moved over, so a crash mid-write leaves the last good file.
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+            OwnerOnly.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -25,7 +25,7 @@ public sealed partial class WindowStateTests : IDisposable
     {
         var path = Path.Combine(_dir, "script.txt");
         File.WriteAllText(path, script);
-        var r = GameProcess.Run(["--data-dir", DataDir, "--scene", "Empty", "--script", path], _display.Display, _display.AlsaConfigPath);
+        var r = GameProcess.Run(["--data-dir", DataDir, "--verbose", "--scene", "Empty", "--script", path], _display.Display, _display.AlsaConfigPath);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{r.Stderr}");
         return r.StdoutLines;
     }
