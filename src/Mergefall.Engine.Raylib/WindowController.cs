@@ -71,7 +71,7 @@ public sealed class WindowController
         R.SetWindowPosition(target.X, target.Y); // some window managers place a window only once it is shown
         if (target.Maximized) R.MaximizeWindow();
         if (target.Fullscreen) SetFullscreen(true);
-        _log(FormattableString.Invariant($"Window {target.Width}x{target.Height} at {target.X},{target.Y}, scale {Dpi:F2}{(target.Maximized ? ", maximised" : "")}{(target.Fullscreen ? ", full screen" : "")}"));
+        _log(FormattableString.Invariant($"Window {target.Width}x{target.Height} at {target.X},{target.Y}, scale {Dpi:F2}, minimum {minW}x{minH}{(target.Maximized ? ", maximised" : "")}{(target.Fullscreen ? ", full screen" : "")}"));
     }
 
     // The asked-for size at the display's density, centred; on a monitor too short for it (with room left for a

@@ -14,9 +14,12 @@ public class XvfbDisplay : IDisposable
 
     /// <param name="alwaysPrivate">Start an Xvfb of its own even when DISPLAY is set: windows on a display without a
     /// window manager take focus from each other, so tests running beside the window collection keep apart.</param>
-    protected XvfbDisplay(bool alwaysPrivate)
+    /// <param name="screen">Size and depth of the private screen.</param>
+    /// <param name="noReset">Keep the server's state (root window properties) when its last client leaves.</param>
+    protected XvfbDisplay(bool alwaysPrivate, string screen = "1280x1024x24", bool noReset = false)
     {
-        AlsaConfigPath = Path.Combine(Path.GetTempPath(), $"mergefall-alsa-null-{Environment.ProcessId}.conf");
+        // One file per display: fixtures of several collections live side by side and each removes its own.
+        AlsaConfigPath = Path.Combine(Path.GetTempPath(), $"mergefall-alsa-null-{Environment.ProcessId}-{Guid.NewGuid():N}.conf");
         File.WriteAllText(AlsaConfigPath, "pcm.!default { type null }\n");
 
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
@@ -28,7 +31,8 @@ public class XvfbDisplay : IDisposable
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            if (noReset) psi.ArgumentList.Add("-noreset");
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.OutputDataReceived += (_, _) => { };
