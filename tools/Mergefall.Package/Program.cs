@@ -221,7 +221,7 @@ static string InfoPlist(string version) => $"""
       <key>CFBundleShortVersionString</key><string>{version}</string>
       <key>CFBundleVersion</key><string>{version}</string>
       <key>LSApplicationCategoryType</key><string>public.app-category.puzzle-games</string>
-      <key>LSMinimumSystemVersion</key><string>12.0</string>
+      <key>LSMinimumSystemVersion</key><string>14.0</string>
       <key>NSHighResolutionCapable</key><true/>
       <key>NSHumanReadableCopyright</key><string>Copyright © 2026 the Mergefall developers</string>
     </dict>
