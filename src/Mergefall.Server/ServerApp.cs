@@ -33,11 +33,11 @@ public static class ServerApp
             ? new PostgresDatabase(settings.Postgres, settings.DatabaseTimeoutSeconds)
             : new SqliteDatabase(settings.DataDir, settings.DatabaseTimeoutSeconds);
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton<Database>(_ => db); // made by a factory, so the host disposes it at shutdown
         builder.Services.AddSingleton(new ReachClock());
         builder.Services.AddSingleton<PlayerStore>();
         builder.Services.AddSingleton<TopListCache>();
-        builder.Services.AddSingleton(new PlayerWriteLimiter(settings.Limits));
+        builder.Services.AddSingleton(_ => new PlayerWriteLimiter(settings.Limits));
         builder.Services.AddProblemDetails();
         builder.Services.AddOpenApi();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
