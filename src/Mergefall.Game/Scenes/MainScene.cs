@@ -115,6 +115,9 @@ public static class MainScene
         nl.Size = new Vector2(1.6f, 0.6f);
         nl.Color = Color.White.WithAlpha(0.7f);
         nl.Align = TextAlign.MiddleRight;
+        var nlText = nextLabel.AddComponent<Lingvane.LocalizedTextMesh>();
+        nlText.m_key = ScreenTexts.Next;
+        nlText.uppercase = true;
 
         var board = boardGo.AddComponent<Board>();
         board._gridSize = new Vector2Int(5, 6);
