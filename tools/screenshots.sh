@@ -7,6 +7,7 @@
 #   -w  window size in pixels (default 540x960; the smallest window is 180x320)
 #   -o  folder for the pictures (default screenshots/LANGUAGE-WIDTHxHEIGHT)
 #   -s  only this screen (repeatable); -L lists the screens
+#   JOBS=N in the environment runs N screens at a time (default 4)
 #
 # Each screen runs the built program once, on a fresh profile, with ads off unless the screen is about ads.
 # Needs a display: under Linux with no DISPLAY set, the script starts Xvfb for its own run.
@@ -49,10 +50,10 @@ SCREENS=(
     "tutorial-done|Tuto|--show FinishedTutoPanel||2.5"
     "game|Main|||2"
     "hud|Main||tap 0 0|2"
-    "hammer|Main||tap 0 0;key H|2.4"
-    "rocket|Main||tap 0 0;key R|2.4"
-    "swap|Main||tap 0 0;key S|2.4"
-    "column|Main||tap 0 0;key C|2.4"
+    "hammer|Main||tap 0 0;key D1;key D2;key D4;key H|5.6"
+    "rocket|Main||tap 0 0;key D1;key D2;key D4;key R|5.6"
+    "swap|Main||tap 0 0;key D1;key D2;key D4;key S|5.6"
+    "column|Main||tap 0 0;key D1;key D2;key D4;key C|5.6"
     "pause|Main|--show PausePanel||2"
     "boost-menu|Main|--show BoostMenuPanel||2"
     "booster-shop|Main|--show BonusPanel||2"
@@ -110,18 +111,15 @@ pixel() {
         printf "%d %d", w / 2 + x * k, h / 2 - y * k }'
 }
 
-mkdir -p "$OUT"
-failed=0
-for entry in "${SCREENS[@]}"; do
-    IFS='|' read -r name scene options steps after <<< "$entry"
-    if [ ${#ONLY[@]} -gt 0 ] && [[ ! " ${ONLY[*]} " == *" $name "* ]]; then continue; fi
-    args=(--data-dir "$WORK/$name" --scene "$scene" --seed 7 --window "$SIZE" --language "$LANGUAGE"
+shoot() {
+    local name=$1 scene=$2 options=$3 steps=$4 after=$5
+    local args=(--data-dir "$WORK/$name" --scene "$scene" --seed 7 --window "$SIZE" --language "$LANGUAGE"
           --screenshot "$OUT/$name.png" --after "$after")
     if [[ "$options" == *--ads* ]]; then options=${options//--ads/}; else args+=(--no-ads); fi
     # shellcheck disable=SC2206
     [ -n "${options// /}" ] && args+=($options)
     if [ -n "$steps" ]; then
-        t=0.9
+        local t=0.9 step verb a b list
         : > "$WORK/$name.txt"
         IFS=';' read -ra list <<< "$steps"
         for step in "${list[@]}"; do
@@ -130,16 +128,29 @@ for entry in "${SCREENS[@]}"; do
                 tap) echo "at $t click $(pixel "$a" "$b")" >> "$WORK/$name.txt" ;;
                 key) echo "at $t key $a" >> "$WORK/$name.txt" ;;
             esac
-            t=$(awk -v t="$t" 'BEGIN { print t + 0.5 }')
+            t=$(awk -v t="$t" 'BEGIN { print t + 1 }')
         done
         args+=(--script "$WORK/$name.txt")
     fi
     if "$BIN" "${args[@]}" > "$WORK/$name.log" 2>&1 && [ -f "$OUT/$name.png" ]; then
         echo "$OUT/$name.png"
     else
-        echo "failed: $name (see the log below)" >&2
+        echo "failed: $name" >&2
         tail -n 5 "$WORK/$name.log" >&2
-        failed=1
+        return 1
     fi
+}
+
+mkdir -p "$OUT"
+JOBS=${JOBS:-4}
+pids=()
+for entry in "${SCREENS[@]}"; do
+    IFS='|' read -r name scene options steps after <<< "$entry"
+    if [ ${#ONLY[@]} -gt 0 ] && [[ ! " ${ONLY[*]} " == *" $name "* ]]; then continue; fi
+    while [ "$(jobs -rp | wc -l)" -ge "$JOBS" ]; do sleep 0.2; done
+    shoot "$name" "$scene" "$options" "$steps" "$after" &
+    pids+=($!)
 done
+failed=0
+for p in "${pids[@]}"; do wait "$p" || failed=1; done
 exit $failed

@@ -10,11 +10,13 @@ public class OptionsTests
     public void EveryOptionIsRead()
     {
         var o = LaunchOptions.Parse(["--data-dir", "/tmp/p", "--seed", "-7", "--scene", "Gallery", "--no-ads",
-            "--window", "900x700", "--screenshot", "out/a.png", "--after", "2.5", "--script", "s.txt", "--bench", "100"]);
+            "--window", "900x700", "--screenshot", "out/a.png", "--after", "2.5", "--script", "s.txt", "--bench", "100",
+            "--language", "pt_br", "--show", "PausePanel"]);
         Assert.Equal(new LaunchOptions
         {
             DataDir = "/tmp/p", Seed = -7, Scene = "Gallery", NoAds = true, WindowWidth = 900, WindowHeight = 700,
             ScreenshotPath = "out/a.png", ScreenshotAfter = 2.5, ScriptPath = "s.txt", BenchFrames = 100,
+            Language = "pt-BR", ShowPanel = "PausePanel",
         }, o);
     }
 
@@ -35,6 +37,7 @@ public class OptionsTests
     [InlineData("--data-dir", "needs a value")]
     [InlineData("--scene --no-ads", "needs a value")]
     [InlineData("--fullscreen", "Unknown option")]
+    [InlineData("--language klingon-XX", "--language")]
     public void BadArgumentsAreRefusedWithAReason(string line, string expected)
     {
         var ex = Assert.Throws<FormatException>(() => LaunchOptions.Parse(line.Split(' ')));

@@ -174,6 +174,10 @@ public class LanguageCoverageTests
                 var text = s.Shape(key.stringValue);
                 if (Overflow(s, text) is { } why) faults.Add($"{language.name} {s.Key} \"{text}\" at {s.Where}: {why}");
             }
+        // The language switch names each language in itself, whatever the current one.
+        foreach (var mark in game.FindAll<LanguageMark>())
+            if (mark.Button?.Label is { } label && Overflow(For(label, 0), label.Value) is { } why)
+                faults.Add($"\"{label.Value}\" at {Path(label.GameObject)}: {why}");
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
