@@ -133,10 +133,10 @@ public class LanguageCoverageTests
             Assert.True(loaded.Contains(c) && Enum.GetValues<FontWeight>().All(w => Fonts.Value.Font(w).HasGlyph(c)), $"'{c}'");
     }
 
-    /// <summary>Where a text runs out of its label, at the label's size, in a 540 × 960 window and at full size.</summary>
+    /// <summary>Where a text runs out of its label at the label's size: in the smallest window, at 540 × 960 and at full size.</summary>
     private static string? Overflow(Slot s, string text)
     {
-        foreach (float k in new[] { 0.5f, 1f })
+        foreach (float k in new[] { 1f / 6, 0.5f, 1f })
         {
             var m = Fonts.Value;
             if (!s.Wrap)
