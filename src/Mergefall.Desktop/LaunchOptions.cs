@@ -32,7 +32,8 @@ public sealed record LaunchOptions
         "  --no-ads                play with advertisements off\n" +
         "  --language CODE         start in this language, as if the system used it (en, fr, de, es, it, pt-BR)\n" +
         "  --dev                   development aids: C saves a screenshot beside the data folder\n" +
-        "  --show PANEL            open this panel of the start scene by its class name (PausePanel, ShopMenuPanel…)\n" +
+        "  --show PANEL            open this panel of the start scene by its class name (PausePanel, ShopMenuPanel…;\n" +
+        "                          NAME:2 for a panel's second face)\n" +
         "  --window WxH            window size in pixels (default 540x960); the game keeps its portrait shape\n" +
         "  --screenshot FILE       save the window's picture as PNG to FILE, then quit\n" +
         "  --after SECONDS         when to take that screenshot (default 1)\n" +

@@ -16,10 +16,19 @@ public sealed class PanelOpener : Component
     {
         if (_done || Time.unscaledTimeAsDouble < At) return;
         _done = true;
+        // "Name:2" picks the second face of a panel that has two (the end of the tutorial's second lesson).
+        var parts = PanelName.Split(':', 2);
+        string name = parts[0];
+        bool second = parts.Length == 2 && parts[1] == "2";
         foreach (var panel in GameRuntime.Current.FindObjectsOfType<ShowHidable>(includeInactive: true))
-            if (panel.GetType().Name == PanelName) { panel.Show(true, null); return; }
+        {
+            if (panel.GetType().Name != name) continue;
+            if (panel is FinishedTutoPanel finished) finished.ShowContent(first: !second);
+            else panel.Show(true, null);
+            return;
+        }
         foreach (var modal in GameRuntime.Current.FindObjectsOfType<ModalPanel>(includeInactive: true))
-            if (modal.GameObject.Name == "Modal " + PanelName || modal.GameObject.Name == PanelName) { modal.Show(); return; }
+            if (modal.GameObject.Name == "Modal " + name || modal.GameObject.Name == name) { modal.Show(); return; }
         Debug.Log($"No panel '{PanelName}' in this scene.");
     }
 }

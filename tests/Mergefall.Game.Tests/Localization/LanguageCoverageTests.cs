@@ -20,7 +20,7 @@ public class LanguageCoverageTests
 
     // Labels the game fills in code, and the keys each may show.
     private static readonly int[] BoosterCardTexts = [1801, 1230, 1231, 1803, 1232, 1275];
-    private static readonly int[] BoosterCardTitles = [1802, 1251, 1252, 1253];
+    private static readonly int[] BoosterCardTitles = [1802, 1251, 1252, 1253, LevelManager.ColumnTitleKey];
     private static readonly int[] MenuTourTexts = [MenuTourUi.KeyDaily, MenuTourUi.KeyLeaderboard, MenuTourUi.KeyProfile];
 
     private static HeadlessGame Start(string scene) =>
