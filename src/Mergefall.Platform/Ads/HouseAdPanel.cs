@@ -3,7 +3,7 @@ using Mergefall.Engine;
 
 namespace Mergefall.Platform.Ads;
 
-/// <summary>The words on our ads, in the game's two languages.</summary>
+/// <summary>The words on our ads; the built-in English and French serve when the game brings none of its own.</summary>
 public sealed record HouseAdTexts(string Tag, string Close, string PlayNow, string RewardIn, string RewardEarned, string Banner,
     (string Headline, string Body)[] Promos)
 {

@@ -182,6 +182,26 @@ public class LanguageCoverageTests
     }
 
     [Fact]
+    public void The_settings_switch_lists_six_languages_under_their_own_names_and_each_one_switches_the_menu()
+    {
+        using var game = Start(GameScenes.MainMenu);
+        game.Find<PopUpMenuPanel>()!.Show(false, null);
+        game.Step(2);
+        var marks = game.FindAll<LanguageMark>();
+        Assert.Equal(["English", "Français", "Deutsch", "Español", "Italiano", "Português (Brasil)"], marks.Select(m => m.Button!.Label!.Value));
+        var play = game.FindAll<LocalizedUIText>().First(t => t.keyId == ScreenTexts.Play).GetComponent<Text>()!;
+        var expected = new[] { "Play", "Jouer", "Spielen", "Jugar", "Gioca", "Jogar" };
+        for (int i = marks.Count - 1; i >= 0; i--)
+        {
+            marks[i].Button!.Button.Click();
+            game.Step(2);
+            Assert.Equal((Languages[i], expected[i]), (Store.Instance!.currentLanguageName, play.Value));
+            Assert.Equal(UiPalette.Blue, marks[i].Button!.Color); // the language in use is lit
+            Assert.Equal(Languages[i], game.Prefs.GetString(Store.CURRENT_LANGUAGE_NAME_PREF_KEY));
+        }
+    }
+
+    [Fact]
     public void The_house_ads_fit_in_every_language_and_the_banner_follows_a_change()
     {
         using var game = HeadlessGame.Start(GameScenes.Main, new HeadlessOptions { Screen = ScreenInfo.Of(540, 960), TextMeasurer = Fonts.Value, Ads = true });
@@ -192,19 +212,19 @@ public class LanguageCoverageTests
         {
             store.ChangeLanguage(language);
             game.Step();
-            foreach (bool rewarded in new[] { false, true })
-                for (int promo = 0; promo < 3; promo++)
-                {
-                    Assert.True(Open(game, sdk, rewarded), "no ad could be loaded");
-                    game.Step(2);
-                    foreach (var t in sdk.OpenPanel!.GameObject.GetComponentsInChildren<Text>())
-                        if (t.Value.Length > 0 && Overflow(For(t, 0), t.Value) is { } why)
-                            faults.Add($"{language} \"{t.Value}\" at {Path(t.GameObject)}: {why}");
-                    sdk.OpenPanel.Close();
-                    game.Advance(4);
-                    sdk.OpenPanel?.Close();
-                    game.Step(2);
-                }
+            // Three interstitials show the three promotions; a rewarded video adds its countdown line.
+            foreach (bool rewarded in new[] { false, false, false, true })
+            {
+                Assert.True(Open(game, sdk, rewarded), "no ad could be loaded");
+                game.Step(2);
+                foreach (var t in sdk.OpenPanel!.GameObject.GetComponentsInChildren<Text>())
+                    if (t.Value.Length > 0 && Overflow(For(t, 0), t.Value) is { } why)
+                        faults.Add($"{language} \"{t.Value}\" at {Path(t.GameObject)}: {why}");
+                sdk.OpenPanel.Close();
+                game.Advance(4);
+                sdk.OpenPanel?.Close();
+                game.Step(2);
+            }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
 
