@@ -92,14 +92,12 @@ cleanup() {
 trap cleanup EXIT
 
 if [ "$(uname)" = Linux ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-    for n in $(seq 90 140); do
-        [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-        Xvfb ":$n" -screen 0 2000x2200x24 -nolisten tcp >/dev/null 2>&1 &
-        XVFB_PID=$!
-        export DISPLAY=":$n"
-        for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-        break
-    done
+    # Xvfb picks a free display itself and writes its number.
+    Xvfb -displayfd 9 -screen 0 2000x2200x24 -nolisten tcp 9> "$WORK/display" > /dev/null 2>&1 &
+    XVFB_PID=$!
+    for _ in $(seq 100); do [ -s "$WORK/display" ] && break; sleep 0.1; done
+    [ -s "$WORK/display" ] || { echo "Xvfb did not start" >&2; exit 3; }
+    export DISPLAY=":$(head -n 1 "$WORK/display")"
 fi
 # Silence the sound device: pictures need no sound.
 printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$WORK/alsa.conf"

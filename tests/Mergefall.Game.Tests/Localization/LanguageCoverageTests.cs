@@ -43,8 +43,10 @@ public class LanguageCoverageTests
         return new Slot(Path(t.GameObject), key, upper ? s => s.ToUpperInvariant() : s => s, t.Weight, t.FontSize, width, t.RectTransform.Size.Y, t.Wrap);
     }
 
-    private static Slot For(TextLabel t, int key, bool upper) =>
-        new(Path(t.GameObject), key, upper ? s => s.ToUpperInvariant() : s => s, t.Weight, t.FontSize, t.Size.X, t.Size.Y, false);
+    // World text in canvas-sized units (pixels of a 1080 × 1920 window), so it is measured at the sizes it is drawn at.
+    private static Slot For(TextLabel t, int key, bool upper, float unitsPerWorld) =>
+        new(Path(t.GameObject), key, upper ? s => s.ToUpperInvariant() : s => s, t.Weight,
+            t.FontSize * unitsPerWorld, t.Size.X * unitsPerWorld, t.Size.Y * unitsPerWorld, false);
 
     private static string Path(GameObject go)
     {
@@ -60,7 +62,8 @@ public class LanguageCoverageTests
         foreach (var c in game.FindAll<LocalizedBehaviour>())
         {
             if (c.GetComponent<Text>() is { } text && c is LocalizedUIText ui) slots.Add(For(text, c.keyId, ui.uppercase));
-            else if (c is LocalizedTextMesh mesh && c.GetComponent<TextLabel>() is { } label) slots.Add(For(label, c.keyId, mesh.uppercase));
+            else if (c is LocalizedTextMesh mesh && c.GetComponent<TextLabel>() is { } label)
+                slots.Add(For(label, c.keyId, mesh.uppercase, game.Find<Camera>()!.PixelsPerUnit * Canvas.ReferenceResolution.Y / 960));
         }
         foreach (var c in game.FindAll<LocalizedLabel>())
             if (c.GetComponent<Text>() is { } text) slots.Add(For(text, c.Key));
