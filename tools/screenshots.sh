@@ -68,6 +68,7 @@ SCREENS=(
     "block-removed|Main|--show RemoveLittleBlockPanel||2"
     "block-added|Main|--show AddNewBlockPopup||2"
     "take-a-break|Main|--show ConfirmPopup||2"
+    "loading|MainMenu|--show LoadingPanel||1.6"
     "banner|Main|--ads||4"
     "ad-interstitial|AdsDemoInterstitial|--ads||2.5"
     "ad-rewarded|AdsDemoRewarded|--ads||2.5"

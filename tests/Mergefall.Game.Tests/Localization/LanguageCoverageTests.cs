@@ -77,6 +77,8 @@ public class LanguageCoverageTests
             if (tuto._hammerInfoTxt is { } info) slots.AddRange(BoosterCardTexts.Select(k => For(info, k)));
             if (tuto._titleInfoTxt is { } title) slots.AddRange(BoosterCardTitles.Select(k => For(title, k)));
         }
+        foreach (var note in game.FindAll<StaleListNote>())
+            if (note.label is { } label) slots.Add(For(label, OnlineTexts.StaleList) with { Shape = s => s.Replace("{0}", "119 min") });
         foreach (var step in game.FindAll<MenuTourStep>())
             if (step.Label is { } label) slots.AddRange(MenuTourTexts.Select(k => For(label, k)));
         return slots;
