@@ -26,7 +26,7 @@ while getopts "l:w:o:s:Lh" opt; do
         o) OUT=$OPTARG ;;
         s) ONLY+=("$OPTARG") ;;
         L) LIST=1 ;;
-        *) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+        *) awk 'NR > 1 && /^#/ { sub(/^# ?/, ""); print; next } NR > 1 { exit }' "$0"; exit 2 ;;
     esac
 done
 OUT=${OUT:-screenshots/$LANGUAGE-$SIZE}
@@ -80,9 +80,8 @@ if [ "$LIST" = 1 ]; then
 fi
 
 BIN=src/Mergefall.Desktop/bin/Release/net10.0/Mergefall
-if [ ! -x "$BIN" ]; then
-    dotnet build src/Mergefall.Desktop -c Release -v quiet -nologo >/dev/null
-fi
+# Pictures of what the sources say now, not of an older build.
+dotnet build src/Mergefall.Desktop -c Release -v quiet -nologo > /dev/null
 
 WORK=$(mktemp -d)
 XVFB_PID=""
