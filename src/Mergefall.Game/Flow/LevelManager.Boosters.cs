@@ -20,7 +20,7 @@ public partial class LevelManager
     internal const int ColumnTitleKey = 2213;
     internal const string HammerInfo = "Select one block to remove it!";
     internal const string HammerTitle = "Hammer";
-    internal const string ColumnInfo = "Use hammer to remove block column";
+    internal const string ColumnInfo = "Tap a block to clear its whole column.";
     internal const string ColumnTitle = "Clear a column";
 
     internal Button? _scrollBlocksBtn;
