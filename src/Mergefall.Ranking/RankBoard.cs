@@ -4,8 +4,11 @@ namespace Mergefall.Ranking;
 
 public enum SqlDialect { Sqlite, PostgreSql }
 
-/// <summary>A player's place on the boards as stored: its score, country ("" for none) and count stripe.</summary>
-public readonly record struct BoardEntry(long Score, string Country, int Stripe);
+/// <summary>A player's place on the boards as stored: its score, country ("" for none), count stripe and when it reached the score.</summary>
+public readonly record struct BoardEntry(long Score, string Country, int Stripe, long ReachedAt = 0);
+
+/// <summary>One player of a batch moving from <paramref name="Old"/> (as read in the transaction, row locked) to a score and country.</summary>
+public readonly record struct BoardMove(string Id, BoardEntry? Old, long Score, string Country, long Now);
 
 /// <summary>
 /// The boards kept in SQL: one entry per player, and per board (the global one and one per country) the number
@@ -185,6 +188,104 @@ public sealed class RankBoard
         }
     }
 
+    /// <summary>
+    /// Adds to a command the statements that move several players at once (PostgreSQL; distinct ids, each
+    /// read with its reach time and locked in this transaction): one statement per table over arrays, whatever
+    /// the number of players, and the counts merged, so that moves that cancel out touch no count row. Count
+    /// rows are taken in the same order as by <see cref="AppendPut"/>. Parameters are named "@rb_…".
+    /// </summary>
+    public void AppendMoves(DbCommand cmd, System.Text.StringBuilder sql, IReadOnlyList<BoardMove> moves)
+    {
+        if (_dialect != SqlDialect.PostgreSql) throw new NotSupportedException("Moves over arrays are PostgreSQL's; SQLite writes each player with AppendPut.");
+        var ids = new List<string>(moves.Count);
+        var scores = new List<long>(moves.Count);
+        var ords = new List<long>(moves.Count);
+        var ats = new List<long>(moves.Count);
+        var countries = new List<string>(moves.Count);
+        var stripes = new List<long>(moves.Count);
+        var scoreDeltas = new SortedDictionary<(string, long), long>(KeyOrder);
+        var bucketDeltas = new SortedDictionary<(string, long, long), long>(BucketOrder);
+        foreach (var m in moves)
+        {
+            ArgumentNullException.ThrowIfNull(m.Id);
+            ArgumentOutOfRangeException.ThrowIfNegative(m.Score);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(m.Score, MaxScore);
+            string country = m.Country ?? "";
+            if (m.Old is { } o && o.Score == m.Score && string.Equals(o.Country, country, StringComparison.Ordinal)) continue;
+            int stripe = m.Old?.Stripe ?? Random.Shared.Next(Stripes);
+            ids.Add(m.Id);
+            scores.Add(m.Score);
+            ords.Add(-m.Score);
+            // A country change alone keeps the time the score was reached.
+            ats.Add(m.Old is { } kept && kept.Score == m.Score ? kept.ReachedAt : m.Now);
+            countries.Add(country);
+            stripes.Add(stripe);
+            void Add(string board, long score, long delta)
+            {
+                scoreDeltas[(board, score)] = scoreDeltas.GetValueOrDefault((board, score)) + delta;
+                var bucket = (board, score / BucketWidth, (long)stripe);
+                bucketDeltas[bucket] = bucketDeltas.GetValueOrDefault(bucket) + delta;
+            }
+            if (m.Old is { } was)
+            {
+                Add(GlobalBoard, was.Score, -1);
+                if (was.Country.Length > 0) Add(was.Country, was.Score, -1);
+            }
+            Add(GlobalBoard, m.Score, +1);
+            if (country.Length > 0) Add(country, m.Score, +1);
+        }
+        if (ids.Count == 0) return;
+        Param(cmd, "@rb_id", ids.ToArray());
+        Param(cmd, "@rb_score", scores.ToArray());
+        Param(cmd, "@rb_ord", ords.ToArray());
+        Param(cmd, "@rb_at", ats.ToArray());
+        Param(cmd, "@rb_country", countries.ToArray());
+        Param(cmd, "@rb_stripe", stripes.ToArray());
+        sql.Append("""
+            INSERT INTO rank_entry (id, score, ord_score, reached_at, country, stripe)
+            SELECT * FROM unnest(@rb_id, @rb_score, @rb_ord, @rb_at, @rb_country, @rb_stripe)
+            ON CONFLICT (id) DO UPDATE SET score = excluded.score, ord_score = excluded.ord_score, reached_at = excluded.reached_at, country = excluded.country;
+
+            """);
+        var s = scoreDeltas.Where(kv => kv.Value != 0).ToList();
+        if (s.Count > 0)
+        {
+            Param(cmd, "@rb_sb", s.Select(kv => kv.Key.Item1).ToArray());
+            Param(cmd, "@rb_sk", s.Select(kv => kv.Key.Item2).ToArray());
+            Param(cmd, "@rb_sd", s.Select(kv => kv.Value).ToArray());
+            sql.Append("""
+                INSERT INTO rank_score_count (board, score, n) SELECT * FROM unnest(@rb_sb, @rb_sk, @rb_sd)
+                ON CONFLICT (board, score) DO UPDATE SET n = rank_score_count.n + excluded.n;
+                DELETE FROM rank_score_count c USING unnest(@rb_sb, @rb_sk, @rb_sd) AS u(b, k, d)
+                WHERE u.d < 0 AND c.board = u.b AND c.score = u.k AND c.n <= 0;
+
+                """);
+        }
+        var b = bucketDeltas.Where(kv => kv.Value != 0).ToList();
+        if (b.Count > 0)
+        {
+            Param(cmd, "@rb_bb", b.Select(kv => kv.Key.Item1).ToArray());
+            Param(cmd, "@rb_bk", b.Select(kv => kv.Key.Item2).ToArray());
+            Param(cmd, "@rb_bs", b.Select(kv => kv.Key.Item3).ToArray());
+            Param(cmd, "@rb_bd", b.Select(kv => kv.Value).ToArray());
+            sql.Append("""
+                INSERT INTO rank_bucket_count (board, bucket, stripe, n) SELECT * FROM unnest(@rb_bb, @rb_bk, @rb_bs, @rb_bd)
+                ON CONFLICT (board, bucket, stripe) DO UPDATE SET n = rank_bucket_count.n + excluded.n;
+                DELETE FROM rank_bucket_count c USING unnest(@rb_bb, @rb_bk, @rb_bs, @rb_bd) AS u(b, k, st, d)
+                WHERE u.d < 0 AND c.board = u.b AND c.bucket = u.k AND c.stripe = u.st AND c.n <= 0;
+
+                """);
+        }
+    }
+
+    private static readonly IComparer<(string, long, long)> BucketOrder = Comparer<(string, long, long)>.Create((x, y) =>
+    {
+        int k = string.CompareOrdinal(x.Item1, y.Item1);
+        if (k != 0) return k;
+        k = x.Item2.CompareTo(y.Item2);
+        return k != 0 ? k : x.Item3.CompareTo(y.Item3);
+    });
+
     private static readonly IComparer<(string, long)> KeyOrder = Comparer<(string, long)>.Create((x, y) =>
     {
         int k = string.CompareOrdinal(x.Item1, y.Item1);
@@ -204,6 +305,9 @@ public sealed class RankBoard
 
     /// <summary>The statement of <see cref="Get"/> with the id in the named parameter, for callers that batch it.</summary>
     public string GetQuery(string idParameter) => $"SELECT {EntryColumns}, {_rankGlobal}, {_rankCountry} FROM rank_entry e WHERE e.id = {idParameter}";
+
+    /// <summary>The statement of <see cref="Get"/> for every id in an array parameter (PostgreSQL), in no set order.</summary>
+    public string GetManyQuery(string idsParameter) => $"SELECT {EntryColumns}, {_rankGlobal}, {_rankCountry} FROM rank_entry e WHERE e.id = ANY({idsParameter})";
 
     /// <summary>Reads the current row of a <see cref="GetQuery"/> result.</summary>
     public static RankedPlayer ReadRanked(DbDataReader r) => new(r.GetString(0), Long(r, 1), r.GetString(2), Long(r, 3), Long(r, 4), Long(r, 5));

@@ -102,23 +102,32 @@ public sealed class PlayerStore(Database db, ReachClock clock)
 
     /// <summary>
     /// Writes a player's record: the whole record (<paramref name="merge"/> false) or some fields over the stored
-    /// ones. The ranks move in the same transaction. Answers the stored record with its ranks.
+    /// ones. The ranks move in the same transaction. Answers the stored record with its ranks, once committed.
+    /// Concurrent writes are committed together, a batch per transaction.
     /// </summary>
-    public Task<StoredRecord> WriteRecordAsync(string id, IReadOnlyDictionary<string, string> fieldsJson, bool merge, CancellationToken ct) =>
-        db.Dialect == SqlDialect.PostgreSql ? WritePostgresAsync(id, fieldsJson, merge, ct) : WriteSqliteAsync(id, fieldsJson, merge, ct);
+    public Task<StoredRecord> WriteRecordAsync(string id, IReadOnlyDictionary<string, string> fieldsJson, bool merge, CancellationToken ct)
+    {
+        var writes = LazyInitializer.EnsureInitialized(ref _writes, () => new WriteBatcher<PendingWrite, StoredRecord>(
+            db.Dialect == SqlDialect.PostgreSql ? WritePostgresAsync : WriteSqliteAsync, w => w.Id, MaxBatch));
+        return writes.WriteAsync(new PendingWrite(id, fieldsJson, merge));
+    }
+
+    private sealed record PendingWrite(string Id, IReadOnlyDictionary<string, string> Fields, bool Merge);
+
+    private WriteBatcher<PendingWrite, StoredRecord>? _writes;
+    private const int MaxBatch = 128;
 
     private const string ReadForWrite = """
-        SELECT r.data, e.score, e.country, e.stripe FROM players p
+        SELECT p.id, r.data, e.score, e.country, e.stripe, e.reached_at FROM players p
         LEFT JOIN records r ON r.id = p.id LEFT JOIN rank_entry e ON e.id = p.id
-        WHERE p.id = @id
         """;
 
     private static (string? Data, BoardEntry? Place) ReadOld(DbDataReader r)
     {
-        if (!r.Read()) return (null, null);
-        string? data = r.IsDBNull(0) ? null : r.GetString(0);
-        BoardEntry? place = r.IsDBNull(1) ? null
-            : new BoardEntry(Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2), Convert.ToInt32(r.GetValue(3), CultureInfo.InvariantCulture));
+        string? data = r.IsDBNull(1) ? null : r.GetString(1);
+        BoardEntry? place = r.IsDBNull(2) ? null
+            : new BoardEntry(Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), r.GetString(3),
+                Convert.ToInt32(r.GetValue(4), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(5), CultureInfo.InvariantCulture));
         return (data, place);
     }
 
@@ -130,42 +139,50 @@ public sealed class PlayerStore(Database db, ReachClock clock)
         return RecordJson.Compose(fields);
     }
 
-    // Writes the record, then moves the entry and the counts: the rows every writer shares stay locked only from
-    // there to the commit.
-    private StringBuilder AppendWrite(DbCommand write, string id, string data, SortedDictionary<string, string> fields, BoardEntry? place)
-    {
-        var sql = new StringBuilder("INSERT INTO records (id, data, updated_at) VALUES (@id, @data, @at) ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;\n");
-        Param(write, "@id", id);
-        Param(write, "@data", data);
-        Param(write, "@at", clock.Next());
-        db.Board.AppendPut(write, sql, id, place, RecordJson.Score(fields), RecordJson.Country(fields), clock.Next());
-        return sql;
-    }
-
     /// <summary>
-    /// Two round trips: the first opens the transaction, locks the player's row (two writes of one player run
-    /// one after the other) and reads what is stored; the second writes, commits, then reads the rank as it
-    /// stands after the commit.
+    /// A batch in two round trips: the first opens the transaction, locks the players' rows in id order (two
+    /// writers of one player run one after the other; batches never wait on each other in a circle) and reads
+    /// what is stored; the second writes the records, then the entries and the merged counts (the rows every
+    /// writer shares stay locked only from there to the commit), commits, and reads the ranks as they stand then.
     /// </summary>
-    private Task<StoredRecord> WritePostgresAsync(string id, IReadOnlyDictionary<string, string> fieldsJson, bool merge, CancellationToken ct) => db.SessionAsync(c =>
+    private Task<IReadOnlyList<StoredRecord>> WritePostgresAsync(IReadOnlyList<PendingWrite> writes) => db.SessionAsync<IReadOnlyList<StoredRecord>>(c =>
     {
         try
         {
-            (string? Data, BoardEntry? Place) old;
-            using (var read = Command(c, null, "BEGIN;\n" + ReadForWrite + " FOR UPDATE OF p"))
+            var ids = writes.Select(w => w.Id).ToArray();
+            var old = new Dictionary<string, (string? Data, BoardEntry? Place)>(StringComparer.Ordinal);
+            using (var read = Command(c, null, "BEGIN;\n" + ReadForWrite + " WHERE p.id = ANY(@ids) ORDER BY p.id FOR UPDATE OF p"))
             {
-                Param(read, "@id", id);
+                Param(read, "@ids", ids);
                 using var r = read.ExecuteReader();
-                old = ReadOld(r);
+                while (r.Read()) old[r.GetString(0)] = ReadOld(r);
             }
-            string data = Merge(old.Data, fieldsJson, merge, out var fields);
+            var data = new string[writes.Count];
+            var at = new long[writes.Count];
+            var moves = new List<BoardMove>(writes.Count);
+            for (int i = 0; i < writes.Count; i++)
+            {
+                var (oldData, place) = old.GetValueOrDefault(writes[i].Id);
+                data[i] = Merge(oldData, writes[i].Fields, writes[i].Merge, out var fields);
+                at[i] = clock.Next();
+                moves.Add(new BoardMove(writes[i].Id, place, RecordJson.Score(fields), RecordJson.Country(fields), clock.Next()));
+            }
             using var write = Command(c, null, "");
-            var sql = AppendWrite(write, id, data, fields, old.Place);
-            sql.Append("COMMIT;\n").Append(db.Board.GetQuery("@id"));
+            Param(write, "@ids", ids);
+            Param(write, "@data", data);
+            Param(write, "@at", at);
+            var sql = new StringBuilder("""
+                INSERT INTO records (id, data, updated_at) SELECT * FROM unnest(@ids, @data, @at)
+                ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;
+
+                """);
+            db.Board.AppendMoves(write, sql, moves);
+            sql.Append("COMMIT;\n").Append(db.Board.GetManyQuery("@ids"));
             write.CommandText = sql.ToString();
-            using var rr = write.ExecuteReader();
-            var ranked = rr.Read() ? RankBoard.ReadRanked(rr) : (RankedPlayer?)null;
-            return new StoredRecord(id, data, ranked?.GlobalRank ?? 0, ranked?.CountryRank ?? RankRules.NoCountryRank);
+            var ranks = new Dictionary<string, RankedPlayer>(StringComparer.Ordinal);
+            using (var rr = write.ExecuteReader())
+                while (rr.Read()) { var p = RankBoard.ReadRanked(rr); ranks[p.Id] = p; }
+            return writes.Select((w, i) => Stored(w.Id, data[i], ranks)).ToList();
         }
         catch
         {
@@ -175,27 +192,46 @@ public sealed class PlayerStore(Database db, ReachClock clock)
             catch (InvalidOperationException) { }
             throw;
         }
-    }, write: true, ct);
+    }, write: true, CancellationToken.None);
 
-    private async Task<StoredRecord> WriteSqliteAsync(string id, IReadOnlyDictionary<string, string> fieldsJson, bool merge, CancellationToken ct)
+    private static StoredRecord Stored(string id, string data, Dictionary<string, RankedPlayer> ranks) =>
+        ranks.TryGetValue(id, out var r) ? new StoredRecord(id, data, r.GlobalRank, r.CountryRank) : new StoredRecord(id, data, 0, RankRules.NoCountryRank);
+
+    private async Task<IReadOnlyList<StoredRecord>> WriteSqliteAsync(IReadOnlyList<PendingWrite> writes)
     {
-        string json = await db.WriteAsync((c, tx) =>
+        var data = await db.WriteAsync((c, tx) =>
         {
-            (string? Data, BoardEntry? Place) old;
-            using (var read = Command(c, tx, ReadForWrite))
+            var list = new string[writes.Count];
+            for (int i = 0; i < writes.Count; i++)
             {
-                Param(read, "@id", id);
-                using var r = read.ExecuteReader();
-                old = ReadOld(r);
+                var w = writes[i];
+                (string? Data, BoardEntry? Place) old = (null, null);
+                using (var read = Command(c, tx, ReadForWrite + " WHERE p.id = @id"))
+                {
+                    Param(read, "@id", w.Id);
+                    using var r = read.ExecuteReader();
+                    if (r.Read()) old = ReadOld(r);
+                }
+                list[i] = Merge(old.Data, w.Fields, w.Merge, out var fields);
+                using var write = Command(c, tx, "INSERT INTO records (id, data, updated_at) VALUES (@id, @data, @at) ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;\n");
+                Param(write, "@id", w.Id);
+                Param(write, "@data", list[i]);
+                Param(write, "@at", clock.Next());
+                var sql = new StringBuilder(write.CommandText);
+                db.Board.AppendPut(write, sql, w.Id, old.Place, RecordJson.Score(fields), RecordJson.Country(fields), clock.Next());
+                write.CommandText = sql.ToString();
+                write.ExecuteNonQuery();
             }
-            string data = Merge(old.Data, fieldsJson, merge, out var fields);
-            using var write = Command(c, tx, "");
-            write.CommandText = AppendWrite(write, id, data, fields, old.Place).ToString();
-            write.ExecuteNonQuery();
-            return data;
-        }, ct).ConfigureAwait(false);
-        var ranked = await db.ReadAsync(c => db.Board.Get(c, null, id), ct).ConfigureAwait(false);
-        return new StoredRecord(id, json, ranked?.GlobalRank ?? 0, ranked?.CountryRank ?? RankRules.NoCountryRank);
+            return list;
+        }, CancellationToken.None).ConfigureAwait(false);
+        var ranks = await db.ReadAsync(c =>
+        {
+            var found = new Dictionary<string, RankedPlayer>(StringComparer.Ordinal);
+            foreach (var w in writes)
+                if (db.Board.Get(c, null, w.Id) is { } p) found[p.Id] = p;
+            return found;
+        }, CancellationToken.None).ConfigureAwait(false);
+        return writes.Select((w, i) => Stored(w.Id, data[i], ranks)).ToList();
     }
 
     public Task<StoredRecord?> GetRecordAsync(string id, CancellationToken ct) => db.ReadAsync(c =>

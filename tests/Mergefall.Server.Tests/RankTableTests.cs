@@ -95,6 +95,39 @@ public sealed class RankTableTests(PostgresCluster pg)
             Assert.Equal(Row(p!), Row(await s.Get("/v1/players/" + (string)p!["id"]!)));
     }
 
+    [Theory, InlineData("sqlite"), InlineData("postgres")]
+    public async Task Concurrent_writes_committed_together_lose_nothing_and_keep_the_counts_exact(string kind)
+    {
+        await using var s = await TestServer.Start(kind, pg);
+        var ids = Enumerable.Range(0, 40).Select(i => "c" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var secrets = new Dictionary<string, string>();
+        foreach (var id in ids) secrets[id] = await s.Register(id);
+        await Task.WhenAll(ids.Select(async (id, i) =>
+            await s.Json(await s.Put(id, secrets[id], TestServer.Record(Scores[i % Scores.Length], Countries[i % Countries.Length])))));
+
+        // Everyone at once: scores handed round (moves that cancel in the counts), and for each player a second
+        // write of other fields in flight at the same time, which must not undo the first.
+        string Body(object fields) => System.Text.Json.JsonSerializer.Serialize(fields);
+        await Task.WhenAll(ids.SelectMany((id, i) => new[]
+        {
+            s.Send(HttpMethod.Patch, "/v1/players/" + id, secrets[id], Body(new Dictionary<string, object> { ["highestScore"] = Scores[(i + 1) % Scores.Length] })),
+            s.Send(HttpMethod.Patch, "/v1/players/" + id, secrets[id], Body(new Dictionary<string, object> { ["name"] = "new-" + id, ["country_code"] = Countries[(i + 1) % Countries.Length] })),
+        }).Select(async r => await s.Json(await r)));
+
+        var board = (await s.Get("/v1/leaderboard?limit=200"))["players"]!.AsArray().Select(p => p!).ToList();
+        Assert.Equal(ids.Count, board.Count);
+        var perCountry = new Dictionary<string, long>();
+        for (int k = 0; k < board.Count; k++)
+        {
+            var p = board[k];
+            string id = (string)p["id"]!, country = (string?)p["country_code"] ?? "";
+            int i = ids.IndexOf(id);
+            Assert.Equal((Scores[(i + 1) % Scores.Length], "new-" + id, Countries[(i + 1) % Countries.Length]), ((long)p["highestScore"]!, (string)p["name"]!, country));
+            long countryRank = country.Length == 0 ? -1 : perCountry[country] = perCountry.GetValueOrDefault(country) + 1;
+            Assert.Equal((id, k + 1L, countryRank), Row(await s.Get("/v1/players/" + id)));
+        }
+    }
+
     [Fact]
     public void The_embedded_store_ranks_by_the_same_rules()
     {

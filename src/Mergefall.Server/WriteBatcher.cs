@@ -1,0 +1,76 @@
+using System.Threading.Channels;
+
+namespace Mergefall.Server;
+
+/// <summary>
+/// Writes of concurrent requests, taken a batch at a time by one loop: a batch commits in one transaction (one
+/// sync to disk, and on PostgreSQL a few round trips, for all of its writes), and no write is answered before
+/// that commit. A batch holds one write per key (a later write of the same key waits for the next batch, so
+/// each sees the one before it). When a batch fails for any reason but an unreachable database, its writes run
+/// again one by one, so that one bad write does not sink the others.
+/// </summary>
+internal sealed class WriteBatcher<TWrite, TResult>
+{
+    private readonly Channel<Item> _queue = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Func<IReadOnlyList<TWrite>, Task<IReadOnlyList<TResult>>> _run;
+    private readonly Func<TWrite, string> _key;
+    private readonly int _max;
+
+    public WriteBatcher(Func<IReadOnlyList<TWrite>, Task<IReadOnlyList<TResult>>> run, Func<TWrite, string> key, int maxBatch)
+    {
+        _run = run;
+        _key = key;
+        _max = maxBatch;
+        _ = Task.Run(LoopAsync);
+    }
+
+    public Task<TResult> WriteAsync(TWrite write)
+    {
+        var item = new Item(write);
+        if (!_queue.Writer.TryWrite(item)) throw new InvalidOperationException("The write queue is closed.");
+        return item.Done.Task;
+    }
+
+    private sealed class Item(TWrite write)
+    {
+        public TWrite Write { get; } = write;
+        public TaskCompletionSource<TResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private async Task LoopAsync()
+    {
+        var waiting = new List<Item>(); // put off from an earlier batch, in arrival order
+        while (waiting.Count > 0 || await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            var batch = new List<Item>();
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            var later = new List<Item>();
+            void Take(Item it)
+            {
+                if (batch.Count < _max && keys.Add(_key(it.Write))) batch.Add(it);
+                else later.Add(it);
+            }
+            foreach (var it in waiting) Take(it);
+            while (batch.Count < _max && _queue.Reader.TryRead(out var next)) Take(next);
+            waiting = later;
+            await RunAsync(batch).ConfigureAwait(false);
+        }
+    }
+
+    private async Task RunAsync(List<Item> batch)
+    {
+        try
+        {
+            var results = await _run(batch.Select(b => b.Write).ToList()).ConfigureAwait(false);
+            for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+        }
+        catch (Exception ex) when (batch.Count > 1 && ex is not DatabaseUnavailableException)
+        {
+            foreach (var it in batch) await RunAsync([it]).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            foreach (var it in batch) it.Done.TrySetException(ex);
+        }
+    }
+}
