@@ -105,17 +105,24 @@ public sealed class PlayerStore(Database db, ReachClock clock)
     /// ones. The ranks move in the same transaction. Answers the stored record with its ranks, once committed.
     /// Concurrent writes are committed together, a batch per transaction.
     /// </summary>
-    public Task<StoredRecord> WriteRecordAsync(string id, IReadOnlyDictionary<string, string> fieldsJson, bool merge, CancellationToken ct)
+    public async Task<StoredRecord> WriteRecordAsync(string id, IReadOnlyDictionary<string, string> fieldsJson, bool merge, CancellationToken ct)
     {
-        var writes = LazyInitializer.EnsureInitialized(ref _writes, () => new WriteBatcher<PendingWrite, StoredRecord>(
-            db.Dialect == SqlDialect.PostgreSql ? WritePostgresAsync : WriteSqliteAsync, w => w.Id, MaxBatch));
-        return writes.WriteAsync(new PendingWrite(id, fieldsJson, merge));
+        var writes = LazyInitializer.EnsureInitialized(ref _writes, () => new WriteBatcher<PendingWrite, (string Data, RankedPlayer? Ranked)>(
+            db.Dialect == SqlDialect.PostgreSql ? WritePostgresAsync : WriteSqliteAsync, w => w.Id, MaxBatch,
+            // SQLite has one writer at a time anyway.
+            db.Dialect == SqlDialect.PostgreSql ? PostgresBatchesInFlight : 1));
+        var (data, ranked) = await writes.WriteAsync(new PendingWrite(id, fieldsJson, merge)).ConfigureAwait(false);
+        // SQLite reads the rank once the batch is committed, by each request on its own connection, so the one
+        // writer does not wait on rank reads.
+        if (db.Dialect == SqlDialect.Sqlite) ranked = await db.ReadAsync(c => db.Board.Get(c, null, id), ct).ConfigureAwait(false);
+        return new StoredRecord(id, data, ranked?.GlobalRank ?? 0, ranked?.CountryRank ?? RankRules.NoCountryRank);
     }
 
     private sealed record PendingWrite(string Id, IReadOnlyDictionary<string, string> Fields, bool Merge);
 
-    private WriteBatcher<PendingWrite, StoredRecord>? _writes;
+    private WriteBatcher<PendingWrite, (string Data, RankedPlayer? Ranked)>? _writes;
     private const int MaxBatch = 128;
+    private const int PostgresBatchesInFlight = 4;
 
     private const string ReadForWrite = """
         SELECT p.id, r.data, e.score, e.country, e.stripe, e.reached_at FROM players p
@@ -145,7 +152,7 @@ public sealed class PlayerStore(Database db, ReachClock clock)
     /// what is stored; the second writes the records, then the entries and the merged counts (the rows every
     /// writer shares stay locked only from there to the commit), commits, and reads the ranks as they stand then.
     /// </summary>
-    private Task<IReadOnlyList<StoredRecord>> WritePostgresAsync(IReadOnlyList<PendingWrite> writes) => db.SessionAsync<IReadOnlyList<StoredRecord>>(c =>
+    private Task<IReadOnlyList<(string, RankedPlayer?)>> WritePostgresAsync(IReadOnlyList<PendingWrite> writes) => db.SessionAsync<IReadOnlyList<(string, RankedPlayer?)>>(c =>
     {
         try
         {
@@ -182,7 +189,7 @@ public sealed class PlayerStore(Database db, ReachClock clock)
             var ranks = new Dictionary<string, RankedPlayer>(StringComparer.Ordinal);
             using (var rr = write.ExecuteReader())
                 while (rr.Read()) { var p = RankBoard.ReadRanked(rr); ranks[p.Id] = p; }
-            return writes.Select((w, i) => Stored(w.Id, data[i], ranks)).ToList();
+            return writes.Select((w, i) => (data[i], ranks.TryGetValue(w.Id, out var p) ? p : (RankedPlayer?)null)).ToList();
         }
         catch
         {
@@ -194,45 +201,32 @@ public sealed class PlayerStore(Database db, ReachClock clock)
         }
     }, write: true, CancellationToken.None);
 
-    private static StoredRecord Stored(string id, string data, Dictionary<string, RankedPlayer> ranks) =>
-        ranks.TryGetValue(id, out var r) ? new StoredRecord(id, data, r.GlobalRank, r.CountryRank) : new StoredRecord(id, data, 0, RankRules.NoCountryRank);
-
-    private async Task<IReadOnlyList<StoredRecord>> WriteSqliteAsync(IReadOnlyList<PendingWrite> writes)
+    private Task<IReadOnlyList<(string, RankedPlayer?)>> WriteSqliteAsync(IReadOnlyList<PendingWrite> writes) => db.WriteAsync<IReadOnlyList<(string, RankedPlayer?)>>((c, tx) =>
     {
-        var data = await db.WriteAsync((c, tx) =>
+        var list = new (string, RankedPlayer?)[writes.Count];
+        for (int i = 0; i < writes.Count; i++)
         {
-            var list = new string[writes.Count];
-            for (int i = 0; i < writes.Count; i++)
+            var w = writes[i];
+            (string? Data, BoardEntry? Place) old = (null, null);
+            using (var read = Command(c, tx, ReadForWrite + " WHERE p.id = @id"))
             {
-                var w = writes[i];
-                (string? Data, BoardEntry? Place) old = (null, null);
-                using (var read = Command(c, tx, ReadForWrite + " WHERE p.id = @id"))
-                {
-                    Param(read, "@id", w.Id);
-                    using var r = read.ExecuteReader();
-                    if (r.Read()) old = ReadOld(r);
-                }
-                list[i] = Merge(old.Data, w.Fields, w.Merge, out var fields);
-                using var write = Command(c, tx, "INSERT INTO records (id, data, updated_at) VALUES (@id, @data, @at) ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;\n");
-                Param(write, "@id", w.Id);
-                Param(write, "@data", list[i]);
-                Param(write, "@at", clock.Next());
-                var sql = new StringBuilder(write.CommandText);
-                db.Board.AppendPut(write, sql, w.Id, old.Place, RecordJson.Score(fields), RecordJson.Country(fields), clock.Next());
-                write.CommandText = sql.ToString();
-                write.ExecuteNonQuery();
+                Param(read, "@id", w.Id);
+                using var r = read.ExecuteReader();
+                if (r.Read()) old = ReadOld(r);
             }
-            return list;
-        }, CancellationToken.None).ConfigureAwait(false);
-        var ranks = await db.ReadAsync(c =>
-        {
-            var found = new Dictionary<string, RankedPlayer>(StringComparer.Ordinal);
-            foreach (var w in writes)
-                if (db.Board.Get(c, null, w.Id) is { } p) found[p.Id] = p;
-            return found;
-        }, CancellationToken.None).ConfigureAwait(false);
-        return writes.Select((w, i) => Stored(w.Id, data[i], ranks)).ToList();
-    }
+            string data = Merge(old.Data, w.Fields, w.Merge, out var fields);
+            list[i] = (data, null);
+            using var write = Command(c, tx, "INSERT INTO records (id, data, updated_at) VALUES (@id, @data, @at) ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;\n");
+            Param(write, "@id", w.Id);
+            Param(write, "@data", data);
+            Param(write, "@at", clock.Next());
+            var sql = new StringBuilder(write.CommandText);
+            db.Board.AppendPut(write, sql, w.Id, old.Place, RecordJson.Score(fields), RecordJson.Country(fields), clock.Next());
+            write.CommandText = sql.ToString();
+            write.ExecuteNonQuery();
+        }
+        return list;
+    }, CancellationToken.None);
 
     public Task<StoredRecord?> GetRecordAsync(string id, CancellationToken ct) => db.ReadAsync(c =>
     {

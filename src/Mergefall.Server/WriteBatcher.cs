@@ -3,7 +3,7 @@ using System.Threading.Channels;
 namespace Mergefall.Server;
 
 /// <summary>
-/// Writes of concurrent requests, taken a batch at a time by one loop: a batch commits in one transaction (one
+/// Writes of concurrent requests, taken a batch at a time: a batch commits in one transaction (one
 /// sync to disk, and on PostgreSQL a few round trips, for all of its writes), and no write is answered before
 /// that commit. A batch holds one write per key (a later write of the same key waits for the next batch, so
 /// each sees the one before it). When a batch fails for any reason but an unreachable database, its writes run
@@ -15,12 +15,17 @@ internal sealed class WriteBatcher<TWrite, TResult>
     private readonly Func<IReadOnlyList<TWrite>, Task<IReadOnlyList<TResult>>> _run;
     private readonly Func<TWrite, string> _key;
     private readonly int _max;
+    private readonly SemaphoreSlim _slots;
 
-    public WriteBatcher(Func<IReadOnlyList<TWrite>, Task<IReadOnlyList<TResult>>> run, Func<TWrite, string> key, int maxBatch)
+    /// <param name="concurrency">Batches in flight at once: while one waits on its round trips and its sync to
+    /// disk, the next can run. Two writes of one player in batches in flight at the same time are ordered by the
+    /// database's row lock, as two requests sent without waiting for each other are.</param>
+    public WriteBatcher(Func<IReadOnlyList<TWrite>, Task<IReadOnlyList<TResult>>> run, Func<TWrite, string> key, int maxBatch, int concurrency)
     {
         _run = run;
         _key = key;
         _max = maxBatch;
+        _slots = new SemaphoreSlim(concurrency, concurrency);
         _ = Task.Run(LoopAsync);
     }
 
@@ -42,6 +47,8 @@ internal sealed class WriteBatcher<TWrite, TResult>
         var waiting = new List<Item>(); // put off from an earlier batch, in arrival order
         while (waiting.Count > 0 || await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
+            // Writes that come while every slot is busy gather into the next batch.
+            await _slots.WaitAsync().ConfigureAwait(false);
             var batch = new List<Item>();
             var keys = new HashSet<string>(StringComparer.Ordinal);
             var later = new List<Item>();
@@ -53,7 +60,11 @@ internal sealed class WriteBatcher<TWrite, TResult>
             foreach (var it in waiting) Take(it);
             while (batch.Count < _max && _queue.Reader.TryRead(out var next)) Take(next);
             waiting = later;
-            await RunAsync(batch).ConfigureAwait(false);
+            _ = Task.Run(async () =>
+            {
+                try { await RunAsync(batch).ConfigureAwait(false); }
+                finally { _slots.Release(); }
+            });
         }
     }
 
