@@ -148,7 +148,7 @@ public sealed class PlayerStore(Database db, ReachClock clock)
 
     /// <summary>
     /// A batch in two round trips: the first opens the transaction, locks the players' rows in id order (two
-    /// writers of one player run one after the other; batches never wait on each other in a circle) and reads
+    /// writers of one player run one after the other; batches never wait on each other in a circle), then reads
     /// what is stored; the second writes the records, then the entries and the merged counts (the rows every
     /// writer shares stay locked only from there to the commit), commits, and reads the ranks as they stand then.
     /// </summary>
@@ -158,10 +158,13 @@ public sealed class PlayerStore(Database db, ReachClock clock)
         {
             var ids = writes.Select(w => w.Id).ToArray();
             var old = new Dictionary<string, (string? Data, BoardEntry? Place)>(StringComparer.Ordinal);
-            using (var read = Command(c, null, "BEGIN;\n" + ReadForWrite + " WHERE p.id = ANY(@ids) ORDER BY p.id FOR UPDATE OF p"))
+            // Locked first, read after: a read in the locking statement would see the record as it was before a
+            // writer of the same player it waited for committed, and undo that write.
+            using (var read = Command(c, null, "BEGIN;\nSELECT 1 FROM players WHERE id = ANY(@ids) ORDER BY id FOR UPDATE;\n" + ReadForWrite + " WHERE p.id = ANY(@ids)"))
             {
                 Param(read, "@ids", ids);
                 using var r = read.ExecuteReader();
+                r.NextResult(); // past the locked rows
                 while (r.Read()) old[r.GetString(0)] = ReadOld(r);
             }
             var data = new string[writes.Count];
