@@ -50,15 +50,24 @@ public sealed class RankBoard
 
     public SqlDialect Dialect => _dialect;
 
-    // The rank of the row e: 1 + the buckets above + the scores above in its bucket + the earlier players on its score.
+    // The rank of the row e: 1 + the players with a higher score + the earlier players on its score. Those with a
+    // higher score are read from whichever side of the player's bucket holds fewer buckets: the buckets above and
+    // the scores above within its bucket, or else the board's total less the buckets below and the scores up to its
+    // own within its bucket. Most players sit in the low buckets, where the second way reads a few rows only.
     private static string RankExpression(bool countryBoard)
     {
         string board = countryBoard ? "e.country" : "''";
         string tieBoard = countryBoard ? "t.country = e.country AND " : "";
+        string bucket = $"e.score / {BucketWidth}";
         return $"""
             CAST(1
-              + COALESCE((SELECT SUM(b.n) FROM rank_bucket_count b WHERE b.board = {board} AND b.bucket > e.score / {BucketWidth}), 0)
-              + COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score > e.score AND s.score < (e.score / {BucketWidth} + 1) * {BucketWidth}), 0)
+              + CASE WHEN 2 * ({bucket}) < COALESCE((SELECT MAX(m.bucket) FROM rank_bucket_count m WHERE m.board = {board}), 0)
+                THEN COALESCE((SELECT SUM(a.n) FROM rank_board_count a WHERE a.board = {board}), 0)
+                  - COALESCE((SELECT SUM(b.n) FROM rank_bucket_count b WHERE b.board = {board} AND b.bucket < {bucket}), 0)
+                  - COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score >= ({bucket}) * {BucketWidth} AND s.score <= e.score), 0)
+                ELSE COALESCE((SELECT SUM(b.n) FROM rank_bucket_count b WHERE b.board = {board} AND b.bucket > {bucket}), 0)
+                  + COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score > e.score AND s.score < ({bucket} + 1) * {BucketWidth}), 0)
+                END
               + (SELECT COUNT(*) FROM rank_entry t WHERE {tieBoard}t.ord_score = e.ord_score AND (t.reached_at, t.id) < (e.reached_at, e.id))
             AS BIGINT)
             """;
@@ -86,6 +95,10 @@ public sealed class RankBoard
         string withCount = _dialect == SqlDialect.PostgreSql ? " INCLUDE (n)" : "";
         Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_score_count (board {text} NOT NULL, score {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, score){withCount}){noRowId}");
         Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_bucket_count (board {text} NOT NULL, bucket {big} NOT NULL, stripe {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, bucket, stripe){withCount}){noRowId}");
+        Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_board_count (board {text} NOT NULL, stripe {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, stripe){withCount}){noRowId}");
+        // Boards kept before the totals were: counted once from their entries (a player on a board always counts).
+        Exec(c, tx, "INSERT INTO rank_board_count (board, stripe, n) SELECT '', stripe, COUNT(*) FROM rank_entry WHERE NOT EXISTS (SELECT 1 FROM rank_board_count) GROUP BY stripe");
+        Exec(c, tx, "INSERT INTO rank_board_count (board, stripe, n) SELECT country, stripe, COUNT(*) FROM rank_entry WHERE country <> '' AND NOT EXISTS (SELECT 1 FROM rank_board_count WHERE board <> '') GROUP BY country, stripe");
     }
 
     /// <summary>
@@ -150,19 +163,18 @@ public sealed class RankBoard
         AppendCounts(cmd, sql, deltas, stripe);
     }
 
-    // Every writer touches count rows in one order (scores before buckets, each by board then key), so two
-    // writes waiting on each other's rows can never wait in a circle.
+    // Every writer touches count rows in one order (scores, then buckets, then board totals, each by board then
+    // key), so two writes waiting on each other's rows can never wait in a circle.
     private static void AppendCounts(DbCommand cmd, System.Text.StringBuilder sql, List<(string Board, long Score, int Delta)> deltas, int stripe)
     {
         int p = 0;
-        foreach (bool buckets in new[] { false, true })
+        bool stripeSet = false;
+        foreach (var level in Levels)
         {
-            string table = buckets ? "rank_bucket_count" : "rank_score_count";
-            string keyColumns = buckets ? "board, bucket, stripe" : "board, score";
             var merged = new SortedDictionary<(string, long), int>(KeyOrder);
             foreach (var (board, score, delta) in deltas)
             {
-                var key = (board, buckets ? score / BucketWidth : score);
+                var key = (board, level.Key(score));
                 merged[key] = merged.GetValueOrDefault(key) + delta;
             }
             var rows = new List<string>();
@@ -171,22 +183,38 @@ public sealed class RankBoard
             {
                 if (delta == 0) continue;
                 string n = p.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                string b = "@rb_b" + n, k = "@rb_k" + n, d = "@rb_d" + n, st = buckets ? ", @rb_stripe_" : "";
+                string b = "@rb_b" + n, k = "@rb_k" + n, d = "@rb_d" + n;
                 p++;
                 Param(cmd, b, board);
-                Param(cmd, k, key);
+                if (level.KeyColumn != null) Param(cmd, k, key);
                 Param(cmd, d, (long)delta);
-                rows.Add($"({b}, {k}{st}, {d})");
-                if (delta < 0) emptied.Add(buckets ? $"(board = {b} AND bucket = {k} AND stripe = @rb_stripe_)" : $"(board = {b} AND score = {k})");
+                string keyValue = level.KeyColumn != null ? ", " + k : "";
+                string stripeValue = level.Striped ? ", @rb_stripe_" : "";
+                rows.Add($"({b}{keyValue}{stripeValue}, {d})");
+                string keyMatch = level.KeyColumn != null ? $" AND {level.KeyColumn} = {k}" : "";
+                string stripeMatch = level.Striped ? " AND stripe = @rb_stripe_" : "";
+                if (delta < 0) emptied.Add($"(board = {b}{keyMatch}{stripeMatch})");
             }
             if (rows.Count == 0) continue;
-            if (buckets) Param(cmd, "@rb_stripe_", (long)stripe);
-            sql.Append($"INSERT INTO {table} ({keyColumns}, n) VALUES {string.Join(", ", rows)} ON CONFLICT ({keyColumns}) DO UPDATE SET n = {table}.n + excluded.n;\n");
+            if (level.Striped && !stripeSet) { Param(cmd, "@rb_stripe_", (long)stripe); stripeSet = true; }
+            sql.Append($"INSERT INTO {level.Table} ({level.Columns}, n) VALUES {string.Join(", ", rows)} ON CONFLICT ({level.Columns}) DO UPDATE SET n = {level.Table}.n + excluded.n;\n");
             // Empty counts go, so the sums read only scores that someone holds.
             if (emptied.Count > 0)
-                sql.Append($"DELETE FROM {table} WHERE n <= 0 AND ({string.Join(" OR ", emptied)});\n");
+                sql.Append($"DELETE FROM {level.Table} WHERE n <= 0 AND ({string.Join(" OR ", emptied)});\n");
         }
     }
+
+    private sealed record Level(string Table, string? KeyColumn, bool Striped, Func<long, long> Key)
+    {
+        public string Columns => "board" + (KeyColumn != null ? ", " + KeyColumn : "") + (Striped ? ", stripe" : "");
+    }
+
+    private static readonly Level[] Levels =
+    {
+        new("rank_score_count", "score", false, score => score),
+        new("rank_bucket_count", "bucket", true, score => score / BucketWidth),
+        new("rank_board_count", null, true, _ => 0),
+    };
 
     /// <summary>
     /// Adds to a command the statements that move several players at once (PostgreSQL; distinct ids, each
@@ -205,6 +233,7 @@ public sealed class RankBoard
         var stripes = new List<long>(moves.Count);
         var scoreDeltas = new SortedDictionary<(string, long), long>(KeyOrder);
         var bucketDeltas = new SortedDictionary<(string, long, long), long>(BucketOrder);
+        var boardDeltas = new SortedDictionary<(string, long), long>(KeyOrder);
         foreach (var m in moves)
         {
             ArgumentNullException.ThrowIfNull(m.Id);
@@ -225,6 +254,7 @@ public sealed class RankBoard
                 scoreDeltas[(board, score)] = scoreDeltas.GetValueOrDefault((board, score)) + delta;
                 var bucket = (board, score / BucketWidth, (long)stripe);
                 bucketDeltas[bucket] = bucketDeltas.GetValueOrDefault(bucket) + delta;
+                boardDeltas[(board, stripe)] = boardDeltas.GetValueOrDefault((board, stripe)) + delta;
             }
             if (m.Old is { } was)
             {
@@ -273,6 +303,20 @@ public sealed class RankBoard
                 ON CONFLICT (board, bucket, stripe) DO UPDATE SET n = rank_bucket_count.n + excluded.n;
                 DELETE FROM rank_bucket_count c USING unnest(@rb_bb, @rb_bk, @rb_bs, @rb_bd) AS u(b, k, st, d)
                 WHERE u.d < 0 AND c.board = u.b AND c.bucket = u.k AND c.stripe = u.st AND c.n <= 0;
+
+                """);
+        }
+        var t = boardDeltas.Where(kv => kv.Value != 0).ToList();
+        if (t.Count > 0)
+        {
+            Param(cmd, "@rb_tb", t.Select(kv => kv.Key.Item1).ToArray());
+            Param(cmd, "@rb_ts", t.Select(kv => kv.Key.Item2).ToArray());
+            Param(cmd, "@rb_td", t.Select(kv => kv.Value).ToArray());
+            sql.Append("""
+                INSERT INTO rank_board_count (board, stripe, n) SELECT * FROM unnest(@rb_tb, @rb_ts, @rb_td)
+                ON CONFLICT (board, stripe) DO UPDATE SET n = rank_board_count.n + excluded.n;
+                DELETE FROM rank_board_count c USING unnest(@rb_tb, @rb_ts, @rb_td) AS u(b, st, d)
+                WHERE u.d < 0 AND c.board = u.b AND c.stripe = u.st AND c.n <= 0;
 
                 """);
         }
@@ -402,10 +446,13 @@ public sealed class RankBoard
     {
         Exec(c, tx, "DELETE FROM rank_score_count");
         Exec(c, tx, "DELETE FROM rank_bucket_count");
+        Exec(c, tx, "DELETE FROM rank_board_count");
         Exec(c, tx, "INSERT INTO rank_score_count (board, score, n) SELECT '', score, COUNT(*) FROM rank_entry GROUP BY score");
         Exec(c, tx, "INSERT INTO rank_score_count (board, score, n) SELECT country, score, COUNT(*) FROM rank_entry WHERE country <> '' GROUP BY country, score");
         Exec(c, tx, $"INSERT INTO rank_bucket_count (board, bucket, stripe, n) SELECT '', score / {BucketWidth}, stripe, COUNT(*) FROM rank_entry GROUP BY score / {BucketWidth}, stripe");
         Exec(c, tx, $"INSERT INTO rank_bucket_count (board, bucket, stripe, n) SELECT country, score / {BucketWidth}, stripe, COUNT(*) FROM rank_entry WHERE country <> '' GROUP BY country, score / {BucketWidth}, stripe");
+        Exec(c, tx, "INSERT INTO rank_board_count (board, stripe, n) SELECT '', stripe, COUNT(*) FROM rank_entry GROUP BY stripe");
+        Exec(c, tx, "INSERT INTO rank_board_count (board, stripe, n) SELECT country, stripe, COUNT(*) FROM rank_entry WHERE country <> '' GROUP BY country, stripe");
     }
 
     private static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
