@@ -154,7 +154,7 @@ public abstract partial class BlockBoardBase
     internal static void HideBoosterPanel()
     {
         var panel = UIManager.Instance?.HammerPanel;
-        if (panel != null && !panel.IsDestroyed && panel.Showing && panel.CurrentShowState != ShowState.HideAnimation)
+        if (panel.IsUp())
             panel.Hide(true, null);
     }
 

@@ -197,5 +197,4 @@ public abstract partial class BlockBoardBase : Component
         if (VibrationManager.IsVibrationEnable) VibrationManager.Haptic(HapticTypes.LightImpact);
     }
 
-    private protected static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }

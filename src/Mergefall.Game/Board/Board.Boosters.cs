@@ -89,7 +89,7 @@ public sealed partial class Board
         yield return block.DestroyBlockAnim(BoosterTimeScale);
         SetBlockToHolder(null, holder);
         GameManager.Coins -= HammerPrice;
-        Analytics()?.LogRemoveOneBlockButton();
+        Services.Analytics?.LogRemoveOneBlockButton();
         yield return ResetState();
     }
 
@@ -110,7 +110,7 @@ public sealed partial class Board
             SetBlockToHolder(null, cell);
         }
         GameManager.Coins -= LevelManager.Instance?.rocketPrice ?? LevelManager.DefaultRocketPrice;
-        Analytics()?.LogRemoveBlocksWithSameColorButton();
+        Services.Analytics?.LogRemoveBlocksWithSameColorButton();
         yield return ResetState();
     }
 
@@ -169,7 +169,7 @@ public sealed partial class Board
         SetBlockToHolder(first, GetNearestHolder(temp_2, out _));
         SetBlockToHolder(block, GetNearestHolder(temp_1, out _));
         GameManager.Coins -= LevelManager.Instance?.swapPrice ?? LevelManager.DefaultSwapPrice;
-        Analytics()?.LogSwapBlocksButton();
+        Services.Analytics?.LogSwapBlocksButton();
         yield return SwapSettle;
         yield return ResetState();
     }
@@ -189,7 +189,7 @@ public sealed partial class Board
         ScrollWaitingRow();
         LightHaptic();
         GameManager.Coins -= LevelManager.Instance?.skipPrice ?? LevelManager.DefaultSkipPrice;
-        Analytics()?.LogScrollBlocksButton();
+        Services.Analytics?.LogScrollBlocksButton();
         CurrentDropBlockState = DropBlockState.Paused;
         StartCoroutine(SkipThenRelease());
     }

@@ -45,9 +45,9 @@ public sealed partial class Board
         GameManager.HIGHEST_BLOCK_COLOR_INDEX = ColorCycleManager.HasInstance ? ColorCycleManager.Instance.GetColorIndex(bonus.Color) : -1;
 
         var popup = UIManager.Instance?.CollectCoinsPanel;
-        if (popup != null && !popup.IsDestroyed && !popup.Showing) popup.Show(true, null);
+        popup.ShowIfHidden();
 
-        if (AnalyticsManager.HasInstance) AnalyticsManager.Instance.LogAchievemtent(maxValue);
+        Services.Analytics?.LogAchievemtent(maxValue);
         CloudAnalytics.LogEventWithParameter(CloudAnalytics.EVENT_UNLOCK_ACHIEVEMENT, "collect_new_block", maxValue);
     }
 }

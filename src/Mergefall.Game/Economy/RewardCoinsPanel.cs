@@ -92,7 +92,7 @@ public class RewardAnimation : Component
     public void RestartGame()
     {
         GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), showLoading: false, loadingScreenSpeed: 1f);
-        EconomySeams.Analytics()?.LogRestartButton();
+        Services.Analytics?.LogRestartButton();
     }
 
     private void HidePanel()
@@ -122,13 +122,13 @@ public class RewardAnimation : Component
                 ui?.RemoveLittleBlockPanel?.Show(true, null);
                 var values = (GetBlockvalueManager?)GetBlockvalueManager.Instance;
                 var removed = values != null ? values.numberDeleted.Display : "";
-                EconomySeams.Analytics()?.LogShowRemoveLittleBlockPopup(removed);
+                Services.Analytics?.LogShowRemoveLittleBlockPopup(removed);
             }
             HideIfShowing(collect);
         }
         else if (ui?.GameOverPanel is { Showing: true })
         {
-            EconomySeams.Analytics()?.LogBackMenuButton();
+            Services.Analytics?.LogBackMenuButton();
             GameManager.LoadScene(GameScenes.MainMenu);
         }
         HideIfShowing(ui?.DailyRewardPopup);
@@ -157,7 +157,7 @@ public class RewardAnimation : Component
 
     private static void HideIfShowing(ShowHidable? panel)
     {
-        if (panel != null && !panel.IsDestroyed && panel.Showing && panel.CurrentShowState != ShowState.HideAnimation)
+        if (panel.IsUp())
             panel.Hide(true, null);
     }
 }

@@ -107,8 +107,8 @@ public partial class LevelManager
     private void OpenBonusPanel()
     {
         var shop = UIManager.Instance?.ShopMenuPanel;
-        if (shop != null && !shop.IsDestroyed && !shop.Showing) shop.Show(true, null);
-        Analytics()?.LogShowCoinsMenuPanel();
+        shop.ShowIfHidden();
+        Services.Analytics?.LogShowCoinsMenuPanel();
     }
 
     private void FillHammerPanel(string info, string title, int image)

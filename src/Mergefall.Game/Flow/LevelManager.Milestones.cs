@@ -11,7 +11,7 @@ public partial class LevelManager
         if (daily == null || daily.IsDestroyed || !daily.isAvailable) return;
         if (GameManager.DAILY_REWARD_IS_SEEN != 0 || GameManager.DAILY_REWARD_FIRST_LOAD != 1) return;
         var popup = UIManager.Instance?.DailyRewardPopup;
-        if (popup != null && !popup.IsDestroyed && !popup.Showing) popup.Show(true, null);
+        popup.ShowIfHidden();
     }
 
     partial void NewBlockPopupShowing(ref bool showing)

@@ -7,7 +7,7 @@ public partial class LevelManager
         var ui = UIManager.Instance;
         if (ui == null || ui.IsDestroyed) return;
         var offer = ui.ContinuePanel;
-        if (offer != null && offer.Showing) offer.Hide(true, null);
+        offer.HideIfShown();
         ui.MenuPanel?.Show(true, null);
     }
 }

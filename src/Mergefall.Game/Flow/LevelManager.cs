@@ -79,7 +79,7 @@ public partial class LevelManager : Component
         {
             // Only this game writes the key; a damaged text counts as 0.
             Score = PrefManager.ParseLong(PlayerPrefs.GetString(LevelScoreKey));
-            Analytics()?.LogLoadGame();
+            Services.Analytics?.LogLoadGame();
         }
         else StartNewGameBookkeeping();
     }
@@ -90,7 +90,7 @@ public partial class LevelManager : Component
         GameManager.DELETE_NUMBER = "0";
         GameManager.DELETED_BLOCK_COLOR_INDEX = 0;
         if (GameManager.HasInstance) GameManager.Instance.highestBlockOfGame = "0";
-        Analytics()?.LogNewGame();
+        Services.Analytics?.LogNewGame();
     }
 
     /// <summary>The saved board could not be restored: this game starts fresh, score included.</summary>
@@ -197,13 +197,13 @@ public partial class LevelManager : Component
 
     private void SetEndOfGameCallback()
     {
-        if (AdsServiceController.HasInstance) AdsServiceController.Instance.SetInterstitialCallBack(OnEndOfGameInterstitial);
+        Services.Ads?.SetInterstitialCallBack(OnEndOfGameInterstitial);
     }
 
     private void OnEndOfGameInterstitial()
     {
         RaiseGameOver();
-        Analytics()?.LogShowGameOver();
+        Services.Analytics?.LogShowGameOver();
     }
 
     internal static void RaiseGameOver() => S.GameOver?.Invoke();
@@ -212,7 +212,7 @@ public partial class LevelManager : Component
     {
         SetEndOfGameCallback();
         yield return GameOverPause;
-        if (AdsServiceController.HasInstance) AdsServiceController.Instance.ShowInterstitial();
+        if (Services.Ads is { } ads) ads.ShowInterstitial();
         else OnEndOfGameInterstitial(); // no ad service at all: as if none could be shown
     }
 
@@ -246,5 +246,4 @@ public partial class LevelManager : Component
     /// <summary>The new-block milestone pop-up, once it exists.</summary>
     partial void NewBlockPopupShowing(ref bool showing);
 
-    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }

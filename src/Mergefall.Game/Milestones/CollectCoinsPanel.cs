@@ -118,10 +118,10 @@ public class CollectCoinsPanel : ShowHidable
         stopMoving = true;
         int multiplier = CurrentMultiplier;
         if (_coinsCollectedTxt != null) _coinsCollectedTxt.Value = (minRewardAmount * multiplier).ToString(CultureInfo.InvariantCulture);
-        MilestoneSeams.ShowRewardedVideo(() =>
+        Services.ShowRewarded(() =>
         {
             if (!StartPayout(multiplier)) return;
-            MilestoneSeams.Analytics()?.LogDoubleCoinsButton();
+            Services.Analytics?.LogDoubleCoinsButton();
         }, () =>
         {
             // No video to the end: the multiplier moves on again, for another try.
@@ -132,10 +132,10 @@ public class CollectCoinsPanel : ShowHidable
     public void OnClickCollectCoins()
     {
         if (_paying) return;
-        MilestoneSeams.ShowInterstitial(() =>
+        Services.ShowInterstitial(() =>
         {
             if (!StartPayout(1)) return;
-            MilestoneSeams.Analytics()?.LogCollectCoinsButton();
+            Services.Analytics?.LogCollectCoinsButton();
         });
     }
 
@@ -168,16 +168,16 @@ public class CollectCoinsPanel : ShowHidable
         var ui = UIManager.Instance;
         if (IsBelowChangeBlock())
         {
-            if (ui?.MenuPanel is { } menu && !menu.IsDestroyed && !menu.Showing) menu.Show(true, null);
+            (ui?.MenuPanel).ShowIfHidden();
         }
         else
         {
             var remove = ui?.RemoveLittleBlockPanel;
-            if (remove != null && !remove.Showing) remove.Show(true, null);
+            remove.ShowIfHidden();
             if (GetBlockvalueManager.Instance is { } values)
-                MilestoneSeams.Analytics()?.LogShowRemoveLittleBlockPopup(values.numberDeleted.Display);
+                Services.Analytics?.LogShowRemoveLittleBlockPopup(values.numberDeleted.Display);
         }
-        MilestoneSeams.HideIfUp(this);
+        this.HideIfShown();
     }
 
     internal static bool IsBelowChangeBlock()

@@ -50,6 +50,6 @@ public sealed class MilestonesDemo : Component
     {
         foreach (var p in new ShowHidable?[] { ui.CollectCoinsPanel, ui.RemoveLittleBlockPanel, ui.AddNewBlockPopup, ui.DailyRewardPopup, ui.MenuPanel })
             if (p != null && p != panel && p.Showing) p.Hide(false, null);
-        if (panel != null && !panel.Showing) panel.Show(true, null);
+        panel.ShowIfHidden();
     }
 }

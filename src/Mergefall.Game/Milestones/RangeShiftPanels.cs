@@ -72,15 +72,15 @@ public class RemoveLittleBlockPanel : RangeBlocksPanel
         var values = GetBlockvalueManager.Instance;
         TheBoard?.SaveBlocksWithoutBlock(values.numberDeleted.Display);
         var next = UIManager.Instance?.AddNewBlockPopup;
-        if (next != null && !next.Showing) next.Show(true, null);
-        MilestoneSeams.Analytics()?.LogShowAddNewBlockPopup(values.numberAdd.Display);
+        next.ShowIfHidden();
+        Services.Analytics?.LogShowAddNewBlockPopup(values.numberAdd.Display);
         StartCoroutine(HideLater());
     }
 
     private IEnumerator HideLater()
     {
         yield return HideDelay;
-        MilestoneSeams.HideIfUp(this);
+        this.HideIfShown();
     }
 }
 
@@ -113,11 +113,11 @@ public class AddNewBlockPopup : RangeBlocksPanel
         GameManager.DELETED_BLOCK_COLOR_INDEX += 1;
         GameManager.LoadScene(GameScenes.MainMenu);
         GameManager.LoadScene(GameScenes.Main);
-        MilestoneSeams.HideIfUp(this);
+        this.HideIfShown();
     }
 
     /// <summary>Only hides the pop-up.</summary>
-    public void OnClose() => MilestoneSeams.HideIfUp(this);
+    public void OnClose() => this.HideIfShown();
 
     // Going to the background saves the whole board, small blocks included; the reload needs the
     // reduced one, so it is written again (the level manager has already saved by now).

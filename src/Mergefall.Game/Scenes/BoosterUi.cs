@@ -178,7 +178,7 @@ internal static class BoosterUi
         button.OnClick += () =>
         {
             if (GetPreviousBlockAnimation.PreviewActive || reveal.IsPlaying || GameManager.POPUP_IS_SHOWING == 1) return;
-            BoosterSeams.ShowIfHidden(UIManager.Instance?.BoostMenuPanel);
+            (UIManager.Instance?.BoostMenuPanel).ShowIfHidden();
         };
         tap.AddComponent<WorldAnchor>().target = holder.Transform;
         tap.AddComponent<ActiveWhile>().Condition = () => cover.ActiveSelf;
@@ -272,7 +272,7 @@ internal static class BoosterUi
         panel.notificationImg = badge.GameObject;
 
         var boosters = UiKit.PillButton(card.Transform, Loc(1807, "Boosters"), new Vector2(0, -705), new Vector2(560, 120), UiPalette.Orange,
-            () => BoosterSeams.ShowIfHidden(UIManager.Instance?.BonusPanel), "hammer");
+            () => (UIManager.Instance?.BonusPanel).ShowIfHidden(), "hammer");
         boosters.GameObject.Name = "OpenBoosters";
         boosters.Label?.GameObject.AddComponent<LocalizedLabel>().Init(1807, "Boosters");
         // Only the game scene has the booster panel.

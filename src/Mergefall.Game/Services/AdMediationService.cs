@@ -227,7 +227,7 @@ public class AdMediationService : Singleton<AdMediationService>
 
     private void InterstitialOnAdLoadFailed(AdError error)
     {
-        AnalyticsManager.Instance?.LogAdImpressionError(error.Code);
+        Services.Analytics?.LogAdImpressionError(error.Code);
         Debug.Log($"Interstitial load failed: code {error.Code}, {error.Description}");
     }
 

@@ -23,7 +23,7 @@ public class PauseGameManager : Component
         // A text that no longer parses (the culture changed) offers nothing rather than failing every frame.
         if (!DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var at)) return;
         if (DateTime.Now <= at) return;
-        var ads = AdsServiceController.Instance;
+        var ads = Services.Ads;
         if (ads == null || !ads.intestitialIsLoaded()) return;
         if (GameManager.POPUP_IS_SHOWING != 0) return;
         var popup = UIManager.Instance?.ConfirmPopup;

@@ -48,11 +48,8 @@ public class RatingButton : Component
     public void RateReview()
     {
         if (ReviewManager.HasInstance) ReviewManager.Instance.RequestReview();
-        if (AnalyticsManager.HasInstance)
-        {
-            AnalyticsManager.Instance.LogRateUsButton();
-            AnalyticsManager.Instance.LogRateCedule(NEXT_COUNT_RATE_US.ToString(CultureInfo.InvariantCulture));
-        }
+        Services.Analytics?.LogRateUsButton();
+        Services.Analytics?.LogRateCedule(NEXT_COUNT_RATE_US.ToString(CultureInfo.InvariantCulture));
         Rated = true;
     }
 }

@@ -74,7 +74,7 @@ public sealed partial class BoardForTuto : BlockBoardBase
     protected override void Start()
     {
         PlayerPrefs.SetInt(LevelManager.PreviewNextBlockKey, 0);
-        Analytics()?.StartTuto();
+        Services.Analytics?.StartTuto();
         CloudAnalytics.LogEvent(CloudAnalytics.EVENT_TUTORIAL_BEGIN);
     }
 

@@ -9,7 +9,7 @@ public class ConfirmPopup : ShowHidable
     /// <summary>Position in the 5/10/5 minute cycle; starts again with each scene.</summary>
     public int count = 1;
 
-    public void OnClickOK() => ServiceSeams.ShowInterstitial(AfterInterstitial);
+    public void OnClickOK() => Services.ShowInterstitial(AfterInterstitial);
 
     /// <summary>
     /// Declined: the offer waits five minutes. Without this the timer, already past, would bring it back
@@ -36,6 +36,6 @@ public class ConfirmPopup : ShowHidable
         Debug.Log($"Pause pop-up shown; next offer in {minutes} min");
         // The ad may have taken long enough for something else to close the pop-up.
         if (!IsDestroyed && Showing) Hide(true, null);
-        ServiceSeams.LogTakePausedPanel();
+        Services.Analytics?.LogTakePausedPanel();
     }
 }

@@ -127,14 +127,14 @@ public class TweenMainMenu : Component
         else if (isInteracted || !PlayerPrefs.HasKey(LevelManager.LevelScoreKey))
         {
             GameManager.LoadScene(GameScenes.Main);
-            Analytics()?.LogStartGame();
+            Services.Analytics?.LogStartGame();
         }
         else
         {
-            ServiceSeams.ShowInterstitial(() =>
+            Services.ShowInterstitial(() =>
             {
                 GameManager.LoadScene(GameScenes.Main);
-                Analytics()?.LogStartGame();
+                Services.Analytics?.LogStartGame();
             });
         }
         GameManager.DAILY_REWARD_FIRST_LOAD = 1;
@@ -147,7 +147,7 @@ public class TweenMainMenu : Component
         var shop = PanelLookup.Find<ShopMenuPanel>(this);
         if (shop == null) return;
         shop.Show(true, null);
-        Analytics()?.LogShowCoinsMenuPanel();
+        Services.Analytics?.LogShowCoinsMenuPanel();
     }
 
     public void LoadDailyRewardPoup() => PanelLookup.Find<DailyRewardPopup>(this)?.Show(true, null);
@@ -162,5 +162,4 @@ public class TweenMainMenu : Component
         profile.Show(true, null);
     }
 
-    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }
