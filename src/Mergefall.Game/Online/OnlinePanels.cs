@@ -15,6 +15,7 @@ internal static class OnlineTexts
     public const int Choose = 1705;
     public const int Name = 1706;
     public const int EmptyList = 1707;
+    public const int StaleList = 1708;
 }
 
 /// <summary>Loads the avatar catalogue, the leaderboard list and the player's own record when the menu is created.</summary>
@@ -129,6 +130,15 @@ internal static class OnlinePanels
             watch.list = list.Content!;
             watch.hint = hint.GameObject;
         }
+
+        // Over the foot of the lists: how old the list is, once it is out of date.
+        var stale = UiKit.Image(card.Transform, "StaleNote", new Vector2(0, listAt.Y - listSize.Y / 2 + 52), new Vector2(listSize.X - 60, 76), UiPalette.BackgroundDeep, 38);
+        stale.RaycastTarget = false;
+        var staleText = UiKit.Label(stale.Transform, "", Vector2.Zero, new Vector2(listSize.X - 120, 64), 36, FontWeight.Bold, UiPalette.Gold);
+        stale.GameObject.SetActive(false);
+        var staleWatch = card.GameObject.AddComponent<StaleListNote>();
+        staleWatch.note = stale.GameObject;
+        staleWatch.label = staleText;
 
         var tabs = UiKit.Node(card.Transform, "Tabs", new Vector2(0, size.Y / 2 - 230), new Vector2(760, 110));
         var tab = tabs.AddComponent<SwitchableTab>();
