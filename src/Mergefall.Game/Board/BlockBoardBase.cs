@@ -23,6 +23,16 @@ public abstract partial class BlockBoardBase : Component
 
     public event Action? Filled;
     public event Action<Block>? MergedNumber;
+    /// <summary>The drops paused for a touch booster, which now waits for its block.</summary>
+    public event Action? BoosterArmed;
+    /// <summary>A booster acted (or was given up) and the board settled again.</summary>
+    public event Action? BoosterSettled;
+    /// <summary>A booster acted on the board: whoever owns the coins pays for it.</summary>
+    public event Action<BoosterKind>? BoosterUsed;
+
+    private protected void RaiseBoosterArmed() => BoosterArmed?.Invoke();
+    private protected void RaiseBoosterSettled() => BoosterSettled?.Invoke();
+    private protected void RaiseBoosterUsed(BoosterKind kind) => BoosterUsed?.Invoke(kind);
 
     internal Vector2Int _gridSize = new(5, 6);
     internal float _boardWidth = 10f;

@@ -6,7 +6,6 @@ namespace Mergefall;
 
 public sealed partial class Board
 {
-    public const int HammerPrice = 150;
     private static readonly WaitForSeconds ResetPause = new(0.08f);
     private static readonly WaitForSeconds SwapSettle = new(0.5f);
     private static readonly WaitForSeconds SwapMotion = new(0.35f);
@@ -37,7 +36,7 @@ public sealed partial class Board
         return true;
     }
 
-    public void CloseHammerPanel() => HideBoosterPanel();
+    public void CloseHammerPanel() => RaiseBoosterSettled();
 
     /// <summary>
     /// Gives up an armed touch booster that has not acted yet (Esc, the panel's close button): nothing is paid.
@@ -88,8 +87,7 @@ public sealed partial class Board
         GetLastBlockBeforeDestruction(block);
         yield return block.DestroyBlockAnim(BoosterTimeScale);
         SetBlockToHolder(null, holder);
-        GameManager.Coins -= HammerPrice;
-        Services.Analytics?.LogRemoveOneBlockButton();
+        RaiseBoosterUsed(BoosterKind.Hammer);
         yield return ResetState();
     }
 
@@ -109,8 +107,7 @@ public sealed partial class Board
             LightHaptic();
             SetBlockToHolder(null, cell);
         }
-        GameManager.Coins -= LevelManager.Instance?.rocketPrice ?? LevelManager.DefaultRocketPrice;
-        Services.Analytics?.LogRemoveBlocksWithSameColorButton();
+        RaiseBoosterUsed(BoosterKind.Rocket);
         yield return ResetState();
     }
 
@@ -128,6 +125,7 @@ public sealed partial class Board
             yield return b!.DestroyBlockAnim(BoosterTimeScale);
             SetBlockToHolder(null, cell);
         }
+        RaiseBoosterUsed(BoosterKind.Column);
         yield return ResetState();
     }
 
@@ -168,8 +166,7 @@ public sealed partial class Board
         yield return SwapAnimation(block.Transform.Position, temp_1);
         SetBlockToHolder(first, GetNearestHolder(temp_2, out _));
         SetBlockToHolder(block, GetNearestHolder(temp_1, out _));
-        GameManager.Coins -= LevelManager.Instance?.swapPrice ?? LevelManager.DefaultSwapPrice;
-        Services.Analytics?.LogSwapBlocksButton();
+        RaiseBoosterUsed(BoosterKind.Swap);
         yield return SwapSettle;
         yield return ResetState();
     }
@@ -188,8 +185,7 @@ public sealed partial class Board
         _boosterResolving = true;
         ScrollWaitingRow();
         LightHaptic();
-        GameManager.Coins -= LevelManager.Instance?.skipPrice ?? LevelManager.DefaultSkipPrice;
-        Services.Analytics?.LogScrollBlocksButton();
+        RaiseBoosterUsed(BoosterKind.Skip);
         CurrentDropBlockState = DropBlockState.Paused;
         StartCoroutine(SkipThenRelease());
     }

@@ -37,6 +37,12 @@ public sealed partial class Board
     public const string HighestBlockKey = "highest_block_new";
     private static readonly WaitForSeconds SettleAfterRestore = new(0.08f);
 
+    /// <summary>The score a save without small blocks stores; the level manager gives its own.</summary>
+    public Func<long> CurrentScore { get; set; } = static () => 0;
+
+    /// <summary>A saved board could not be read: it is gone, and the game it belonged to with it.</summary>
+    public event Action? SavedGameDiscarded;
+
     /// <summary>Landed blocks in cell order: bottom row first, left to right.</summary>
     private List<Block> LandedBlocksInCellOrder()
     {
@@ -52,8 +58,7 @@ public sealed partial class Board
     public void SaveBlocksWithoutBlock(string blockNumber)
     {
         var kept = LandedBlocksInCellOrder().FindAll(b => IsGreater(b.ValueWithAlpha, blockNumber));
-        long score = LevelManager.Instance?.Score ?? 0;
-        WriteSave(kept, score);
+        WriteSave(kept, CurrentScore());
     }
 
     private void WriteSave(List<Block> blocks, long? score)
@@ -75,7 +80,7 @@ public sealed partial class Board
             PlayerPrefs.SetString(BlockKeyPrefix + i.ToString(CultureInfo.InvariantCulture), JsonUtility.ToJson(data));
         }
         PlayerPrefs.SetInt(TotalBlocksKey, blocks.Count);
-        if (score is long s) PlayerPrefs.SetString("LevelScore", s.ToString(CultureInfo.InvariantCulture));
+        if (score is long s) PlayerPrefs.SetString(LevelManager.LevelScoreKey, s.ToString(CultureInfo.InvariantCulture));
         RaiseStoredHighest(actualMaxValue);
         PlayerPrefs.Save();
     }
@@ -130,8 +135,8 @@ public sealed partial class Board
         {
             Debug.Log($"Saved board discarded: {problem}; starting a new game.");
             DeleteSavedBlocks();
-            PlayerPrefs.DeleteKey("LevelScore");
-            LevelManager.Instance?.DiscardSavedGame();
+            PlayerPrefs.DeleteKey(LevelManager.LevelScoreKey);
+            SavedGameDiscarded?.Invoke();
             yield break;
         }
         foreach (var data in records)
@@ -151,7 +156,7 @@ public sealed partial class Board
             RaiseStoredHighest(actualMaxValue);
         }
         DeleteSavedBlocks();
-        PlayerPrefs.DeleteKey("LevelScore");
+        PlayerPrefs.DeleteKey(LevelManager.LevelScoreKey);
         isLoad = true;
         // Taps wait until the restored blocks have settled: a drop must not race their falls for a cell.
         IsRestoring = true;

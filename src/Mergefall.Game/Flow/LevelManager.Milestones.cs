@@ -14,6 +14,13 @@ public partial class LevelManager
         popup.ShowIfHidden();
     }
 
+    private static void BoardOnMilestoneReached(string value)
+    {
+        (UIManager.Instance?.CollectCoinsPanel).ShowIfHidden();
+        Services.Analytics?.LogAchievemtent(value);
+        CloudAnalytics.LogEventWithParameter(CloudAnalytics.EVENT_UNLOCK_ACHIEVEMENT, "collect_new_block", value);
+    }
+
     partial void NewBlockPopupShowing(ref bool showing)
     {
         var popup = UIManager.Instance?.AddNewBlockPopup;

@@ -38,9 +38,9 @@ public partial class LevelManager : Component
     public static event Action GameContinued { add => S.GameContinued += value; remove => S.GameContinued -= value; }
 
     internal Board? _board;
-    public int swapPrice = 300;
-    public int skipPrice = 5;
-    public int rocketPrice = 100;
+    public int swapPrice = BoosterPrices.Swap;
+    public int skipPrice = BoosterPrices.Skip;
+    public int rocketPrice = BoosterPrices.Rocket;
 
     private long _score;
 
@@ -71,9 +71,14 @@ public partial class LevelManager : Component
             {
                 _board.Filled += BoardOnFilled;
                 _board.MergedNumber += BoardOnMergedNumber;
+                _board.MilestoneReached += BoardOnMilestoneReached;
+                _board.SavedGameDiscarded += DiscardSavedGame;
+                _board.CurrentScore = () => Score;
+                WatchBoosters(_board);
             }
         }
         else StartTheGame();
+        if (_boardForTuto != null) WatchBoosters(_boardForTuto);
         GameManager.POPUP_IS_SHOWING = 0;
         if (PlayerPrefs.HasKey(LevelScoreKey))
         {
@@ -94,7 +99,7 @@ public partial class LevelManager : Component
     }
 
     /// <summary>The saved board could not be restored: this game starts fresh, score included.</summary>
-    internal void DiscardSavedGame()
+    private void DiscardSavedGame()
     {
         Score = 0;
         StartNewGameBookkeeping();
@@ -106,7 +111,11 @@ public partial class LevelManager : Component
         {
             _board.Filled -= BoardOnFilled;
             _board.MergedNumber -= BoardOnMergedNumber;
+            _board.MilestoneReached -= BoardOnMilestoneReached;
+            _board.SavedGameDiscarded -= DiscardSavedGame;
+            UnwatchBoosters(_board);
         }
+        if (_boardForTuto != null) UnwatchBoosters(_boardForTuto);
     }
 
     protected override void Start()

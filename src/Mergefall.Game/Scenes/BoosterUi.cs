@@ -24,7 +24,7 @@ internal static class BoosterUi
         level._bonusImages = sprites;
 
         var bar = UiKit.Node(canvas, "BoosterBar", new Vector2(0, BarY), new Vector2(1080, 260));
-        var hammer = BoosterButton(bar.Transform, 0, "hammer", UiPalette.Orange, Board.HammerPrice.ToString(CultureInfo.InvariantCulture), level.OnClickRemoveOneBlock, out var hammerCount, out _);
+        var hammer = BoosterButton(bar.Transform, 0, "hammer", UiPalette.Orange, BoosterPrices.Hammer.ToString(CultureInfo.InvariantCulture), level.OnClickRemoveOneBlock, out var hammerCount, out _);
         var rocket = BoosterButton(bar.Transform, 1, "rocket", UiPalette.Red, level.rocketPrice.ToString(CultureInfo.InvariantCulture), level.OnClickRemoveBlocksWithSameColor, out var rocketCount, out var rocketPrice);
         var swap = BoosterButton(bar.Transform, 2, "swap", UiPalette.Blue, level.swapPrice.ToString(CultureInfo.InvariantCulture), level.OnClickSwapBlocks, out var swapCount, out var swapPrice);
         var column = BoosterButton(bar.Transform, 3, "hammer", UiPalette.Purple, null, level.OnClickRemoveBlockColumn, out _, out _);

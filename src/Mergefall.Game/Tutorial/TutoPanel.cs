@@ -120,7 +120,7 @@ public class TutoPanel : ShowHidable
         if (count == 3)
         {
             board.ScrollBlocksUsed = true;
-            BoardForTuto.HideBoosterPanel();
+            (UIManager.Instance?.HammerPanel).HideIfShown();
         }
     }
 
