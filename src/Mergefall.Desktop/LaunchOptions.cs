@@ -16,6 +16,9 @@ public sealed record LaunchOptions
     public double ScreenshotAfter { get; init; } = 1.0;
     public string? ScriptPath { get; init; }
     public int BenchFrames { get; init; }
+    /// <summary>When set: run without a window for this many seconds of game time, then close.</summary>
+    public double? HeadlessSeconds { get; init; }
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
     /// <summary>The Mergefall server to share records on; "" keeps them on this machine; unset, the settings decide.</summary>
     public string? ServerUrl { get; init; }
@@ -37,7 +40,13 @@ public sealed record LaunchOptions
         "  --script FILE           scripted input, one step a line (the real mouse is ignored meanwhile):\n" +
         "{SCRIPT}" +
         "  --bench N               print start-up time and CPU per frame over N frames, then quit\n" +
-        "  --help                  this text\n";
+        "  --headless SECONDS      run without a window for SECONDS of game time (60 frames a second, as\n" +
+        "                          fast as it goes), then close as a closed window would\n" +
+        "  --verbose               show every log line on the console, not only warnings and errors\n" +
+        "  --help                  this text\n" +
+        "\n" +
+        "Exit codes: 0 closed normally, 2 bad command line or script, 3 no display, 4 the data folder cannot\n" +
+        "be used, 5 the game is already running on this data folder, 6 the saved settings file cannot be opened.\n";
 
     public static string HelpText => Usage.Replace("{SCRIPT}", Engine.Raylib.InputScript.Help.Replace("  at T", "      at T"));
 
@@ -95,6 +104,13 @@ public sealed record LaunchOptions
                         throw new FormatException($"--bench needs a frame count, not '{benchText}'.");
                     o = o with { BenchFrames = frames };
                     break;
+                case "--headless":
+                    var headlessText = Value();
+                    if (!double.TryParse(headlessText, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds < 0 || seconds > 86400)
+                        throw new FormatException($"--headless needs seconds (0 to 86400), not '{headlessText}'.");
+                    o = o with { HeadlessSeconds = seconds };
+                    break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 default: throw new FormatException($"Unknown option '{a}' (see --help).");
             }
         }

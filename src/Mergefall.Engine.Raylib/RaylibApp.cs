@@ -125,6 +125,14 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
     public void Quit() => _quitRequested = true;
 
+    private volatile string? _closeRequest;
+
+    /// <summary>
+    /// Asks the loop to close as if the window were closed (pause, then quit). Safe from any thread:
+    /// signal handlers call it.
+    /// </summary>
+    public void RequestClose(string reason) => _closeRequest ??= reason;
+
     public void SetTargetFrameRate(int fps) => R.SetTargetFPS(fps <= 0 ? 60 : fps);
 
     public void OpenUrl(string url)
@@ -172,6 +180,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
             long frameStart = Stopwatch.GetTimestamp();
             _swapTicks = 0;
             if (R.WindowShouldClose()) { reason = "window closed"; break; }
+            if (_closeRequest is { } requested) { reason = requested; break; }
 
             var paused = _pause.Poll();
             if (paused.HasValue)
