@@ -165,7 +165,8 @@ public partial class LevelManager
 
     // ------------------------------------------------------------------ per frame
 
-    partial void SetBonusBtns()
+    /// <summary>Booster button labels and enabling.</summary>
+    private void SetBonusBtns()
     {
         if (!InMainScene) return;
         ShowCount(_removeOneBlockCountTxt, GameManager.REMOVE_ONE_BLOCK_COUNT, ref _shownHammerCount);

@@ -38,6 +38,8 @@ public partial class LevelManager : Component
     public static event Action GameContinued { add => S.GameContinued += value; remove => S.GameContinued -= value; }
 
     internal Board? _board;
+    /// <summary>The tutorial board, for the tutorial's screens; none in the game scene.</summary>
+    internal BoardForTuto? _boardForTuto;
     public int swapPrice = BoosterPrices.Swap;
     public int skipPrice = BoosterPrices.Skip;
     public int rocketPrice = BoosterPrices.Rocket;
@@ -135,11 +137,16 @@ public partial class LevelManager : Component
         OfferDailyRewardOnStart();
     }
 
-    /// <summary>The daily reward pop-up of the game scene, once that screen exists.</summary>
-    partial void OfferDailyRewardOnStart();
-
-    /// <summary>Booster button labels and enabling.</summary>
-    partial void SetBonusBtns();
+    // A gift waiting at the start of a game opens by itself, unless the player has seen it already or
+    // the scene was reloaded by a milestone rather than started from the menu.
+    private void OfferDailyRewardOnStart()
+    {
+        if (!InMainScene) return;
+        var daily = DailyRewardManager.Instance;
+        if (daily == null || daily.IsDestroyed || !daily.isAvailable) return;
+        if (GameManager.DAILY_REWARD_IS_SEEN != 0 || GameManager.DAILY_REWARD_FIRST_LOAD != 1) return;
+        (UIManager.Instance?.DailyRewardPopup).ShowIfHidden();
+    }
 
     protected override void Update()
     {
@@ -177,11 +184,12 @@ public partial class LevelManager : Component
         CurrentState = State.Playing;
         if (_board != null) StartCoroutine(_board.ContinueTheGame());
         S.GameContinued?.Invoke();
-        OnContinuedPanels();
+        // The revival offer goes and the tap-to-play overlay comes back.
+        var ui = UIManager.Instance;
+        if (ui == null || ui.IsDestroyed) return;
+        ui.ContinuePanel.HideIfShown();
+        ui.MenuPanel?.Show(true, null);
     }
-
-    /// <summary>Hides the revival offer and shows the menu overlay.</summary>
-    partial void OnContinuedPanels();
 
     /// <summary>What each merge adds to the score.</summary>
     public const int MergePoints = 5;
@@ -250,17 +258,31 @@ public partial class LevelManager : Component
         }
     }
 
-    /// <summary>The player record, once the online part exists.</summary>
-    partial void SavePlayerRecord();
+    private static void SavePlayerRecord() => SavePlayerRecordOnLeave(reloadLeaderboard: false);
 
-    private bool IsNewBlockPopupShowing()
+    /// <summary>
+    /// Leaving a game writes the player record, so the best score and highest block of the game reach the
+    /// leaderboards; the save reads the record back for its ranks, and the list is read again when asked.
+    /// </summary>
+    internal static void SavePlayerRecordOnLeave(bool reloadLeaderboard)
     {
-        bool showing = false;
-        NewBlockPopupShowing(ref showing);
-        return showing;
+        if (!PlayerManager.HasInstance) return;
+        var players = PlayerManager.Instance;
+        players.savePlayer();
+        if (reloadLeaderboard) players.LoadAllPlayers();
     }
 
-    /// <summary>The new-block milestone pop-up, once it exists.</summary>
-    partial void NewBlockPopupShowing(ref bool showing);
+    private static bool IsNewBlockPopupShowing()
+    {
+        var popup = UIManager.Instance?.AddNewBlockPopup;
+        return popup != null && !popup.IsDestroyed && popup.Showing;
+    }
+
+    private static void BoardOnMilestoneReached(string value)
+    {
+        (UIManager.Instance?.CollectCoinsPanel).ShowIfHidden();
+        Services.Analytics?.LogAchievemtent(value);
+        CloudAnalytics.LogEventWithParameter(CloudAnalytics.EVENT_UNLOCK_ACHIEVEMENT, "collect_new_block", value);
+    }
 
 }

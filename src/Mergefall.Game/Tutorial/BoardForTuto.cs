@@ -208,4 +208,16 @@ public sealed partial class BoardForTuto : BlockBoardBase
         var panel = UIManager.Instance?.FinishedTutoPanel;
         if (panel != null && !panel.IsDestroyed) panel.ShowContent(first);
     }
+
+    // ------------------------------------------------------------------ merges
+
+    public List<BlockMergeData> GetCurrentMerges() => FindMerges().ToList();
+
+    // The next pass searches from where this one merged last.
+    private protected override void OnMergePass(List<BlockMergeData> merges) => LastMergedBlock = merges[^1].FirstBlock;
+
+    private protected override void OnMergesSettled()
+    {
+        if (SwapBlocksUsed && !ScrollBlocksUsed && LandedCount() > 20) RepeatScrollBlocks();
+    }
 }
