@@ -116,7 +116,8 @@ public sealed partial class Board
     /// <summary>How many block records the stored count covers, within what a board can hold.</summary>
     private static int StoredBlockCount() => Math.Clamp(PlayerPrefs.GetInt(TotalBlocksKey, 0), 0, RecordScan);
 
-    private static void RaiseStoredHighest(string value)
+    /// <summary>The one writer of the stored highest block: it only ever grows.</summary>
+    internal static void RaiseStoredHighest(string value)
     {
         if (IsGreater(value, PlayerPrefs.GetString(HighestBlockKey, "0"))) PlayerPrefs.SetString(HighestBlockKey, value);
     }

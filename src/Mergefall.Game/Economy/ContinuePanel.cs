@@ -163,7 +163,7 @@ public class ContinuePanel : ShowHidable
     private static void Continue()
     {
         LevelManager.Instance?.ContinueTheGame();
-        PlayerPrefs.SetString(LevelManager.LastPopupTimeKey, DateTime.Now.AddMinutes(5).ToString(CultureInfo.CurrentCulture));
+        PauseGameManager.SetNextOffer(DateTime.Now.AddMinutes(5));
     }
 
     private void OnGameContinued()

@@ -149,10 +149,8 @@ public class RewardAnimation : Component
     private static void PostponePauseOffer()
     {
         var now = DateTime.Now;
-        var text = PlayerPrefs.GetString(LevelManager.LastPopupTimeKey, "");
-        bool known = DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var next);
-        if (!known || next - now < TimeSpan.FromMinutes(2))
-            PlayerPrefs.SetString(LevelManager.LastPopupTimeKey, now.AddMinutes(5).ToString(CultureInfo.CurrentCulture));
+        if (PauseGameManager.NextOffer() is not { } next || next - now < TimeSpan.FromMinutes(2))
+            PauseGameManager.SetNextOffer(now.AddMinutes(5));
     }
 
     private static void HideIfShowing(ShowHidable? panel)

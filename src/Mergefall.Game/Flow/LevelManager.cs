@@ -14,7 +14,6 @@ public partial class LevelManager : Component
     public enum State { WaitingForPlay = 0, Playing = 1, GameOver = 2 }
 
     public const string LevelScoreKey = "LevelScore";
-    public const string LastPopupTimeKey = "last_popup_time";
     public const string PreviewNextBlockKey = "preview_next_block_activate";
     private static readonly WaitForSeconds GameOverPause = new(0.6f);
 
@@ -254,7 +253,7 @@ public partial class LevelManager : Component
         {
             _board?.DeleteSavedBlocks();
             PlayerPrefs.DeleteKey(LevelScoreKey);
-            PlayerPrefs.SetString(LastPopupTimeKey, DateTime.Now.AddMinutes(3).ToString(CultureInfo.CurrentCulture));
+            PauseGameManager.SetNextOffer(DateTime.Now.AddMinutes(3));
         }
     }
 

@@ -10,7 +10,6 @@ namespace Mergefall;
 /// </summary>
 public class CollectCoinsPanel : ShowHidable
 {
-    public const string RatedKey = "Rated";
     private static readonly WaitForSeconds PayoutDelay = new(1.2f);
 
     public int minRewardAmount = 50;
@@ -44,7 +43,7 @@ public class CollectCoinsPanel : ShowHidable
 
     protected override void Start()
     {
-        if (!PlayerPrefs.HasKey(RatedKey)) GameManager.UNLOCK_HIGHTEST_BLOCK_COUNT += 1;
+        if (!PlayerPrefs.HasKey(RatingButton.RatedKey)) GameManager.UNLOCK_HIGHTEST_BLOCK_COUNT += 1;
         ShowBlock();
     }
 
@@ -87,8 +86,7 @@ public class CollectCoinsPanel : ShowHidable
         PlayerManager.GetHighestBlock(display, bonus.BlockValue.Color, _blockImage, _blockTxt);
         bool big = Block.IsBigValue(display);
         if (_specialFrame != null && _specialFrame.ActiveSelf != big) _specialFrame.SetActive(big);
-        if (Board.IsGreater(display, PlayerPrefs.GetString(Board.HighestBlockKey, "0")))
-            PlayerPrefs.SetString(Board.HighestBlockKey, display);
+        Board.RaiseStoredHighest(display);
     }
 
     private void MoveSlider()

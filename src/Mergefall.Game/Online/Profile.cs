@@ -74,7 +74,7 @@ public class ProfilMenuPanel : ShowHidable
 
     private void ShowBlock()
     {
-        var value = PlayerPrefs.GetString(PlayerManager.HighestBlockKey, "0");
+        var value = PlayerPrefs.GetString(Board.HighestBlockKey, "0");
         bool badge = PlayerManager.ShowsBlockBadge(value);
         highestBlock?.SetActive(badge);
         if (badge) PlayerManager.GetHighestBlock(value, PlayerManager.BlockColor(GameManager.HIGHEST_BLOCK_COLOR_INDEX), blockImage, blockTxt);
