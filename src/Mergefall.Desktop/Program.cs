@@ -88,8 +88,6 @@ public static class Program
         }
         void LogInfo(string line) => Log(BackendLevel(line), Printable.Clean(line));
 
-        LaunchFlags.NoAds = options.NoAds;
-        LaunchFlags.DevTools = options.DevTools;
         LogInfo($"Mergefall starting; data folder {dataDir}");
 
         string prefsPath = Path.Combine(dataDir, "prefs.db");
@@ -138,6 +136,9 @@ public static class Program
         try
         {
             runtime.Logger.AddSink(Log);
+            var flags = runtime.GetState<LaunchFlags>();
+            flags.NoAds = options.NoAds;
+            flags.DevTools = options.DevTools;
             if (options.ServerUrl != null) OnlineSettings.Current.serverUrl = options.ServerUrl;
             GameScenes.RegisterAll(runtime.Scenes.Registry);
             runtime.Scenes.Registry.Register(EmptyScene, static _ =>

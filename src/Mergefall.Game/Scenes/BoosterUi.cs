@@ -447,7 +447,7 @@ public sealed class BoosterKeys : Component
         else if (Input.GetKeyDown(Key.R)) Press(_rocket);
         else if (Input.GetKeyDown(Key.S)) Press(_swap);
         // With the development aids on, C takes a screenshot and nothing else.
-        else if (Input.GetKeyDown(Key.C) && !LaunchFlags.DevTools) Press(_column);
+        else if (Input.GetKeyDown(Key.C) && !LaunchFlags.Current.DevTools) Press(_column);
         else if (Input.GetKeyDown(Key.K)) Press(_skip);
     }
 

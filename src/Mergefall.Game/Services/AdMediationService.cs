@@ -37,7 +37,11 @@ public class AdMediationService : Singleton<AdMediationService>
 
     protected override void OnInit()
     {
-        if (Sdk is HouseAdSdk house) house.LanguageCode = () => Localization.Instance?.currentLanguageLocale ?? "en";
+        if (Sdk is HouseAdSdk house)
+        {
+            house.TextsProvider = HouseAdLook.Texts;
+            house.Style = HouseAdLook.Style;
+        }
     }
 
     protected override void Start()

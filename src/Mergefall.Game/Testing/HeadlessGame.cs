@@ -28,6 +28,8 @@ public sealed class HeadlessOptions
     public double? ServerRetryMaxSeconds { get; set; }
     /// <summary>Extra scenes (tests register fixtures here).</summary>
     public Action<SceneRegistry>? RegisterScenes { get; set; }
+    /// <summary>The development aids of --dev.</summary>
+    public bool DevTools { get; set; }
 }
 
 /// <summary>The game without a window: a fixed 1/60 s clock, scripted input, readable draw lists.</summary>
@@ -51,6 +53,7 @@ public sealed class HeadlessGame : IDisposable
             Host = Host,
         });
         Runtime.Logger.AddSink(line => { lock (_log) _log.Add(line); });
+        Runtime.GetState<LaunchFlags>().DevTools = options.DevTools;
         AdsServiceController.ADD_ACTIVATE = options.Ads;
         Runtime.GetState<Mergefall.Platform.Purchases.PurchaseServices>().SandboxOptions = options.Purchases;
         if (options.CloudBackend != null) Mergefall.Platform.Cloud.CloudServices.Current.Backend = options.CloudBackend;

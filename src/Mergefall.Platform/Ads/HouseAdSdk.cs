@@ -46,8 +46,10 @@ public sealed class HouseAdSdk : IAdMediationSdk
     public string NetworkName => "house";
     public bool Initialized { get; private set; }
     public string AppKey { get; private set; } = "";
-    /// <summary>Two-letter code of the language the panels are written in ("en", "fr").</summary>
-    public Func<string>? LanguageCode { get; set; }
+    /// <summary>The words of the panels, asked each time one opens so a language switch shows at once.</summary>
+    public Func<HouseAdTexts>? TextsProvider { get; set; }
+    /// <summary>The colours of the panels.</summary>
+    public HouseAdStyle Style { get; set; } = HouseAdStyle.Plain;
 
     public HouseAdPanel? OpenPanel { get; private set; }
     public HouseAdBanner? Banner { get; private set; }
@@ -100,7 +102,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
         _reward = Stock.None;
         RewardedVideoUnavailable?.Invoke();
         var info = new AdPlacementInfo(placement, _options.RewardName, _options.RewardAmount);
-        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: true, _options.RewardedSeconds, Texts(), NextPromo());
+        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: true, _options.RewardedSeconds, Texts(), Style, NextPromo());
         OpenPanel.Finished += () => RewardedVideoRewarded?.Invoke(info);
         OpenPanel.Clicked += () => RewardedVideoClicked?.Invoke(info);
         OpenPanel.Closed += () => { OpenPanel = null; RewardedVideoClosed?.Invoke(); };
@@ -128,7 +130,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
             return;
         }
         _inter = Stock.None;
-        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: false, _options.InterstitialCloseAfter, Texts(), NextPromo());
+        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: false, _options.InterstitialCloseAfter, Texts(), Style, NextPromo());
         OpenPanel.Clicked += () => InterstitialClicked?.Invoke();
         OpenPanel.Closed += () => { OpenPanel = null; InterstitialClosed?.Invoke(); };
         InterstitialOpened?.Invoke();
@@ -163,7 +165,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
     {
         if (Banner == null || Banner.IsDestroyed)
         {
-            Banner = HouseAdBanner.Create(EnsureDriver().Transform, Texts());
+            Banner = HouseAdBanner.Create(EnsureDriver().Transform, Texts(), Style);
             Banner.Clicked += () => BannerClicked?.Invoke();
         }
         Banner.GameObject.SetActive(true);
@@ -199,7 +201,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
         }
     }
 
-    private HouseAdTexts Texts() => HouseAdTexts.For(LanguageCode?.Invoke() ?? "en");
+    private HouseAdTexts Texts() => TextsProvider?.Invoke() ?? HouseAdTexts.Blank;
 
     private int NextPromo() => _promo++;
 

@@ -1,0 +1,18 @@
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>
+/// What the command line asked of this game. Kept with the game's own state, so two games in one
+/// process (the tests) never see each other's flags.
+/// </summary>
+public sealed class LaunchFlags
+{
+    public static LaunchFlags Current => GameRuntime.Current.GetState<LaunchFlags>();
+
+    /// <summary>Start with advertisements off.</summary>
+    public bool NoAds { get; set; }
+
+    /// <summary>The development aids: C saves a screenshot (for players C arms a booster), the demo scenes.</summary>
+    public bool DevTools { get; set; }
+}
