@@ -43,7 +43,7 @@ public sealed class PurchaseConfirmDialog : Component, IPurchaseConfirmation
         var modal = UiKit.Modal(canvasGo.Transform, size, "Confirm purchase");
         modal.CloseOnBackdrop = false;
         var body = modal.Body;
-        UiKit.Image(body, "Halo", new Vector2(0, 170), new Vector2(230, 230), UiPalette.Gold.WithAlpha(0.18f), shape: SpriteShape.Circle).RaycastTarget = false;
+        UiKit.Decor(UiKit.Image(body, "Halo", new Vector2(0, 170), new Vector2(230, 230), UiPalette.Gold.WithAlpha(0.18f), shape: SpriteShape.Circle));
         UiKit.Icon(body, "coin", new Vector2(0, 170), 170);
         dialog._product = UiKit.Label(body, "", new Vector2(0, 10), new Vector2(size.X - 120, 80), 50, FontWeight.Bold);
         dialog._price = UiKit.ShadowLabel(body, "", new Vector2(0, -80), new Vector2(size.X - 120, 100), 76);

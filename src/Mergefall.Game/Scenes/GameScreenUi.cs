@@ -40,8 +40,7 @@ internal static class GameScreenUi
         panel._backgroudImage = bg;
 
         var txt = UiKit.Node(root.Transform, "Invitation", new Vector2(0, -120), new Vector2(760, 300));
-        var pill = UiKit.Image(txt.Transform, "Pill", Vector2.Zero, new Vector2(700, 150), UiPalette.Card.WithAlpha(0.92f), 75);
-        pill.RaycastTarget = false;
+        var pill = UiKit.Decor(UiKit.Image(txt.Transform, "Pill", Vector2.Zero, new Vector2(700, 150), UiPalette.Card.WithAlpha(0.92f), 75));
         UiKit.Icon(pill.Transform, "play", new Vector2(-250, 0), 90);
         UiKit.ShadowLabel(pill.Transform, "", new Vector2(50, 2), new Vector2(520, 120), 60).Localize(LocalizationConsts.gamePlay_playToPlay);
         txt.Transform.TweenScale(new Vector3(1.06f, 1.06f, 1), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.PingPong);

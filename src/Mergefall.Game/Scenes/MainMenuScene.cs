@@ -150,10 +150,9 @@ public static class MainMenuScene
     private static void LanguageButton(Transform parent, string language, string flag, string name, Vector2 at)
     {
         var b = UiKit.PillButton(parent, name, at, new Vector2(320, 100), UiPalette.CardBorder, () => Localization.Instance?.ChangeLanguage(language));
-        var f = UiKit.Image(b.Face.Transform, "Flag", new Vector2(-110, 0), new Vector2(64, 48), Color.White, shape: SpriteShape.Texture);
+        var f = UiKit.Decor(UiKit.Image(b.Face.Transform, "Flag", new Vector2(-110, 0), new Vector2(64, 48), Color.White, shape: SpriteShape.Texture));
         f.Sprite = Resources.LoadSprite("Flags/" + flag);
         f.PreserveAspect = true;
-        f.RaycastTarget = false;
         b.Label!.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 2), new Vector2(200, 100));
         var mark = b.GameObject.AddComponent<LanguageMark>();
         mark.Button = b;

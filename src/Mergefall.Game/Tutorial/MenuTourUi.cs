@@ -19,8 +19,7 @@ public static class MenuTourUi
     {
         var root = UiKit.Node(canvas, nameof(TutoHomePannel), Vector2.Zero, Vector2.Zero);
         root.RectTransform.Stretch();
-        var card = UiKit.Card(root.Transform, new Vector2(0, -740), new Vector2(920, 150), name: "TourCard");
-        card.RaycastTarget = false;
+        var card = UiKit.Decor(UiKit.Card(root.Transform, new Vector2(0, -740), new Vector2(920, 150), name: "TourCard"));
         var text = UiKit.Label(card.Transform, "", Vector2.Zero, new Vector2(860, 130), 40, FontWeight.Bold);
         text.Wrap = true;
         var daily = Pointer(root.Transform, "DailyRewardPointer", DailyPointerAt);
@@ -55,8 +54,7 @@ public static class MenuTourUi
     private static GameObject Pointer(Transform parent, string name, Vector2 at)
     {
         var root = UiKit.Node(parent, name, at, new Vector2(120, 120));
-        var ring = UiKit.Image(root.Transform, "Ring", Vector2.Zero, new Vector2(110, 110), UiPalette.Gold, shape: SpriteShape.Circle);
-        ring.RaycastTarget = false;
+        var ring = UiKit.Decor(UiKit.Image(root.Transform, "Ring", Vector2.Zero, new Vector2(110, 110), UiPalette.Gold, shape: SpriteShape.Circle));
         var arrow = UiKit.Icon(ring.Transform, "play", Vector2.Zero, 64);
         arrow.Transform.LocalRotation = -90; // down at the button
         root.AddComponent<GlowPulse>().scale = 1.12f;

@@ -38,20 +38,17 @@ internal static class TutoUi
 
     private static void Part(Transform parent, string name, Vector2 at, Vector2 size, float radius, Color color, float degrees)
     {
-        var img = UiKit.Image(parent, name, at, size, color, radius);
-        img.RaycastTarget = false;
+        var img = UiKit.Decor(UiKit.Image(parent, name, at, size, color, radius));
         img.Transform.LocalRotation = degrees;
     }
 
     /// <summary>A rounded dark pill with a bold line of text.</summary>
     public static Text Pill(Transform parent, string name, Vector2 at, float width, int keyId, Color? rim = null)
     {
-        var pill = UiKit.Image(parent, name, at, new Vector2(width, 84), UiPalette.BackgroundDeep.WithAlpha(0.92f), 42);
-        pill.RaycastTarget = false;
-        var edge = UiKit.Image(pill.Transform, "Rim", Vector2.Zero, Vector2.Zero, rim ?? UiPalette.Gold, 42);
+        var pill = UiKit.Decor(UiKit.Image(parent, name, at, new Vector2(width, 84), UiPalette.BackgroundDeep.WithAlpha(0.92f), 42));
+        var edge = UiKit.Decor(UiKit.Image(pill.Transform, "Rim", Vector2.Zero, Vector2.Zero, rim ?? UiPalette.Gold, 42));
         edge.RectTransform.Stretch();
         edge.LineWidth = 4;
-        edge.RaycastTarget = false;
         var label = UiKit.Label(pill.Transform, "", new Vector2(0, 1), new Vector2(width - 40, 76), 36, FontWeight.Bold);
         return label.Localize(keyId);
     }
@@ -59,8 +56,7 @@ internal static class TutoUi
     /// <summary>The card at the top of the screen that says what to do.</summary>
     public static Text TopCard(Transform parent, int keyId, int titleKey = 0)
     {
-        var card = UiKit.Card(parent, new Vector2(0, TutoScene.TopCardY), new Vector2(1010, 160), name: "HintCard");
-        card.RaycastTarget = false;
+        var card = UiKit.Decor(UiKit.Card(parent, new Vector2(0, TutoScene.TopCardY), new Vector2(1010, 160), name: "HintCard"));
         Text? title = null;
         if (titleKey != 0)
         {
@@ -76,15 +72,13 @@ internal static class TutoUi
     public static void Halo(Transform parent, Vector2 at, float size)
     {
         var root = UiKit.Node(parent, "Halo", at, new Vector2(size, size));
-        var glow = UiKit.Image(root.Transform, "Glow", Vector2.Zero, new Vector2(size * 0.78f, size * 0.78f), UiPalette.Gold.WithAlpha(0.35f), shape: SpriteShape.Circle);
-        glow.RaycastTarget = false;
+        var glow = UiKit.Decor(UiKit.Image(root.Transform, "Glow", Vector2.Zero, new Vector2(size * 0.78f, size * 0.78f), UiPalette.Gold.WithAlpha(0.35f), shape: SpriteShape.Circle));
         var rays = UiKit.Node(root.Transform, "Rays", Vector2.Zero, new Vector2(size, size));
         for (int i = 0; i < 8; i++)
         {
             var arm = UiKit.Node(rays.Transform, "Arm", Vector2.Zero, new Vector2(10, 10));
             arm.Transform.LocalRotation = i * 45;
-            var ray = UiKit.Image(arm.Transform, "Ray", new Vector2(0, size * 0.4f), new Vector2(18, size * 0.16f), UiPalette.Gold.WithAlpha(0.9f), 9);
-            ray.RaycastTarget = false;
+            var ray = UiKit.Decor(UiKit.Image(arm.Transform, "Ray", new Vector2(0, size * 0.4f), new Vector2(18, size * 0.16f), UiPalette.Gold.WithAlpha(0.9f), 9));
         }
         var turn = root.AddComponent<HallowAnimationController>();
         turn._hallow = rays;
