@@ -36,7 +36,7 @@ public sealed record LaunchOptions
         "  --no-ads                play with advertisements off\n" +
         "  --server URL            share the leaderboard on this Mergefall server (https; http only to this\n" +
         "                          machine); \"\" keeps every record on this machine\n" +
-        "  --dev                   development aids: C saves a screenshot beside the data folder\n" +
+        "  --dev                   development aids: C saves a screenshot beside the data folder, the demo scenes\n" +
         "  --window WxH            window size in pixels, at least 360x640 (default 540x960, or as the window was\n" +
         "                          left); the game keeps its portrait shape. F11 or Alt+Enter: full screen\n" +
         "  --no-vsync              do not wait for the display's refresh; frames are capped at the game's rate\n" +

@@ -144,7 +144,7 @@ public static class Program
             flags.NoAds = options.NoAds;
             flags.DevTools = options.DevTools;
             if (options.ServerUrl != null) OnlineSettings.Current.serverUrl = options.ServerUrl;
-            GameScenes.RegisterAll(runtime.Scenes.Registry);
+            GameScenes.RegisterAll(runtime.Scenes.Registry, demos: options.DevTools);
             runtime.Scenes.Registry.Register(EmptyScene, static _ =>
                 new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>());
             runtime.Scenes.Registry.Register(BackendCheckScene.Name, BackendCheckScene.Build);

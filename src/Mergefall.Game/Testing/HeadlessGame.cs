@@ -62,7 +62,7 @@ public sealed class HeadlessGame : IDisposable
         OnlineSettings.Current.serverUrl = options.ServerUrl ?? "";
         if (options.ServerRetryMaxSeconds is > 0) OnlineSettings.Current.serverRetryMaxSeconds = (float)options.ServerRetryMaxSeconds.Value;
         Runtime.Audio.KeepHistory = true;
-        GameScenes.RegisterAll(Runtime.Scenes.Registry);
+        GameScenes.RegisterAll(Runtime.Scenes.Registry, demos: options.DevTools);
         options.RegisterScenes?.Invoke(Runtime.Scenes.Registry);
     }
 
