@@ -62,18 +62,5 @@ public static class LocalizationConsts
     public const int tuto_startGame = 1268;
     public const int tuto_lowerABlock = 1275;
 
-    public const int houseAd_tag = 2300;
-    public const int houseAd_closeIn = 2301;
-    public const int houseAd_playNow = 2302;
-    public const int houseAd_rewardIn = 2303;
-    public const int houseAd_rewardEarned = 2304;
-    public const int houseAd_banner = 2305;
-    public const int houseAd_promo1_title = 2306;
-    public const int houseAd_promo1_body = 2307;
-    public const int houseAd_promo2_title = 2308;
-    public const int houseAd_promo2_body = 2309;
-    public const int houseAd_promo3_title = 2310;
-    public const int houseAd_promo3_body = 2311;
-
     public const int Fonts = 1213;
 }

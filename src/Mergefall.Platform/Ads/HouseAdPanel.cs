@@ -74,8 +74,10 @@ public sealed class HouseAdPanel : Component
         back.RectTransform.Stretch();
         back.AddComponent<Image>().Color = _style.Backdrop;
 
+        // The tag grows with its word ("Ad", "Werbung", "Annuncio").
+        float tagWidth = MathF.Max(150, GameRuntime.Current.TextMeasurer.Measure(_texts.Tag, 42, FontWeight.Bold).X + 56);
         var tag = Ui("Tag", Transform);
-        tag.RectTransform.Place(new(0, 1), new(120, -90), new(150, 72));
+        tag.RectTransform.Place(new(0, 1), new(45 + tagWidth / 2, -90), new(tagWidth, 72));
         var tagImage = tag.AddComponent<Image>();
         tagImage.Shape = SpriteShape.RoundedRect;
         tagImage.CornerRadius = 36;
@@ -211,6 +213,11 @@ public sealed class HouseAdPanel : Component
 public sealed class HouseAdBanner : Component
 {
     public event Action? Clicked;
+    private Text _label = null!;
+
+    public string Text => _label.Value;
+
+    internal void SetText(string text) => _label.Value = text;
 
     internal static HouseAdBanner Create(Transform parent, HouseAdTexts texts, HouseAdStyle style)
     {
@@ -227,6 +234,7 @@ public sealed class HouseAdBanner : Component
         t.Value = texts.Banner;
         t.FontSize = 50;
         t.Color = style.OnAccent;
+        banner._label = t;
         return banner;
     }
 }

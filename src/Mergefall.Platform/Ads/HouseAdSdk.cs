@@ -46,9 +46,9 @@ public sealed class HouseAdSdk : IAdMediationSdk
     public string NetworkName => "house";
     public bool Initialized { get; private set; }
     public string AppKey { get; private set; } = "";
-    /// <summary>The words of the panels, asked each time one opens so a language switch shows at once.</summary>
-    public Func<HouseAdTexts>? TextsProvider { get; set; }
-    /// <summary>The colours of the panels.</summary>
+    /// <summary>The words of the panels and the banner, from the game, asked each time one opens.</summary>
+    public Func<HouseAdTexts?>? TextSource { get; set; }
+    /// <summary>The colours of the panels and the banner, from the game.</summary>
     public HouseAdStyle Style { get; set; } = HouseAdStyle.Plain;
 
     public HouseAdPanel? OpenPanel { get; private set; }
@@ -201,7 +201,13 @@ public sealed class HouseAdSdk : IAdMediationSdk
         }
     }
 
-    private HouseAdTexts Texts() => TextsProvider?.Invoke() ?? HouseAdTexts.Blank;
+    private HouseAdTexts Texts() => TextSource?.Invoke() ?? HouseAdTexts.Blank;
+
+    /// <summary>Writes the banner again in the current words (after a change of language).</summary>
+    public void RefreshTexts()
+    {
+        if (Banner != null && !Banner.IsDestroyed) Banner.SetText(Texts().Banner);
+    }
 
     private int NextPromo() => _promo++;
 
