@@ -163,10 +163,10 @@ public sealed class RankBoard
                 if (delta < 0) emptied.Add($"({b}, {k})");
             }
             if (rows.Count == 0) continue;
-            sql.Append($"INSERT INTO {table} (board, {column}, n) VALUES {string.Join(", ", rows)} ON CONFLICT (board, {column}) DO UPDATE SET n = {table}.n + excluded.n;\n");
+            sql.Append(System.Globalization.CultureInfo.InvariantCulture, $"INSERT INTO {table} (board, {column}, n) VALUES {string.Join(", ", rows)} ON CONFLICT (board, {column}) DO UPDATE SET n = {table}.n + excluded.n;\n");
             // Empty counts go, so the sums read only scores that someone holds.
             if (emptied.Count > 0)
-                sql.Append($"DELETE FROM {table} WHERE n <= 0 AND (board, {column}) IN (VALUES {string.Join(", ", emptied)});\n");
+                sql.Append(System.Globalization.CultureInfo.InvariantCulture, $"DELETE FROM {table} WHERE n <= 0 AND (board, {column}) IN (VALUES {string.Join(", ", emptied)});\n");
         }
     }
 

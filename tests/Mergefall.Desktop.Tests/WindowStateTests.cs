@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Mergefall.Engine.Raylib;
@@ -35,7 +36,7 @@ public sealed partial class WindowStateTests : IDisposable
     private static (int W, int H, int X, int Y) Opened(string[] log)
     {
         var m = OpenedLine().Match(log.Single(l => l.Contains("Window ") && l.Contains(" at ")));
-        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value));
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
     }
 
     [GeneratedRegex(@"Window (\d+)x(\d+) at (-?\d+),(-?\d+)")]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mergefall.Engine;
 using Mergefall.Testing;
 
@@ -116,7 +117,7 @@ public sealed class WindowTests : IDisposable
         var line = LogLines().Single(l => l.Contains("Text metrics: ", StringComparison.Ordinal));
         var m = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) of (\d+) measures agree");
         Assert.True(m.Success, line);
-        Assert.True(int.Parse(m.Groups[2].Value) > 5000, line); // every text of every language, many sizes
+        Assert.True(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) > 5000, line); // every text of every language, many sizes
         Assert.Equal(m.Groups[2].Value, m.Groups[1].Value);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mergefall.Engine.Tests.Storage;
 
 namespace Mergefall.Engine.Tests.Core;
@@ -54,7 +55,7 @@ public class LogTests
         Assert.EndsWith("line 099 " + new string('x', 40), File.ReadAllLines(path)[^1]);
         var older = File.ReadAllLines(path + ".1")[^1];
         var first = File.ReadAllLines(path)[0];
-        Assert.Equal(int.Parse(older.Split(' ')[3]) + 1, int.Parse(first.Split(' ')[3]));
+        Assert.Equal(int.Parse(older.Split(' ')[3], CultureInfo.InvariantCulture) + 1, int.Parse(first.Split(' ')[3], CultureInfo.InvariantCulture));
 
         // A new run appends to the current file and keeps rotating from where it stands.
         using (var file = new RotatingLogFile(path, maxBytes: 1000, keptFiles: 2)) file.WriteLine("again");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Mergefall.Engine.Storage;
@@ -63,7 +64,7 @@ public class SqliteKeyValueStoreCrashTests
         if (end < 0)
             return null;
         int start = output.LastIndexOf('\n', end - 1) + 1;
-        return int.Parse(output.AsSpan(start, end - start));
+        return int.Parse(output.AsSpan(start, end - start), CultureInfo.InvariantCulture);
     }
 
     private static Process StartChild(string file, bool batch)

@@ -77,7 +77,7 @@ public class RewardPanelTests
         Assert.False(collect.Showing);
         Assert.Equal(removesSmallBlocks, UIManager.Instance!.RemoveLittleBlockPanel!.Showing);
         Assert.Equal(!removesSmallBlocks, menu.Showing);
-        Assert.Equal(removesSmallBlocks, EconomyFixture.Events().Any(e => e.StartsWith("remove_little_block_")));
+        Assert.Equal(removesSmallBlocks, EconomyFixture.Events().Any(e => e.StartsWith("remove_little_block_", StringComparison.Ordinal)));
         // The pause offer due within two minutes moves five minutes ahead.
         var next = DateTime.Parse(PlayerPrefs.GetString(PauseGameManager.LAST_POPUP_TIME), System.Globalization.CultureInfo.CurrentCulture);
         Assert.InRange((next - DateTime.Now).TotalMinutes, 4.5, 5.1);
