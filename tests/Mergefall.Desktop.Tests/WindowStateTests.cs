@@ -43,7 +43,7 @@ public sealed partial class WindowStateTests : IDisposable
     private static partial Regex OpenedLine();
 
     [Fact]
-    public void TheSizeAndPlaceThePlayerLeftAreWhereTheNextRunOpens()
+    public void The_size_and_place_the_player_left_are_where_the_next_run_opens()
     {
         RunScript("at 0.3 resize 600 1000\nat 0.4 position 100 20\nat 0.8 close\n");
 
@@ -53,7 +53,7 @@ public sealed partial class WindowStateTests : IDisposable
     }
 
     [Fact]
-    public void FullScreenTogglesWithF11AndAltEnterAndIsRemembered()
+    public void Full_screen_toggles_with_F11_and_Alt_Enter_and_is_remembered()
     {
         var first = RunScript($"at 0.3 key F11\nat 0.8 screenshot {_dir}/full.png\nat 1.0 close\n");
         Assert.Contains(first, l => l.EndsWith("Full screen on", StringComparison.Ordinal));
@@ -72,7 +72,7 @@ public sealed partial class WindowStateTests : IDisposable
     }
 
     [Fact]
-    public void AWindowLeftOnAMonitorThatIsGoneComesBackOnScreen()
+    public void A_window_left_on_a_monitor_that_is_gone_comes_back_on_screen()
     {
         Directory.CreateDirectory(DataDir);
         new WindowPlacement { X = 4000, Y = 3000, Width = 600, Height = 900 }.Save(Path.Combine(DataDir, WindowPlacement.FileName), _ => { });

@@ -14,15 +14,15 @@ public class LogTests
     [InlineData("nul\0x", "nul\\u0000x")]
     [InlineData("line\u2028sep", "line\\u2028sep")]
     [InlineData("evil\u202Etxt.exe", "evil\\u202Etxt.exe")]
-    public void OutsideTextPrintsOnOneVisibleLine(string text, string printed) => Assert.Equal(printed, Printable.Clean(text));
+    public void Outside_text_prints_on_one_visible_line(string text, string printed) => Assert.Equal(printed, Printable.Clean(text));
 
     [Fact]
-    public void AHalfSurrogateIsEscapedAndAWholePairKept() =>
+    public void A_half_surrogate_is_escaped_and_a_whole_pair_kept() =>
         // Built in code: test data attributes cannot carry a lone half.
         Assert.Equal("lone \\uD800 half 🎲", Printable.Clean("lone " + (char)0xD800 + " half 🎲"));
 
     [Fact]
-    public void EverySinkGetsCleanLinesWithTheirLevel()
+    public void Every_sink_gets_clean_lines_with_their_level()
     {
         var logger = new Logger();
         var seen = new List<(LogLevel, string)>();
@@ -38,7 +38,7 @@ public class LogTests
     }
 
     [Fact]
-    public void TheLogFileRotatesAtItsCapAndKeepsAFewOldFiles()
+    public void The_log_file_rotates_at_its_cap_and_keeps_a_few_old_files()
     {
         using var folder = new TempFolder();
         string path = folder.File("mergefall.log");

@@ -14,7 +14,7 @@ public class SqliteKeyValueStoreCrashTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task AKilledWriterLeavesASoundFileHoldingItsLastReturnedWrite(bool batch)
+    public async Task A_killed_writer_leaves_a_sound_file_holding_its_last_returned_write(bool batch)
     {
         using var folder = new TempFolder();
         string file = folder.File("prefs.db");
