@@ -203,9 +203,9 @@ public sealed partial class Board
     private static string StoredText(string key)
     {
         if (!PlayerPrefs.HasKey(key)) return "absent";
-        const int Missing = int.MinValue;
-        int n = PlayerPrefs.GetInt(key, Missing);
-        return n != Missing ? n.ToString(CultureInfo.InvariantCulture) : PlayerPrefs.GetString(key, "not a number");
+        const int missing = int.MinValue;
+        int n = PlayerPrefs.GetInt(key, missing);
+        return n != missing ? n.ToString(CultureInfo.InvariantCulture) : PlayerPrefs.GetString(key, "not a number");
     }
 
     /// <summary>
