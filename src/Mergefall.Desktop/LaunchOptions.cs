@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public double ScreenshotAfter { get; init; } = 1.0;
     public string? ScriptPath { get; init; }
     public int BenchFrames { get; init; }
+    public double BenchStart { get; init; } = 0.5;
+    public bool BenchBaseline { get; init; }
     public bool Help { get; init; }
 
     public const string Usage =
@@ -33,6 +35,8 @@ public sealed record LaunchOptions
         "  --script FILE           scripted input, one step a line (the real mouse is ignored meanwhile):\n" +
         "{SCRIPT}" +
         "  --bench N               print start-up time and CPU per frame over N frames, then quit\n" +
+        "  --bench-start SECONDS   game time at which those frames start (default 0.5)\n" +
+        "  --bench-baseline        measure a plain empty window instead of the game (the benchmark's baseline)\n" +
         "  --help                  this text\n";
 
     public static string HelpText => Usage.Replace("{SCRIPT}", Engine.Raylib.InputScript.Help.Replace("  at T", "      at T"));
@@ -85,6 +89,13 @@ public sealed record LaunchOptions
                         throw new FormatException($"--bench needs a frame count, not '{benchText}'.");
                     o = o with { BenchFrames = frames };
                     break;
+                case "--bench-start":
+                    var startText = Value();
+                    if (!double.TryParse(startText, NumberStyles.Float, CultureInfo.InvariantCulture, out double start) || !double.IsFinite(start) || start < 0)
+                        throw new FormatException($"--bench-start needs seconds (0 or more), not '{startText}'.");
+                    o = o with { BenchStart = start };
+                    break;
+                case "--bench-baseline": o = o with { BenchBaseline = true }; break;
                 default: throw new FormatException($"Unknown option '{a}' (see --help).");
             }
         }

@@ -42,6 +42,15 @@ public static class Program
             return 3;
         }
 
+        if (options.BenchBaseline)
+            return EmptyWindow.Run(new WindowOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                BenchFrames = Math.Max(1, options.BenchFrames),
+                BenchStart = options.BenchStart,
+            });
+
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         Action<string> fileSink;
         try
@@ -76,6 +85,7 @@ public static class Program
             ScreenshotAfter = options.ScreenshotAfter,
             Script = script,
             BenchFrames = options.BenchFrames,
+            BenchStart = options.BenchStart,
         }, Log);
 
         var runtime = new GameRuntime(new RuntimeOptions

@@ -20,6 +20,8 @@ public sealed class WindowOptions
     public IReadOnlyList<ScriptStep>? Script { get; set; }
     /// <summary>When above zero: print start-up and per-frame CPU timings over this many frames, then close.</summary>
     public int BenchFrames { get; set; }
+    /// <summary>Game time (seconds) at which the benchmark's frames start.</summary>
+    public double BenchStart { get; set; } = 0.5;
     /// <summary>Stands in for the real window state (tests).</summary>
     public IWindowState? WindowState { get; set; }
 }
@@ -44,9 +46,8 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private float _dpi = 1;
     private bool _quitRequested;
     private string? _pendingShot;
-    private bool _firstFrameShown;
     private bool _disposed;
-    private long _swapTicks;
+    private readonly FrameBench? _bench;
 
     // Scripted input.
     private int _scriptIndex;
@@ -69,6 +70,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _present = Present;
         _play = Sound.Play;
         _takeFrameShots = TakeFrameShot;
+        if (options.BenchFrames > 0) _bench = new FrameBench(options.BenchFrames, options.BenchStart);
     }
 
     private readonly Action<ScreenshotRequest> _takeFrameShots;
@@ -160,17 +162,10 @@ public sealed class RaylibApp : IAppHost, IDisposable
     {
         _runtime = runtime;
         runtime.Screen = CurrentScreen();
-        var startCpu = TimeSpan.Zero;
-        var startWall = 0L;
-        int benchStart = 30, benchEnd = benchStart + _options.BenchFrames;
-        int frame = 0;
         string reason = "game quit";
-        long workTicks = 0;
 
         while (true)
         {
-            long frameStart = Stopwatch.GetTimestamp();
-            _swapTicks = 0;
             if (R.WindowShouldClose()) { reason = "window closed"; break; }
 
             var paused = _pause.Poll();
@@ -197,28 +192,11 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
             runtime.Frame(_present);
             runtime.Audio.Drain(_play);
-            frame++;
-            if (frame > benchStart) workTicks += Stopwatch.GetTimestamp() - frameStart - _swapTicks;
 
-            if (_options.BenchFrames > 0)
+            if (_bench != null)
             {
-                if (frame == benchStart)
-                {
-                    startCpu = Process.GetCurrentProcess().TotalProcessorTime;
-                    startWall = Stopwatch.GetTimestamp();
-                }
-                else if (frame == benchEnd)
-                {
-                    var cpu = Process.GetCurrentProcess().TotalProcessorTime - startCpu;
-                    var wall = Stopwatch.GetElapsedTime(startWall);
-                    Console.WriteLine(FormattableString.Invariant($"bench-cpu-ms-per-frame: {cpu.TotalMilliseconds / _options.BenchFrames:F3}"));
-                    Console.WriteLine(FormattableString.Invariant($"bench-wall-ms-per-frame: {wall.TotalMilliseconds / _options.BenchFrames:F3}"));
-                    // The loop's own time on the main thread, without the wait and buffer swap in EndDrawing.
-                    Console.WriteLine(FormattableString.Invariant($"bench-work-ms-per-frame: {workTicks * 1000.0 / Stopwatch.Frequency / _options.BenchFrames:F3}"));
-                    Console.Out.Flush();
-                    reason = "benchmark done";
-                    break;
-                }
+                _bench.FrameEnded(runtime.TimeState.UnscaledTime, runtime.Scenes.ActiveSceneName);
+                if (_bench.Done) { reason = "benchmark done"; break; }
             }
             if (_quitRequested) break;
         }
@@ -245,20 +223,9 @@ public sealed class RaylibApp : IAppHost, IDisposable
         }
         var requests = _runtime!.Screenshots;
         if (requests.PendingCount > 0) requests.Drain(_takeFrameShots);
-        long swapStart = Stopwatch.GetTimestamp();
         R.EndDrawing();
-        _swapTicks = Stopwatch.GetTimestamp() - swapStart;
         if (_cameraShots.Count > 0) RenderCameraShots();
-        if (!_firstFrameShown)
-        {
-            _firstFrameShown = true;
-            if (_options.BenchFrames > 0)
-            {
-                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Console.WriteLine(FormattableString.Invariant($"bench-first-frame-ms: {since.TotalMilliseconds:F1}"));
-                Console.Out.Flush();
-            }
-        }
+        _bench?.FirstFrameShown();
     }
 
     private readonly List<ScreenshotRequest> _cameraShots = new();
