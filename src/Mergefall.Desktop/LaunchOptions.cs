@@ -18,6 +18,7 @@ public sealed record LaunchOptions
     public int BenchFrames { get; init; }
     public double BenchStart { get; init; } = 0.5;
     public bool BenchBaseline { get; init; }
+    public bool TraceRedraws { get; init; }
     public bool Help { get; init; }
 
     public const string Usage =
@@ -37,6 +38,7 @@ public sealed record LaunchOptions
         "  --bench N               print start-up time and CPU per frame over N frames, then quit\n" +
         "  --bench-start SECONDS   game time at which those frames start (default 0.5)\n" +
         "  --bench-baseline        measure a plain empty window instead of the game (the benchmark's baseline)\n" +
+        "  --trace-redraws         log every frame that is drawn (unchanged frames keep the last picture)\n" +
         "  --help                  this text\n";
 
     public static string HelpText => Usage.Replace("{SCRIPT}", Engine.Raylib.InputScript.Help.Replace("  at T", "      at T"));
@@ -96,6 +98,7 @@ public sealed record LaunchOptions
                     o = o with { BenchStart = start };
                     break;
                 case "--bench-baseline": o = o with { BenchBaseline = true }; break;
+                case "--trace-redraws": o = o with { TraceRedraws = true }; break;
                 default: throw new FormatException($"Unknown option '{a}' (see --help).");
             }
         }

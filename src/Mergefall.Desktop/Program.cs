@@ -86,6 +86,7 @@ public static class Program
             Script = script,
             BenchFrames = options.BenchFrames,
             BenchStart = options.BenchStart,
+            TraceRedraws = options.TraceRedraws,
         }, Log);
 
         var runtime = new GameRuntime(new RuntimeOptions

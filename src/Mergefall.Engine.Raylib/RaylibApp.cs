@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public int BenchFrames { get; set; }
     /// <summary>Game time (seconds) at which the benchmark's frames start.</summary>
     public double BenchStart { get; set; } = 0.5;
+    /// <summary>Log every frame that is drawn (window tests check that idle frames are not).</summary>
+    public bool TraceRedraws { get; set; }
     /// <summary>Stands in for the real window state (tests).</summary>
     public IWindowState? WindowState { get; set; }
 }
@@ -48,6 +50,8 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private string? _pendingShot;
     private bool _disposed;
     private readonly FrameBench? _bench;
+    private readonly FramePacer _pacer;
+    private bool _viewportChanged = true;
 
     // Scripted input.
     private int _scriptIndex;
@@ -70,6 +74,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _present = Present;
         _play = Sound.Play;
         _takeFrameShots = TakeFrameShot;
+        _pacer = new FramePacer(Math.Max(0, options.TargetFps));
         if (options.BenchFrames > 0) _bench = new FrameBench(options.BenchFrames, options.BenchStart);
     }
 
@@ -100,7 +105,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         R.InitWindow(options.Width, options.Height, options.Title);
         if (!R.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         R.SetExitKey(KeyboardKey.Null);
-        R.SetTargetFPS(Math.Max(0, options.TargetFps));
+        R.SetTargetFPS(0); // the frame pacer keeps the beat
         // Not the high-DPI flag (its scale is lost on resize): size the window by the display's factor ourselves.
         var scale = R.GetWindowScaleDPI();
         float dpi = MathF.Max(1, MathF.Max(scale.X, scale.Y));
@@ -120,14 +125,19 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
     private void UpdateViewport()
     {
-        _viewport = Viewport.Fit(R.GetRenderWidth(), R.GetRenderHeight());
+        var vp = Viewport.Fit(R.GetRenderWidth(), R.GetRenderHeight());
+        if (vp != _viewport) _viewportChanged = true;
+        _viewport = vp;
     }
 
     // ------------------------------------------------------------------ IAppHost
 
     public void Quit() => _quitRequested = true;
 
-    public void SetTargetFrameRate(int fps) => R.SetTargetFPS(fps <= 0 ? 60 : fps);
+    public void SetTargetFrameRate(int fps) => _pacer.TargetFps = fps <= 0 ? 60 : fps;
+
+    /// <summary>Frames drawn and frames that kept the last picture, since the window opened.</summary>
+    public (long Drawn, long Kept) FrameCounts => (_pacer.FramesDrawn, _pacer.FramesKept);
 
     public void OpenUrl(string url)
     {
@@ -173,6 +183,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
             {
                 _log(paused.Value ? "Application paused" : "Application resumed");
                 runtime.SetApplicationPaused(paused.Value);
+                runtime.Invalidate(); // back from the background: the system may have spoilt the picture
             }
 
             UpdateViewport();
@@ -192,6 +203,8 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
             runtime.Frame(_present);
             runtime.Audio.Drain(_play);
+            // An unchanged frame skipped EndDrawing, which also reads the system's input events.
+            if (!_pacer.Drew) R.PollInputEvents();
 
             if (_bench != null)
             {
@@ -199,6 +212,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
                 if (_bench.Done) { reason = "benchmark done"; break; }
             }
             if (_quitRequested) break;
+            _pacer.WaitForNextFrame();
         }
 
         _log($"Closing ({reason})");
@@ -214,6 +228,11 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
     private void Present(DrawList list)
     {
+        bool shots = _pendingShot != null || _runtime!.Screenshots.PendingCount > 0;
+        if (!_pacer.ShouldDraw(list.Changed || shots || _viewportChanged)) return;
+        _viewportChanged = false;
+        if (_options.TraceRedraws)
+            _log(FormattableString.Invariant($"Frame {_runtime!.TimeState.FrameCount} drawn at {_runtime.TimeState.UnscaledTime:F3} s"));
         R.BeginDrawing();
         _renderer.Render(list, _viewport, R.GetRenderWidth(), R.GetRenderHeight());
         if (_pendingShot != null)

@@ -75,7 +75,19 @@ public sealed class GameRuntime : IDisposable
     public Logger Logger { get; } = new();
     public IKeyValueStore Prefs { get; }
     public System.Random Random { get; }
-    public ScreenInfo Screen { get; set; }
+    public ScreenInfo Screen
+    {
+        get => _screen;
+        set { if (value != _screen) _invalidated = true; _screen = value; }
+    }
+    private ScreenInfo _screen;
+    private bool _invalidated = true;
+
+    /// <summary>Whether this frame's picture differs from the last frame's (see <see cref="DrawList.Changed"/>).</summary>
+    public bool FrameChanged => DrawList.Changed;
+
+    /// <summary>Marks the next frame as changed even if its draw list is the same (something outside it changed).</summary>
+    public void Invalidate() => _invalidated = true;
     public ResourceStore Resources { get; }
     public string DataPath { get; }
     public IAppHost Host { get; }
@@ -137,6 +149,8 @@ public sealed class GameRuntime : IDisposable
         Tweens.Tick();
         RunHook(_lateUpdates, static c => c.InvokeLateUpdate());
         BuildDrawList();
+        DrawList.Settle(_invalidated);
+        _invalidated = false;
         present?.Invoke(DrawList);
         Routines.TickEndOfFrame();
         FlushDestroys();
