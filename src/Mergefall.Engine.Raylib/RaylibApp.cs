@@ -388,6 +388,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         if (_disposed) return;
         _disposed = true;
         Sound.Dispose();
+        _renderer.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
         R.CloseWindow();

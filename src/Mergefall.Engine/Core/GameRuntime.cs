@@ -37,6 +37,10 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Canvas> _canvasBuffer = new();
     private readonly Dictionary<Type, Component> _singletons = new();
     private bool _listsDirty;
+    private bool _renderersDirty = true;
+    private int _sortedVersion;
+    private readonly List<Component> _pendingStarts = new();
+    private readonly List<Component> _startBatch = new();
     private long _creation;
     private static readonly Dictionary<Type, HookMask> HookCache = new();
     private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
@@ -157,16 +161,24 @@ public sealed class GameRuntime : IDisposable
         Scenes.ApplyPending();
     }
 
+    // Only components enabled since their creation wait here; a component switched off before its start waits
+    // for its next enable. Starts run in creation order; ones enabled by a Start wait for the next frame.
     private void RunStarts()
     {
-        int n = _all.Count;
-        for (int i = 0; i < n; i++)
+        if (_pendingStarts.Count == 0) return;
+        _startBatch.Clear();
+        _startBatch.AddRange(_pendingStarts);
+        _pendingStarts.Clear();
+        if (_startBatch.Count > 1) _startBatch.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+        foreach (var c in _startBatch)
         {
-            var c = _all[i];
-            if (c.Started || !c.EnabledCalled || c.DestroyPending || c.IsDestroyed || c.GameObject.DestroyPending) continue;
+            if (c.Started || c.IsDestroyed) continue;
+            if (!c.EnabledCalled) continue; // enabled again later: queued again then
+            if (c.DestroyPending || c.GameObject.DestroyPending) { _pendingStarts.Add(c); continue; }
             c.Started = true;
             Guard(c, static x => x.InvokeStart());
         }
+        _startBatch.Clear();
     }
 
     private void RunHook(List<Component> list, Action<Component> hook)
@@ -247,6 +259,7 @@ public sealed class GameRuntime : IDisposable
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            if (!c.Started) _pendingStarts.Add(c);
             Register(c);
             Guard(c, static x => x.InvokeOnEnable());
         }
@@ -264,7 +277,7 @@ public sealed class GameRuntime : IDisposable
     {
         switch (c)
         {
-            case Renderer r: Renderers.Add(r); break;
+            case Renderer r: Renderers.Add(r); _renderersDirty = true; break;
             case Camera cam: Cameras.Add(cam); break;
             case Canvas cv: Canvases.Add(cv); break;
             case BoxCollider2D b: Colliders.Add(b); break;
@@ -275,7 +288,7 @@ public sealed class GameRuntime : IDisposable
     {
         switch (c)
         {
-            case Renderer r: Renderers.Remove(r); break;
+            case Renderer r: Renderers.Remove(r); _renderersDirty = true; break;
             case Camera cam: Cameras.Remove(cam); break;
             case Canvas cv: Canvases.Remove(cv); break;
             case BoxCollider2D b: Colliders.Remove(b); break;
@@ -486,9 +499,15 @@ public sealed class GameRuntime : IDisposable
         if (cam != null)
         {
             list.Background = cam.BackgroundColor;
-            _sortBuffer.Clear();
-            _sortBuffer.AddRange(Renderers);
-            _sortBuffer.Sort(Renderer.DrawOrder);
+            int version = Renderer.OrderVersion;
+            if (_renderersDirty || version != _sortedVersion)
+            {
+                _renderersDirty = false;
+                _sortedVersion = version;
+                _sortBuffer.Clear();
+                _sortBuffer.AddRange(Renderers);
+                _sortBuffer.Sort(Renderer.DrawOrder);
+            }
             foreach (var r in _sortBuffer) r.Emit(list, cam);
         }
         SortedCanvases();
