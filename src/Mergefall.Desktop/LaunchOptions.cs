@@ -19,6 +19,7 @@ public sealed record LaunchOptions
     public double BenchStart { get; init; } = 0.5;
     public bool BenchBaseline { get; init; }
     public bool TraceRedraws { get; init; }
+    public Engine.Raylib.MsaaMode Msaa { get; init; } = Engine.Raylib.MsaaMode.Auto;
     public bool Help { get; init; }
 
     public const string Usage =
@@ -38,6 +39,7 @@ public sealed record LaunchOptions
         "  --bench N               print start-up time and CPU per frame over N frames, then quit\n" +
         "  --bench-start SECONDS   game time at which those frames start (default 0.5)\n" +
         "  --bench-baseline        measure a plain empty window instead of the game (the benchmark's baseline)\n" +
+        "  --msaa auto|on|off      multisampling (default auto: on for a GPU, off for a software rasteriser)\n" +
         "  --trace-redraws         log every frame that is drawn (unchanged frames keep the last picture)\n" +
         "  --help                  this text\n";
 
@@ -99,6 +101,12 @@ public sealed record LaunchOptions
                     break;
                 case "--bench-baseline": o = o with { BenchBaseline = true }; break;
                 case "--trace-redraws": o = o with { TraceRedraws = true }; break;
+                case "--msaa":
+                    var msaaText = Value();
+                    if (!Enum.TryParse<Engine.Raylib.MsaaMode>(msaaText, ignoreCase: true, out var msaa) || !Enum.IsDefined(msaa) || int.TryParse(msaaText, out _))
+                        throw new FormatException($"--msaa needs auto, on or off, not '{msaaText}'.");
+                    o = o with { Msaa = msaa };
+                    break;
                 default: throw new FormatException($"Unknown option '{a}' (see --help).");
             }
         }

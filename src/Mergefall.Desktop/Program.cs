@@ -49,6 +49,7 @@ public static class Program
                 Height = options.WindowHeight,
                 BenchFrames = Math.Max(1, options.BenchFrames),
                 BenchStart = options.BenchStart,
+                Msaa = options.Msaa,
             });
 
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
@@ -87,6 +88,7 @@ public static class Program
             BenchFrames = options.BenchFrames,
             BenchStart = options.BenchStart,
             TraceRedraws = options.TraceRedraws,
+            Msaa = options.Msaa,
         }, Log);
 
         var runtime = new GameRuntime(new RuntimeOptions

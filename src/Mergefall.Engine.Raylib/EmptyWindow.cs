@@ -14,8 +14,7 @@ public static class EmptyWindow
     {
         R.SetTraceLogLevel(TraceLogLevel.Warning);
         // The same multisampling as the game's window, so the baseline pays what any window pays.
-        R.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Msaa ? ConfigFlags.Msaa4xHint : 0));
-        R.InitWindow(options.Width, options.Height, options.Title);
+        GlDriver.OpenWindow(options.Width, options.Height, options.Title, options.Msaa);
         if (!R.IsWindowReady()) return 1;
         R.SetTargetFPS(Math.Max(0, options.TargetFps));
         var bench = new FrameBench(Math.Max(1, options.BenchFrames), options.BenchStart);

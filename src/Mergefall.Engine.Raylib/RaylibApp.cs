@@ -12,7 +12,8 @@ public sealed class WindowOptions
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "Mergefall";
     public int TargetFps { get; set; } = 60;
-    public bool Msaa { get; set; } = true;
+    /// <summary>Multisampling: Auto asks the GL driver (on for a GPU, off for a software rasteriser).</summary>
+    public MsaaMode Msaa { get; set; } = MsaaMode.Auto;
     /// <summary>Save the window's picture here after <see cref="ScreenshotAfter"/> seconds, then close.</summary>
     public string? ScreenshotPath { get; set; }
     public double ScreenshotAfter { get; set; }
@@ -99,11 +100,9 @@ public sealed class RaylibApp : IAppHost, IDisposable
     public static RaylibApp Open(WindowOptions options, Action<string> log)
     {
         R.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        R.SetConfigFlags(flags);
-        R.InitWindow(options.Width, options.Height, options.Title);
+        var (msaa, renderer) = GlDriver.OpenWindow(options.Width, options.Height, options.Title, options.Msaa);
         if (!R.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        log(renderer != null ? $"GL renderer: {renderer}; multisampling {(msaa ? "on" : "off")}" : $"Multisampling {(msaa ? "on" : "off")}");
         R.SetExitKey(KeyboardKey.Null);
         R.SetTargetFPS(0); // the frame pacer keeps the beat
         // Not the high-DPI flag (its scale is lost on resize): size the window by the display's factor ourselves.
