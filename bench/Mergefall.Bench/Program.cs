@@ -18,16 +18,23 @@ Report("engine scene", EngineScene(frames));
 return 0;
 
 void Report(string name, Measure m) =>
-    Console.WriteLine(string.Create(inv, $"{name,-14} {m.FramesPerSecond,10:N0} frames/s   {m.BytesPerFrame,8:F1} bytes allocated/frame"));
+    Console.WriteLine(string.Create(inv, $"{name,-14} {m.FramesPerSecond,10:N0} frames/s   {m.BytesPerFrame,8:F1} bytes allocated/frame")
+        + (m.ChangedFrames >= 0 ? string.Create(inv, $"   {m.ChangedFrames} frames to draw") : ""));
 
 static Measure MenuIdle(int frames)
 {
     using var game = HeadlessGame.Start(GameScenes.MainMenu);
     game.Step(600); // the intro ends, the menu waits
     var m = new Measure();
+    int changed = 0;
     m.Begin();
-    for (int i = 0; i < frames; i++) game.Runtime.Frame();
+    for (int i = 0; i < frames; i++)
+    {
+        game.Runtime.Frame();
+        if (game.Runtime.FrameChanged) changed++;
+    }
     m.End(frames);
+    m.ChangedFrames = changed;
     return m;
 }
 
@@ -74,6 +81,7 @@ namespace Mergefall.Bench
         private long _bytes, _mark, _ticks, _start;
         public double FramesPerSecond { get; private set; }
         public double BytesPerFrame { get; private set; }
+        public int ChangedFrames { get; set; } = -1;
 
         public void Begin()
         {

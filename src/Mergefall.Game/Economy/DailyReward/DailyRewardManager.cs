@@ -150,7 +150,20 @@ public class DailyRewardManager : Component
     private static bool HasPassed(string key, DateTime now)
     {
         if (!PlayerPrefs.HasKey(key)) return true;
-        return ReadDate(PlayerPrefs.GetString(key)) is not { } at || now > at;
+        return ReadDateCached(key, PlayerPrefs.GetString(key)) is not { } at || now > at;
+    }
+
+    // Read every frame: the text is parsed again only when it changed.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Tuple<string, CultureInfo, DateTime?>> Parsed = new();
+
+    private static DateTime? ReadDateCached(string key, string text)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (Parsed.TryGetValue(key, out var last) && ReferenceEquals(last.Item2, culture) && string.Equals(last.Item1, text, StringComparison.Ordinal))
+            return last.Item3;
+        var at = ReadDate(text);
+        Parsed[key] = Tuple.Create(text, culture, at);
+        return at;
     }
 
     internal static string WriteDate(DateTime local) => local.ToString(CultureInfo.CurrentCulture);
