@@ -27,6 +27,7 @@ public sealed class DrawListRenderer : IDisposable
     /// <summary>Draws the list; call between BeginDrawing and EndDrawing.</summary>
     public void Render(DrawList list, Viewport vp, int windowWidth, int windowHeight)
     {
+        _shapes.Prepare();
         R.ClearBackground(BarColor);
         R.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, FontSet.Convert(list.Background));
         var offset = new Vector2(vp.X, vp.Y);

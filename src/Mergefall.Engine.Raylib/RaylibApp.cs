@@ -44,6 +44,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private readonly DrawListRenderer _renderer;
     private readonly Action<DrawList> _present;
     private readonly Action<SoundRequest> _play;
+    private readonly Action<AudioClip> _release;
     private GameRuntime? _runtime;
     private Viewport _viewport;
     private float _dpi = 1;
@@ -74,6 +75,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _renderer = new DrawListRenderer(Fonts, Textures);
         _present = Present;
         _play = Sound.Play;
+        _release = Sound.Release;
         _takeFrameShots = TakeFrameShot;
         _pacer = new FramePacer(Math.Max(0, options.TargetFps));
         if (options.BenchFrames > 0) _bench = new FrameBench(options.BenchFrames, options.BenchStart);
@@ -202,6 +204,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
             runtime.Frame(_present);
             runtime.Audio.Drain(_play);
+            runtime.Audio.DrainReleased(_release);
             // An unchanged frame skipped EndDrawing, which also reads the system's input events.
             if (!_pacer.Drew) R.PollInputEvents();
 

@@ -35,9 +35,15 @@ internal sealed class ShapeAtlas : IDisposable
             R.UnloadImage(image);
             R.GenTextureMipmaps(ref _disc);
             R.SetTextureFilter(_disc, TextureFilter.Trilinear);
+            // Plain shapes sample the disc's opaque middle: every shape then uses one texture, and the GL batch
+            // is not split at each change between a rectangle and a rounded corner.
+            R.SetShapesTexture(_disc, new Rectangle(Size / 2f - 2, Size / 2f - 2, 4, 4));
             return _disc;
         }
     }
+
+    /// <summary>Makes the disc now (call once the window is open).</summary>
+    public void Prepare() => _ = Disc;
 
     public void Ellipse(Rectangle box, Raylib_cs.Color color) =>
         R.DrawTexturePro(Disc, new Rectangle(0, 0, Size, Size), box, Vector2.Zero, 0, color);

@@ -392,6 +392,7 @@ public sealed class GameRuntime : IDisposable
         DestroyTree(go);
         go.Transform.Parent?.GameObject.Transform.ChildrenRemove(go.Transform);
         go.Transform._parent = null;
+        Transform.Changed();
         _listsDirty = true;
     }
 
