@@ -91,6 +91,9 @@ public static class Program
             Msaa = options.Msaa,
         }, Log);
 
+        // While the splash plays, the game's code is compiled on a spare core: the first Play does not wait for it.
+        CodeWarmup.Start([typeof(GameScenes).Assembly, typeof(GameRuntime).Assembly, typeof(Mergefall.Platform.Cloud.CloudServices).Assembly], Log);
+
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Clock = new RealClock(),

@@ -512,7 +512,8 @@ public sealed class GameRuntime : IDisposable
             foreach (var r in _sortBuffer) r.Emit(list, cam);
         }
         SortedCanvases();
-        foreach (var cv in _canvasBuffer) EmitUi(cv.GameObject, list, 1f, false, default);
+        foreach (var cv in _canvasBuffer)
+            if (cv.GameObject.ActiveInHierarchy) EmitUi(cv.GameObject, list, 1f, false, default);
     }
 
     private void SortedCanvases()
@@ -522,9 +523,9 @@ public sealed class GameRuntime : IDisposable
         _canvasBuffer.Sort(CanvasOrder);
     }
 
+    // Called for active objects only: the parent's activity is known, so the chain is not walked again per child.
     private void EmitUi(GameObject go, DrawList list, float alpha, bool hasClip, Rect clip)
     {
-        if (!go.ActiveInHierarchy) return;
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -542,19 +543,23 @@ public sealed class GameRuntime : IDisposable
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic gr && gr.EnabledCalled) gr.Emit(list, Screen, alpha, hasClip, clip);
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) EmitUi(children[i].GameObject, list, alpha, hasClip, clip);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf && !child.IsDestroyed) EmitUi(child, list, alpha, hasClip, clip);
+        }
     }
 
     internal void CollectUiRaycastTargets(List<Graphic> into)
     {
         into.Clear();
         SortedCanvases();
-        foreach (var cv in _canvasBuffer) CollectTargets(cv.GameObject, into, true);
+        foreach (var cv in _canvasBuffer)
+            if (cv.GameObject.ActiveInHierarchy) CollectTargets(cv.GameObject, into, true);
     }
 
     private static void CollectTargets(GameObject go, List<Graphic> into, bool blocks)
     {
-        if (!go.ActiveInHierarchy) return;
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is CanvasGroup g && g.EnabledCalled && !g.BlocksRaycasts) blocks = false;
@@ -562,7 +567,11 @@ public sealed class GameRuntime : IDisposable
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic gr && gr.EnabledCalled && gr.RaycastTarget) into.Add(gr);
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectTargets(children[i].GameObject, into, blocks);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf && !child.IsDestroyed) CollectTargets(child, into, blocks);
+        }
     }
 
     /// <summary>Canvas point of a screen point.</summary>
