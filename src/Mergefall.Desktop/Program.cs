@@ -89,10 +89,11 @@ public static class Program
             BenchStart = options.BenchStart,
             TraceRedraws = options.TraceRedraws,
             Msaa = options.Msaa,
+            // While the splash plays, the game's code is compiled on a spare core and its icons are loaded in idle
+            // frames: the first Play waits for neither.
+            AfterFirstFrame = () => CodeWarmup.Start([typeof(GameScenes).Assembly, typeof(GameRuntime).Assembly, typeof(Mergefall.Platform.Cloud.CloudServices).Assembly], Log),
+            PrefetchFolders = ["Icons"],
         }, Log);
-
-        // While the splash plays, the game's code is compiled on a spare core: the first Play does not wait for it.
-        CodeWarmup.Start([typeof(GameScenes).Assembly, typeof(GameRuntime).Assembly, typeof(Mergefall.Platform.Cloud.CloudServices).Assembly], Log);
 
         var runtime = new GameRuntime(new RuntimeOptions
         {

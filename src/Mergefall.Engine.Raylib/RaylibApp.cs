@@ -25,6 +25,10 @@ public sealed class WindowOptions
     public double BenchStart { get; set; } = 0.5;
     /// <summary>Log every frame that is drawn (window tests check that idle frames are not).</summary>
     public bool TraceRedraws { get; set; }
+    /// <summary>Resource folders whose pictures are loaded ahead of use, one per idle frame.</summary>
+    public IReadOnlyList<string> PrefetchFolders { get; set; } = [];
+    /// <summary>Called once the first frame is on screen (start-up work that must not delay it).</summary>
+    public Action? AfterFirstFrame { get; set; }
     /// <summary>Stands in for the real window state (tests).</summary>
     public IWindowState? WindowState { get; set; }
 }
@@ -53,6 +57,8 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private bool _disposed;
     private readonly FrameBench? _bench;
     private readonly FramePacer _pacer;
+    private readonly Prefetcher _prefetch;
+    private bool _firstFrameShown;
     private bool _viewportChanged = true;
 
     // Scripted input.
@@ -78,6 +84,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _release = Sound.Release;
         _takeFrameShots = TakeFrameShot;
         _pacer = new FramePacer(Math.Max(0, options.TargetFps));
+        _prefetch = new Prefetcher(options.PrefetchFolders, Textures);
         if (options.BenchFrames > 0) _bench = new FrameBench(options.BenchFrames, options.BenchStart);
     }
 
@@ -206,7 +213,11 @@ public sealed class RaylibApp : IAppHost, IDisposable
             runtime.Audio.Drain(_play);
             runtime.Audio.DrainReleased(_release);
             // An unchanged frame skipped EndDrawing, which also reads the system's input events.
-            if (!_pacer.Drew) R.PollInputEvents();
+            if (!_pacer.Drew)
+            {
+                R.PollInputEvents();
+                if (!_prefetch.Done) _prefetch.Step(runtime.Resources);
+            }
 
             if (_bench != null)
             {
@@ -247,6 +258,11 @@ public sealed class RaylibApp : IAppHost, IDisposable
         R.EndDrawing();
         if (_cameraShots.Count > 0) RenderCameraShots();
         _bench?.FirstFrameShown();
+        if (!_firstFrameShown)
+        {
+            _firstFrameShown = true;
+            _options.AfterFirstFrame?.Invoke();
+        }
     }
 
     private readonly List<ScreenshotRequest> _cameraShots = new();

@@ -316,20 +316,29 @@ public sealed class GameRuntime : IDisposable
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
         // Copy: hooks may add components or children.
-        foreach (var c in go._components.ToArray()) Activate(c);
-        foreach (var child in go.Transform.Children.ToArray()) ActivateTree(child.GameObject);
+        var comps = Snapshot(go._components);
+        for (int i = 0; i < comps.Count; i++) Activate(comps.Array![i]);
+        Release(comps);
+        var children = Snapshot(go.Transform.Children);
+        for (int i = 0; i < children.Count; i++) ActivateTree(children.Array![i].GameObject);
+        Release(children);
     }
 
     // The root of the change may already be switched off itself; below it, inactive objects had nothing enabled.
     private void DeactivateTree(GameObject go, bool isRoot = false)
     {
         if (!isRoot && !go.ActiveSelf) return;
-        foreach (var c in go._components.ToArray())
+        var comps = Snapshot(go._components);
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps.Array![i];
             Deactivate(c);
             Routines.StopAll(c);
         }
-        foreach (var child in go.Transform.Children.ToArray()) DeactivateTree(child.GameObject);
+        Release(comps);
+        var children = Snapshot(go.Transform.Children);
+        for (int i = 0; i < children.Count; i++) DeactivateTree(children.Array![i].GameObject);
+        Release(children);
     }
 
     internal void Destroy(GameObject go)
@@ -398,16 +407,38 @@ public sealed class GameRuntime : IDisposable
 
     private void DestroyTree(GameObject go)
     {
-        foreach (var child in go.Transform.Children.ToArray()) DestroyTree(child.GameObject);
-        foreach (var c in go._components.ToArray())
+        var children = Snapshot(go.Transform.Children);
+        for (int i = 0; i < children.Count; i++) DestroyTree(children.Array![i].GameObject);
+        Release(children);
+        var comps = Snapshot(go._components);
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps.Array![i];
             Routines.StopAll(c);
             if (c.Awoken && !c.IsDestroyed) Guard(c, static x => x.InvokeOnDestroy());
             c.IsDestroyed = true;
         }
+        Release(comps);
         go.IsDestroyed = true;
         go.DestroyPending = false;
         go.Scene.Remove(go);
+    }
+
+    // Copies of a list to walk while hooks change it, from a shared pool instead of a new array each time.
+    private static ArraySegment<T> Snapshot<T>(IReadOnlyList<T> list)
+    {
+        int n = list.Count;
+        if (n == 0) return ArraySegment<T>.Empty;
+        var array = System.Buffers.ArrayPool<T>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) array[i] = list[i];
+        return new ArraySegment<T>(array, 0, n);
+    }
+
+    private static void Release<T>(ArraySegment<T> copy)
+    {
+        if (copy.Array == null || copy.Count == 0) return;
+        Array.Clear(copy.Array, 0, copy.Count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy.Array);
     }
 
     private void CompactLists()
