@@ -21,6 +21,8 @@ public sealed record LaunchOptions
     public bool TraceRedraws { get; init; }
     public Engine.Raylib.MsaaMode Msaa { get; init; } = Engine.Raylib.MsaaMode.Auto;
     public bool Help { get; init; }
+    /// <summary>The Mergefall server to share records on; "" keeps them on this machine; unset, the settings decide.</summary>
+    public string? ServerUrl { get; init; }
 
     public const string Usage =
         "Mergefall — a number-merging drop puzzle.\n" +
@@ -30,6 +32,8 @@ public sealed record LaunchOptions
         "  --seed N                fixed random seed (default: from the clock)\n" +
         "  --scene NAME            start in this scene (default Splash; also MainMenu, Main, Gallery)\n" +
         "  --no-ads                play with advertisements off\n" +
+        "  --server URL            share the leaderboard on this Mergefall server (https; http only to this\n" +
+        "                          machine); \"\" keeps every record on this machine\n" +
         "  --dev                   development aids: C saves a screenshot beside the data folder\n" +
         "  --window WxH            window size in pixels (default 540x960); the game keeps its portrait shape\n" +
         "  --screenshot FILE       save the window's picture as PNG to FILE, then quit\n" +
@@ -74,6 +78,12 @@ public sealed record LaunchOptions
                     break;
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--no-ads": o = o with { NoAds = true }; break;
+                case "--server":
+                    var server = Value().Trim();
+                    if (server.Length > 0 && !Platform.Cloud.ServerDocumentBackend.IsAllowedAddress(server, out _))
+                        throw new FormatException("--server needs an https address without a user name or password (plain http only to this machine).");
+                    o = o with { ServerUrl = server };
+                    break;
                 case "--dev": o = o with { DevTools = true }; break;
                 case "--window":
                     var (w, h) = ParseSize(Value());

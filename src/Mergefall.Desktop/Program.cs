@@ -109,6 +109,7 @@ public static class Program
         try
         {
             runtime.Logger.AddSink(Log);
+            if (options.ServerUrl != null) OnlineSettings.Current.serverUrl = options.ServerUrl;
             GameScenes.RegisterAll(runtime.Scenes.Registry);
             runtime.Scenes.Registry.Register(EmptyScene, static _ =>
                 new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>());

@@ -134,13 +134,24 @@ public partial class LevelManager : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.P))
-        {
-            // A shortcut: pressing it again while playing is harmless.
-            if (CurrentState == State.WaitingForPlay) StartTheGame();
-            else Debug.Log(WrongStateMessage);
-        }
+        if (Input.GetKeyDown(Key.P)) OnPlayKey();
         SetBonusBtns();
+    }
+
+    // P stands for the touch on the tap-to-play overlay; under any other panel or an ad it does nothing.
+    private void OnPlayKey()
+    {
+        if (AdsServiceController.AdOnScreen) return;
+        var overlay = UIManager.Instance?.MenuPanel;
+        if (overlay != null && !overlay.IsDestroyed && overlay.GameObject.Scene == GameObject.Scene && overlay.Showing)
+        {
+            if (overlay.CurrentShowState == ShowState.Show && ScreenKeys.OnlyPanelUp(overlay)) overlay.OnClickPlay();
+            return;
+        }
+        if (ScreenKeys.Blocked) return;
+        // A shortcut: pressing it again while playing is harmless.
+        if (CurrentState == State.WaitingForPlay) StartTheGame();
+        else Debug.Log(WrongStateMessage);
     }
 
     private const string WrongStateMessage = "The current state should be Waiting for play to start the game";

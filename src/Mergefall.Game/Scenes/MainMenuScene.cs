@@ -75,6 +75,10 @@ public static class MainMenuScene
         OnlinePanels.AddToMainMenu(canvasComp, ui);
         MenuTourUi.Build(canvas, ui);
         BoosterUi.BuildShop(canvas, ui);
+        // Over every other panel: messages, the purchases' wait spinner, and the cover of scene loads.
+        ui.Register(CommonPanelsUi.BuildPopUp(canvas));
+        ui.Register(CommonPanelsUi.BuildWait(canvas));
+        ui.Register(CommonPanelsUi.BuildLoading());
         menuGo.SetActive(true);
     }
 

@@ -66,7 +66,7 @@ public sealed class DocumentStoreTests : IDisposable
         using var store = Open(kind);
         var players = store.Collection("prod_players");
         Finish(players.Document("b").SetAsync(Player(500, "FR")));
-        Finish(players.Document("a").SetAsync(Player(500, "FR"))); // same score: the id decides
+        Finish(players.Document("a").SetAsync(Player(500, "FR"))); // same score: b reached it first
         Finish(players.Document("c").SetAsync(Player(900, "")));
         Finish(players.Document("d").SetAsync(Player(100, "DE")));
 
@@ -76,8 +76,8 @@ public sealed class DocumentStoreTests : IDisposable
             return ((long)f["_global_rank"]!, (long)f["_country_rank"]!);
         }
         Assert.Equal((1L, -1L), Ranks("c"));
-        Assert.Equal((2L, 1L), Ranks("a"));
-        Assert.Equal((3L, 2L), Ranks("b"));
+        Assert.Equal((2L, 1L), Ranks("b"));
+        Assert.Equal((3L, 2L), Ranks("a"));
         Assert.Equal((4L, 1L), Ranks("d"));
 
         // A later update re-ranks, and a whole set keeps the store's fields.
@@ -89,10 +89,10 @@ public sealed class DocumentStoreTests : IDisposable
         var refused = Finish(players.Document("a").SetAsync(new Dictionary<string, object?> { ["_global_rank"] = 1L, ["highestScore"] = 1 }));
         Assert.True(refused.IsFaulted);
         Assert.Equal(DocumentErrorCode.PermissionDenied, ((DocumentStoreException)refused.Exception!.InnerException!).Code);
-        Assert.Equal((3L, 1L), Ranks("a")); // unchanged by the refused write
+        Assert.Equal((4L, 2L), Ranks("a")); // unchanged by the refused write
 
         var top = Await(players.OrderBy("_global_rank").Limit(3).GetSnapshotAsync());
-        Assert.Equal(new[] { "d", "c", "a" }, top.Documents.Select(x => x.Id));
+        Assert.Equal(new[] { "d", "c", "b" }, top.Documents.Select(x => x.Id));
     }
 
     [Fact]
