@@ -89,10 +89,11 @@ public static class Program
             BenchStart = options.BenchStart,
             TraceRedraws = options.TraceRedraws,
             Msaa = options.Msaa,
-            // While the splash plays, the game's code is compiled on a spare core and its icons are loaded in idle
-            // frames: the first Play waits for neither.
+            // While the splash plays, the game's code is compiled on a spare core, and its fonts and icons are
+            // loaded in idle frames: the first Play waits for none of them.
             AfterFirstFrame = () => CodeWarmup.Start([typeof(GameScenes).Assembly, typeof(GameRuntime).Assembly, typeof(Mergefall.Platform.Cloud.CloudServices).Assembly], Log),
             PrefetchFolders = ["Icons"],
+            PrefetchFontSizes = [12, 16, 20, 24, 32, 40, 48, 64, 80],
         }, Log);
 
         var runtime = new GameRuntime(new RuntimeOptions

@@ -1,27 +1,38 @@
 namespace Mergefall.Engine.Raylib;
 
 /// <summary>
-/// Loads pictures ahead of their first use, one per idle frame (a frame with nothing to draw has time to spare):
-/// the screen that first shows them then needs no decoding and no upload.
+/// Loads fonts and pictures ahead of their first use, one per idle frame (a frame with nothing to draw has time to
+/// spare): the screen that first measures or shows them then needs no rasterising, decoding or upload.
 /// </summary>
 internal sealed class Prefetcher
 {
     private static readonly string[] Extensions = [".png", ".jpg", ".jpeg"];
     private readonly IReadOnlyList<string> _folders;
     private readonly TextureCache _textures;
+    private readonly FontSet _fonts;
+    private readonly IReadOnlyList<float> _fontSizes;
     private Queue<string>? _queue;
+    private int _font;
 
-    public Prefetcher(IReadOnlyList<string> folders, TextureCache textures)
+    public Prefetcher(IReadOnlyList<string> folders, IReadOnlyList<float> fontSizes, TextureCache textures, FontSet fonts)
     {
         _folders = folders;
+        _fontSizes = fontSizes;
         _textures = textures;
+        _fonts = fonts;
     }
 
-    public bool Done => _queue is { Count: 0 } || _folders.Count == 0;
+    public bool Done => _font >= _fontSizes.Count * 3 && (_queue is { Count: 0 } || _folders.Count == 0);
 
-    /// <summary>Loads one picture that has not been loaded yet.</summary>
+    /// <summary>Loads one font size or one picture that has not been loaded yet.</summary>
     public void Step(ResourceStore resources)
     {
+        // Fonts first: text is measured while a scene is built, so a missing size stalls the loading frame.
+        while (_font < _fontSizes.Count * 3)
+        {
+            int i = _font++;
+            if (_fonts.Preload((FontWeight)(2 - i % 3), _fontSizes[i / 3])) return;
+        }
         _queue ??= List(resources.Root);
         while (_queue.Count > 0)
         {
