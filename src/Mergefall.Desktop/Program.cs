@@ -77,6 +77,8 @@ public static class Program
         LaunchFlags.NoAds = options.NoAds;
         LaunchFlags.DevTools = options.DevTools;
         Log($"Mergefall starting; data folder {dataDir}");
+        // The store opens (and its SQLite code loads) while the window opens.
+        var prefs = Task.Run(() => SqliteKeyValueStore.Open(Path.Combine(dataDir, "prefs.db"), Log));
 
         using var app = RaylibApp.Open(new WindowOptions
         {
@@ -93,13 +95,14 @@ public static class Program
             // loaded in idle frames: the first Play waits for none of them.
             AfterFirstFrame = () => CodeWarmup.Start([typeof(GameScenes).Assembly, typeof(GameRuntime).Assembly, typeof(Mergefall.Platform.Cloud.CloudServices).Assembly], Log),
             PrefetchFolders = ["Icons"],
-            PrefetchFontSizes = [12, 16, 20, 24, 32, 40, 48, 64, 80],
+            // The bold sizes the menu and the game screen use in a window of the default size.
+            PrefetchFonts = [.. new float[] { 12, 16, 20, 24, 32, 40, 48, 64, 80 }.Select(s => (FontWeight.Bold, s)), (FontWeight.Medium, 24)],
         }, Log);
 
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Clock = new RealClock(),
-            Prefs = SqliteKeyValueStore.Open(Path.Combine(dataDir, "prefs.db"), Log),
+            Prefs = prefs.GetAwaiter().GetResult(),
             Seed = options.Seed ?? Environment.TickCount,
             Screen = app.CurrentScreen(),
             ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"),

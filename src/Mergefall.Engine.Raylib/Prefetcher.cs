@@ -10,11 +10,11 @@ internal sealed class Prefetcher
     private readonly IReadOnlyList<string> _folders;
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
-    private readonly IReadOnlyList<float> _fontSizes;
+    private readonly IReadOnlyList<(FontWeight Weight, float Size)> _fontSizes;
     private Queue<string>? _queue;
     private int _font;
 
-    public Prefetcher(IReadOnlyList<string> folders, IReadOnlyList<float> fontSizes, TextureCache textures, FontSet fonts)
+    public Prefetcher(IReadOnlyList<string> folders, IReadOnlyList<(FontWeight Weight, float Size)> fontSizes, TextureCache textures, FontSet fonts)
     {
         _folders = folders;
         _fontSizes = fontSizes;
@@ -22,16 +22,16 @@ internal sealed class Prefetcher
         _fonts = fonts;
     }
 
-    public bool Done => _font >= _fontSizes.Count * 3 && (_queue is { Count: 0 } || _folders.Count == 0);
+    public bool Done => _font >= _fontSizes.Count && (_queue is { Count: 0 } || _folders.Count == 0);
 
     /// <summary>Loads one font size or one picture that has not been loaded yet.</summary>
     public void Step(ResourceStore resources)
     {
         // Fonts first: text is measured while a scene is built, so a missing size stalls the loading frame.
-        while (_font < _fontSizes.Count * 3)
+        while (_font < _fontSizes.Count)
         {
-            int i = _font++;
-            if (_fonts.Preload((FontWeight)(2 - i % 3), _fontSizes[i / 3])) return;
+            var (weight, size) = _fontSizes[_font++];
+            if (_fonts.Preload(weight, size)) return;
         }
         _queue ??= List(resources.Root);
         while (_queue.Count > 0)

@@ -27,8 +27,8 @@ public sealed class WindowOptions
     public bool TraceRedraws { get; set; }
     /// <summary>Resource folders whose pictures are loaded ahead of use, one per idle frame.</summary>
     public IReadOnlyList<string> PrefetchFolders { get; set; } = [];
-    /// <summary>Font pixel sizes rasterised ahead of use (every weight), one per idle frame.</summary>
-    public IReadOnlyList<float> PrefetchFontSizes { get; set; } = [];
+    /// <summary>Font weights and pixel sizes rasterised ahead of use, one per idle frame.</summary>
+    public IReadOnlyList<(FontWeight Weight, float Size)> PrefetchFonts { get; set; } = [];
     /// <summary>Called once the first frame is on screen (start-up work that must not delay it).</summary>
     public Action? AfterFirstFrame { get; set; }
     /// <summary>Stands in for the real window state (tests).</summary>
@@ -86,7 +86,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _release = Sound.Release;
         _takeFrameShots = TakeFrameShot;
         _pacer = new FramePacer(Math.Max(0, options.TargetFps));
-        _prefetch = new Prefetcher(options.PrefetchFolders, options.PrefetchFontSizes, Textures, Fonts);
+        _prefetch = new Prefetcher(options.PrefetchFolders, options.PrefetchFonts, Textures, Fonts);
         if (options.BenchFrames > 0) _bench = new FrameBench(options.BenchFrames, options.BenchStart);
     }
 
