@@ -17,7 +17,6 @@ internal sealed class SeededPlayer
     private int _drops, _boosters, _games;
     private int _releaseIn, _keyUpIn, _waitFrames, _skipCount;
     private Key _heldKey;
-    private bool _boosterArmed;
 
     public SeededPlayer(HeadlessGame game, int seed)
     {
@@ -75,14 +74,14 @@ internal sealed class SeededPlayer
         }
         if (level.CurrentState != LevelManager.State.Playing) return;
 
-        if (_boosterArmed && board.CurrentDestroyBlockState != Board.DestroyBlockState.None && _waitFrames > 20)
+        // An armed touch booster waits for a block: touch one (whether this player or a panel's button armed it).
+        if (board.CurrentDestroyBlockState is not (Board.DestroyBlockState.None or Board.DestroyBlockState.ScrollBlocks) && _waitFrames > 20)
         {
             // Touch a random landed block for the armed booster.
             var landed = new List<GridHolder>();
             foreach (var g in board.grids) if (g.Block is { IsDrop: true }) landed.Add(g);
             var cell = landed.Count > 0 ? landed[_random.Next(landed.Count)] : board.grids[0];
             Tap(cell.WorldPosition);
-            _boosterArmed = false;
             _waitFrames = 0;
             return;
         }
@@ -102,10 +101,10 @@ internal sealed class SeededPlayer
             _boosters++;
             switch (_random.Next(5))
             {
-                case 0: level.OnClickRemoveOneBlock(); _boosterArmed = true; break;
-                case 1: level.OnClickRemoveBlocksWithSameColor(); _boosterArmed = true; break;
-                case 2: level.OnClickSwapBlocks(); _boosterArmed = true; break;
-                case 3: level.OnClickRemoveBlockColumn(); _boosterArmed = true; break;
+                case 0: level.OnClickRemoveOneBlock(); break;
+                case 1: level.OnClickRemoveBlocksWithSameColor(); break;
+                case 2: level.OnClickSwapBlocks(); break;
+                case 3: level.OnClickRemoveBlockColumn(); break;
                 default: level.ScrollBlocksBtn(); break;
             }
             return;
