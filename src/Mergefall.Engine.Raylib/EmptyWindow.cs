@@ -5,7 +5,7 @@ using R = Raylib_cs.Raylib;
 namespace Mergefall.Engine.Raylib;
 
 /// <summary>
-/// The benchmark's baseline: a plain window of the same size, frame rate and multisampling that clears itself every frame and
+/// The benchmark's baseline: a plain window of the same size, frame rate, vsync and multisampling that clears itself every frame and
 /// draws nothing else, measured the same way as the game.
 /// </summary>
 public static class EmptyWindow
@@ -14,7 +14,8 @@ public static class EmptyWindow
     {
         R.SetTraceLogLevel(TraceLogLevel.Warning);
         // The same multisampling as the game's window, so the baseline pays what any window pays.
-        GlDriver.OpenWindow(options.Width, options.Height, options.Title, options.Msaa);
+        GlDriver.OpenWindow(options.Width, options.Height, options.Title, options.Msaa,
+            ConfigFlags.ResizableWindow | (options.VSync ? ConfigFlags.VSyncHint : 0));
         if (!R.IsWindowReady()) return 1;
         R.SetTargetFPS(Math.Max(0, options.TargetFps));
         var bench = new FrameBench(Math.Max(1, options.BenchFrames), options.BenchStart);

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Mergefall.Engine.Raylib;
 
 /// <summary>
-/// Frame pacing of the window: frames start on a fixed beat (deadlines on a real clock, so waits do not drift),
-/// and a frame is drawn only when its picture changed. An unchanged frame still runs the game (timers and routines
+/// Frame pacing of the window: a frame is drawn only when its picture changed, and a frame that draws nothing still
+/// lasts its beat. An unchanged frame still runs the game (timers and routines
 /// keep their clock-exact timing) but leaves the window showing the last picture; one redraw every
 /// <see cref="KeepAliveSeconds"/> repairs a window the system may have spoilt meanwhile.
 /// </summary>
@@ -12,7 +12,7 @@ public sealed class FramePacer
 {
     private readonly Func<long> _now;
     private readonly Action<double> _wait;
-    private long _next;
+    private long _frameStart;
     private long _lastDraw = long.MinValue;
 
     public FramePacer(int targetFps, Func<long>? now = null, Action<double>? wait = null)
@@ -41,15 +41,17 @@ public sealed class FramePacer
         return Drew;
     }
 
-    /// <summary>Waits for the next frame's start. A frame that ran late moves the beat instead of bunching frames up.</summary>
-    public void WaitForNextFrame()
+    /// <summary>Marks the start of a frame of the loop.</summary>
+    public void BeginFrame() => _frameStart = _now();
+
+    /// <summary>
+    /// After a frame that drew nothing: waits out the rest of its beat. A drawn frame is paced by the buffer swap
+    /// (vsync or the window's frame cap) instead.
+    /// </summary>
+    public void WaitAfterKeptFrame()
     {
-        if (TargetFps <= 0) return;
-        long period = Stopwatch.Frequency / TargetFps;
-        long now = _now();
-        if (_next == 0 || now - _next > period) _next = now;
-        _next += period;
-        long remaining = _next - now;
+        if (TargetFps <= 0 || Drew) return;
+        long remaining = _frameStart + Stopwatch.Frequency / TargetFps - _now();
         if (remaining > 0) _wait(remaining / (double)Stopwatch.Frequency);
     }
 }

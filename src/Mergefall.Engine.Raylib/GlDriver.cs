@@ -44,21 +44,17 @@ public static class GlDriver
             || renderer.Contains("Basic Render Driver", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>Opens the window; returns whether it multisamples, and the driver's name when it was asked.</summary>
-    public static (bool Msaa, string? Renderer) OpenWindow(int width, int height, string title, MsaaMode mode)
+    /// <summary>
+    /// Opens the window with <paramref name="flags"/> and the multisampling <paramref name="mode"/> gives; returns
+    /// whether it multisamples, and the driver's name when it was asked.
+    /// </summary>
+    public static (bool Msaa, string? Renderer) OpenWindow(int width, int height, string title, MsaaMode mode, ConfigFlags flags)
     {
-        var flags = ConfigFlags.ResizableWindow;
-        if (mode == MsaaMode.On)
+        if (mode != MsaaMode.Auto)
         {
-            R.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            R.SetConfigFlags(mode == MsaaMode.On ? flags | ConfigFlags.Msaa4xHint : flags);
             R.InitWindow(width, height, title);
-            return (true, null);
-        }
-        if (mode == MsaaMode.Off)
-        {
-            R.SetConfigFlags(flags);
-            R.InitWindow(width, height, title);
-            return (false, null);
+            return (mode == MsaaMode.On, null);
         }
         R.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         R.InitWindow(width, height, title);
@@ -66,7 +62,7 @@ public static class GlDriver
         var renderer = RendererName();
         if (renderer == null || IsSoftware(renderer))
         {
-            R.ClearWindowState(ConfigFlags.HiddenWindow);
+            if ((flags & ConfigFlags.HiddenWindow) == 0) R.ClearWindowState(ConfigFlags.HiddenWindow);
             return (false, renderer);
         }
         R.CloseWindow();

@@ -33,6 +33,14 @@ public sealed class WindowOptions
     public Action? AfterFirstFrame { get; set; }
     /// <summary>Stands in for the real window state (tests).</summary>
     public IWindowState? WindowState { get; set; }
+    /// <summary>Vsync paces the frames; without it (or when the driver ignores it) the frame cap does.</summary>
+    public bool VSync { get; set; } = true;
+    /// <summary>Where the window's size, position and full screen are kept between runs; null keeps nothing.</summary>
+    public string? PlacementPath { get; set; }
+    /// <summary>The size was asked for (command line): it wins over the remembered one.</summary>
+    public bool SizeGiven { get; set; }
+    /// <summary>PNG pictures of the window's icon, at the sizes the desktop may pick from.</summary>
+    public IReadOnlyList<string> IconFiles { get; set; } = [];
 }
 
 /// <summary>
@@ -51,9 +59,9 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private readonly Action<DrawList> _present;
     private readonly Action<SoundRequest> _play;
     private readonly Action<AudioClip> _release;
+    private readonly WindowController _window;
     private GameRuntime? _runtime;
     private Viewport _viewport;
-    private float _dpi = 1;
     private bool _quitRequested;
     private string? _pendingShot;
     private bool _disposed;
@@ -71,10 +79,11 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private bool _scriptHeld;
     private readonly List<(Key Key, int Frames)> _keyReleases = new();
 
-    private RaylibApp(WindowOptions options, Action<string> log)
+    private RaylibApp(WindowOptions options, Action<string> log, WindowController window)
     {
         _options = options;
         _log = log;
+        _window = window;
         _windowState = new OverridableWindowState(options.WindowState ?? new RaylibWindowState());
         _pause = new PauseTracker(_windowState);
         Fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources", "Fonts"), log);
@@ -111,17 +120,10 @@ public sealed class RaylibApp : IAppHost, IDisposable
     public static RaylibApp Open(WindowOptions options, Action<string> log)
     {
         R.SetTraceLogLevel(TraceLogLevel.Warning);
-        var (msaa, renderer) = GlDriver.OpenWindow(options.Width, options.Height, options.Title, options.Msaa);
-        if (!R.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
-        log(renderer != null ? $"GL renderer: {renderer}; multisampling {(msaa ? "on" : "off")}" : $"Multisampling {(msaa ? "on" : "off")}");
+        var window = new WindowController(options, log);
+        window.Open();
         R.SetExitKey(KeyboardKey.Null);
-        R.SetTargetFPS(0); // the frame pacer keeps the beat
-        // Not the high-DPI flag (its scale is lost on resize): size the window by the display's factor ourselves.
-        var scale = R.GetWindowScaleDPI();
-        float dpi = MathF.Max(1, MathF.Max(scale.X, scale.Y));
-        if (dpi > 1.01f) R.SetWindowSize((int)(options.Width * dpi), (int)(options.Height * dpi));
-        R.SetWindowMinSize(180, 320);
-        var app = new RaylibApp(options, log) { _dpi = dpi };
+        var app = new RaylibApp(options, log, window);
         app.UpdateViewport();
         return app;
     }
@@ -130,7 +132,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
     public ScreenInfo CurrentScreen()
     {
         var vp = _viewport;
-        return new ScreenInfo(vp.Width, vp.Height, new Rect(0, 0, vp.Width, vp.Height), 96f * _dpi);
+        return new ScreenInfo(vp.Width, vp.Height, new Rect(0, 0, vp.Width, vp.Height), 96f * _window.Dpi);
     }
 
     private void UpdateViewport()
@@ -144,7 +146,19 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
     public void Quit() => _quitRequested = true;
 
-    public void SetTargetFrameRate(int fps) => _pacer.TargetFps = fps <= 0 ? 60 : fps;
+    private volatile string? _closeRequest;
+
+    /// <summary>
+    /// Asks the loop to close as if the window were closed (pause, then quit). Safe from any thread:
+    /// signal handlers call it.
+    /// </summary>
+    public void RequestClose(string reason) => _closeRequest ??= reason;
+
+    public void SetTargetFrameRate(int fps)
+    {
+        _window.SetFrameCap(fps);
+        _pacer.TargetFps = fps <= 0 ? 60 : fps;
+    }
 
     /// <summary>Frames drawn and frames that kept the last picture, since the window opened.</summary>
     public (long Drawn, long Kept) FrameCounts => (_pacer.FramesDrawn, _pacer.FramesKept);
@@ -186,7 +200,9 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
         while (true)
         {
+            _pacer.BeginFrame();
             if (R.WindowShouldClose()) { reason = "window closed"; break; }
+            if (_closeRequest is { } requested) { reason = requested; break; }
 
             var paused = _pause.Poll();
             if (paused.HasValue)
@@ -204,6 +220,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
             if (scripted) RunScript(runtime);
             _input.Feed(runtime.Input, _viewport, pointer: !scripted);
             if (scripted) runtime.Input.SetPointer(new Vector2(_scriptPointer.X - _viewport.X, _scriptPointer.Y - _viewport.Y), _scriptHeld);
+            _window.Update(runtime.Input);
 
             if (_options.ScreenshotPath != null && _pendingShot == null && runtime.TimeState.UnscaledTime >= _options.ScreenshotAfter)
             {
@@ -227,7 +244,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
                 if (_bench.Done) { reason = "benchmark done"; break; }
             }
             if (_quitRequested) break;
-            _pacer.WaitForNextFrame();
+            _pacer.WaitAfterKeptFrame();
         }
 
         _log($"Closing ({reason})");
@@ -398,6 +415,8 @@ public sealed class RaylibApp : IAppHost, IDisposable
                 case ScriptAction.Restore: _windowState.MinimizedOverride = false; break;
                 case ScriptAction.Unfocus: _windowState.FocusedOverride = false; break;
                 case ScriptAction.Focus: _windowState.FocusedOverride = true; break;
+                case ScriptAction.Resize: _window.Resize((int)s.Point.X, (int)s.Point.Y); return;
+                case ScriptAction.Position: _window.Move((int)s.Point.X, (int)s.Point.Y); return;
                 case ScriptAction.Close: _quitRequested = true; return;
             }
         }
@@ -407,6 +426,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _window.Save();
         Sound.Dispose();
         _renderer.Dispose();
         Textures.Dispose();

@@ -7,30 +7,38 @@ namespace Mergefall.Desktop.Tests;
 /// when Xvfb is missing).
 /// Also a null ALSA configuration so runs without a sound card keep a clean log.
 /// </summary>
-public sealed class XvfbDisplay : IDisposable
+public class XvfbDisplay : IDisposable
 {
     private Process? _server;
 
-    public XvfbDisplay()
+    public XvfbDisplay() : this(alwaysPrivate: false) { }
+
+    /// <param name="alwaysPrivate">Start an Xvfb of its own even when DISPLAY is set: windows on a display without a
+    /// window manager take focus from each other, so tests running beside the window collection keep apart.</param>
+    /// <param name="screen">Size and depth of the private screen.</param>
+    /// <param name="noReset">Keep the server's state (root window properties) when its last client leaves.</param>
+    protected XvfbDisplay(bool alwaysPrivate, string screen = "1280x1024x24", bool noReset = false)
     {
+        // One file per display: fixtures of several collections live side by side and each removes its own.
         AlsaConfigPath = Path.Combine(Path.GetTempPath(), $"mergefall-alsa-null-{Environment.ProcessId}-{Guid.NewGuid():N}.conf");
         File.WriteAllText(AlsaConfigPath, "pcm.!default { type null }\n");
 
-        // A private display each: window tests run side by side without sharing a screen, and never pop up on
-        // the desktop of whoever runs them. Without Xvfb, the session's own display is used.
+        // A private display each: window tests run side by side without sharing a screen (or the focus), and never
+        // pop up on the desktop of whoever runs them. Only without Xvfb is the session's own display used.
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null)
         {
             var existing = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+            if (!string.IsNullOrEmpty(existing) && !alwaysPrivate) { Display = existing; return; }
             throw new InvalidOperationException(
-                "Window tests need an X display: Xvfb is not installed (Debian package 'xvfb') and DISPLAY is not set.");
+                "Window tests need an X display: Xvfb is not installed (Debian package 'xvfb')" + (alwaysPrivate ? "." : " and DISPLAY is not set."));
         }
         for (int attempt = 0; attempt < 3; attempt++)
         {
             // Xvfb picks a free display number itself and writes it on the given descriptor (1: its output).
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            if (noReset) psi.ArgumentList.Add("-noreset");
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
