@@ -94,11 +94,14 @@ public class DailyRewardManager : Component
     {
         Refresh();
         accTime += Time.deltaTime;
-        if (accTime >= 1f)
+        // The countdown is written while it can be seen, and at once when it comes into view.
+        bool visible = TimerText?.Transform.Parent?.GameObject.ActiveInHierarchy ?? false;
+        if (accTime >= 1f || (visible && !_timerVisible))
         {
             accTime = 0;
-            UpdateCountdown();
+            UpdateCountdown(visible);
         }
+        _timerVisible = visible;
     }
 
     // ------------------------------------------------------------------ refresh
@@ -126,14 +129,18 @@ public class DailyRewardManager : Component
     }
 
     /// <summary>The time left to the next gift, or hidden once it is there.</summary>
-    public void UpdateCountdown()
+    public void UpdateCountdown() => UpdateCountdown(write: true);
+
+    private bool _timerVisible;
+
+    private void UpdateCountdown(bool write)
     {
         if (!PlayerPrefs.HasKey(ActivationDateKey)) return;
-        var left = ReadDate(PlayerPrefs.GetString(ActivationDateKey)) is { } at ? at - GameClock.Now : TimeSpan.Zero;
+        var left = ReadDateCached(ActivationDateKey, PlayerPrefs.GetString(ActivationDateKey)) is { } at ? at - GameClock.Now : TimeSpan.Zero;
         if (TimerText == null) return;
         bool show = left > TimeSpan.Zero;
         if (TimerText.GameObject.ActiveSelf != show) TimerText.GameObject.SetActive(show);
-        if (show) TimerText.Value = FormatLeft(left);
+        if (show && write) TimerText.Value = FormatLeft(left);
     }
 
     /// <summary>
