@@ -43,7 +43,7 @@ public class XvfbDisplay : IDisposable
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             var line = p.StandardOutput.ReadLineAsync();
-            if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out int n))
+            if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result?.Trim(), out int n) && !p.HasExited)
             {
                 _server = p;
                 Display = $":{n}";
