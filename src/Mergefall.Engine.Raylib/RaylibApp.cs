@@ -103,8 +103,14 @@ public sealed class RaylibApp : IAppHost, IDisposable
     public static string? MissingDisplayReason()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(x))
+        {
+            // A DISPLAY naming a server that is gone crashes the window library: ask the X library first.
+            if (XDisplayProbe.CanOpen(x) != false) return null;
+            return $"No display: the X display \"{x}\" named by DISPLAY cannot be opened (is its X server running?).";
+        }
         return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can be opened. " +
                "Run it in a desktop session, or under a virtual X server (for example: Xvfb :99 & DISPLAY=:99 ...).";
     }

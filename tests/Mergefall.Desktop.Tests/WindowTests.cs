@@ -124,10 +124,12 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.Equal(m.Groups[2].Value, m.Groups[1].Value);
     }
 
-    [Fact]
-    public void Without_a_display_it_says_so_and_fails()
+    [Theory]
+    [InlineData("")]        // none set
+    [InlineData(":4093")]   // set, but no server answers there
+    public void Without_a_display_it_says_so_and_fails(string display)
     {
-        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display: "", alsaConfig: null);
+        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display: display, alsaConfig: null);
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("No display", r.Stderr);
     }
