@@ -4,6 +4,7 @@
 # LANGUAGE is a language code (en, fr, ...): the game starts in the system language, so each run gets
 # that locale. Each screen is its own run on a fresh profile (clicks are scripted in canvas units and
 # scaled to the window). Needs an X display; starts Xvfb when DISPLAY is unset.
+# ONLY=REGEX takes just the screens whose names match (ONLY=pause).
 # MERGEFALL_BIN picks another build of the desktop program (to compare before and after a change).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -44,6 +45,7 @@ px() { awk -v W="$W" -v H="$H" -v x="$1" -v y="$2" 'BEGIN { s = W/1080; if (H/19
 # shot NAME SCENE SECONDS [STEP ...]; a step is "T click X Y" (canvas units) or "T key NAME".
 shot() {
     local name="$1" scene="$2" after="$3"; shift 3
+    [[ -n "${ONLY:-}" && ! "$name" =~ $ONLY ]] && return 0
     local script="$work/$name.txt"; : > "$script"
     for step in "$@"; do
         read -r t verb a b <<< "$step"

@@ -82,24 +82,33 @@ internal static class GameScreenUi
 
     private static void BuildPause(Transform canvas, GameSceneContext ctx)
     {
-        var size = new Vector2(860, 1020);
+        var size = new Vector2(860, 1160);
         var panel = ScreenBuild.Panel<PausePanel>(canvas, nameof(PausePanel), size, out var card);
         panel._board = ctx.Board;
         ScreenBuild.Title(card, size.X, LocalizationConsts.gamePlay_pause_pause);
         var pill = new Vector2(560, 136);
-        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, 190), pill, UiPalette.Green, panel.OnClickContinue, icon: "play")
+        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, 260), pill, UiPalette.Green, panel.OnClickContinue, icon: "play")
             .Localize(LocalizationConsts.gamePlay_pause_continue_));
-        UiKit.PillButton(card.Transform, "", new Vector2(0, 20), pill, UiPalette.Blue, panel.OnClickRestart, icon: "restart")
+        UiKit.PillButton(card.Transform, "", new Vector2(0, 95), pill, UiPalette.Blue, panel.OnClickRestart, icon: "restart")
             .Localize(LocalizationConsts.gamePlay_gameOver_restart);
-        UiKit.PillButton(card.Transform, "", new Vector2(0, -150), pill, UiPalette.Orange, panel.OnClickHome, icon: "home")
+        UiKit.PillButton(card.Transform, "", new Vector2(0, -70), pill, UiPalette.Orange, panel.OnClickHome, icon: "home")
             .Localize(ScreenTexts.Home);
-        SoundAndVibration(card.Transform, new Vector2(0, -340));
-        var preview = UiKit.Node(card.Transform, "PreviewOffer", new Vector2(0, -460), new Vector2(600, 60));
-        preview.SetActive(false);
-        panel.obj = preview;
-        panel.ShowStateChanged += (_, on) => { if (on) panel.ShowPreviewNextBlockPanel(); };
-        var close = ScreenBuild.CornerClose(card, panel.OnClickContinue);
-        _ = close;
+        SoundAndVibration(card.Transform, new Vector2(0, -240));
+        // The next-block offer is a button of its own: its panel opens only when the player asks for it.
+        var offer = UiKit.PillButton(card.Transform, BoosterUi.Loc(1810, "Next block"), new Vector2(0, -420), new Vector2(560, 116),
+            UiPalette.Purple, panel.ShowPreviewNextBlockPanel);
+        offer.GameObject.Name = "PreviewOffer";
+        offer.Label!.GameObject.AddComponent<LocalizedLabel>().Init(1810, "Next block");
+        offer.Label.RectTransform.AnchoredPosition = new Vector2(44, 2);
+        var badge = UiKit.Image(offer.Face.Transform, "Badge", new Vector2(-200, 2), new Vector2(74, 74), Color.FromHtml("3A4A9A"), 16);
+        badge.RaycastTarget = false;
+        UiKit.ShadowLabel(badge.Transform, "?", Vector2.Zero, new Vector2(70, 70), 50);
+        panel.obj = offer.GameObject;
+        panel.ShowStateChanged += (_, on) =>
+        {
+            if (on) offer.GameObject.SetActive(PlayerPrefs.GetInt(LevelManager.PreviewNextBlockKey, 0) != 1);
+        };
+        ScreenBuild.CornerClose(card, panel.OnClickContinue);
     }
 
     // The kit chip for the look; the shared counter for the figure.
