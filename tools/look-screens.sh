@@ -42,12 +42,15 @@ esac
 px() { awk -v W="$W" -v H="$H" -v x="$1" -v y="$2" 'BEGIN { s = W/1080; if (H/1920 < s) s = H/1920;
         printf "%d %d", W/2 + x*s, H/2 - y*s }'; }
 
-# shot NAME SCENE SECONDS [STEP ...]; a step is "T click X Y" (canvas units) or "T key NAME".
+# shot NAME SCENE SECONDS [STEP ...]; a step is "T click X Y" (canvas units), "T key NAME", or "--option"
+# (passed to the program).
 shot() {
     local name="$1" scene="$2" after="$3"; shift 3
     [[ -n "${ONLY:-}" && ! "$name" =~ $ONLY ]] && return 0
     local script="$work/$name.txt"; : > "$script"
+    local extra=()
     for step in "$@"; do
+        [[ "$step" == --* ]] && { extra+=("$step"); continue; }
         read -r t verb a b <<< "$step"
         case "$verb" in
             click|move) echo "at $t $verb $(px "$a" "$b")" >> "$script" ;;
@@ -57,13 +60,14 @@ shot() {
     local args=(--scene "$scene" --data-dir "$work/data-$name" --seed 7 --window "$size"
                 --screenshot "$out/$name.png" --after "$after")
     [[ -s "$script" ]] && args+=(--script "$script")
+    args+=("${extra[@]}")
     if LANG="$locale" LC_ALL="$locale" ALSA_CONFIG_PATH="$work/alsa.conf" timeout 60 "$bin" "${args[@]}" \
         >"$work/$name.log" 2>&1; then echo "$out/$name.png"
     else echo "failed: $name (see below)"; tail -5 "$work/$name.log"; fi
 }
 
 drops=()   # enough drops to fill the board of a fresh game and reach its end
-for i in $(seq 0 79); do drops+=("$(awk -v i="$i" 'BEGIN { printf "%.2f", 1.5 + i*0.35 }') key D$(( i % 5 + 1 ))"); done
+for i in $(seq 0 149); do drops+=("$(awk -v i="$i" 'BEGIN { printf "%.2f", 1.5 + i*0.25 }') key D$(( i % 5 + 1 ))"); done
 
 shot 01-splash        Splash   0.6
 shot 02-main-menu     MainMenu 1.5
@@ -77,9 +81,11 @@ shot 09-game-playing  Main     4.0 "1.0 click 0 -120" "2.0 key D1" "2.6 key D1" 
 shot 10-pause         Main     3.0 "1.0 click 0 -120" "2.0 click 476 868"
 shot 11-game-shop     Main     3.0 "1.0 click 0 -120" "2.0 click -154 850"
 shot 12-booster-armed Main     3.0 "1.0 click 0 -120" "2.0 click -410 -696"
-shot 13-game-end      Main     32  "1.0 click 0 -120" "${drops[@]}"
-shot 14-tutorial      Tuto     2.5
-shot 15-gallery       Gallery  1.5
-shot 16-gallery-end   Gallery  2.5 "0.8 move 0 0" "1.0 scroll -30"
-shot 17-house-ad      AdsDemoInterstitial 1.5
-shot 18-rewarded-ad   AdsDemoRewarded     1.5
+shot 13-end-ad        Main     40  "1.0 click 0 -120" "${drops[@]}"
+shot 14-revival-offer Main     40  --no-ads "1.0 click 0 -120" "${drops[@]}"
+shot 14-game-over     Main     43  --no-ads "1.0 click 0 -120" "${drops[@]}" "40.5 click 0 -460"
+shot 15-tutorial      Tuto     2.5
+shot 16-gallery       Gallery  1.5
+shot 17-gallery-end   Gallery  2.5 "0.8 move 0 0" "1.0 scroll -30"
+shot 18-house-ad      AdsDemoInterstitial 1.5
+shot 19-rewarded-ad   AdsDemoRewarded     1.5
