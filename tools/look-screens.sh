@@ -67,7 +67,7 @@ shot() {
 }
 
 drops=()   # enough drops to fill the board of a fresh game and reach its end
-for i in $(seq 0 149); do drops+=("$(awk -v i="$i" 'BEGIN { printf "%.2f", 1.5 + i*0.25 }') key D$(( i % 5 + 1 ))"); done
+for i in $(seq 0 229); do drops+=("$(awk -v i="$i" 'BEGIN { printf "%.2f", 1.5 + i*0.25 }') key D$(( i % 5 + 1 ))"); done
 
 shot 01-splash        Splash   0.6
 shot 02-main-menu     MainMenu 1.5
@@ -81,9 +81,9 @@ shot 09-game-playing  Main     4.0 "1.0 click 0 -120" "2.0 key D1" "2.6 key D1" 
 shot 10-pause         Main     3.0 "1.0 click 0 -120" "2.0 click 476 868"
 shot 11-game-shop     Main     3.0 "1.0 click 0 -120" "2.0 click -154 850"
 shot 12-booster-armed Main     3.0 "1.0 click 0 -120" "2.0 click -410 -696"
-shot 13-end-ad        Main     40  "1.0 click 0 -120" "${drops[@]}"
-shot 14-revival-offer Main     40  --no-ads "1.0 click 0 -120" "${drops[@]}"
-shot 14-game-over     Main     43  --no-ads "1.0 click 0 -120" "${drops[@]}" "40.5 click 0 -460"
+shot 13-end-ad        Main     60  "1.0 click 0 -120" "${drops[@]}"
+shot 14-revival-offer Main     60  --no-ads "1.0 click 0 -120" "${drops[@]}"
+shot 14-game-over     Main     64  --no-ads "1.0 click 0 -120" "${drops[@]}" "60.5 click 0 -460"
 shot 15-tutorial      Tuto     2.5
 shot 16-gallery       Gallery  1.5
 shot 17-gallery-end   Gallery  2.5 "0.8 move 0 0" "1.0 scroll -30"

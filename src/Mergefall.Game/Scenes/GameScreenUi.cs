@@ -148,12 +148,30 @@ internal static class GameScreenUi
 
         ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -120), new Vector2(600, 140), UiPalette.Green, panel.OnClickRestart, icon: "restart")
             .Localize(LocalizationConsts.gamePlay_gameOver_restart));
-        var dbl = UiKit.PillButton(card.Transform, "", new Vector2(0, -290), new Vector2(600, 130), UiPalette.Gold, panel.OnClickDoubleCoins, icon: "video");
+        // A blue face: white text on gold does not read.
+        var dbl = UiKit.PillButton(card.Transform, "", new Vector2(0, -290), new Vector2(600, 130), UiPalette.Blue, panel.OnClickDoubleCoins, icon: "video");
         dbl.Label!.Value = "+50";
         var dblLabel = dbl.Label;
         dblLabel.GameObject.AddComponent<DoubleCoinsLabel>();
         UiKit.IconButton(card.Transform, "home", new Vector2(0, -460), 110, UiPalette.Orange, panel.OnClose);
         ScreenBuild.CornerClose(card, panel.OnClickMenu);
+
+        // The record beaten: a gold ribbon with a few sparks, tilted a little over the score.
+        var ribbon = UiKit.Node(card.Transform, "NewBest", new Vector2(0, 402), new Vector2(460, 84));
+        ribbon.Transform.LocalRotation = -4;
+        var shadow = UiKit.Image(ribbon.Transform, "Shadow", new Vector2(0, -7), new Vector2(460, 84), UiPalette.GoldDeep, 42);
+        shadow.RaycastTarget = false;
+        var face = UiKit.Image(ribbon.Transform, "Face", Vector2.Zero, new Vector2(460, 84), UiPalette.Gold, 42);
+        face.RaycastTarget = false;
+        UiKit.Label(face.Transform, "", new Vector2(0, 2), new Vector2(430, 78), 46, FontWeight.Bold, UiPalette.BackgroundDeep)
+            .Localize(ScreenTexts.GameOverNewBest);
+        foreach (var (x, y, d) in new[] { (-262f, 30f, 40f), (258f, -26f, 34f), (214f, 52f, 26f) })
+        {
+            var spark = UiKit.Icon(ribbon.Transform, "star", new Vector2(x, y), d);
+            spark.GameObject.AddComponent<GlowPulse>().scale = 1.25f;
+        }
+        ribbon.SetActive(false);
+        panel._newBest = ribbon;
     }
 
     private static void BuildRatingPopUp(Transform canvas)
