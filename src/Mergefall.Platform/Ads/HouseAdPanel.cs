@@ -16,11 +16,11 @@ public sealed record HouseAdTexts(string Tag, string Close, string PlayNow, stri
         ]);
 
     private static readonly HouseAdTexts French = new("Pub", "Fermer dans {0}", "Jouer", "Récompense dans {0} s", "Récompense gagnée\u00a0!",
-        "Mergefall · Des cadeaux vous attendent chaque jour\u00a0!",
+        "Mergefall · Des cadeaux t’attendent chaque jour\u00a0!",
         [
-            ("Atteignez 2048\u00a0!", "Lâchez, fusionnez et grimpez l’échelle des nombres. Jusqu’où irez-vous\u00a0?"),
-            ("Un cadeau par jour", "Revenez chaque jour\u00a0: votre récompense quotidienne grandit."),
-            ("Des bonus à la rescousse", "Marteau, fusée et échange vous sortent de tous les mauvais pas."),
+            ("Atteins 2048\u00a0!", "Lâche, fusionne et grimpe l’échelle des nombres. Jusqu’où iras-tu\u00a0?"),
+            ("Un cadeau par jour", "Reviens chaque jour\u00a0: ta récompense quotidienne grandit."),
+            ("Des bonus à la rescousse", "Marteau, fusée et échange te sortent de tous les mauvais pas."),
         ]);
 
     public static HouseAdTexts For(string code) => code.StartsWith("fr", StringComparison.OrdinalIgnoreCase) ? French : English;
