@@ -19,21 +19,7 @@ public static class MainScene
     internal const float WaitingRowY = 7.15f;
     internal static readonly Vector3 NextBlockPosition = new(3.75f, 9.05f, 0);
 
-    internal static readonly Color[] Palette =
-    {
-        Color.FromHtml("2FA8F5"), // blue
-        Color.FromHtml("36BF62"), // green
-        Color.FromHtml("FF8A2B"), // orange
-        Color.FromHtml("F2508E"), // pink
-        Color.FromHtml("9B5CF6"), // violet
-        Color.FromHtml("EDB200"), // gold
-        Color.FromHtml("12B3A3"), // teal
-        Color.FromHtml("EF4444"), // red
-        Color.FromHtml("5468F0"), // indigo
-        Color.FromHtml("7FBF1E"), // lime
-        Color.FromHtml("D444EB"), // magenta
-        Color.FromHtml("A8744F"), // copper
-    };
+    internal static readonly Color[] Palette = BlockPalette.Colors;
 
     private static readonly Color PanelColor = Color.FromHtml("1B2452");
     private static readonly Color CellColor = Color.FromHtml("26305F");

@@ -31,12 +31,11 @@ public static class SplashScene
     {
         var root = UiKit.Node(canvas, "Logo_1", Vector2.Zero, new Vector2(size, size));
         UiKit.Image(root.Transform, "Tile", Vector2.Zero, new Vector2(size, size), UiPalette.Lighten(UiPalette.Background, 0.12f), size * 0.22f).RaycastTarget = false;
-        var a = GalleryBlockColors.For(2048);
-        var b = GalleryBlockColors.For(64);
+        var a = BlockPalette.For(2);
+        var b = BlockPalette.For(4);
         float cell = size * 0.4f, off = size * 0.22f;
         (float x, float y, Color c)[] squares = { (-off, off, a), (off, off, b), (-off, -off, b), (off, -off, a) };
-        foreach (var (x, y, c) in squares)
-            UiKit.Image(root.Transform, "Square", new Vector2(x, y), new Vector2(cell, cell), c, cell * 0.22f).RaycastTarget = false;
+        foreach (var (x, y, c) in squares) UiKit.BlockTile(root.Transform, "Square", c, new Vector2(x, y), cell, out _);
         return root;
     }
 }

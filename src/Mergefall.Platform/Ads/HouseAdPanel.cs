@@ -58,7 +58,8 @@ public sealed class HouseAdPanel : Component
     public bool HasFinished => _finished;
     public GameObject CloseButton => _closeButton;
 
-    internal static HouseAdPanel Create(Transform parent, bool rewarded, double seconds, HouseAdTexts texts, int promo)
+    internal static HouseAdPanel Create(Transform parent, bool rewarded, double seconds, HouseAdTexts texts, int promo,
+        HouseAdBlockArt? blockArt = null)
     {
         var root = GameObject.CreateUI(rewarded ? "HouseAd Rewarded" : "HouseAd Interstitial", parent);
         root.AddComponent<Canvas>().SortingOrder = 1000;
@@ -67,11 +68,11 @@ public sealed class HouseAdPanel : Component
         panel._length = seconds;
         panel._texts = texts;
         panel._openedAt = Time.unscaledTimeAsDouble;
-        panel.Build(texts.Promos[promo % texts.Promos.Length]);
+        panel.Build(texts.Promos[promo % texts.Promos.Length], blockArt);
         return panel;
     }
 
-    private void Build((string Headline, string Body) promo)
+    private void Build((string Headline, string Body) promo, HouseAdBlockArt? blockArt)
     {
         _group = GameObject.AddComponent<CanvasGroup>();
         _group.Alpha = 0;
@@ -103,6 +104,8 @@ public sealed class HouseAdPanel : Component
         string[] values = ["2", "4", "8", "16"];
         for (int i = 0; i < values.Length; i++)
         {
+            // The game's own blocks when it lends them, so the ad shows the board's colours and drawing.
+            if (blockArt != null) { blockArt(card.Transform, 2L << i, new(-285 + i * 190, 230), 170); continue; }
             var block = Ui("Block " + values[i], card.Transform, new(-285 + i * 190, 230), new(170, 170));
             var img = block.AddComponent<Image>();
             img.Shape = SpriteShape.RoundedRect;
@@ -213,6 +216,9 @@ public sealed class HouseAdPanel : Component
         return t;
     }
 }
+
+/// <summary>Draws one block of the game (value, centre and side in canvas units) under the given parent.</summary>
+public delegate void HouseAdBlockArt(Transform parent, long value, Vector2 position, float size);
 
 /// <summary>The banner: a strip along the bottom of the screen.</summary>
 public sealed class HouseAdBanner : Component
