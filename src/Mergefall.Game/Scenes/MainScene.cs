@@ -85,10 +85,11 @@ public static class MainScene
         var bigWarning = WarningLine("BigWarningLine", BoardPosition.Y + RowCentre(5) + TileSize / 2 + 0.06f, 0.12f, 0.9f);
 
         var audioSource = boardGo.AddComponent<AudioSource>();
+        var mask = BoardMask(boardGo.Transform);
         var particles = new ParticleBurstTemplate
         {
             Count = 10, Speed = 2.6f, Direction = 90, Spread = 160, Lifetime = 0.45f,
-            Color = Color.White.WithAlpha(0.85f), Gravity = -7f, Size = 0.17f, SortingOrder = 5,
+            Color = Color.White.WithAlpha(0.85f), Gravity = -7f, Size = 0.17f, SortingOrder = 5, Mask = mask,
         };
 
         var next = BuildBlock(NextBlockPosition, particles: null, popIn: false, collider: false);
@@ -108,7 +109,7 @@ public static class MainScene
         board._spacing = Spacing;
         board._padding = Padding;
         board._bottomOffset = BottomOffset;
-        board._blockPrefab = p => BuildBlock(p, particles, popIn: true, collider: true);
+        board._blockPrefab = p => BuildBlock(p, particles, popIn: true, collider: true, mask);
         board._boardTop = top.Transform;
         board._pendingBlockDropSpeed = 12f;
         board._confirmBlockDropSpeed = 42f;
@@ -124,7 +125,7 @@ public static class MainScene
         // The four waiting blocks of columns 1 to 4; the first drop adds column 0's.
         for (int x = 1; x <= 4; x++)
         {
-            var b = BuildBlock(new Vector3(ColumnX(x), WaitingRowY, 0), particles, popIn: false, collider: true);
+            var b = BuildBlock(new Vector3(ColumnX(x), WaitingRowY, 0), particles, popIn: false, collider: true, mask);
             board.blocks.Add(b.GameObject);
         }
         boardGo.SetActive(true);
@@ -140,6 +141,17 @@ public static class MainScene
 
     internal static float ColumnX(int x) => BoardPosition.X - BoardWidth / 2 + Padding + TileSize / 2 + x * Pitch;
     internal static float RowCentre(int y) => Padding - BottomOffset + TileSize / 2 + y * Pitch;
+
+    /// <summary>The board panel's box, inside which landing sparks and removal flashes are drawn.</summary>
+    internal static SpriteMask BoardMask(Transform board)
+    {
+        float bottom = Padding - BottomOffset - Padding, topEdge = RowCentre(5) + TileSize / 2 + Padding;
+        var go = new GameObject("EffectsMask", board);
+        go.Transform.LocalPosition = new Vector3(0, (bottom + topEdge) / 2, 0);
+        var mask = go.AddComponent<SpriteMask>();
+        mask.Size = new Vector2(BoardWidth + 0.1f, topEdge - bottom + 0.1f);
+        return mask;
+    }
 
     private static void BuildBoardBackdrop(Transform board)
     {
@@ -181,7 +193,7 @@ public static class MainScene
     }
 
     /// <summary>One block: body, soft shadow, value label, frames, landing flash and the "+5" float.</summary>
-    internal static Block BuildBlock(Vector3 position, ParticleBurstTemplate? particles, bool popIn, bool collider)
+    internal static Block BuildBlock(Vector3 position, ParticleBurstTemplate? particles, bool popIn, bool collider, SpriteMask? effectsMask = null)
     {
         var go = new GameObject("Block");
         go.SetActive(false);
@@ -247,6 +259,7 @@ public static class MainScene
         block._textEffect = effect;
         block._highlightRenderer = flash;
         block._dropParticles = particles;
+        block._effectsMask = effectsMask;
         block._doubleHighlighter = glow.GameObject;
         block._rounded_corner_box = destroyFrame.GameObject;
         block._rounded_corner_box_2 = bigFrame.GameObject;
