@@ -112,7 +112,7 @@ internal static class BoosterUi
         var info = UiKit.Label(card.Transform, "", new Vector2(30, -30), new Vector2(660, 100), 34, color: UiPalette.TextSecondary, align: TextAlign.MiddleLeft);
         info.Wrap = true;
         var board = ctx.Board;
-        var close = UiKit.IconButton(card.Transform, "close", new Vector2(size.X / 2 - 80, 0), 96, UiPalette.Light, () => board.CancelArmedBooster());
+        var close = UiKit.IconButton(card.Transform, "close", new Vector2(size.X / 2 - 80, 0), 96, UiPalette.Red, () => board.CancelArmedBooster());
         close.GameObject.Name = "Cancel";
         var panel = root.AddComponent<HammerPanel>();
         panel._bonusImage = image;
@@ -210,7 +210,7 @@ internal static class BoosterUi
 
     private static KitButton Close(Image card, Action onClick)
     {
-        var close = UiKit.IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Light, onClick);
+        var close = UiKit.IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Red, onClick);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(-22, -22), new Vector2(96, 96), new Vector2(1, 1));
         close.GameObject.Name = "Close";
         return close;

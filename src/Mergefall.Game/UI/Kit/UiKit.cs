@@ -376,7 +376,7 @@ public static class UiKit
         var heading = ShadowLabel(card.Transform, title, Vector2.Zero, new Vector2(size.X - 240, 90), 56);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(size.X - 240, 90), new Vector2(0.5f, 1));
         panel.Title = heading;
-        var close = IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Light, panel.Hide);
+        var close = IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Red, panel.Hide);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(-22, -22), new Vector2(96, 96), new Vector2(1, 1));
         panel.CloseButton = close;
         root.SetActive(false);
