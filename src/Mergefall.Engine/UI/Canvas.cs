@@ -131,6 +131,8 @@ public sealed class Text : Graphic
     /// <summary>Shrink the font until the text fits its rectangle.</summary>
     public bool AutoSize { get; set; } = true;
     public float MinFontSize { get; set; } = 22;
+    /// <summary>A one-line text still wider than its rectangle at its smallest size is cut to fit and ends with "…".</summary>
+    public bool Ellipsis { get; set; }
     public float OutlineWidth { get; set; }
     public Color OutlineColor { get; set; } = new(0, 0, 0, 0.6f);
     public Vector2 ShadowOffset { get; set; }
@@ -149,11 +151,12 @@ public sealed class Text : Graphic
             var m = Runtime.TextMeasurer.Measure(Value, size, Weight);
             if (m.X > r.Width && m.X > 0) size = MathF.Max(MinFontSize * k, size * r.Width / m.X);
         }
+        string shown = Ellipsis && !Wrap ? Clipped(size, r.Width) : Value;
         ref var c = ref list.Add();
         c.Kind = DrawKind.Text;
         c.Rect = r;
         c.Rotation = -Transform.Rotation;
-        c.Text = Value;
+        c.Text = shown;
         c.Color = color;
         c.FontSize = size;
         c.Weight = Weight;
@@ -166,5 +169,37 @@ public sealed class Text : Graphic
         c.HasClip = hasClip;
         c.Clip = clip;
         c.Source = this;
+    }
+
+    private const string EllipsisMark = "…";
+    // The last cut, kept so an unchanged label measures nothing in later frames.
+    private string? _clipFor;
+    private float _clipSize, _clipWidth;
+    private string _clipped = "";
+
+    private string Clipped(float size, float width)
+    {
+        if (ReferenceEquals(_clipFor, Value) && _clipSize == size && _clipWidth == width) return _clipped;
+        _clipFor = Value;
+        _clipSize = size;
+        _clipWidth = width;
+        _clipped = Cut(Value, size, width);
+        return _clipped;
+    }
+
+    // The longest start of the text, in whole characters, that fits with the mark after it.
+    private string Cut(string value, float size, float width)
+    {
+        var measure = Runtime.TextMeasurer;
+        if (measure.Measure(value, size, Weight).X <= width) return value;
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(value);
+        int lo = 0, hi = starts.Length - 1; // keep starts[0..n) characters, n in [lo, hi]
+        while (lo < hi)
+        {
+            int n = (lo + hi + 1) / 2;
+            string candidate = value[..starts[n]].TrimEnd() + EllipsisMark;
+            if (measure.Measure(candidate, size, Weight).X <= width) lo = n; else hi = n - 1;
+        }
+        return lo == 0 ? EllipsisMark : value[..starts[lo]].TrimEnd() + EllipsisMark;
     }
 }

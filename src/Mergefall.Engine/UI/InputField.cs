@@ -19,6 +19,7 @@ public sealed class InputField : Component, IKeyboardFocusable
     private double _blinkStart;
     private double _nextRepeat;
     private readonly StringBuilder _buffer = new();
+    private bool _clipWhenIdle;
 
     public event Action<string>? OnValueChanged;
     public event Action<string>? OnEndEdit;
@@ -70,6 +71,12 @@ public sealed class InputField : Component, IKeyboardFocusable
         if (focused && !Interactable) { Runtime.UiEvents.SetFocus(null); return; }
         if (_focused == focused) return;
         _focused = focused;
+        // While typing the whole text shows, where the caret is; a cut text comes back when the entry ends.
+        if (TextComponent != null)
+        {
+            if (focused) { _clipWhenIdle = TextComponent.Ellipsis; TextComponent.Ellipsis = false; }
+            else TextComponent.Ellipsis = _clipWhenIdle;
+        }
         _blinkStart = Runtime.TimeState.UnscaledTime;
         UpdateVisuals();
         if (!focused) OnEndEdit?.Invoke(_text);

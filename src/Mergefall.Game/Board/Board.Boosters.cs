@@ -27,12 +27,14 @@ public sealed partial class Board
     public void SwapBlocksBtn() { if (CanArm) CurrentDestroyBlockState = DestroyBlockState.Swap; }
     public void RemoveBlockColumnBtn() { if (CanArm) CurrentDestroyBlockState = DestroyBlockState.BlockColumn; }
 
-    public void ScrollBlocksBtn()
+    /// <summary>Arms the skip; returns whether the board took it.</summary>
+    public bool ScrollBlocksBtn()
     {
         // Only between drops: during a merge or on a full board a new waiting block would reopen play.
         if (CurrentDestroyBlockState != DestroyBlockState.None || CurrentDropBlockState != DropBlockState.Pending
-            || Processing || IsBoardFilled) return;
+            || Processing || IsBoardFilled) return false;
         CurrentDestroyBlockState = DestroyBlockState.ScrollBlocks;
+        return true;
     }
 
     public void CloseHammerPanel() => HideBoosterPanel();
@@ -64,7 +66,8 @@ public sealed partial class Board
         var state = CurrentDestroyBlockState;
         if (state == DestroyBlockState.None || _boosterResolving) return;
         if (state == DestroyBlockState.ScrollBlocks) { ScrollBlocks(); return; }
-        if (!Input.GetPointerDown()) return;
+        // A press on the interface (a pop-up, a button) is not a press on the board.
+        if (!Input.GetPointerDown() || Input.IsPointerOverUI) return;
         switch (state)
         {
             case DestroyBlockState.OneBlock: StartCoroutine(RemoveOneBlock()); break;

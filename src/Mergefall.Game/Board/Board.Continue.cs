@@ -18,7 +18,17 @@ public sealed partial class Board
         for (int row = ContinueFirstRow; row < last; row++) rows.Add(DestroyRow(row));
         yield return Routines.WhenAll(this, rows);
         IsBoardFilled = false;
-        StartCoroutine(DropNextNumber());
+        // A board restored full is over before any drop, with its waiting row still whole: a new block
+        // would make six. Play then reopens on the same frame step as after a new block.
+        if (blocks.Count >= WaitingColumns) StartCoroutine(ReopenDrops());
+        else StartCoroutine(DropNextNumber());
+    }
+
+    private IEnumerator ReopenDrops()
+    {
+        yield return null;
+        CurrentDropBlockState = DropBlockState.Pending;
+        CurrentDestroyBlockState = DestroyBlockState.None;
     }
 
     private IEnumerator DestroyRow(int index)

@@ -13,11 +13,11 @@ internal static class EconomySeams
     public static bool RewardIsLoaded() => !AdsServiceController.HasInstance || AdsServiceController.Instance.rewardIsLoaded();
 
     /// <summary>Set the reward callback, then ask for the video.</summary>
-    public static void ShowRewardedVideo(Action onReward)
+    public static void ShowRewardedVideo(Action onReward, Action? onMissed = null)
     {
         if (!AdsServiceController.HasInstance) { onReward(); return; }
         var ads = AdsServiceController.Instance;
-        ads.setRewardCallBack(onReward);
+        ads.setRewardCallBack(onReward, onMissed);
         ads.ShowRewardedVideo();
     }
 

@@ -75,8 +75,8 @@ public partial class LevelManager
     public void ScrollBlocksBtn()
     {
         if (GameManager.Coins < skipPrice) { OpenBonusPanel(); return; }
-        GameManager.SKIP_BONUS_COUNT += 1;
-        _board?.ScrollBlocksBtn();
+        // Only a skip the board takes counts: the count stops the button's pulse after three real skips.
+        if (_board != null && _board.ScrollBlocksBtn()) GameManager.SKIP_BONUS_COUNT += 1;
     }
 
     public void RemoveOneBlock()

@@ -141,13 +141,24 @@ public partial class LevelManager : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.P))
-        {
-            // A shortcut: pressing it again while playing is harmless.
-            if (CurrentState == State.WaitingForPlay) StartTheGame();
-            else Debug.Log(WrongStateMessage);
-        }
+        if (Input.GetKeyDown(Key.P)) OnPlayKey();
         SetBonusBtns();
+    }
+
+    // P stands for the touch on the tap-to-play overlay; under any other panel or an ad it does nothing.
+    private void OnPlayKey()
+    {
+        if (AdsServiceController.AdOnScreen) return;
+        var overlay = UIManager.Instance?.MenuPanel;
+        if (overlay != null && !overlay.IsDestroyed && overlay.GameObject.Scene == GameObject.Scene && overlay.Showing)
+        {
+            if (overlay.CurrentShowState == ShowState.Show && ScreenKeys.OnlyPanelUp(overlay)) overlay.OnClickPlay();
+            return;
+        }
+        if (ScreenKeys.Blocked) return;
+        // A shortcut: pressing it again while playing is harmless.
+        if (CurrentState == State.WaitingForPlay) StartTheGame();
+        else Debug.Log(WrongStateMessage);
     }
 
     private const string WrongStateMessage = "The current state should be Waiting for play to start the game";
@@ -170,9 +181,15 @@ public partial class LevelManager : Component
     /// <summary>Hides the revival offer and shows the menu overlay.</summary>
     partial void OnContinuedPanels();
 
+    /// <summary>What each merge adds to the score.</summary>
+    public const int MergePoints = 5;
+
+    /// <summary>The score a save records: merges already shown on the board count, though their event is a frame or two away.</summary>
+    public long SavedScore => Score + (long)MergePoints * (_board?.MergesInFlight() ?? 0);
+
     public void BoardOnMergedNumber(Block block)
     {
-        Score += 5;
+        Score += MergePoints;
         if (Score > StoredBestScore) GameManager.BEST_SCORE_NEW = Score.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -188,6 +205,8 @@ public partial class LevelManager : Component
             BestScoreArchived = true;
         }
         CurrentState = State.GameOver;
+        // The saved game was kept through its restore; a finished game must not come back.
+        if (InMainScene) Board.DeleteSavedGame();
         StartCoroutine(ShowInterstitial());
     }
 
@@ -218,7 +237,7 @@ public partial class LevelManager : Component
         if (paused && CurrentState != State.GameOver)
         {
             _board?.SaveBlocks();
-            PlayerPrefs.SetString(LevelScoreKey, Score.ToString(CultureInfo.InvariantCulture));
+            PlayerPrefs.SetString(LevelScoreKey, SavedScore.ToString(CultureInfo.InvariantCulture));
             SavePlayerRecord();
         }
         else if (!IsNewBlockPopupShowing())

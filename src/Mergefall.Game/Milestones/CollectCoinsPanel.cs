@@ -122,6 +122,10 @@ public class CollectCoinsPanel : ShowHidable
         {
             if (!StartPayout(multiplier)) return;
             MilestoneSeams.Analytics()?.LogDoubleCoinsButton();
+        }, () =>
+        {
+            // No video to the end: the multiplier moves on again, for another try.
+            if (!_paying && !IsDestroyed) stopMoving = false;
         });
     }
 

@@ -10,11 +10,11 @@ internal static class MilestoneSeams
 {
     public static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 
-    public static void ShowRewardedVideo(Action onReward)
+    public static void ShowRewardedVideo(Action onReward, Action? onMissed = null)
     {
         if (!AdsServiceController.HasInstance) { onReward(); return; }
         var ads = AdsServiceController.Instance;
-        ads.setRewardCallBack(onReward);
+        ads.setRewardCallBack(onReward, onMissed);
         ads.ShowRewardedVideo();
     }
 

@@ -15,6 +15,7 @@ internal static class OnlineTexts
     public const int Choose = 1705;
     public const int Name = 1706;
     public const int EmptyList = 1707;
+    public const int StaleList = 1708;
 }
 
 /// <summary>Loads the avatar catalogue, the leaderboard list and the player's own record when the menu is created.</summary>
@@ -130,6 +131,15 @@ internal static class OnlinePanels
             watch.hint = hint.GameObject;
         }
 
+        // Over the foot of the lists: how old the list is, once it is out of date.
+        var stale = UiKit.Image(card.Transform, "StaleNote", new Vector2(0, listAt.Y - listSize.Y / 2 + 52), new Vector2(listSize.X - 60, 76), UiPalette.BackgroundDeep, 38);
+        stale.RaycastTarget = false;
+        var staleText = UiKit.Label(stale.Transform, "", Vector2.Zero, new Vector2(listSize.X - 120, 64), 36, FontWeight.Bold, UiPalette.Gold);
+        stale.GameObject.SetActive(false);
+        var staleWatch = card.GameObject.AddComponent<StaleListNote>();
+        staleWatch.note = stale.GameObject;
+        staleWatch.label = staleText;
+
         var tabs = UiKit.Node(card.Transform, "Tabs", new Vector2(0, size.Y / 2 - 230), new Vector2(760, 110));
         var tab = tabs.AddComponent<SwitchableTab>();
         var g = UiKit.PillButton(tabs.Transform, "", new Vector2(-195, 0), new Vector2(370, 100), UiPalette.Blue, tab.OnClickGlobal, icon: "globe");
@@ -184,6 +194,9 @@ internal static class OnlinePanels
         float textX = x0 + 262, textW = width - 262 - 250;
         var name = UiKit.Label(root.Transform, "", Vector2.Zero, new Vector2(textW, 50), 38, FontWeight.Bold, UiPalette.TextPrimary, TextAlign.MiddleLeft);
         name.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(textX, 22), new Vector2(textW, 50), new Vector2(0, 0.5f));
+        // Another player's name can be long: it shrinks a little, then is cut at the row's edge.
+        name.MinFontSize = 30;
+        name.Ellipsis = true;
         var score = UiKit.Label(root.Transform, "", Vector2.Zero, new Vector2(textW, 44), 32, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
         score.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(textX, -26), new Vector2(textW, 44), new Vector2(0, 0.5f));
 
@@ -229,6 +242,8 @@ internal static class OnlinePanels
         var nameLabel = UiKit.Label(card.Transform, "", new Vector2(-300, 80), new Vector2(200, 50), 32, FontWeight.Bold, UiPalette.TextSecondary, TextAlign.MiddleLeft);
         Localize(nameLabel, OnlineTexts.Name);
         var field = UiKit.InputField(card.Transform, new Vector2(-60, 10), new Vector2(640, 110), "", PlayerName.MaxLength);
+        field.TextComponent!.MinFontSize = 32;
+        field.TextComponent.Ellipsis = true; // shown whole while it is being typed
         var edit = UiKit.IconButton(card.Transform, "settings", new Vector2(330, 10), 110, UiPalette.Blue, panel.InteratedWithInpufield);
 
         Text Stat(Vector2 at, int keyId, Color colour, out Image cell)

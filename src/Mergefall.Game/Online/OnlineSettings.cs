@@ -1,11 +1,14 @@
 using System.Text.Json;
 using Mergefall.Engine;
+using Mergefall.Platform.Cloud;
 
 namespace Mergefall;
 
 /// <summary>
-/// Where the online parts reach out: the country service address and the time limits. Read once from
-/// the resource "Online/OnlineSettings"; an empty address switches the country lookup off.
+/// Where the online parts reach out: the country service address, the Mergefall server the records are
+/// shared on, and the time limits. Read once from the resource "Online/OnlineSettings" (the desktop's
+/// --server option replaces the server address). An empty country address switches the lookup off; an
+/// empty server address keeps the records in the embedded store, so nothing leaves the machine.
 /// </summary>
 public sealed class OnlineSettings
 {
@@ -14,6 +17,15 @@ public sealed class OnlineSettings
     public string countryServiceUrl = "";
     public float countryTimeoutSeconds = 5;
     public float storeTimeoutSeconds = 8;
+    public string serverUrl = "";
+    /// <summary>The longest one request to the server may take.</summary>
+    public float serverTimeoutSeconds = 3;
+    /// <summary>The longest pause between two tries while the server does not answer.</summary>
+    public float serverRetryMaxSeconds = 60;
+    /// <summary>A leaderboard list older than this says when it was last brought up to date.</summary>
+    public float leaderboardStaleMinutes = 5;
+    /// <summary>The locale whose region stands in for the country lookup when no address is set; null asks the system.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public string? systemLocale;
 
     public static OnlineSettings Current => GameRuntime.Current.GetState<Holder>().Get();
 
@@ -27,11 +39,46 @@ public sealed class OnlineSettings
     {
         var text = Resources.LoadText(RESOURCE_PATH);
         if (text == null) return new OnlineSettings();
-        try { return JsonUtility.FromJson<OnlineSettings>(text); }
+        try { return JsonUtility.FromJson<OnlineSettings>(text).Checked(); }
         catch (JsonException ex)
         {
             Debug.Log($"{RESOURCE_PATH} is not valid ({ex.Message}); online services use their defaults.");
             return new OnlineSettings();
         }
+    }
+
+    internal OnlineSettings Checked()
+    {
+        var defaults = new OnlineSettings();
+        countryServiceUrl = SettingsCheck.WebAddress(countryServiceUrl, RESOURCE_PATH, nameof(countryServiceUrl));
+        countryTimeoutSeconds = SettingsCheck.Seconds(countryTimeoutSeconds, defaults.countryTimeoutSeconds, RESOURCE_PATH, nameof(countryTimeoutSeconds), max: 120);
+        storeTimeoutSeconds = SettingsCheck.Seconds(storeTimeoutSeconds, defaults.storeTimeoutSeconds, RESOURCE_PATH, nameof(storeTimeoutSeconds), max: 120);
+        serverUrl = SettingsCheck.WebAddress(serverUrl, RESOURCE_PATH, nameof(serverUrl));
+        serverTimeoutSeconds = SettingsCheck.Seconds(serverTimeoutSeconds, defaults.serverTimeoutSeconds, RESOURCE_PATH, nameof(serverTimeoutSeconds), max: 120);
+        serverRetryMaxSeconds = SettingsCheck.Seconds(serverRetryMaxSeconds, defaults.serverRetryMaxSeconds, RESOURCE_PATH, nameof(serverRetryMaxSeconds));
+        leaderboardStaleMinutes = SettingsCheck.Seconds(leaderboardStaleMinutes, defaults.leaderboardStaleMinutes, RESOURCE_PATH, nameof(leaderboardStaleMinutes), max: 24 * 60);
+        return this;
+    }
+}
+
+/// <summary>The game's one way to the document store: the first use sets it up from <see cref="OnlineSettings"/>.</summary>
+public static class OnlineStore
+{
+    public static DocumentStore Current
+    {
+        get
+        {
+            var cloud = CloudServices.Current;
+            if (!cloud.HasStore) Configure(cloud, OnlineSettings.Current);
+            return cloud.Store;
+        }
+    }
+
+    private static void Configure(CloudServices cloud, OnlineSettings s)
+    {
+        cloud.ServerAddress ??= s.serverUrl;
+        if (s.storeTimeoutSeconds > 0) cloud.StoreTimeout = TimeSpan.FromSeconds(s.storeTimeoutSeconds);
+        if (s.serverTimeoutSeconds > 0) cloud.ServerOptions.RequestTimeout = TimeSpan.FromSeconds(s.serverTimeoutSeconds);
+        if (s.serverRetryMaxSeconds > 0) cloud.ServerOptions.RetryMax = TimeSpan.FromSeconds(s.serverRetryMaxSeconds);
     }
 }

@@ -38,11 +38,13 @@ public class PlayerManager : Singleton<PlayerManager>
     public bool avatarsLoaded;
     /// <summary>True once the leaderboard list has been read at least once.</summary>
     public bool playersLoaded;
+    /// <summary>When the store gave out the list in <see cref="players"/> (UTC); older than now when it was kept from an earlier answer.</summary>
+    public DateTimeOffset playersReadAt;
 
     public event Action? AvatarsLoaded;
     public event Action? PlayersLoaded;
 
-    private static DocumentStore Store => CloudServices.Current.Store;
+    private static DocumentStore Store => OnlineStore.Current;
 
     // ---------------------------------------------------------------- the record
 
@@ -146,6 +148,7 @@ public class PlayerManager : Singleton<PlayerManager>
                     if (doc.Exists) players.Add(Player.FromDictionary(doc.ToDictionary()));
                 Debug.Log("Count: " + players.Count.ToString(CultureInfo.InvariantCulture));
                 playersLoaded = true;
+                playersReadAt = task.Result.ReadAt;
                 PlayersLoaded?.Invoke();
             });
     }

@@ -29,7 +29,9 @@ internal static class BoosterUi
         var swap = BoosterButton(bar.Transform, 2, "swap", UiPalette.Blue, level.swapPrice.ToString(CultureInfo.InvariantCulture), level.OnClickSwapBlocks, out var swapCount, out var swapPrice);
         var column = BoosterButton(bar.Transform, 3, "column", UiPalette.Purple, null, level.OnClickRemoveBlockColumn, out _, out _);
         var skip = BoosterButton(bar.Transform, 4, "skip", UiPalette.Green, level.skipPrice.ToString(CultureInfo.InvariantCulture), level.ScrollBlocksBtn, out _, out var skipPrice);
-        SkipBtnAnimationManager.Attach(bar.Transform, skip.GameObject); // pulses until skip has been used three times
+        // Pulses from the first touch on the overlay until skip has been used three times.
+        var pulse = SkipBtnAnimationManager.Attach(bar.Transform, skip.GameObject);
+        if (ctx.Ui.MenuPanel is { } overlay) overlay.skipBtnAnimManager = pulse.GameObject;
         level._removeOneBlockCountTxt = hammerCount;
         level._removeBlocksWithSameColorCountTxt = rocketCount;
         level._swapBlockCountTxt = swapCount;
@@ -418,7 +420,10 @@ internal static class BoosterUi
     }
 }
 
-/// <summary>Arms the boosters from the keyboard, as if their button was clicked; Esc gives up an armed one.</summary>
+/// <summary>
+/// Arms the boosters from the keyboard, as if their button was clicked. Like the buttons, which lie under
+/// any panel that is up, the keys do nothing while the board is blocked.
+/// </summary>
 public sealed class BoosterKeys : Component
 {
     internal Board? _board;
@@ -426,10 +431,12 @@ public sealed class BoosterKeys : Component
 
     protected override void Update()
     {
+        if (ScreenKeys.Blocked) return;
         if (Input.GetKeyDown(Key.H)) Press(_hammer);
         else if (Input.GetKeyDown(Key.R)) Press(_rocket);
         else if (Input.GetKeyDown(Key.S)) Press(_swap);
-        else if (Input.GetKeyDown(Key.C)) Press(_column);
+        // With the development aids on, C takes a screenshot and nothing else.
+        else if (Input.GetKeyDown(Key.C) && !LaunchFlags.DevTools) Press(_column);
         else if (Input.GetKeyDown(Key.K)) Press(_skip);
     }
 

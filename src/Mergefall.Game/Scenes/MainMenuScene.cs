@@ -76,6 +76,10 @@ public static class MainMenuScene
         OnlinePanels.AddToMainMenu(canvasComp, ui);
         MenuTourUi.Build(canvas, ui);
         BoosterUi.BuildShop(canvas, ui);
+        // Over every other panel: messages, the purchases' wait spinner, and the cover of scene loads.
+        ui.Register(CommonPanelsUi.BuildPopUp(canvas));
+        ui.Register(CommonPanelsUi.BuildWait(canvas));
+        ui.Register(CommonPanelsUi.BuildLoading());
         menuGo.SetActive(true);
     }
 
@@ -134,6 +138,8 @@ public static class MainMenuScene
         var credits = UiKit.Label(card.Transform, "", new Vector2(0, -500), new Vector2(size.X - 120, 110), 30, FontWeight.Regular, UiPalette.TextMuted)
             .Localize(ScreenTexts.Credits);
         credits.Wrap = true;
+        UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, -585), new Vector2(size.X - 120, 44), 28, FontWeight.Regular, UiPalette.TextMuted)
+            .GameObject.Name = "Version";
         ui.Register(panel);
     }
 

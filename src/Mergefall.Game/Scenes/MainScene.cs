@@ -137,6 +137,10 @@ public static class MainScene
         EconomyUi.BuildGameScene(ctx);
         BoosterUi.Build(ctx);
         MilestoneUi.Build(ctx);
+        // Built last so they draw over every other panel: the timed pause offer, then the purchases' wait spinner.
+        ui.Register(CommonPanelsUi.BuildPauseOffer(canvas.Transform));
+        ui.Register(CommonPanelsUi.BuildWait(canvas.Transform));
+        new GameObject(nameof(PauseGameManager)).AddComponent<PauseGameManager>();
     }
 
     internal static float ColumnX(int x) => BoardPosition.X - BoardWidth / 2 + Padding + TileSize / 2 + x * Pitch;

@@ -25,17 +25,14 @@ public static class SplashScene
         go.SetActive(true);
     }
 
-    // The spinning mark ends its spin half a turn round, so it looks the same either way up:
-    // four small blocks, opposite corners alike, on a rounded tile.
     private static GameObject LogoMark(Transform canvas, float size)
     {
         var root = UiKit.Node(canvas, "Logo_1", Vector2.Zero, new Vector2(size, size));
-        UiKit.Image(root.Transform, "Tile", Vector2.Zero, new Vector2(size, size), UiPalette.Lighten(UiPalette.Background, 0.12f), size * 0.22f).RaycastTarget = false;
-        var a = BlockPalette.For(2);
-        var b = BlockPalette.For(4);
-        float cell = size * 0.4f, off = size * 0.22f;
-        (float x, float y, Color c)[] squares = { (-off, off, a), (off, off, b), (-off, -off, b), (off, -off, a) };
-        foreach (var (x, y, c) in squares) UiKit.BlockTile(root.Transform, "Square", c, new Vector2(x, y), cell, out _);
+        UiKit.Image(root.Transform, "Tile", Vector2.Zero, new Vector2(size, size), GameMark.Tile, size * GameMark.TileRadius).RaycastTarget = false;
+        float cell = size * GameMark.Cell;
+        // The board's block drawing (body and soft shadow) in the board's colours.
+        foreach (var (centre, colour) in GameMark.Blocks)
+            UiKit.BlockTile(root.Transform, "Square", colour, centre * size, cell, out _);
         return root;
     }
 }

@@ -18,9 +18,20 @@ public class AdMediationService : Singleton<AdMediationService>
     public volatile bool rewardClose;
     public volatile bool rewardShow = true;
     public Action? rewardCallback;
+    /// <summary>Runs instead of <see cref="rewardCallback"/> when the video ends without a reward (closed early, or it could not be shown).</summary>
+    public Action? rewardMissedCallback;
+
+    // Some networks report the reward just after the close: a close without one waits this long for it.
+    internal const float RewardGraceSeconds = 0.5f;
 
     private IAdMediationSdk? _sdk;
     private bool _subscribed;
+    private volatile bool _rewardShowFailed;
+    private volatile bool _videoOpen, _interstitialOpen;
+    private float _rewardClosedAt = -1;
+
+    /// <summary>An advertisement covers the screen: nothing under it takes keys.</summary>
+    public bool IsAdOnScreen => _videoOpen || _interstitialOpen;
 
     internal IAdMediationSdk Sdk => _sdk ??= AdServices.Current.Sdk;
 
@@ -101,8 +112,29 @@ public class AdMediationService : Singleton<AdMediationService>
         {
             rewardClose = false;
             rewardShow = false;
+            _rewardClosedAt = -1;
+            rewardMissedCallback = null;
             RunOnce(ref rewardCallback);
         }
+        else if (rewardClose)
+        {
+            // Closed before its end: once the grace is over, the screen gets back what its button blocked.
+            if (_rewardClosedAt < 0) _rewardClosedAt = Time.unscaledTime;
+            else if (Time.unscaledTime - _rewardClosedAt >= RewardGraceSeconds) MissReward();
+        }
+        if (_rewardShowFailed)
+        {
+            _rewardShowFailed = false;
+            MissReward();
+        }
+    }
+
+    // The reward callback stays set, as after any video that did not pay; only the miss runs, once.
+    private void MissReward()
+    {
+        rewardClose = false;
+        _rewardClosedAt = -1;
+        RunOnce(ref rewardMissedCallback);
     }
 
     // The callback is forgotten before it runs, so one that sets a new callback keeps it.
@@ -122,7 +154,11 @@ public class AdMediationService : Singleton<AdMediationService>
 
     public bool rewardIsLoaded() => !AdsServiceController.ADD_ACTIVATE || Sdk.IsRewardedVideoAvailable();
 
-    public void setCallBackReward(Action? callback) => rewardCallback = callback;
+    public void setCallBackReward(Action? callback, Action? missed = null)
+    {
+        rewardCallback = callback;
+        rewardMissedCallback = missed;
+    }
 
     public void showReward()
     {
@@ -131,9 +167,12 @@ public class AdMediationService : Singleton<AdMediationService>
             // Each video pays for itself: flags left over from an earlier video must not pay this one early.
             rewardShow = false;
             rewardClose = false;
+            _rewardClosedAt = -1;
+            _videoOpen = true;
             Sdk.ShowRewardedVideo(AD_PLACEMENT_REWARD);
             return;
         }
+        rewardMissedCallback = null;
         RunOnce(ref rewardCallback);
     }
 
@@ -153,6 +192,7 @@ public class AdMediationService : Singleton<AdMediationService>
         if (AdsServiceController.ADD_ACTIVATE && Sdk.IsInterstitialReady())
         {
             interstitialClose = false;
+            _interstitialOpen = true;
             Sdk.ShowInterstitial(AD_PLACEMENT_INTESTITIAL);
             return;
         }
@@ -162,10 +202,20 @@ public class AdMediationService : Singleton<AdMediationService>
     // ---- SDK events: flags and log lines only
 
     private void RewardedVideoOnAdOpenedEvent() { }
-    private void RewardedVideoOnAdClosedEvent() => rewardClose = true;
+    private void RewardedVideoOnAdClosedEvent()
+    {
+        _videoOpen = false;
+        rewardClose = true;
+    }
     private void RewardedVideoOnAdAvailable() { }
     private void RewardedVideoOnAdUnavailable() { }
-    private void RewardedVideoOnAdShowFailedEvent(AdError error) => Debug.Log("Rewarded video show failed: " + error);
+    // The screen waits in its callbacks: a video that never showed must give back what its button blocked.
+    private void RewardedVideoOnAdShowFailedEvent(AdError error)
+    {
+        Debug.Log("Rewarded video show failed: " + error);
+        _videoOpen = false;
+        _rewardShowFailed = true;
+    }
     private void RewardedVideoOnAdClickedEvent(AdPlacementInfo placement) { }
 
     private void RewardedVideoOnAdRewardedEvent(AdPlacementInfo placement)
@@ -189,11 +239,13 @@ public class AdMediationService : Singleton<AdMediationService>
     private void InterstitialOnAdShowFailedEvent(AdError error)
     {
         Debug.Log("Interstitial show failed: " + error);
+        _interstitialOpen = false;
         interstitialClose = true;
     }
 
     private void InterstitialOnAdClosedEvent()
     {
+        _interstitialOpen = false;
         interstitialClose = true;
         Debug.Log("Interstitial closed");
     }

@@ -72,9 +72,13 @@ public class AdsServiceController : Singleton<AdsServiceController>
         Debug.Log("InterstitialController called");
     }
 
-    public void setRewardCallBack(Action? callback)
+    /// <summary>
+    /// <paramref name="callback"/> runs once the reward is earned; <paramref name="missed"/>, when given, runs
+    /// instead if the video ends without it, so the screen can undo what its button blocked.
+    /// </summary>
+    public void setRewardCallBack(Action? callback, Action? missed = null)
     {
-        Service?.setCallBackReward(callback);
+        Service?.setCallBackReward(callback, missed);
         Debug.Log("callback reward set");
     }
 
@@ -87,4 +91,7 @@ public class AdsServiceController : Singleton<AdsServiceController>
 
     public bool rewardIsLoaded() => Service?.rewardIsLoaded() ?? true;
     public bool intestitialIsLoaded() => Service?.interstitialIsLoaded() ?? true;
+
+    /// <summary>An interstitial or a rewarded video covers the screen.</summary>
+    public static bool AdOnScreen => HasInstance && Instance.Service?.IsAdOnScreen == true;
 }

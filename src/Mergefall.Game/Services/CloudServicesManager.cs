@@ -30,7 +30,7 @@ public class CloudServicesManager : Singleton<CloudServicesManager>
         set => CloudAnalytics.isCloudInitialized = value;
     }
 
-    private static DocumentStore Store => CloudServices.Current.Store;
+    private static DocumentStore Store => OnlineStore.Current;
 
     protected override void Start()
     {

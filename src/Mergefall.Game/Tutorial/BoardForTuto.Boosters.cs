@@ -30,7 +30,8 @@ public sealed partial class BoardForTuto
         var state = CurrentDestroyBlockState;
         if (state == DestroyBlockState.None || _boosterResolving) return;
         if (state == DestroyBlockState.ScrollBlocks) { ScrollBlocks(); return; }
-        if (!Input.GetPointerDown()) return;
+        // A press on the interface (a pop-up, a button) is not a press on the board.
+        if (!Input.GetPointerDown() || Input.IsPointerOverUI) return;
         var touched = TouchedLandedBlock();
         if (touched == null) return;
         switch (state)

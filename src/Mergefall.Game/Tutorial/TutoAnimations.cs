@@ -85,20 +85,26 @@ public class SkipBtnAnimationManager : Component
 
     /// <summary>
     /// Puts the skip button in a pulsing holder on the booster bar: the holder rests at the animation's
-    /// scale and the button inside is scaled back, so it keeps its own size at rest.
+    /// scale and the button inside is scaled back, so it keeps its own size at rest. The holder takes the
+    /// button's place in the drawing order, so the price drawn after it stays on top while it pulses.
+    /// The manager's own object starts switched off: the first touch on the game's overlay switches it on.
     /// </summary>
     public static SkipBtnAnimationManager Attach(Transform bar, GameObject skipButton)
     {
         var rect = skipButton.RectTransform;
+        int place = skipButton.Transform.GetSiblingIndex();
         var holder = UiKit.Node(bar, "SkipPulse", rect.AnchoredPosition, rect.SizeDelta);
         holder.SetActive(false);
+        holder.Transform.SetSiblingIndex(place);
         var anim = holder.AddComponent<SkipButtonAnimation>();
         skipButton.Transform.SetParent(holder.Transform, false);
         skipButton.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, rect.SizeDelta);
         float k = 1 / SkipButtonAnimation.RestScale.X;
         skipButton.Transform.LocalScale = new Vector3(k, k, 1);
         anim.vector = new Vector2(0.66f, 0.66f);
-        var manager = bar.GameObject.AddComponent<SkipBtnAnimationManager>();
+        var managerGo = new GameObject(nameof(SkipBtnAnimationManager), bar, ui: true);
+        managerGo.SetActive(false);
+        var manager = managerGo.AddComponent<SkipBtnAnimationManager>();
         manager._skipBonusBtn = holder;
         holder.SetActive(true);
         return manager;

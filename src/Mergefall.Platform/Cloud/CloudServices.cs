@@ -27,6 +27,15 @@ public sealed class CloudServices : IDisposable
     /// <summary>Where the default store keeps its documents; unset, a file in the data folder (memory without one).</summary>
     public IDocumentBackend? Backend { get; set; }
 
+    /// <summary>
+    /// The Mergefall server the records are shared on; empty, the embedded store keeps them and nothing
+    /// leaves the machine. Only https addresses are used (plain http to this machine only).
+    /// </summary>
+    public string? ServerAddress { get; set; }
+
+    /// <summary>Time limits and retry pauses of the server backend.</summary>
+    public ServerBackendOptions ServerOptions { get; set; } = new();
+
     /// <summary>How long a document operation may take before it fails.</summary>
     public TimeSpan StoreTimeout { get; set; } = TimeSpan.FromSeconds(8);
 
@@ -56,20 +65,43 @@ public sealed class CloudServices : IDisposable
         var dataPath = Application.persistentDataPath;
         IDocumentBackend backend;
         if (Backend != null) backend = Backend;
+        else if (!string.IsNullOrWhiteSpace(ServerAddress) && TryServer(ServerAddress) is { } server)
+            return new DocumentStore(server, MainThread, StoreTimeout); // the server has its own catalogue
         else if (string.IsNullOrEmpty(dataPath)) backend = new MemoryDocumentBackend();
         else
         {
-            try { backend = SqliteDocumentBackend.Open(Path.Combine(dataPath, StoreFileName)); }
+            // The logger is thread-safe; records are read on the store's worker thread.
+            var logger = GameRuntime.Current.Logger;
+            try { backend = SqliteDocumentBackend.Open(Path.Combine(dataPath, StoreFileName), line => logger.Write(LogLevel.Warning, line)); }
             catch (Exception ex)
             {
                 // The game goes on with records that last for this run; the file is left as it is.
-                Debug.Log("Document store: could not open " + StoreFileName + " (" + ex.Message + "); records are kept in memory for this run.");
+                Debug.Log(LogLevel.Warning, "Document store: could not open " + StoreFileName + " (" + ex.Message + "); records are kept in memory for this run.");
                 backend = new MemoryDocumentBackend();
             }
         }
         var store = new DocumentStore(backend, MainThread, StoreTimeout);
         Seed(store);
         return store;
+    }
+
+    private ServerDocumentBackend? TryServer(string address)
+    {
+        if (!ServerDocumentBackend.IsAllowedAddress(address, out _))
+        {
+            // Records would travel in the clear: the game keeps them on this machine instead.
+            // Only the scheme and host are logged: an address can carry a password.
+            string shown = Uri.TryCreate(address, UriKind.Absolute, out var u) ? u.Scheme + "://" + u.Host : "(not a web address)";
+            Debug.Log("Server: refused address " + shown + " (only https, or http on this machine); records stay on this machine.");
+            return null;
+        }
+        var runtime = GameRuntime.Current;
+        // Read here, on the main thread: the resources belong to the running game, not to the store's worker.
+        var shipped = AvatarSeed().ToList();
+        ServerOptions.FallbackAvatars ??= () => shipped;
+        var backend = new ServerDocumentBackend(address, runtime.Prefs, runtime.Logger.Write, ServerOptions);
+        Debug.Log("Server: records are shared on " + backend.Address.GetLeftPart(UriPartial.Authority) + ".");
+        return backend;
     }
 
     /// <summary>Gives a store without avatars the catalogue.</summary>

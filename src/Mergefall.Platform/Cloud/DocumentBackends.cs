@@ -1,3 +1,4 @@
+using Mergefall.Ranking;
 using Microsoft.Data.Sqlite;
 
 namespace Mergefall.Platform.Cloud;
@@ -19,12 +20,19 @@ public interface IDocumentBackend : IDisposable
     StoredDocument? Get(string collection, string id);
     /// <summary>Documents of a collection; ordered by a field (those without it are left out) when one is named.</summary>
     List<StoredDocument> Query(string collection, string? orderBy, bool descending, int limit);
+
+    /// <summary>The same list, with when its source gave it out: now, unless the backend answers from a list it kept.</summary>
+    List<StoredDocument> Query(string collection, string? orderBy, bool descending, int limit, out DateTimeOffset readAt)
+    {
+        readAt = DateTimeOffset.UtcNow;
+        return Query(collection, orderBy, descending, limit);
+    }
 }
 
 /// <summary>
-/// The ranks of the player collection, worked out by the store whenever a record changes: 1 is the best
-/// score; equal scores are ordered by document id so every record has one stable rank. Players without a
-/// country have the country rank -1.
+/// The ranks of the player collection, worked out by the store whenever they are read, with the rules the
+/// Mergefall server uses: 1 is the best score; equal scores go to whoever reached the score first, then by
+/// document id, so every record has one stable rank. Players without a country have the country rank -1.
 /// </summary>
 public static class PlayerRanking
 {
@@ -34,36 +42,12 @@ public static class PlayerRanking
     public const string ScoreField = "highestScore";
     public const string CountryField = "country_code";
 
+    /// <summary>The score a record is ranked by: its best score, held to the range a board keeps (below 0 counts as 0).</summary>
     public static long ScoreOf(IReadOnlyDictionary<string, object?> fields) =>
-        fields.TryGetValue(ScoreField, out var v) ? v switch { long l => l, double d when !double.IsNaN(d) => (long)Math.Clamp(d, long.MinValue, long.MaxValue), _ => 0 } : 0;
+        Math.Clamp(fields.TryGetValue(ScoreField, out var v) ? v switch { long l => l, double d when !double.IsNaN(d) => (long)Math.Clamp(d, 0, RankBoard.MaxScore), _ => 0 } : 0, 0, RankBoard.MaxScore);
 
     public static string CountryOf(IReadOnlyDictionary<string, object?> fields) =>
         fields.TryGetValue(CountryField, out var v) && v is string s ? s : "";
-
-    /// <summary>Global and country rank per id.</summary>
-    public static Dictionary<string, (long Global, long Country)> Compute(IEnumerable<(string Id, long Score, string Country)> players)
-    {
-        var list = players.ToList();
-        list.Sort((a, b) =>
-        {
-            int c = b.Score.CompareTo(a.Score);
-            return c != 0 ? c : string.CompareOrdinal(a.Id, b.Id);
-        });
-        var perCountry = new Dictionary<string, long>(StringComparer.Ordinal);
-        var ranks = new Dictionary<string, (long, long)>(list.Count, StringComparer.Ordinal);
-        for (int i = 0; i < list.Count; i++)
-        {
-            var (id, _, country) = list[i];
-            long cr = -1;
-            if (country.Length > 0)
-            {
-                perCountry.TryGetValue(country, out cr);
-                perCountry[country] = ++cr;
-            }
-            ranks[id] = (i + 1, cr);
-        }
-        return ranks;
-    }
 }
 
 /// <summary>Documents in memory: headless games and tests.</summary>
@@ -71,6 +55,9 @@ public sealed class MemoryDocumentBackend : IDocumentBackend
 {
     private readonly object _lock = new();
     private readonly Dictionary<string, Dictionary<string, Dictionary<string, object?>>> _collections = new(StringComparer.Ordinal);
+    // When each player reached its current score: the tie rule of the ranks.
+    private readonly Dictionary<string, (long Score, long ReachedAt)> _reached = new(StringComparer.Ordinal);
+    private readonly ReachClock _clock = new();
 
     public bool CompletesInline => true;
 
@@ -119,11 +106,17 @@ public sealed class MemoryDocumentBackend : IDocumentBackend
     {
         if (collection != PlayerRanking.Collection) return;
         var docs = Docs(collection);
-        var ranks = PlayerRanking.Compute(docs.Select(p => (p.Key, PlayerRanking.ScoreOf(p.Value), PlayerRanking.CountryOf(p.Value))));
-        foreach (var (id, (g, c)) in ranks)
+        var players = new List<(RankKey, string)>(docs.Count);
+        foreach (var (id, fields) in docs)
         {
-            docs[id][PlayerRanking.GlobalRankField] = g;
-            docs[id][PlayerRanking.CountryRankField] = c;
+            long score = PlayerRanking.ScoreOf(fields);
+            if (!_reached.TryGetValue(id, out var r) || r.Score != score) _reached[id] = r = (score, _clock.Next());
+            players.Add((new RankKey(score, r.ReachedAt, id), PlayerRanking.CountryOf(fields)));
+        }
+        foreach (var p in RankRules.RankAll(players))
+        {
+            docs[p.Id][PlayerRanking.GlobalRankField] = p.GlobalRank;
+            docs[p.Id][PlayerRanking.CountryRankField] = p.CountryRank;
         }
     }
 
@@ -151,15 +144,21 @@ internal static class DocumentOrdering
 }
 
 /// <summary>
-/// Documents in a SQLite file of their own in the data folder. Every statement takes parameters;
-/// ranks are kept in columns and worked out in the same transaction as the write that changes them.
+/// Documents in a SQLite file of their own in the data folder. Every statement takes parameters; the player
+/// collection's ranks are kept on the shared boards (<see cref="RankBoard"/>), moved in the same transaction as
+/// the write that changes them and read from their counts.
 /// </summary>
 public sealed class SqliteDocumentBackend : IDocumentBackend
 {
+    private static readonly RankBoard Board = new(SqlDialect.Sqlite);
     private readonly string _connectionString;
+    private readonly ReachClock _clock = new();
+    private readonly Action<string>? _log;
+    private readonly HashSet<(string, string)> _reported = new();
 
-    private SqliteDocumentBackend(string path)
+    private SqliteDocumentBackend(string path, Action<string>? log)
     {
+        _log = log;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -172,12 +171,17 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
     public bool CompletesInline => false;
     public string FilePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
 
-    /// <summary>Opens (creating if needed) the file and its table.</summary>
-    public static SqliteDocumentBackend Open(string path)
+    /// <summary>
+    /// Opens (creating if needed) the file and its tables. <paramref name="log"/> hears of records
+    /// that cannot be read (it may be called from the store's worker thread).
+    /// </summary>
+    public static SqliteDocumentBackend Open(string path, Action<string>? log = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var b = new SqliteDocumentBackend(path);
+        if (!string.IsNullOrEmpty(dir)) Mergefall.Engine.OwnerOnly.CreateFolder(dir);
+        // SQLite gives its journal files the database file's mode.
+        Mergefall.Engine.OwnerOnly.EnsureFile(path);
+        var b = new SqliteDocumentBackend(path, log);
         using var c = b.Connect();
         Exec(c, null, "PRAGMA journal_mode = WAL");
         Exec(c, null, """
@@ -192,6 +196,22 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
                 PRIMARY KEY (collection, id)
             )
             """);
+        using var tx = c.BeginTransaction();
+        Board.CreateSchema(c, tx);
+        // A file from before the boards: its players join them, tied on time, so the id orders equal scores.
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = """
+                INSERT INTO rank_entry (id, score, ord_score, reached_at, country)
+                SELECT id, MIN(MAX(score, 0), $max), -MIN(MAX(score, 0), $max), 0, country FROM documents
+                WHERE collection = $collection AND NOT EXISTS (SELECT 1 FROM rank_entry)
+                """;
+            cmd.Parameters.AddWithValue("$collection", PlayerRanking.Collection);
+            cmd.Parameters.AddWithValue("$max", RankBoard.MaxScore);
+            if (cmd.ExecuteNonQuery() > 0) Board.RebuildCounts(c, tx);
+        }
+        tx.Commit();
         return b;
     }
 
@@ -225,7 +245,7 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
         return true;
     }
 
-    private static void Write(SqliteConnection c, SqliteTransaction tx, string collection, string id, Dictionary<string, object?> fields)
+    private void Write(SqliteConnection c, SqliteTransaction tx, string collection, string id, Dictionary<string, object?> fields)
     {
         using (var cmd = c.CreateCommand())
         {
@@ -241,26 +261,8 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
             cmd.Parameters.AddWithValue("$country", PlayerRanking.CountryOf(fields));
             cmd.ExecuteNonQuery();
         }
-        if (collection == PlayerRanking.Collection) Rerank(c, tx, collection);
-    }
-
-    private static void Rerank(SqliteConnection c, SqliteTransaction tx, string collection)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = """
-            UPDATE documents SET global_rank = r.g, country_rank = r.c
-            FROM (
-                SELECT id,
-                       ROW_NUMBER() OVER (ORDER BY score DESC, id) AS g,
-                       CASE WHEN country = '' THEN -1
-                            ELSE ROW_NUMBER() OVER (PARTITION BY country ORDER BY score DESC, id) END AS c
-                FROM documents WHERE collection = $collection
-            ) AS r
-            WHERE documents.collection = $collection AND documents.id = r.id
-            """;
-        cmd.Parameters.AddWithValue("$collection", collection);
-        cmd.ExecuteNonQuery();
+        if (collection == PlayerRanking.Collection)
+            Board.Put(c, tx, id, PlayerRanking.ScoreOf(fields), PlayerRanking.CountryOf(fields), _clock.Next());
     }
 
     public StoredDocument? Get(string collection, string id)
@@ -269,52 +271,104 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
         return Read(c, null, collection, id);
     }
 
-    private static StoredDocument? Read(SqliteConnection c, SqliteTransaction? tx, string collection, string id)
+    private StoredDocument? Read(SqliteConnection c, SqliteTransaction? tx, string collection, string id)
     {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "SELECT id, data, global_rank, country_rank FROM documents WHERE collection = $collection AND id = $id";
-        cmd.Parameters.AddWithValue("$collection", collection);
-        cmd.Parameters.AddWithValue("$id", id);
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? ToDocument(r) : null;
+        StoredDocument doc;
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = "SELECT id, data FROM documents WHERE collection = $collection AND id = $id";
+            cmd.Parameters.AddWithValue("$collection", collection);
+            cmd.Parameters.AddWithValue("$id", id);
+            using var r = cmd.ExecuteReader();
+            // A record that cannot be read counts as absent: the next write replaces it.
+            if (!r.Read() || ToDocument(r, collection) is not { } read) return null;
+            doc = read;
+        }
+        if (collection == PlayerRanking.Collection && Board.Get(c, tx, id) is { } ranked) WithRanks(doc, ranked);
+        return doc;
     }
 
-    private const string Columns = "SELECT id, data, global_rank, country_rank FROM documents WHERE collection = $collection";
-    private const string AllById = Columns + " ORDER BY id";
-    private const string ByGlobalRankAsc = Columns + " AND global_rank IS NOT NULL ORDER BY global_rank ASC, id LIMIT $limit";
-    private const string ByGlobalRankDesc = Columns + " AND global_rank IS NOT NULL ORDER BY global_rank DESC, id LIMIT $limit";
-    private const string ByCountryRankAsc = Columns + " AND country_rank IS NOT NULL ORDER BY country_rank ASC, id LIMIT $limit";
-    private const string ByCountryRankDesc = Columns + " AND country_rank IS NOT NULL ORDER BY country_rank DESC, id LIMIT $limit";
+    private static void WithRanks(StoredDocument doc, RankedPlayer ranked)
+    {
+        doc.Fields[PlayerRanking.GlobalRankField] = ranked.GlobalRank;
+        doc.Fields[PlayerRanking.CountryRankField] = ranked.CountryRank;
+    }
 
     public List<StoredDocument> Query(string collection, string? orderBy, bool descending, int limit)
     {
         using var c = Connect();
-        using var cmd = c.CreateCommand();
-        // Only the two rank columns are ordered in SQL, by fixed statements; other orders are applied below.
-        string? ranked = (orderBy, descending) switch
+        if (collection == PlayerRanking.Collection && orderBy == PlayerRanking.GlobalRankField && !descending && limit > 0)
         {
-            (PlayerRanking.GlobalRankField, false) => ByGlobalRankAsc,
-            (PlayerRanking.GlobalRankField, true) => ByGlobalRankDesc,
-            (PlayerRanking.CountryRankField, false) => ByCountryRankAsc,
-            (PlayerRanking.CountryRankField, true) => ByCountryRankDesc,
-            _ => null,
-        };
-        cmd.CommandText = ranked ?? AllById;
-        if (ranked != null) cmd.Parameters.AddWithValue("$limit", limit > 0 ? limit : -1);
-        cmd.Parameters.AddWithValue("$collection", collection);
-        var list = new List<StoredDocument>();
-        using (var r = cmd.ExecuteReader())
-            while (r.Read()) list.Add(ToDocument(r));
-        return ranked != null ? list : DocumentOrdering.Apply(list, orderBy, descending, limit);
+            // The leaderboard: the board's first rows, then their documents.
+            var top = Board.Top(c, null, limit);
+            var byId = new Dictionary<string, StoredDocument>(StringComparer.Ordinal);
+            foreach (var d in ReadAll(c, collection, top.Select(p => p.Id).ToList())) byId[d.Id] = d;
+            var list = new List<StoredDocument>(top.Count);
+            foreach (var p in top)
+                if (byId.TryGetValue(p.Id, out var d)) { WithRanks(d, p); list.Add(d); }
+            return list;
+        }
+        var all = ReadAll(c, collection, null);
+        if (collection == PlayerRanking.Collection)
+        {
+            // Any other order of the players: every rank at once, by the same rules.
+            var entries = new List<(RankKey, string)>();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "SELECT id, score, reached_at, country FROM rank_entry";
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) entries.Add((new RankKey(r.GetInt64(1), r.GetInt64(2), r.GetString(0)), r.GetString(3)));
+            }
+            var ranks = RankRules.RankAll(entries).ToDictionary(p => p.Id, StringComparer.Ordinal);
+            foreach (var d in all) if (ranks.TryGetValue(d.Id, out var p)) WithRanks(d, p);
+        }
+        return DocumentOrdering.Apply(all, orderBy, descending, limit);
     }
 
-    private static StoredDocument ToDocument(SqliteDataReader r)
+    // Documents of a collection in id order; only those named when ids are given.
+    private List<StoredDocument> ReadAll(SqliteConnection c, string collection, List<string>? ids)
     {
-        var fields = DocumentValues.FromJson(r.GetString(1));
-        if (!r.IsDBNull(2)) fields[PlayerRanking.GlobalRankField] = r.GetInt64(2);
-        if (!r.IsDBNull(3)) fields[PlayerRanking.CountryRankField] = r.GetInt64(3);
-        return new StoredDocument(r.GetString(0), fields);
+        using var cmd = c.CreateCommand();
+        var sql = new System.Text.StringBuilder("SELECT id, data FROM documents WHERE collection = $collection");
+        cmd.Parameters.AddWithValue("$collection", collection);
+        if (ids != null)
+        {
+            if (ids.Count == 0) return new();
+            sql.Append(" AND id IN (");
+            for (int i = 0; i < ids.Count; i++)
+            {
+                if (i > 0) sql.Append(", ");
+                string name = "$p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                sql.Append(name);
+                cmd.Parameters.AddWithValue(name, ids[i]);
+            }
+            sql.Append(')');
+        }
+        cmd.CommandText = sql.Append(" ORDER BY id").ToString();
+        var list = new List<StoredDocument>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            if (ToDocument(r, collection) is { } doc) list.Add(doc);
+        return list;
+    }
+
+    /// <summary>One record, or null (said once per record and run) when it cannot be read: one bad record never hides the others.</summary>
+    private StoredDocument? ToDocument(SqliteDataReader r, string collection)
+    {
+        string id = r.IsDBNull(0) ? "" : Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        try
+        {
+            if (r.IsDBNull(1) || r.GetFieldType(1) != typeof(string)) throw new FormatException("its data is not text");
+            return new StoredDocument(id, DocumentValues.FromJson(r.GetString(1)));
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidOperationException or FormatException or InvalidCastException)
+        {
+            bool first;
+            lock (_reported) first = _reported.Add((collection, id));
+            if (first) _log?.Invoke($"Document store: record {collection}/{Mergefall.Engine.Printable.Quote(id)} cannot be read ({ex.Message}); skipped.");
+            return null;
+        }
     }
 
     private static void Exec(SqliteConnection c, SqliteTransaction? tx, string sql)

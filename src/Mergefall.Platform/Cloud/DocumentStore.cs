@@ -109,8 +109,8 @@ public class Query
         return store.Run(b =>
         {
             var coll = new CollectionReference(store, collection);
-            var docs = b.Query(collection, order, desc, limit);
-            return new QuerySnapshot(docs.Select(d => new DocumentSnapshot(coll.Document(d.Id), d.Fields)).ToList());
+            var docs = b.Query(collection, order, desc, limit, out var readAt);
+            return new QuerySnapshot(docs.Select(d => new DocumentSnapshot(coll.Document(d.Id), d.Fields)).ToList(), readAt);
         });
     }
 }
@@ -223,7 +223,14 @@ public sealed class DocumentSnapshot
 
 public sealed class QuerySnapshot
 {
-    internal QuerySnapshot(IReadOnlyList<DocumentSnapshot> documents) { Documents = documents; }
+    internal QuerySnapshot(IReadOnlyList<DocumentSnapshot> documents, DateTimeOffset readAt)
+    {
+        Documents = documents;
+        ReadAt = readAt;
+    }
+
     public IReadOnlyList<DocumentSnapshot> Documents { get; }
+    /// <summary>When the store gave out this list (earlier than now when it came from a list kept while offline).</summary>
+    public DateTimeOffset ReadAt { get; }
     public int Count => Documents.Count;
 }

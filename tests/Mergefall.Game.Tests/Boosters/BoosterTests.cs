@@ -271,6 +271,8 @@ public class BoosterTests
         Assert.Equal(State.BlocksWithSameColor, f.Board.CurrentDestroyBlockState);
         f.Game.PressKey(Key.Escape);
         f.Settle();
+        // Like the buttons, the keys wait until the booster card has gone.
+        Assert.True(f.Game.RunUntil(() => !Showing<HammerPanel>(f) && GameManager.POPUP_IS_SHOWING == 0, 1));
         f.Game.PressKey(Key.C);
         Assert.Equal(State.BlockColumn, f.Board.CurrentDestroyBlockState);
     }

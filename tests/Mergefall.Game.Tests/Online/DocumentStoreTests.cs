@@ -66,7 +66,7 @@ public sealed class DocumentStoreTests : IDisposable
         using var store = Open(kind);
         var players = store.Collection("prod_players");
         Finish(players.Document("b").SetAsync(Player(500, "FR")));
-        Finish(players.Document("a").SetAsync(Player(500, "FR"))); // same score: the id decides
+        Finish(players.Document("a").SetAsync(Player(500, "FR"))); // same score: b reached it first
         Finish(players.Document("c").SetAsync(Player(900, "")));
         Finish(players.Document("d").SetAsync(Player(100, "DE")));
 
@@ -76,8 +76,8 @@ public sealed class DocumentStoreTests : IDisposable
             return ((long)f["_global_rank"]!, (long)f["_country_rank"]!);
         }
         Assert.Equal((1L, -1L), Ranks("c"));
-        Assert.Equal((2L, 1L), Ranks("a"));
-        Assert.Equal((3L, 2L), Ranks("b"));
+        Assert.Equal((2L, 1L), Ranks("b"));
+        Assert.Equal((3L, 2L), Ranks("a"));
         Assert.Equal((4L, 1L), Ranks("d"));
 
         // A later update re-ranks, and a whole set keeps the store's fields.
@@ -89,10 +89,10 @@ public sealed class DocumentStoreTests : IDisposable
         var refused = Finish(players.Document("a").SetAsync(new Dictionary<string, object?> { ["_global_rank"] = 1L, ["highestScore"] = 1 }));
         Assert.True(refused.IsFaulted);
         Assert.Equal(DocumentErrorCode.PermissionDenied, ((DocumentStoreException)refused.Exception!.InnerException!).Code);
-        Assert.Equal((3L, 1L), Ranks("a")); // unchanged by the refused write
+        Assert.Equal((4L, 2L), Ranks("a")); // unchanged by the refused write
 
         var top = Await(players.OrderBy("_global_rank").Limit(3).GetSnapshotAsync());
-        Assert.Equal(new[] { "d", "c", "a" }, top.Documents.Select(x => x.Id));
+        Assert.Equal(new[] { "d", "c", "b" }, top.Documents.Select(x => x.Id));
     }
 
     [Fact]
@@ -128,5 +128,45 @@ public sealed class DocumentStoreTests : IDisposable
         public StoredDocument? Get(string c, string id) { Thread.Sleep(2000); return null; }
         public List<StoredDocument> Query(string c, string? o, bool d, int l) { Thread.Sleep(2000); return new(); }
         public void Dispose() { }
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("x'00ff'")]
+    public void A_malformed_record_is_skipped_and_said_once_while_the_others_still_rank(string damage)
+    {
+        var log = new List<string>();
+        using (var store = new DocumentStore(SqliteDocumentBackend.Open(Path.Combine(_dir, "cloud.db"), log.Add), _queue))
+        {
+            var players = store.Collection("prod_players");
+            Finish(players.Document("a").SetAsync(Player(900, "FR")));
+            Finish(players.Document("b").SetAsync(Player(500, "FR")));
+            Finish(players.Document("c").SetAsync(Player(100, "DE")));
+        }
+        using (var raw = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, "cloud.db")};Pooling=False"))
+        {
+            raw.Open();
+            using var cmd = raw.CreateCommand();
+            cmd.CommandText = damage.StartsWith("x'", StringComparison.Ordinal)
+                ? $"UPDATE documents SET data = {damage} WHERE id = 'b'"
+                : "UPDATE documents SET data = $d WHERE id = 'b'";
+            cmd.Parameters.AddWithValue("$d", damage);
+            cmd.ExecuteNonQuery();
+        }
+
+        using var again = new DocumentStore(SqliteDocumentBackend.Open(Path.Combine(_dir, "cloud.db"), log.Add), _queue);
+        var board = again.Collection("prod_players").OrderBy("_global_rank").Limit(10);
+        for (int i = 0; i < 2; i++)
+        {
+            var ids = Await(board.GetSnapshotAsync()).Documents.Select(d => d.Id).ToList();
+            Assert.Equal(["a", "c"], ids);
+        }
+        Assert.False(Await(again.Collection("prod_players").Document("b").GetSnapshotAsync()).Exists);
+        Assert.Single(log, l => l.Contains("prod_players/'b'", StringComparison.Ordinal));
+
+        // The player's next write replaces the bad record.
+        Finish(again.Collection("prod_players").Document("b").SetAsync(Player(600, "FR")));
+        Assert.Equal(600L, Await(again.Collection("prod_players").Document("b").GetSnapshotAsync()).ToDictionary()["highestScore"]);
     }
 }

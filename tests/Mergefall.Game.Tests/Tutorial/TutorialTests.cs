@@ -212,6 +212,7 @@ public class TutorialAnimationTests
         game.Prefs.SetString(LevelManager.LevelScoreKey, "40");
         game.Prefs.SetInt("SKIP_BONUS_COUNT", skips);
         game.LoadScene(GameScenes.Main);
+        TouchToPlay(game);
         var anim = game.Find<SkipButtonAnimation>()!;
         float max = 0;
         for (int i = 0; i < 150; i++) { game.Step(); max = MathF.Max(max, anim.Transform.LocalScale.X); }
@@ -224,6 +225,7 @@ public class TutorialAnimationTests
         using var game = HeadlessGame.Start(GameScenes.MainMenu);
         game.Prefs.SetInt("TUTO_IS_SHOWING", 1);
         game.LoadScene(GameScenes.Main);
+        TouchToPlay(game);
         var anim = game.Find<SkipButtonAnimation>()!;
         game.Advance(1);
         GameManager.SKIP_BONUS_COUNT = 3;
@@ -232,6 +234,14 @@ public class TutorialAnimationTests
         float max = 0;
         for (int i = 0; i < 60 * 25; i++) { game.Step(); max = MathF.Max(max, anim.Transform.LocalScale.X); }
         Assert.Equal(SkipButtonAnimation.RestScale.X, max, 3);
+    }
+
+    // The pulse starts with the first touch on the game's overlay.
+    private static void TouchToPlay(HeadlessGame game)
+    {
+        var overlay = game.Find<MenuPanel>()!;
+        Assert.True(game.RunUntil(() => overlay.CurrentShowState == ShowState.Show, 2));
+        game.ClickUi(0, -300);
     }
 
     [Fact]

@@ -11,6 +11,16 @@ public class ConfirmPopup : ShowHidable
 
     public void OnClickOK() => ServiceSeams.ShowInterstitial(AfterInterstitial);
 
+    /// <summary>
+    /// Declined: the offer waits five minutes. Without this the timer, already past, would bring it back
+    /// the very next frame, and the player could only accept.
+    /// </summary>
+    public void OnClickClose()
+    {
+        PlayerPrefs.SetString("last_popup_time", DateTime.Now.AddMinutes(5).ToString(CultureInfo.CurrentCulture));
+        if (Showing && CurrentShowState != ShowState.HideAnimation) Hide(true, null);
+    }
+
     private void AfterInterstitial()
     {
         int minutes;

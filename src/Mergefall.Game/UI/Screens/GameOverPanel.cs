@@ -74,9 +74,11 @@ public class GameOverPanel : ShowHidable
             reward?.Show(true, null);
             StartCoroutine(AddCoinsLater(reward == null));
         }
+        // A video closed before its end leaves the screen, and its other buttons, as they were.
+        void Missed() => _leaving = false;
         if (AdsServiceController.HasInstance)
         {
-            AdsServiceController.Instance.setRewardCallBack(Rewarded);
+            AdsServiceController.Instance.setRewardCallBack(Rewarded, Missed);
             AdsServiceController.Instance.ShowRewardedVideo();
         }
         else Rewarded();
@@ -101,6 +103,7 @@ public class GameOverPanel : ShowHidable
         if (!Leave()) return;
         ServiceSeams.ShowInterstitial(() =>
         {
+            LevelManager.SavePlayerRecordOnLeave(reloadLeaderboard: false);
             GameManager.LoadScene(GameScenes.MainMenu);
             Analytics()?.LogBackMenuButton();
         });

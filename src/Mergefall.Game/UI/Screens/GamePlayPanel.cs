@@ -70,8 +70,11 @@ public class GamePlayPanel : Component
 
     private void HandleKeys()
     {
-        for (int i = 0; i < ColumnKeys.Length; i++)
-            if (Input.GetKeyDown(ColumnKeys[i])) _board?.DropFromKey(i);
+        if (AdsServiceController.AdOnScreen) return;
+        if (!ScreenKeys.Blocked)
+            for (int i = 0; i < ColumnKeys.Length; i++)
+                if (Input.GetKeyDown(ColumnKeys[i])) _board?.DropFromKey(i);
+        // Esc is the back action of whatever is on top, so it still works under a panel.
         if (!Input.GetKeyDown(Key.Escape)) return;
         // Esc first gives up an armed booster; only a second press pauses.
         if (_board != null && _board.CancelArmedBooster()) return;
@@ -103,7 +106,7 @@ public class GamePlayPanel : Component
         if (AdsServiceController.HasInstance)
         {
             var ads = AdsServiceController.Instance;
-            ads.setRewardCallBack(OnFreeCoinsRewarded);
+            ads.setRewardCallBack(OnFreeCoinsRewarded, OnFreeCoinsMissed);
             ads.ShowRewardedVideo();
         }
         else OnFreeCoinsRewarded();
@@ -116,6 +119,15 @@ public class GamePlayPanel : Component
         UIManager.Instance?.MenuPanel?.Show(true, null);
         GameManager.Coins += FreeCoinsAmount;
         if (_coinsAnimController != null) _coinsAnimController.Value = GameManager.Coins;
+    }
+
+    // No coins, but the board is given back the way a paid video gives it: through the overlay.
+    private void OnFreeCoinsMissed()
+    {
+        if (IsDestroyed) return;
+        var menu = UIManager.Instance?.MenuPanel;
+        if (menu != null && !menu.IsDestroyed) menu.Show(true, null);
+        else GameManager.POPUP_IS_SHOWING = 0;
     }
 
     private ShowHidable? _shop;

@@ -53,7 +53,8 @@ public class PausePanel : ShowHidable
     {
         var board = _board ?? (LevelManager.Instance?._board);
         board?.SaveBlocks();
-        PlayerPrefs.SetString(LevelManager.LevelScoreKey, (LevelManager.Instance?.Score ?? 0).ToString(CultureInfo.InvariantCulture));
+        LevelManager.SavePlayerRecordOnLeave(reloadLeaderboard: true);
+        PlayerPrefs.SetString(LevelManager.LevelScoreKey, (LevelManager.Instance?.SavedScore ?? 0).ToString(CultureInfo.InvariantCulture));
         if (!IsDestroyed && Showing) Hide(true, null);
         Analytics()?.LogBackMenuButton();
         GameManager.LoadScene(GameScenes.MainMenu);

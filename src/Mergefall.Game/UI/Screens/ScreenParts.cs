@@ -57,7 +57,8 @@ public sealed class MainButton : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Enter)) return;
+        // An ad on screen is on top of every panel: Enter must not press what lies under it.
+        if (!Input.GetKeyDown(Key.Enter) || AdsServiceController.AdOnScreen) return;
         var s = S;
         if (s.Frame == Time.frameCount) return; // one press, one button
         var top = Topmost(s.Enabled);

@@ -1,0 +1,335 @@
+using System.Data.Common;
+
+namespace Mergefall.Ranking;
+
+public enum SqlDialect { Sqlite, PostgreSql }
+
+/// <summary>A player's place on the boards as stored: its score and country ("" for none).</summary>
+public readonly record struct BoardEntry(long Score, string Country);
+
+/// <summary>
+/// The boards kept in SQL: one entry per player, and per board (the global one and one per country) the number
+/// of players at each exact score and in each bucket of <see cref="BucketWidth"/> scores. A write changes at most
+/// four counts of each level, in its own transaction; a rank is read as the sum of the buckets above, the scores
+/// above within its bucket and the players tied on the score who reached it earlier. Nothing is ever renumbered,
+/// and pages around a player are read by comparing keys, never by skipping rows.
+/// Every statement is fixed text with parameters; the caller brings the connection and the transaction.
+/// </summary>
+public sealed class RankBoard
+{
+    /// <summary>Scores per bucket of the upper level.</summary>
+    public const long BucketWidth = 1024;
+
+    /// <summary>Scores a board holds: 0 up to here (far past any 32-bit score; the bucket sums never overflow).</summary>
+    public const long MaxScore = 1L << 52;
+
+    /// <summary>The board key of the global counts; countries use their code, and "" is never a country board.</summary>
+    private const string GlobalBoard = "";
+
+    private readonly SqlDialect _dialect;
+    private readonly string _forUpdate;
+    private readonly string _rankGlobal;
+    private readonly string _rankCountry;
+
+    public RankBoard(SqlDialect dialect)
+    {
+        _dialect = dialect;
+        _forUpdate = dialect == SqlDialect.PostgreSql ? " FOR UPDATE" : "";
+        _rankGlobal = RankExpression(countryBoard: false);
+        _rankCountry = "CASE WHEN e.country = '' THEN -1 ELSE " + RankExpression(countryBoard: true) + " END";
+    }
+
+    public SqlDialect Dialect => _dialect;
+
+    // The rank of the row e: 1 + the buckets above + the scores above in its bucket + the earlier players on its score.
+    private static string RankExpression(bool countryBoard)
+    {
+        string board = countryBoard ? "e.country" : "''";
+        string tieBoard = countryBoard ? "t.country = e.country AND " : "";
+        return $"""
+            CAST(1
+              + COALESCE((SELECT SUM(b.n) FROM rank_bucket_count b WHERE b.board = {board} AND b.bucket > e.score / {BucketWidth}), 0)
+              + COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score > e.score AND s.score < (e.score / {BucketWidth} + 1) * {BucketWidth}), 0)
+              + (SELECT COUNT(*) FROM rank_entry t WHERE {tieBoard}t.ord_score = e.ord_score AND (t.reached_at, t.id) < (e.reached_at, e.id))
+            AS BIGINT)
+            """;
+    }
+
+    public void CreateSchema(DbConnection c, DbTransaction? tx = null)
+    {
+        string text = _dialect == SqlDialect.PostgreSql ? "TEXT COLLATE \"C\"" : "TEXT";
+        string big = _dialect == SqlDialect.PostgreSql ? "BIGINT" : "INTEGER";
+        string noRowId = _dialect == SqlDialect.Sqlite ? " WITHOUT ROWID" : "";
+        Exec(c, tx, $"""
+            CREATE TABLE IF NOT EXISTS rank_entry (
+                id {text} NOT NULL PRIMARY KEY,
+                score {big} NOT NULL,
+                ord_score {big} NOT NULL,
+                reached_at {big} NOT NULL,
+                country {text} NOT NULL
+            ){noRowId}
+            """);
+        Exec(c, tx, "CREATE INDEX IF NOT EXISTS rank_entry_order ON rank_entry (ord_score, reached_at, id)");
+        Exec(c, tx, "CREATE INDEX IF NOT EXISTS rank_entry_country_order ON rank_entry (country, ord_score, reached_at, id)");
+        Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_score_count (board {text} NOT NULL, score {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, score)){noRowId}");
+        Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_bucket_count (board {text} NOT NULL, bucket {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, bucket)){noRowId}");
+    }
+
+    /// <summary>
+    /// Puts a player on the boards (or moves it), inside the caller's write transaction. The reach time is
+    /// taken only when the score is new or changed; a country change keeps the time the score was reached.
+    /// </summary>
+    public void Put(DbConnection c, DbTransaction tx, string id, long score, string country, long now)
+    {
+        var old = Find(c, tx, id, lockRow: true);
+        using var cmd = Command(c, tx, "");
+        var sql = new System.Text.StringBuilder();
+        AppendPut(cmd, sql, id, old, score, country, now);
+        if (sql.Length == 0) return;
+        cmd.CommandText = sql.ToString();
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Where a player stands on the boards now (locked for the transaction when asked), or none.</summary>
+    public BoardEntry? Find(DbConnection c, DbTransaction? tx, string id, bool lockRow)
+    {
+        using var cmd = Command(c, tx, "SELECT score, country FROM rank_entry WHERE id = @id" + (lockRow ? _forUpdate : ""));
+        Param(cmd, "@id", id);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new BoardEntry(Long(r, 0), r.GetString(1)) : null;
+    }
+
+    /// <summary>
+    /// Adds to a command the statements that move a player from <paramref name="old"/> (as read in this
+    /// transaction, row locked) to its new score and country: the entry and every count it changes. Nothing is
+    /// added when nothing changes. Parameters are named "@rb_…", clear of the caller's.
+    /// </summary>
+    public void AppendPut(DbCommand cmd, System.Text.StringBuilder sql, string id, BoardEntry? old, long score, string country, long now)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        ArgumentOutOfRangeException.ThrowIfNegative(score);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(score, MaxScore);
+        country ??= "";
+        if (old is { } o && o.Score == score && string.Equals(o.Country, country, StringComparison.Ordinal)) return;
+        Param(cmd, "@rb_id", id);
+        Param(cmd, "@rb_country", country);
+        if (old == null || old.Value.Score != score)
+        {
+            Param(cmd, "@rb_score", score);
+            Param(cmd, "@rb_ord", -score);
+            Param(cmd, "@rb_at", now);
+            sql.Append(old == null
+                ? "INSERT INTO rank_entry (id, score, ord_score, reached_at, country) VALUES (@rb_id, @rb_score, @rb_ord, @rb_at, @rb_country);\n"
+                : "UPDATE rank_entry SET score = @rb_score, ord_score = @rb_ord, reached_at = @rb_at, country = @rb_country WHERE id = @rb_id;\n");
+        }
+        else sql.Append("UPDATE rank_entry SET country = @rb_country WHERE id = @rb_id;\n");
+
+        var deltas = new List<(string Board, long Score, int Delta)>(4);
+        if (old is { } was)
+        {
+            deltas.Add((GlobalBoard, was.Score, -1));
+            if (was.Country.Length > 0) deltas.Add((was.Country, was.Score, -1));
+        }
+        deltas.Add((GlobalBoard, score, +1));
+        if (country.Length > 0) deltas.Add((country, score, +1));
+        AppendCounts(cmd, sql, deltas);
+    }
+
+    // Every writer touches count rows in one order (scores before buckets, each by board then key), so two
+    // writes waiting on each other's rows can never wait in a circle.
+    private static void AppendCounts(DbCommand cmd, System.Text.StringBuilder sql, List<(string Board, long Score, int Delta)> deltas)
+    {
+        int p = 0;
+        foreach (var (table, column, width) in new[] { ("rank_score_count", "score", 1L), ("rank_bucket_count", "bucket", BucketWidth) })
+        {
+            var merged = new SortedDictionary<(string, long), int>(KeyOrder);
+            foreach (var (board, score, delta) in deltas)
+            {
+                var key = (board, score / width);
+                merged[key] = merged.GetValueOrDefault(key) + delta;
+            }
+            var rows = new List<string>();
+            var emptied = new List<string>();
+            foreach (var ((board, key), delta) in merged)
+            {
+                if (delta == 0) continue;
+                string n = p.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                string b = "@rb_b" + n, k = "@rb_k" + n, d = "@rb_d" + n;
+                p++;
+                Param(cmd, b, board);
+                Param(cmd, k, key);
+                Param(cmd, d, (long)delta);
+                rows.Add($"({b}, {k}, {d})");
+                if (delta < 0) emptied.Add($"({b}, {k})");
+            }
+            if (rows.Count == 0) continue;
+            sql.Append($"INSERT INTO {table} (board, {column}, n) VALUES {string.Join(", ", rows)} ON CONFLICT (board, {column}) DO UPDATE SET n = {table}.n + excluded.n;\n");
+            // Empty counts go, so the sums read only scores that someone holds.
+            if (emptied.Count > 0)
+                sql.Append($"DELETE FROM {table} WHERE n <= 0 AND (board, {column}) IN (VALUES {string.Join(", ", emptied)});\n");
+        }
+    }
+
+    private static readonly IComparer<(string, long)> KeyOrder = Comparer<(string, long)>.Create((x, y) =>
+    {
+        int k = string.CompareOrdinal(x.Item1, y.Item1);
+        return k != 0 ? k : x.Item2.CompareTo(y.Item2);
+    });
+
+    /// <summary>Takes a player off every board.</summary>
+    public void Remove(DbConnection c, DbTransaction tx, string id)
+    {
+        long score;
+        string country;
+        using (var cmd = Command(c, tx, "SELECT score, country FROM rank_entry WHERE id = @id" + _forUpdate))
+        {
+            Param(cmd, "@id", id);
+            using var r = cmd.ExecuteReader();
+            if (!r.Read()) return;
+            score = Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+            country = r.GetString(1);
+        }
+        using (var cmd = Command(c, tx, "DELETE FROM rank_entry WHERE id = @id"))
+        {
+            Param(cmd, "@id", id);
+            cmd.ExecuteNonQuery();
+        }
+        var deltas = new List<(string, long, int)> { (GlobalBoard, score, -1) };
+        if (country.Length > 0) deltas.Add((country, score, -1));
+        using var counts = Command(c, tx, "");
+        var sql = new System.Text.StringBuilder();
+        AppendCounts(counts, sql, deltas);
+        counts.CommandText = sql.ToString();
+        counts.ExecuteNonQuery();
+    }
+
+    private const string EntryColumns = "e.id, e.score, e.country, e.reached_at";
+
+    /// <summary>A player with both ranks, or none when it is on no board.</summary>
+    public RankedPlayer? Get(DbConnection c, DbTransaction? tx, string id)
+    {
+        using var cmd = Command(c, tx, $"SELECT {EntryColumns}, {_rankGlobal}, {_rankCountry} FROM rank_entry e WHERE e.id = @id");
+        Param(cmd, "@id", id);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new RankedPlayer(r.GetString(0), Long(r, 1), r.GetString(2), Long(r, 3), Long(r, 4), Long(r, 5)) : null;
+    }
+
+    /// <summary>The best players, globally or of one country, in rank order with both ranks.</summary>
+    public List<RankedPlayer> Top(DbConnection c, DbTransaction? tx, int limit, string? country = null)
+    {
+        var list = new List<RankedPlayer>();
+        if (limit <= 0) return list;
+        if (string.IsNullOrEmpty(country))
+        {
+            using var cmd = Command(c, tx, $"SELECT {EntryColumns} FROM rank_entry e ORDER BY e.ord_score, e.reached_at, e.id LIMIT @limit");
+            Param(cmd, "@limit", (long)limit);
+            // The first rows of the global order hold everyone ahead of each of them, so country ranks are counted here.
+            var perCountry = new Dictionary<string, long>(StringComparer.Ordinal);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                string ctry = r.GetString(2);
+                long cr = RankRules.NoCountryRank;
+                if (ctry.Length > 0) perCountry[ctry] = cr = perCountry.GetValueOrDefault(ctry) + 1;
+                list.Add(new RankedPlayer(r.GetString(0), Long(r, 1), ctry, Long(r, 3), list.Count + 1, cr));
+            }
+        }
+        else
+        {
+            using var cmd = Command(c, tx, $"SELECT {EntryColumns}, {_rankGlobal} FROM rank_entry e WHERE e.country = @country ORDER BY e.ord_score, e.reached_at, e.id LIMIT @limit");
+            Param(cmd, "@country", country);
+            Param(cmd, "@limit", (long)limit);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                list.Add(new RankedPlayer(r.GetString(0), Long(r, 1), r.GetString(2), Long(r, 3), Long(r, 4), list.Count + 1));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Up to <paramref name="before"/> players just above and <paramref name="after"/> just below a player, with
+    /// the player between them, in rank order; empty when the player is on no board.
+    /// </summary>
+    public List<RankedPlayer> Around(DbConnection c, DbTransaction? tx, string id, int before, int after)
+    {
+        var list = new List<RankedPlayer>();
+        var me = Get(c, tx, id);
+        if (me == null) return list;
+        var m = me.Value;
+        if (before > 0)
+        {
+            var above = Page(c, tx, m, "<", "DESC", before);
+            for (int i = 0; i < above.Count; i++) above[i] = above[i] with { GlobalRank = m.GlobalRank - 1 - i };
+            above.Reverse();
+            list.AddRange(above);
+        }
+        list.Add(m);
+        if (after > 0)
+        {
+            var below = Page(c, tx, m, ">", "ASC", after);
+            for (int i = 0; i < below.Count; i++) list.Add(below[i] with { GlobalRank = m.GlobalRank + 1 + i });
+        }
+        return list;
+    }
+
+    private List<RankedPlayer> Page(DbConnection c, DbTransaction? tx, RankedPlayer m, string op, string dir, int limit)
+    {
+        using var cmd = Command(c, tx, $"""
+            SELECT {EntryColumns}, {_rankCountry} FROM rank_entry e
+            WHERE (e.ord_score, e.reached_at, e.id) {op} (@ord, @at, @id)
+            ORDER BY e.ord_score {dir}, e.reached_at {dir}, e.id {dir} LIMIT @limit
+            """);
+        Param(cmd, "@ord", -m.Score);
+        Param(cmd, "@at", m.ReachedAt);
+        Param(cmd, "@id", m.Id);
+        Param(cmd, "@limit", (long)limit);
+        var list = new List<RankedPlayer>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(new RankedPlayer(r.GetString(0), Long(r, 1), r.GetString(2), Long(r, 3), 0, Long(r, 4)));
+        return list;
+    }
+
+    /// <summary>The plain way, for comparison: counts every player ahead. Cost grows with the rank.</summary>
+    public long CountAhead(DbConnection c, DbTransaction? tx, RankKey key)
+    {
+        using var cmd = Command(c, tx, "SELECT COUNT(*) FROM rank_entry t WHERE (t.ord_score, t.reached_at, t.id) < (@ord, @at, @id)");
+        Param(cmd, "@ord", -key.Score);
+        Param(cmd, "@at", key.ReachedAt);
+        Param(cmd, "@id", key.Id);
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Counts rebuilt from the entries: after a bulk load, or when entries were filled outside <see cref="Put"/>.</summary>
+    public void RebuildCounts(DbConnection c, DbTransaction? tx)
+    {
+        Exec(c, tx, "DELETE FROM rank_score_count");
+        Exec(c, tx, "DELETE FROM rank_bucket_count");
+        Exec(c, tx, "INSERT INTO rank_score_count (board, score, n) SELECT '', score, COUNT(*) FROM rank_entry GROUP BY score");
+        Exec(c, tx, "INSERT INTO rank_score_count (board, score, n) SELECT country, score, COUNT(*) FROM rank_entry WHERE country <> '' GROUP BY country, score");
+        Exec(c, tx, $"INSERT INTO rank_bucket_count (board, bucket, n) SELECT board, score / {BucketWidth}, SUM(n) FROM rank_score_count GROUP BY board, score / {BucketWidth}");
+    }
+
+    private static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+
+    internal static DbCommand Command(DbConnection c, DbTransaction? tx, string sql)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    internal static void Param(DbCommand cmd, string name, object value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value;
+        cmd.Parameters.Add(p);
+    }
+
+    private static void Exec(DbConnection c, DbTransaction? tx, string sql)
+    {
+        using var cmd = Command(c, tx, sql);
+        cmd.ExecuteNonQuery();
+    }
+}

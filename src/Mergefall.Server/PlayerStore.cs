@@ -1,0 +1,272 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Mergefall.Ranking;
+
+namespace Mergefall.Server;
+
+
+/// <summary>A player's stored record (JSON object text) with its ranks.</summary>
+public sealed record StoredRecord(string Id, string Json, long GlobalRank, long CountryRank);
+
+/// <summary>
+/// Players, their records, push tokens and the avatar catalogue. Statements are fixed text with parameters;
+/// ranks come from the shared <see cref="RankBoard"/>, updated in the same transaction as the record.
+/// </summary>
+public sealed class PlayerStore(Database db, ReachClock clock)
+{
+    public Database Db => db;
+
+    public void CreateSchema()
+    {
+        db.WriteAsync((c, tx) =>
+        {
+            bool pg = db.Dialect == SqlDialect.PostgreSql;
+            string text = pg ? "TEXT COLLATE \"C\"" : "TEXT";
+            string big = pg ? "BIGINT" : "INTEGER";
+            Exec(c, tx, $"CREATE TABLE IF NOT EXISTS players (id {text} NOT NULL PRIMARY KEY, secret_hash TEXT NOT NULL, created_at {big} NOT NULL)");
+            Exec(c, tx, "CREATE UNIQUE INDEX IF NOT EXISTS players_secret ON players (secret_hash)");
+            Exec(c, tx, $"CREATE TABLE IF NOT EXISTS records (id {text} NOT NULL PRIMARY KEY, data TEXT NOT NULL, updated_at {big} NOT NULL)");
+            Exec(c, tx, $"CREATE TABLE IF NOT EXISTS push_tokens (token {text} NOT NULL PRIMARY KEY, player_id {text} NOT NULL, data TEXT NOT NULL, updated_at {big} NOT NULL)");
+            Exec(c, tx, $"CREATE TABLE IF NOT EXISTS avatars (id {text} NOT NULL PRIMARY KEY, url TEXT NOT NULL)");
+            db.Board.CreateSchema(c, tx);
+            using var count = Command(c, tx, "SELECT COUNT(*) FROM avatars");
+            if (Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+                foreach (var (id, url) in ShippedAvatars())
+                {
+                    using var ins = Command(c, tx, "INSERT INTO avatars (id, url) VALUES (@id, @url) ON CONFLICT (id) DO NOTHING");
+                    Param(ins, "@id", id);
+                    Param(ins, "@url", url);
+                    ins.ExecuteNonQuery();
+                }
+            return true;
+        }, CancellationToken.None).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The pictures the game ships, id = the number in the file name, as base64 PNG.</summary>
+    public static IEnumerable<(string Id, string Base64)> ShippedAvatars()
+    {
+        var asm = typeof(PlayerStore).Assembly;
+        foreach (var name in asm.GetManifestResourceNames().Where(n => n.StartsWith("Avatars.avatar_", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            using var s = asm.GetManifestResourceStream(name)!;
+            using var ms = new MemoryStream();
+            s.CopyTo(ms);
+            yield return (name["Avatars.avatar_".Length..^".png".Length], Convert.ToBase64String(ms.ToArray()));
+        }
+    }
+
+    // Secrets are 256 random bits, so one SHA-256 is enough to keep them out of reach of anyone who reads the table.
+    public static string HashSecret(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+
+    public static string NewSecret() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>Registers a player; false when the id is taken.</summary>
+    public Task<bool> RegisterAsync(string id, string secretHash, CancellationToken ct) => db.WriteAsync((c, tx) =>
+    {
+        using var cmd = Command(c, tx, "INSERT INTO players (id, secret_hash, created_at) VALUES (@id, @hash, @at) ON CONFLICT (id) DO NOTHING");
+        Param(cmd, "@id", id);
+        Param(cmd, "@hash", secretHash);
+        Param(cmd, "@at", clock.Next());
+        return cmd.ExecuteNonQuery() == 1;
+    }, ct);
+
+    // Players are never deleted and a secret never changes hands, so a hash once found stays its owner's.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _owners = new(StringComparer.Ordinal);
+    private const int MaxCachedOwners = 100_000;
+
+    /// <summary>The player whose secret has this hash, if any; the hashes are compared again in constant time.</summary>
+    public async Task<string?> OwnerOfAsync(string secretHash, CancellationToken ct)
+    {
+        if (_owners.TryGetValue(secretHash, out var known)) return known;
+        var owner = await FindOwnerAsync(secretHash, ct).ConfigureAwait(false);
+        if (owner != null)
+        {
+            if (_owners.Count >= MaxCachedOwners) _owners.Clear();
+            _owners[secretHash] = owner;
+        }
+        return owner;
+    }
+
+    private Task<string?> FindOwnerAsync(string secretHash, CancellationToken ct) => db.ReadAsync(c =>
+    {
+        using var cmd = Command(c, null, "SELECT id, secret_hash FROM players WHERE secret_hash = @hash");
+        Param(cmd, "@hash", secretHash);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        var stored = Encoding.ASCII.GetBytes(r.GetString(1));
+        var given = Encoding.ASCII.GetBytes(secretHash);
+        return CryptographicOperations.FixedTimeEquals(stored, given) ? r.GetString(0) : null;
+    }, ct);
+
+    /// <summary>
+    /// Writes a player's record: the whole record (<paramref name="merge"/> false) or some fields over the stored
+    /// ones. The ranks move in the same transaction. Answers the stored record with its ranks.
+    /// </summary>
+    public async Task<StoredRecord> WriteRecordAsync(string id, IReadOnlyDictionary<string, string> fieldsJson, bool merge, CancellationToken ct)
+    {
+        string json = await db.WriteAsync((c, tx) =>
+        {
+            // One round trip reads the stored record and board place and locks the player's row, so two writes
+            // of one player run one after the other; a second one writes the record and moves the counts.
+            string? oldData = null;
+            BoardEntry? place = null;
+            using (var read = Command(c, tx, """
+                SELECT r.data, e.score, e.country FROM players p
+                LEFT JOIN records r ON r.id = p.id LEFT JOIN rank_entry e ON e.id = p.id
+                WHERE p.id = @id
+                """ + (db.Dialect == SqlDialect.PostgreSql ? " FOR UPDATE OF p" : "")))
+            {
+                Param(read, "@id", id);
+                using var r = read.ExecuteReader();
+                if (r.Read())
+                {
+                    if (!r.IsDBNull(0)) oldData = r.GetString(0);
+                    if (!r.IsDBNull(1)) place = new BoardEntry(Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2));
+                }
+            }
+            var fields = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            if (merge && oldData != null) foreach (var (k, v) in RecordJson.Fields(oldData)) fields[k] = v;
+            foreach (var (k, v) in fieldsJson) fields[k] = v;
+            string data = RecordJson.Compose(fields);
+            using var write = Command(c, tx, "");
+            var sql = new StringBuilder("INSERT INTO records (id, data, updated_at) VALUES (@id, @data, @at) ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;\n");
+            Param(write, "@id", id);
+            Param(write, "@data", data);
+            Param(write, "@at", clock.Next());
+            // The counts last: the rows every writer shares stay locked only from here to the commit.
+            db.Board.AppendPut(write, sql, id, place, RecordJson.Score(fields), RecordJson.Country(fields), clock.Next());
+            write.CommandText = sql.ToString();
+            write.ExecuteNonQuery();
+            return data;
+        }, ct).ConfigureAwait(false);
+        // Read after the commit: the rank as it stands, without holding the shared counts meanwhile.
+        var ranked = await db.ReadAsync(c => db.Board.Get(c, null, id), ct).ConfigureAwait(false);
+        return new StoredRecord(id, json, ranked?.GlobalRank ?? 0, ranked?.CountryRank ?? RankRules.NoCountryRank);
+    }
+
+    public Task<StoredRecord?> GetRecordAsync(string id, CancellationToken ct) => db.ReadAsync(c =>
+    {
+        var data = ReadData(c, null, id);
+        if (data == null) return null;
+        var r = db.Board.Get(c, null, id);
+        return new StoredRecord(id, data, r?.GlobalRank ?? 0, r?.CountryRank ?? RankRules.NoCountryRank);
+    }, ct);
+
+    public Task<List<StoredRecord>> LeaderboardAsync(int limit, string? country, CancellationToken ct) => db.ReadAsync(c =>
+        WithData(c, db.Board.Top(c, null, limit, country)), ct);
+
+    /// <summary>The player and those just above and below it; none when it has no record.</summary>
+    public Task<List<StoredRecord>?> AroundAsync(string id, int before, int after, CancellationToken ct) => db.ReadAsync(c =>
+    {
+        var page = db.Board.Around(c, null, id, before, after);
+        return page.Count == 0 ? null : WithData(c, page);
+    }, ct);
+
+    private static List<StoredRecord> WithData(DbConnection c, List<RankedPlayer> ranked)
+    {
+        var list = new List<StoredRecord>(ranked.Count);
+        if (ranked.Count == 0) return list;
+        var sb = new StringBuilder("SELECT id, data FROM records WHERE id IN (");
+        using var cmd = c.CreateCommand();
+        for (int i = 0; i < ranked.Count; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            sb.Append("@p").Append(i.ToString(CultureInfo.InvariantCulture));
+            Param(cmd, "@p" + i.ToString(CultureInfo.InvariantCulture), ranked[i].Id);
+        }
+        cmd.CommandText = sb.Append(')').ToString();
+        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) data[r.GetString(0)] = r.GetString(1);
+        foreach (var p in ranked)
+            list.Add(new StoredRecord(p.Id, data.GetValueOrDefault(p.Id, "{}"), p.GlobalRank, p.CountryRank));
+        return list;
+    }
+
+    public Task<List<(string Id, string Url)>> AvatarsAsync(CancellationToken ct) => db.ReadAsync(c =>
+    {
+        using var cmd = Command(c, null, "SELECT id, url FROM avatars ORDER BY id");
+        var list = new List<(string, string)>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add((r.GetString(0), r.GetString(1)));
+        return list;
+    }, ct);
+
+    private (HashSet<string> Ids, long At)? _avatarIds;
+
+    /// <summary>The catalogue's ids, read again once a minute (the catalogue changes only by hand).</summary>
+    public async Task<HashSet<string>> AvatarIdsAsync(CancellationToken ct)
+    {
+        var known = _avatarIds;
+        if (known != null && Environment.TickCount64 - known.Value.At < 60_000) return known.Value.Ids;
+        var ids = await ReadAvatarIdsAsync(ct).ConfigureAwait(false);
+        _avatarIds = (ids, Environment.TickCount64);
+        return ids;
+    }
+
+    private Task<HashSet<string>> ReadAvatarIdsAsync(CancellationToken ct) => db.ReadAsync(c =>
+    {
+        using var cmd = Command(c, null, "SELECT id FROM avatars");
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) set.Add(r.GetString(0));
+        return set;
+    }, ct);
+
+    /// <summary>Writes a token record; null when the token belongs to another player (nothing changes), else whether it is new.</summary>
+    public Task<bool?> WriteTokenAsync(string token, string playerId, string json, CancellationToken ct) => db.WriteAsync<bool?>((c, tx) =>
+    {
+        string? owner;
+        using (var sel = Command(c, tx, "SELECT player_id FROM push_tokens WHERE token = @token" + (db.Dialect == SqlDialect.PostgreSql ? " FOR UPDATE" : "")))
+        {
+            Param(sel, "@token", token);
+            owner = sel.ExecuteScalar() as string;
+        }
+        if (owner != null && owner != playerId) return null;
+        using var up = Command(c, tx, "INSERT INTO push_tokens (token, player_id, data, updated_at) VALUES (@token, @player, @data, @at) ON CONFLICT (token) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at");
+        Param(up, "@token", token);
+        Param(up, "@player", playerId);
+        Param(up, "@data", json);
+        Param(up, "@at", clock.Next());
+        up.ExecuteNonQuery();
+        return owner == null;
+    }, ct);
+
+    public Task<bool> PingAsync(CancellationToken ct) => db.ReadAsync(c =>
+    {
+        using var cmd = Command(c, null, "SELECT 1");
+        cmd.ExecuteScalar();
+        return true;
+    }, ct);
+
+    private static string? ReadData(DbConnection c, DbTransaction? tx, string id)
+    {
+        using var cmd = Command(c, tx, "SELECT data FROM records WHERE id = @id");
+        Param(cmd, "@id", id);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    internal static DbCommand Command(DbConnection c, DbTransaction? tx, string sql)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    internal static void Param(DbCommand cmd, string name, object value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value;
+        cmd.Parameters.Add(p);
+    }
+
+    private static void Exec(DbConnection c, DbTransaction tx, string sql)
+    {
+        using var cmd = Command(c, tx, sql);
+        cmd.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,4 @@
+using Mergefall.Server;
+
+var app = ServerApp.Build(args);
+app.Run();

@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Mergefall.Ranking;
+using Microsoft.AspNetCore.RateLimiting;
+
+namespace Mergefall.Server;
+
+/// <summary>Builds the server: settings, database, schema, limits, error answers and routes.</summary>
+public static class ServerApp
+{
+    public const string RegistrationPolicy = "registration";
+
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        // Database calls block their thread while the database works; enough threads up front keep a burst of
+        // requests from waiting on the pool's slow growth.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 128), io);
+        var builder = WebApplication.CreateBuilder(args);
+        configure?.Invoke(builder);
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+            builder.WebHost.UseUrls(ServerSettings.DefaultUrl);
+        var settings = ServerSettings.From(builder.Configuration);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = ServerSettings.HardBodyLimitBytes;
+            k.AddServerHeader = false;
+        });
+
+        Database db = settings.Postgres.Length > 0
+            ? new PostgresDatabase(settings.Postgres, settings.DatabaseTimeoutSeconds)
+            : new SqliteDatabase(settings.DataDir, settings.DatabaseTimeoutSeconds);
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(new ReachClock());
+        builder.Services.AddSingleton<PlayerStore>();
+        builder.Services.AddSingleton<TopListCache>();
+        builder.Services.AddSingleton(new PlayerWriteLimiter(settings.Limits));
+        builder.Services.AddProblemDetails();
+        builder.Services.AddOpenApi();
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
+        builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings.Limits));
+
+        var app = builder.Build();
+        app.Services.GetRequiredService<PlayerStore>().CreateSchema();
+        app.Logger.LogInformation("Players kept in {Where}", db is SqliteDatabase s ? s.FilePath : "PostgreSQL");
+
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        app.Use(async (ctx, next) =>
+        {
+            try { await next(ctx); }
+            catch (DatabaseUnavailableException) when (!ctx.Response.HasStarted)
+            {
+                ctx.Response.Clear();
+                ctx.Response.Headers.RetryAfter = "2";
+                await Routes.Problem(503, "The database is not answering; try again shortly.", "").ExecuteAsync(ctx);
+            }
+        });
+        app.UseRateLimiter();
+        app.MapOpenApi();
+        Routes.Map(app);
+        return app;
+    }
+
+    private static void ConfigureLimits(RateLimiterOptions o, RateLimitSettings s)
+    {
+        // The built-in answer would be a bare 503: a refusal for pace is a 429 that says when to come back.
+        o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        o.OnRejected = async (ctx, ct) =>
+        {
+            var wait = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var w) ? w : TimeSpan.FromSeconds(1);
+            ctx.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            await Routes.Problem(429, "Too many requests from this address; try again later.", "").ExecuteAsync(ctx.HttpContext);
+        };
+        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+            s.AddressRequestsPerMinute <= 0
+                ? RateLimitPartition.GetNoLimiter("")
+                : RateLimitPartition.GetTokenBucketLimiter(Address(ctx), _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = Math.Max(1, s.AddressBurst),
+                    TokensPerPeriod = 1,
+                    ReplenishmentPeriod = TimeSpan.FromMinutes(1) / s.AddressRequestsPerMinute,
+                    QueueLimit = 0,
+                }));
+        o.AddPolicy(RegistrationPolicy, ctx =>
+            s.RegistrationsPerAddressPerHour <= 0
+                ? RateLimitPartition.GetNoLimiter("")
+                : RateLimitPartition.GetTokenBucketLimiter(Address(ctx), _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = s.RegistrationsPerAddressPerHour,
+                    TokensPerPeriod = 1,
+                    ReplenishmentPeriod = TimeSpan.FromHours(1) / s.RegistrationsPerAddressPerHour,
+                    QueueLimit = 0,
+                }));
+    }
+
+    private static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+}

@@ -1,0 +1,38 @@
+using System.Collections.Concurrent;
+
+namespace Mergefall.Server;
+
+/// <summary>
+/// The global top lists as last answered, for at most a second. A write made here drops them when it can change
+/// them: the player is on a cached list, or now stands within the longest list served. Writes elsewhere (other
+/// servers on the same database) show within the second.
+/// </summary>
+public sealed class TopListCache
+{
+    public const long MaxAgeMs = 1000;
+
+    private sealed record Entry(byte[] Json, HashSet<string> Ids, long At);
+
+    private readonly ConcurrentDictionary<int, Entry> _entries = new();
+    private long _version;
+
+    public long Version => Interlocked.Read(ref _version);
+
+    public byte[]? Get(int limit) =>
+        _entries.TryGetValue(limit, out var e) && Environment.TickCount64 - e.At < MaxAgeMs ? e.Json : null;
+
+    /// <summary>Keeps a list computed since <paramref name="versionBefore"/>, unless a write landed meanwhile.</summary>
+    public void Store(int limit, long versionBefore, byte[] json, IEnumerable<string> ids)
+    {
+        var entry = new Entry(json, new HashSet<string>(ids, StringComparer.Ordinal), Environment.TickCount64);
+        _entries[limit] = entry;
+        if (Version != versionBefore) _entries.TryRemove(new KeyValuePair<int, Entry>(limit, entry));
+    }
+
+    /// <summary>Called after every committed record write, with the player's global rank.</summary>
+    public void Written(string id, long globalRank)
+    {
+        Interlocked.Increment(ref _version);
+        if (globalRank <= Routes.MaxLeaderboard || _entries.Values.Any(e => e.Ids.Contains(id))) _entries.Clear();
+    }
+}
