@@ -213,7 +213,7 @@ public static class TutoScene
     private static void BuildBoosterBar(Transform canvas)
     {
         var bar = UiKit.Node(canvas, "BoosterBar", new Vector2(0, BarY), new Vector2(1080, 260));
-        var icons = new[] { ("hammer", UiPalette.Orange), ("rocket", UiPalette.Red), ("swap", UiPalette.Blue), ("hammer", UiPalette.Purple), ("skip", UiPalette.Green) };
+        var icons = new[] { ("hammer", UiPalette.Orange), ("rocket", UiPalette.Red), ("swap", UiPalette.Blue), ("column", UiPalette.Purple), ("skip", UiPalette.Green) };
         for (int i = 0; i < icons.Length; i++)
         {
             var face = UiKit.Image(bar.Transform, "Booster " + i, new Vector2(BoosterX(i), 12), new Vector2(BoosterUi.ButtonSize, BoosterUi.ButtonSize),
