@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Mergefall.Engine.Raylib;
 
-public enum ScriptAction { Click, Down, Up, Move, Key, Type, Scroll, Screenshot, Minimize, Restore, Unfocus, Focus, Resize, Position, Close }
+public enum ScriptAction { Click, Tap, Down, Up, Move, Key, Type, Scroll, Screenshot, Minimize, Restore, Unfocus, Focus, Resize, Position, Close }
 
 public readonly record struct ScriptStep(double At, ScriptAction Action, Vector2 Point = default, Key Key = Key.None, string Text = "", float Amount = 0, int Line = 0);
 
@@ -15,6 +15,7 @@ public static class InputScript
 {
     public const string Help =
         "  at T click X Y        press and release at window pixel X Y (held for a few frames)\n" +
+        "  at T tap X Y          press and release at X Y inside one frame (a quick touchpad tap)\n" +
         "  at T down X Y | up X Y | move X Y   pointer press, release, move (drags)\n" +
         "  at T key NAME         press and release a key (A..Z, D0..D9, Enter, Escape, Backspace, Space, Left...)\n" +
         "  at T type TEXT        type the rest of the line\n" +
@@ -48,6 +49,7 @@ public static class InputScript
         switch (verb)
         {
             case "click": return new(at, ScriptAction.Click, Point(rest, n), Line: n);
+            case "tap": return new(at, ScriptAction.Tap, Point(rest, n), Line: n);
             case "down": return new(at, ScriptAction.Down, Point(rest, n), Line: n);
             case "up": return new(at, ScriptAction.Up, Point(rest, n), Line: n);
             case "move": return new(at, ScriptAction.Move, Point(rest, n), Line: n);
@@ -106,6 +108,7 @@ internal sealed class ScriptPlayer
     private bool _releaseAfterHold;
     private Vector2 _pointer;
     private bool _held;
+    private bool _tap;
 
     public ScriptPlayer(IReadOnlyList<ScriptStep> steps, OverridableWindowState windowState, WindowController window,
         Action<string> screenshot, Action close)
@@ -118,8 +121,12 @@ internal sealed class ScriptPlayer
     }
 
     /// <summary>The scripted pointer, in the game's viewport.</summary>
-    public void FeedPointer(InputState input, Viewport viewport) =>
-        input.SetPointer(new Vector2(_pointer.X - viewport.X, _pointer.Y - viewport.Y), _held);
+    public void FeedPointer(InputState input, Viewport viewport)
+    {
+        var p = new Vector2(_pointer.X - viewport.X, _pointer.Y - viewport.Y);
+        if (_tap) { input.SetPointer(p, true); _tap = false; } // its release follows before the frame
+        input.SetPointer(p, _held);
+    }
 
     public void Step(GameRuntime runtime)
     {
@@ -143,6 +150,9 @@ internal sealed class ScriptPlayer
             {
                 case ScriptAction.Click:
                     _pointer = s.Point; _held = true; _holdFrames = 3; _releaseAfterHold = true;
+                    return;
+                case ScriptAction.Tap:
+                    _pointer = s.Point; _held = false; _tap = true; _holdFrames = 2;
                     return;
                 case ScriptAction.Down:
                     _pointer = s.Point; _held = true; _holdFrames = 2;

@@ -33,6 +33,8 @@ public abstract partial class BlockBoardBase : Component
     private protected void RaiseBoosterArmed() => BoosterArmed?.Invoke();
     private protected void RaiseBoosterSettled() => BoosterSettled?.Invoke();
     private protected void RaiseBoosterUsed(BoosterKind kind) => BoosterUsed?.Invoke(kind);
+    /// <summary>A tap on column x that the full column refused; the column shakes.</summary>
+    public event Action<int>? ColumnRefused;
 
     internal Vector2Int _gridSize = new(5, 6);
     internal float _boardWidth = 10f;

@@ -50,7 +50,8 @@ public sealed class HouseAdPanel : Component
     public bool HasFinished => _finished;
     public GameObject CloseButton => _closeButton;
 
-    internal static HouseAdPanel Create(Transform parent, bool rewarded, double seconds, HouseAdTexts texts, HouseAdStyle style, int promo)
+    internal static HouseAdPanel Create(Transform parent, bool rewarded, double seconds, HouseAdTexts texts, HouseAdStyle style, int promo,
+        HouseAdBlockArt? blockArt = null)
     {
         var root = GameObject.CreateUI(rewarded ? "HouseAd Rewarded" : "HouseAd Interstitial", parent);
         root.AddComponent<Canvas>().SortingOrder = 1000;
@@ -60,11 +61,11 @@ public sealed class HouseAdPanel : Component
         panel._texts = texts;
         panel._style = style;
         panel._openedAt = Time.unscaledTimeAsDouble;
-        panel.Build(texts.Promos.Length > 0 ? texts.Promos[promo % texts.Promos.Length] : ("", ""));
+        panel.Build(texts.Promos.Length > 0 ? texts.Promos[promo % texts.Promos.Length] : ("", ""), blockArt);
         return panel;
     }
 
-    private void Build((string Headline, string Body) promo)
+    private void Build((string Headline, string Body) promo, HouseAdBlockArt? blockArt)
     {
         _group = GameObject.AddComponent<CanvasGroup>();
         _group.Alpha = 0;
@@ -98,6 +99,8 @@ public sealed class HouseAdPanel : Component
         string[] values = ["2", "4", "8", "16"];
         for (int i = 0; i < values.Length; i++)
         {
+            // The game's own blocks when it lends them, so the ad shows the board's colours and drawing.
+            if (blockArt != null) { blockArt(card.Transform, 2L << i, new(-285 + i * 190, 230), 170); continue; }
             var block = Ui("Block " + values[i], card.Transform, new(-285 + i * 190, 230), new(170, 170));
             var img = block.AddComponent<Image>();
             img.Shape = SpriteShape.RoundedRect;
@@ -209,6 +212,9 @@ public sealed class HouseAdPanel : Component
     }
 }
 
+/// <summary>Draws one block of the game (value, centre and side in canvas units) under the given parent.</summary>
+public delegate void HouseAdBlockArt(Transform parent, long value, Vector2 position, float size);
+
 /// <summary>The banner: a strip along the bottom of the screen.</summary>
 public sealed class HouseAdBanner : Component
 {
@@ -235,6 +241,29 @@ public sealed class HouseAdBanner : Component
         t.FontSize = 50;
         t.Color = style.OnAccent;
         banner._label = t;
+        var dim = GameObject.CreateUI("Dim", strip.Transform);
+        dim.RectTransform.Stretch();
+        banner._dim = dim.AddComponent<Image>();
+        banner._dim.Color = DimColor.WithAlpha(0);
+        banner._dim.RaycastTarget = true; // the strip takes no click while a modal is up
+        dim.SetActive(false);
         return banner;
+    }
+
+    // The same sheet as a modal's backdrop, so the strip reads as behind the pop-up like the rest of the screen.
+    private static readonly Color DimColor = ModalBackdrop.DefaultColor;
+    private const float FadeSpeed = 10f; // about the pop-in's length
+    private Image? _dim;
+
+    protected override void LateUpdate()
+    {
+        if (_dim == null) return;
+        bool modal = ModalBackdrop.AnyShown;
+        float a = _dim.Color.A, target = modal ? DimColor.A : 0f;
+        if (a == target) { if (!modal && _dim.GameObject.ActiveSelf) _dim.GameObject.SetActive(false); return; }
+        if (!_dim.GameObject.ActiveSelf) _dim.GameObject.SetActive(true);
+        float step = Time.unscaledDeltaTime * FadeSpeed * DimColor.A;
+        a = target > a ? MathF.Min(target, a + step) : MathF.Max(target, a - step);
+        _dim.Color = DimColor.WithAlpha(a);
     }
 }

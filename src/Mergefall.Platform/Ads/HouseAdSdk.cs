@@ -46,6 +46,9 @@ public sealed class HouseAdSdk : IAdMediationSdk
     public string NetworkName => "house";
     public bool Initialized { get; private set; }
     public string AppKey { get; private set; } = "";
+    /// <summary>The game's block drawing, lent to the promotion cards.</summary>
+    public HouseAdBlockArt? BlockArt { get; set; }
+
     /// <summary>The words of the panels and the banner, from the game, asked each time one opens.</summary>
     public Func<HouseAdTexts?>? TextSource { get; set; }
     /// <summary>The colours of the panels and the banner, from the game.</summary>
@@ -102,7 +105,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
         _reward = Stock.None;
         RewardedVideoUnavailable?.Invoke();
         var info = new AdPlacementInfo(placement, _options.RewardName, _options.RewardAmount);
-        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: true, _options.RewardedSeconds, Texts(), Style, NextPromo());
+        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: true, _options.RewardedSeconds, Texts(), Style, NextPromo(), BlockArt);
         OpenPanel.Finished += () => RewardedVideoRewarded?.Invoke(info);
         OpenPanel.Clicked += () => RewardedVideoClicked?.Invoke(info);
         OpenPanel.Closed += () => { OpenPanel = null; RewardedVideoClosed?.Invoke(); };
@@ -130,7 +133,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
             return;
         }
         _inter = Stock.None;
-        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: false, _options.InterstitialCloseAfter, Texts(), Style, NextPromo());
+        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: false, _options.InterstitialCloseAfter, Texts(), Style, NextPromo(), BlockArt);
         OpenPanel.Clicked += () => InterstitialClicked?.Invoke();
         OpenPanel.Closed += () => { OpenPanel = null; InterstitialClosed?.Invoke(); };
         InterstitialOpened?.Invoke();
