@@ -109,6 +109,8 @@ public static class Program
         LaunchFlags.NoAds = options.NoAds;
         LaunchFlags.DevTools = options.DevTools;
         LogInfo($"Mergefall starting; data folder {dataDir}");
+        if (OwnerOnly.CloseToOthers(dataDir) is { } notClosed)
+            Log(LogLevel.Warning, Printable.Clean($"Could not make the data folder {dataDir} the player's only: {notClosed}"));
 
         string prefsPath = Path.Combine(dataDir, "prefs.db");
         IKeyValueStore prefs;
