@@ -63,6 +63,9 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private GameRuntime? _runtime;
     private Viewport _viewport;
     private bool _quitRequested;
+
+    /// <summary>The picture asked for on the command line could not be saved (the caller reports it in its exit code).</summary>
+    public bool ScreenshotFailed => _shots.CommandLineShotFailed;
     private bool _disposed;
     private readonly FrameBench? _bench;
     private readonly FramePacer _pacer;
@@ -86,7 +89,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _present = Present;
         _play = Sound.Play;
         _release = Sound.Release;
-        _shots = new WindowShots(_renderer, log);
+        _shots = new WindowShots(_renderer, log) { CommandLineShot = options.ScreenshotPath };
         if (options.Script != null)
             _script = new ScriptPlayer(options.Script, _windowState, window, path => _shots.Pending = path, () => _quitRequested = true);
         _pacer = new FramePacer(Math.Max(0, options.TargetFps));

@@ -24,6 +24,10 @@ internal sealed class WindowShots
     /// <summary>A screenshot to save with the next frame drawn.</summary>
     public string? Pending { get; set; }
 
+    /// <summary>The picture the command line asked for; whether saving it failed.</summary>
+    public string? CommandLineShot { get; init; }
+    public bool CommandLineShotFailed { get; private set; }
+
     public bool HasWork(ScreenshotRequests requests) => Pending != null || requests.PendingCount > 0;
 
     /// <summary>Between drawing and the buffer swap: the pending screenshot and the game's frame captures.</summary>
@@ -31,7 +35,7 @@ internal sealed class WindowShots
     {
         if (Pending != null)
         {
-            SaveScreen(Pending);
+            if (!SaveScreen(Pending) && Pending == CommandLineShot) CommandLineShotFailed = true;
             Pending = null;
         }
         if (requests.PendingCount > 0) requests.Drain(_takeFrameShot);
