@@ -85,6 +85,7 @@ public sealed partial class Board
         var block = TouchedLandedBlock();
         if (block == null) { yield return ResetState(); yield break; }
         var holder = block.Holder;
+        RecordBooster(BoosterKind.Hammer, block);
         GetLastBlockBeforeDestruction(block);
         yield return block.DestroyBlockAnim(BoosterTimeScale);
         SetBlockToHolder(null, holder);
@@ -98,6 +99,7 @@ public sealed partial class Board
         _boosterResolving = true;
         var touched = TouchedLandedBlock();
         if (touched == null) { yield return ResetState(); yield break; }
+        RecordBooster(BoosterKind.Rocket, touched);
         string value = touched.ValueWithAlpha;
         for (int i = 0; i < grids.Count; i++)
         {
@@ -119,6 +121,7 @@ public sealed partial class Board
         _boosterResolving = true;
         var touched = TouchedLandedBlock();
         if (touched == null) { yield return ResetState(); yield break; }
+        RecordBooster(BoosterKind.Column, touched);
         int x = GetNearestHolder(touched.Transform.Position, out _).Coordinate.x;
         for (int y = 0; y < Rows; y++)
         {
@@ -161,6 +164,7 @@ public sealed partial class Board
             yield break;
         }
 
+        RecordBooster(BoosterKind.Swap, first, block);
         temp_1 = first.Transform.Position;
         temp_2 = block.Transform.Position;
         SetBlockToHolder(first, null);
@@ -172,6 +176,18 @@ public sealed partial class Board
         Analytics()?.LogSwapBlocksButton();
         yield return SwapSettle;
         yield return ResetState();
+    }
+
+    private void RecordBooster(BoosterKind kind, params Block[] touched)
+    {
+        if (Recorder == null) return;
+        var cells = new (int, int)[touched.Length];
+        for (int i = 0; i < touched.Length; i++)
+        {
+            var c = touched[i].Holder?.Coordinate ?? GetNearestHolder(touched[i].Transform.Position, out _).Coordinate;
+            cells[i] = (c.x, c.y);
+        }
+        Recorder.Add(GameDecision.UseBooster(kind, cells));
     }
 
     private IEnumerator SwapAnimation(Vector3 _pos, Vector3 _temp)
@@ -186,6 +202,7 @@ public sealed partial class Board
     private void ScrollBlocks()
     {
         _boosterResolving = true;
+        Recorder?.Add(GameDecision.Skip());
         ScrollWaitingRow();
         LightHaptic();
         GameManager.Coins -= LevelManager.Instance?.skipPrice ?? LevelManager.DefaultSkipPrice;

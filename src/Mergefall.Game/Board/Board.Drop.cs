@@ -64,6 +64,7 @@ public sealed partial class Board
     private bool DropInColumn(int x)
     {
         if (!CanDropIn(x)) return false;
+        Recorder?.Add(GameDecision.Drop(x));
         TakeWaitingBlock(x);
         return true;
     }

@@ -105,7 +105,7 @@ public class ContinuePanel : ShowHidable
         EconomySeams.Analytics()?.LogOnClickRevivalByCoins(Count());
         GameManager.TOTAL_REVIVAL_COUNT++;
         GameManager.Coins -= price;
-        Continue();
+        Continue(RevivalPaid.Coins);
     }
 
     public void OnClickRevivalByAds()
@@ -115,7 +115,7 @@ public class ContinuePanel : ShowHidable
         {
             EconomySeams.Analytics()?.LogOnClickRevivalByAds(Count());
             GameManager.TOTAL_REVIVAL_COUNT++;
-            Continue();
+            Continue(RevivalPaid.Ad);
         });
     }
 
@@ -147,7 +147,7 @@ public class ContinuePanel : ShowHidable
     {
         if (wait != null && !wait.IsDestroyed && wait.Showing) yield return wait.OnClose();
         else yield return new WaitForSeconds(1.5f);
-        Continue();
+        Continue(RevivalPaid.Purchase);
     }
 
     public void OnClickSkip()
@@ -160,9 +160,9 @@ public class ContinuePanel : ShowHidable
         GameManager.TOTAL_REVIVAL_COUNT = 1;
     }
 
-    private static void Continue()
+    private static void Continue(RevivalPaid paid)
     {
-        LevelManager.Instance?.ContinueTheGame();
+        LevelManager.Instance?.ContinueTheGame(paid);
         PlayerPrefs.SetString(LevelManager.LastPopupTimeKey, DateTime.Now.AddMinutes(5).ToString(CultureInfo.CurrentCulture));
     }
 

@@ -163,8 +163,9 @@ public partial class LevelManager : Component
         S.GameStarted?.Invoke();
     }
 
-    public void ContinueTheGame()
+    public void ContinueTheGame(RevivalPaid paid = RevivalPaid.Coins)
     {
+        _board?.Recorder?.Add(GameDecision.Revival(paid));
         CurrentState = State.Playing;
         if (_board != null) StartCoroutine(_board.ContinueTheGame());
         S.GameContinued?.Invoke();
@@ -198,6 +199,7 @@ public partial class LevelManager : Component
             BestScoreArchived = true;
         }
         CurrentState = State.GameOver;
+        _board?.Recorder?.KeepIfBest(Score);
         // The saved game was kept through its restore; a finished game must not come back.
         if (InMainScene) Board.DeleteSavedGame();
         StartCoroutine(ShowInterstitial());
