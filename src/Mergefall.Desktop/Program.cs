@@ -111,6 +111,10 @@ public static class Program
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
+            SizeGiven = options.WindowSizeGiven,
+            VSync = options.VSync,
+            PlacementPath = Path.Combine(dataDir, WindowPlacement.FileName),
+            IconFiles = [.. new[] { 16, 24, 32, 48, 64, 128, 256 }.Select(n => Path.Combine(AppContext.BaseDirectory, "Icons", $"mergefall-{n}.png"))],
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
             Script = script,

@@ -51,6 +51,10 @@ public sealed class InputState
     public void KeyUp(Key k) { _nextUp.Add(k); }
     public void Type(string text) => _nextTyped.Append(text);
     public void Paste(string text) => _nextPaste = text;
+    /// <summary>Takes back a press the next frame has not seen yet (the backend keeps its window shortcuts).</summary>
+    public bool TakeKeyDown(Key k) => _nextDown.Remove(k);
+    /// <summary>Whether the key will be held in the next frame, as fed so far.</summary>
+    public bool HeldNext(Key k) => (_held.Contains(k) || _nextDown.Contains(k)) && !_nextUp.Contains(k);
 
     internal void BeginFrame()
     {
