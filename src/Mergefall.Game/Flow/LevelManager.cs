@@ -199,7 +199,11 @@ public partial class LevelManager : Component
             BestScoreArchived = true;
         }
         CurrentState = State.GameOver;
-        _board?.Recorder?.KeepIfBest(Score);
+        if (_board?.Recorder is { } recorder)
+        {
+            recorder.KeepIfBest(Score);
+            DailyChallenge.OnGameOver(recorder.Record, Score);
+        }
         // The saved game was kept through its restore; a finished game must not come back.
         if (InMainScene) Board.DeleteSavedGame();
         StartCoroutine(ShowInterstitial());

@@ -56,13 +56,15 @@ public sealed class GameRecorder
             s.Prepared = null;
             return s.Live;
         }
-        if (restoring && s.Live != null) return s.Live;
-        if (restoring && GameRecord.TryFromBase64(PlayerPrefs.GetString(RecordKey, ""), out var saved))
-        {
-            saved!.Add(GameDecision.Resume());
-            return s.Live = new GameRecorder(saved);
-        }
-        return s.Live = new GameRecorder(NewRecord(s));
+        if (!restoring) return s.Live = new GameRecorder(NewRecord(s));
+        if (!GameRecord.TryFromBase64(PlayerPrefs.GetString(RecordKey, ""), out var saved))
+            return s.Live ??= new GameRecorder(NewRecord(s));
+        // The same game reloaded in this run (a range shift) goes on as it is.
+        var live = s.Live?.Record;
+        if (live != null && live.Seed == saved!.Seed && live.DailyDay == saved.DailyDay && live.Decisions.Count >= saved.Decisions.Count)
+            return s.Live!;
+        saved!.Add(GameDecision.Resume());
+        return s.Live = new GameRecorder(saved);
     }
 
     /// <summary>A new game for the replayer: its record starts with these and the board draws from them.</summary>

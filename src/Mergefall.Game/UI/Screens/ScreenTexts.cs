@@ -20,6 +20,7 @@ internal static class ScreenTexts
     public const int RateUs = 1610;
     public const int GameOverBest = 1611;
     public const int PauseOfferInfo = 1640;
+    public const int DailyChallenge = 2400;
 
     /// <summary>Lets the store fill the label now and whenever the language changes.</summary>
     public static Text Localize(this Text text, int keyId)
