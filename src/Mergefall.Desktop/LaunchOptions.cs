@@ -18,6 +18,10 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfter { get; init; } = 1.0;
     public string? ScriptPath { get; init; }
+    /// <summary>Language and region the game starts in, as if the system used it ("de", "pt-BR").</summary>
+    public string? Language { get; init; }
+    /// <summary>A panel of the start scene to open by its class name (PausePanel, GameOverPanel).</summary>
+    public string? ShowPanel { get; init; }
     public int BenchFrames { get; init; }
     /// <summary>When set: run without a window for this many seconds of game time, then close.</summary>
     public double? HeadlessSeconds { get; init; }
@@ -34,9 +38,12 @@ public sealed record LaunchOptions
         "  --seed N                fixed random seed (default: from the clock)\n" +
         "  --scene NAME            start in this scene (default Splash; also MainMenu, Main, Gallery)\n" +
         "  --no-ads                play with advertisements off\n" +
+        "  --language CODE         start in this language, as if the system used it (en, fr, de, es, it, pt-BR)\n" +
         "  --server URL            share the leaderboard on this Mergefall server (https; http only to this\n" +
         "                          machine); \"\" keeps every record on this machine\n" +
         "  --dev                   development aids: C saves a screenshot beside the data folder\n" +
+        "  --show PANEL            open this panel of the start scene by its class name (PausePanel, ShopMenuPanel…;\n" +
+        "                          NAME:2 for a panel's second face)\n" +
         "  --window WxH            window size in pixels, at least 360x640 (default 540x960, or as the window was\n" +
         "                          left); the game keeps its portrait shape. F11 or Alt+Enter: full screen\n" +
         "  --no-vsync              do not wait for the display's refresh; frames are capped at the game's rate\n" +
@@ -104,6 +111,8 @@ public sealed record LaunchOptions
                     o = o with { ScreenshotAfter = after };
                     break;
                 case "--script": o = o with { ScriptPath = Value() }; break;
+                case "--show": o = o with { ShowPanel = Value() }; break;
+                case "--language": o = o with { Language = ParseLanguage(Value()) }; break;
                 case "--bench":
                     var benchText = Value();
                     if (!int.TryParse(benchText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
@@ -121,6 +130,17 @@ public sealed record LaunchOptions
             }
         }
         return o;
+    }
+
+    private static string ParseLanguage(string text)
+    {
+        try
+        {
+            var culture = CultureInfo.GetCultureInfo(text.Replace('_', '-'), predefinedOnly: true);
+            if (culture.Name.Length > 0) return culture.Name;
+        }
+        catch (CultureNotFoundException) { }
+        throw new FormatException($"--language needs a language code such as de or pt-BR, not '{text}'.");
     }
 
     private static (int, int) ParseSize(string text)

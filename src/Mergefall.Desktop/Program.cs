@@ -10,6 +10,13 @@ public static class Program
     /// <summary>A scene with nothing in it: the benchmark's baseline.</summary>
     public const string EmptyScene = "Empty";
 
+    // The system language as the store sees it, and over a language the player chose before.
+    private static void StartIn(string language)
+    {
+        Lingvane.LocalizationEnvironment.DeviceCulture = System.Globalization.CultureInfo.GetCultureInfo(language);
+        if (Lingvane.Localization.Instance is { } store) store.currentLanguageLocale = language;
+    }
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -152,7 +159,14 @@ public static class Program
                 Console.Error.WriteLine($"Unknown scene {Printable.Quote(options.Scene)}. Scenes: {string.Join(", ", runtime.Scenes.Registry.Names)}.");
                 return ExitCodes.Usage;
             }
+            if (options.Language != null) StartIn(options.Language);
             runtime.Scenes.LoadNow(options.Scene);
+            if (options.ShowPanel != null)
+            {
+                var opener = new GameObject(nameof(PanelOpener));
+                GameObject.DontDestroyOnLoad(opener);
+                opener.AddComponent<PanelOpener>().PanelName = options.ShowPanel;
+            }
             return app != null ? app.Run(runtime) : loop!.Run(runtime, options.HeadlessSeconds!.Value);
         }
         finally

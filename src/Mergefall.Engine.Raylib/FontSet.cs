@@ -19,17 +19,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     private readonly Action<string> _log;
     private readonly List<LineSpan> _lines = new();
 
-    /// <summary>Printable Latin-1, the French extras (Œ œ Ÿ € ’ … – — « » are in or beside it) and the no-break space.</summary>
-    public static readonly int[] Codepoints = BuildCodepoints();
-
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        list.AddRange([0x152, 0x153, 0x178, 0x20AC, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x2022, 0x2122]);
-        return list.ToArray();
-    }
+    /// <summary>The characters rasterised from the font files (see <see cref="FontCodepoints"/>).</summary>
+    public static readonly int[] Codepoints = FontCodepoints.All;
 
     /// <param name="fontsFolder">Folder with Main-Regular.ttf, Main-Medium.ttf and Main-Bold.ttf.</param>
     public FontSet(string fontsFolder, Action<string> log)

@@ -11,11 +11,12 @@ public class OptionsTests
     {
         var o = LaunchOptions.Parse(["--data-dir", "/tmp/p", "--seed", "-7", "--scene", "Gallery", "--no-ads",
             "--window", "900x700", "--no-vsync", "--screenshot", "out/a.png", "--after", "2.5", "--script", "s.txt", "--bench", "100",
-            "--server", "https://scores.example.org"]);
+            "--language", "pt_br", "--show", "PausePanel", "--server", "https://scores.example.org"]);
         Assert.Equal(new LaunchOptions
         {
             DataDir = "/tmp/p", Seed = -7, Scene = "Gallery", NoAds = true, WindowWidth = 900, WindowHeight = 700,
             WindowSizeGiven = true, VSync = false, ScreenshotPath = "out/a.png", ScreenshotAfter = 2.5, ScriptPath = "s.txt", BenchFrames = 100,
+            Language = "pt-BR", ShowPanel = "PausePanel",
             ServerUrl = "https://scores.example.org",
         }, o);
         Assert.Equal("http://127.0.0.1:5071", LaunchOptions.Parse(["--server", "http://127.0.0.1:5071"]).ServerUrl);
@@ -41,6 +42,7 @@ public class OptionsTests
     [InlineData("--data-dir", "needs a value")]
     [InlineData("--scene --no-ads", "needs a value")]
     [InlineData("--fullscreen", "Unknown option")]
+    [InlineData("--language klingon-XX", "--language")]
     [InlineData("--server http://scores.example.org", "https")]
     [InlineData("--server", "needs a value")]
     public void BadArgumentsAreRefusedWithAReason(string line, string expected)

@@ -110,6 +110,17 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowMeasuresTextExactlyAsTheFontFilesDo()
+    {
+        Run("--scene", "BackendCheck", "--screenshot", Path.Combine(_dir, "check.png"), "--after", "0.3");
+        var line = LogLines().Single(l => l.Contains("Text metrics: ", StringComparison.Ordinal));
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) of (\d+) measures agree");
+        Assert.True(m.Success, line);
+        Assert.True(int.Parse(m.Groups[2].Value) > 5000, line); // every text of every language, many sizes
+        Assert.Equal(m.Groups[2].Value, m.Groups[1].Value);
+    }
+
+    [Fact]
     public void WithoutADisplayItSaysSoAndFails()
     {
         var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display: "", alsaConfig: null);

@@ -17,9 +17,11 @@ public partial class LevelManager
     internal const int HammerInfoKey = 1801;
     internal const int HammerTitleKey = 1802;
     internal const int ColumnInfoKey = 1803;
+    internal const int ColumnTitleKey = 2213;
     internal const string HammerInfo = "Select one block to remove it!";
     internal const string HammerTitle = "Hammer";
-    internal const string ColumnInfo = "Use hammer to remove block column";
+    internal const string ColumnInfo = "Tap a block to clear its whole column.";
+    internal const string ColumnTitle = "Clear a column";
 
     internal Button? _scrollBlocksBtn;
     internal Button? _removeBlocksWithSameColorBtn;
@@ -65,7 +67,9 @@ public partial class LevelManager
 
     public void OnClickRemoveBlockColumn()
     {
+        // The card says what is armed: without its own title it kept the last booster's.
         if (_hammerInfoTxt != null) _hammerInfoTxt.Value = Text(ColumnInfoKey, ColumnInfo);
+        if (_titleInfoTxt != null) _titleInfoTxt.Value = Text(ColumnTitleKey, ColumnTitle);
         RemoveBlockColumn();
     }
 

@@ -48,6 +48,8 @@ public sealed class HouseAdSdk : IAdMediationSdk
     public string AppKey { get; private set; } = "";
     /// <summary>Two-letter code of the language the panels are written in ("en", "fr").</summary>
     public Func<string>? LanguageCode { get; set; }
+    /// <summary>The words of the panels and the banner, when the game brings its own; else the built-in ones.</summary>
+    public Func<HouseAdTexts?>? TextSource { get; set; }
 
     public HouseAdPanel? OpenPanel { get; private set; }
     public HouseAdBanner? Banner { get; private set; }
@@ -199,7 +201,13 @@ public sealed class HouseAdSdk : IAdMediationSdk
         }
     }
 
-    private HouseAdTexts Texts() => HouseAdTexts.For(LanguageCode?.Invoke() ?? "en");
+    private HouseAdTexts Texts() => TextSource?.Invoke() ?? HouseAdTexts.For(LanguageCode?.Invoke() ?? "en");
+
+    /// <summary>Writes the banner again in the current words (after a change of language).</summary>
+    public void RefreshTexts()
+    {
+        if (Banner != null && !Banner.IsDestroyed) Banner.SetText(Texts().Banner);
+    }
 
     private int NextPromo() => _promo++;
 

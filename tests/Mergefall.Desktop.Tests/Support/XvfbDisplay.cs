@@ -27,29 +27,24 @@ public class XvfbDisplay : IDisposable
 
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
             "Window tests need an X display: DISPLAY is not set and Xvfb is not installed (Debian package 'xvfb').");
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        // Xvfb picks a free display number itself and writes it to stdout: fixtures starting side by side (and other
+        // programs starting their own servers) can never race for the same number.
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        if (noReset) psi.ArgumentList.Add("-noreset");
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result?.Trim(), out var n) && !p.HasExited)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            if (noReset) psi.ArgumentList.Add("-noreset");
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _server = p;
-                Display = $":{n}";
-                return;
-            }
-            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
-            p.Dispose();
+            _server = p;
+            Display = $":{n}";
+            return;
         }
-        throw new InvalidOperationException("Could not start Xvfb on any display number.");
+        if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+        p.Dispose();
+        throw new InvalidOperationException("Could not start Xvfb.");
     }
 
     public string Display { get; } = "";

@@ -115,8 +115,8 @@ public sealed class DocumentStoreTests : IDisposable
         task.ContinueWithOnMainThread(_ => ran = true);
         Assert.True(SpinWait.SpinUntil(() => task.IsCompleted, 3000));
         Assert.False(ran); // nothing runs until the frame drains the queue
-        _queue.Drain();
-        Assert.True(ran);
+        // The completion reaches the queue from a pool thread a moment after the task ends: drain until it is there.
+        Assert.True(SpinWait.SpinUntil(() => { _queue.Drain(); return ran; }, 3000));
         Assert.Equal(DocumentErrorCode.DeadlineExceeded, ((DocumentStoreException)task.Exception!.InnerException!).Code);
     }
 

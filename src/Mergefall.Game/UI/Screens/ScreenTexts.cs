@@ -19,7 +19,9 @@ internal static class ScreenTexts
     public const int Credits = 1609;
     public const int RateUs = 1610;
     public const int GameOverBest = 1611;
+    public const int Next = 2200;
     public const int PauseOfferInfo = 1640;
+    public const int Loading = 2214;
     public const int DailyChallenge = 2400;
 
     /// <summary>Lets the store fill the label now and whenever the language changes.</summary>
