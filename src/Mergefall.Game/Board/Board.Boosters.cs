@@ -39,6 +39,9 @@ public sealed partial class Board
 
     public void CloseHammerPanel() => HideBoosterPanel();
 
+    /// <summary>The armed booster touches this cell at its next step, as a press there would (replays use it).</summary>
+    public void TouchForReplay(int x, int y) => _scriptedTouch = this[x, y].Block;
+
     /// <summary>
     /// Gives up an armed touch booster that has not acted yet (Esc, the panel's close button): nothing is paid.
     /// Returns whether there was one to give up.
@@ -67,7 +70,7 @@ public sealed partial class Board
         if (state == DestroyBlockState.None || _boosterResolving) return;
         if (state == DestroyBlockState.ScrollBlocks) { ScrollBlocks(); return; }
         // A press on the interface (a pop-up, a button) is not a press on the board.
-        if (!Input.GetPointerDown() || Input.IsPointerOverUI) return;
+        if (_scriptedTouch == null && (!Input.GetPointerDown() || Input.IsPointerOverUI)) return;
         switch (state)
         {
             case DestroyBlockState.OneBlock: StartCoroutine(RemoveOneBlock()); break;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Mergefall.Engine;
 
 namespace Mergefall;
@@ -15,7 +14,7 @@ public sealed class ReplayDriver
 
     private readonly GameRecord _record;
     private double _busySince = -1;
-    private readonly Queue<(Vector2 Screen, bool Held)> _presses = new();
+    private readonly Queue<(int X, int Y)> _touches = new();
     private bool _started;
 
     public ReplayDriver(GameRecord record) => _record = record;
@@ -29,6 +28,8 @@ public sealed class ReplayDriver
     /// <summary>Why the record does not replay; null while it does.</summary>
     public string? Refusal { get; private set; }
     public bool Finished => Done || Refusal != null;
+    /// <summary>Scripted presses are on their way to the board (a booster's touch).</summary>
+    public bool Pressing => _touches.Count > 0;
 
     /// <summary>Starts the record's game: call before the game scene is loaded.</summary>
     public static void PrepareRun(GameRecord record)
@@ -50,13 +51,13 @@ public sealed class ReplayDriver
     {
         if (Finished) return;
         var rt = GameRuntime.Current;
-        if (_presses.Count > 0)
+        var board = FindBoard();
+        if (_touches.Count > 0)
         {
-            var (screen, held) = _presses.Dequeue();
-            rt.Input.SetPointer(screen, held);
+            var (x, y) = _touches.Dequeue();
+            board?.TouchForReplay(x, y);
             return;
         }
-        var board = FindBoard();
         var level = LevelManager.Instance;
         if (board == null || board.IsDestroyed || level == null || level.IsDestroyed) return;
         if (!_started)
@@ -132,20 +133,11 @@ public sealed class ReplayDriver
             case BoosterKind.Column: board.RemoveBlockColumnBtn(); break;
         }
         if (board.CurrentDestroyBlockState == Board.DestroyBlockState.None) { Refuse($"decision {Played}: the booster cannot be used now"); return; }
-        // The booster's panel can cover the top row; the replay's presses are for the board.
         if (UIManager.Instance?.HammerPanel is { Showing: true } panel) panel.Hide(false, null);
-        var cam = GameRuntime.Current.MainCamera;
-        if (cam == null) { Refuse("the board has no camera"); return; }
-        foreach (var c in cells)
-        {
-            var p = board[c % GameRecord.Columns, c / GameRecord.Columns].WorldPosition;
-            var screen = cam.WorldToScreenPoint(new Vector3(p.X, p.Y, 0));
-            // Pressed for a frame, released the next: the booster acts on the press.
-            _presses.Enqueue((screen, true));
-            _presses.Enqueue((screen, false));
-        }
-        var first = _presses.Dequeue();
-        GameRuntime.Current.Input.SetPointer(first.Screen, first.Held);
+        // One touch a frame, as the player's presses came: a swap takes its first block, then its second.
+        foreach (var c in cells) _touches.Enqueue((c % GameRecord.Columns, c / GameRecord.Columns));
+        var (fx, fy) = _touches.Dequeue();
+        board.TouchForReplay(fx, fy);
     }
 
     private static bool OfferUp()
