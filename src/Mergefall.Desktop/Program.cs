@@ -175,6 +175,7 @@ public static class Program
             }
             if (options.Language != null) StartIn(options.Language);
             if (watched != null) ReplayUi.Build(watched);
+            else ReplayLauncher.Open = record => WatchWindow.Open(record, options, LogInfo);
             runtime.Scenes.LoadNow(options.Scene);
             if (options.ShowPanel != null)
             {

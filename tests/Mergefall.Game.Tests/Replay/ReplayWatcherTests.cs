@@ -35,4 +35,23 @@ public class ReplayWatcherTests
         // A watched game is nobody's best game.
         Assert.False(game.Prefs.HasKey(GameRecorder.BestRecordKey));
     }
+
+    [Fact]
+    public void The_profile_opens_the_players_own_best_game_and_touches_no_saved_data()
+    {
+        var best = RandomPlayer.Play(5, decisions: 10);
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Runtime.MakeCurrent();
+        Mergefall.Engine.PlayerPrefs.SetString(GameRecorder.BestRecordKey, best.Record.ToBase64());
+        Mergefall.Engine.PlayerPrefs.SetString(GameRecorder.BestRecordScoreKey, "40");
+        var before = (GameManager.Coins, GameManager.TOTAL_GAME_COUNT, game.Prefs.GetString(GameRecorder.BestRecordKey));
+        game.Find<ProfilMenuPanel>()!.Show(false, null);
+        game.Step(40);
+        var button = game.FindAll<WatchBestGameButton>().Single();
+        Assert.True(button.Button!.Interactable);
+        game.ClickUi(button.GameObject);
+        Assert.Equal(best.Record.Decisions, ReplayLauncher.LastRequested!.Decisions);
+        game.Runtime.MakeCurrent();
+        Assert.Equal(before, (GameManager.Coins, GameManager.TOTAL_GAME_COUNT, game.Prefs.GetString(GameRecorder.BestRecordKey)));
+    }
 }
