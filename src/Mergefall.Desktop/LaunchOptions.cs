@@ -25,6 +25,10 @@ public sealed record LaunchOptions
     /// <summary>A panel of the start scene to open by its class name (PausePanel, GameOverPanel).</summary>
     public string? ShowPanel { get; init; }
     public int BenchFrames { get; init; }
+    public double BenchStart { get; init; } = 0.5;
+    public bool BenchBaseline { get; init; }
+    public bool TraceRedraws { get; init; }
+    public Engine.Raylib.MsaaMode Msaa { get; init; } = Engine.Raylib.MsaaMode.Auto;
     /// <summary>When set: run without a window for this many seconds of game time, then close.</summary>
     public double? HeadlessSeconds { get; init; }
     public bool Verbose { get; init; }
@@ -55,6 +59,10 @@ public sealed record LaunchOptions
         "{SCRIPT}" +
         "  --watch FILE            watch the game recorded in FILE (play, pause, step, 2x/4x); the player's save is not touched\n" +
         "  --bench N               print start-up time and CPU per frame over N frames, then quit\n" +
+        "  --bench-start SECONDS   game time at which those frames start (default 0.5)\n" +
+        "  --bench-baseline        measure a plain empty window instead of the game (the benchmark's baseline)\n" +
+        "  --msaa auto|on|off      multisampling (default auto: on for a GPU, off for a software rasteriser)\n" +
+        "  --trace-redraws         log every frame that is drawn (unchanged frames keep the last picture)\n" +
         "  --headless SECONDS      run without a window for SECONDS of game time (60 frames a second, as\n" +
         "                          fast as it goes), then close as a closed window would\n" +
         "  --verbose               show every log line on the console, not only warnings and errors\n" +
@@ -122,6 +130,20 @@ public sealed record LaunchOptions
                     if (!int.TryParse(benchText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                         throw new FormatException($"--bench needs a frame count, not '{benchText}'.");
                     o = o with { BenchFrames = frames };
+                    break;
+                case "--bench-start":
+                    var startText = Value();
+                    if (!double.TryParse(startText, NumberStyles.Float, CultureInfo.InvariantCulture, out double start) || !double.IsFinite(start) || start < 0)
+                        throw new FormatException($"--bench-start needs seconds (0 or more), not '{startText}'.");
+                    o = o with { BenchStart = start };
+                    break;
+                case "--bench-baseline": o = o with { BenchBaseline = true }; break;
+                case "--trace-redraws": o = o with { TraceRedraws = true }; break;
+                case "--msaa":
+                    var msaaText = Value();
+                    if (!Enum.TryParse<Engine.Raylib.MsaaMode>(msaaText, ignoreCase: true, out var msaa) || !Enum.IsDefined(msaa) || int.TryParse(msaaText, out _))
+                        throw new FormatException($"--msaa needs auto, on or off, not '{msaaText}'.");
+                    o = o with { Msaa = msaa };
                     break;
                 case "--headless":
                     var headlessText = Value();

@@ -64,6 +64,17 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
+        if (options.BenchBaseline)
+            return EmptyWindow.Run(new WindowOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                BenchFrames = Math.Max(1, options.BenchFrames),
+                BenchStart = options.BenchStart,
+                Msaa = options.Msaa,
+                VSync = options.VSync,
+            });
+
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         DataFolderLock? folderLock;
         try
@@ -140,6 +151,15 @@ public static class Program
             ScreenshotAfter = options.ScreenshotAfter,
             Script = script,
             BenchFrames = options.BenchFrames,
+            BenchStart = options.BenchStart,
+            TraceRedraws = options.TraceRedraws,
+            Msaa = options.Msaa,
+            // While the splash plays, the game's code is compiled on a spare core, and its fonts and icons are
+            // loaded in idle frames: the first Play waits for none of them.
+            AfterFirstFrame = () => CodeWarmup.Start([typeof(GameScenes).Assembly, typeof(GameRuntime).Assembly, typeof(Mergefall.Platform.Cloud.CloudServices).Assembly], LogInfo),
+            PrefetchFolders = ["Icons"],
+            // The bold sizes the menu and the game screen use in a window of the default size.
+            PrefetchFonts = [.. new float[] { 12, 16, 20, 24, 32, 40, 48, 64, 80 }.Select(s => (FontWeight.Bold, s)), (FontWeight.Medium, 24)],
         }, LogInfo);
 
         // Logout, shutdown and Ctrl+C close the game the way the window's close button does.

@@ -14,6 +14,8 @@ public sealed class Block : Component
     internal List<Color> _colors = new();
     internal SpriteRenderer? _highlightRenderer;
     internal ParticleBurstTemplate? _dropParticles;
+    /// <summary>The board's box: the removal flash grows past the block but never past the board.</summary>
+    internal SpriteMask? _effectsMask;
     internal GameObject? _doubleHighlighter;
     internal GameObject? _rounded_corner_box;
     internal GameObject? _rounded_corner_box_2;
@@ -242,10 +244,11 @@ public sealed class Block : Component
     {
         float k = 1f / timeScale;
         var r = _renderer;
-        if (r != null)
+        if (r != null) r.SortingOrder = -1;
+        foreach (var part in GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
         {
-            r.SortingOrder = -1;
-            r.MaskInteraction = MaskInteraction.None;
+            part.Mask = _effectsMask;
+            part.MaskInteraction = _effectsMask != null ? MaskInteraction.VisibleInsideMask : MaskInteraction.None;
         }
         Transform.TweenScale(1.75f, 0.8f * k).SetEase(Ease.InOutBounce);
         yield return new WaitForSeconds(0.8f * k);
@@ -324,7 +327,8 @@ public sealed class FloatingTextAnimation : Component
         {
             var label = _label;
             label.Color = _baseColor;
-            Tweens.To(() => label.Color, c => label.Color = c, _baseColor.WithAlpha(0), MathF.Max(0, _duration - 0.2f), label);
+            // Eased in: the label stays clear most of the way and fades at the end.
+            Tweens.To(() => label.Color, c => label.Color = c, _baseColor.WithAlpha(0), MathF.Max(0, _duration - 0.2f), label).SetEase(Ease.InCubic);
         }
         yield return new WaitForSeconds(_duration + (_duration - 0.2f));
         GameObject.SetActive(false);

@@ -23,6 +23,8 @@ public abstract partial class BlockBoardBase : Component
 
     public event Action? Filled;
     public event Action<Block>? MergedNumber;
+    /// <summary>A tap on column x that the full column refused; the column shakes.</summary>
+    public event Action<int>? ColumnRefused;
 
     internal Vector2Int _gridSize = new(5, 6);
     internal float _boardWidth = 10f;
@@ -62,6 +64,13 @@ public abstract partial class BlockBoardBase : Component
     // Set from the moment a booster press is taken until the reset has finished: presses meanwhile are
     // ignored, so two resets never work on the same cells.
     private protected bool _boosterResolving;
+
+    // The board's clips are made with its scene: the sound device's copies go with it.
+    protected override void OnDestroy()
+    {
+        if (_mergeClip != null) GameRuntime.CurrentOrNull?.Audio.Release(_mergeClip);
+        if (_dropClip != null) GameRuntime.CurrentOrNull?.Audio.Release(_dropClip);
+    }
 
     private protected int Columns => _gridSize.x;
     private protected int Rows => _gridSize.y;

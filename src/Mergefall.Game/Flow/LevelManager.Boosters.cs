@@ -32,7 +32,8 @@ public partial class LevelManager
     internal Text? _hammerInfoTxt;
     internal Text? _titleInfoTxt;
     /// <summary>0 swap, 1 hammer, 2 rocket.</summary>
-    internal Sprite?[] _bonusImages = new Sprite?[3];
+    // Index 0 swap, 1 hammer, 2 rocket, 3 column removal.
+    internal Sprite?[] _bonusImages = new Sprite?[4];
 
     // Last counts written to the labels, so the per-frame refresh builds no text when nothing changed.
     private int _shownHammerCount = int.MinValue;
@@ -67,9 +68,8 @@ public partial class LevelManager
 
     public void OnClickRemoveBlockColumn()
     {
-        // The card says what is armed: without its own title it kept the last booster's.
-        if (_hammerInfoTxt != null) _hammerInfoTxt.Value = Text(ColumnInfoKey, ColumnInfo);
-        if (_titleInfoTxt != null) _titleInfoTxt.Value = Text(ColumnTitleKey, ColumnTitle);
+        // Its own title and picture: without them the card kept the last armed booster's.
+        FillHammerPanel(Text(ColumnInfoKey, ColumnInfo), Text(ColumnTitleKey, ColumnTitle), 3);
         RemoveBlockColumn();
     }
 

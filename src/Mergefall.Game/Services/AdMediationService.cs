@@ -40,6 +40,7 @@ public class AdMediationService : Singleton<AdMediationService>
         if (Sdk is not HouseAdSdk house) return;
         house.LanguageCode = () => Localization.Instance?.currentLanguageLocale ?? "en";
         house.TextSource = HouseAdWords.Current;
+        house.BlockArt = (parent, value, at, size) => UiKit.Block(parent, value, at, size);
         // The banner stays up across scenes: it must follow the language without a restart.
         if (Localization.Instance is { } store) store.onChangeLanguage += house.RefreshTexts;
     }

@@ -24,20 +24,26 @@ public sealed class VerifiedGames
 
     private readonly Database _db;
 
-    public VerifiedGames(Database db)
+    private volatile bool _schemaReady;
+
+    public VerifiedGames(Database db) => _db = db;
+
+    // Made on first use, so a database that is down when the server starts only delays this table.
+    private async Task EnsureSchemaAsync(CancellationToken ct)
     {
-        _db = db;
-        bool pg = db.Dialect == SqlDialect.PostgreSql;
+        if (_schemaReady) return;
+        bool pg = _db.Dialect == SqlDialect.PostgreSql;
         string text = pg ? "TEXT COLLATE \"C\"" : "TEXT";
         string big = pg ? "BIGINT" : "INTEGER";
-        db.WriteAsync((c, tx) =>
+        await _db.WriteAsync((c, tx) =>
         {
             Exec(c, tx, $"CREATE TABLE IF NOT EXISTS sent_games (game_id {text} NOT NULL PRIMARY KEY, player_id {text} NOT NULL, board {text} NOT NULL, "
                 + $"score {big} NOT NULL, record TEXT NOT NULL, state {text} NOT NULL, reason TEXT NOT NULL, created_at {big} NOT NULL, checked_at {big} NOT NULL)");
             Exec(c, tx, "CREATE INDEX IF NOT EXISTS sent_games_board ON sent_games (board, state, score)");
             Exec(c, tx, "CREATE INDEX IF NOT EXISTS sent_games_player ON sent_games (player_id, board)");
             return 0;
-        }, CancellationToken.None).GetAwaiter().GetResult();
+        }, ct);
+        _schemaReady = true;
     }
 
     /// <summary>The board of a daily challenge's day.</summary>
@@ -51,79 +57,99 @@ public sealed class VerifiedGames
     }
 
     /// <summary>Adds a pending game; false when the player has already sent one for this daily board.</summary>
-    public Task<bool> AddAsync(SentGame g, CancellationToken ct) => _db.WriteAsync((c, tx) =>
+    public async Task<bool> AddAsync(SentGame g, CancellationToken ct)
     {
-        if (g.Board != MainBoard)
+        await EnsureSchemaAsync(ct);
+        return await _db.WriteAsync((c, tx) =>
         {
-            using var seen = Command(c, tx, "SELECT COUNT(*) FROM sent_games WHERE player_id = @p AND board = @b AND state <> @refused");
-            Param(seen, "@p", g.PlayerId);
-            Param(seen, "@b", g.Board);
-            Param(seen, "@refused", Refused);
-            if (Convert.ToInt64(seen.ExecuteScalar(), CultureInfo.InvariantCulture) > 0) return false;
-        }
-        using var ins = Command(c, tx, "INSERT INTO sent_games (game_id, player_id, board, score, record, state, reason, created_at, checked_at) "
-            + "VALUES (@g, @p, @b, @s, @r, @st, '', @t, 0)");
-        Param(ins, "@g", g.GameId);
-        Param(ins, "@p", g.PlayerId);
-        Param(ins, "@b", g.Board);
-        Param(ins, "@s", g.Score);
-        Param(ins, "@r", g.Record);
-        Param(ins, "@st", Pending);
-        Param(ins, "@t", g.CreatedAt);
-        ins.ExecuteNonQuery();
-        return true;
-    }, ct);
+            if (g.Board != MainBoard)
+            {
+                using var seen = Command(c, tx, "SELECT COUNT(*) FROM sent_games WHERE player_id = @p AND board = @b AND state <> @refused");
+                Param(seen, "@p", g.PlayerId);
+                Param(seen, "@b", g.Board);
+                Param(seen, "@refused", Refused);
+                if (Convert.ToInt64(seen.ExecuteScalar(), CultureInfo.InvariantCulture) > 0) return false;
+            }
+            using var ins = Command(c, tx, "INSERT INTO sent_games (game_id, player_id, board, score, record, state, reason, created_at, checked_at) "
+                + "VALUES (@g, @p, @b, @s, @r, @st, '', @t, 0)");
+            Param(ins, "@g", g.GameId);
+            Param(ins, "@p", g.PlayerId);
+            Param(ins, "@b", g.Board);
+            Param(ins, "@s", g.Score);
+            Param(ins, "@r", g.Record);
+            Param(ins, "@st", Pending);
+            Param(ins, "@t", g.CreatedAt);
+            ins.ExecuteNonQuery();
+            return true;
+        }, ct);
+    }
 
-    public Task<SentGame?> GetAsync(string gameId, CancellationToken ct) => _db.ReadAsync(c =>
+    public async Task<SentGame?> GetAsync(string gameId, CancellationToken ct)
     {
-        using var q = Command(c, null, "SELECT game_id, player_id, board, score, record, state, reason, created_at FROM sent_games WHERE game_id = @g");
-        Param(q, "@g", gameId);
-        using var r = q.ExecuteReader();
-        return r.Read() ? Read(r) : null;
-    }, ct);
+        await EnsureSchemaAsync(ct);
+        return await _db.ReadAsync(c =>
+        {
+            using var q = Command(c, null, "SELECT game_id, player_id, board, score, record, state, reason, created_at FROM sent_games WHERE game_id = @g");
+            Param(q, "@g", gameId);
+            using var r = q.ExecuteReader();
+            return r.Read() ? Read(r) : null;
+        }, ct);
+    }
 
-    public Task<List<string>> PendingIdsAsync(CancellationToken ct) => _db.ReadAsync(c =>
+    public async Task<List<string>> PendingIdsAsync(CancellationToken ct)
     {
-        using var q = Command(c, null, "SELECT game_id FROM sent_games WHERE state = @st ORDER BY created_at");
-        Param(q, "@st", Pending);
-        using var r = q.ExecuteReader();
-        var list = new List<string>();
-        while (r.Read()) list.Add(r.GetString(0));
-        return list;
-    }, ct);
+        await EnsureSchemaAsync(ct);
+        return await _db.ReadAsync(c =>
+        {
+            using var q = Command(c, null, "SELECT game_id FROM sent_games WHERE state = @st ORDER BY created_at");
+            Param(q, "@st", Pending);
+            using var r = q.ExecuteReader();
+            var list = new List<string>();
+            while (r.Read()) list.Add(r.GetString(0));
+            return list;
+        }, ct);
+    }
 
-    public Task<int> SetStateAsync(string gameId, string state, string reason, long now, CancellationToken ct) => _db.WriteAsync((c, tx) =>
+    public async Task<int> SetStateAsync(string gameId, string state, string reason, long now, CancellationToken ct)
     {
-        using var u = Command(c, tx, "UPDATE sent_games SET state = @st, reason = @why, checked_at = @t WHERE game_id = @g AND state = @pending");
-        Param(u, "@st", state);
-        Param(u, "@why", reason);
-        Param(u, "@t", now);
-        Param(u, "@g", gameId);
-        Param(u, "@pending", Pending);
-        return u.ExecuteNonQuery();
-    }, ct);
+        await EnsureSchemaAsync(ct);
+        return await _db.WriteAsync((c, tx) =>
+        {
+            using var u = Command(c, tx, "UPDATE sent_games SET state = @st, reason = @why, checked_at = @t WHERE game_id = @g AND state = @pending");
+            Param(u, "@st", state);
+            Param(u, "@why", reason);
+            Param(u, "@t", now);
+            Param(u, "@g", gameId);
+            Param(u, "@pending", Pending);
+            return u.ExecuteNonQuery();
+        }, ct);
+    }
 
     /// <summary>Each player's best verified score on a board, best first; equal scores by who was verified first.</summary>
-    public Task<List<VerifiedEntry>> LeaderboardAsync(string board, int limit, CancellationToken ct) => _db.ReadAsync(c =>
+    public async Task<List<VerifiedEntry>> LeaderboardAsync(string board, int limit, CancellationToken ct)
     {
-        using var q = Command(c, null, """
-            SELECT player_id, score, game_id, checked_at FROM sent_games
-            WHERE board = @b AND state = @st
-            ORDER BY score DESC, checked_at, game_id
-            """);
-        Param(q, "@b", board);
-        Param(q, "@st", Verified);
-        using var r = q.ExecuteReader();
-        var list = new List<VerifiedEntry>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        while (r.Read() && list.Count < limit)
+        await EnsureSchemaAsync(ct);
+        return await _db.ReadAsync(c =>
         {
-            string player = r.GetString(0);
-            if (!seen.Add(player)) continue; // only a player's best game stands
-            list.Add(new VerifiedEntry(list.Count + 1, player, r.GetInt64(1), r.GetString(2)));
-        }
-        return list;
-    }, ct);
+            using var q = Command(c, null, """
+                SELECT player_id, score, game_id, checked_at FROM sent_games
+                WHERE board = @b AND state = @st
+                ORDER BY score DESC, checked_at, game_id
+                """);
+            Param(q, "@b", board);
+            Param(q, "@st", Verified);
+            using var r = q.ExecuteReader();
+            var list = new List<VerifiedEntry>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            while (r.Read() && list.Count < limit)
+            {
+                string player = r.GetString(0);
+                if (!seen.Add(player)) continue; // only a player's best game stands
+                list.Add(new VerifiedEntry(list.Count + 1, player, r.GetInt64(1), r.GetString(2)));
+            }
+            return list;
+        }, ct);
+    }
 
     private static SentGame Read(DbDataReader r) =>
         new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7));
