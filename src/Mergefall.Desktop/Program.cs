@@ -122,6 +122,8 @@ public static class Program
         LaunchFlags.NoAds = options.NoAds;
         LaunchFlags.DevTools = options.DevTools;
         LogInfo($"Mergefall starting; data folder {dataDir}");
+        if (OwnerOnly.CloseToOthers(dataDir) is { } notClosed)
+            Log(LogLevel.Warning, Printable.Clean($"Could not make the data folder {dataDir} the player's only: {notClosed}"));
 
         string prefsPath = Path.Combine(dataDir, "prefs.db");
         IKeyValueStore prefs;
@@ -203,7 +205,9 @@ public static class Program
                 GameObject.DontDestroyOnLoad(opener);
                 opener.AddComponent<PanelOpener>().PanelName = options.ShowPanel;
             }
-            return app != null ? app.Run(runtime) : loop!.Run(runtime, options.HeadlessSeconds!.Value);
+            if (app == null) return loop!.Run(runtime, options.HeadlessSeconds!.Value);
+            int code = app.Run(runtime);
+            return code == ExitCodes.Ok && app.ScreenshotFailed ? ExitCodes.ScreenshotFailed : code;
         }
         finally
         {
@@ -227,4 +231,5 @@ public static class ExitCodes
     public const int DataFolder = 4;
     public const int AlreadyRunning = 5;
     public const int StoreUnreadable = 6;
+    public const int ScreenshotFailed = 7;
 }
