@@ -17,11 +17,14 @@ using Npgsql;
 // Server benchmark: boards of 10k and 1M players on SQLite and PostgreSQL, loopback clients in parallel.
 //   dotnet run -c Release --project bench/Mergefall.ServerBench -- [--sizes 10000,1000000] [--backends sqlite,postgres]
 //                                                                  [--clients 16] [--seconds 3] [--postgres CONNSTRING]
+//                                                                  [--replays-only]
+// It ends with the replays per second per core of the verifier that checks sent games.
 // Without --postgres it starts a private cluster (initdb/pg_ctl) of its own, commits synced to disk.
 var opts = Options.Parse(args);
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 Console.WriteLine($"Mergefall server benchmark: {opts.Clients} loopback clients, {opts.Seconds} s per measure, {Environment.ProcessorCount} cores");
 PostgresCluster? cluster = null;
+if (args.Contains("--replays-only")) { ReplayBench.Run(opts.Seconds); return; }
 try
 {
     foreach (var backend in opts.Backends)
@@ -32,6 +35,7 @@ try
     }
 }
 finally { cluster?.Dispose(); }
+ReplayBench.Run(opts.Seconds);
 
 sealed record Options(int[] Sizes, string[] Backends, int Clients, double Seconds, string? Postgres)
 {

@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfter { get; init; } = 1.0;
     public string? ScriptPath { get; init; }
+    /// <summary>A game record to watch, in a game of its own that touches no saved data.</summary>
+    public string? WatchPath { get; init; }
     /// <summary>Language and region the game starts in, as if the system used it ("de", "pt-BR").</summary>
     public string? Language { get; init; }
     /// <summary>A panel of the start scene to open by its class name (PausePanel, GameOverPanel).</summary>
@@ -55,6 +57,7 @@ public sealed record LaunchOptions
         "  --after SECONDS         when to take that screenshot (default 1)\n" +
         "  --script FILE           scripted input, one step a line (the real mouse is ignored meanwhile):\n" +
         "{SCRIPT}" +
+        "  --watch FILE            watch the game recorded in FILE (play, pause, step, 2x/4x); the player's save is not touched\n" +
         "  --bench N               print start-up time and CPU per frame over N frames, then quit\n" +
         "  --bench-start SECONDS   game time at which those frames start (default 0.5)\n" +
         "  --bench-baseline        measure a plain empty window instead of the game (the benchmark's baseline)\n" +
@@ -120,6 +123,7 @@ public sealed record LaunchOptions
                     o = o with { ScreenshotAfter = after };
                     break;
                 case "--script": o = o with { ScriptPath = Value() }; break;
+                case "--watch": o = o with { WatchPath = Value() }; break;
                 case "--show": o = o with { ShowPanel = Value() }; break;
                 case "--language": o = o with { Language = ParseLanguage(Value()) }; break;
                 case "--bench":

@@ -43,6 +43,19 @@ public static class Program
             }
         }
 
+        GameRecord? watched = null;
+        if (options.WatchPath != null)
+        {
+            try { watched = GameRecord.FromBase64(File.ReadAllText(options.WatchPath).Trim()); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine(Printable.Clean($"Could not watch {options.WatchPath}: {ex.Message}"));
+                return ExitCodes.Usage;
+            }
+            // A folder of its own for the log and the window: the player's folder stays as it is.
+            options = options with { DataDir = Directory.CreateTempSubdirectory("mergefall-watch-").FullName, Scene = GameScenes.Main };
+        }
+
         bool headless = options.HeadlessSeconds.HasValue;
         var noDisplay = headless ? null : RaylibApp.MissingDisplayReason();
         if (noDisplay != null)
@@ -112,7 +125,8 @@ public static class Program
 
         string prefsPath = Path.Combine(dataDir, "prefs.db");
         IKeyValueStore prefs;
-        try
+        if (watched != null) prefs = new MemoryKeyValueStore();
+        else try
         {
             prefs = SqliteKeyValueStore.Open(prefsPath, line => Log(LogLevel.Warning, Printable.Clean(line)));
         }
@@ -183,6 +197,8 @@ public static class Program
                 return ExitCodes.Usage;
             }
             if (options.Language != null) StartIn(options.Language);
+            if (watched != null) ReplayUi.Build(watched);
+            else ReplayLauncher.Open = record => WatchWindow.Open(record, options, LogInfo);
             runtime.Scenes.LoadNow(options.Scene);
             if (options.ShowPanel != null)
             {

@@ -161,8 +161,16 @@ public abstract partial class BlockBoardBase
         RaiseBoosterArmed();
     }
 
+    // A touch given by a replay instead of the pointer: the cell's block, taken by the next booster step.
+    private protected Block? _scriptedTouch;
+
     private protected Block? TouchedLandedBlock()
     {
+        if (_scriptedTouch is { } scripted)
+        {
+            _scriptedTouch = null;
+            return Landed(scripted) ? scripted : null;
+        }
         var block = CheckCollision()?.GameObject.GetComponent<Block>();
         return Landed(block) ? block : null;
     }

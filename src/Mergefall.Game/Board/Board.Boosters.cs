@@ -38,6 +38,9 @@ public sealed partial class Board
 
     public void CloseHammerPanel() => RaiseBoosterSettled();
 
+    /// <summary>The armed booster touches this cell at its next step, as a press there would (replays use it).</summary>
+    public void TouchForReplay(int x, int y) => _scriptedTouch = this[x, y].Block;
+
     /// <summary>
     /// Gives up an armed touch booster that has not acted yet (Esc, the panel's close button): nothing is paid.
     /// Returns whether there was one to give up.
@@ -66,7 +69,7 @@ public sealed partial class Board
         if (state == DestroyBlockState.None || _boosterResolving) return;
         if (state == DestroyBlockState.ScrollBlocks) { ScrollBlocks(); return; }
         // A press on the interface (a pop-up, a button) is not a press on the board.
-        if (!Input.GetPointerDown() || Input.IsPointerOverUI) return;
+        if (_scriptedTouch == null && (!Input.GetPointerDown() || Input.IsPointerOverUI)) return;
         switch (state)
         {
             case DestroyBlockState.OneBlock: StartCoroutine(RemoveOneBlock()); break;
@@ -84,6 +87,7 @@ public sealed partial class Board
         var block = TouchedLandedBlock();
         if (block == null) { yield return ResetState(); yield break; }
         var holder = block.Holder;
+        RecordBooster(BoosterKind.Hammer, block);
         GetLastBlockBeforeDestruction(block);
         yield return block.DestroyBlockAnim(BoosterTimeScale);
         SetBlockToHolder(null, holder);
@@ -96,6 +100,7 @@ public sealed partial class Board
         _boosterResolving = true;
         var touched = TouchedLandedBlock();
         if (touched == null) { yield return ResetState(); yield break; }
+        RecordBooster(BoosterKind.Rocket, touched);
         string value = touched.ValueWithAlpha;
         for (int i = 0; i < grids.Count; i++)
         {
@@ -116,6 +121,7 @@ public sealed partial class Board
         _boosterResolving = true;
         var touched = TouchedLandedBlock();
         if (touched == null) { yield return ResetState(); yield break; }
+        RecordBooster(BoosterKind.Column, touched);
         int x = GetNearestHolder(touched.Transform.Position, out _).Coordinate.x;
         for (int y = 0; y < Rows; y++)
         {
@@ -159,6 +165,7 @@ public sealed partial class Board
             yield break;
         }
 
+        RecordBooster(BoosterKind.Swap, first, block);
         temp_1 = first.Transform.Position;
         temp_2 = block.Transform.Position;
         SetBlockToHolder(first, null);
@@ -169,6 +176,18 @@ public sealed partial class Board
         RaiseBoosterUsed(BoosterKind.Swap);
         yield return SwapSettle;
         yield return ResetState();
+    }
+
+    private void RecordBooster(BoosterKind kind, params Block[] touched)
+    {
+        if (Recorder == null) return;
+        var cells = new (int, int)[touched.Length];
+        for (int i = 0; i < touched.Length; i++)
+        {
+            var c = touched[i].Holder?.Coordinate ?? GetNearestHolder(touched[i].Transform.Position, out _).Coordinate;
+            cells[i] = (c.x, c.y);
+        }
+        Recorder.Add(GameDecision.UseBooster(kind, cells));
     }
 
     private IEnumerator SwapAnimation(Vector3 _pos, Vector3 _temp)
@@ -183,6 +202,7 @@ public sealed partial class Board
     private void ScrollBlocks()
     {
         _boosterResolving = true;
+        Recorder?.Add(GameDecision.Skip());
         ScrollWaitingRow();
         LightHaptic();
         RaiseBoosterUsed(BoosterKind.Skip);

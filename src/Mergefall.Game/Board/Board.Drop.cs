@@ -74,6 +74,7 @@ public sealed partial class Board
             RefuseColumn(x);
             return false;
         }
+        Recorder?.Add(GameDecision.Drop(x));
         TakeWaitingBlock(x);
         return true;
     }

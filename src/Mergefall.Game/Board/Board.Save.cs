@@ -105,6 +105,7 @@ public sealed partial class Board
         PlayerPrefs.SetInt(TotalBlocksKey, blocks.Count);
         if (score is long s) PlayerPrefs.SetString(LevelManager.LevelScoreKey, s.ToString(CultureInfo.InvariantCulture));
         RaiseStoredHighest(actualMaxValue);
+        Recorder?.SaveWithBoard();
         batch.Commit();
     }
 
@@ -144,6 +145,7 @@ public sealed partial class Board
         int n = Math.Max(StoredBlockCount(), RecordScan);
         for (int i = 0; i < n || PlayerPrefs.HasKey(BlockKey(i)); i++) PlayerPrefs.DeleteKey(BlockKey(i));
         PlayerPrefs.DeleteKey(TotalBlocksKey);
+        GameRecorder.DeleteSaved();
     }
 
     /// <summary>Reads and checks every saved record; null, with the reason, when the saved board cannot be trusted.</summary>

@@ -1,7 +1,10 @@
 namespace Mergefall;
 
-/// <summary>The five boosters, as the board reports their use.</summary>
-public enum BoosterKind { Hammer, Rocket, Swap, Column, Skip }
+/// <summary>
+/// The five boosters, as the board reports their use. The numbers are stored in game records, where the
+/// touch boosters (up to Column) are booster decisions and a skip is a decision of its own.
+/// </summary>
+public enum BoosterKind : byte { Hammer = 0, Rocket = 1, Swap = 2, Column = 3, Skip = 4 }
 
 /// <summary>Default coin prices of the boosters; the game scene may set its own on the level manager.</summary>
 public static class BoosterPrices

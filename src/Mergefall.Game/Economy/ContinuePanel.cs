@@ -110,7 +110,7 @@ public class ContinuePanel : ShowHidable
         Services.Analytics?.LogOnClickRevivalByCoins(Count());
         GameManager.TOTAL_REVIVAL_COUNT++;
         GameManager.Coins -= price;
-        Continue();
+        Continue(RevivalPaid.Coins);
     }
 
     public void OnClickRevivalByAds()
@@ -120,7 +120,7 @@ public class ContinuePanel : ShowHidable
         {
             Services.Analytics?.LogOnClickRevivalByAds(Count());
             GameManager.TOTAL_REVIVAL_COUNT++;
-            Continue();
+            Continue(RevivalPaid.Ad);
         });
     }
 
@@ -152,7 +152,7 @@ public class ContinuePanel : ShowHidable
     {
         if (wait != null && !wait.IsDestroyed && wait.Showing) yield return wait.OnClose();
         else yield return new WaitForSeconds(1.5f);
-        Continue();
+        Continue(RevivalPaid.Purchase);
     }
 
     public void OnClickSkip()
@@ -165,9 +165,9 @@ public class ContinuePanel : ShowHidable
         GameManager.TOTAL_REVIVAL_COUNT = 1;
     }
 
-    private static void Continue()
+    private static void Continue(RevivalPaid paid)
     {
-        LevelManager.Instance?.ContinueTheGame();
+        LevelManager.Instance?.ContinueTheGame(paid);
         PauseGameManager.SetNextOffer(DateTime.Now.AddMinutes(5));
     }
 

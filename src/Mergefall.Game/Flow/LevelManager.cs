@@ -185,8 +185,9 @@ public partial class LevelManager : Component
         S.GameStarted?.Invoke();
     }
 
-    public void ContinueTheGame()
+    public void ContinueTheGame(RevivalPaid paid = RevivalPaid.Coins)
     {
+        _board?.Recorder?.Add(GameDecision.Revival(paid));
         CurrentState = State.Playing;
         if (_board != null) StartCoroutine(_board.ContinueTheGame());
         S.GameContinued?.Invoke();
@@ -221,6 +222,11 @@ public partial class LevelManager : Component
             BestScoreArchived = true;
         }
         CurrentState = State.GameOver;
+        if (_board?.Recorder is { } recorder)
+        {
+            recorder.KeepIfBest(Score);
+            DailyChallenge.OnGameOver(recorder.Record, Score);
+        }
         // The saved game was kept through its restore; a finished game must not come back.
         if (InMainScene) Board.DeleteSavedGame();
         StartCoroutine(ShowInterstitial());

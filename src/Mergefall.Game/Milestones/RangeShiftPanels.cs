@@ -105,7 +105,14 @@ public class AddNewBlockPopup : RangeBlocksPanel
     {
         if (_reloading) return;
         _reloading = true;
-        var board = TheBoard;
+        ShiftRange(TheBoard);
+        this.HideIfShown();
+    }
+
+    /// <summary>Restarts the game scene on the saved, reduced board with the range one step up.</summary>
+    public static void ShiftRange(Board? board)
+    {
+        board?.Recorder?.Add(GameDecision.RangeShift());
         if (board != null && GameManager.HasInstance && Board.IsGreater(board.actualMaxValue, GameManager.Instance.highestBlockOfGame))
             GameManager.Instance.highestBlockOfGame = board.actualMaxValue;
         GameManager.DAILY_REWARD_FIRST_LOAD = 0;
@@ -113,7 +120,6 @@ public class AddNewBlockPopup : RangeBlocksPanel
         GameManager.DELETED_BLOCK_COLOR_INDEX += 1;
         GameManager.LoadScene(GameScenes.MainMenu);
         GameManager.LoadScene(GameScenes.Main);
-        this.HideIfShown();
     }
 
     /// <summary>Only hides the pop-up.</summary>

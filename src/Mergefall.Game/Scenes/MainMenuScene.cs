@@ -57,8 +57,12 @@ public static class MainMenuScene
         play.GameObject.AddComponent<MainButton>();
         menu.PlayButton = Scaled(canvas, "PlayButton", new Vector2(0, -120), 0.772f, play.GameObject);
 
+        var dailyChallenge = UiKit.PillButton(canvas, "", new Vector2(0, -290), new Vector2(520, 104), UiPalette.Orange, menu.PlayDaily, icon: "calendar")
+            .Localize(ScreenTexts.DailyChallenge);
+        dailyChallenge.GameObject.Name = "DailyChallengeButton";
+
         // Side buttons: shown disabled until their panels arrive.
-        var row = -470f;
+        var row = -510f;
         menu.dailyRewardBtn = SideButton(canvas, menu, "DailyRewardBtn", "calendar", ScreenTexts.DailyGift, new Vector2(-360, row), UiPalette.Orange, menu.LoadDailyRewardPoup, PanelLookup.Find<DailyRewardPopup>, 0.27f, out var daily);
         menu.notificationImg = UiKit.Image(daily.Transform, "Dot", new Vector2(90, 90), new Vector2(44, 44), UiPalette.Red, shape: SpriteShape.Circle).GameObject;
         menu.notificationImg.SetActive(false);

@@ -213,6 +213,11 @@ internal static class OnlinePanels
         var global = Stat(new Vector2(-205, -420), OnlineTexts.GlobalRank, UiPalette.Green, out _);
         var country = Stat(new Vector2(205, -420), OnlineTexts.CountryRank, UiPalette.Green, out _);
 
+        var watch = UiKit.PillButton(card.Transform, "", new Vector2(0, -610), new Vector2(560, 100), UiPalette.Orange, ReplayLauncher.WatchBestGame, icon: "play")
+            .Localize(ScreenTexts.WatchBestGame);
+        watch.GameObject.Name = "WatchBestGame";
+        watch.GameObject.AddComponent<WatchBestGameButton>().Button = watch;
+
         panel._bestTxt = best;
         panel._globalRankTxt = global;
         panel._countryRankTxt = country;

@@ -28,6 +28,10 @@ public sealed class HeadlessOptions
     public string? ServerUrl { get; set; }
     /// <summary>The longest pause between two tries while the server does not answer; the setting's unless set.</summary>
     public double? ServerRetryMaxSeconds { get; set; }
+    /// <summary>The frame clock; a fixed 1/60 s unless set (tests of frame-rate independence vary it).</summary>
+    public IClock? Clock { get; set; }
+    /// <summary>Runs on the game's thread after set-up, before the first scene loads (a replay seeds its game here).</summary>
+    public Action? BeforeFirstScene { get; set; }
     /// <summary>Extra scenes (tests register fixtures here).</summary>
     public Action<SceneRegistry>? RegisterScenes { get; set; }
     /// <summary>The development aids of --dev.</summary>
@@ -47,7 +51,7 @@ public sealed class HeadlessGame : IDisposable
                 : new MemoryKeyValueStore());
         Runtime = new GameRuntime(new RuntimeOptions
         {
-            Clock = new FixedClock(1.0 / 60),
+            Clock = options.Clock ?? new FixedClock(1.0 / 60),
             Prefs = store,
             Seed = options.Seed,
             Screen = options.Screen,
@@ -71,7 +75,10 @@ public sealed class HeadlessGame : IDisposable
 
     public static HeadlessGame Start(string scene = "MainMenu", HeadlessOptions? options = null)
     {
-        var g = new HeadlessGame(options ?? new HeadlessOptions());
+        options ??= new HeadlessOptions();
+        var g = new HeadlessGame(options);
+        g.Runtime.MakeCurrent();
+        options.BeforeFirstScene?.Invoke();
         g.Runtime.Scenes.LoadNow(scene);
         return g;
     }

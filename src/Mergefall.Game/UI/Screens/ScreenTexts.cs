@@ -23,6 +23,8 @@ internal static class ScreenTexts
     public const int Next = 2200;
     public const int PauseOfferInfo = 1640;
     public const int Loading = 2214;
+    public const int DailyChallenge = 2400;
+    public const int WatchBestGame = 2401;
 
     /// <summary>Lets the store fill the label now and whenever the language changes.</summary>
     public static Text Localize(this Text text, int keyId)

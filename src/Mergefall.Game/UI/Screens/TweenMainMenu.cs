@@ -125,8 +125,22 @@ public class TweenMainMenu : Component
         GameManager.TOTAL_GAME_COUNT += 1;
     }
 
+    /// <summary>Starts (or resumes) today's daily challenge.</summary>
+    public void PlayDaily()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        Outro(() =>
+        {
+            DailyChallenge.Prepare(DailyChallenge.Today);
+            GameManager.LoadScene(GameScenes.Main);
+        });
+        GameManager.TOTAL_GAME_COUNT += 1;
+    }
+
     private void LoadGame()
     {
+        DailyChallenge.BeforeFreeGame();
         if (GameManager.TUTO_IS_SHOWING == 0)
         {
             GameManager.LoadScene(GameScenes.Tuto);
