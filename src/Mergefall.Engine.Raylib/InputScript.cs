@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Mergefall.Engine.Raylib;
 
-public enum ScriptAction { Click, Down, Up, Move, Key, Type, Scroll, Screenshot, Minimize, Restore, Unfocus, Focus, Close }
+public enum ScriptAction { Click, Tap, Down, Up, Move, Key, Type, Scroll, Screenshot, Minimize, Restore, Unfocus, Focus, Close }
 
 public readonly record struct ScriptStep(double At, ScriptAction Action, Vector2 Point = default, Key Key = Key.None, string Text = "", float Amount = 0, int Line = 0);
 
@@ -15,6 +15,7 @@ public static class InputScript
 {
     public const string Help =
         "  at T click X Y        press and release at window pixel X Y (held for a few frames)\n" +
+        "  at T tap X Y          press and release at X Y inside one frame (a quick touchpad tap)\n" +
         "  at T down X Y | up X Y | move X Y   pointer press, release, move (drags)\n" +
         "  at T key NAME         press and release a key (A..Z, D0..D9, Enter, Escape, Backspace, Space, Left...)\n" +
         "  at T type TEXT        type the rest of the line\n" +
@@ -47,6 +48,7 @@ public static class InputScript
         switch (verb)
         {
             case "click": return new(at, ScriptAction.Click, Point(rest, n), Line: n);
+            case "tap": return new(at, ScriptAction.Tap, Point(rest, n), Line: n);
             case "down": return new(at, ScriptAction.Down, Point(rest, n), Line: n);
             case "up": return new(at, ScriptAction.Up, Point(rest, n), Line: n);
             case "move": return new(at, ScriptAction.Move, Point(rest, n), Line: n);

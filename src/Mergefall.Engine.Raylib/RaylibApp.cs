@@ -54,6 +54,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private bool _releaseAfterHold;
     private Vector2 _scriptPointer;
     private bool _scriptHeld;
+    private bool _scriptTap;
     private readonly List<(Key Key, int Frames)> _keyReleases = new();
 
     private RaylibApp(WindowOptions options, Action<string> log)
@@ -187,7 +188,12 @@ public sealed class RaylibApp : IAppHost, IDisposable
             bool scripted = _options.Script != null;
             if (scripted) RunScript(runtime);
             _input.Feed(runtime.Input, _viewport, pointer: !scripted);
-            if (scripted) runtime.Input.SetPointer(new Vector2(_scriptPointer.X - _viewport.X, _scriptPointer.Y - _viewport.Y), _scriptHeld);
+            if (scripted)
+            {
+                var sp = new Vector2(_scriptPointer.X - _viewport.X, _scriptPointer.Y - _viewport.Y);
+                if (_scriptTap) { runtime.Input.SetPointer(sp, true); _scriptTap = false; } // its release follows before the frame
+                runtime.Input.SetPointer(sp, _scriptHeld);
+            }
 
             if (_options.ScreenshotPath != null && _pendingShot == null && runtime.TimeState.UnscaledTime >= _options.ScreenshotAfter)
             {
@@ -368,6 +374,9 @@ public sealed class RaylibApp : IAppHost, IDisposable
             {
                 case ScriptAction.Click:
                     _scriptPointer = s.Point; _scriptHeld = true; _holdFrames = 3; _releaseAfterHold = true;
+                    return;
+                case ScriptAction.Tap:
+                    _scriptPointer = s.Point; _scriptHeld = false; _scriptTap = true; _holdFrames = 2;
                     return;
                 case ScriptAction.Down:
                     _scriptPointer = s.Point; _scriptHeld = true; _holdFrames = 2;

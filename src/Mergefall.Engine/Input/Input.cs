@@ -25,6 +25,9 @@ public sealed class InputState
     private readonly HashSet<Key> _nextUp = new();
     private readonly System.Text.StringBuilder _nextTyped = new();
     private bool _nextPointerDown;
+    // A press fed since the last frame, and a release after it: a tap the frame would not see from the state alone.
+    private bool _pressFed;
+    private bool _tapFed;
     private Vector2 _nextPointer;
     private float _nextScroll;
     private string? _nextPaste;
@@ -44,8 +47,27 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => _down.Contains(k);
     public bool GetKeyUp(Key k) => _up.Contains(k);
 
+    /// <summary>Takes a key press for the caller: nothing else sees it down this frame.</summary>
+    public void ConsumeKeyDown(Key k) => _down.Remove(k);
+
+    /// <summary>
+    /// Takes this frame's presses of typing keys (letters, digits, Enter, Space, Backspace...) for a focused
+    /// text field, so no shortcut or main button behind it also acts. Escape and Tab stay for the panel and navigation.
+    /// </summary>
+    public void ConsumeTypingKeys() => _down.RemoveWhere(static k => k is not (Key.Escape or Key.Tab));
+
     // Feeding side: calls between frames describe what happens before the next frame.
-    public void SetPointer(Vector2 position, bool held) { _nextPointer = position; _nextPointerDown = held; }
+    /// <summary>
+    /// The pointer's state now; call it for every change the backend sees. A press and its release fed
+    /// before the same frame still make a press and a release in that frame (a quick touchpad tap).
+    /// </summary>
+    public void SetPointer(Vector2 position, bool held)
+    {
+        if (held && !_nextPointerDown) _pressFed = true;
+        else if (!held && _nextPointerDown && _pressFed) _tapFed = true;
+        _nextPointer = position;
+        _nextPointerDown = held;
+    }
     public void AddScroll(float delta) => _nextScroll += delta;
     public void KeyDown(Key k) { _nextDown.Add(k); }
     public void KeyUp(Key k) { _nextUp.Add(k); }
@@ -54,8 +76,10 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        PointerPressed = _nextPointerDown && !PointerHeld;
-        PointerReleased = !_nextPointerDown && PointerHeld;
+        bool tap = _tapFed && !_nextPointerDown;
+        PointerPressed = (_nextPointerDown && !PointerHeld) || tap;
+        PointerReleased = (!_nextPointerDown && PointerHeld) || tap;
+        _pressFed = _tapFed = false;
         PointerHeld = _nextPointerDown;
         PointerMoved = _nextPointer != PointerPosition;
         PointerPosition = _nextPointer;

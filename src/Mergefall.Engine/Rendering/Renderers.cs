@@ -114,9 +114,10 @@ public sealed class TextLabel : Renderer
         c.Weight = Weight;
         c.Align = Align;
         c.OutlineWidth = OutlineWidth * ppu * scale;
-        c.OutlineColor = OutlineColor;
+        // Rim and shadow fade with the text, as on the canvas: a fading label leaves no outline behind.
+        c.OutlineColor = OutlineColor.WithAlpha(OutlineColor.A * Color.A);
         c.ShadowOffset = ShadowOffset * ppu * scale;
-        c.ShadowColor = ShadowColor;
+        c.ShadowColor = ShadowColor.WithAlpha(ShadowColor.A * Color.A);
         c.Source = this;
         if (TryGetClip(camera, out var clip)) { c.HasClip = true; c.Clip = clip; }
     }

@@ -321,7 +321,8 @@ public sealed class FloatingTextAnimation : Component
         {
             var label = _label;
             label.Color = _baseColor;
-            Tweens.To(() => label.Color, c => label.Color = c, _baseColor.WithAlpha(0), MathF.Max(0, _duration - 0.2f), label);
+            // Eased in: the label stays clear most of the way and fades at the end.
+            Tweens.To(() => label.Color, c => label.Color = c, _baseColor.WithAlpha(0), MathF.Max(0, _duration - 0.2f), label).SetEase(Ease.InCubic);
         }
         yield return new WaitForSeconds(_duration + (_duration - 0.2f));
         GameObject.SetActive(false);

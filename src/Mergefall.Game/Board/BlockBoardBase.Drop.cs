@@ -35,6 +35,24 @@ public abstract partial class BlockBoardBase
         return !IsColumnFull(x) || SameValue(this[x, TopRow].Block!, waiting);
     }
 
+    /// <summary>A short shake of a full column that cannot take the waiting block, so the tap is not met with nothing.</summary>
+    private protected void RefuseColumn(int x)
+    {
+        if (!HasWaitingBlockAt(x)) return;
+        for (int y = 0; y < Rows; y++)
+        {
+            var t = this[x, y].Block?.Transform;
+            if (t == null) continue;
+            t.KillTweens(complete: true); // a shake still running ends on its rest position first
+            var p = t.LocalPosition;
+            t.TweenLocalMove(new Vector3(p.X + RefuseShake, p.Y, p.Z), RefuseDuration).SetEase(Ease.Punch);
+        }
+        ColumnRefused?.Invoke(x);
+    }
+
+    private const float RefuseShake = 0.16f;    // world units, under a tenth of a block
+    private const float RefuseDuration = 0.32f;
+
     private protected bool IsColumnFull(int x)
     {
         for (int y = 0; y < Rows; y++)

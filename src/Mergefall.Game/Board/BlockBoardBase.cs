@@ -23,6 +23,8 @@ public abstract partial class BlockBoardBase : Component
 
     public event Action? Filled;
     public event Action<Block>? MergedNumber;
+    /// <summary>A tap on column x that the full column refused; the column shakes.</summary>
+    public event Action<int>? ColumnRefused;
 
     internal Vector2Int _gridSize = new(5, 6);
     internal float _boardWidth = 10f;

@@ -63,7 +63,11 @@ public sealed partial class Board
     /// <summary>Drops the waiting block of column <paramref name="x"/>, if the column takes it.</summary>
     private bool DropInColumn(int x)
     {
-        if (!CanDropIn(x)) return false;
+        if (!CanDropIn(x))
+        {
+            RefuseColumn(x);
+            return false;
+        }
         TakeWaitingBlock(x);
         return true;
     }

@@ -45,6 +45,7 @@ public class ContinuePanel : ShowHidable
         base.OnEnable();
         // The language may have changed since the last game over.
         ShowRevivalPrice();
+        Refresh(); // the rung the offer opens on, before its first frame is drawn
     }
 
     private void ShowRevivalPrice()
@@ -54,7 +55,11 @@ public class ContinuePanel : ShowHidable
         if (price.Length > 0) revivalPriceTxt.Value = price;
     }
 
-    protected override void Update() => Refresh();
+    // While the offer fades out it keeps what the player saw: the price that was paid, not the next rung.
+    protected override void Update()
+    {
+        if (CurrentShowState != ShowState.HideAnimation) Refresh();
+    }
 
     /// <summary>Video button usable only with a video loaded, then the row of the price ladder.</summary>
     private void Refresh()

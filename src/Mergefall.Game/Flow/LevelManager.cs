@@ -48,6 +48,12 @@ public partial class LevelManager : Component
     public GameType GameType { get; private set; }
     public bool BestScoreArchived { get; private set; }
 
+    // The record before this game's merges began to raise it (the stored best climbs merge by merge).
+    private long _bestAtStart;
+
+    /// <summary>This game has beaten the record the player had when it opened.</summary>
+    public bool IsNewBest => Score > _bestAtStart;
+
     public long Score
     {
         get => _score;
@@ -64,6 +70,7 @@ public partial class LevelManager : Component
     protected override void Awake()
     {
         S.Instance = this;
+        _bestAtStart = StoredBestScore;
         GameType = GameManager.LoadGameData.GameType;
         if (InMainScene)
         {

@@ -37,13 +37,14 @@ public static class GalleryScene
         UiKit.Background(canvas);
 
         var coins = BuildTopBar(canvas, out var settings, out var pause);
-        var panelButton = BuildButtons(canvas);
-        var openPanel = BuildControls(canvas);
-        BuildBlocks(canvas);
-        BuildIcons(canvas);
-        BuildStrip(canvas);
-        BuildList(canvas);
-        BuildFonts(canvas);
+        var page = BuildPage(canvas);
+        var panelButton = BuildButtons(page);
+        var openPanel = BuildControls(page);
+        BuildBlocks(page);
+        BuildIcons(page);
+        BuildStrip(page);
+        BuildList(page);
+        BuildFonts(page);
 
         var panel = BuildPanel(canvas, coins);
         openPanel.OnClick += panel.Show;
@@ -69,6 +70,23 @@ public static class GalleryScene
         settings = UiKit.IconButton(canvas, "settings", new Vector2(466, y), 96, UiPalette.Orange);
         return coins;
     }
+
+    // The sections scroll under the top bar and stop above the banner strip, so every one can be reached.
+    private const float PageTop = 812, PageBottom = -800, SectionsTop = 800, SectionsBottom = -940, PageMargin = 12;
+
+    /// <summary>A scrolling page; what is placed on the returned node uses canvas coordinates at rest.</summary>
+    private static Transform BuildPage(Transform canvas)
+    {
+        float length = SectionsTop - SectionsBottom + 2 * PageMargin;
+        var scroll = UiKit.ScrollView(canvas, new Vector2(0, (PageTop + PageBottom) / 2), new Vector2(1080, PageTop - PageBottom),
+            vertical: true, contentLength: length, padding: 0);
+        scroll.GameObject.Name = PageName;
+        scroll.GetComponent<Image>()!.Color = Color.Clear;
+        var origin = UiKit.Node(scroll.Content!, "Sections", new Vector2(0, length / 2 - (SectionsTop + PageMargin)), Vector2.Zero);
+        return origin.Transform;
+    }
+
+    public const string PageName = "Gallery Page";
 
     private static KitButton BuildButtons(Transform canvas)
     {

@@ -82,24 +82,33 @@ internal static class GameScreenUi
 
     private static void BuildPause(Transform canvas, GameSceneContext ctx)
     {
-        var size = new Vector2(860, 1020);
+        var size = new Vector2(860, 1160);
         var panel = ScreenBuild.Panel<PausePanel>(canvas, nameof(PausePanel), size, out var card);
         panel._board = ctx.Board;
         ScreenBuild.Title(card, size.X, LocalizationConsts.gamePlay_pause_pause);
         var pill = new Vector2(560, 136);
-        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, 190), pill, UiPalette.Green, panel.OnClickContinue, icon: "play")
+        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, 260), pill, UiPalette.Green, panel.OnClickContinue, icon: "play")
             .Localize(LocalizationConsts.gamePlay_pause_continue_));
-        UiKit.PillButton(card.Transform, "", new Vector2(0, 20), pill, UiPalette.Blue, panel.OnClickRestart, icon: "restart")
+        UiKit.PillButton(card.Transform, "", new Vector2(0, 95), pill, UiPalette.Blue, panel.OnClickRestart, icon: "restart")
             .Localize(LocalizationConsts.gamePlay_gameOver_restart);
-        UiKit.PillButton(card.Transform, "", new Vector2(0, -150), pill, UiPalette.Orange, panel.OnClickHome, icon: "home")
+        UiKit.PillButton(card.Transform, "", new Vector2(0, -70), pill, UiPalette.Orange, panel.OnClickHome, icon: "home")
             .Localize(ScreenTexts.Home);
-        SoundAndVibration(card.Transform, new Vector2(0, -340));
-        var preview = UiKit.Node(card.Transform, "PreviewOffer", new Vector2(0, -460), new Vector2(600, 60));
-        preview.SetActive(false);
-        panel.obj = preview;
-        panel.ShowStateChanged += (_, on) => { if (on) panel.ShowPreviewNextBlockPanel(); };
-        var close = ScreenBuild.CornerClose(card, panel.OnClickContinue);
-        _ = close;
+        SoundAndVibration(card.Transform, new Vector2(0, -240));
+        // The next-block offer is a button of its own: its panel opens only when the player asks for it.
+        var offer = UiKit.PillButton(card.Transform, BoosterUi.Loc(1810, "Next block"), new Vector2(0, -420), new Vector2(560, 116),
+            UiPalette.Purple, panel.ShowPreviewNextBlockPanel);
+        offer.GameObject.Name = "PreviewOffer";
+        offer.Label!.GameObject.AddComponent<LocalizedLabel>().Init(1810, "Next block");
+        offer.Label.RectTransform.AnchoredPosition = new Vector2(44, 2);
+        var badge = UiKit.Image(offer.Face.Transform, "Badge", new Vector2(-200, 2), new Vector2(74, 74), Color.FromHtml("3A4A9A"), 16);
+        badge.RaycastTarget = false;
+        UiKit.ShadowLabel(badge.Transform, "?", Vector2.Zero, new Vector2(70, 70), 50);
+        panel.obj = offer.GameObject;
+        panel.ShowStateChanged += (_, on) =>
+        {
+            if (on) offer.GameObject.SetActive(PlayerPrefs.GetInt(LevelManager.PreviewNextBlockKey, 0) != 1);
+        };
+        ScreenBuild.CornerClose(card, panel.OnClickContinue);
     }
 
     // The kit chip for the look; the shared counter for the figure.
@@ -139,12 +148,30 @@ internal static class GameScreenUi
 
         ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -120), new Vector2(600, 140), UiPalette.Green, panel.OnClickRestart, icon: "restart")
             .Localize(LocalizationConsts.gamePlay_gameOver_restart));
-        var dbl = UiKit.PillButton(card.Transform, "", new Vector2(0, -290), new Vector2(600, 130), UiPalette.Gold, panel.OnClickDoubleCoins, icon: "video");
+        // A blue face: white text on gold does not read.
+        var dbl = UiKit.PillButton(card.Transform, "", new Vector2(0, -290), new Vector2(600, 130), UiPalette.Blue, panel.OnClickDoubleCoins, icon: "video");
         dbl.Label!.Value = "+50";
         var dblLabel = dbl.Label;
         dblLabel.GameObject.AddComponent<DoubleCoinsLabel>();
         UiKit.IconButton(card.Transform, "home", new Vector2(0, -460), 110, UiPalette.Orange, panel.OnClose);
         ScreenBuild.CornerClose(card, panel.OnClickMenu);
+
+        // The record beaten: a gold ribbon with a few sparks, tilted a little over the score.
+        var ribbon = UiKit.Node(card.Transform, "NewBest", new Vector2(0, 402), new Vector2(460, 84));
+        ribbon.Transform.LocalRotation = -4;
+        var shadow = UiKit.Image(ribbon.Transform, "Shadow", new Vector2(0, -7), new Vector2(460, 84), UiPalette.GoldDeep, 42);
+        shadow.RaycastTarget = false;
+        var face = UiKit.Image(ribbon.Transform, "Face", Vector2.Zero, new Vector2(460, 84), UiPalette.Gold, 42);
+        face.RaycastTarget = false;
+        UiKit.Label(face.Transform, "", new Vector2(0, 2), new Vector2(430, 78), 46, FontWeight.Bold, UiPalette.BackgroundDeep)
+            .Localize(ScreenTexts.GameOverNewBest);
+        foreach (var (x, y, d) in new[] { (-262f, 30f, 40f), (258f, -26f, 34f), (214f, 52f, 26f) })
+        {
+            var spark = UiKit.Icon(ribbon.Transform, "star", new Vector2(x, y), d);
+            spark.GameObject.AddComponent<GlowPulse>().scale = 1.25f;
+        }
+        ribbon.SetActive(false);
+        panel._newBest = ribbon;
     }
 
     private static void BuildRatingPopUp(Transform canvas)

@@ -30,12 +30,13 @@ public static class MainMenuScene
         // Player info: best score and coins.
         var info = UiKit.Node(canvas, "PlayerInfo", new Vector2(0, 810), new Vector2(1000, 130));
         menu.PlayerInfo = info;
-        var bestCard = UiKit.Card(info.Transform, new Vector2(-235, 0), new Vector2(470, 112), radius: 56, name: "Best");
-        UiKit.Icon(bestCard.Transform, "trophy", new Vector2(-180, 0), 70);
-        UiKit.Label(bestCard.Transform, "", new Vector2(-10, 22), new Vector2(260, 44), 30, FontWeight.Bold, UiPalette.TextSecondary, TextAlign.MiddleLeft)
+        // Sized to read at 540 × 960: the caption in light text, the figure large in gold.
+        var bestCard = UiKit.Card(info.Transform, new Vector2(-225, 0), new Vector2(490, 128), radius: 64, name: "Best");
+        UiKit.Icon(bestCard.Transform, "trophy", new Vector2(-182, 0), 80);
+        UiKit.Label(bestCard.Transform, "", new Vector2(48, 27), new Vector2(330, 50), 42, FontWeight.Bold, UiPalette.TextPrimary, TextAlign.MiddleLeft)
             .Localize(LocalizationConsts.homeScreen_bestScore);
-        menu._bestTxt = UiKit.Label(bestCard.Transform, "0", new Vector2(-10, -20), new Vector2(260, 56), 46, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
-        var chip = UiKit.CoinChip(info.Transform, new Vector2(230, 0), GameManager.Coins, 330);
+        menu._bestTxt = UiKit.Label(bestCard.Transform, "0", new Vector2(48, -25), new Vector2(330, 64), 60, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
+        var chip = UiKit.CoinChip(info.Transform, new Vector2(250, 0), GameManager.Coins, 330);
         menu._coinsTxt = chip.Label;
         chip.Enabled = false; // the menu writes the balance itself
         var settings = UiKit.IconButton(canvas, "settings", new Vector2(0, 0), 110, UiPalette.Blue, menu.LoadSettingsPanel);

@@ -244,16 +244,20 @@ public static class MainScene
         effectGo.SetActive(false);
         var effect = effectGo.AddComponent<TextLabel>();
         effect.Text = "+5";
-        effect.Size = new Vector2(TileSize, 0.9f);
-        effect.FontSize = 0.72f;
-        effect.Color = Color.FromHtml("FFE45C");
-        effect.OutlineWidth = 0.05f;
-        effect.OutlineColor = Color.FromHtml("3A2A00").WithAlpha(0.6f);
+        // Large white with a thick navy rim: it reads over every block colour and the board alike.
+        effect.Size = new Vector2(TileSize * 1.4f, 1.3f);
+        effect.FontSize = 1.1f;
+        effect.Weight = FontWeight.Bold;
+        effect.Color = Color.White;
+        effect.OutlineWidth = 0.1f;
+        effect.OutlineColor = Color.FromHtml("12183A");
+        effect.ShadowOffset = new Vector2(0.04f, -0.08f);
+        effect.ShadowColor = Color.Black.WithAlpha(0.35f);
         effect.SortingOrder = 9;
         var floating = effectGo.AddComponent<FloatingTextAnimation>();
-        floating._startPos = new Vector3(0, 0.6f, 0);
-        floating._finalPos = new Vector3(0, 1.9f, 0);
-        floating._duration = 0.65f;
+        floating._startPos = new Vector3(0, 0.5f, 0);
+        floating._finalPos = new Vector3(0, 2.1f, 0);
+        floating._duration = 1.1f; // long enough to read: fully visible for most of a second
 
         var block = go.AddComponent<Block>();
         block._renderer = body;

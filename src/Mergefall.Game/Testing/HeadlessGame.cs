@@ -115,6 +115,24 @@ public sealed class HeadlessGame : IDisposable
         Step();
     }
 
+    /// <summary>Presses and releases at a screen point before one frame, then runs that frame (a quick tap).</summary>
+    public void TapScreen(Vector2 screen)
+    {
+        Runtime.MakeCurrent();
+        Runtime.Input.SetPointer(screen, true);
+        Runtime.Input.SetPointer(screen, false);
+        Step();
+    }
+
+    public void TapUi(float x, float y) => TapScreen(Canvas.CanvasToScreen(Runtime.Screen, new Vector2(x, y)));
+
+    public void TapWorld(float x, float y)
+    {
+        Runtime.MakeCurrent();
+        var cam = Runtime.MainCamera ?? throw new InvalidOperationException("The scene has no camera.");
+        TapScreen(cam.WorldToScreenPoint(new Vector3(x, y, 0)));
+    }
+
     /// <summary>Clicks the centre of a UI element.</summary>
     public void ClickUi(GameObject element)
     {

@@ -158,7 +158,9 @@ public sealed partial class BoardForTuto : BlockBoardBase
     public void HandleInput()
     {
         if (CurrentDropBlockState != DropBlockState.Pending || Processing || GameManager.POPUP_IS_SHOWING == 1) return;
-        if (TryGetTappedColumn(out int x) && CanDropIn(x)) MoveHeaderBlocks(x);
+        if (!TryGetTappedColumn(out int x)) return;
+        if (CanDropIn(x)) MoveHeaderBlocks(x);
+        else RefuseColumn(x);
     }
 
     public void MoveHeaderBlocks(int x)

@@ -234,6 +234,29 @@ public sealed class HouseAdBanner : Component
         t.Value = texts.Banner;
         t.FontSize = 50;
         t.Color = new Color(0.1f, 0.1f, 0.22f);
+        var dim = GameObject.CreateUI("Dim", strip.Transform);
+        dim.RectTransform.Stretch();
+        banner._dim = dim.AddComponent<Image>();
+        banner._dim.Color = DimColor.WithAlpha(0);
+        banner._dim.RaycastTarget = true; // the strip takes no click while a modal is up
+        dim.SetActive(false);
         return banner;
+    }
+
+    // The same sheet as a modal's backdrop, so the strip reads as behind the pop-up like the rest of the screen.
+    private static readonly Color DimColor = ModalBackdrop.DefaultColor;
+    private const float FadeSpeed = 10f; // about the pop-in's length
+    private Image? _dim;
+
+    protected override void LateUpdate()
+    {
+        if (_dim == null) return;
+        bool modal = ModalBackdrop.AnyShown;
+        float a = _dim.Color.A, target = modal ? DimColor.A : 0f;
+        if (a == target) { if (!modal && _dim.GameObject.ActiveSelf) _dim.GameObject.SetActive(false); return; }
+        if (!_dim.GameObject.ActiveSelf) _dim.GameObject.SetActive(true);
+        float step = Time.unscaledDeltaTime * FadeSpeed * DimColor.A;
+        a = target > a ? MathF.Min(target, a + step) : MathF.Max(target, a - step);
+        _dim.Color = DimColor.WithAlpha(a);
     }
 }

@@ -56,8 +56,13 @@ public class RevivalTests
         fx.Game.ClickUi(Offer._revivalByCoinsBtn!);
         Assert.Equal(0, GameManager.Coins);
         Assert.Equal(revival + 1, GameManager.TOTAL_REVIVAL_COUNT);
+        // The fading offer keeps the price that was paid.
+        Assert.Equal(ShowState.HideAnimation, Offer.CurrentShowState);
+        fx.Game.Step(4);
+        Assert.Equal(label, Offer._coinsTxt!.Value);
         Assert.Contains("revival_by_coins_step_" + revival, EconomyFixture.Events());
         AssertContinued(fx);
+        Offer.Show(false, null); // the next offer opens on the next rung
         if (revival == 5)
         {
             // Sixth revival: only the purchase is left, and the label keeps the last price.

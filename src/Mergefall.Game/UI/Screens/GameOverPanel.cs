@@ -12,6 +12,8 @@ public class GameOverPanel : ShowHidable
     public Text? _scoreTxt;
     public Text? _bestTxt;
     public CoinsAnimController? _coinsAnimController;
+    /// <summary>The "New best!" ribbon, played in when this game beat the record.</summary>
+    public GameObject? _newBest;
 
     private bool _leaving;
 
@@ -22,6 +24,22 @@ public class GameOverPanel : ShowHidable
         if (_scoreTxt != null) _scoreTxt.Value = ScoreFormat.Format(LevelManager.Instance?.Score ?? 0);
         if (_bestTxt != null) _bestTxt.Value = ScoreFormat.Best();
         base.Show(animate, completed);
+        CelebrateNewBest();
+    }
+
+    private void CelebrateNewBest()
+    {
+        if (_newBest == null) return;
+        bool best = LevelManager.Instance is { IsNewBest: true };
+        _newBest.SetActive(best);
+        if (!best) return;
+        var t = _newBest.Transform;
+        t.KillTweens();
+        t.LocalScale = new System.Numerics.Vector3(0.2f, 0.2f, 1);
+        // Pops in once the card has landed, then keeps a slow beat.
+        t.TweenScale(new System.Numerics.Vector3(1, 1, 1), 0.45f).SetDelay(0.25f).SetEase(Ease.OutBack).SetUnscaled()
+            .OnComplete(() => t.TweenScale(new System.Numerics.Vector3(1.07f, 1.07f, 1), 0.6f).SetEase(Ease.InOutSine)
+                .SetLoops(-1, LoopType.PingPong).SetUnscaled());
     }
 
     // Every button leaves the scene or reloads it: the first press wins.

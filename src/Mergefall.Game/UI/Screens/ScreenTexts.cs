@@ -19,6 +19,7 @@ internal static class ScreenTexts
     public const int Credits = 1609;
     public const int RateUs = 1610;
     public const int GameOverBest = 1611;
+    public const int GameOverNewBest = 1612;
     public const int PauseOfferInfo = 1640;
 
     /// <summary>Lets the store fill the label now and whenever the language changes.</summary>
