@@ -479,6 +479,7 @@ public sealed class GameRuntime : IDisposable
         }
         SortedCanvases();
         foreach (var cv in _canvasBuffer) EmitUi(cv.GameObject, list, 1f, false, default);
+        UiEvents.EmitRing(list);
     }
 
     private void SortedCanvases()

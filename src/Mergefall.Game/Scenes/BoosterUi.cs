@@ -226,6 +226,7 @@ internal static class BoosterUi
         var close = UiKit.IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Light, onClick);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(-22, -22), new Vector2(96, 96), new Vector2(1, 1));
         close.GameObject.Name = "Close";
+        close.GameObject.AddComponent<BackButton>();
         return close;
     }
 

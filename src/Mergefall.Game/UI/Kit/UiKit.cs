@@ -375,6 +375,7 @@ public static class UiKit
         var close = IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Light, panel.Hide);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(-22, -22), new Vector2(96, 96), new Vector2(1, 1));
         panel.CloseButton = close;
+        close.GameObject.AddComponent<BackButton>();
         root.SetActive(false);
         return panel;
     }
