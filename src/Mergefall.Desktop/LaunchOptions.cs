@@ -12,10 +12,16 @@ public sealed record LaunchOptions
     public bool DevTools { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+    /// <summary>The command line named the window's size (it then wins over the remembered one).</summary>
+    public bool WindowSizeGiven { get; init; }
+    public bool VSync { get; init; } = true;
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfter { get; init; } = 1.0;
     public string? ScriptPath { get; init; }
     public int BenchFrames { get; init; }
+    /// <summary>When set: run without a window for this many seconds of game time, then close.</summary>
+    public double? HeadlessSeconds { get; init; }
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
     /// <summary>The Mergefall server to share records on; "" keeps them on this machine; unset, the settings decide.</summary>
     public string? ServerUrl { get; init; }
@@ -31,13 +37,21 @@ public sealed record LaunchOptions
         "  --server URL            share the leaderboard on this Mergefall server (https; http only to this\n" +
         "                          machine); \"\" keeps every record on this machine\n" +
         "  --dev                   development aids: C saves a screenshot beside the data folder\n" +
-        "  --window WxH            window size in pixels (default 540x960); the game keeps its portrait shape\n" +
+        "  --window WxH            window size in pixels, at least 360x640 (default 540x960, or as the window was\n" +
+        "                          left); the game keeps its portrait shape. F11 or Alt+Enter: full screen\n" +
+        "  --no-vsync              do not wait for the display's refresh; frames are capped at the game's rate\n" +
         "  --screenshot FILE       save the window's picture as PNG to FILE, then quit\n" +
         "  --after SECONDS         when to take that screenshot (default 1)\n" +
         "  --script FILE           scripted input, one step a line (the real mouse is ignored meanwhile):\n" +
         "{SCRIPT}" +
         "  --bench N               print start-up time and CPU per frame over N frames, then quit\n" +
-        "  --help                  this text\n";
+        "  --headless SECONDS      run without a window for SECONDS of game time (60 frames a second, as\n" +
+        "                          fast as it goes), then close as a closed window would\n" +
+        "  --verbose               show every log line on the console, not only warnings and errors\n" +
+        "  --help                  this text\n" +
+        "\n" +
+        "Exit codes: 0 closed normally, 2 bad command line or script, 3 no display, 4 the data folder cannot\n" +
+        "be used, 5 the game is already running on this data folder, 6 the saved settings file cannot be opened.\n";
 
     public static string HelpText => Usage.Replace("{SCRIPT}", Engine.Raylib.InputScript.Help.Replace("  at T", "      at T"));
 
@@ -70,6 +84,7 @@ public sealed record LaunchOptions
                     break;
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--no-ads": o = o with { NoAds = true }; break;
+                case "--no-vsync": o = o with { VSync = false }; break;
                 case "--server":
                     var server = Value().Trim();
                     if (server.Length > 0 && !Platform.Cloud.ServerDocumentBackend.IsAllowedAddress(server, out _))
@@ -79,7 +94,7 @@ public sealed record LaunchOptions
                 case "--dev": o = o with { DevTools = true }; break;
                 case "--window":
                     var (w, h) = ParseSize(Value());
-                    o = o with { WindowWidth = w, WindowHeight = h };
+                    o = o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
                     break;
                 case "--screenshot": o = o with { ScreenshotPath = Value() }; break;
                 case "--after":
@@ -95,6 +110,13 @@ public sealed record LaunchOptions
                         throw new FormatException($"--bench needs a frame count, not '{benchText}'.");
                     o = o with { BenchFrames = frames };
                     break;
+                case "--headless":
+                    var headlessText = Value();
+                    if (!double.TryParse(headlessText, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds < 0 || seconds > 86400)
+                        throw new FormatException($"--headless needs seconds (0 to 86400), not '{headlessText}'.");
+                    o = o with { HeadlessSeconds = seconds };
+                    break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 default: throw new FormatException($"Unknown option '{a}' (see --help).");
             }
         }
@@ -107,9 +129,9 @@ public sealed record LaunchOptions
         if (p.Length == 2
             && int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w >= 180 && h >= 180 && w <= 16384 && h <= 16384)
+            && w >= Engine.Raylib.WindowController.MinWidth && h >= Engine.Raylib.WindowController.MinHeight && w <= 16384 && h <= 16384)
             return (w, h);
-        throw new FormatException($"--window needs WIDTHxHEIGHT in pixels, each 180 to 16384 (like 540x960), not '{text}'.");
+        throw new FormatException($"--window needs WIDTHxHEIGHT in pixels, at least {Engine.Raylib.WindowController.MinWidth}x{Engine.Raylib.WindowController.MinHeight} and at most 16384 each (like 540x960), not '{text}'.");
     }
 }
 

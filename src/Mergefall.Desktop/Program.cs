@@ -1,6 +1,7 @@
 using Mergefall.Engine;
 using Mergefall.Engine.Raylib;
 using Mergefall.Engine.Storage;
+using Microsoft.Data.Sqlite;
 
 namespace Mergefall.Desktop;
 
@@ -15,8 +16,8 @@ public static class Program
         try { options = LaunchOptions.Parse(args); }
         catch (FormatException ex)
         {
-            Console.Error.WriteLine(ex.Message);
-            return 2;
+            Console.Error.WriteLine(Printable.Clean(ex.Message));
+            return ExitCodes.Usage;
         }
         if (options.Help)
         {
@@ -30,64 +31,113 @@ public static class Program
             try { script = InputScript.Parse(File.ReadAllText(options.ScriptPath)); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
             {
-                Console.Error.WriteLine($"Could not use the script {options.ScriptPath}: {ex.Message}");
-                return 2;
+                Console.Error.WriteLine(Printable.Clean($"Could not use the script {options.ScriptPath}: {ex.Message}"));
+                return ExitCodes.Usage;
             }
         }
 
-        var noDisplay = RaylibApp.MissingDisplayReason();
+        bool headless = options.HeadlessSeconds.HasValue;
+        var noDisplay = headless ? null : RaylibApp.MissingDisplayReason();
         if (noDisplay != null)
         {
             Console.Error.WriteLine(noDisplay);
-            return 3;
+            return ExitCodes.NoDisplay;
         }
 
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
+        DataFolderLock? folderLock;
+        try
+        {
+            OwnerOnly.CreateFolder(dataDir);
+            // Before anything else in the folder is opened: a second copy must leave the files alone.
+            folderLock = DataFolderLock.TryTake(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(Printable.Clean($"Cannot use the data folder {dataDir}: {ex.Message}"));
+            return ExitCodes.DataFolder;
+        }
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(Printable.Clean($"Mergefall is already running on the data folder {dataDir}; close that game first (or start this one with another --data-dir)."));
+            return ExitCodes.AlreadyRunning;
+        }
+        using var heldLock = folderLock;
+
         Action<string> fileSink;
         try
         {
-            Directory.CreateDirectory(dataDir);
             fileSink = Logger.FileSink(Path.Combine(dataDir, "mergefall.log"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Cannot use the data folder {dataDir}: {ex.Message}");
-            return 4;
+            Console.Error.WriteLine(Printable.Clean($"Cannot use the data folder {dataDir}: {ex.Message}"));
+            return ExitCodes.DataFolder;
         }
         var logLock = new object();
-        void Log(string line)
+        bool verbose = options.Verbose;
+        // The file keeps every line; the console only what asks for attention, unless --verbose.
+        void Log(LogLevel level, string line)
         {
             lock (logLock)
             {
                 fileSink(line);
-                Console.WriteLine(line);
+                if (level >= LogLevel.Warning) Console.Error.WriteLine(line);
+                else if (verbose) Console.WriteLine(line);
             }
         }
+        void LogInfo(string line) => Log(BackendLevel(line), Printable.Clean(line));
 
         LaunchFlags.NoAds = options.NoAds;
         LaunchFlags.DevTools = options.DevTools;
-        Log($"Mergefall starting; data folder {dataDir}");
+        LogInfo($"Mergefall starting; data folder {dataDir}");
 
-        using var app = RaylibApp.Open(new WindowOptions
+        string prefsPath = Path.Combine(dataDir, "prefs.db");
+        IKeyValueStore prefs;
+        try
+        {
+            prefs = SqliteKeyValueStore.Open(prefsPath, line => Log(LogLevel.Warning, Printable.Clean(line)));
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            string why = Printable.Clean(ex.Message);
+            Log(LogLevel.Error, $"Cannot open the saved settings {prefsPath}: {why}");
+            Console.Error.WriteLine(Printable.Clean($"Mergefall cannot open its saved settings file {prefsPath} ({why}). Check that it is a file you may read and write, or start with another --data-dir."));
+            return ExitCodes.StoreUnreadable;
+        }
+
+        HeadlessLoop? loop = headless ? new HeadlessLoop(LogInfo) : null;
+        using var app = headless ? null : RaylibApp.Open(new WindowOptions
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
+            SizeGiven = options.WindowSizeGiven,
+            VSync = options.VSync,
+            PlacementPath = Path.Combine(dataDir, WindowPlacement.FileName),
+            IconFiles = [.. new[] { 16, 24, 32, 48, 64, 128, 256 }.Select(n => Path.Combine(AppContext.BaseDirectory, "Icons", $"mergefall-{n}.png"))],
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
             Script = script,
             BenchFrames = options.BenchFrames,
-        }, Log);
+        }, LogInfo);
+
+        // Logout, shutdown and Ctrl+C close the game the way the window's close button does.
+        using var signals = ShutdownSignals.Register(reason =>
+        {
+            if (app != null) app.RequestClose(reason);
+            else loop!.RequestClose(reason);
+        });
 
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Clock = new RealClock(),
-            Prefs = SqliteKeyValueStore.Open(Path.Combine(dataDir, "prefs.db"), Log),
+            Prefs = prefs,
             Seed = options.Seed ?? Environment.TickCount,
-            Screen = app.CurrentScreen(),
+            Screen = app?.CurrentScreen() ?? ScreenInfo.Of(options.WindowWidth, options.WindowHeight),
             ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"),
             DataPath = dataDir,
-            Host = app,
-            TextMeasurer = app.Fonts,
+            Host = app != null ? app : loop!,
+            TextMeasurer = app?.Fonts,
         });
         try
         {
@@ -99,15 +149,32 @@ public static class Program
             runtime.Scenes.Registry.Register(BackendCheckScene.Name, BackendCheckScene.Build);
             if (!runtime.Scenes.Registry.Contains(options.Scene))
             {
-                Console.Error.WriteLine($"Unknown scene '{options.Scene}'. Scenes: {string.Join(", ", runtime.Scenes.Registry.Names)}.");
-                return 2;
+                Console.Error.WriteLine($"Unknown scene {Printable.Quote(options.Scene)}. Scenes: {string.Join(", ", runtime.Scenes.Registry.Names)}.");
+                return ExitCodes.Usage;
             }
             runtime.Scenes.LoadNow(options.Scene);
-            return app.Run(runtime);
+            return app != null ? app.Run(runtime) : loop!.Run(runtime, options.HeadlessSeconds!.Value);
         }
         finally
         {
             runtime.Dispose();
         }
     }
+
+    /// <summary>The backend and the launcher speak plain lines; the ones about a failure ask for attention.</summary>
+    private static LogLevel BackendLevel(string line) =>
+        line.StartsWith("Could not", StringComparison.Ordinal) || line.StartsWith("Refused", StringComparison.Ordinal)
+            ? LogLevel.Warning
+            : LogLevel.Info;
+}
+
+/// <summary>The desktop program's exit codes (also listed in --help and the README).</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int Usage = 2;
+    public const int NoDisplay = 3;
+    public const int DataFolder = 4;
+    public const int AlreadyRunning = 5;
+    public const int StoreUnreadable = 6;
 }

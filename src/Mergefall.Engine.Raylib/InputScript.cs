@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Mergefall.Engine.Raylib;
 
-public enum ScriptAction { Click, Tap, Down, Up, Move, Key, Type, Scroll, Screenshot, Minimize, Restore, Unfocus, Focus, Close }
+public enum ScriptAction { Click, Tap, Down, Up, Move, Key, Type, Scroll, Screenshot, Minimize, Restore, Unfocus, Focus, Resize, Position, Close }
 
 public readonly record struct ScriptStep(double At, ScriptAction Action, Vector2 Point = default, Key Key = Key.None, string Text = "", float Amount = 0, int Line = 0);
 
@@ -22,6 +22,7 @@ public static class InputScript
         "  at T scroll N         mouse wheel notches (positive = up)\n" +
         "  at T screenshot FILE  save the window's picture as PNG\n" +
         "  at T minimize | restore | unfocus | focus   pretend the window changed state\n" +
+        "  at T resize W H | position X Y   size or move the window as the player would (desktop pixels)\n" +
         "  at T close            close the window (pause, then quit)\n";
 
     public static List<ScriptStep> Parse(string text)
@@ -69,6 +70,8 @@ public static class InputScript
             case "restore": return new(at, ScriptAction.Restore, Line: n);
             case "unfocus": return new(at, ScriptAction.Unfocus, Line: n);
             case "focus": return new(at, ScriptAction.Focus, Line: n);
+            case "resize": return new(at, ScriptAction.Resize, Point(rest, n), Line: n);
+            case "position": return new(at, ScriptAction.Position, Point(rest, n), Line: n);
             case "close": return new(at, ScriptAction.Close, Line: n);
             default: throw Error(n, $"unknown action '{parts[2]}'");
         }

@@ -22,6 +22,14 @@ public sealed class WindowOptions
     public int BenchFrames { get; set; }
     /// <summary>Stands in for the real window state (tests).</summary>
     public IWindowState? WindowState { get; set; }
+    /// <summary>Vsync paces the frames; without it (or when the driver ignores it) the frame cap does.</summary>
+    public bool VSync { get; set; } = true;
+    /// <summary>Where the window's size, position and full screen are kept between runs; null keeps nothing.</summary>
+    public string? PlacementPath { get; set; }
+    /// <summary>The size was asked for (command line): it wins over the remembered one.</summary>
+    public bool SizeGiven { get; set; }
+    /// <summary>PNG pictures of the window's icon, at the sizes the desktop may pick from.</summary>
+    public IReadOnlyList<string> IconFiles { get; set; } = [];
 }
 
 /// <summary>
@@ -39,9 +47,9 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private readonly DrawListRenderer _renderer;
     private readonly Action<DrawList> _present;
     private readonly Action<SoundRequest> _play;
+    private readonly WindowController _window;
     private GameRuntime? _runtime;
     private Viewport _viewport;
-    private float _dpi = 1;
     private bool _quitRequested;
     private string? _pendingShot;
     private bool _firstFrameShown;
@@ -57,10 +65,11 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private bool _scriptTap;
     private readonly List<(Key Key, int Frames)> _keyReleases = new();
 
-    private RaylibApp(WindowOptions options, Action<string> log)
+    private RaylibApp(WindowOptions options, Action<string> log, WindowController window)
     {
         _options = options;
         _log = log;
+        _window = window;
         _windowState = new OverridableWindowState(options.WindowState ?? new RaylibWindowState());
         _pause = new PauseTracker(_windowState);
         Fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources", "Fonts"), log);
@@ -93,19 +102,10 @@ public sealed class RaylibApp : IAppHost, IDisposable
     public static RaylibApp Open(WindowOptions options, Action<string> log)
     {
         R.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        R.SetConfigFlags(flags);
-        R.InitWindow(options.Width, options.Height, options.Title);
-        if (!R.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        var window = new WindowController(options, log);
+        window.Open();
         R.SetExitKey(KeyboardKey.Null);
-        R.SetTargetFPS(Math.Max(0, options.TargetFps));
-        // Not the high-DPI flag (its scale is lost on resize): size the window by the display's factor ourselves.
-        var scale = R.GetWindowScaleDPI();
-        float dpi = MathF.Max(1, MathF.Max(scale.X, scale.Y));
-        if (dpi > 1.01f) R.SetWindowSize((int)(options.Width * dpi), (int)(options.Height * dpi));
-        R.SetWindowMinSize(180, 320);
-        var app = new RaylibApp(options, log) { _dpi = dpi };
+        var app = new RaylibApp(options, log, window);
         app.UpdateViewport();
         return app;
     }
@@ -114,7 +114,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
     public ScreenInfo CurrentScreen()
     {
         var vp = _viewport;
-        return new ScreenInfo(vp.Width, vp.Height, new Rect(0, 0, vp.Width, vp.Height), 96f * _dpi);
+        return new ScreenInfo(vp.Width, vp.Height, new Rect(0, 0, vp.Width, vp.Height), 96f * _window.Dpi);
     }
 
     private void UpdateViewport()
@@ -126,7 +126,15 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
     public void Quit() => _quitRequested = true;
 
-    public void SetTargetFrameRate(int fps) => R.SetTargetFPS(fps <= 0 ? 60 : fps);
+    private volatile string? _closeRequest;
+
+    /// <summary>
+    /// Asks the loop to close as if the window were closed (pause, then quit). Safe from any thread:
+    /// signal handlers call it.
+    /// </summary>
+    public void RequestClose(string reason) => _closeRequest ??= reason;
+
+    public void SetTargetFrameRate(int fps) => _window.SetFrameCap(fps);
 
     public void OpenUrl(string url)
     {
@@ -173,6 +181,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
             long frameStart = Stopwatch.GetTimestamp();
             _swapTicks = 0;
             if (R.WindowShouldClose()) { reason = "window closed"; break; }
+            if (_closeRequest is { } requested) { reason = requested; break; }
 
             var paused = _pause.Poll();
             if (paused.HasValue)
@@ -194,6 +203,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
                 if (_scriptTap) { runtime.Input.SetPointer(sp, true); _scriptTap = false; } // its release follows before the frame
                 runtime.Input.SetPointer(sp, _scriptHeld);
             }
+            _window.Update(runtime.Input);
 
             if (_options.ScreenshotPath != null && _pendingShot == null && runtime.TimeState.UnscaledTime >= _options.ScreenshotAfter)
             {
@@ -401,6 +411,8 @@ public sealed class RaylibApp : IAppHost, IDisposable
                 case ScriptAction.Restore: _windowState.MinimizedOverride = false; break;
                 case ScriptAction.Unfocus: _windowState.FocusedOverride = false; break;
                 case ScriptAction.Focus: _windowState.FocusedOverride = true; break;
+                case ScriptAction.Resize: _window.Resize((int)s.Point.X, (int)s.Point.Y); return;
+                case ScriptAction.Position: _window.Move((int)s.Point.X, (int)s.Point.Y); return;
                 case ScriptAction.Close: _quitRequested = true; return;
             }
         }
@@ -410,6 +422,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _window.Save();
         Sound.Dispose();
         Textures.Dispose();
         Fonts.Dispose();

@@ -10,12 +10,12 @@ public class OptionsTests
     public void EveryOptionIsRead()
     {
         var o = LaunchOptions.Parse(["--data-dir", "/tmp/p", "--seed", "-7", "--scene", "Gallery", "--no-ads",
-            "--window", "900x700", "--screenshot", "out/a.png", "--after", "2.5", "--script", "s.txt", "--bench", "100",
+            "--window", "900x700", "--no-vsync", "--screenshot", "out/a.png", "--after", "2.5", "--script", "s.txt", "--bench", "100",
             "--server", "https://scores.example.org"]);
         Assert.Equal(new LaunchOptions
         {
             DataDir = "/tmp/p", Seed = -7, Scene = "Gallery", NoAds = true, WindowWidth = 900, WindowHeight = 700,
-            ScreenshotPath = "out/a.png", ScreenshotAfter = 2.5, ScriptPath = "s.txt", BenchFrames = 100,
+            WindowSizeGiven = true, VSync = false, ScreenshotPath = "out/a.png", ScreenshotAfter = 2.5, ScriptPath = "s.txt", BenchFrames = 100,
             ServerUrl = "https://scores.example.org",
         }, o);
         Assert.Equal("http://127.0.0.1:5071", LaunchOptions.Parse(["--server", "http://127.0.0.1:5071"]).ServerUrl);
@@ -26,12 +26,14 @@ public class OptionsTests
     public void DefaultsAreTheMenuInAPortraitWindow()
     {
         var o = LaunchOptions.Parse([]);
-        Assert.Equal(("Splash", 540, 960, false, (int?)null, (string?)null), (o.Scene, o.WindowWidth, o.WindowHeight, o.NoAds, o.Seed, o.DataDir));
+        Assert.Equal(("Splash", 540, 960, false, false, true, (int?)null, (string?)null),
+            (o.Scene, o.WindowWidth, o.WindowHeight, o.WindowSizeGiven, o.NoAds, o.VSync, o.Seed, o.DataDir));
     }
 
     [Theory]
     [InlineData("--window 540", "--window")]
     [InlineData("--window 10x10", "--window")]
+    [InlineData("--window 359x640", "at least 360x640")]
     [InlineData("--window 540x960x2", "--window")]
     [InlineData("--seed abc", "--seed")]
     [InlineData("--after -1", "--after")]

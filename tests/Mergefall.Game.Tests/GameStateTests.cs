@@ -48,6 +48,22 @@ public class GameStateTests
     }
 
     [Theory]
+    [InlineData(GameManager.MaxCoins - 10, 50_000, GameManager.MaxCoins)]
+    [InlineData(int.MaxValue, 100, GameManager.MaxCoins)] // stored past the cap: clamped on reading, then the gain stops there
+    [InlineData(int.MinValue, 100, 100)] // a wrapped, negative balance reads as 0
+    [InlineData(2_000, 500, 2_500)]
+    public void Coin_gains_saturate_and_stored_balances_out_of_range_are_clamped_once_with_a_line(int stored, int gain, int expected)
+    {
+        using var game = HeadlessGame.Start();
+        game.Prefs.SetInt("Coins", stored);
+        GameManager.Coins += gain;
+        Assert.Equal(expected, GameManager.Coins);
+        Assert.Equal(expected, game.Prefs.GetInt("Coins"));
+        bool outOfRange = stored is < 0 or > GameManager.MaxCoins;
+        Assert.Equal(outOfRange ? 1 : 0, game.Log.Count(l => l.Contains("Stored Coins", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData("#FF0000FF", 1f, 0f, 0f)]
     [InlineData("00FF00", 0f, 1f, 0f)]
     [InlineData("#0000FF80", 0f, 0f, 1f)] // alpha is ignored on reading

@@ -169,7 +169,7 @@ public sealed class GameRuntime : IDisposable
     private void Guard(Component c, Action<Component> hook)
     {
         try { hook(c); }
-        catch (Exception ex) { Logger.Write($"Exception in {c}: {ex}"); }
+        catch (Exception ex) { Logger.Write(LogLevel.Error, $"Exception in {c}: {ex}"); }
     }
 
     // ---------------------------------------------------------------- lifecycle
@@ -542,7 +542,7 @@ public sealed class GameRuntime : IDisposable
             if (state is IDisposable d)
             {
                 try { d.Dispose(); }
-                catch (Exception ex) { Logger.Write($"Closing {state.GetType().Name} failed: {ex.Message}"); }
+                catch (Exception ex) { Logger.Write(LogLevel.Warning, $"Closing {state.GetType().Name} failed: {ex.Message}"); }
             }
         _state.Clear();
         Prefs.Dispose();

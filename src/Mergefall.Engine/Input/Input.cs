@@ -133,6 +133,10 @@ public sealed class InputState
     /// <summary>Left stick, each axis −1..1, y down as the pads report it.</summary>
     public void SetPadStick(System.Numerics.Vector2 stick) => _nextStick = stick;
     public void Paste(string text) => _nextPaste = text;
+    /// <summary>Takes back a press the next frame has not seen yet (the backend keeps its window shortcuts).</summary>
+    public bool TakeKeyDown(Key k) => _nextDown.Remove(k);
+    /// <summary>Whether the key will be held in the next frame, as fed so far.</summary>
+    public bool HeldNext(Key k) => (_held.Contains(k) || _nextDown.Contains(k)) && !_nextUp.Contains(k);
 
     internal void BeginFrame()
     {

@@ -105,7 +105,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception ex)
             {
-                _runtime.Logger.Write($"Exception in routine of {co.Owner}: {ex}");
+                _runtime.Logger.Write(LogLevel.Error, $"Exception in routine of {co.Owner}: {ex}");
                 Stop(co);
                 return;
             }

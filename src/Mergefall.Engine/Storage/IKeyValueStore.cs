@@ -18,4 +18,36 @@ public interface IKeyValueStore : IDisposable
     void DeleteAll();
     /// <summary>Writes are already committed; kept for callers that flush at known points.</summary>
     void Save();
+
+    /// <summary>
+    /// Starts a batch: the writes made until <see cref="KeyValueTransaction.Commit"/> reach the store
+    /// together, in one commit, or not at all. Disposing an uncommitted batch undoes its writes, on
+    /// disk and in memory. Reads inside the batch see its writes. Batches do not nest.
+    /// </summary>
+    KeyValueTransaction BeginTransaction();
+}
+
+/// <summary>An open batch of writes; see <see cref="IKeyValueStore.BeginTransaction"/>.</summary>
+public sealed class KeyValueTransaction : IDisposable
+{
+    private readonly Action<bool> _end;
+    private bool _ended;
+
+    internal KeyValueTransaction(Action<bool> end) => _end = end;
+
+    /// <summary>Makes every write of the batch durable at once.</summary>
+    public void Commit()
+    {
+        ObjectDisposedException.ThrowIf(_ended, this);
+        _ended = true;
+        _end(true);
+    }
+
+    /// <summary>Undoes the batch unless it was committed.</summary>
+    public void Dispose()
+    {
+        if (_ended) return;
+        _ended = true;
+        _end(false);
+    }
 }

@@ -48,6 +48,9 @@ internal interface IKeyValueWriter
     void Put(string key, in StoredValue value);
     void Remove(string key);
     void RemoveAll();
+    void Begin();
+    void Commit();
+    void Rollback();
 }
 
 /// <summary>
@@ -62,6 +65,8 @@ internal sealed class KeyValueMirror
     private readonly string _ownerName;
     private readonly Lock _gate = new();
     private bool _closed;
+    // Values as they were before the open batch first touched them (absent keys as null), to undo it.
+    private Dictionary<string, StoredValue?>? _undo;
 
     public KeyValueMirror(string ownerName, IKeyValueWriter? writer = null, Dictionary<string, StoredValue>? loaded = null)
     {
@@ -102,6 +107,7 @@ internal sealed class KeyValueMirror
             if (_values.TryGetValue(key, out StoredValue current) && current.SameAs(value))
                 return;
             _writer?.Put(key, value);
+            Remember(key);
             _values[key] = value;
         }
     }
@@ -115,6 +121,7 @@ internal sealed class KeyValueMirror
             if (!_values.ContainsKey(key))
                 return;
             _writer?.Remove(key);
+            Remember(key);
             _values.Remove(key);
         }
     }
@@ -127,8 +134,77 @@ internal sealed class KeyValueMirror
             if (_values.Count == 0)
                 return;
             _writer?.RemoveAll();
+            foreach (var key in _values.Keys) Remember(key);
             _values.Clear();
         }
+    }
+
+    /// <summary>
+    /// Opens a batch. The gate stays held by this thread until the batch ends, so no other thread
+    /// sees or interleaves with a half-written batch.
+    /// </summary>
+    public KeyValueTransaction Begin()
+    {
+        _gate.Enter();
+        try
+        {
+            ThrowIfClosed();
+            if (_undo != null) throw new InvalidOperationException("A batch is already open; batches do not nest.");
+            _writer?.Begin();
+            _undo = new Dictionary<string, StoredValue?>(StringComparer.Ordinal);
+            return new KeyValueTransaction(End);
+        }
+        catch
+        {
+            _gate.Exit();
+            throw;
+        }
+    }
+
+    private void End(bool commit)
+    {
+        try
+        {
+            var undo = _undo!;
+            _undo = null;
+            if (_closed) return; // closing rolled the file back already
+            if (commit)
+            {
+                try { _writer?.Commit(); }
+                catch
+                {
+                    // A failed COMMIT can leave the transaction open; end it so the next write stands alone.
+                    try { _writer?.Rollback(); }
+                    catch (Exception) { }
+                    Undo(undo);
+                    throw;
+                }
+            }
+            else
+            {
+                _writer?.Rollback();
+                Undo(undo);
+            }
+        }
+        finally
+        {
+            _gate.Exit();
+        }
+    }
+
+    private void Undo(Dictionary<string, StoredValue?> undo)
+    {
+        foreach (var (key, old) in undo)
+        {
+            if (old is StoredValue v) _values[key] = v;
+            else _values.Remove(key);
+        }
+    }
+
+    private void Remember(string key)
+    {
+        if (_undo == null || _undo.ContainsKey(key)) return;
+        _undo[key] = _values.TryGetValue(key, out var v) ? v : null;
     }
 
     public void CheckOpen()

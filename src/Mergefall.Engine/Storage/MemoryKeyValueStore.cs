@@ -26,5 +26,6 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public void DeleteKey(string key) => _mirror.Delete(key);
     public void DeleteAll() => _mirror.DeleteAll();
     public void Save() => _mirror.CheckOpen();
+    public KeyValueTransaction BeginTransaction() => _mirror.Begin();
     public void Dispose() => _mirror.Close();
 }

@@ -64,12 +64,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         string path = Path.GetFullPath(filePath);
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
+            OwnerOnly.CreateFolder(folder);
 
         Dictionary<string, StoredValue> loaded;
         try
         {
-            loaded = File.Exists(path) ? Inspect(path) : new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+            loaded = File.Exists(path) ? Inspect(path, log) : new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         }
         catch (Exception ex) when (DamageReason(ex) is { } reason)
         {
@@ -78,6 +78,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             loaded = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         }
 
+        // SQLite gives its journal files the mode of the database file, so one owner-only file covers all three.
+        OwnerOnly.EnsureFile(path);
         SqliteConnection connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
@@ -111,6 +113,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public void DeleteKey(string key) => _mirror.Delete(key);
     public void DeleteAll() => _mirror.DeleteAll();
     public void Save() => _mirror.CheckOpen();
+    public KeyValueTransaction BeginTransaction() => _mirror.Begin();
 
     public void Dispose() => _mirror.Close(() =>
     {
@@ -145,7 +148,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// closing a writable connection checkpoints the WAL into the file and deletes it, and a damaged
     /// file has to be moved aside exactly as it was found.
     /// </summary>
-    private static Dictionary<string, StoredValue> Inspect(string path)
+    private static Dictionary<string, StoredValue> Inspect(string path, Action<string>? log)
     {
         using SqliteConnection connection = Connect(path, SqliteOpenMode.ReadOnly);
 
@@ -158,7 +161,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             return new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         if (!columns.SequenceEqual(ExpectedColumns))
             throw new DamagedStoreException($"table {Table} has an unexpected shape");
-        return ReadRows(connection);
+        return ReadRows(connection, log);
     }
 
     private static List<(string Name, string Type, bool PrimaryKey)> ReadColumns(SqliteConnection connection)
@@ -172,29 +175,49 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         return columns;
     }
 
-    private static Dictionary<string, StoredValue> ReadRows(SqliteConnection connection)
+    /// <summary>
+    /// Reads every entry. One that cannot be read (a value of the wrong type, an unknown kind, a key
+    /// that is not text) is left out with a log line and stays in the file untouched; the others load.
+    /// </summary>
+    private static Dictionary<string, StoredValue> ReadRows(SqliteConnection connection, Action<string>? log)
     {
         var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT key, kind, int_value, real_value, text_value FROM {Table}";
+        command.CommandText = $"SELECT rowid, key, kind, int_value, real_value, text_value FROM {Table}";
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            string key = reader.GetString(0);
-            long kind = reader.GetInt64(1);
-            values[key] = kind switch
+            if (!Holds(reader, 1, typeof(string)))
             {
-                (long)StoredKind.Int when !reader.IsDBNull(2) && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue
-                    => StoredValue.OfInt((int)reader.GetInt64(2)),
-                (long)StoredKind.Float
-                    => StoredValue.OfFloat(reader.IsDBNull(3) ? float.NaN : (float)reader.GetDouble(3)),
-                (long)StoredKind.Text when !reader.IsDBNull(4)
-                    => StoredValue.OfText(reader.GetString(4)),
-                _ => throw new DamagedStoreException($"unreadable entry '{key}'"),
-            };
+                log?.Invoke($"Key-value store entry at row {reader.GetInt64(0)} has no readable key; skipped.");
+                continue;
+            }
+            string key = reader.GetString(1);
+            if (ReadValue(reader) is StoredValue value) values[key] = value;
+            else log?.Invoke($"Key-value store entry {Printable.Quote(key)} cannot be read; skipped, the other entries are kept.");
         }
         return values;
     }
+
+    private static StoredValue? ReadValue(SqliteDataReader reader)
+    {
+        if (!Holds(reader, 2, typeof(long))) return null;
+        return reader.GetInt64(2) switch
+        {
+            (long)StoredKind.Int when Holds(reader, 3, typeof(long)) && reader.GetInt64(3) is >= int.MinValue and <= int.MaxValue
+                => StoredValue.OfInt((int)reader.GetInt64(3)),
+            (long)StoredKind.Float when reader.IsDBNull(4) => StoredValue.OfFloat(float.NaN),
+            (long)StoredKind.Float when Holds(reader, 4, typeof(double)) || Holds(reader, 4, typeof(long))
+                => StoredValue.OfFloat((float)reader.GetDouble(4)),
+            (long)StoredKind.Text when Holds(reader, 5, typeof(string))
+                => StoredValue.OfText(reader.GetString(5)),
+            _ => null,
+        };
+    }
+
+    /// <summary>True when the column holds a value, of this storage type, in the current row.</summary>
+    private static bool Holds(SqliteDataReader reader, int column, Type type) =>
+        !reader.IsDBNull(column) && reader.GetFieldType(column) == type;
 
     private static object? Scalar(SqliteConnection connection, string sql)
     {
@@ -238,7 +261,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     private sealed class DamagedStoreException(string message) : Exception(message);
 
-    /// <summary>Prepared statements, reused for every write. Each runs as its own committed transaction.</summary>
+    /// <summary>
+    /// Prepared statements, reused for every write. Outside a batch each runs as its own committed
+    /// transaction; inside one they wait for its COMMIT.
+    /// </summary>
     private sealed class Writer : IKeyValueWriter, IDisposable
     {
         private readonly SqliteCommand _upsert;
@@ -246,6 +272,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         private readonly SqliteCommand _delete;
         private readonly SqliteParameter _deleteKey;
         private readonly SqliteCommand _deleteAll;
+        private readonly SqliteCommand _begin, _commit, _rollback;
 
         public long Statements { get; private set; }
 
@@ -269,6 +296,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
             _deleteAll = connection.CreateCommand();
             _deleteAll.CommandText = $"DELETE FROM {Table}";
+
+            // IMMEDIATE takes the write lock at once, so the batch cannot fail half-way on a busy file.
+            _begin = connection.CreateCommand();
+            _begin.CommandText = "BEGIN IMMEDIATE";
+            _commit = connection.CreateCommand();
+            _commit.CommandText = "COMMIT";
+            _rollback = connection.CreateCommand();
+            _rollback.CommandText = "ROLLBACK";
 
             // Parameters need a value before Prepare will bind them.
             foreach (var parameter in (SqliteParameter[])[_upsertKey, _kind, _int, _real, _text, _deleteKey])
@@ -302,8 +337,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             Statements++;
         }
 
+        public void Begin() => _begin.ExecuteNonQuery();
+
+        public void Commit() => _commit.ExecuteNonQuery();
+
+        public void Rollback() => _rollback.ExecuteNonQuery();
+
         public void Dispose()
         {
+            _begin.Dispose();
+            _commit.Dispose();
+            _rollback.Dispose();
             _upsert.Dispose();
             _delete.Dispose();
             _deleteAll.Dispose();

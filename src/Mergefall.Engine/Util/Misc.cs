@@ -18,6 +18,7 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
+    public static KeyValueTransaction BeginTransaction() => S.BeginTransaction();
 }
 
 /// <summary>Plain records to and from JSON: public fields and properties, no type names.</summary>

@@ -30,6 +30,9 @@ public sealed class Block : Component
     // Doublings started whose value step has not happened yet.
     internal int _pendingValueSteps;
 
+    /// <summary>True once a merge has handed this block's value to its survivor; it is about to go.</summary>
+    internal bool IsBeingAbsorbed { get; set; }
+
     private static readonly WaitForSeconds Wait005 = new(0.05f);
     private static readonly WaitForSeconds Wait05 = new(0.5f);
     private static readonly WaitForSeconds Wait1 = new(1f);

@@ -134,6 +134,8 @@ public abstract partial class BlockBoardBase
             if (second.IsAlive) second.Transform.Position = start + Math.Clamp(n, 0, 1) * (target - start);
             if (doubling || n <= 0.5f || !first.IsAlive) return;
             doubling = true;
+            // From here the survivor carries both values, so a save leaves this block out.
+            second.IsBeingAbsorbed = true;
             StartCoroutine(first.DoubleTheNumberWithAnim(speed * 2));
             first.Transform.LocalScale = Vector3.One;
         });

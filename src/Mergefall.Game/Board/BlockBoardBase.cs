@@ -67,7 +67,7 @@ public abstract partial class BlockBoardBase : Component
 
     private protected int Columns => _gridSize.x;
     private protected int Rows => _gridSize.y;
-    private float Pitch => TileSize + _spacing;
+    private protected float Pitch => TileSize + _spacing;
 
     public GridHolder this[int x, int y] => grids[x + y * Columns];
 
@@ -153,6 +153,19 @@ public abstract partial class BlockBoardBase : Component
     private protected static bool Landed(Block? b) => b != null && b.IsAlive && b.IsDrop && b.Holder != null;
 
     /// <summary>Landed blocks on the board.</summary>
+    /// <summary>
+    /// Merges whose value has passed to the survivor but whose merge event (and its points) has not
+    /// been raised yet: the absorbed block is still on its way.
+    /// </summary>
+    public int MergesInFlight()
+    {
+        int n = 0;
+        foreach (var g in grids)
+            if (Landed(g.Block) && g.Block!.IsBeingAbsorbed) n++;
+        if (Alive(_headerMergingBlock) && _headerMergingBlock!.IsBeingAbsorbed) n++;
+        return n;
+    }
+
     public int LandedCount()
     {
         int n = 0;

@@ -37,48 +37,79 @@ public sealed partial class Board
     public const string HighestBlockKey = "highest_block_new";
     private static readonly WaitForSeconds SettleAfterRestore = new(0.08f);
 
-    /// <summary>Landed blocks in cell order: bottom row first, left to right.</summary>
+    /// <summary>
+    /// Landed blocks in cell order: bottom row first, left to right. A block whose value has already
+    /// passed to its merge partner is left out: the survivor stands for both.
+    /// </summary>
     private List<Block> LandedBlocksInCellOrder()
     {
         var list = new List<Block>();
         foreach (var g in grids)
-            if (Landed(g.Block)) list.Add(g.Block!);
+            if (Landed(g.Block) && !g.Block!.IsBeingAbsorbed) list.Add(g.Block!);
         return list;
     }
 
-    public void SaveBlocks() => WriteSave(LandedBlocksInCellOrder(), score: null);
+    public void SaveBlocks() => WriteSave(LandedBlocksInCellOrder(), LevelManager.Instance?.SavedScore);
 
     /// <summary>Saves without every block whose value is not greater than <paramref name="blockNumber"/>, plus the score.</summary>
     public void SaveBlocksWithoutBlock(string blockNumber)
     {
-        var kept = LandedBlocksInCellOrder().FindAll(b => IsGreater(b.ValueWithAlpha, blockNumber));
-        long score = LevelManager.Instance?.Score ?? 0;
+        var kept = LandedBlocksInCellOrder().FindAll(b => IsGreater(SettledValue(b).Display, blockNumber));
+        long score = LevelManager.Instance?.SavedScore ?? 0;
         WriteSave(kept, score);
     }
 
+    /// <summary>The value a block will have once the doublings it has been handed have run.</summary>
+    private static BlockValue SettledValue(Block b)
+    {
+        var v = b.BlockValue;
+        if (b._pendingValueSteps <= 0) return v;
+        var values = GetBlockvalueManager.Instance;
+        for (int i = 0; i < b._pendingValueSteps; i++) v = values.GetNext(v);
+        return v;
+    }
+
+    /// <summary>
+    /// Writes the board, the score and the highest block in one commit, so a save cut short by a
+    /// crash leaves the previous one whole. Each block is written at its cell's centre, not where a
+    /// fall or merge has carried it this frame.
+    /// </summary>
     private void WriteSave(List<Block> blocks, long? score)
     {
         // An empty board writes nothing: an earlier record stays.
         if (blocks.Count == 0) return;
+        int before = StoredBlockCount();
+        using var batch = PlayerPrefs.BeginTransaction();
         for (int i = 0; i < blocks.Count; i++)
         {
             var b = blocks[i];
-            var v = b.BlockValue;
+            var v = SettledValue(b);
+            var cell = b.Holder!.WorldPosition;
             var data = new BlockData
             {
-                position = new SavedVector3(b.Transform.Position),
+                position = new SavedVector3(new Vector3(cell.X, cell.Y, 0)),
                 number = v.Number,
                 alpha = v.Alpha ?? "",
-                display = b.ValueWithAlpha,
-                color = new SavedColor(b.Color),
+                display = b._pendingValueSteps > 0 ? v.Display : b.ValueWithAlpha,
+                color = new SavedColor(b._pendingValueSteps > 0 ? v.Color : b.Color),
             };
-            PlayerPrefs.SetString(BlockKeyPrefix + i.ToString(CultureInfo.InvariantCulture), JsonUtility.ToJson(data));
+            PlayerPrefs.SetString(BlockKey(i), JsonUtility.ToJson(data));
         }
+        // Records left over from a larger earlier save would only confuse a later reader.
+        for (int i = blocks.Count; i < before; i++) PlayerPrefs.DeleteKey(BlockKey(i));
         PlayerPrefs.SetInt(TotalBlocksKey, blocks.Count);
-        if (score is long s) PlayerPrefs.SetString("LevelScore", s.ToString(CultureInfo.InvariantCulture));
+        if (score is long s) PlayerPrefs.SetString(LevelManager.LevelScoreKey, s.ToString(CultureInfo.InvariantCulture));
         RaiseStoredHighest(actualMaxValue);
-        PlayerPrefs.Save();
+        batch.Commit();
     }
+
+    private static string BlockKey(int i) => BlockKeyPrefix + i.ToString(CultureInfo.InvariantCulture);
+
+    // More records than any board has cells; removal looks this far even when the count is damaged.
+    private const int RecordScan = 64;
+
+    /// <summary>How many block records the stored count covers, within what a board can hold.</summary>
+    private static int StoredBlockCount() => Math.Clamp(PlayerPrefs.GetInt(TotalBlocksKey, 0), 0, RecordScan);
 
     private static void RaiseStoredHighest(string value)
     {
@@ -87,59 +118,115 @@ public sealed partial class Board
 
     public void DeleteSavedBlocks()
     {
-        int n = PlayerPrefs.GetInt(TotalBlocksKey, 0);
-        for (int i = 0; i < n; i++) PlayerPrefs.DeleteKey(BlockKeyPrefix + i.ToString(CultureInfo.InvariantCulture));
-        PlayerPrefs.DeleteKey(TotalBlocksKey);
-        PlayerPrefs.Save();
+        using var batch = PlayerPrefs.BeginTransaction();
+        RemoveSavedBlocks();
+        batch.Commit();
     }
 
-    /// <summary>Reads every saved record; null when one is missing or unreadable.</summary>
-    private static List<BlockData>? ReadSavedRecords(int count, out string problem)
+    /// <summary>Removes the saved board and its score together: the game they belong to is over or replaced.</summary>
+    public static void DeleteSavedGame()
+    {
+        using var batch = PlayerPrefs.BeginTransaction();
+        RemoveSavedBlocks();
+        PlayerPrefs.DeleteKey(LevelManager.LevelScoreKey);
+        batch.Commit();
+    }
+
+    // Every record goes, also those past a count that was damaged or shrank.
+    private static void RemoveSavedBlocks()
+    {
+        int n = Math.Max(StoredBlockCount(), RecordScan);
+        for (int i = 0; i < n || PlayerPrefs.HasKey(BlockKey(i)); i++) PlayerPrefs.DeleteKey(BlockKey(i));
+        PlayerPrefs.DeleteKey(TotalBlocksKey);
+    }
+
+    /// <summary>Reads and checks every saved record; null, with the reason, when the saved board cannot be trusted.</summary>
+    private List<(BlockData Data, GridHolder Cell)>? ReadSavedRecords(out string problem)
     {
         problem = "";
-        var list = new List<BlockData>(Math.Max(0, count));
+        int count = PlayerPrefs.GetInt(TotalBlocksKey, -1);
+        if (count < 1 || count > grids.Count)
+        {
+            problem = $"{TotalBlocksKey} is {Printable.Quote(StoredText(TotalBlocksKey))}, not 1 to {grids.Count}";
+            return null;
+        }
+        var list = new List<(BlockData, GridHolder)>(count);
+        var taken = new HashSet<GridHolder>();
+        float tolerance = Pitch / 2;
         for (int i = 0; i < count; i++)
         {
-            string key = BlockKeyPrefix + i.ToString(CultureInfo.InvariantCulture);
+            string key = BlockKey(i);
             if (!PlayerPrefs.HasKey(key)) { problem = $"{key} is missing"; return null; }
-            try
+            BlockData data;
+            try { data = JsonUtility.FromJson<BlockData>(PlayerPrefs.GetString(key)); }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
             {
-                var data = JsonUtility.FromJson<BlockData>(PlayerPrefs.GetString(key));
-                if (string.IsNullOrEmpty(data.display)) { problem = $"{key} has no value"; return null; }
-                list.Add(data);
-            }
-            catch (JsonException ex)
-            {
-                problem = $"{key} cannot be read ({ex.Message})";
+                problem = $"{key} cannot be read";
                 return null;
             }
+            var value = new BlockValue(data.number, data.alpha ?? "");
+            if (!GetBlockvalueManager.IsOnScale(value) || !string.Equals(value.Display, data.display, StringComparison.Ordinal))
+            {
+                problem = $"{key} holds {Printable.Quote(data.display ?? "")}, not a value of the scale";
+                return null;
+            }
+            var p = data.position;
+            var c = data.color;
+            if (!float.IsFinite(p.x) || !float.IsFinite(p.y) || !float.IsFinite(p.z)
+                || !float.IsFinite(c.r) || !float.IsFinite(c.g) || !float.IsFinite(c.b) || !float.IsFinite(c.a))
+            {
+                problem = $"{key} has a position or colour that is not a number";
+                return null;
+            }
+            var cell = GetNearestHolder(p.ToVector3(), out float distance);
+            if (distance > tolerance)
+            {
+                problem = $"{key} lies outside the board";
+                return null;
+            }
+            if (!taken.Add(cell))
+            {
+                problem = $"{key} shares {cell} with another block";
+                return null;
+            }
+            list.Add((data, cell));
         }
         return list;
+    }
+
+    private static string StoredText(string key)
+    {
+        if (!PlayerPrefs.HasKey(key)) return "absent";
+        const int Missing = int.MinValue;
+        int n = PlayerPrefs.GetInt(key, Missing);
+        return n != Missing ? n.ToString(CultureInfo.InvariantCulture) : PlayerPrefs.GetString(key, "not a number");
     }
 
     /// <summary>
     /// Rebuilds a saved board, lets it settle and resolves merges. Everything up to the fall runs at
     /// once, inside the board's set-up. A damaged record discards the whole saved game.
+    /// The record stays in the store until a later save replaces it or the game ends, so a crash
+    /// right after the restore does not lose the game.
     /// </summary>
     public IEnumerator LoadBlocks()
     {
         if (!PlayerPrefs.HasKey(TotalBlocksKey)) yield break;
-        int n = PlayerPrefs.GetInt(TotalBlocksKey, 0);
-        var records = ReadSavedRecords(n, out var problem);
+        var records = ReadSavedRecords(out var problem);
         if (records == null)
         {
-            Debug.Log($"Saved board discarded: {problem}; starting a new game.");
-            DeleteSavedBlocks();
-            PlayerPrefs.DeleteKey("LevelScore");
+            Debug.Log(LogLevel.Warning, $"Saved board discarded: {problem}; starting a new game.");
+            DeleteSavedGame();
             LevelManager.Instance?.DiscardSavedGame();
             yield break;
         }
-        foreach (var data in records)
+        foreach (var (data, cell) in records)
         {
-            var value = new BlockValue(data.number, data.alpha, data.color.ToColor());
-            var block = _blockPrefab!(data.position.ToVector3());
+            var value = new BlockValue(data.number, data.alpha ?? "", ClampColor(data.color.ToColor()));
+            // On the cell's centre, whatever small drift the record carries.
+            var centre = cell.WorldPosition;
+            var block = _blockPrefab!(new Vector3(centre.X, centre.Y, 0));
             block.Transform.Rotation = 0;
-            SetBlockToHolder(block, GetNearestHolder(data.position.ToVector3(), out _));
+            SetBlockToHolder(block, cell);
             block.BlockValue = value;
             block.ValueWithAlpha = data.display;
             block.IsDrop = true;
@@ -150,8 +237,6 @@ public sealed partial class Board
             if (GameManager.HasInstance) GameManager.Instance.highestBlockOfGame = actualMaxValue;
             RaiseStoredHighest(actualMaxValue);
         }
-        DeleteSavedBlocks();
-        PlayerPrefs.DeleteKey("LevelScore");
         isLoad = true;
         // Taps wait until the restored blocks have settled: a drop must not race their falls for a cell.
         IsRestoring = true;
@@ -160,6 +245,9 @@ public sealed partial class Board
         IsRestoring = false; // the resolution holds taps itself from here on
         yield return HandleBlockMerge();
     }
+
+    private static Color ClampColor(Color c) =>
+        new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A, 0, 1));
 
     /// <summary>True while a restored board falls and merges.</summary>
     public bool IsRestoring { get; private set; }

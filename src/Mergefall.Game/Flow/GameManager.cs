@@ -75,16 +75,45 @@ public class GameManager : Singleton<GameManager>
         set => PrefManager.SetInt("BEST_SCORE", value);
     }
 
+    /// <summary>
+    /// The most coins a balance holds. Far enough below the integer limit that no single gain
+    /// (`Coins += amount`) can wrap round: a gain past it stops at it instead. Spending is checked by
+    /// the callers, so writes below zero are stored as given; a negative balance read back is a fault
+    /// and comes back as 0.
+    /// </summary>
+    public const int MaxCoins = 999_999_999;
+
     public static int Coins
     {
-        get => PrefManager.GetInt("Coins", 3000);
-        set { PrefManager.SetInt("Coins", value); S.CoinsChanged?.Invoke(value); }
+        get => ReadBalance("Coins", 3000);
+        set
+        {
+            int v = Math.Min(value, MaxCoins);
+            PrefManager.SetInt("Coins", v);
+            S.CoinsChanged?.Invoke(v);
+        }
     }
 
     public static int PreviousCoins
     {
-        get => PrefManager.GetInt("PreviousCoins", 0);
-        set { PrefManager.SetInt("PreviousCoins", value); S.CoinsChanged?.Invoke(value); }
+        get => ReadBalance("PreviousCoins", 0);
+        set
+        {
+            int v = Math.Min(value, MaxCoins);
+            PrefManager.SetInt("PreviousCoins", v);
+            S.CoinsChanged?.Invoke(v);
+        }
+    }
+
+    // A stored balance outside 0..MaxCoins (an old wrap, an edited file) is brought back once, and said.
+    private static int ReadBalance(string key, int defaultValue)
+    {
+        int stored = PrefManager.GetInt(key, defaultValue);
+        if (stored is >= 0 and <= MaxCoins) return stored;
+        int clamped = Math.Clamp(stored, 0, MaxCoins);
+        Debug.Log(LogLevel.Warning, $"Stored {key} {stored} is out of range; set to {clamped}.");
+        PrefManager.SetInt(key, clamped);
+        return clamped;
     }
 
     public static int TOTAL_GAME_COUNT { get => PrefManager.GetInt("TOTAL_GAME_COUNT", 0); set => PrefManager.SetInt("TOTAL_GAME_COUNT", value); }
@@ -120,17 +149,28 @@ public class GameManager : Singleton<GameManager>
 
     private sealed class LoadingHook { public Func<float, Action, bool>? Show; }
 
-    public static void LoadScene(string sceneName, bool showLoading = false, float loadingScreenSpeed = 1f)
+    public static void LoadScene(string sceneName, bool showLoading = false, float loadingScreenSpeed = 1f) =>
+        LoadScene(sceneName, showLoading, loadingScreenSpeed, beforeLoad: null);
+
+    private static void LoadScene(string sceneName, bool showLoading, float loadingScreenSpeed, Action? beforeLoad)
     {
         var runtime = GameRuntime.Current;
-        void Load() => runtime.Scenes.LoadScene(sceneName);
+        void Load()
+        {
+            beforeLoad?.Invoke();
+            runtime.Scenes.LoadScene(sceneName);
+        }
         if (showLoading && ShowLoadingPanel is { } show && show(loadingScreenSpeed, Load)) return;
         Load();
     }
 
+    /// <summary>
+    /// Starts a new game. The restore keeps the saved game until it is replaced, so a game begun
+    /// here drops it first, as late as possible: a pause during the loading panel still saves.
+    /// </summary>
     public static void LoadGame(LoadGameData data, bool showLoading = false, float loadingScreenSpeed = 1f)
     {
         LoadGameData = data;
-        LoadScene(GameScenes.Main, showLoading, loadingScreenSpeed);
+        LoadScene(GameScenes.Main, showLoading, loadingScreenSpeed, Board.DeleteSavedGame);
     }
 }

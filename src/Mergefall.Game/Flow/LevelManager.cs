@@ -181,9 +181,15 @@ public partial class LevelManager : Component
     /// <summary>Hides the revival offer and shows the menu overlay.</summary>
     partial void OnContinuedPanels();
 
+    /// <summary>What each merge adds to the score.</summary>
+    public const int MergePoints = 5;
+
+    /// <summary>The score a save records: merges already shown on the board count, though their event is a frame or two away.</summary>
+    public long SavedScore => Score + (long)MergePoints * (_board?.MergesInFlight() ?? 0);
+
     public void BoardOnMergedNumber(Block block)
     {
-        Score += 5;
+        Score += MergePoints;
         if (Score > StoredBestScore) GameManager.BEST_SCORE_NEW = Score.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -199,6 +205,8 @@ public partial class LevelManager : Component
             BestScoreArchived = true;
         }
         CurrentState = State.GameOver;
+        // The saved game was kept through its restore; a finished game must not come back.
+        if (InMainScene) Board.DeleteSavedGame();
         StartCoroutine(ShowInterstitial());
     }
 
@@ -229,7 +237,7 @@ public partial class LevelManager : Component
         if (paused && CurrentState != State.GameOver)
         {
             _board?.SaveBlocks();
-            PlayerPrefs.SetString(LevelScoreKey, Score.ToString(CultureInfo.InvariantCulture));
+            PlayerPrefs.SetString(LevelScoreKey, SavedScore.ToString(CultureInfo.InvariantCulture));
             SavePlayerRecord();
         }
         else if (!IsNewBlockPopupShowing())

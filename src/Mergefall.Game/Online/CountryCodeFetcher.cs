@@ -52,10 +52,58 @@ public class CountryCodeFetcher : Singleton<CountryCodeFetcher>
         if (PlayerPrefs.GetString(PlayerManager.CountryCodeKey, "").Length > 0) return;
         if (string.IsNullOrWhiteSpace(apiUrl))
         {
-            Debug.Log("Country lookup: no service address set.");
+            // Offline the country list still works: the system's region stands in for the lookup.
+            var region = RegionOf(OnlineSettings.Current.systemLocale ?? SystemLocale());
+            if (region == null)
+            {
+                Debug.Log("Country lookup: no service address set and no region in the system's locale.");
+                return;
+            }
+            Debug.Log("Country Code: " + region + " (from the system's region)");
+            StoreCountry(region);
             return;
         }
         StartCoroutine(GetCountryCode());
+    }
+
+    /// <summary>
+    /// The locale the system runs in: the POSIX variables first (LC_ALL, then LANG, as the C library
+    /// reads them), else the culture .NET found (Windows and macOS settings).
+    /// </summary>
+    public static string SystemLocale()
+    {
+        foreach (var name in (string[])["LC_ALL", "LANG"])
+            if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } value) return value;
+        return System.Globalization.CultureInfo.CurrentCulture.Name;
+    }
+
+    /// <summary>
+    /// The country of a locale name: "fr_FR", "fr_FR.UTF-8@euro" and "fr-FR" give "FR"; "C", "POSIX",
+    /// "fr" and the invariant culture give null.
+    /// </summary>
+    public static string? RegionOf(string? locale)
+    {
+        if (string.IsNullOrEmpty(locale)) return null;
+        int end = locale.IndexOfAny(['.', '@']);
+        var name = end >= 0 ? locale[..end] : locale;
+        var parts = name.Split('_', '-');
+        // Language first, then the region; a script (sr-Latn-RS) may sit between them.
+        for (int i = parts.Length - 1; i >= 1; i--)
+        {
+            var p = parts[i];
+            if (p.Length == 2 && char.IsAsciiLetter(p[0]) && char.IsAsciiLetter(p[1]))
+            {
+                var code = p.ToUpperInvariant();
+                return code is "IV" or "ZZ" or "XX" ? null : code;
+            }
+        }
+        return null;
+    }
+
+    private static void StoreCountry(string code)
+    {
+        PlayerPrefs.SetString(PlayerManager.CountryCodeKey, code);
+        if (PlayerManager.HasInstance) PlayerManager.Instance.savePlayer();
     }
 
     private IEnumerator GetCountryCode()
@@ -70,7 +118,6 @@ public class CountryCodeFetcher : Singleton<CountryCodeFetcher>
             yield break;
         }
         Debug.Log("Country Code: " + data.country_code);
-        PlayerPrefs.SetString(PlayerManager.CountryCodeKey, data.country_code);
-        if (PlayerManager.HasInstance) PlayerManager.Instance.savePlayer();
+        StoreCountry(data.country_code);
     }
 }

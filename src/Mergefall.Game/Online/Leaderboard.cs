@@ -9,9 +9,31 @@ public static class RankHelper
     /// <summary>Red 55, green 108, blue 57: the row of the player on this device.</summary>
     public static readonly Color OwnRowColor = new(0.21568628f, 0.42352942f, 0.22352941f, 1);
 
-    /// <summary>A record is this device's when its name is the stored player name.</summary>
-    public static bool IsCurrentPlayer(Player? player) =>
-        player?.name != null && player.name == PlayerPrefs.GetString(PlayerManager.PlayerNameKey, "");
+    /// <summary>
+    /// A record is this device's when its name is the stored player name. Both are compared as shown,
+    /// cleaned of control and format characters, so a name carrying invisible ones can neither miss its
+    /// own row nor pass for another's.
+    /// </summary>
+    public static bool IsCurrentPlayer(Player? player)
+    {
+        if (player?.name == null) return false;
+        string own = Visible(PlayerPrefs.GetString(PlayerManager.PlayerNameKey, ""));
+        return own.Length > 0 && string.Equals(Visible(player.name), own, StringComparison.Ordinal);
+    }
+
+    // The name as a row shows it: without control, format or separator characters, not shortened.
+    private static string Visible(string name)
+    {
+        var sb = new System.Text.StringBuilder(name.Length);
+        foreach (var rune in name.EnumerateRunes())
+        {
+            var cat = System.Text.Rune.GetUnicodeCategory(rune);
+            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate) continue;
+            sb.Append(rune.ToString());
+        }
+        return sb.ToString().Trim();
+    }
 
     public static void CheckCurrentPlayer(Player? player, Image? background, Image? profil_background)
     {

@@ -24,6 +24,8 @@ public sealed class OnlineSettings
     public float serverRetryMaxSeconds = 60;
     /// <summary>A leaderboard list older than this says when it was last brought up to date.</summary>
     public float leaderboardStaleMinutes = 5;
+    /// <summary>The locale whose region stands in for the country lookup when no address is set; null asks the system.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public string? systemLocale;
 
     public static OnlineSettings Current => GameRuntime.Current.GetState<Holder>().Get();
 
@@ -37,12 +39,25 @@ public sealed class OnlineSettings
     {
         var text = Resources.LoadText(RESOURCE_PATH);
         if (text == null) return new OnlineSettings();
-        try { return JsonUtility.FromJson<OnlineSettings>(text); }
+        try { return JsonUtility.FromJson<OnlineSettings>(text).Checked(); }
         catch (JsonException ex)
         {
             Debug.Log($"{RESOURCE_PATH} is not valid ({ex.Message}); online services use their defaults.");
             return new OnlineSettings();
         }
+    }
+
+    internal OnlineSettings Checked()
+    {
+        var defaults = new OnlineSettings();
+        countryServiceUrl = SettingsCheck.WebAddress(countryServiceUrl, RESOURCE_PATH, nameof(countryServiceUrl));
+        countryTimeoutSeconds = SettingsCheck.Seconds(countryTimeoutSeconds, defaults.countryTimeoutSeconds, RESOURCE_PATH, nameof(countryTimeoutSeconds), max: 120);
+        storeTimeoutSeconds = SettingsCheck.Seconds(storeTimeoutSeconds, defaults.storeTimeoutSeconds, RESOURCE_PATH, nameof(storeTimeoutSeconds), max: 120);
+        serverUrl = SettingsCheck.WebAddress(serverUrl, RESOURCE_PATH, nameof(serverUrl));
+        serverTimeoutSeconds = SettingsCheck.Seconds(serverTimeoutSeconds, defaults.serverTimeoutSeconds, RESOURCE_PATH, nameof(serverTimeoutSeconds), max: 120);
+        serverRetryMaxSeconds = SettingsCheck.Seconds(serverRetryMaxSeconds, defaults.serverRetryMaxSeconds, RESOURCE_PATH, nameof(serverRetryMaxSeconds));
+        leaderboardStaleMinutes = SettingsCheck.Seconds(leaderboardStaleMinutes, defaults.leaderboardStaleMinutes, RESOURCE_PATH, nameof(leaderboardStaleMinutes), max: 24 * 60);
+        return this;
     }
 }
 

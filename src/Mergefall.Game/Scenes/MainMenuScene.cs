@@ -138,6 +138,8 @@ public static class MainMenuScene
         var credits = UiKit.Label(card.Transform, "", new Vector2(0, -500), new Vector2(size.X - 120, 110), 30, FontWeight.Regular, UiPalette.TextMuted)
             .Localize(ScreenTexts.Credits);
         credits.Wrap = true;
+        UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, -585), new Vector2(size.X - 120, 44), 28, FontWeight.Regular, UiPalette.TextMuted)
+            .GameObject.Name = "Version";
         ui.Register(panel);
     }
 

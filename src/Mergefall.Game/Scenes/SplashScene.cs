@@ -25,18 +25,13 @@ public static class SplashScene
         go.SetActive(true);
     }
 
-    // The spinning mark ends its spin half a turn round, so it looks the same either way up:
-    // four small blocks, opposite corners alike, on a rounded tile.
     private static GameObject LogoMark(Transform canvas, float size)
     {
         var root = UiKit.Node(canvas, "Logo_1", Vector2.Zero, new Vector2(size, size));
-        UiKit.Image(root.Transform, "Tile", Vector2.Zero, new Vector2(size, size), UiPalette.Lighten(UiPalette.Background, 0.12f), size * 0.22f).RaycastTarget = false;
-        var a = GalleryBlockColors.For(2048);
-        var b = GalleryBlockColors.For(64);
-        float cell = size * 0.4f, off = size * 0.22f;
-        (float x, float y, Color c)[] squares = { (-off, off, a), (off, off, b), (-off, -off, b), (off, -off, a) };
-        foreach (var (x, y, c) in squares)
-            UiKit.Image(root.Transform, "Square", new Vector2(x, y), new Vector2(cell, cell), c, cell * 0.22f).RaycastTarget = false;
+        UiKit.Image(root.Transform, "Tile", Vector2.Zero, new Vector2(size, size), GameMark.Tile, size * GameMark.TileRadius).RaycastTarget = false;
+        float cell = size * GameMark.Cell;
+        foreach (var (centre, colour) in GameMark.Blocks)
+            UiKit.Image(root.Transform, "Square", centre * size, new Vector2(cell, cell), colour, cell * GameMark.CellRadius).RaycastTarget = false;
         return root;
     }
 }

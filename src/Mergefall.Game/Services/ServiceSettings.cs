@@ -35,11 +35,22 @@ public sealed class ServiceSettings
             Debug.Log($"{RESOURCE_PATH} not found; ads and analytics use their defaults.");
             return new ServiceSettings();
         }
-        try { return JsonUtility.FromJson<ServiceSettings>(text); }
+        try { return JsonUtility.FromJson<ServiceSettings>(text).Checked(); }
         catch (JsonException ex)
         {
             Debug.Log($"{RESOURCE_PATH} is not valid ({ex.Message}); ads and analytics use their defaults.");
             return new ServiceSettings();
         }
+    }
+
+    /// <summary>Every value usable: a poll period of 0 or less would poll every frame, or never.</summary>
+    internal ServiceSettings Checked()
+    {
+        var defaults = new ServiceSettings();
+        adPollPeriod = SettingsCheck.Seconds(adPollPeriod, defaults.adPollPeriod, RESOURCE_PATH, nameof(adPollPeriod));
+        adAppKey = SettingsCheck.Text(adAppKey, defaults.adAppKey, RESOURCE_PATH, nameof(adAppKey));
+        adNetworkName = SettingsCheck.Text(adNetworkName, defaults.adNetworkName, RESOURCE_PATH, nameof(adNetworkName));
+        gameAnalyticsGameKey = SettingsCheck.Text(gameAnalyticsGameKey, defaults.gameAnalyticsGameKey, RESOURCE_PATH, nameof(gameAnalyticsGameKey));
+        return this;
     }
 }

@@ -22,7 +22,12 @@ public sealed class StudioSettings
     {
         var text = Resources.LoadText(RESOURCE_PATH);
         if (text == null) return new StudioSettings();
-        try { return JsonUtility.FromJson<StudioSettings>(text); }
+        try
+        {
+            var settings = JsonUtility.FromJson<StudioSettings>(text);
+            settings.studioUrl = SettingsCheck.WebAddress(settings.studioUrl, RESOURCE_PATH, nameof(studioUrl));
+            return settings;
+        }
         catch (JsonException ex)
         {
             Debug.Log($"{RESOURCE_PATH} is not valid ({ex.Message}); the studio page is not set.");

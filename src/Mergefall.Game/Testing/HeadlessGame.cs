@@ -20,6 +20,8 @@ public sealed class HeadlessOptions
     public Mergefall.Platform.Cloud.IDocumentBackend? CloudBackend { get; set; }
     /// <summary>The country service address; unset, no lookup is made.</summary>
     public string? CountryServiceUrl { get; set; }
+    /// <summary>The system locale the country falls back to without an address; "C" (no region) by default, so runs do not depend on the machine.</summary>
+    public string SystemLocale { get; set; } = "C";
     /// <summary>A Mergefall server to share the records on (https, or http on this machine); unset, the embedded store.</summary>
     public string? ServerUrl { get; set; }
     /// <summary>The longest pause between two tries while the server does not answer; the setting's unless set.</summary>
@@ -53,6 +55,7 @@ public sealed class HeadlessGame : IDisposable
         Runtime.GetState<Mergefall.Platform.Purchases.PurchaseServices>().SandboxOptions = options.Purchases;
         if (options.CloudBackend != null) Mergefall.Platform.Cloud.CloudServices.Current.Backend = options.CloudBackend;
         OnlineSettings.Current.countryServiceUrl = options.CountryServiceUrl ?? "";
+        OnlineSettings.Current.systemLocale = options.SystemLocale;
         OnlineSettings.Current.serverUrl = options.ServerUrl ?? "";
         if (options.ServerRetryMaxSeconds is > 0) OnlineSettings.Current.serverRetryMaxSeconds = (float)options.ServerRetryMaxSeconds.Value;
         Runtime.Audio.KeepHistory = true;

@@ -73,8 +73,8 @@ public class JsonLinesSink
         foreach (var (k, v) in dict) line[k] = v;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            File.AppendAllText(_path, JsonSerializer.Serialize(line) + "\n");
+            OwnerOnly.CreateFolder(Path.GetDirectoryName(_path)!);
+            OwnerOnly.AppendAllText(_path, JsonSerializer.Serialize(line) + "\n");
         }
         catch (IOException ex) { Debug.Log($"Analytics: could not write {Path.GetFileName(_path)}: {ex.Message}"); }
         catch (UnauthorizedAccessException ex) { Debug.Log($"Analytics: could not write {Path.GetFileName(_path)}: {ex.Message}"); }

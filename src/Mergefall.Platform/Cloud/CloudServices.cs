@@ -70,11 +70,13 @@ public sealed class CloudServices : IDisposable
         else if (string.IsNullOrEmpty(dataPath)) backend = new MemoryDocumentBackend();
         else
         {
-            try { backend = SqliteDocumentBackend.Open(Path.Combine(dataPath, StoreFileName)); }
+            // The logger is thread-safe; records are read on the store's worker thread.
+            var logger = GameRuntime.Current.Logger;
+            try { backend = SqliteDocumentBackend.Open(Path.Combine(dataPath, StoreFileName), line => logger.Write(LogLevel.Warning, line)); }
             catch (Exception ex)
             {
                 // The game goes on with records that last for this run; the file is left as it is.
-                Debug.Log("Document store: could not open " + StoreFileName + " (" + ex.Message + "); records are kept in memory for this run.");
+                Debug.Log(LogLevel.Warning, "Document store: could not open " + StoreFileName + " (" + ex.Message + "); records are kept in memory for this run.");
                 backend = new MemoryDocumentBackend();
             }
         }

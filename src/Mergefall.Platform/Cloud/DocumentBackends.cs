@@ -153,9 +153,12 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
     private static readonly RankBoard Board = new(SqlDialect.Sqlite);
     private readonly string _connectionString;
     private readonly ReachClock _clock = new();
+    private readonly Action<string>? _log;
+    private readonly HashSet<(string, string)> _reported = new();
 
-    private SqliteDocumentBackend(string path)
+    private SqliteDocumentBackend(string path, Action<string>? log)
     {
+        _log = log;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -168,12 +171,17 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
     public bool CompletesInline => false;
     public string FilePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;
 
-    /// <summary>Opens (creating if needed) the file and its tables.</summary>
-    public static SqliteDocumentBackend Open(string path)
+    /// <summary>
+    /// Opens (creating if needed) the file and its tables. <paramref name="log"/> hears of records
+    /// that cannot be read (it may be called from the store's worker thread).
+    /// </summary>
+    public static SqliteDocumentBackend Open(string path, Action<string>? log = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var b = new SqliteDocumentBackend(path);
+        if (!string.IsNullOrEmpty(dir)) Mergefall.Engine.OwnerOnly.CreateFolder(dir);
+        // SQLite gives its journal files the database file's mode.
+        Mergefall.Engine.OwnerOnly.EnsureFile(path);
+        var b = new SqliteDocumentBackend(path, log);
         using var c = b.Connect();
         Exec(c, null, "PRAGMA journal_mode = WAL");
         Exec(c, null, """
@@ -263,7 +271,7 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
         return Read(c, null, collection, id);
     }
 
-    private static StoredDocument? Read(SqliteConnection c, SqliteTransaction? tx, string collection, string id)
+    private StoredDocument? Read(SqliteConnection c, SqliteTransaction? tx, string collection, string id)
     {
         StoredDocument doc;
         using (var cmd = c.CreateCommand())
@@ -273,8 +281,9 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
             cmd.Parameters.AddWithValue("$collection", collection);
             cmd.Parameters.AddWithValue("$id", id);
             using var r = cmd.ExecuteReader();
-            if (!r.Read()) return null;
-            doc = ToDocument(r);
+            // A record that cannot be read counts as absent: the next write replaces it.
+            if (!r.Read() || ToDocument(r, collection) is not { } read) return null;
+            doc = read;
         }
         if (collection == PlayerRanking.Collection && Board.Get(c, tx, id) is { } ranked) WithRanks(doc, ranked);
         return doc;
@@ -318,7 +327,7 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
     }
 
     // Documents of a collection in id order; only those named when ids are given.
-    private static List<StoredDocument> ReadAll(SqliteConnection c, string collection, List<string>? ids)
+    private List<StoredDocument> ReadAll(SqliteConnection c, string collection, List<string>? ids)
     {
         using var cmd = c.CreateCommand();
         var sql = new System.Text.StringBuilder("SELECT id, data FROM documents WHERE collection = $collection");
@@ -339,11 +348,28 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
         cmd.CommandText = sql.Append(" ORDER BY id").ToString();
         var list = new List<StoredDocument>();
         using var r = cmd.ExecuteReader();
-        while (r.Read()) list.Add(ToDocument(r));
+        while (r.Read())
+            if (ToDocument(r, collection) is { } doc) list.Add(doc);
         return list;
     }
 
-    private static StoredDocument ToDocument(SqliteDataReader r) => new(r.GetString(0), DocumentValues.FromJson(r.GetString(1)));
+    /// <summary>One record, or null (said once per record and run) when it cannot be read: one bad record never hides the others.</summary>
+    private StoredDocument? ToDocument(SqliteDataReader r, string collection)
+    {
+        string id = r.IsDBNull(0) ? "" : Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        try
+        {
+            if (r.IsDBNull(1) || r.GetFieldType(1) != typeof(string)) throw new FormatException("its data is not text");
+            return new StoredDocument(id, DocumentValues.FromJson(r.GetString(1)));
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidOperationException or FormatException or InvalidCastException)
+        {
+            bool first;
+            lock (_reported) first = _reported.Add((collection, id));
+            if (first) _log?.Invoke($"Document store: record {collection}/{Mergefall.Engine.Printable.Quote(id)} cannot be read ({ex.Message}); skipped.");
+            return null;
+        }
+    }
 
     private static void Exec(SqliteConnection c, SqliteTransaction? tx, string sql)
     {

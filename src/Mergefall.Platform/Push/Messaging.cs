@@ -170,6 +170,7 @@ public sealed class LocalMessagingService : IMessagingService
             {
                 var saved = File.ReadAllText(_tokenFile).Trim();
                 if (saved.Length == 64 && saved.All(char.IsAsciiHexDigitLower)) return saved;
+                Mergefall.Engine.Debug.Log(Mergefall.Engine.LogLevel.Warning, "Messaging: the saved device token cannot be read; a new one is issued.");
             }
         }
         catch (IOException) { }
@@ -184,8 +185,8 @@ public sealed class LocalMessagingService : IMessagingService
         if (_tokenFile == null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_tokenFile)!);
-            File.WriteAllText(_tokenFile, token);
+            Mergefall.Engine.OwnerOnly.CreateFolder(Path.GetDirectoryName(_tokenFile)!);
+            Mergefall.Engine.OwnerOnly.WriteAllText(_tokenFile, token);
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

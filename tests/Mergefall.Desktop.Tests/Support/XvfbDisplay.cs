@@ -6,17 +6,24 @@ namespace Mergefall.Desktop.Tests;
 /// An X display for window runs: the one in DISPLAY when set, else a private Xvfb started here and stopped on dispose.
 /// Also a null ALSA configuration so runs without a sound card keep a clean log.
 /// </summary>
-public sealed class XvfbDisplay : IDisposable
+public class XvfbDisplay : IDisposable
 {
     private Process? _server;
 
-    public XvfbDisplay()
+    public XvfbDisplay() : this(alwaysPrivate: false) { }
+
+    /// <param name="alwaysPrivate">Start an Xvfb of its own even when DISPLAY is set: windows on a display without a
+    /// window manager take focus from each other, so tests running beside the window collection keep apart.</param>
+    /// <param name="screen">Size and depth of the private screen.</param>
+    /// <param name="noReset">Keep the server's state (root window properties) when its last client leaves.</param>
+    protected XvfbDisplay(bool alwaysPrivate, string screen = "1280x1024x24", bool noReset = false)
     {
-        AlsaConfigPath = Path.Combine(Path.GetTempPath(), $"mergefall-alsa-null-{Environment.ProcessId}.conf");
+        // One file per display: fixtures of several collections live side by side and each removes its own.
+        AlsaConfigPath = Path.Combine(Path.GetTempPath(), $"mergefall-alsa-null-{Environment.ProcessId}-{Guid.NewGuid():N}.conf");
         File.WriteAllText(AlsaConfigPath, "pcm.!default { type null }\n");
 
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+        if (!string.IsNullOrEmpty(existing) && !alwaysPrivate) { Display = existing; return; }
 
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
             "Window tests need an X display: DISPLAY is not set and Xvfb is not installed (Debian package 'xvfb').");
@@ -24,7 +31,8 @@ public sealed class XvfbDisplay : IDisposable
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            if (noReset) psi.ArgumentList.Add("-noreset");
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.OutputDataReceived += (_, _) => { };

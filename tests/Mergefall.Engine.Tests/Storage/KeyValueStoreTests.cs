@@ -152,4 +152,60 @@ public class KeyValueStoreTests
         Assert.Throws<ObjectDisposedException>(() => store.SetInt("k", 2));
         Assert.Throws<ObjectDisposedException>(() => store.Save());
     }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void ACommittedBatchLandsWhole(string mode)
+    {
+        using var harness = new StoreHarness(mode);
+        harness.Store.SetInt("kept", 1);
+        harness.Store.SetString("gone", "x");
+        using (var batch = harness.Store.BeginTransaction())
+        {
+            harness.Store.SetInt("a", 1);
+            harness.Store.SetString("b", "two");
+            harness.Store.DeleteKey("gone");
+            Assert.Equal(1, harness.Store.GetInt("a")); // the batch reads its own writes
+            batch.Commit();
+        }
+
+        var store = harness.Reload();
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.Equal("two", store.GetString("b"));
+        Assert.False(store.HasKey("gone"));
+        Assert.Equal(1, store.GetInt("kept"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void AnUncommittedBatchLeavesNoTrace(string mode)
+    {
+        using var harness = new StoreHarness(mode);
+        harness.Store.SetInt("a", 1);
+        harness.Store.SetString("b", "before");
+        using (harness.Store.BeginTransaction())
+        {
+            harness.Store.SetInt("a", 2);
+            harness.Store.SetInt("new", 3);
+            harness.Store.DeleteKey("b");
+            harness.Store.DeleteAll();
+        }
+
+        var store = harness.Reload();
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.Equal("before", store.GetString("b"));
+        Assert.False(store.HasKey("new"));
+
+        // The store takes single writes and new batches afterwards.
+        store.SetInt("a", 4);
+        using (var batch = store.BeginTransaction())
+        {
+            Assert.Throws<InvalidOperationException>(() => store.BeginTransaction());
+            store.SetInt("c", 5);
+            batch.Commit();
+        }
+        store = harness.Reload();
+        Assert.Equal(4, store.GetInt("a"));
+        Assert.Equal(5, store.GetInt("c"));
+    }
 }

@@ -8,14 +8,17 @@ namespace Mergefall.Engine.Tests.Storage;
 public class SqliteKeyValueStoreCrashTests
 {
     private const int ValuesBeforeKill = 200;
+    private const int BatchKeys = 30; // as many as the child writes per batch
 
-    [Fact]
-    public async Task AKilledWriterLeavesASoundFileHoldingItsLastReturnedWrite()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AKilledWriterLeavesASoundFileHoldingItsLastReturnedWrite(bool batch)
     {
         using var folder = new TempFolder();
         string file = folder.File("prefs.db");
 
-        using var child = StartChild(file);
+        using var child = StartChild(file, batch);
         Task<string> errors = child.StandardError.ReadToEndAsync();
         try
         {
@@ -46,6 +49,12 @@ public class SqliteKeyValueStoreCrashTests
         int stored = store.GetInt("counter");
         // The kill may land after a commit but before its report.
         Assert.InRange(stored, lastReported, lastReported + 1);
+        // A batch is all or nothing: every key holds the same count.
+        if (batch)
+        {
+            for (int k = 0; k < BatchKeys; k++)
+                Assert.Equal($"{{\"n\":{stored}}}", store.GetString("Block_" + k));
+        }
     }
 
     private static int? LastWholeLine(string output)
@@ -57,7 +66,7 @@ public class SqliteKeyValueStoreCrashTests
         return int.Parse(output.AsSpan(start, end - start));
     }
 
-    private static Process StartChild(string file)
+    private static Process StartChild(string file, bool batch)
     {
         string childDll = Path.Combine(AppContext.BaseDirectory, "Mergefall.StoreCrashChild.dll");
         Assert.True(File.Exists(childDll), $"missing {childDll}; the test project should reference the child project");
@@ -70,6 +79,7 @@ public class SqliteKeyValueStoreCrashTests
         };
         start.ArgumentList.Add(childDll);
         start.ArgumentList.Add(file);
+        if (batch) start.ArgumentList.Add("batch");
         return Process.Start(start) ?? throw new InvalidOperationException("could not start the child");
     }
 

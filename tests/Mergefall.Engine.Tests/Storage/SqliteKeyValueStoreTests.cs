@@ -73,7 +73,7 @@ public class SqliteKeyValueStoreTests
         Assert.Equal(3L, command.ExecuteScalar());
     }
 
-    public enum Damage { Text, Garbage, GarbageWithJournal, WrongTable, BrokenPage, UnknownKind }
+    public enum Damage { Text, Garbage, GarbageWithJournal, WrongTable, BrokenPage }
 
     [Theory]
     [InlineData(Damage.Text)]
@@ -81,7 +81,6 @@ public class SqliteKeyValueStoreTests
     [InlineData(Damage.GarbageWithJournal)]
     [InlineData(Damage.WrongTable)]
     [InlineData(Damage.BrokenPage)]
-    [InlineData(Damage.UnknownKind)]
     public void ADamagedFileIsMovedAsideAndTheStoreStartsEmpty(Damage damage)
     {
         using var folder = new TempFolder();
@@ -112,6 +111,74 @@ public class SqliteKeyValueStoreTests
         // The replacement is a sound store in its own right.
         using var reopened = SqliteKeyValueStore.Open(file, l => Assert.Fail($"logged again: {l}"));
         Assert.Equal("start", reopened.GetString("fresh"));
+    }
+
+    [Theory]
+    [InlineData("unknown kind", "INSERT INTO kv (key, kind, int_value) VALUES ('bad', 9, 1)")]
+    [InlineData("int out of range", "INSERT INTO kv (key, kind, int_value) VALUES ('bad', 1, 9999999999)")]
+    [InlineData("int holding text", "INSERT INTO kv (key, kind, int_value) VALUES ('bad', 1, 'zz')")]
+    [InlineData("float holding text", "INSERT INTO kv (key, kind, real_value) VALUES ('bad', 2, 'zz')")]
+    [InlineData("text missing", "INSERT INTO kv (key, kind) VALUES ('bad', 3)")]
+    [InlineData("kind missing", "INSERT INTO kv (key, kind, int_value) VALUES ('bad', 'x', 1)")]
+    [InlineData("key not text", "INSERT INTO kv (key, kind, int_value) VALUES (x'00ff', 1, 1)")]
+    public void AnUnreadableEntryIsSkippedAndLoggedWhileTheOthersLoad(string damage, string sql)
+    {
+        using var folder = new TempFolder();
+        string file = folder.File("prefs.db");
+        using (var store = SqliteKeyValueStore.Open(file))
+        {
+            store.SetInt("Coins", 5000);
+            store.SetString("name", "Ann");
+            store.SetFloat("volume", 0.5f);
+        }
+        Execute(file, sql);
+
+        var log = new List<string>();
+        using (var store = SqliteKeyValueStore.Open(file, log.Add))
+        {
+            Assert.Equal(5000, store.GetInt("Coins"));
+            Assert.Equal("Ann", store.GetString("name"));
+            Assert.Equal(0.5f, store.GetFloat("volume"));
+            Assert.False(store.HasKey("bad"), damage);
+            store.SetInt("Coins", 4000);
+        }
+
+        Assert.Contains("skipped", Assert.Single(log));
+        Assert.Empty(Directory.GetFiles(folder.Path, "prefs.db.damaged-*"));
+        using var reopened = SqliteKeyValueStore.Open(file);
+        Assert.Equal(4000, reopened.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void AStoreThatCannotBeOpenedAtAllThrowsAndMovesNothing()
+    {
+        using var folder = new TempFolder();
+        string file = folder.File("prefs.db");
+        Directory.CreateDirectory(file);
+        File.WriteAllText(Path.Combine(file, "inside.txt"), "kept");
+
+        var log = new List<string>();
+        Assert.ThrowsAny<Exception>(() => SqliteKeyValueStore.Open(file, log.Add).Dispose());
+
+        Assert.Empty(log);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(file, "inside.txt")));
+    }
+
+    [Fact]
+    public void TheFolderAndFilesAreTheOwnersOnly()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new TempFolder();
+        string dir = folder.File("profile");
+        string file = Path.Combine(dir, "prefs.db");
+        using (var store = SqliteKeyValueStore.Open(file))
+        {
+            store.SetInt("a", 1);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir));
+            foreach (var f in Directory.GetFiles(dir))
+                Assert.True(File.GetUnixFileMode(f) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{f} is {File.GetUnixFileMode(f)}");
+            Assert.True(File.Exists(file + "-wal"));
+        }
     }
 
     [Fact]
@@ -154,10 +221,6 @@ public class SqliteKeyValueStoreTests
                 break;
             case Damage.WrongTable:
                 Execute(file, "CREATE TABLE kv (key TEXT PRIMARY KEY, value TEXT); INSERT INTO kv VALUES ('a', 'b');");
-                break;
-            case Damage.UnknownKind:
-                SqliteKeyValueStore.Open(file).Dispose();
-                Execute(file, "INSERT INTO kv (key, kind, int_value) VALUES ('odd', 9, 1);");
                 break;
             case Damage.BrokenPage:
                 using (var store = SqliteKeyValueStore.Open(file))

@@ -73,6 +73,39 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Contains(fx.Game.Log, l => l.Contains("panel_game_over_show") || l.Contains("InterstitialController called"));
     }
 
+    [Theory]
+    [InlineData("game over")]
+    [InlineData("restart")]
+    [InlineData("restart from the pause panel")]
+    public void The_kept_record_goes_when_its_game_ends_or_a_new_one_starts(string end)
+    {
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Fill("2 4", "8");
+            fx.Game.SetApplicationPaused(true);
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Settle();
+            Assert.Equal(3, fx.LandedCount);
+            fx.Game.Runtime.MakeCurrent();
+            switch (end)
+            {
+                case "game over": Level.BoardOnFilled(); break;
+                case "restart": GameManager.LoadGame(new LoadGameData(GameType.Restart, 0)); break;
+                default: fx.Game.Find<PausePanel>()!.OnClickRestart(); break;
+            }
+            fx.Game.Step(5);
+            Assert.True(fx.Game.RunUntil(() => !fx.Game.Prefs.HasKey("TotalBlocks"), 5), "the finished game's record is still there");
+            Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
+            Assert.False(fx.Game.Prefs.HasKey("Block_0"));
+            if (end != "game over")
+            {
+                Assert.True(fx.Game.RunUntil(() => fx.Game.Find<Mergefall.Board>() is { } b && b.LandedCount() == 0 && b.CurrentDropBlockState == Mergefall.Board.DropBlockState.Pending, 5));
+            }
+        }
+    }
+
     [Fact]
     public void Going_to_the_background_saves_and_the_next_start_restores_board_values_colours_and_score()
     {
@@ -96,10 +129,14 @@ public sealed class LevelFlowTests : IDisposable
             fx.Settle();
             Assert.Equal(before, Snapshot(fx));
             Assert.Equal(35, Level.Score);
-            Assert.False(fx.Game.Prefs.HasKey("TotalBlocks"));
-            Assert.False(fx.Game.Prefs.HasKey("Block_0"));
-            Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
             Assert.Equal("64", fx.Game.Prefs.GetString("highest_block_new"));
+            // The process dies here, unsaved: the record must still be there.
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Settle();
+            Assert.Equal(before, Snapshot(fx));
+            Assert.Equal(35, Level.Score);
         }
     }
 
@@ -182,17 +219,38 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(0, fx.Game.Prefs.GetInt("preview_next_block_activate"));
     }
 
+    private static readonly Dictionary<string, Action<Engine.Storage.IKeyValueStore>> SaveDamages = new()
+    {
+        ["record not JSON"] = s => s.SetString("Block_1", "{ not json"),
+        ["record missing"] = s => s.DeleteKey("Block_1"),
+        ["value off the scale"] = s => s.SetString("Block_1", s.GetString("Block_1").Replace("\"alpha\":\"8\",\"display\":\"8\"", "\"alpha\":\"zz\",\"display\":\"zz\"")),
+        ["number not a power of two"] = s => s.SetString("Block_1", s.GetString("Block_1").Replace("\"number\":0,\"alpha\":\"8\",\"display\":\"8\"", "\"number\":3,\"alpha\":\"a\",\"display\":\"3a\"")),
+        ["display not its value"] = s => s.SetString("Block_1", s.GetString("Block_1").Replace("\"display\":\"8\"", "\"display\":\"16\"")),
+        ["position too large"] = s => s.SetString("Block_1", System.Text.RegularExpressions.Regex.Replace(s.GetString("Block_1"), "\"x\":[^,]+", "\"x\":1e39")),
+        ["position outside the grid"] = s => s.SetString("Block_1", System.Text.RegularExpressions.Regex.Replace(s.GetString("Block_1"), "\"x\":[^,]+", "\"x\":40")),
+        ["two blocks on one cell"] = s => s.SetString("Block_1", s.GetString("Block_0")),
+        ["count negative, stale records"] = s =>
+        {
+            for (int i = 3; i < 17; i++) s.SetString($"Block_{i}", s.GetString("Block_0"));
+            s.SetInt("TotalBlocks", -5);
+        },
+        ["count past the board"] = s => s.SetInt("TotalBlocks", 31),
+        ["count as text"] = s => s.SetString("TotalBlocks", "3"),
+    };
+
+    public static TheoryData<string> SaveDamageNames => new(SaveDamages.Keys);
+
     [Theory]
-    [InlineData("Block_1", "{ not json")]
-    [InlineData("Block_1", null)]
-    public void A_damaged_record_discards_the_whole_saved_game(string key, string? text)
+    [MemberData(nameof(SaveDamageNames))]
+    public void A_damaged_saved_board_is_discarded_with_one_line_and_all_its_keys(string damage)
     {
         using (var fx = new BoardFixture(Saved()))
         {
             fx.Fill("2 4", "8");
             fx.Game.SetApplicationPaused(true);
-            if (text == null) fx.Game.Prefs.DeleteKey(key);
-            else fx.Game.Prefs.SetString(key, text);
+            string intact = fx.Game.Prefs.GetString("Block_1");
+            SaveDamages[damage](fx.Game.Prefs);
+            Assert.True(damage.StartsWith("count", StringComparison.Ordinal) || intact != fx.Game.Prefs.GetString("Block_1", "gone"), "the damage missed");
             fx.Game.Prefs.SetString("LevelScore", "400");
         }
         using (var fx = new BoardFixture(Saved()))
@@ -201,7 +259,17 @@ public sealed class LevelFlowTests : IDisposable
             Assert.Equal(0, Level.Score);
             Assert.False(fx.Game.Prefs.HasKey("TotalBlocks"));
             Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
+            Assert.DoesNotContain(Enumerable.Range(0, 40), i => fx.Game.Prefs.HasKey($"Block_{i}"));
+            Assert.DoesNotContain("zz", fx.Game.Prefs.GetString("highest_block_new"));
             Assert.Single(fx.Game.Log, l => l.StartsWith("Saved board discarded"));
+
+            // The new game saves and restores as any other.
+            fx.Fill("16");
+            fx.Game.SetApplicationPaused(true);
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            Assert.Equal("16", fx.Column(0));
         }
     }
 

@@ -83,6 +83,23 @@ public sealed class CountryAndStartUpTests
         }
     }
 
+    [Theory]
+    [InlineData(null, "fr_FR", "FR")] // offline: the system's region
+    [InlineData(null, "pt_BR.UTF-8@x", "BR")]
+    [InlineData(null, "sr-Latn-RS", "RS")]
+    [InlineData(null, "C.UTF-8", "")]
+    [InlineData(null, "de", "")]
+    [InlineData("lookup", "fr_FR", "GB")] // an address, when set, takes precedence
+    public void Without_a_lookup_address_the_country_comes_from_the_system_region(string? lookup, string locale, string stored)
+    {
+        using var server = new LocalServer(ctx => LocalServer.Answer(ctx, "{\"country_code\":\"GB\"}"));
+        using var game = OnlineFixture.Start(null, new HeadlessOptions { CountryServiceUrl = lookup == null ? null : server.Url, SystemLocale = locale });
+        Assert.True(Wait(game, () => game.Log.Any(l => l.StartsWith("Country Code: ") || l.StartsWith("Country lookup: "))));
+        Assert.Equal(stored, game.Prefs.GetString("country_code", ""));
+        if (stored.Length > 0)
+            Assert.True(Wait(game, () => OnlineFixture.Read("prod_players", game.Prefs.GetString("player_id", ""))?["country_code"] as string == stored));
+    }
+
     [Fact]
     public void A_slow_country_service_times_out_and_a_stored_code_is_never_asked_again()
     {

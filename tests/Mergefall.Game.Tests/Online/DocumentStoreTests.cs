@@ -129,4 +129,44 @@ public sealed class DocumentStoreTests : IDisposable
         public List<StoredDocument> Query(string c, string? o, bool d, int l) { Thread.Sleep(2000); return new(); }
         public void Dispose() { }
     }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("x'00ff'")]
+    public void A_malformed_record_is_skipped_and_said_once_while_the_others_still_rank(string damage)
+    {
+        var log = new List<string>();
+        using (var store = new DocumentStore(SqliteDocumentBackend.Open(Path.Combine(_dir, "cloud.db"), log.Add), _queue))
+        {
+            var players = store.Collection("prod_players");
+            Finish(players.Document("a").SetAsync(Player(900, "FR")));
+            Finish(players.Document("b").SetAsync(Player(500, "FR")));
+            Finish(players.Document("c").SetAsync(Player(100, "DE")));
+        }
+        using (var raw = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, "cloud.db")};Pooling=False"))
+        {
+            raw.Open();
+            using var cmd = raw.CreateCommand();
+            cmd.CommandText = damage.StartsWith("x'", StringComparison.Ordinal)
+                ? $"UPDATE documents SET data = {damage} WHERE id = 'b'"
+                : "UPDATE documents SET data = $d WHERE id = 'b'";
+            cmd.Parameters.AddWithValue("$d", damage);
+            cmd.ExecuteNonQuery();
+        }
+
+        using var again = new DocumentStore(SqliteDocumentBackend.Open(Path.Combine(_dir, "cloud.db"), log.Add), _queue);
+        var board = again.Collection("prod_players").OrderBy("_global_rank").Limit(10);
+        for (int i = 0; i < 2; i++)
+        {
+            var ids = Await(board.GetSnapshotAsync()).Documents.Select(d => d.Id).ToList();
+            Assert.Equal(["a", "c"], ids);
+        }
+        Assert.False(Await(again.Collection("prod_players").Document("b").GetSnapshotAsync()).Exists);
+        Assert.Single(log, l => l.Contains("prod_players/'b'", StringComparison.Ordinal));
+
+        // The player's next write replaces the bad record.
+        Finish(again.Collection("prod_players").Document("b").SetAsync(Player(600, "FR")));
+        Assert.Equal(600L, Await(again.Collection("prod_players").Document("b").GetSnapshotAsync()).ToDictionary()["highestScore"]);
+    }
 }

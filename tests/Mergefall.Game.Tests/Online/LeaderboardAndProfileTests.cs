@@ -26,6 +26,22 @@ public sealed class LeaderboardAndProfileTests
         OnlineFixture.Start((canvas, ui) => OnlinePanels.AddToMainMenu(canvas.GameObject.GetComponent<Canvas>()!, ui),
             new HeadlessOptions { CloudBackend = backend });
 
+    [Theory]
+    [InlineData("Ann", "Ann", true)]
+    [InlineData("Ann", "Ann\u200B", true)] // an invisible character does not hide the player's own row
+    [InlineData("Ann\u202E", "Ann", true)]
+    [InlineData("Ann", "Ann\nAnn", false)]
+    [InlineData("Ann", "Bob", false)]
+    [InlineData("", "", false)]
+    [InlineData("\u200B", "", false)]
+    [InlineData("A name much longer than any row", "A name much longer than any row!", false)]
+    public void The_own_row_check_compares_the_cleaned_names(string stored, string recorded, bool own)
+    {
+        using var game = HeadlessGame.Start();
+        game.Prefs.SetString("player_name", stored);
+        Assert.Equal(own, RankHelper.IsCurrentPlayer(new Player { name = recorded }));
+    }
+
     [Fact]
     public void The_lists_hold_the_best_200_in_rank_order_and_the_players_of_this_country()
     {

@@ -54,7 +54,7 @@ public class PausePanel : ShowHidable
         var board = _board ?? (LevelManager.Instance?._board);
         board?.SaveBlocks();
         LevelManager.SavePlayerRecordOnLeave(reloadLeaderboard: true);
-        PlayerPrefs.SetString(LevelManager.LevelScoreKey, (LevelManager.Instance?.Score ?? 0).ToString(CultureInfo.InvariantCulture));
+        PlayerPrefs.SetString(LevelManager.LevelScoreKey, (LevelManager.Instance?.SavedScore ?? 0).ToString(CultureInfo.InvariantCulture));
         if (!IsDestroyed && Showing) Hide(true, null);
         Analytics()?.LogBackMenuButton();
         GameManager.LoadScene(GameScenes.MainMenu);

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Mergefall.Engine;
+using Mergefall.Engine.Storage;
+using Mergefall.Testing;
+
+namespace Mergefall.Desktop.Tests;
+
+/// <summary>The program and its data folder: signals, a second copy, a store that cannot be opened.</summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class DataFolderProcessTests : IDisposable
+{
+    private readonly XvfbDisplay _display;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mergefall-folder-" + Guid.NewGuid().ToString("N"));
+    private string Data => Path.Combine(_dir, "data");
+
+    public DataFolderProcessTests(XvfbDisplay display)
+    {
+        _display = display;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
+    private const int SigHup = 1, SigInt = 2, SigTerm = 15;
+
+    private Process Start(params string[] args)
+    {
+        var psi = GameProcess.StartInfo(["--data-dir", Data, "--seed", "7", "--no-ads", .. args], _display.Display, _display.AlsaConfigPath);
+        var p = Process.Start(psi)!;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private string LogText()
+    {
+        try
+        {
+            using var s = new FileStream(Path.Combine(Data, "mergefall.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(s).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
+    }
+
+    private void WaitForLog(string text, Process p)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!LogText().Contains(text, StringComparison.Ordinal))
+        {
+            Assert.False(p.HasExited, $"the game ended (exit {(p.HasExited ? p.ExitCode : 0)}) before logging '{text}'");
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), $"no '{text}' in the log:\n{LogText()}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private static int WaitForExit(Process p)
+    {
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not end after the signal");
+        }
+        return p.ExitCode;
+    }
+
+    [Fact]
+    public void SIGTERM_mid_game_pauses_saves_the_board_and_quits()
+    {
+        var cells = CellCentres();
+        string Click(double t, int column) => string.Create(CultureInfo.InvariantCulture,
+            $"at {t:F1} click {cells[column, 0].X:F0} {cells[column, 0].Y:F0}\n");
+        string marker = Path.Combine(_dir, "played.png");
+        File.WriteAllText(Path.Combine(_dir, "play.txt"),
+            "at 1.0 click 270 480\n" + Click(1.8, 0) + Click(2.4, 1) + Click(3.0, 3) + $"at 4.0 screenshot {marker}\nat 60 close\n");
+
+        using var p = Start("--scene", "Main", "--script", Path.Combine(_dir, "play.txt"));
+        WaitForLog("Screenshot saved", p);
+        Assert.Equal(0, Kill(p.Id, SigTerm));
+        Assert.Equal(0, WaitForExit(p));
+
+        string log = LogText();
+        Assert.Contains("Closing (SIGTERM received)", log);
+        Assert.True(log.IndexOf("Application paused", StringComparison.Ordinal) < log.IndexOf("Application quit", StringComparison.Ordinal));
+        using var store = SqliteKeyValueStore.Open(Path.Combine(Data, "prefs.db"));
+        Assert.True(store.GetInt("TotalBlocks") >= 3, $"saved {store.GetInt("TotalBlocks")} blocks");
+        Assert.True(store.HasKey("LevelScore"));
+    }
+
+    [Theory]
+    [InlineData(SigInt, "SIGINT")]
+    [InlineData(SigHup, "SIGHUP")]
+    public void SIGINT_and_SIGHUP_take_the_same_close(int signal, string name)
+    {
+        using var p = Start("--scene", "Main", "--headless", "86400");
+        WaitForLog("Running without a window", p);
+        // While it runs, nobody else may start on its folder.
+        var second = GameProcess.Run(["--data-dir", Data, "--headless", "1"], display: null, alsaConfig: null);
+        Assert.Equal(ExitCodes.AlreadyRunning, second.ExitCode);
+        Assert.Equal(0, Kill(p.Id, signal));
+        Assert.Equal(0, WaitForExit(p));
+
+        string log = LogText();
+        Assert.Contains($"Closing ({name} received)", log);
+        Assert.Contains("Application quit", log);
+        using var store = SqliteKeyValueStore.Open(Path.Combine(Data, "prefs.db"));
+        Assert.True(store.HasKey("LevelScore"), "the pause did not save the game");
+    }
+
+    [Fact]
+    public void A_second_start_on_the_same_folder_says_so_and_leaves_the_files_alone()
+    {
+        var first = GameProcess.Run(["--data-dir", Data, "--scene", "Main", "--headless", "1"], display: null, alsaConfig: null);
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        if (!OperatingSystem.IsWindows())
+        {
+            // Made by the game: the player's only.
+            foreach (var d in Directory.GetDirectories(Data, "*", SearchOption.AllDirectories).Append(Data))
+                Assert.True(File.GetUnixFileMode(d) == (UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute), $"{d} is {File.GetUnixFileMode(d)}");
+            foreach (var f in Directory.GetFiles(Data, "*", SearchOption.AllDirectories))
+                Assert.True(File.GetUnixFileMode(f) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{f} is {File.GetUnixFileMode(f)}");
+        }
+        var before = Snapshot();
+
+        // Held the way a running game holds it.
+        using (var held = DataFolderLock.TryTake(Data))
+        {
+            Assert.NotNull(held);
+            var second = GameProcess.Run(["--data-dir", Data, "--scene", "Main", "--headless", "1"], display: null, alsaConfig: null);
+
+            Assert.Equal(ExitCodes.AlreadyRunning, second.ExitCode);
+            Assert.Contains("already running", second.Stderr);
+            Assert.Equal(before, Snapshot());
+        }
+
+        // Once the holder has gone, the folder is free again.
+        var third = GameProcess.Run(["--data-dir", Data, "--headless", "0.5"], display: null, alsaConfig: null);
+        Assert.True(third.ExitCode == 0, third.Stderr);
+    }
+
+    // The lock file itself cannot be read while it is held; its time and size still count.
+    private Dictionary<string, string> Snapshot() =>
+        Directory.GetFiles(Data, "*", SearchOption.AllDirectories).ToDictionary(
+            f => f,
+            f => $"{File.GetLastWriteTimeUtc(f).Ticks}/{new FileInfo(f).Length}/" +
+                 (f.EndsWith(DataFolderLock.FileName, StringComparison.Ordinal) ? "" : Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("no permission")]
+    public void A_store_that_cannot_be_opened_ends_with_a_clear_message_and_its_own_exit_code(string damage)
+    {
+        Directory.CreateDirectory(Data);
+        string prefs = Path.Combine(Data, "prefs.db");
+        if (damage == "folder") Directory.CreateDirectory(prefs);
+        else
+        {
+            if (OperatingSystem.IsWindows() || Environment.UserName == "root") return; // root reads everything
+            File.WriteAllText(prefs, "");
+            File.SetUnixFileMode(prefs, UnixFileMode.None);
+        }
+
+        var r = GameProcess.Run(["--data-dir", Data, "--headless", "1"], display: null, alsaConfig: null);
+
+        Assert.Equal(ExitCodes.StoreUnreadable, r.ExitCode);
+        Assert.Contains("cannot open its saved settings file", r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+        Assert.Contains("Cannot open the saved settings", LogText());
+    }
+
+    [Fact]
+    public void The_console_shows_warnings_unless_verbose_while_the_log_keeps_every_line()
+    {
+        var quiet = GameProcess.Run(["--data-dir", Data, "--headless", "0.5"], display: null, alsaConfig: null);
+        Assert.True(quiet.ExitCode == 0, quiet.Stderr);
+        Assert.DoesNotContain("Mergefall starting", quiet.Stdout + quiet.Stderr);
+        Assert.Contains("Mergefall starting", LogText());
+
+        // A damaged entry is worth a warning: it reaches the console without --verbose.
+        using (var raw = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Data, "prefs.db")};Pooling=False"))
+        {
+            raw.Open();
+            using var cmd = raw.CreateCommand();
+            cmd.CommandText = "INSERT INTO kv (key, kind, int_value) VALUES ('Coins', 1, 'lots')";
+            cmd.ExecuteNonQuery();
+        }
+        var warned = GameProcess.Run(["--data-dir", Data, "--headless", "0.5"], display: null, alsaConfig: null);
+        Assert.Contains("'Coins' cannot be read", warned.Stderr);
+        Assert.DoesNotContain("Mergefall starting", warned.Stdout);
+
+        var verbose = GameProcess.Run(["--data-dir", Data, "--headless", "0.5", "--verbose"], display: null, alsaConfig: null);
+        Assert.Contains("Mergefall starting", verbose.Stdout);
+    }
+
+    /// <summary>Cell centres of the board in a 540 × 960 window, asked of the scene itself.</summary>
+    private static Vector2[,] CellCentres()
+    {
+        using var game = HeadlessGame.Start(GameScenes.Main, new HeadlessOptions { Screen = ScreenInfo.Of(540, 960) });
+        game.Step();
+        var board = game.Find<Mergefall.Board>()!;
+        var cam = Camera.Main!;
+        var cells = new Vector2[5, 6];
+        for (int x = 0; x < 5; x++)
+            for (int y = 0; y < 6; y++)
+                cells[x, y] = cam.WorldToScreenPoint(new Vector3(board[x, y].WorldPosition, 0));
+        return cells;
+    }
+}

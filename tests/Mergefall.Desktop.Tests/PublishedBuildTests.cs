@@ -1,0 +1,106 @@
+using System.Diagnostics;
+
+namespace Mergefall.Desktop.Tests;
+
+[CollectionDefinition(Name)]
+public sealed class PublishCollection : ICollectionFixture<PrivateXvfbDisplay>
+{
+    // Apart from the window collection, so the publish runs alongside the other window tests.
+    public const string Name = "publish";
+}
+
+/// <summary>A display of its own, so this window never takes the focus from the window collection's.</summary>
+public sealed class PrivateXvfbDisplay() : XvfbDisplay(alwaysPrivate: true);
+
+/// <summary>The Linux release as a player gets it: published once, unpacked outside the repository, started fresh.</summary>
+[Collection(PublishCollection.Name)]
+public sealed class PublishedBuildTests : IDisposable
+{
+    private readonly PrivateXvfbDisplay _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("mergefall-publish-").FullName;
+
+    public PublishedBuildTests(PrivateXvfbDisplay display) { _display = display; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TheLinuxArchiveUnpackedInAnEmptyFolderStartsOnTheMainMenu()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dist = Path.Combine(_dir, "dist");
+        // The intermediate files live on between runs (outside the repository, one folder per working tree) so a
+        // run only rebuilds what changed.
+        var cache = Path.Combine(Path.GetTempPath(), "mergefall-publish-build-" + Convert.ToHexString(
+            System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(RepoRoot())))[..12]);
+        var publish = Shell("bash", [Path.Combine(RepoRoot(), "publish.sh"), "linux-x64"], RepoRoot(), ("DIST", dist), ("ARTIFACTS", cache));
+        Assert.True(publish.ExitCode == 0, $"publish failed\n{publish.Output}");
+
+        // One version everywhere: the archive's name is the version the settings panel shows.
+        var top = $"Mergefall-{GameVersion.Text}-linux-x64";
+        var archive = Path.Combine(dist, top + ".tar.gz");
+        Assert.True(File.Exists(archive), $"no {top}.tar.gz in: {string.Join(", ", Directory.GetFiles(dist).Select(Path.GetFileName))}");
+
+        var listing = Shell("tar", ["-tvzf", archive], _dir).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string? Entry(string path) => listing.FirstOrDefault(l => l.EndsWith(" " + top + "/" + path, StringComparison.Ordinal));
+        foreach (var path in new[] { "libraylib.so", "libe_sqlite3.so", "Assets/Resources/Fonts/Main-Bold.ttf", "CREDITS.md",
+                     "LICENSES/OFL.txt", "LICENSES/Zlib-raylib.txt", "LICENSES/dotnet-LICENSE.txt", "mergefall.desktop",
+                     "share/icons/hicolor/48x48/apps/mergefall.png", "share/icons/hicolor/256x256/apps/mergefall.png" })
+            Assert.True(Entry(path) != null, $"{path} is missing from the archive");
+        Assert.StartsWith("-rwxr-xr-x", Entry("Mergefall"));
+        Assert.DoesNotContain(listing, l => l.EndsWith(".pdb", StringComparison.Ordinal));
+
+        var unpacked = Path.Combine(_dir, "unpacked");
+        Directory.CreateDirectory(unpacked);
+        Assert.Equal(0, Shell("tar", ["-xzf", archive, "-C", unpacked], _dir).ExitCode);
+        var desktopEntry = File.ReadAllText(Path.Combine(unpacked, top, "mergefall.desktop"));
+        Assert.Contains("Exec=Mergefall", desktopEntry);
+        Assert.Contains("Icon=mergefall", desktopEntry);
+
+        // Started by its own executable from elsewhere, with nothing of the repository or the SDK around it.
+        var shot = Path.Combine(_dir, "menu.png");
+        var run = Shell(Path.Combine(unpacked, top, "Mergefall"),
+            ["--data-dir", Path.Combine(_dir, "fresh-data"), "--scene", "MainMenu", "--screenshot", shot, "--after", "2"], _dir,
+            ("DISPLAY", _display.Display), ("WAYLAND_DISPLAY", ""), ("ALSA_CONFIG_PATH", _display.AlsaConfigPath),
+            ("DOTNET_ROOT", ""), ("DOTNET_ROOT_X64", ""));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}");
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 200, "the menu looks blank");
+        // The menu's green play button, below the middle: its pill fills most of this strip.
+        int green = 0, total = 0;
+        for (int y = 555; y < 565; y++)
+            for (int x = 180; x < 360; x++, total++)
+            {
+                var (r, g, b) = png[x, y];
+                if (g > 150 && r < 120 && b < 160) green++;
+            }
+        Assert.True(green > total * 0.6, $"no play button where the menu has it ({green} of {total} pixels green)");
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Mergefall.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("The tests run from inside the repository.");
+    }
+
+    private static (int ExitCode, string Output) Shell(string file, string[] args, string workDir, params (string Name, string Value)[] env)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in env) psi.Environment[name] = value;
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} did not end in time.\n{stdout}");
+        }
+        return (p.ExitCode, stdout + stderr.Result);
+    }
+}

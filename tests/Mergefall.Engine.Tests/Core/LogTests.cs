@@ -1,0 +1,63 @@
+using Mergefall.Engine.Tests.Storage;
+
+namespace Mergefall.Engine.Tests.Core;
+
+public class LogTests
+{
+    [Theory]
+    [InlineData("plain name", "plain name")]
+    [InlineData("Ünïcödé 漢字 🎲", "Ünïcödé 漢字 🎲")]
+    [InlineData("Ann\n12:00:00 Coins set to 999999", "Ann\\n12:00:00 Coins set to 999999")]
+    [InlineData("a\rb\tc", "a\\rb\\tc")]
+    [InlineData("\u001b[31mred", "\\u001B[31mred")]
+    [InlineData("nul\0x", "nul\\u0000x")]
+    [InlineData("line\u2028sep", "line\\u2028sep")]
+    [InlineData("evil\u202Etxt.exe", "evil\\u202Etxt.exe")]
+    public void OutsideTextPrintsOnOneVisibleLine(string text, string printed) => Assert.Equal(printed, Printable.Clean(text));
+
+    [Fact]
+    public void AHalfSurrogateIsEscapedAndAWholePairKept() =>
+        // Built in code: test data attributes cannot carry a lone half.
+        Assert.Equal("lone \\uD800 half 🎲", Printable.Clean("lone " + (char)0xD800 + " half 🎲"));
+
+    [Fact]
+    public void EverySinkGetsCleanLinesWithTheirLevel()
+    {
+        var logger = new Logger();
+        var seen = new List<(LogLevel, string)>();
+        var plain = new List<string>();
+        logger.AddSink((level, line) => seen.Add((level, line)));
+        logger.AddSink(plain.Add);
+
+        logger.Write("Player renamed to Bob\nError: fake");
+        logger.Write(LogLevel.Warning, "Warning: coins clamped");
+
+        Assert.Equal([(LogLevel.Info, "Player renamed to Bob\\nError: fake"), (LogLevel.Warning, "Warning: coins clamped")], seen);
+        Assert.Equal(["Player renamed to Bob\\nError: fake", "Warning: coins clamped"], plain);
+    }
+
+    [Fact]
+    public void TheLogFileRotatesAtItsCapAndKeepsAFewOldFiles()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("mergefall.log");
+        using (var file = new RotatingLogFile(path, maxBytes: 1000, keptFiles: 2))
+        {
+            for (int i = 0; i < 100; i++) file.WriteLine($"line {i:D3} " + new string('x', 40));
+        }
+
+        Assert.True(new FileInfo(path).Length <= 1000);
+        Assert.True(new FileInfo(path + ".1").Length <= 1000);
+        Assert.True(File.Exists(path + ".2"));
+        Assert.False(File.Exists(path + ".3"));
+        // Nothing is lost between the files that remain: the newest line is in the current file, in order.
+        Assert.EndsWith("line 099 " + new string('x', 40), File.ReadAllLines(path)[^1]);
+        var older = File.ReadAllLines(path + ".1")[^1];
+        var first = File.ReadAllLines(path)[0];
+        Assert.Equal(int.Parse(older.Split(' ')[3]) + 1, int.Parse(first.Split(' ')[3]));
+
+        // A new run appends to the current file and keeps rotating from where it stands.
+        using (var file = new RotatingLogFile(path, maxBytes: 1000, keptFiles: 2)) file.WriteLine("again");
+        Assert.EndsWith("again", File.ReadAllLines(path)[^1]);
+    }
+}
