@@ -347,7 +347,8 @@ public static class UiKit
         }
         var text = BlockLabel.Of(value);
         float k = text.Length switch { <= 2 => 0.5f, 3 => 0.4f, _ => 0.31f };
-        ShadowLabel(face.Transform, text, new Vector2(0, size * 0.02f), new Vector2(size * 0.9f, size * 0.8f), size * k);
+        var label = ShadowLabel(face.Transform, text, new Vector2(0, size * 0.02f), new Vector2(size * 0.9f, size * 0.8f), size * k);
+        label.Color = BlockPalettes.TextOn(color);
         return root;
     }
 

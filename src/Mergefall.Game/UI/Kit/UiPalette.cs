@@ -47,26 +47,6 @@ public static class UiPalette
 /// </summary>
 public static class GalleryBlockColors
 {
-    private static readonly Color[] Colors =
-    [
-        Color.FromHtml("FF5C8A"), // 2 pink
-        Color.FromHtml("3DD463"), // 4 green
-        Color.FromHtml("27BFF0"), // 8 sky
-        Color.FromHtml("3A64FF"), // 16 blue
-        Color.FromHtml("FF9F1F"), // 32 orange
-        Color.FromHtml("F23D3D"), // 64 red
-        Color.FromHtml("A259FF"), // 128 violet
-        Color.FromHtml("F2BC16"), // 256 yellow
-        Color.FromHtml("12C2A0"), // 512 teal
-        Color.FromHtml("E546D3"), // 1024 magenta
-        Color.FromHtml("86C932"), // 2048 lime
-        Color.FromHtml("FF7048"), // 4096 coral
-        Color.FromHtml("5B47E0"), // 8192 indigo
-        Color.FromHtml("C8175E"), // 16K raspberry
-        Color.FromHtml("169C5B"), // 32K emerald
-        Color.FromHtml("D99A0B"), // 64K gold
-    ];
-
     public const int Count = 16;
 
     /// <summary>The value of the n-th block (0 → 2, 15 → 65536).</summary>
@@ -76,7 +56,8 @@ public static class GalleryBlockColors
     public static Color For(long value)
     {
         int exp = value <= 1 ? 1 : 63 - (int)ulong.LeadingZeroCount((ulong)value);
-        return Colors[(exp - 1) % Colors.Length];
+        var colors = BlockPalettes.Current;
+        return colors[(exp - 1) % colors.Length];
     }
 
     /// <summary>Big blocks wear a frame.</summary>
