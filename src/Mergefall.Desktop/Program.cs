@@ -90,6 +90,7 @@ public static class Program
 
         LaunchFlags.NoAds = options.NoAds;
         LaunchFlags.DevTools = options.DevTools;
+        LaunchFlags.SystemReducedMotion = SystemMotion.ReducedRequested();
         LogInfo($"Mergefall starting; data folder {dataDir}");
 
         string prefsPath = Path.Combine(dataDir, "prefs.db");

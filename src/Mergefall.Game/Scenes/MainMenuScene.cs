@@ -109,12 +109,12 @@ public static class MainMenuScene
 
     private static void BuildSettings(Transform canvas, SharedUIManager ui)
     {
-        var size = new Vector2(880, 1240);
+        var size = new Vector2(880, 1780);
         var panel = ScreenBuild.Panel<PopUpMenuPanel>(canvas, nameof(PopUpMenuPanel), size, out var card);
         ScreenBuild.Title(card, size.X, LocalizationConsts.homeScreen_settings_title);
         ScreenBuild.CornerClose(card, panel.OnClosed);
 
-        float y = 360;
+        float y = 640; // rows from the top; the accessibility rows and the key list below the buttons
         SettingRow(card.Transform, LocalizationConsts.homeScreen_settings_sound, y, out var soundAt);
         SettingRow(card.Transform, ScreenTexts.Vibration, y - 140, out _);
         var sound = UiKit.IconButton(card.Transform, "sound", soundAt, 110, UiPalette.Blue);
@@ -131,11 +131,11 @@ public static class MainMenuScene
         LanguageButton(langs.Transform, "English", "gb", "English", new Vector2(-170, 0));
         LanguageButton(langs.Transform, "French", "fr", "Français", new Vector2(170, 0));
 
-        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -200), new Vector2(560, 120), UiPalette.Green, panel.OnClickRate, icon: "star")
+        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, y - 520), new Vector2(560, 120), UiPalette.Green, panel.OnClickRate, icon: "star")
             .Localize(ScreenTexts.RateUs));
-        UiKit.PillButton(card.Transform, "", new Vector2(0, -350), new Vector2(560, 120), UiPalette.Purple, panel.aboutUs, icon: "info")
+        UiKit.PillButton(card.Transform, "", new Vector2(0, y - 660), new Vector2(560, 120), UiPalette.Purple, panel.aboutUs, icon: "info")
             .Localize(LocalizationConsts.homeScreen_settings_aboutUs);
-        var credits = UiKit.Label(card.Transform, "", new Vector2(0, -500), new Vector2(size.X - 120, 110), 30, FontWeight.Regular, UiPalette.TextMuted)
+        var credits = UiKit.Label(card.Transform, "", new Vector2(0, y - 790), new Vector2(size.X - 120, 110), 30, FontWeight.Regular, UiPalette.TextMuted)
             .Localize(ScreenTexts.Credits);
         credits.Wrap = true;
         UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, -585), new Vector2(size.X - 120, 44), 28, FontWeight.Regular, UiPalette.TextMuted)

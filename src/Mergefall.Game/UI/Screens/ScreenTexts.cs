@@ -21,6 +21,9 @@ internal static class ScreenTexts
     public const int GameOverBest = 1611;
     public const int GameOverNewBest = 1612;
     public const int PauseOfferInfo = 1640;
+    public const int ColorBlindPalette = 1650;
+    public const int ReducedMotion = 1651;
+    public const int Bindings = 1652;
 
     /// <summary>Lets the store fill the label now and whenever the language changes.</summary>
     public static Text Localize(this Text text, int keyId)
