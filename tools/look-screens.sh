@@ -61,7 +61,7 @@ shot() {
                 --screenshot "$out/$name.png" --after "$after")
     [[ -s "$script" ]] && args+=(--script "$script")
     args+=("${extra[@]}")
-    if LANG="$locale" LC_ALL="$locale" ALSA_CONFIG_PATH="$work/alsa.conf" timeout 60 "$bin" "${args[@]}" \
+    if LANG="$locale" LC_ALL="$locale" ALSA_CONFIG_PATH="$work/alsa.conf" timeout "$(awk -v a="$after" 'BEGIN { printf "%d", a + 40 }')" "$bin" "${args[@]}" \
         >"$work/$name.log" 2>&1; then echo "$out/$name.png"
     else echo "failed: $name (see below)"; tail -5 "$work/$name.log"; fi
 }
@@ -80,12 +80,12 @@ shot 08-game-start    Main     1.5
 shot 09-game-playing  Main     4.0 "1.0 click 0 -120" "2.0 key D1" "2.6 key D1" "3.2 key D3"
 shot 10-pause         Main     3.0 "1.0 click 0 -120" "2.0 click 476 868"
 shot 11-game-shop     Main     3.0 "1.0 click 0 -120" "2.0 click -154 850"
-shot 12-booster-armed Main     3.0 "1.0 click 0 -120" "2.0 click -410 -696"
+shot 12-booster-armed Main     5.0 "1.0 click 0 -120" "2.0 key D1" "2.6 key D3" "3.2 key D5" "4.0 click 204 -696"
 shot 13-end-ad        Main     60  "1.0 click 0 -120" "${drops[@]}"
 shot 14-revival-offer Main     60  --no-ads "1.0 click 0 -120" "${drops[@]}"
 shot 14-game-over     Main     64  --no-ads "1.0 click 0 -120" "${drops[@]}" "60.5 click 0 -460"
 shot 15-tutorial      Tuto     2.5
 shot 16-gallery       Gallery  1.5
 shot 17-gallery-end   Gallery  2.5 "0.8 move 0 0" "1.0 scroll -30"
-shot 18-house-ad      AdsDemoInterstitial 1.5
-shot 19-rewarded-ad   AdsDemoRewarded     1.5
+shot 18-house-ad      AdsDemo  5.0 "3.0 click 0 300"
+shot 19-rewarded-ad   AdsDemo  5.0 "3.0 click 0 122"

@@ -9,23 +9,19 @@ namespace Mergefall;
 /// </summary>
 public static class BlockPalettes
 {
+    /// <summary>The values the checks cover: the Gallery's sixteen, 2 to 65536 (the colours repeat past the table).</summary>
     public const int Count = 16;
     public const string SafePaletteKey = "ColorBlindPalette";
 
-    public static readonly string[] NormalHex =
-    [
-        "FF5C8A", "3DD463", "27BFF0", "3A64FF", "FF9F1F", "F23D3D", "8E44E6", "F2BC16",
-        "12C2A0", "E546D3", "86C932", "FF7048", "5B47E0", "C8175E", "169C5B", "D99A0B",
-    ];
+    /// <summary>The board's own colours.</summary>
+    public static Color[] Normal => BlockPalette.Colors;
 
-    public static readonly string[] SafeHex =
+    /// <summary>Step for step in place of the normal colours: value 2 takes the first, each doubling the next.</summary>
+    public static readonly Color[] Safe = Array.ConvertAll(
     [
-        "2F3AAA", "66EA86", "5F2948", "4364E9", "6B0116", "85F972", "9837AD", "75ACF7",
-        "08656E", "76F51D", "8A964B", "7521D6", "5C5F1B", "18F3A7", "66AD48", "ED3BF7",
-    ];
-
-    public static readonly Color[] Normal = Array.ConvertAll(NormalHex, Color.FromHtml);
-    public static readonly Color[] Safe = Array.ConvertAll(SafeHex, Color.FromHtml);
+        "3FB2BC", "FEE74A", "A68C3D", "24D8E4", "AB2256", "F87E43",
+        "44699E", "36EED2", "A4BF37", "288EF5", "7F3826", "FD5757",
+    ], Color.FromHtml);
 
     /// <summary>The dark text for light blocks; white goes on dark ones.</summary>
     public static readonly Color DarkText = Color.FromHtml("12183A");
@@ -34,10 +30,34 @@ public static class BlockPalettes
     public static bool SafeChosen
     {
         get => PrefManager.GetInt(SafePaletteKey, 0) == 1;
-        set => PrefManager.SetInt(SafePaletteKey, value ? 1 : 0);
+        set
+        {
+            if (value == SafeChosen) return;
+            PrefManager.SetInt(SafePaletteKey, value ? 1 : 0);
+            GameRuntime.Current.GetState<PaletteState>().Version++;
+        }
     }
 
+    private sealed class PaletteState { public int Version; }
+
+    /// <summary>Bumped by every switch of the palette, so what is drawn can follow at once.</summary>
+    public static int Version => GameRuntime.CurrentOrNull?.GetState<PaletteState>().Version ?? 0;
+
     public static Color[] Current => SafeChosen ? Safe : Normal;
+
+    /// <summary>The colour of the n-th value of the scale in a palette (0 → 2).</summary>
+    public static Color At(Color[] palette, int index) => palette[index % palette.Length];
+
+    /// <summary>
+    /// What a board colour is drawn as: the board keeps its normal colours as the blocks' identity (merges follow
+    /// them), and the chosen palette only changes how they look.
+    /// </summary>
+    public static Color Shown(Color normal)
+    {
+        if (!SafeChosen) return normal;
+        int i = Array.IndexOf(BlockPalette.Colors, normal);
+        return i < 0 ? normal : Safe[i % Safe.Length];
+    }
 
     /// <summary>White or the dark navy, whichever reads better on the block.</summary>
     public static Color TextOn(Color block) =>

@@ -17,6 +17,7 @@ public partial class LevelManager
     internal const int HammerInfoKey = 1801;
     internal const int HammerTitleKey = 1802;
     internal const int ColumnInfoKey = 1803;
+    internal const int ColumnTitleKey = 1813;
     internal const string HammerInfo = "Select one block to remove it!";
     internal const string HammerTitle = "Hammer";
     internal const string ColumnInfo = "Use hammer to remove block column";
@@ -30,7 +31,8 @@ public partial class LevelManager
     internal Text? _hammerInfoTxt;
     internal Text? _titleInfoTxt;
     /// <summary>0 swap, 1 hammer, 2 rocket.</summary>
-    internal Sprite?[] _bonusImages = new Sprite?[3];
+    // Index 0 swap, 1 hammer, 2 rocket, 3 column removal.
+    internal Sprite?[] _bonusImages = new Sprite?[4];
 
     // Last counts written to the labels, so the per-frame refresh builds no text when nothing changed.
     private int _shownHammerCount = int.MinValue;
@@ -65,7 +67,8 @@ public partial class LevelManager
 
     public void OnClickRemoveBlockColumn()
     {
-        if (_hammerInfoTxt != null) _hammerInfoTxt.Value = Text(ColumnInfoKey, ColumnInfo);
+        // Its own title and picture, not those of whichever booster was armed before.
+        FillHammerPanel(Text(ColumnInfoKey, ColumnInfo), Text(ColumnTitleKey, "Column"), 3);
         RemoveBlockColumn();
     }
 

@@ -20,15 +20,14 @@ internal static class BoosterUi
     {
         var canvas = ctx.Canvas.Transform;
         var level = ctx.Level;
-        var sprites = new[] { Resources.LoadSprite("Icons/swap"), Resources.LoadSprite("Icons/hammer"), Resources.LoadSprite("Icons/rocket") };
+        var sprites = new[] { Resources.LoadSprite("Icons/swap"), Resources.LoadSprite("Icons/hammer"), Resources.LoadSprite("Icons/rocket"), Resources.LoadSprite("Icons/column") };
         level._bonusImages = sprites;
 
         var bar = UiKit.Node(canvas, "BoosterBar", new Vector2(0, BarY), new Vector2(1080, 260));
         var hammer = BoosterButton(bar.Transform, 0, "hammer", UiPalette.Orange, Board.HammerPrice.ToString(CultureInfo.InvariantCulture), level.OnClickRemoveOneBlock, out var hammerCount, out _);
         var rocket = BoosterButton(bar.Transform, 1, "rocket", UiPalette.Red, level.rocketPrice.ToString(CultureInfo.InvariantCulture), level.OnClickRemoveBlocksWithSameColor, out var rocketCount, out var rocketPrice);
         var swap = BoosterButton(bar.Transform, 2, "swap", UiPalette.Blue, level.swapPrice.ToString(CultureInfo.InvariantCulture), level.OnClickSwapBlocks, out var swapCount, out var swapPrice);
-        var column = BoosterButton(bar.Transform, 3, "hammer", UiPalette.Purple, null, level.OnClickRemoveBlockColumn, out _, out _);
-        ColumnMark(column.Face.Transform);
+        var column = BoosterButton(bar.Transform, 3, "column", UiPalette.Purple, null, level.OnClickRemoveBlockColumn, out _, out _);
         var skip = BoosterButton(bar.Transform, 4, "skip", UiPalette.Green, level.skipPrice.ToString(CultureInfo.InvariantCulture), level.ScrollBlocksBtn, out _, out var skipPrice);
         // Pulses from the first touch on the overlay until skip has been used three times.
         var pulse = SkipBtnAnimationManager.Attach(bar.Transform, skip.GameObject);
@@ -113,16 +112,6 @@ internal static class BoosterUi
         return b;
     }
 
-    // Three stacked cells beside the hammer: the whole column goes.
-    private static void ColumnMark(Transform face)
-    {
-        for (int i = 0; i < 3; i++)
-        {
-            var cell = UiKit.Image(face, "Cell", new Vector2(44, -30 + i * 22), new Vector2(20, 18), Color.White.WithAlpha(0.9f), 4);
-            cell.RaycastTarget = false;
-        }
-    }
-
     // ------------------------------------------------------------------ armed booster card
 
     private static void BuildHammerPanel(Transform canvas, GameSceneContext ctx)
@@ -138,7 +127,7 @@ internal static class BoosterUi
         var info = UiKit.Label(card.Transform, "", new Vector2(30, -30), new Vector2(660, 100), 34, color: UiPalette.TextSecondary, align: TextAlign.MiddleLeft);
         info.Wrap = true;
         var board = ctx.Board;
-        var close = UiKit.IconButton(card.Transform, "close", new Vector2(size.X / 2 - 80, 0), 96, UiPalette.Light, () => board.CancelArmedBooster());
+        var close = UiKit.IconButton(card.Transform, "close", new Vector2(size.X / 2 - 80, 0), 96, UiPalette.Red, () => board.CancelArmedBooster());
         close.GameObject.Name = "Cancel";
         var panel = root.AddComponent<HammerPanel>();
         panel._bonusImage = image;
@@ -236,7 +225,7 @@ internal static class BoosterUi
 
     private static KitButton Close(Image card, Action onClick)
     {
-        var close = UiKit.IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Light, onClick);
+        var close = UiKit.IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Red, onClick);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(-22, -22), new Vector2(96, 96), new Vector2(1, 1));
         close.GameObject.Name = "Close";
         close.GameObject.AddComponent<BackButton>();

@@ -16,6 +16,7 @@ public static class GalleryScene
         "hammer", "rocket", "swap", "skip", "pause", "settings", "shop", "coin", "gift", "trophy",
         "profile", "sound", "sound_off", "vibration", "vibration_off", "medal_gold", "medal_silver", "medal_bronze", "play", "home",
         "restart", "close", "star", "lock", "video", "check", "globe", "leaderboard", "calendar", "info",
+        "column",
     ];
 
     private static readonly string[] Flags =
@@ -128,10 +129,10 @@ public static class GalleryScene
         var card = UiKit.Card(canvas, new Vector2(0, 142), new Vector2(1020, 300));
         UiKit.CardTitle(card, "Blocks");
         const float size = 108, step = 122;
-        for (int i = 0; i < GalleryBlockColors.Count; i++)
+        for (int i = 0; i < BlockPalette.GalleryCount; i++)
         {
             int col = i % 8, row = i / 8;
-            UiKit.Block(card.Transform, GalleryBlockColors.ValueAt(i), new Vector2(-step * 3.5f + col * step, 42 - row * 126), size);
+            UiKit.Block(card.Transform, BlockPalette.ValueAt(i), new Vector2(-step * 3.5f + col * step, 42 - row * 126), size);
         }
     }
 
@@ -139,11 +140,11 @@ public static class GalleryScene
     {
         var card = UiKit.Card(canvas, new Vector2(0, -182), new Vector2(1020, 300));
         UiKit.CardTitle(card, "Icons");
-        const float step = 96;
+        const float step = 88;
         for (int i = 0; i < IconNames.Length; i++)
         {
-            int col = i % 10, row = i / 10;
-            UiKit.Icon(card.Transform, IconNames[i], new Vector2(-step * 4.5f + col * step, 44 - row * 76), 62);
+            int col = i % 11, row = i / 11;
+            UiKit.Icon(card.Transform, IconNames[i], new Vector2(-step * 5 + col * step, 44 - row * 76), 62);
         }
     }
 

@@ -83,20 +83,21 @@ internal static class GameScreenUi
 
     private static void BuildPause(Transform canvas, GameSceneContext ctx)
     {
-        var size = new Vector2(860, 1160);
-        var panel = ScreenBuild.Panel<PausePanel>(canvas, nameof(PausePanel), size, out var card);
+        const float width = 860, tall = 1160, offerRoom = 150;
+        var panel = ScreenBuild.Panel<PausePanel>(canvas, nameof(PausePanel), new Vector2(width, tall), out var card);
         panel._board = ctx.Board;
-        ScreenBuild.Title(card, size.X, LocalizationConsts.gamePlay_pause_pause);
+        ScreenBuild.Title(card, width, LocalizationConsts.gamePlay_pause_pause);
+        var body = UiKit.Node(card.Transform, "Body", Vector2.Zero, Vector2.Zero).Transform;
         var pill = new Vector2(560, 136);
-        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, 260), pill, UiPalette.Green, panel.OnClickContinue, icon: "play")
+        ScreenBuild.Main(UiKit.PillButton(body, "", new Vector2(0, 260), pill, UiPalette.Green, panel.OnClickContinue, icon: "play")
             .Localize(LocalizationConsts.gamePlay_pause_continue_));
-        UiKit.PillButton(card.Transform, "", new Vector2(0, 95), pill, UiPalette.Blue, panel.OnClickRestart, icon: "restart")
+        UiKit.PillButton(body, "", new Vector2(0, 95), pill, UiPalette.Blue, panel.OnClickRestart, icon: "restart")
             .Localize(LocalizationConsts.gamePlay_gameOver_restart);
-        UiKit.PillButton(card.Transform, "", new Vector2(0, -70), pill, UiPalette.Orange, panel.OnClickHome, icon: "home")
+        UiKit.PillButton(body, "", new Vector2(0, -70), pill, UiPalette.Orange, panel.OnClickHome, icon: "home")
             .Localize(ScreenTexts.Home);
-        SoundAndVibration(card.Transform, new Vector2(0, -240));
+        SoundAndVibration(body, new Vector2(0, -240));
         // The next-block offer is a button of its own: its panel opens only when the player asks for it.
-        var offer = UiKit.PillButton(card.Transform, BoosterUi.Loc(1810, "Next block"), new Vector2(0, -420), new Vector2(560, 116),
+        var offer = UiKit.PillButton(body, BoosterUi.Loc(1810, "Next block"), new Vector2(0, -420), new Vector2(560, 116),
             UiPalette.Purple, panel.ShowPreviewNextBlockPanel);
         offer.GameObject.Name = "PreviewOffer";
         offer.Label!.GameObject.AddComponent<LocalizedLabel>().Init(1810, "Next block");
@@ -105,9 +106,18 @@ internal static class GameScreenUi
         badge.RaycastTarget = false;
         UiKit.ShadowLabel(badge.Transform, "?", Vector2.Zero, new Vector2(70, 70), 50);
         panel.obj = offer.GameObject;
+        // Without the offer (preview already bought) the card closes up around the other buttons.
+        var cardRoot = card.Transform.Parent!.GameObject.RectTransform;
+        var shadow = cardRoot.Find("Shadow")!.GameObject.RectTransform;
         panel.ShowStateChanged += (_, on) =>
         {
-            if (on) offer.GameObject.SetActive(PlayerPrefs.GetInt(LevelManager.PreviewNextBlockKey, 0) != 1);
+            if (!on) return;
+            bool offered = PlayerPrefs.GetInt(LevelManager.PreviewNextBlockKey, 0) != 1;
+            offer.GameObject.SetActive(offered);
+            var size = new Vector2(width, offered ? tall : tall - offerRoom);
+            cardRoot.SizeDelta = size;
+            shadow.SizeDelta = size;
+            body.GameObject.RectTransform.AnchoredPosition = new Vector2(0, offered ? 0 : -offerRoom / 2);
         };
         ScreenBuild.CornerClose(card, panel.OnClickContinue);
     }

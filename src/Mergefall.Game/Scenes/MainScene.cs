@@ -19,21 +19,7 @@ public static class MainScene
     internal const float WaitingRowY = 7.15f;
     internal static readonly Vector3 NextBlockPosition = new(3.75f, 9.05f, 0);
 
-    internal static readonly Color[] Palette =
-    {
-        Color.FromHtml("2FA8F5"), // blue
-        Color.FromHtml("36BF62"), // green
-        Color.FromHtml("FF8A2B"), // orange
-        Color.FromHtml("F2508E"), // pink
-        Color.FromHtml("9B5CF6"), // violet
-        Color.FromHtml("EDB200"), // gold
-        Color.FromHtml("12B3A3"), // teal
-        Color.FromHtml("EF4444"), // red
-        Color.FromHtml("5468F0"), // indigo
-        Color.FromHtml("7FBF1E"), // lime
-        Color.FromHtml("D444EB"), // magenta
-        Color.FromHtml("A8744F"), // copper
-    };
+    internal static readonly Color[] Palette = BlockPalette.Colors;
 
     private static readonly Color PanelColor = Color.FromHtml("1B2452");
     private static readonly Color CellColor = Color.FromHtml("26305F");
@@ -99,10 +85,11 @@ public static class MainScene
         var bigWarning = WarningLine("BigWarningLine", BoardPosition.Y + RowCentre(5) + TileSize / 2 + 0.06f, 0.12f, 0.9f);
 
         var audioSource = boardGo.AddComponent<AudioSource>();
+        var mask = BoardMask(boardGo.Transform);
         var particles = new ParticleBurstTemplate
         {
             Count = 10, Speed = 2.6f, Direction = 90, Spread = 160, Lifetime = 0.45f,
-            Color = Color.White.WithAlpha(0.85f), Gravity = -7f, Size = 0.17f, SortingOrder = 5,
+            Color = Color.White.WithAlpha(0.85f), Gravity = -7f, Size = 0.17f, SortingOrder = 5, Mask = mask,
         };
 
         var next = BuildBlock(NextBlockPosition, particles: null, popIn: false, collider: false);
@@ -122,7 +109,7 @@ public static class MainScene
         board._spacing = Spacing;
         board._padding = Padding;
         board._bottomOffset = BottomOffset;
-        board._blockPrefab = p => BuildBlock(p, particles, popIn: true, collider: true);
+        board._blockPrefab = p => BuildBlock(p, particles, popIn: true, collider: true, mask);
         board._boardTop = top.Transform;
         board._pendingBlockDropSpeed = 12f;
         board._confirmBlockDropSpeed = 42f;
@@ -138,7 +125,7 @@ public static class MainScene
         // The four waiting blocks of columns 1 to 4; the first drop adds column 0's.
         for (int x = 1; x <= 4; x++)
         {
-            var b = BuildBlock(new Vector3(ColumnX(x), WaitingRowY, 0), particles, popIn: false, collider: true);
+            var b = BuildBlock(new Vector3(ColumnX(x), WaitingRowY, 0), particles, popIn: false, collider: true, mask);
             board.blocks.Add(b.GameObject);
         }
         boardGo.SetActive(true);
@@ -191,6 +178,17 @@ public static class MainScene
     internal static float ColumnX(int x) => BoardPosition.X - BoardWidth / 2 + Padding + TileSize / 2 + x * Pitch;
     internal static float RowCentre(int y) => Padding - BottomOffset + TileSize / 2 + y * Pitch;
 
+    /// <summary>The board panel's box, inside which landing sparks and removal flashes are drawn.</summary>
+    internal static SpriteMask BoardMask(Transform board)
+    {
+        float bottom = Padding - BottomOffset - Padding, topEdge = RowCentre(5) + TileSize / 2 + Padding;
+        var go = new GameObject("EffectsMask", board);
+        go.Transform.LocalPosition = new Vector3(0, (bottom + topEdge) / 2, 0);
+        var mask = go.AddComponent<SpriteMask>();
+        mask.Size = new Vector2(BoardWidth + 0.1f, topEdge - bottom + 0.1f);
+        return mask;
+    }
+
     private static void BuildBoardBackdrop(Transform board)
     {
         float bottom = Padding - BottomOffset - Padding, topEdge = RowCentre(5) + TileSize / 2 + Padding;
@@ -231,7 +229,7 @@ public static class MainScene
     }
 
     /// <summary>One block: body, soft shadow, value label, frames, landing flash and the "+5" float.</summary>
-    internal static Block BuildBlock(Vector3 position, ParticleBurstTemplate? particles, bool popIn, bool collider)
+    internal static Block BuildBlock(Vector3 position, ParticleBurstTemplate? particles, bool popIn, bool collider, SpriteMask? effectsMask = null)
     {
         var go = new GameObject("Block");
         go.SetActive(false);
@@ -297,6 +295,7 @@ public static class MainScene
         block._textEffect = effect;
         block._highlightRenderer = flash;
         block._dropParticles = particles;
+        block._effectsMask = effectsMask;
         block._doubleHighlighter = glow.GameObject;
         block._rounded_corner_box = destroyFrame.GameObject;
         block._rounded_corner_box_2 = bigFrame.GameObject;

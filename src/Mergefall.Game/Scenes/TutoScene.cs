@@ -56,10 +56,11 @@ public static class TutoScene
         var top = new GameObject("BoardTop");
         top.Transform.Position = new Vector3(0, MainScene.WaitingRowY, 0);
         var highlight = BuildHighlight();
+        var mask = MainScene.BoardMask(boardGo.Transform);
         var particles = new ParticleBurstTemplate
         {
             Count = 10, Speed = 2.6f, Direction = 90, Spread = 160, Lifetime = 0.45f,
-            Color = Color.White.WithAlpha(0.85f), Gravity = -7f, Size = 0.17f, SortingOrder = 5,
+            Color = Color.White.WithAlpha(0.85f), Gravity = -7f, Size = 0.17f, SortingOrder = 5, Mask = mask,
         };
 
         var board = boardGo.AddComponent<BoardForTuto>();
@@ -68,7 +69,7 @@ public static class TutoScene
         board._spacing = MainScene.Spacing;
         board._padding = MainScene.Padding;
         board._bottomOffset = MainScene.BottomOffset;
-        board._blockPrefab = p => MainScene.BuildBlock(p, particles, popIn: true, collider: true);
+        board._blockPrefab = p => MainScene.BuildBlock(p, particles, popIn: true, collider: true, mask);
         board._boardTop = top.Transform;
         board._pendingBlockDropSpeed = 12f;
         board._confirmBlockDropSpeed = 42f;
@@ -79,7 +80,7 @@ public static class TutoScene
         level._boardForTuto = board;
         // The four waiting blocks of columns 1 to 4; the first new block comes in over column 0.
         for (int x = 1; x <= 4; x++)
-            board.blocks.Add(MainScene.BuildBlock(new Vector3(MainScene.ColumnX(x), MainScene.WaitingRowY, 0), particles, popIn: false, collider: true).GameObject);
+            board.blocks.Add(MainScene.BuildBlock(new Vector3(MainScene.ColumnX(x), MainScene.WaitingRowY, 0), particles, popIn: false, collider: true, mask).GameObject);
         board._blocksListForTuto = BuildLesson2Blocks(particles);
         boardGo.SetActive(true);
 
@@ -172,7 +173,7 @@ public static class TutoScene
                     if (taken[y, x] || Lesson2Layout[y, x] != n) continue;
                     taken[y, x] = true;
                     done = 1;
-                    var b = MainScene.BuildBlock(CellWorld(x, y), particles, popIn: true, collider: true);
+                    var b = MainScene.BuildBlock(CellWorld(x, y), particles, popIn: true, collider: true, particles.Mask);
                     b.GameObject.Name = $"Lesson2 {x},{y}";
                     b.GameObject.SetActive(false);
                     list.Add(b);
@@ -212,7 +213,7 @@ public static class TutoScene
     private static void BuildBoosterBar(Transform canvas)
     {
         var bar = UiKit.Node(canvas, "BoosterBar", new Vector2(0, BarY), new Vector2(1080, 260));
-        var icons = new[] { ("hammer", UiPalette.Orange), ("rocket", UiPalette.Red), ("swap", UiPalette.Blue), ("hammer", UiPalette.Purple), ("skip", UiPalette.Green) };
+        var icons = new[] { ("hammer", UiPalette.Orange), ("rocket", UiPalette.Red), ("swap", UiPalette.Blue), ("column", UiPalette.Purple), ("skip", UiPalette.Green) };
         for (int i = 0; i < icons.Length; i++)
         {
             var face = UiKit.Image(bar.Transform, "Booster " + i, new Vector2(BoosterX(i), 12), new Vector2(BoosterUi.ButtonSize, BoosterUi.ButtonSize),

@@ -37,7 +37,11 @@ public class AdMediationService : Singleton<AdMediationService>
 
     protected override void OnInit()
     {
-        if (Sdk is HouseAdSdk house) house.LanguageCode = () => Localization.Instance?.currentLanguageLocale ?? "en";
+        if (Sdk is HouseAdSdk house)
+        {
+            house.LanguageCode = () => Localization.Instance?.currentLanguageLocale ?? "en";
+            house.BlockArt = (parent, value, at, size) => UiKit.Block(parent, value, at, size);
+        }
     }
 
     protected override void Start()

@@ -16,11 +16,11 @@ public sealed record HouseAdTexts(string Tag, string Close, string PlayNow, stri
         ]);
 
     private static readonly HouseAdTexts French = new("Pub", "Fermer dans {0}", "Jouer", "Récompense dans {0} s", "Récompense gagnée\u00a0!",
-        "Mergefall · Des cadeaux vous attendent chaque jour\u00a0!",
+        "Mergefall · Des cadeaux t’attendent chaque jour\u00a0!",
         [
-            ("Atteignez 2048\u00a0!", "Lâchez, fusionnez et grimpez l’échelle des nombres. Jusqu’où irez-vous\u00a0?"),
-            ("Un cadeau par jour", "Revenez chaque jour\u00a0: votre récompense quotidienne grandit."),
-            ("Des bonus à la rescousse", "Marteau, fusée et échange vous sortent de tous les mauvais pas."),
+            ("Atteins 2048\u00a0!", "Lâche, fusionne et grimpe l’échelle des nombres. Jusqu’où iras-tu\u00a0?"),
+            ("Un cadeau par jour", "Reviens chaque jour\u00a0: ta récompense quotidienne grandit."),
+            ("Des bonus à la rescousse", "Marteau, fusée et échange te sortent de tous les mauvais pas."),
         ]);
 
     public static HouseAdTexts For(string code) => code.StartsWith("fr", StringComparison.OrdinalIgnoreCase) ? French : English;
@@ -58,7 +58,8 @@ public sealed class HouseAdPanel : Component
     public bool HasFinished => _finished;
     public GameObject CloseButton => _closeButton;
 
-    internal static HouseAdPanel Create(Transform parent, bool rewarded, double seconds, HouseAdTexts texts, int promo)
+    internal static HouseAdPanel Create(Transform parent, bool rewarded, double seconds, HouseAdTexts texts, int promo,
+        HouseAdBlockArt? blockArt = null)
     {
         var root = GameObject.CreateUI(rewarded ? "HouseAd Rewarded" : "HouseAd Interstitial", parent);
         root.AddComponent<Canvas>().SortingOrder = 1000;
@@ -68,11 +69,11 @@ public sealed class HouseAdPanel : Component
         panel._length = seconds;
         panel._texts = texts;
         panel._openedAt = Time.unscaledTimeAsDouble;
-        panel.Build(texts.Promos[promo % texts.Promos.Length]);
+        panel.Build(texts.Promos[promo % texts.Promos.Length], blockArt);
         return panel;
     }
 
-    private void Build((string Headline, string Body) promo)
+    private void Build((string Headline, string Body) promo, HouseAdBlockArt? blockArt)
     {
         _group = GameObject.AddComponent<CanvasGroup>();
         _group.Alpha = 0;
@@ -104,6 +105,8 @@ public sealed class HouseAdPanel : Component
         string[] values = ["2", "4", "8", "16"];
         for (int i = 0; i < values.Length; i++)
         {
+            // The game's own blocks when it lends them, so the ad shows the board's colours and drawing.
+            if (blockArt != null) { blockArt(card.Transform, 2L << i, new(-285 + i * 190, 230), 170); continue; }
             var block = Ui("Block " + values[i], card.Transform, new(-285 + i * 190, 230), new(170, 170));
             var img = block.AddComponent<Image>();
             img.Shape = SpriteShape.RoundedRect;
@@ -215,6 +218,9 @@ public sealed class HouseAdPanel : Component
         return t;
     }
 }
+
+/// <summary>Draws one block of the game (value, centre and side in canvas units) under the given parent.</summary>
+public delegate void HouseAdBlockArt(Transform parent, long value, Vector2 position, float size);
 
 /// <summary>The banner: a strip along the bottom of the screen.</summary>
 public sealed class HouseAdBanner : Component

@@ -47,6 +47,9 @@ public sealed class HouseAdSdk : IAdMediationSdk
     public bool Initialized { get; private set; }
     public string AppKey { get; private set; } = "";
     /// <summary>Two-letter code of the language the panels are written in ("en", "fr").</summary>
+    /// <summary>The game's block drawing, lent to the promotion cards.</summary>
+    public HouseAdBlockArt? BlockArt { get; set; }
+
     public Func<string>? LanguageCode { get; set; }
 
     public HouseAdPanel? OpenPanel { get; private set; }
@@ -100,7 +103,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
         _reward = Stock.None;
         RewardedVideoUnavailable?.Invoke();
         var info = new AdPlacementInfo(placement, _options.RewardName, _options.RewardAmount);
-        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: true, _options.RewardedSeconds, Texts(), NextPromo());
+        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: true, _options.RewardedSeconds, Texts(), NextPromo(), BlockArt);
         OpenPanel.Finished += () => RewardedVideoRewarded?.Invoke(info);
         OpenPanel.Clicked += () => RewardedVideoClicked?.Invoke(info);
         OpenPanel.Closed += () => { OpenPanel = null; RewardedVideoClosed?.Invoke(); };
@@ -128,7 +131,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
             return;
         }
         _inter = Stock.None;
-        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: false, _options.InterstitialCloseAfter, Texts(), NextPromo());
+        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: false, _options.InterstitialCloseAfter, Texts(), NextPromo(), BlockArt);
         OpenPanel.Clicked += () => InterstitialClicked?.Invoke();
         OpenPanel.Closed += () => { OpenPanel = null; InterstitialClosed?.Invoke(); };
         InterstitialOpened?.Invoke();

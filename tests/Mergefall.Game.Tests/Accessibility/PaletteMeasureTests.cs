@@ -27,11 +27,10 @@ public sealed class PaletteMeasureTests(ITestOutputHelper output)
     [Fact]
     public void The_safe_palette_keeps_neighbouring_values_apart_under_every_simulation()
     {
-        output.WriteLine(Table("normal", BlockPalettes.Normal));
-        output.WriteLine(Table("colour-blind-safe", BlockPalettes.Safe));
+        output.WriteLine(Table("normal", Scale(BlockPalettes.Normal)));
+        output.WriteLine(Table("colour-blind-safe", Scale(BlockPalettes.Safe)));
         var failures = new List<string>();
-        var safe = BlockPalettes.Safe;
-        Assert.Equal(BlockPalettes.Count, safe.Length);
+        var safe = Scale(BlockPalettes.Safe);
         foreach (var v in Visions)
             for (int i = 0; i + 1 < safe.Length; i++)
             {
@@ -48,7 +47,7 @@ public sealed class PaletteMeasureTests(ITestOutputHelper output)
     [InlineData(true)]
     public void The_number_on_every_block_reads_at_4_5_to_1_or_more(bool safe)
     {
-        var colours = safe ? BlockPalettes.Safe : BlockPalettes.Normal;
+        var colours = Scale(safe ? BlockPalettes.Safe : BlockPalettes.Normal);
         var lines = new StringBuilder();
         foreach (var c in colours)
         {
@@ -60,15 +59,30 @@ public sealed class PaletteMeasureTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_palette_setting_is_remembered_and_colours_the_blocks_at_once()
+    public void The_palette_setting_is_remembered_and_recolours_the_board_at_once_without_touching_its_rules()
     {
-        using var game = Testing.HeadlessGame.Start(GameScenes.MainMenu);
+        using var fx = new Board.BoardFixture();
+        fx.Fill("2 4");
+        var block = fx.Board[0, 1].Block!;
+        var normal = block.Color;
         Assert.False(BlockPalettes.SafeChosen);
-        Assert.Equal(BlockPalettes.Normal[0], GalleryBlockColors.For(2));
+        Assert.Equal(normal, block.Renderer!.Color);
+
         BlockPalettes.SafeChosen = true;
-        Assert.Equal(BlockPalettes.Safe[0], GalleryBlockColors.For(2));
-        Assert.Equal(1, game.Prefs.GetInt(BlockPalettes.SafePaletteKey, 0));
+        fx.Game.Step();
+        Assert.Equal(1, fx.Game.Prefs.GetInt(BlockPalettes.SafePaletteKey, 0));
+        int i = Array.IndexOf(BlockPalettes.Normal, normal);
+        Assert.Equal(BlockPalettes.Safe[i], block.Renderer.Color);
+        Assert.Equal(normal, block.Color); // merges still follow the board's own colours
+        Assert.Equal(BlockPalettes.Safe[1], BlockPalette.For(4));
+
+        BlockPalettes.SafeChosen = false;
+        fx.Game.Step();
+        Assert.Equal(normal, block.Renderer.Color);
     }
+
+    // The sixteen values of the scale, 2 to 65536, in a palette (its colours repeat past its end).
+    private static Color[] Scale(Color[] palette) => Enumerable.Range(0, BlockPalettes.Count).Select(i => BlockPalettes.At(palette, i)).ToArray();
 
     private static string Value(int i) => BlockLabel.Of(2L << i);
 

@@ -54,6 +54,30 @@ public sealed class ModalOrderTests
         Assert.False(preview.Showing);
     }
 
+    [Fact]
+    public void The_ad_banner_dims_and_takes_no_click_while_a_pop_up_is_up()
+    {
+        using var fx = new BoardFixture(new HeadlessOptions { Ads = true });
+        var game = fx.Game;
+        var sdk = (Mergefall.Platform.Ads.HouseAdSdk)Mergefall.Platform.Ads.AdServices.Current.Sdk;
+        Assert.True(game.RunUntil(() => sdk.Banner is { GameObject.ActiveInHierarchy: true }, 10), "no banner");
+        var strip = sdk.Banner!.Transform.Find("Strip")!.GameObject;
+        var dim = strip.Transform.Find("Dim")!.GameObject;
+        Assert.False(dim.ActiveSelf);
+        Assert.True(IsOrUnder(HitAt(game, strip)!, strip));
+
+        var pause = UIManager.Instance!.PausePanel!;
+        game.Find<GamePlayPanel>()!.OnClickPause();
+        game.Advance(0.5);
+        Assert.True(dim.ActiveSelf);
+        Assert.Equal(ModalBackdrop.DefaultColor.A, dim.GetComponent<Image>()!.Color.A, 3);
+        Assert.Same(dim, HitAt(game, strip));
+
+        pause.OnClickContinue();
+        game.Advance(0.8);
+        Assert.False(dim.ActiveSelf);
+    }
+
     private static bool IsOrUnder(GameObject hit, GameObject of)
     {
         for (var t = hit.Transform; t != null; t = t.Parent)

@@ -326,29 +326,37 @@ public static class UiKit
 
     // ---------------------------------------------------------------- blocks
 
-    /// <summary>A block as the player sees it: rounded colour square, shine, bold white number; a frame when big.</summary>
+    /// <summary>A block drawn as the board draws it: rounded colour square, soft shadow, bold white number; a gold frame when big.</summary>
     public static GameObject Block(Transform parent, long value, Vector2 position, float size)
     {
-        var color = GalleryBlockColors.For(value);
-        float r = size * 0.2f;
-        var root = Node(parent, "Block " + value, position, new Vector2(size, size));
-        Image(root.Transform, "Shadow", new Vector2(0, -size * 0.06f), new Vector2(size, size), UiPalette.Darken(color, 0.45f), r).RaycastTarget = false;
-        var face = Image(root.Transform, "Face", Vector2.Zero, new Vector2(size, size), color, r);
-        face.RaycastTarget = false;
-        var shine = Image(face.Transform, "Shine", Vector2.Zero, new Vector2(size * 0.78f, size * 0.3f), Color.White.WithAlpha(0.18f), size * 0.12f);
-        shine.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -size * 0.07f), shine.RectTransform.SizeDelta, new Vector2(0.5f, 1));
-        shine.RaycastTarget = false;
-        if (GalleryBlockColors.HasFrame(value))
+        var root = BlockTile(parent, "Block " + value, BlockPalette.For(value), position, size, out var face);
+        if (BlockPalette.HasFrame(value))
         {
-            var frame = Image(face.Transform, "Frame", Vector2.Zero, Vector2.Zero, UiPalette.Lighten(color, 0.65f), r * 0.8f);
-            frame.RectTransform.Stretch(size * 0.05f, size * 0.05f, size * 0.05f, size * 0.05f);
-            frame.LineWidth = MathF.Max(3, size * 0.035f);
+            float inset = size * (1 - BlockPalette.FrameInset) / 2;
+            var frame = Image(face.Transform, "Frame", Vector2.Zero, Vector2.Zero, BlockPalette.FrameColor, size * BlockPalette.CornerRatio * 0.85f);
+            frame.RectTransform.Stretch(inset, inset, inset, inset);
+            frame.LineWidth = MathF.Max(3, size * BlockPalette.FrameLineRatio);
             frame.RaycastTarget = false;
         }
         var text = BlockLabel.Of(value);
-        float k = text.Length switch { <= 2 => 0.5f, 3 => 0.4f, _ => 0.31f };
+        float k = text.Length switch { <= 2 => 0.46f, 3 => 0.38f, _ => 0.3f };
         var label = ShadowLabel(face.Transform, text, new Vector2(0, size * 0.02f), new Vector2(size * 0.9f, size * 0.8f), size * k);
-        label.Color = BlockPalettes.TextOn(color);
+        label.Color = BlockPalettes.TextOn(face.Color);
+        var paint = root.AddComponent<PaletteFollower>();
+        paint.Value = value;
+        paint.Face = face;
+        paint.Label = label;
+        return root;
+    }
+
+    /// <summary>The block's body and shadow without a number (the splash mark, badges).</summary>
+    public static GameObject BlockTile(Transform parent, string name, Color color, Vector2 position, float size, out Image face)
+    {
+        float r = size * BlockPalette.CornerRatio;
+        var root = Node(parent, name, position, new Vector2(size, size));
+        Image(root.Transform, "Shadow", BlockPalette.ShadowOffsetRatio * size, new Vector2(size, size), BlockPalette.ShadowColor, r).RaycastTarget = false;
+        face = Image(root.Transform, "Face", Vector2.Zero, new Vector2(size, size), color, r);
+        face.RaycastTarget = false;
         return root;
     }
 
@@ -373,12 +381,31 @@ public static class UiKit
         var heading = ShadowLabel(card.Transform, title, Vector2.Zero, new Vector2(size.X - 240, 90), 56);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(size.X - 240, 90), new Vector2(0.5f, 1));
         panel.Title = heading;
-        var close = IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Light, panel.Hide);
+        var close = IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Red, panel.Hide);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(-22, -22), new Vector2(96, 96), new Vector2(1, 1));
         panel.CloseButton = close;
         close.GameObject.AddComponent<BackButton>();
         root.SetActive(false);
         return panel;
+    }
+}
+
+/// <summary>Recolours a drawn block when the palette is switched in the settings.</summary>
+public sealed class PaletteFollower : Component
+{
+    public long Value;
+    public Image? Face;
+    public Text? Label;
+    private int _version = -1;
+
+    protected override void LateUpdate()
+    {
+        if (_version == BlockPalettes.Version) return;
+        bool first = _version < 0;
+        _version = BlockPalettes.Version;
+        if (first || Face == null) return;
+        Face.Color = BlockPalette.For(Value);
+        if (Label != null) Label.Color = BlockPalettes.TextOn(Face.Color);
     }
 }
 
