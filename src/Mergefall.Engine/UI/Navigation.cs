@@ -108,7 +108,8 @@ public sealed partial class UiEventSystem
             input.ConsumeKeyDown(key);
             input.ConsumePadButtonDown(pad);
         }
-        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.A);
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt); // Alt+Enter is the window's full screen
+        bool submit = (input.GetKeyDown(Key.Enter) && !alt) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.A);
         if (submit && NavFocus != null)
         {
             FocusVisible = true;
