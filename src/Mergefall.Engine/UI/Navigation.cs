@@ -58,6 +58,8 @@ public sealed partial class UiEventSystem
     private (Component? Focus, bool Auto) _screenFocus;
     private bool _auto = true;
     private int _repeatKey = -1;
+    private Component? _pending;
+    private double _pendingUntil;
     private double _repeatAt;
 
     /// <summary>The element keyboard and pad act on, if any.</summary>
@@ -86,7 +88,13 @@ public sealed partial class UiEventSystem
         if (input.PointerPressed) FocusVisible = false;
         var top = FindTopScope();
         if (!_scopeKnown || !ReferenceEquals(top, _scope)) SwitchScope(top);
-        if (NavFocus != null && !Usable(NavFocus, _scope)) { NavFocus = null; _auto = true; }
+        // A button switched off for a moment keeps the focus (it presses nothing meanwhile); one gone loses it.
+        if (NavFocus != null && !Present(NavFocus, _scope)) { NavFocus = null; _auto = true; }
+        if (_pending != null)
+        {
+            if (_pending.IsDestroyed || _runtime.TimeState.UnscaledTime > _pendingUntil || !_auto) _pending = null;
+            else if (Present(_pending, _scope)) { NavFocus = _pending; _auto = false; _pending = null; }
+        }
         if (_auto) FollowMain();
 
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
@@ -159,8 +167,19 @@ public sealed partial class UiEventSystem
         (Component? Focus, bool Auto) saved = default;
         bool had = top == null ? _screenFocus.Focus != null : _remembered.TryGetValue(top, out saved);
         if (top == null) saved = _screenFocus;
-        if (had && saved.Focus != null && Usable(saved.Focus, top)) { NavFocus = saved.Focus; _auto = saved.Auto; }
-        else { NavFocus = null; _auto = true; }
+        _pending = null;
+        if (had && saved.Focus != null && Present(saved.Focus, top)) { NavFocus = saved.Focus; _auto = saved.Auto; }
+        else
+        {
+            NavFocus = null;
+            _auto = true;
+            // A screen that switches its buttons off and on again as the pop-up leaves gets its focus back shortly.
+            if (had && saved.Focus is { IsDestroyed: false } && !saved.Auto)
+            {
+                _pending = saved.Focus;
+                _pendingUntil = _runtime.TimeState.UnscaledTime + 1.0;
+            }
+        }
         if (_remembered.Count > 16) Prune();
     }
 
@@ -226,6 +245,9 @@ public sealed partial class UiEventSystem
     }
 
     // ---------------------------------------------------------------- candidates
+
+    private static bool Present(Component c, GameObject? scope) =>
+        !c.IsDestroyed && c.IsActiveAndEnabled && Inside(c.GameObject, scope);
 
     private static bool Usable(Component c, GameObject? scope) =>
         !c.IsDestroyed && c.IsActiveAndEnabled && Takes(c) && !Blocked(c.GameObject) && Inside(c.GameObject, scope) && Visible(c.GameObject);
