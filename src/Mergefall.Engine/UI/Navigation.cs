@@ -44,7 +44,7 @@ public sealed class FocusScope : Component
 public sealed partial class UiEventSystem
 {
     private const double RepeatDelay = 0.4, RepeatRate = 0.12;
-    private const float RingPad = 10f, RingWidth = 7f;
+    private const float RingPad = 12f, RingWidth = 10f;
     public static readonly Color RingColor = Color.FromHtml("FFE45C");
     private static readonly Color RingShadow = new(0.04f, 0.06f, 0.16f, 0.85f);
 

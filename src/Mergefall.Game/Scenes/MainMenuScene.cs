@@ -138,7 +138,15 @@ public static class MainMenuScene
         var credits = UiKit.Label(card.Transform, "", new Vector2(0, y - 790), new Vector2(size.X - 120, 110), 30, FontWeight.Regular, UiPalette.TextMuted)
             .Localize(ScreenTexts.Credits);
         credits.Wrap = true;
-        UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, -585), new Vector2(size.X - 120, 44), 28, FontWeight.Regular, UiPalette.TextMuted)
+
+        SettingRow(card.Transform, ScreenTexts.ColorBlindPalette, y - 930, out var paletteAt);
+        UiKit.Toggle(card.Transform, paletteAt, BlockPalettes.SafeChosen, on => BlockPalettes.SafeChosen = on).GameObject.Name = "ColorBlindToggle";
+        SettingRow(card.Transform, ScreenTexts.ReducedMotion, y - 1050, out var motionAt);
+        UiKit.Toggle(card.Transform, motionAt, MotionSettings.Reduced, on => MotionSettings.Reduced = on).GameObject.Name = "ReducedMotionToggle";
+        var keys = UiKit.Label(card.Transform, "", new Vector2(0, y - 1250), new Vector2(size.X - 100, 240), 30, FontWeight.Regular, UiPalette.TextSecondary)
+            .Localize(ScreenTexts.Bindings);
+        keys.Wrap = true;
+        UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, y - 1440), new Vector2(size.X - 120, 44), 28, FontWeight.Regular, UiPalette.TextMuted)
             .GameObject.Name = "Version";
         ui.Register(panel);
     }
