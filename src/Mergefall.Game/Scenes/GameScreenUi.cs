@@ -31,6 +31,7 @@ internal static class GameScreenUi
         var bg = UiKit.Image(root.Transform, "Backdrop", Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.12f, 0.55f));
         bg.RectTransform.Stretch(-200, -200, -200, -200);
         var panel = root.AddComponent<MenuPanel>();
+        root.AddComponent<FocusScope>(); // while it invites to play, keys and pad reach only the invitation
         var button = bg.AddComponent<Button>();
         button.TargetGraphic = bg;
         button.NormalColor = button.HighlightedColor = button.PressedColor = Color.White;
