@@ -56,14 +56,14 @@ trap cleanup EXIT
 
 # One private X display for every window test of this run, unless the session already has one.
 if [ "$(uname -s)" = Linux ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  for n in $(seq $((90 + $$ % 50)) 399); do
-    [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; kill -0 "$xvfb_pid" 2>/dev/null || break; sleep 0.05; done
-    if [ -e "/tmp/.X11-unix/X$n" ] && kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
-    kill "$xvfb_pid" 2>/dev/null; xvfb_pid=""
-  done
+  # Xvfb picks a free display number and writes it to the file: no race with other servers starting now.
+  display_file="$(mktemp)"
+  Xvfb -displayfd 9 -screen 0 1280x1024x24 -nolisten tcp 9>"$display_file" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 200); do [ -s "$display_file" ] && break; kill -0 "$xvfb_pid" 2>/dev/null || break; sleep 0.05; done
+  n="$(tr -dc 0-9 < "$display_file")"
+  rm -f "$display_file"
+  if [ -n "$n" ] && kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; else kill "$xvfb_pid" 2>/dev/null; xvfb_pid=""; fi
 fi
 
 dotnet test Mergefall.sln "$@"

@@ -76,7 +76,27 @@ static class Bench
             var app = ServerApp.Build(args.ToArray(), b => b.Logging.ClearProviders());
             var db = app.Services.GetRequiredService<Database>();
             var sw = Stopwatch.StartNew();
+            // Loaded without the secondary indexes, which the schema step then builds in one go.
+            await db.WriteAsync((c, tx) =>
+            {
+                foreach (var index in new[] { "rank_entry_order", "rank_entry_country_order", "players_secret" })
+                {
+                    using var drop = c.CreateCommand();
+                    drop.Transaction = tx;
+                    drop.CommandText = "DROP INDEX IF EXISTS " + index;
+                    drop.ExecuteNonQuery();
+                }
+                return true;
+            }, default);
             if (backend == "postgres") SeedPostgres(where, size); else SeedSqlite(((SqliteDatabase)db).FilePath, size);
+            app.Services.GetRequiredService<PlayerStore>().CreateSchema();
+            await db.WriteAsync((c, tx) =>
+            {
+                using var analyze = c.CreateCommand();
+                analyze.Transaction = tx;
+                analyze.CommandText = "ANALYZE";
+                return analyze.ExecuteNonQuery();
+            }, default);
             Console.WriteLine($"\n== {backend}, {size:N0} players (seeded in {sw.Elapsed.TotalSeconds:0.0} s)");
             await app.StartAsync();
             var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -110,19 +130,38 @@ static class Bench
         Exec(c, "PRAGMA synchronous = OFF");
         using var tx = c.BeginTransaction();
         var rnd = new Random(17);
-        using var p = Cmd(c, tx, "INSERT INTO players (id, secret_hash, created_at) VALUES ($id, $h, 0)", "$id", "$h");
-        using var r = Cmd(c, tx, "INSERT INTO records (id, data, updated_at) VALUES ($id, $d, 0)", "$id", "$d");
-        using var e = Cmd(c, tx, "INSERT INTO rank_entry (id, score, ord_score, reached_at, country) VALUES ($id, $s, $o, $r, $c)", "$id", "$s", "$o", "$r", "$c");
-        for (int i = 0; i < size; i++)
+        // Multi-row inserts of 100 players each.
+        const int Rows = 100;
+        DbCommand Batch(string table, string columns, int width)
         {
-            var (id, score, reached, country) = Player(rnd, i);
-            Set(p, id, HashOf(i));
-            Set(r, id, RecordJson(score, country, i));
-            Set(e, id, score, -score, reached, country);
+            var values = string.Join(", ", Enumerable.Range(0, Rows).Select(r => "(" + string.Join(", ", Enumerable.Range(0, width).Select(k => $"$p{r}_{k}")) + ")"));
+            return Cmd(c, tx, $"INSERT INTO {table} ({columns}) VALUES {values}", Enumerable.Range(0, Rows).SelectMany(r => Enumerable.Range(0, width).Select(k => $"$p{r}_{k}")).ToArray());
+        }
+        using var p = Batch("players", "id, secret_hash, created_at", 3);
+        using var r = Batch("records", "id, data, updated_at", 3);
+        using var e = Batch("rank_entry", "id, score, ord_score, reached_at, country, stripe", 6);
+        for (int start = 0; start < size; start += Rows)
+        {
+            for (int k = 0; k < Rows; k++)
+            {
+                int i = start + k;
+                var (id, score, reached, country) = Player(rnd, i);
+                Fill(p, k * 3, id, HashOf(i), 0L);
+                Fill(r, k * 3, id, RecordJson(score, country, i), 0L);
+                Fill(e, k * 6, id, score, -score, reached, country, (long)(i % RankBoard.Stripes));
+            }
+            p.ExecuteNonQuery();
+            r.ExecuteNonQuery();
+            e.ExecuteNonQuery();
         }
         new RankBoard(SqlDialect.Sqlite).RebuildCounts(c, tx);
         tx.Commit();
         Exec(c, "ANALYZE");
+    }
+
+    private static void Fill(DbCommand cmd, int at, params object[] values)
+    {
+        for (int i = 0; i < values.Length; i++) cmd.Parameters[at + i].Value = values[i];
     }
 
     private static void SeedPostgres(string conn, int size)
@@ -142,9 +181,10 @@ static class Bench
             for (int i = 0; i < size; i++) { w.StartRow(); w.Write(players[i].Item1); w.Write(RecordJson(players[i].Item2, players[i].Item4, i)); w.Write(0L); }
             w.Complete();
         }
-        using (var w = c.BeginBinaryImport("COPY rank_entry (id, score, ord_score, reached_at, country) FROM STDIN (FORMAT BINARY)"))
+        using (var w = c.BeginBinaryImport("COPY rank_entry (id, score, ord_score, reached_at, country, stripe) FROM STDIN (FORMAT BINARY)"))
         {
-            foreach (var (id, score, reached, country) in players) { w.StartRow(); w.Write(id); w.Write(score); w.Write(-score); w.Write(reached); w.Write(country); }
+            int i = 0;
+            foreach (var (id, score, reached, country) in players) { w.StartRow(); w.Write(id); w.Write(score); w.Write(-score); w.Write(reached); w.Write(country); w.Write((long)(i++ % RankBoard.Stripes)); }
             w.Complete();
         }
         using (var tx = c.BeginTransaction())
@@ -266,12 +306,6 @@ static class Bench
         }
         cmd.Prepare();
         return cmd;
-    }
-
-    private static void Set(DbCommand cmd, params object[] values)
-    {
-        for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
-        cmd.ExecuteNonQuery();
     }
 
     private static void Exec(DbConnection c, string sql)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mergefall.Engine;
+using Mergefall.Engine.Raylib;
 
 namespace Mergefall.Desktop;
 
@@ -16,6 +17,7 @@ public static class BackendCheckScene
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.OrthographicSize = 8;
+        CompareTextMetrics();
         World("Rounded", new Vector3(-3, 5.5f, 0), SpriteShape.RoundedRect, Color.FromHtml("FF5A5F"), 0, 0);
         World("Circle", new Vector3(-1, 5.5f, 0), SpriteShape.Circle, Color.FromHtml("FFC145"), 0, 0);
         World("Ring", new Vector3(1, 5.5f, 0), SpriteShape.Circle, Color.FromHtml("3DDC97"), 0, 0.12f);
@@ -73,6 +75,10 @@ public static class BackendCheckScene
         strip.CornerRadius = 45;
         strip.Color = Color.FromHtml("3DDC97");
 
+        // A timer that rings once, so window tests can see an idle screen redraw on its own.
+        var timer = Label(root, "Timer: waiting", new Vector2(0, -585), 48, FontWeight.Medium, Color.FromHtml("FFC145"));
+        timer.GameObject.AddComponent<RingOnce>().Label = timer;
+
         var button = Ui("CountButton", root, new Vector2(0, -720), new Vector2(560, 150));
         var bg = button.AddComponent<Image>();
         bg.Shape = SpriteShape.RoundedRect;
@@ -90,6 +96,47 @@ public static class BackendCheckScene
             count.Value = $"Clicks: {clicks}";
             bg.Color = clicks % 2 == 1 ? Color.FromHtml("3DDC97") : Color.FromHtml("FF5A5F");
         };
+    }
+
+    /// <summary>Seconds after the scene starts at which the timer label changes.</summary>
+    public const float TimerSeconds = 1.5f;
+
+    private sealed class RingOnce : Component
+    {
+        public Text? Label;
+
+        protected override void Start() => StartCoroutine(Ring());
+
+        private System.Collections.IEnumerator Ring()
+        {
+            yield return new WaitForSeconds(TimerSeconds);
+            if (Label != null) Label.Value = "Timer: rang";
+        }
+    }
+
+    /// <summary>
+    /// Measures every text of every language with the window's fonts and with the font files read by our own code,
+    /// and logs how many agree: the fit tests run headless on the second, so they must give the same widths.
+    /// </summary>
+    public static void CompareTextMetrics()
+    {
+        if (GameRuntime.Current.TextMeasurer is not FontSet window) return;
+        var files = FontFileMeasurer.FromResources(GameRuntime.Current.Resources.Root);
+        var texts = Lingvane.Localization.Instance?.localizationAsset.languages
+            .SelectMany(l => l.keys).Where(k => k.type == Lingvane.KeyType.String).Select(k => k.stringValue).Distinct().ToList() ?? [];
+        int n = 0, same = 0;
+        foreach (var text in texts)
+            foreach (FontWeight w in Enum.GetValues<FontWeight>())
+                foreach (float size in new[] { 5f, 11f, 15f, 17f, 21f, 30f, 42f, 58f })
+                {
+                    n++;
+                    var a = window.Measure(text, size, w);
+                    var b = files.Measure(text, size, w);
+                    var wa = window.MeasureWrapped(text, size, w, size * 12);
+                    var wb = files.MeasureWrapped(text, size, w, size * 12);
+                    if (Vector2.Distance(a, b) < 0.01f && Vector2.Distance(wa, wb) < 0.01f) same++;
+                }
+        Debug.Log($"Text metrics: {same} of {n} measures agree with the font files");
     }
 
     private static SpriteRenderer World(string name, Vector3 at, SpriteShape shape, Color color, float rotation, float line)

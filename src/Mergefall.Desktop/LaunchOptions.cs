@@ -18,7 +18,15 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfter { get; init; } = 1.0;
     public string? ScriptPath { get; init; }
+    /// <summary>Language and region the game starts in, as if the system used it ("de", "pt-BR").</summary>
+    public string? Language { get; init; }
+    /// <summary>A panel of the start scene to open by its class name (PausePanel, GameOverPanel).</summary>
+    public string? ShowPanel { get; init; }
     public int BenchFrames { get; init; }
+    public double BenchStart { get; init; } = 0.5;
+    public bool BenchBaseline { get; init; }
+    public bool TraceRedraws { get; init; }
+    public Engine.Raylib.MsaaMode Msaa { get; init; } = Engine.Raylib.MsaaMode.Auto;
     /// <summary>When set: run without a window for this many seconds of game time, then close.</summary>
     public double? HeadlessSeconds { get; init; }
     public bool Verbose { get; init; }
@@ -34,9 +42,12 @@ public sealed record LaunchOptions
         "  --seed N                fixed random seed (default: from the clock)\n" +
         "  --scene NAME            start in this scene (default Splash; also MainMenu, Main, Gallery)\n" +
         "  --no-ads                play with advertisements off\n" +
+        "  --language CODE         start in this language, as if the system used it (en, fr, de, es, it, pt-BR)\n" +
         "  --server URL            share the leaderboard on this Mergefall server (https; http only to this\n" +
         "                          machine); \"\" keeps every record on this machine\n" +
         "  --dev                   development aids: C saves a screenshot beside the data folder\n" +
+        "  --show PANEL            open this panel of the start scene by its class name (PausePanel, ShopMenuPanel…;\n" +
+        "                          NAME:2 for a panel's second face)\n" +
         "  --window WxH            window size in pixels, at least 360x640 (default 540x960, or as the window was\n" +
         "                          left); the game keeps its portrait shape. F11 or Alt+Enter: full screen\n" +
         "  --no-vsync              do not wait for the display's refresh; frames are capped at the game's rate\n" +
@@ -45,6 +56,10 @@ public sealed record LaunchOptions
         "  --script FILE           scripted input, one step a line (the real mouse is ignored meanwhile):\n" +
         "{SCRIPT}" +
         "  --bench N               print start-up time and CPU per frame over N frames, then quit\n" +
+        "  --bench-start SECONDS   game time at which those frames start (default 0.5)\n" +
+        "  --bench-baseline        measure a plain empty window instead of the game (the benchmark's baseline)\n" +
+        "  --msaa auto|on|off      multisampling (default auto: on for a GPU, off for a software rasteriser)\n" +
+        "  --trace-redraws         log every frame that is drawn (unchanged frames keep the last picture)\n" +
         "  --headless SECONDS      run without a window for SECONDS of game time (60 frames a second, as\n" +
         "                          fast as it goes), then close as a closed window would\n" +
         "  --verbose               show every log line on the console, not only warnings and errors\n" +
@@ -104,11 +119,27 @@ public sealed record LaunchOptions
                     o = o with { ScreenshotAfter = after };
                     break;
                 case "--script": o = o with { ScriptPath = Value() }; break;
+                case "--show": o = o with { ShowPanel = Value() }; break;
+                case "--language": o = o with { Language = ParseLanguage(Value()) }; break;
                 case "--bench":
                     var benchText = Value();
                     if (!int.TryParse(benchText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                         throw new FormatException($"--bench needs a frame count, not '{benchText}'.");
                     o = o with { BenchFrames = frames };
+                    break;
+                case "--bench-start":
+                    var startText = Value();
+                    if (!double.TryParse(startText, NumberStyles.Float, CultureInfo.InvariantCulture, out double start) || !double.IsFinite(start) || start < 0)
+                        throw new FormatException($"--bench-start needs seconds (0 or more), not '{startText}'.");
+                    o = o with { BenchStart = start };
+                    break;
+                case "--bench-baseline": o = o with { BenchBaseline = true }; break;
+                case "--trace-redraws": o = o with { TraceRedraws = true }; break;
+                case "--msaa":
+                    var msaaText = Value();
+                    if (!Enum.TryParse<Engine.Raylib.MsaaMode>(msaaText, ignoreCase: true, out var msaa) || !Enum.IsDefined(msaa) || int.TryParse(msaaText, out _))
+                        throw new FormatException($"--msaa needs auto, on or off, not '{msaaText}'.");
+                    o = o with { Msaa = msaa };
                     break;
                 case "--headless":
                     var headlessText = Value();
@@ -121,6 +152,17 @@ public sealed record LaunchOptions
             }
         }
         return o;
+    }
+
+    private static string ParseLanguage(string text)
+    {
+        try
+        {
+            var culture = CultureInfo.GetCultureInfo(text.Replace('_', '-'), predefinedOnly: true);
+            if (culture.Name.Length > 0) return culture.Name;
+        }
+        catch (CultureNotFoundException) { }
+        throw new FormatException($"--language needs a language code such as de or pt-BR, not '{text}'.");
     }
 
     private static (int, int) ParseSize(string text)

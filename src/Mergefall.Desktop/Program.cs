@@ -10,6 +10,13 @@ public static class Program
     /// <summary>A scene with nothing in it: the benchmark's baseline.</summary>
     public const string EmptyScene = "Empty";
 
+    // The system language as the store sees it, and over a language the player chose before.
+    private static void StartIn(string language)
+    {
+        Lingvane.LocalizationEnvironment.DeviceCulture = System.Globalization.CultureInfo.GetCultureInfo(language);
+        if (Lingvane.Localization.Instance is { } store) store.currentLanguageLocale = language;
+    }
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -43,6 +50,17 @@ public static class Program
             Console.Error.WriteLine(noDisplay);
             return ExitCodes.NoDisplay;
         }
+
+        if (options.BenchBaseline)
+            return EmptyWindow.Run(new WindowOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                BenchFrames = Math.Max(1, options.BenchFrames),
+                BenchStart = options.BenchStart,
+                Msaa = options.Msaa,
+                VSync = options.VSync,
+            });
 
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         DataFolderLock? folderLock;
@@ -120,6 +138,15 @@ public static class Program
             ScreenshotAfter = options.ScreenshotAfter,
             Script = script,
             BenchFrames = options.BenchFrames,
+            BenchStart = options.BenchStart,
+            TraceRedraws = options.TraceRedraws,
+            Msaa = options.Msaa,
+            // While the splash plays, the game's code is compiled on a spare core, and its fonts and icons are
+            // loaded in idle frames: the first Play waits for none of them.
+            AfterFirstFrame = () => CodeWarmup.Start([typeof(GameScenes).Assembly, typeof(GameRuntime).Assembly, typeof(Mergefall.Platform.Cloud.CloudServices).Assembly], LogInfo),
+            PrefetchFolders = ["Icons"],
+            // The bold sizes the menu and the game screen use in a window of the default size.
+            PrefetchFonts = [.. new float[] { 12, 16, 20, 24, 32, 40, 48, 64, 80 }.Select(s => (FontWeight.Bold, s)), (FontWeight.Medium, 24)],
         }, LogInfo);
 
         // Logout, shutdown and Ctrl+C close the game the way the window's close button does.
@@ -153,7 +180,14 @@ public static class Program
                 Console.Error.WriteLine($"Unknown scene {Printable.Quote(options.Scene)}. Scenes: {string.Join(", ", runtime.Scenes.Registry.Names)}.");
                 return ExitCodes.Usage;
             }
+            if (options.Language != null) StartIn(options.Language);
             runtime.Scenes.LoadNow(options.Scene);
+            if (options.ShowPanel != null)
+            {
+                var opener = new GameObject(nameof(PanelOpener));
+                GameObject.DontDestroyOnLoad(opener);
+                opener.AddComponent<PanelOpener>().PanelName = options.ShowPanel;
+            }
             return app != null ? app.Run(runtime) : loop!.Run(runtime, options.HeadlessSeconds!.Value);
         }
         finally

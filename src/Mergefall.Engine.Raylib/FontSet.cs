@@ -19,17 +19,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     private readonly Action<string> _log;
     private readonly List<LineSpan> _lines = new();
 
-    /// <summary>Printable Latin-1, the French extras (Œ œ Ÿ € ’ … – — « » are in or beside it) and the no-break space.</summary>
-    public static readonly int[] Codepoints = BuildCodepoints();
-
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        list.AddRange([0x152, 0x153, 0x178, 0x20AC, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x2022, 0x2122]);
-        return list.ToArray();
-    }
+    /// <summary>The characters rasterised from the font files (see <see cref="FontCodepoints"/>).</summary>
+    public static readonly int[] Codepoints = FontCodepoints.All;
 
     /// <param name="fontsFolder">Folder with Main-Regular.ttf, Main-Medium.ttf and Main-Bold.ttf.</param>
     public FontSet(string fontsFolder, Action<string> log)
@@ -63,6 +54,22 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             int i = (uint)cp < (uint)Lookup.Length ? Lookup[cp] : -1;
             return i >= 0 ? i : Fallback;
         }
+    }
+
+    /// <summary>Rasterises the size used for <paramref name="pixelSize"/> now; false when it was already there.</summary>
+    public bool Preload(FontWeight weight, float pixelSize)
+    {
+        int w = Math.Clamp((int)weight, 0, 2), s = Step(pixelSize);
+        if (_fonts[w, s] != null) return false;
+        _fonts[w, s] = Load(w, Ladder[s]);
+        return true;
+    }
+
+    private static int Step(float pixelSize)
+    {
+        int s = 0;
+        while (s < Ladder.Length - 1 && Ladder[s] < pixelSize - 0.01f) s++;
+        return s;
     }
 
     internal LoadedFont Get(FontWeight weight, float pixelSize)

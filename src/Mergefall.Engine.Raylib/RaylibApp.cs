@@ -12,7 +12,8 @@ public sealed class WindowOptions
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "Mergefall";
     public int TargetFps { get; set; } = 60;
-    public bool Msaa { get; set; } = true;
+    /// <summary>Multisampling: Auto asks the GL driver (on for a GPU, off for a software rasteriser).</summary>
+    public MsaaMode Msaa { get; set; } = MsaaMode.Auto;
     /// <summary>Save the window's picture here after <see cref="ScreenshotAfter"/> seconds, then close.</summary>
     public string? ScreenshotPath { get; set; }
     public double ScreenshotAfter { get; set; }
@@ -20,6 +21,16 @@ public sealed class WindowOptions
     public IReadOnlyList<ScriptStep>? Script { get; set; }
     /// <summary>When above zero: print start-up and per-frame CPU timings over this many frames, then close.</summary>
     public int BenchFrames { get; set; }
+    /// <summary>Game time (seconds) at which the benchmark's frames start.</summary>
+    public double BenchStart { get; set; } = 0.5;
+    /// <summary>Log every frame that is drawn (window tests check that idle frames are not).</summary>
+    public bool TraceRedraws { get; set; }
+    /// <summary>Resource folders whose pictures are loaded ahead of use, one per idle frame.</summary>
+    public IReadOnlyList<string> PrefetchFolders { get; set; } = [];
+    /// <summary>Font weights and pixel sizes rasterised ahead of use, one per idle frame.</summary>
+    public IReadOnlyList<(FontWeight Weight, float Size)> PrefetchFonts { get; set; } = [];
+    /// <summary>Called once the first frame is on screen (start-up work that must not delay it).</summary>
+    public Action? AfterFirstFrame { get; set; }
     /// <summary>Stands in for the real window state (tests).</summary>
     public IWindowState? WindowState { get; set; }
     /// <summary>Vsync paces the frames; without it (or when the driver ignores it) the frame cap does.</summary>
@@ -47,14 +58,18 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private readonly DrawListRenderer _renderer;
     private readonly Action<DrawList> _present;
     private readonly Action<SoundRequest> _play;
+    private readonly Action<AudioClip> _release;
     private readonly WindowController _window;
     private GameRuntime? _runtime;
     private Viewport _viewport;
     private bool _quitRequested;
     private string? _pendingShot;
-    private bool _firstFrameShown;
     private bool _disposed;
-    private long _swapTicks;
+    private readonly FrameBench? _bench;
+    private readonly FramePacer _pacer;
+    private readonly Prefetcher _prefetch;
+    private bool _firstFrameShown;
+    private bool _viewportChanged = true;
 
     // Scripted input.
     private int _scriptIndex;
@@ -78,7 +93,11 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _renderer = new DrawListRenderer(Fonts, Textures);
         _present = Present;
         _play = Sound.Play;
+        _release = Sound.Release;
         _takeFrameShots = TakeFrameShot;
+        _pacer = new FramePacer(Math.Max(0, options.TargetFps));
+        _prefetch = new Prefetcher(options.PrefetchFolders, options.PrefetchFonts, Textures, Fonts);
+        if (options.BenchFrames > 0) _bench = new FrameBench(options.BenchFrames, options.BenchStart);
     }
 
     private readonly Action<ScreenshotRequest> _takeFrameShots;
@@ -92,8 +111,14 @@ public sealed class RaylibApp : IAppHost, IDisposable
     public static string? MissingDisplayReason()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(x))
+        {
+            // A DISPLAY naming a server that is gone crashes the window library: ask the X library first.
+            if (XDisplayProbe.CanOpen(x) != false) return null;
+            return $"No display: the X display \"{x}\" named by DISPLAY cannot be opened (is its X server running?).";
+        }
         return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can be opened. " +
                "Run it in a desktop session, or under a virtual X server (for example: Xvfb :99 & DISPLAY=:99 ...).";
     }
@@ -119,7 +144,9 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
     private void UpdateViewport()
     {
-        _viewport = Viewport.Fit(R.GetRenderWidth(), R.GetRenderHeight());
+        var vp = Viewport.Fit(R.GetRenderWidth(), R.GetRenderHeight());
+        if (vp != _viewport) _viewportChanged = true;
+        _viewport = vp;
     }
 
     // ------------------------------------------------------------------ IAppHost
@@ -134,7 +161,14 @@ public sealed class RaylibApp : IAppHost, IDisposable
     /// </summary>
     public void RequestClose(string reason) => _closeRequest ??= reason;
 
-    public void SetTargetFrameRate(int fps) => _window.SetFrameCap(fps);
+    public void SetTargetFrameRate(int fps)
+    {
+        _window.SetFrameCap(fps);
+        _pacer.TargetFps = fps <= 0 ? 60 : fps;
+    }
+
+    /// <summary>Frames drawn and frames that kept the last picture, since the window opened.</summary>
+    public (long Drawn, long Kept) FrameCounts => (_pacer.FramesDrawn, _pacer.FramesKept);
 
     public void OpenUrl(string url)
     {
@@ -169,17 +203,11 @@ public sealed class RaylibApp : IAppHost, IDisposable
     {
         _runtime = runtime;
         runtime.Screen = CurrentScreen();
-        var startCpu = TimeSpan.Zero;
-        var startWall = 0L;
-        int benchStart = 30, benchEnd = benchStart + _options.BenchFrames;
-        int frame = 0;
         string reason = "game quit";
-        long workTicks = 0;
 
         while (true)
         {
-            long frameStart = Stopwatch.GetTimestamp();
-            _swapTicks = 0;
+            _pacer.BeginFrame();
             if (R.WindowShouldClose()) { reason = "window closed"; break; }
             if (_closeRequest is { } requested) { reason = requested; break; }
 
@@ -188,6 +216,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
             {
                 _log(paused.Value ? "Application paused" : "Application resumed");
                 runtime.SetApplicationPaused(paused.Value);
+                runtime.Invalidate(); // back from the background: the system may have spoilt the picture
             }
 
             UpdateViewport();
@@ -213,30 +242,21 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
             runtime.Frame(_present);
             runtime.Audio.Drain(_play);
-            frame++;
-            if (frame > benchStart) workTicks += Stopwatch.GetTimestamp() - frameStart - _swapTicks;
-
-            if (_options.BenchFrames > 0)
+            runtime.Audio.DrainReleased(_release);
+            // An unchanged frame skipped EndDrawing, which also reads the system's input events.
+            if (!_pacer.Drew)
             {
-                if (frame == benchStart)
-                {
-                    startCpu = Process.GetCurrentProcess().TotalProcessorTime;
-                    startWall = Stopwatch.GetTimestamp();
-                }
-                else if (frame == benchEnd)
-                {
-                    var cpu = Process.GetCurrentProcess().TotalProcessorTime - startCpu;
-                    var wall = Stopwatch.GetElapsedTime(startWall);
-                    Console.WriteLine(FormattableString.Invariant($"bench-cpu-ms-per-frame: {cpu.TotalMilliseconds / _options.BenchFrames:F3}"));
-                    Console.WriteLine(FormattableString.Invariant($"bench-wall-ms-per-frame: {wall.TotalMilliseconds / _options.BenchFrames:F3}"));
-                    // The loop's own time on the main thread, without the wait and buffer swap in EndDrawing.
-                    Console.WriteLine(FormattableString.Invariant($"bench-work-ms-per-frame: {workTicks * 1000.0 / Stopwatch.Frequency / _options.BenchFrames:F3}"));
-                    Console.Out.Flush();
-                    reason = "benchmark done";
-                    break;
-                }
+                R.PollInputEvents();
+                if (!_prefetch.Done) _prefetch.Step(runtime.Resources);
+            }
+
+            if (_bench != null)
+            {
+                _bench.FrameEnded(runtime.TimeState.UnscaledTime, runtime.Scenes.ActiveSceneName);
+                if (_bench.Done) { reason = "benchmark done"; break; }
             }
             if (_quitRequested) break;
+            _pacer.WaitAfterKeptFrame();
         }
 
         _log($"Closing ({reason})");
@@ -252,6 +272,11 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
     private void Present(DrawList list)
     {
+        bool shots = _pendingShot != null || _runtime!.Screenshots.PendingCount > 0;
+        if (!_pacer.ShouldDraw(list.Changed || shots || _viewportChanged)) return;
+        _viewportChanged = false;
+        if (_options.TraceRedraws)
+            _log(FormattableString.Invariant($"Frame {_runtime!.TimeState.FrameCount} drawn at {_runtime.TimeState.UnscaledTime:F3} s"));
         R.BeginDrawing();
         _renderer.Render(list, _viewport, R.GetRenderWidth(), R.GetRenderHeight());
         if (_pendingShot != null)
@@ -261,19 +286,13 @@ public sealed class RaylibApp : IAppHost, IDisposable
         }
         var requests = _runtime!.Screenshots;
         if (requests.PendingCount > 0) requests.Drain(_takeFrameShots);
-        long swapStart = Stopwatch.GetTimestamp();
         R.EndDrawing();
-        _swapTicks = Stopwatch.GetTimestamp() - swapStart;
         if (_cameraShots.Count > 0) RenderCameraShots();
+        _bench?.FirstFrameShown();
         if (!_firstFrameShown)
         {
             _firstFrameShown = true;
-            if (_options.BenchFrames > 0)
-            {
-                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Console.WriteLine(FormattableString.Invariant($"bench-first-frame-ms: {since.TotalMilliseconds:F1}"));
-                Console.Out.Flush();
-            }
+            _options.AfterFirstFrame?.Invoke();
         }
     }
 
@@ -424,6 +443,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _disposed = true;
         _window.Save();
         Sound.Dispose();
+        _renderer.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
         R.CloseWindow();

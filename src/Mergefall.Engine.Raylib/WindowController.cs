@@ -49,11 +49,10 @@ public sealed class WindowController
     public void Open()
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        R.SetConfigFlags(flags);
-        R.InitWindow(_options.Width, _options.Height, _options.Title);
+        var (msaa, renderer) = GlDriver.OpenWindow(_options.Width, _options.Height, _options.Title, _options.Msaa, flags);
         if (!R.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        _log(renderer != null ? $"GL renderer: {renderer}; multisampling {(msaa ? "on" : "off")}" : $"Multisampling {(msaa ? "on" : "off")}");
         Dpi = ReadDpi();
         ApplyFrameCap();
 

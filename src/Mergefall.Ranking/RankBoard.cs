@@ -4,8 +4,8 @@ namespace Mergefall.Ranking;
 
 public enum SqlDialect { Sqlite, PostgreSql }
 
-/// <summary>A player's place on the boards as stored: its score and country ("" for none).</summary>
-public readonly record struct BoardEntry(long Score, string Country);
+/// <summary>A player's place on the boards as stored: its score, country ("" for none) and count stripe.</summary>
+public readonly record struct BoardEntry(long Score, string Country, int Stripe);
 
 /// <summary>
 /// The boards kept in SQL: one entry per player, and per board (the global one and one per country) the number
@@ -22,6 +22,12 @@ public sealed class RankBoard
 
     /// <summary>Scores a board holds: 0 up to here (far past any 32-bit score; the bucket sums never overflow).</summary>
     public const long MaxScore = 1L << 52;
+
+    /// <summary>
+    /// Each bucket's count is kept in this many rows, a player always in the same one: every write touches its
+    /// bucket, and writers of one bucket would otherwise queue on a single row. Reads sum the stripes.
+    /// </summary>
+    public const int Stripes = 8;
 
     /// <summary>The board key of the global counts; countries use their code, and "" is never a country board.</summary>
     private const string GlobalBoard = "";
@@ -66,13 +72,14 @@ public sealed class RankBoard
                 score {big} NOT NULL,
                 ord_score {big} NOT NULL,
                 reached_at {big} NOT NULL,
-                country {text} NOT NULL
+                country {text} NOT NULL,
+                stripe {big} NOT NULL DEFAULT 0
             ){noRowId}
             """);
         Exec(c, tx, "CREATE INDEX IF NOT EXISTS rank_entry_order ON rank_entry (ord_score, reached_at, id)");
         Exec(c, tx, "CREATE INDEX IF NOT EXISTS rank_entry_country_order ON rank_entry (country, ord_score, reached_at, id)");
         Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_score_count (board {text} NOT NULL, score {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, score)){noRowId}");
-        Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_bucket_count (board {text} NOT NULL, bucket {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, bucket)){noRowId}");
+        Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_bucket_count (board {text} NOT NULL, bucket {big} NOT NULL, stripe {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, bucket, stripe)){noRowId}");
     }
 
     /// <summary>
@@ -93,10 +100,10 @@ public sealed class RankBoard
     /// <summary>Where a player stands on the boards now (locked for the transaction when asked), or none.</summary>
     public BoardEntry? Find(DbConnection c, DbTransaction? tx, string id, bool lockRow)
     {
-        using var cmd = Command(c, tx, "SELECT score, country FROM rank_entry WHERE id = @id" + (lockRow ? _forUpdate : ""));
+        using var cmd = Command(c, tx, "SELECT score, country, stripe FROM rank_entry WHERE id = @id" + (lockRow ? _forUpdate : ""));
         Param(cmd, "@id", id);
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new BoardEntry(Long(r, 0), r.GetString(1)) : null;
+        return r.Read() ? new BoardEntry(Long(r, 0), r.GetString(1), (int)Long(r, 2)) : null;
     }
 
     /// <summary>
@@ -111,6 +118,7 @@ public sealed class RankBoard
         ArgumentOutOfRangeException.ThrowIfGreaterThan(score, MaxScore);
         country ??= "";
         if (old is { } o && o.Score == score && string.Equals(o.Country, country, StringComparison.Ordinal)) return;
+        int stripe = old?.Stripe ?? Random.Shared.Next(Stripes);
         Param(cmd, "@rb_id", id);
         Param(cmd, "@rb_country", country);
         if (old == null || old.Value.Score != score)
@@ -118,8 +126,9 @@ public sealed class RankBoard
             Param(cmd, "@rb_score", score);
             Param(cmd, "@rb_ord", -score);
             Param(cmd, "@rb_at", now);
+            if (old == null) Param(cmd, "@rb_stripe", (long)stripe);
             sql.Append(old == null
-                ? "INSERT INTO rank_entry (id, score, ord_score, reached_at, country) VALUES (@rb_id, @rb_score, @rb_ord, @rb_at, @rb_country);\n"
+                ? "INSERT INTO rank_entry (id, score, ord_score, reached_at, country, stripe) VALUES (@rb_id, @rb_score, @rb_ord, @rb_at, @rb_country, @rb_stripe);\n"
                 : "UPDATE rank_entry SET score = @rb_score, ord_score = @rb_ord, reached_at = @rb_at, country = @rb_country WHERE id = @rb_id;\n");
         }
         else sql.Append("UPDATE rank_entry SET country = @rb_country WHERE id = @rb_id;\n");
@@ -132,20 +141,22 @@ public sealed class RankBoard
         }
         deltas.Add((GlobalBoard, score, +1));
         if (country.Length > 0) deltas.Add((country, score, +1));
-        AppendCounts(cmd, sql, deltas);
+        AppendCounts(cmd, sql, deltas, stripe);
     }
 
     // Every writer touches count rows in one order (scores before buckets, each by board then key), so two
     // writes waiting on each other's rows can never wait in a circle.
-    private static void AppendCounts(DbCommand cmd, System.Text.StringBuilder sql, List<(string Board, long Score, int Delta)> deltas)
+    private static void AppendCounts(DbCommand cmd, System.Text.StringBuilder sql, List<(string Board, long Score, int Delta)> deltas, int stripe)
     {
         int p = 0;
-        foreach (var (table, column, width) in new[] { ("rank_score_count", "score", 1L), ("rank_bucket_count", "bucket", BucketWidth) })
+        foreach (bool buckets in new[] { false, true })
         {
+            string table = buckets ? "rank_bucket_count" : "rank_score_count";
+            string keyColumns = buckets ? "board, bucket, stripe" : "board, score";
             var merged = new SortedDictionary<(string, long), int>(KeyOrder);
             foreach (var (board, score, delta) in deltas)
             {
-                var key = (board, score / width);
+                var key = (board, buckets ? score / BucketWidth : score);
                 merged[key] = merged.GetValueOrDefault(key) + delta;
             }
             var rows = new List<string>();
@@ -154,19 +165,20 @@ public sealed class RankBoard
             {
                 if (delta == 0) continue;
                 string n = p.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                string b = "@rb_b" + n, k = "@rb_k" + n, d = "@rb_d" + n;
+                string b = "@rb_b" + n, k = "@rb_k" + n, d = "@rb_d" + n, st = buckets ? ", @rb_stripe_" : "";
                 p++;
                 Param(cmd, b, board);
                 Param(cmd, k, key);
                 Param(cmd, d, (long)delta);
-                rows.Add($"({b}, {k}, {d})");
-                if (delta < 0) emptied.Add($"({b}, {k})");
+                rows.Add($"({b}, {k}{st}, {d})");
+                if (delta < 0) emptied.Add(buckets ? $"(board = {b} AND bucket = {k} AND stripe = @rb_stripe_)" : $"(board = {b} AND score = {k})");
             }
             if (rows.Count == 0) continue;
-            sql.Append($"INSERT INTO {table} (board, {column}, n) VALUES {string.Join(", ", rows)} ON CONFLICT (board, {column}) DO UPDATE SET n = {table}.n + excluded.n;\n");
+            if (buckets) Param(cmd, "@rb_stripe_", (long)stripe);
+            sql.Append($"INSERT INTO {table} ({keyColumns}, n) VALUES {string.Join(", ", rows)} ON CONFLICT ({keyColumns}) DO UPDATE SET n = {table}.n + excluded.n;\n");
             // Empty counts go, so the sums read only scores that someone holds.
             if (emptied.Count > 0)
-                sql.Append($"DELETE FROM {table} WHERE n <= 0 AND (board, {column}) IN (VALUES {string.Join(", ", emptied)});\n");
+                sql.Append($"DELETE FROM {table} WHERE n <= 0 AND ({string.Join(" OR ", emptied)});\n");
         }
     }
 
@@ -176,43 +188,22 @@ public sealed class RankBoard
         return k != 0 ? k : x.Item2.CompareTo(y.Item2);
     });
 
-    /// <summary>Takes a player off every board.</summary>
-    public void Remove(DbConnection c, DbTransaction tx, string id)
-    {
-        long score;
-        string country;
-        using (var cmd = Command(c, tx, "SELECT score, country FROM rank_entry WHERE id = @id" + _forUpdate))
-        {
-            Param(cmd, "@id", id);
-            using var r = cmd.ExecuteReader();
-            if (!r.Read()) return;
-            score = Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
-            country = r.GetString(1);
-        }
-        using (var cmd = Command(c, tx, "DELETE FROM rank_entry WHERE id = @id"))
-        {
-            Param(cmd, "@id", id);
-            cmd.ExecuteNonQuery();
-        }
-        var deltas = new List<(string, long, int)> { (GlobalBoard, score, -1) };
-        if (country.Length > 0) deltas.Add((country, score, -1));
-        using var counts = Command(c, tx, "");
-        var sql = new System.Text.StringBuilder();
-        AppendCounts(counts, sql, deltas);
-        counts.CommandText = sql.ToString();
-        counts.ExecuteNonQuery();
-    }
-
     private const string EntryColumns = "e.id, e.score, e.country, e.reached_at";
 
     /// <summary>A player with both ranks, or none when it is on no board.</summary>
     public RankedPlayer? Get(DbConnection c, DbTransaction? tx, string id)
     {
-        using var cmd = Command(c, tx, $"SELECT {EntryColumns}, {_rankGlobal}, {_rankCountry} FROM rank_entry e WHERE e.id = @id");
+        using var cmd = Command(c, tx, GetQuery("@id"));
         Param(cmd, "@id", id);
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new RankedPlayer(r.GetString(0), Long(r, 1), r.GetString(2), Long(r, 3), Long(r, 4), Long(r, 5)) : null;
+        return r.Read() ? ReadRanked(r) : null;
     }
+
+    /// <summary>The statement of <see cref="Get"/> with the id in the named parameter, for callers that batch it.</summary>
+    public string GetQuery(string idParameter) => $"SELECT {EntryColumns}, {_rankGlobal}, {_rankCountry} FROM rank_entry e WHERE e.id = {idParameter}";
+
+    /// <summary>Reads the current row of a <see cref="GetQuery"/> result.</summary>
+    public static RankedPlayer ReadRanked(DbDataReader r) => new(r.GetString(0), Long(r, 1), r.GetString(2), Long(r, 3), Long(r, 4), Long(r, 5));
 
     /// <summary>The best players, globally or of one country, in rank order with both ranks.</summary>
     public List<RankedPlayer> Top(DbConnection c, DbTransaction? tx, int limit, string? country = null)
@@ -306,7 +297,8 @@ public sealed class RankBoard
         Exec(c, tx, "DELETE FROM rank_bucket_count");
         Exec(c, tx, "INSERT INTO rank_score_count (board, score, n) SELECT '', score, COUNT(*) FROM rank_entry GROUP BY score");
         Exec(c, tx, "INSERT INTO rank_score_count (board, score, n) SELECT country, score, COUNT(*) FROM rank_entry WHERE country <> '' GROUP BY country, score");
-        Exec(c, tx, $"INSERT INTO rank_bucket_count (board, bucket, n) SELECT board, score / {BucketWidth}, SUM(n) FROM rank_score_count GROUP BY board, score / {BucketWidth}");
+        Exec(c, tx, $"INSERT INTO rank_bucket_count (board, bucket, stripe, n) SELECT '', score / {BucketWidth}, stripe, COUNT(*) FROM rank_entry GROUP BY score / {BucketWidth}, stripe");
+        Exec(c, tx, $"INSERT INTO rank_bucket_count (board, bucket, stripe, n) SELECT country, score / {BucketWidth}, stripe, COUNT(*) FROM rank_entry WHERE country <> '' GROUP BY country, score / {BucketWidth}, stripe");
     }
 
     private static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);

@@ -33,7 +33,10 @@ public abstract class Database : IDisposable
 
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct) => RunAsync((c, tx) => work(c, tx!), write: true, ct);
 
-    private async Task<T> RunAsync<T>(Func<DbConnection, DbTransaction?, T> work, bool write, CancellationToken ct)
+    /// <summary>A connection without a transaction object: the work batches its own BEGIN and COMMIT (and rolls back on failure).</summary>
+    public Task<T> SessionAsync<T>(Func<DbConnection, T> work, bool write, CancellationToken ct) => RunAsync((c, _) => work(c), write, ct, ownTransaction: true);
+
+    private async Task<T> RunAsync<T>(Func<DbConnection, DbTransaction?, T> work, bool write, CancellationToken ct, bool ownTransaction = false)
     {
         if (Environment.TickCount64 < Interlocked.Read(ref _downUntilTicks))
             throw new DatabaseUnavailableException("The database is not answering.");
@@ -42,7 +45,7 @@ public abstract class Database : IDisposable
         {
             await using var c = NewConnection();
             await c.OpenAsync(ct).ConfigureAwait(false);
-            if (!write) return work(c, null);
+            if (!write || ownTransaction) return work(c, null);
             await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
             var result = work(c, tx);
             await tx.CommitAsync(ct).ConfigureAwait(false);

@@ -104,44 +104,96 @@ public sealed class PlayerStore(Database db, ReachClock clock)
     /// Writes a player's record: the whole record (<paramref name="merge"/> false) or some fields over the stored
     /// ones. The ranks move in the same transaction. Answers the stored record with its ranks.
     /// </summary>
-    public async Task<StoredRecord> WriteRecordAsync(string id, IReadOnlyDictionary<string, string> fieldsJson, bool merge, CancellationToken ct)
+    public Task<StoredRecord> WriteRecordAsync(string id, IReadOnlyDictionary<string, string> fieldsJson, bool merge, CancellationToken ct) =>
+        db.Dialect == SqlDialect.PostgreSql ? WritePostgresAsync(id, fieldsJson, merge, ct) : WriteSqliteAsync(id, fieldsJson, merge, ct);
+
+    private const string ReadForWrite = """
+        SELECT r.data, e.score, e.country, e.stripe FROM players p
+        LEFT JOIN records r ON r.id = p.id LEFT JOIN rank_entry e ON e.id = p.id
+        WHERE p.id = @id
+        """;
+
+    private static (string? Data, BoardEntry? Place) ReadOld(DbDataReader r)
     {
-        string json = await db.WriteAsync((c, tx) =>
+        if (!r.Read()) return (null, null);
+        string? data = r.IsDBNull(0) ? null : r.GetString(0);
+        BoardEntry? place = r.IsDBNull(1) ? null
+            : new BoardEntry(Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2), Convert.ToInt32(r.GetValue(3), CultureInfo.InvariantCulture));
+        return (data, place);
+    }
+
+    private static string Merge(string? oldData, IReadOnlyDictionary<string, string> fieldsJson, bool merge, out SortedDictionary<string, string> fields)
+    {
+        fields = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        if (merge && oldData != null) foreach (var (k, v) in RecordJson.Fields(oldData)) fields[k] = v;
+        foreach (var (k, v) in fieldsJson) fields[k] = v;
+        return RecordJson.Compose(fields);
+    }
+
+    // Writes the record, then moves the entry and the counts: the rows every writer shares stay locked only from
+    // there to the commit.
+    private StringBuilder AppendWrite(DbCommand write, string id, string data, SortedDictionary<string, string> fields, BoardEntry? place)
+    {
+        var sql = new StringBuilder("INSERT INTO records (id, data, updated_at) VALUES (@id, @data, @at) ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;\n");
+        Param(write, "@id", id);
+        Param(write, "@data", data);
+        Param(write, "@at", clock.Next());
+        db.Board.AppendPut(write, sql, id, place, RecordJson.Score(fields), RecordJson.Country(fields), clock.Next());
+        return sql;
+    }
+
+    /// <summary>
+    /// Two round trips: the first opens the transaction, locks the player's row (two writes of one player run
+    /// one after the other) and reads what is stored; the second writes, commits, then reads the rank as it
+    /// stands after the commit.
+    /// </summary>
+    private Task<StoredRecord> WritePostgresAsync(string id, IReadOnlyDictionary<string, string> fieldsJson, bool merge, CancellationToken ct) => db.SessionAsync(c =>
+    {
+        try
         {
-            // One round trip reads the stored record and board place and locks the player's row, so two writes
-            // of one player run one after the other; a second one writes the record and moves the counts.
-            string? oldData = null;
-            BoardEntry? place = null;
-            using (var read = Command(c, tx, """
-                SELECT r.data, e.score, e.country FROM players p
-                LEFT JOIN records r ON r.id = p.id LEFT JOIN rank_entry e ON e.id = p.id
-                WHERE p.id = @id
-                """ + (db.Dialect == SqlDialect.PostgreSql ? " FOR UPDATE OF p" : "")))
+            (string? Data, BoardEntry? Place) old;
+            using (var read = Command(c, null, "BEGIN;\n" + ReadForWrite + " FOR UPDATE OF p"))
             {
                 Param(read, "@id", id);
                 using var r = read.ExecuteReader();
-                if (r.Read())
-                {
-                    if (!r.IsDBNull(0)) oldData = r.GetString(0);
-                    if (!r.IsDBNull(1)) place = new BoardEntry(Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2));
-                }
+                old = ReadOld(r);
             }
-            var fields = new SortedDictionary<string, string>(StringComparer.Ordinal);
-            if (merge && oldData != null) foreach (var (k, v) in RecordJson.Fields(oldData)) fields[k] = v;
-            foreach (var (k, v) in fieldsJson) fields[k] = v;
-            string data = RecordJson.Compose(fields);
-            using var write = Command(c, tx, "");
-            var sql = new StringBuilder("INSERT INTO records (id, data, updated_at) VALUES (@id, @data, @at) ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;\n");
-            Param(write, "@id", id);
-            Param(write, "@data", data);
-            Param(write, "@at", clock.Next());
-            // The counts last: the rows every writer shares stay locked only from here to the commit.
-            db.Board.AppendPut(write, sql, id, place, RecordJson.Score(fields), RecordJson.Country(fields), clock.Next());
+            string data = Merge(old.Data, fieldsJson, merge, out var fields);
+            using var write = Command(c, null, "");
+            var sql = AppendWrite(write, id, data, fields, old.Place);
+            sql.Append("COMMIT;\n").Append(db.Board.GetQuery("@id"));
             write.CommandText = sql.ToString();
+            using var rr = write.ExecuteReader();
+            var ranked = rr.Read() ? RankBoard.ReadRanked(rr) : (RankedPlayer?)null;
+            return new StoredRecord(id, data, ranked?.GlobalRank ?? 0, ranked?.CountryRank ?? RankRules.NoCountryRank);
+        }
+        catch
+        {
+            // Whatever failed, nothing half-done may stay open on a pooled connection (after a commit this is a no-op).
+            try { using var rb = Command(c, null, "ROLLBACK"); rb.ExecuteNonQuery(); }
+            catch (DbException) { }
+            catch (InvalidOperationException) { }
+            throw;
+        }
+    }, write: true, ct);
+
+    private async Task<StoredRecord> WriteSqliteAsync(string id, IReadOnlyDictionary<string, string> fieldsJson, bool merge, CancellationToken ct)
+    {
+        string json = await db.WriteAsync((c, tx) =>
+        {
+            (string? Data, BoardEntry? Place) old;
+            using (var read = Command(c, tx, ReadForWrite))
+            {
+                Param(read, "@id", id);
+                using var r = read.ExecuteReader();
+                old = ReadOld(r);
+            }
+            string data = Merge(old.Data, fieldsJson, merge, out var fields);
+            using var write = Command(c, tx, "");
+            write.CommandText = AppendWrite(write, id, data, fields, old.Place).ToString();
             write.ExecuteNonQuery();
             return data;
         }, ct).ConfigureAwait(false);
-        // Read after the commit: the rank as it stands, without holding the shared counts meanwhile.
         var ranked = await db.ReadAsync(c => db.Board.Get(c, null, id), ct).ConfigureAwait(false);
         return new StoredRecord(id, json, ranked?.GlobalRank ?? 0, ranked?.CountryRank ?? RankRules.NoCountryRank);
     }

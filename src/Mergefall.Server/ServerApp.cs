@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Mergefall.Ranking;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 
 namespace Mergefall.Server;
@@ -18,7 +19,8 @@ public static class ServerApp
         ThreadPool.SetMinThreads(Math.Max(workers, 128), io);
         var builder = WebApplication.CreateBuilder(args);
         configure?.Invoke(builder);
-        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+        var cfg = builder.Configuration;
+        if (new[] { "urls", "ASPNETCORE_URLS", "http_ports", "https_ports" }.All(k => string.IsNullOrEmpty(cfg[k])))
             builder.WebHost.UseUrls(ServerSettings.DefaultUrl);
         var settings = ServerSettings.From(builder.Configuration);
         builder.WebHost.ConfigureKestrel(k =>
@@ -31,20 +33,24 @@ public static class ServerApp
             ? new PostgresDatabase(settings.Postgres, settings.DatabaseTimeoutSeconds)
             : new SqliteDatabase(settings.DataDir, settings.DatabaseTimeoutSeconds);
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton<Database>(_ => db); // made by a factory, so the host disposes it at shutdown
         builder.Services.AddSingleton(new ReachClock());
         builder.Services.AddSingleton<PlayerStore>();
         builder.Services.AddSingleton<TopListCache>();
-        builder.Services.AddSingleton(new PlayerWriteLimiter(settings.Limits));
+        builder.Services.AddSingleton(_ => new PlayerWriteLimiter(settings.Limits));
         builder.Services.AddProblemDetails();
         builder.Services.AddOpenApi();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
         builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings.Limits));
 
         var app = builder.Build();
-        app.Services.GetRequiredService<PlayerStore>().CreateSchema();
+        var schema = new SchemaGate(app.Services.GetRequiredService<PlayerStore>(), app.Logger);
+        schema.Start();
         app.Logger.LogInformation("Players kept in {Where}", db is SqliteDatabase s ? s.FilePath : "PostgreSQL");
 
+        // Behind a proxy on this machine the client's own address comes in X-Forwarded-For; only loopback
+        // proxies are believed, so a remote client cannot pick its address for the limits.
+        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.Use(async (ctx, next) =>
@@ -56,6 +62,12 @@ public static class ServerApp
                 ctx.Response.Headers.RetryAfter = "2";
                 await Routes.Problem(503, "The database is not answering; try again shortly.", "").ExecuteAsync(ctx);
             }
+        });
+        app.Use(async (ctx, next) =>
+        {
+            // Until the tables exist (the database was out of reach at start) every request gets a 503.
+            if (!schema.Ready && !ctx.Request.Path.StartsWithSegments("/openapi")) throw new DatabaseUnavailableException("The database is not ready yet.");
+            await next(ctx);
         });
         app.UseRateLimiter();
         app.MapOpenApi();
@@ -93,6 +105,37 @@ public static class ServerApp
                     ReplenishmentPeriod = TimeSpan.FromHours(1) / s.RegistrationsPerAddressPerHour,
                     QueueLimit = 0,
                 }));
+    }
+
+    /// <summary>Creates the schema at start, and keeps trying every two seconds while the database is out of reach.</summary>
+    private sealed class SchemaGate(PlayerStore store, ILogger log)
+    {
+        private volatile bool _ready;
+        public bool Ready => _ready;
+
+        public void Start()
+        {
+            if (TryCreate()) return;
+            _ = Task.Run(async () =>
+            {
+                while (!TryCreate()) await Task.Delay(TimeSpan.FromSeconds(2));
+            });
+        }
+
+        private bool TryCreate()
+        {
+            try
+            {
+                store.CreateSchema();
+                _ready = true;
+                return true;
+            }
+            catch (DatabaseUnavailableException ex)
+            {
+                log.LogWarning("The database is out of reach ({Reason}); trying again shortly.", ex.InnerException?.Message ?? ex.Message);
+                return false;
+            }
+        }
     }
 
     private static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "";

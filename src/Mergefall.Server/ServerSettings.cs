@@ -45,12 +45,12 @@ public sealed class ServerSettings
 public sealed class RateLimitSettings
 {
     /// <summary>Record and token writes one player may make per minute.</summary>
-    public int PlayerWritesPerMinute { get; set; } = 30;
+    public int PlayerWritesPerMinute { get; set; } = 60;
     /// <summary>Writes one player may make at once before the minute's pace applies.</summary>
-    public int PlayerWriteBurst { get; set; } = 10;
-    /// <summary>Requests of any kind from one network address per minute.</summary>
-    public int AddressRequestsPerMinute { get; set; } = 600;
-    public int AddressBurst { get; set; } = 120;
+    public int PlayerWriteBurst { get; set; } = 20;
+    /// <summary>Requests of any kind from one network address per minute (many players may share one address).</summary>
+    public int AddressRequestsPerMinute { get; set; } = 3000;
+    public int AddressBurst { get; set; } = 1000;
     /// <summary>New players one network address may register per hour.</summary>
-    public int RegistrationsPerAddressPerHour { get; set; } = 20;
+    public int RegistrationsPerAddressPerHour { get; set; } = 500;
 }

@@ -9,8 +9,7 @@ using Mergefall.Testing;
 namespace Mergefall.Desktop.Tests;
 
 /// <summary>The program and its data folder: signals, a second copy, a store that cannot be opened.</summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class DataFolderProcessTests : IDisposable
+public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>, IDisposable
 {
     private readonly XvfbDisplay _display;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mergefall-folder-" + Guid.NewGuid().ToString("N"));

@@ -11,13 +11,18 @@ public class OptionsTests
     {
         var o = LaunchOptions.Parse(["--data-dir", "/tmp/p", "--seed", "-7", "--scene", "Gallery", "--no-ads",
             "--window", "900x700", "--no-vsync", "--screenshot", "out/a.png", "--after", "2.5", "--script", "s.txt", "--bench", "100",
-            "--server", "https://scores.example.org"]);
+            "--language", "pt_br", "--show", "PausePanel", "--server", "https://scores.example.org",
+            "--msaa", "off", "--trace-redraws", "--bench-start", "12.5", "--bench-baseline"]);
         Assert.Equal(new LaunchOptions
         {
             DataDir = "/tmp/p", Seed = -7, Scene = "Gallery", NoAds = true, WindowWidth = 900, WindowHeight = 700,
             WindowSizeGiven = true, VSync = false, ScreenshotPath = "out/a.png", ScreenshotAfter = 2.5, ScriptPath = "s.txt", BenchFrames = 100,
+            Language = "pt-BR", ShowPanel = "PausePanel",
             ServerUrl = "https://scores.example.org",
+            Msaa = MsaaMode.Off, TraceRedraws = true, BenchStart = 12.5, BenchBaseline = true,
         }, o);
+        Assert.Equal(MsaaMode.Auto, LaunchOptions.Parse([]).Msaa);
+        Assert.Equal(MsaaMode.On, LaunchOptions.Parse(["--msaa", "ON"]).Msaa);
         Assert.Equal("http://127.0.0.1:5071", LaunchOptions.Parse(["--server", "http://127.0.0.1:5071"]).ServerUrl);
         Assert.Equal("", LaunchOptions.Parse(["--server", ""]).ServerUrl); // this machine only, whatever the settings say
     }
@@ -41,8 +46,12 @@ public class OptionsTests
     [InlineData("--data-dir", "needs a value")]
     [InlineData("--scene --no-ads", "needs a value")]
     [InlineData("--fullscreen", "Unknown option")]
+    [InlineData("--language klingon-XX", "--language")]
     [InlineData("--server http://scores.example.org", "https")]
     [InlineData("--server", "needs a value")]
+    [InlineData("--msaa 4", "--msaa")]
+    [InlineData("--msaa sometimes", "--msaa")]
+    [InlineData("--bench-start -2", "--bench-start")]
     public void BadArgumentsAreRefusedWithAReason(string line, string expected)
     {
         var ex = Assert.Throws<FormatException>(() => LaunchOptions.Parse(line.Split(' ')));

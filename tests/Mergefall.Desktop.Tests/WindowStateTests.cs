@@ -5,8 +5,7 @@ using Mergefall.Engine.Raylib;
 namespace Mergefall.Desktop.Tests;
 
 /// <summary>The window's size, position and full screen, kept in the data folder from one run to the next.</summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class WindowStateTests : IDisposable
+public sealed partial class WindowStateTests : IClassFixture<XvfbDisplay>, IDisposable
 {
     private readonly XvfbDisplay _display;
     private readonly string _dir = Directory.CreateTempSubdirectory("mergefall-windowstate-").FullName;

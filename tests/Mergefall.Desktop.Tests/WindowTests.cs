@@ -3,15 +3,18 @@ using Mergefall.Testing;
 
 namespace Mergefall.Desktop.Tests;
 
+/// <summary>
+/// Window tests that share one display and run one after the other. Classes with a display of their own
+/// (<c>IClassFixture&lt;XvfbDisplay&gt;</c>) run in parallel with each other instead.
+/// </summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
 {
     public const string Name = "window";
 }
 
-/// <summary>The real program in a real window (under Xvfb when no display is set), judged by its screenshots and log.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class WindowTests : IDisposable
+/// <summary>The real program in a real window (on a private Xvfb display), judged by its screenshots and log.</summary>
+public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
 {
     private static readonly (byte, byte, byte) Bar = (8, 11, 28);
     private readonly XvfbDisplay _display;
@@ -110,9 +113,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void WithoutADisplayItSaysSoAndFails()
+    public void TheWindowMeasuresTextExactlyAsTheFontFilesDo()
     {
-        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display: "", alsaConfig: null);
+        Run("--scene", "BackendCheck", "--screenshot", Path.Combine(_dir, "check.png"), "--after", "0.3");
+        var line = LogLines().Single(l => l.Contains("Text metrics: ", StringComparison.Ordinal));
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) of (\d+) measures agree");
+        Assert.True(m.Success, line);
+        Assert.True(int.Parse(m.Groups[2].Value) > 5000, line); // every text of every language, many sizes
+        Assert.Equal(m.Groups[2].Value, m.Groups[1].Value);
+    }
+
+    [Theory]
+    [InlineData("")]        // none set
+    [InlineData(":4093")]   // set, but no server answers there
+    public void WithoutADisplayItSaysSoAndFails(string display)
+    {
+        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display: display, alsaConfig: null);
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("No display", r.Stderr);
     }

@@ -18,7 +18,8 @@ public sealed class PostgresCluster : IDisposable
 
     public PostgresCluster() : this(durable: false) { }
 
-    /// <summary>A cluster that syncs commits to disk as a real deployment does (benchmarks); tests skip it for speed.</summary>
+    /// <summary>A cluster set up as a real deployment would be (commits synced to disk, a cache that holds a large
+    /// board): benchmarks. Tests skip the syncing for speed.</summary>
     public static PostgresCluster Durable() => new(durable: true);
 
     private PostgresCluster(bool durable)
@@ -55,7 +56,7 @@ public sealed class PostgresCluster : IDisposable
     }
 
     public void Start() => RunPg("pg_ctl", "-D", DataDir, "-w", "-t", "30", "-l", Path.Combine(_dir, "log.txt"),
-        "-o", $"-p {Port} -k {_dir} -c listen_addresses=127.0.0.1 " + (_durable ? "" : "-c fsync=off ") + "-c max_connections=200", "start");
+        "-o", $"-p {Port} -k {_dir} -c listen_addresses=127.0.0.1 " + (_durable ? "-c shared_buffers=512MB " : "-c fsync=off ") + "-c max_connections=200", "start");
 
     public void Stop() => RunPg("pg_ctl", "-D", DataDir, "-w", "-m", "fast", "stop");
 

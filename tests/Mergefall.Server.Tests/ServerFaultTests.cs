@@ -74,9 +74,14 @@ public sealed class ServerFaultTests(PostgresCluster pg)
         await using var s = await TestServer.Start("postgres", pg);
         string alice = await s.Register("alice");
         await s.Json(await s.Put("alice", alice, TestServer.Record(10)));
+        string fresh = pg.NewDatabase();
         pg.Stop();
+        TestServer? late = null;
         try
         {
+            // A server started while its database is down comes up all the same and answers 503 meanwhile.
+            late = await TestServer.Start("postgres", fresh);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await late.Http.GetAsync("/v1/leaderboard")).StatusCode);
             foreach (var send in new Func<Task<HttpResponseMessage>>[]
                      {
                          () => s.Http.GetAsync("/v1/players/alice"),
@@ -91,9 +96,13 @@ public sealed class ServerFaultTests(PostgresCluster pg)
             }
         }
         finally { pg.Start(); }
-        Assert.True(await Eventually(async () => (await s.Http.GetAsync("/healthz")).StatusCode == HttpStatusCode.OK), "the server did not come back");
-        await s.Json(await s.Put("alice", alice, TestServer.Record(30)));
-        Assert.Equal(30, (int)(await s.Get("/v1/players/alice"))["highestScore"]!);
+        await using (late)
+        {
+            Assert.True(await Eventually(async () => (await s.Http.GetAsync("/healthz")).StatusCode == HttpStatusCode.OK), "the server did not come back");
+            await s.Json(await s.Put("alice", alice, TestServer.Record(30)));
+            Assert.Equal(30, (int)(await s.Get("/v1/players/alice"))["highestScore"]!);
+            Assert.True(await Eventually(async () => (await late!.Http.GetAsync("/v1/avatars")).StatusCode == HttpStatusCode.OK), "the late server never made its schema");
+        }
     }
 
     private static async Task<bool> Eventually(Func<Task<bool>> ok)

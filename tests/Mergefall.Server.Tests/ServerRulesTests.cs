@@ -149,6 +149,18 @@ public sealed class ServerRulesTests(PostgresCluster pg)
         Assert.Equal(HttpStatusCode.TooManyRequests, tooMany.StatusCode);
         Assert.NotNull(tooMany.Headers.RetryAfter);
 
+        // As shipped: a player flooding its record is stopped within the first few dozen writes.
+        await using (var shipped = await TestServer.StartWithDefaultLimits(kind, pg))
+        {
+            string flood = await shipped.Register("flood");
+            int accepted = 0;
+            HttpResponseMessage? last = null;
+            for (int i = 0; i < 300 && last?.StatusCode != HttpStatusCode.TooManyRequests; i++)
+                if ((last = await shipped.Put("flood", flood, TestServer.Record(i))).StatusCode == HttpStatusCode.OK) accepted++;
+            Assert.Equal(HttpStatusCode.TooManyRequests, last!.StatusCode);
+            Assert.InRange(accepted, 5, 60);
+        }
+
         await using var s2 = await TestServer.Start(kind, pg, "Limits:AddressRequestsPerMinute=60", "Limits:AddressBurst=5");
         var codes = new List<HttpStatusCode>();
         for (int i = 0; i < 7; i++) codes.Add((await s2.Http.GetAsync("/healthz")).StatusCode);

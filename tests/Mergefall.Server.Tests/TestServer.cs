@@ -34,12 +34,23 @@ public sealed class TestServer : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
 
     /// <summary>Limits are off unless a test names them ("Limits:PlayerWritesPerMinute=5").</summary>
-    public static async Task<TestServer> Start(string kind, PostgresCluster pg, params string[] settings)
+    public static Task<TestServer> Start(string kind, PostgresCluster pg, params string[] settings) =>
+        Start(kind, kind == "postgres" ? pg.NewDatabase() : null, settings);
+
+    /// <summary>A server with the limits it ships with.</summary>
+    public static Task<TestServer> StartWithDefaultLimits(string kind, PostgresCluster pg) =>
+        Start(kind, kind == "postgres" ? pg.NewDatabase() : null, defaultLimits: true);
+
+    /// <summary>A server over the given PostgreSQL database (or a fresh SQLite folder when none).</summary>
+    public static Task<TestServer> Start(string kind, string? postgres, params string[] settings) => Start(kind, postgres, false, settings);
+
+    private static async Task<TestServer> Start(string kind, string? postgres, bool defaultLimits, params string[] settings)
     {
         string? dir = null;
-        var args = new List<string> { "--urls", "http://127.0.0.1:0",
-            "--Limits:PlayerWritesPerMinute=0", "--Limits:AddressRequestsPerMinute=0", "--Limits:RegistrationsPerAddressPerHour=0" };
-        if (kind == "postgres") args.AddRange(new[] { "--postgres", pg.NewDatabase() });
+        var args = new List<string> { "--urls", "http://127.0.0.1:0" };
+        if (!defaultLimits)
+            args.AddRange(new[] { "--Limits:PlayerWritesPerMinute=0", "--Limits:AddressRequestsPerMinute=0", "--Limits:RegistrationsPerAddressPerHour=0" });
+        if (postgres != null) args.AddRange(new[] { "--postgres", postgres });
         else
         {
             dir = Path.Combine(Path.GetTempPath(), "mf-srv-" + Guid.NewGuid().ToString("N")[..12]);

@@ -9,8 +9,24 @@ public enum MaskInteraction : byte { None, VisibleInsideMask }
 /// <summary>Something drawn by the world camera, ordered by sorting layer, then order, then creation.</summary>
 public abstract class Renderer : Component
 {
-    public int SortingLayer { get; set; }
-    public int SortingOrder { get; set; }
+    private int _sortingLayer, _sortingOrder;
+
+    // Any change of order re-sorts the world renderers at the next draw; otherwise the last order stands.
+    private static int _orderVersion;
+    internal static int OrderVersion => Volatile.Read(ref _orderVersion);
+
+    public int SortingLayer
+    {
+        get => _sortingLayer;
+        set { if (value != _sortingLayer) { _sortingLayer = value; Interlocked.Increment(ref _orderVersion); } }
+    }
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set { if (value != _sortingOrder) { _sortingOrder = value; Interlocked.Increment(ref _orderVersion); } }
+    }
+
     public MaskInteraction MaskInteraction { get; set; }
     /// <summary>The mask used when <see cref="MaskInteraction"/> asks for one; else the nearest in the parents.</summary>
     public SpriteMask? Mask { get; set; }

@@ -196,7 +196,7 @@ public abstract partial class BlockBoardBase
         if (block.Holder != null)
         {
             var c = block.Holder.Coordinate;
-            foreach (var n in GetAdjacentHolderInOrder(c))
+            foreach (var n in AdjacentInOrder(c))
                 if (n.Coordinate.y > c.y) found = n.Block;
         }
         _lastBlockBeforeDestruction = found;

@@ -65,6 +65,13 @@ public abstract partial class BlockBoardBase : Component
     // ignored, so two resets never work on the same cells.
     private protected bool _boosterResolving;
 
+    // The board's clips are made with its scene: the sound device's copies go with it.
+    protected override void OnDestroy()
+    {
+        if (_mergeClip != null) GameRuntime.CurrentOrNull?.Audio.Release(_mergeClip);
+        if (_dropClip != null) GameRuntime.CurrentOrNull?.Audio.Release(_dropClip);
+    }
+
     private protected int Columns => _gridSize.x;
     private protected int Rows => _gridSize.y;
     private protected float Pitch => TileSize + _spacing;

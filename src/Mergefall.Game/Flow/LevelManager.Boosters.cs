@@ -17,10 +17,11 @@ public partial class LevelManager
     internal const int HammerInfoKey = 1801;
     internal const int HammerTitleKey = 1802;
     internal const int ColumnInfoKey = 1803;
-    internal const int ColumnTitleKey = 1813;
+    internal const int ColumnTitleKey = 2213;
     internal const string HammerInfo = "Select one block to remove it!";
     internal const string HammerTitle = "Hammer";
-    internal const string ColumnInfo = "Use hammer to remove block column";
+    internal const string ColumnInfo = "Tap a block to clear its whole column.";
+    internal const string ColumnTitle = "Clear a column";
 
     internal Button? _scrollBlocksBtn;
     internal Button? _removeBlocksWithSameColorBtn;
@@ -68,7 +69,7 @@ public partial class LevelManager
     public void OnClickRemoveBlockColumn()
     {
         // Its own title and picture, not those of whichever booster was armed before.
-        FillHammerPanel(Text(ColumnInfoKey, ColumnInfo), Text(ColumnTitleKey, "Column"), 3);
+        FillHammerPanel(Text(ColumnInfoKey, ColumnInfo), Text(ColumnTitleKey, ColumnTitle), 3);
         RemoveBlockColumn();
     }
 

@@ -81,6 +81,26 @@ public static class RankHelper
         return PlayerManager.Grouped(rank) + suffix;
     }
 
+    /// <summary>
+    /// A rank as the player's language writes it: English keeps the suffixes above; French "1er", "2e"; German "1.";
+    /// Spanish and Portuguese "1.º" and "1º"; Italian "1°". Digits are grouped by the language's own rule.
+    /// </summary>
+    public static string FormatRank(long rank, string? locale)
+    {
+        var code = (locale ?? "").Replace('-', '_');
+        string Grouped(string culture) =>
+            rank.ToString("n0", CultureInfo.GetCultureInfo(culture)).Replace('\u202F', '\u00A0');
+        return (code.Length >= 2 ? code[..2] : code) switch
+        {
+            "fr" => Grouped("fr-FR") + (rank == 1 ? "er" : "e"),
+            "de" => Grouped("de-DE") + ".",
+            "es" => Grouped("es-ES") + ".º",
+            "it" => Grouped("it-IT") + "°",
+            "pt" => Grouped(code == "pt_PT" ? "pt-PT" : "pt-BR") + "º",
+            _ => FormatRankWithSuffix(rank),
+        };
+    }
+
     /// <summary>The flag of a country code, or the globe when there is no code or no picture for it.</summary>
     public static Sprite? Flag(string? countryCode)
     {

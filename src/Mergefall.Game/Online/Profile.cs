@@ -98,7 +98,8 @@ public class ProfilMenuPanel : ShowHidable
         if (_countryRankTxt != null) _countryRankTxt.Value = RankText(me?.countryRank ?? 0);
     }
 
-    private static string RankText(long rank) => rank <= 0 ? "_" : RankHelper.FormatRankWithSuffix(rank);
+    private static string RankText(long rank) =>
+        rank <= 0 ? "_" : RankHelper.FormatRank(rank, Lingvane.Localization.Instance?.currentLanguageLocale);
 
     protected override void Update()
     {

@@ -481,6 +481,8 @@ public sealed class LocalizedLabel : Component
     private string _english = "";
     private Text? _text;
 
+    public int Key => _key;
+
     public void Init(int key, string english)
     {
         _key = key;

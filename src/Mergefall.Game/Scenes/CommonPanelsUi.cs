@@ -51,7 +51,8 @@ internal static class CommonPanelsUi
         cover.RectTransform.Stretch(-200, -200, -200, -200);
         UiKit.ShadowLabel(root.Transform, "Mergefall", new Vector2(0, 260), new Vector2(900, 160), 120);
         Dots(root.Transform, 90, UiPalette.Gold).AddComponent<Spinner>();
-        UiKit.Label(root.Transform, "Loading…", new Vector2(0, -180), new Vector2(600, 70), 44, color: UiPalette.TextSecondary);
+        UiKit.Label(root.Transform, "Loading…", new Vector2(0, -180), new Vector2(600, 70), 44, color: UiPalette.TextSecondary)
+            .Localize(ScreenTexts.Loading);
         var panel = root.AddComponent<LoadingPanel>();
         panel.anim = root.AddComponent<Animator>();
         panel.anim.UnscaledTime = true;

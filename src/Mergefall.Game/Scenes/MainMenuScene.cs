@@ -114,39 +114,43 @@ public static class MainMenuScene
         ScreenBuild.Title(card, size.X, LocalizationConsts.homeScreen_settings_title);
         ScreenBuild.CornerClose(card, panel.OnClosed);
 
-        float y = 640; // rows from the top; the accessibility rows and the key list below the buttons
+        float y = 660; // the rows sit 260 higher than on a card without the accessibility rows below
         SettingRow(card.Transform, LocalizationConsts.homeScreen_settings_sound, y, out var soundAt);
-        SettingRow(card.Transform, ScreenTexts.Vibration, y - 140, out _);
-        var sound = UiKit.IconButton(card.Transform, "sound", soundAt, 110, UiPalette.Blue);
-        var soundOff = UiKit.Icon(sound.Face.Transform, "sound_off", Vector2.Zero, 66);
+        SettingRow(card.Transform, ScreenTexts.Vibration, y - 120, out _);
+        var sound = UiKit.IconButton(card.Transform, "sound", soundAt, 104, UiPalette.Blue);
+        var soundOff = UiKit.Icon(sound.Face.Transform, "sound_off", Vector2.Zero, 62);
         sound.Icon!.GameObject.AddComponent<HiddenWhile>().Other = soundOff.GameObject;
         sound.GameObject.AddComponent<SoundButton>()._soundSprite = soundOff.GameObject;
-        var vib = UiKit.IconButton(card.Transform, "vibration", soundAt - new Vector2(0, 140), 110, UiPalette.Blue);
-        var vibOff = UiKit.Icon(vib.Face.Transform, "vibration_off", Vector2.Zero, 66);
+        var vib = UiKit.IconButton(card.Transform, "vibration", soundAt - new Vector2(0, 120), 104, UiPalette.Blue);
+        var vibOff = UiKit.Icon(vib.Face.Transform, "vibration_off", Vector2.Zero, 62);
         vib.Icon!.GameObject.AddComponent<HiddenWhile>().Other = vibOff.GameObject;
         vib.GameObject.AddComponent<VibrationButton>()._vibrationSprite = vibOff.GameObject;
 
-        SettingRow(card.Transform, ScreenTexts.Language, y - 280, out _);
-        var langs = UiKit.Node(card.Transform, "Languages", new Vector2(0, y - 400), new Vector2(700, 110));
-        LanguageButton(langs.Transform, "English", "gb", "English", new Vector2(-170, 0));
-        LanguageButton(langs.Transform, "French", "fr", "Français", new Vector2(170, 0));
+        // Every language under its own name, two to a row.
+        SettingRow(card.Transform, ScreenTexts.Language, y - 235, out _);
+        var langs = UiKit.Node(card.Transform, "Languages", new Vector2(0, 194), new Vector2(760, 318));
+        for (int i = 0; i < LanguageChoices.Length; i++)
+        {
+            var (language, flag, name) = LanguageChoices[i];
+            LanguageButton(langs.Transform, language, flag, name, new Vector2(i % 2 == 0 ? -192 : 192, 106 - i / 2 * 106));
+        }
 
-        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, y - 520), new Vector2(560, 120), UiPalette.Green, panel.OnClickRate, icon: "star")
+        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -40), new Vector2(560, 110), UiPalette.Green, panel.OnClickRate, icon: "star")
             .Localize(ScreenTexts.RateUs));
-        UiKit.PillButton(card.Transform, "", new Vector2(0, y - 660), new Vector2(560, 120), UiPalette.Purple, panel.aboutUs, icon: "info")
+        UiKit.PillButton(card.Transform, "", new Vector2(0, -168), new Vector2(560, 110), UiPalette.Purple, panel.aboutUs, icon: "info")
             .Localize(LocalizationConsts.homeScreen_settings_aboutUs);
-        var credits = UiKit.Label(card.Transform, "", new Vector2(0, y - 790), new Vector2(size.X - 120, 110), 30, FontWeight.Regular, UiPalette.TextMuted)
+        var credits = UiKit.Label(card.Transform, "", new Vector2(0, -285), new Vector2(size.X - 120, 100), 30, FontWeight.Regular, UiPalette.TextMuted)
             .Localize(ScreenTexts.Credits);
         credits.Wrap = true;
 
-        SettingRow(card.Transform, ScreenTexts.ColorBlindPalette, y - 930, out var paletteAt);
+        SettingRow(card.Transform, ScreenTexts.ColorBlindPalette, y - 1060, out var paletteAt);
         UiKit.Toggle(card.Transform, paletteAt, BlockPalettes.SafeChosen, on => BlockPalettes.SafeChosen = on).GameObject.Name = "ColorBlindToggle";
-        SettingRow(card.Transform, ScreenTexts.ReducedMotion, y - 1050, out var motionAt);
+        SettingRow(card.Transform, ScreenTexts.ReducedMotion, y - 1170, out var motionAt);
         UiKit.Toggle(card.Transform, motionAt, MotionSettings.Reduced, on => MotionSettings.Reduced = on).GameObject.Name = "ReducedMotionToggle";
-        var keys = UiKit.Label(card.Transform, "", new Vector2(0, y - 1250), new Vector2(size.X - 100, 240), 30, FontWeight.Regular, UiPalette.TextSecondary)
+        var keys = UiKit.Label(card.Transform, "", new Vector2(0, y - 1340), new Vector2(size.X - 100, 220), 30, FontWeight.Regular, UiPalette.TextSecondary)
             .Localize(ScreenTexts.Bindings);
         keys.Wrap = true;
-        UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, y - 1440), new Vector2(size.X - 120, 44), 28, FontWeight.Regular, UiPalette.TextMuted)
+        UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, y - 1490), new Vector2(size.X - 120, 44), 28, FontWeight.Regular, UiPalette.TextMuted)
             .GameObject.Name = "Version";
         ui.Register(panel);
     }
@@ -158,14 +162,27 @@ public static class MainMenuScene
         controlAt = new Vector2(260, y);
     }
 
+    /// <summary>The languages of the switch: the store's name, the flag, and the name in the language itself.</summary>
+    internal static readonly (string Language, string Flag, string Name)[] LanguageChoices =
+    {
+        ("English", "gb", "English"), ("French", "fr", "Français"), ("German", "de", "Deutsch"),
+        ("Spanish", "es", "Español"), ("Italian", "it", "Italiano"), ("Portuguese (Brazil)", "br", "Português (Brasil)"),
+    };
+
     private static void LanguageButton(Transform parent, string language, string flag, string name, Vector2 at)
     {
-        var b = UiKit.PillButton(parent, name, at, new Vector2(320, 100), UiPalette.CardBorder, () => Localization.Instance?.ChangeLanguage(language));
-        var f = UiKit.Image(b.Face.Transform, "Flag", new Vector2(-110, 0), new Vector2(64, 48), Color.White, shape: SpriteShape.Texture);
+        var size = new Vector2(370, 94);
+        var b = UiKit.PillButton(parent, name, at, size, UiPalette.CardBorder, () => Localization.Instance?.ChangeLanguage(language));
+        b.GameObject.Name = "Language " + language;
+        var f = UiKit.Image(b.Face.Transform, "Flag", new Vector2(-size.X / 2 + 58, 0), new Vector2(56, 42), Color.White, shape: SpriteShape.Texture);
         f.Sprite = Resources.LoadSprite("Flags/" + flag);
         f.PreserveAspect = true;
         f.RaycastTarget = false;
-        b.Label!.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 2), new Vector2(200, 100));
+        // From the flag to the round end; a long name takes two lines rather than a smaller size.
+        var label = b.Label!;
+        label.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 2), new Vector2(size.X - 150, size.Y - 6));
+        label.FontSize = 34;
+        label.Wrap = true;
         var mark = b.GameObject.AddComponent<LanguageMark>();
         mark.Button = b;
         mark.Language = language;

@@ -95,13 +95,17 @@ public static class MainScene
         var next = BuildBlock(NextBlockPosition, particles: null, popIn: false, collider: false);
         next.Transform.LocalScale = new Vector3(0.55f, 0.55f, 0.55f);
         var nextLabel = new GameObject("NextLabel");
-        nextLabel.Transform.Position = NextBlockPosition + new Vector3(-1.45f, 0, 0);
+        // Right-aligned beside the block; the box reaches left to the free-coins button for the longer words.
+        nextLabel.Transform.Position = NextBlockPosition + new Vector3(-1.65f, 0, 0);
         var nl = nextLabel.AddComponent<TextLabel>();
         nl.Text = "NEXT";
         nl.FontSize = 0.45f;
-        nl.Size = new Vector2(1.6f, 0.6f);
+        nl.Size = new Vector2(2.0f, 0.6f);
         nl.Color = Color.White.WithAlpha(0.7f);
         nl.Align = TextAlign.MiddleRight;
+        var nlText = nextLabel.AddComponent<Lingvane.LocalizedTextMesh>();
+        nlText.m_key = ScreenTexts.Next;
+        nlText.uppercase = true;
 
         var board = boardGo.AddComponent<Board>();
         board._gridSize = new Vector2Int(5, 6);

@@ -37,11 +37,19 @@ public class AdMediationService : Singleton<AdMediationService>
 
     protected override void OnInit()
     {
-        if (Sdk is HouseAdSdk house)
-        {
-            house.LanguageCode = () => Localization.Instance?.currentLanguageLocale ?? "en";
-            house.BlockArt = (parent, value, at, size) => UiKit.Block(parent, value, at, size);
-        }
+        if (Sdk is not HouseAdSdk house) return;
+        house.LanguageCode = () => Localization.Instance?.currentLanguageLocale ?? "en";
+        house.TextSource = HouseAdWords.Current;
+        house.BlockArt = (parent, value, at, size) => UiKit.Block(parent, value, at, size);
+        // The banner stays up across scenes: it must follow the language without a restart.
+        if (Localization.Instance is { } store) store.onChangeLanguage += house.RefreshTexts;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (HasInstance && ReferenceEquals(Instance, this) && _sdk is HouseAdSdk house && Localization.Instance is { } store)
+            store.onChangeLanguage -= house.RefreshTexts;
+        base.OnDestroy();
     }
 
     protected override void Start()
@@ -248,5 +256,29 @@ public class AdMediationService : Singleton<AdMediationService>
         _interstitialOpen = false;
         interstitialClose = true;
         Debug.Log("Interstitial closed");
+    }
+}
+
+/// <summary>The house ads' words, from the localization store, so they follow the player's language.</summary>
+internal static class HouseAdWords
+{
+    public const int Tag = 2201, CloseIn = 2202, PlayNow = 2203, RewardIn = 2204, RewardEarned = 2205, Banner = 2206;
+    public static readonly int[] Promos = { 2207, 2208, 2209, 2210, 2211, 2212 }; // title, body; three times
+
+    /// <summary>The words in the current language; null without a store or when a key is missing.</summary>
+    public static HouseAdTexts? Current()
+    {
+        var store = Localization.Instance;
+        if (store == null) return null;
+        string? Get(int id) => store.GetKey(id) is { type: KeyType.String, stringValue: { Length: > 0 } v } ? v : null;
+        var promos = new (string, string)[Promos.Length / 2];
+        for (int i = 0; i < promos.Length; i++)
+        {
+            if (Get(Promos[2 * i]) is not { } title || Get(Promos[2 * i + 1]) is not { } body) return null;
+            promos[i] = (title, body);
+        }
+        if (Get(Tag) is not { } tag || Get(CloseIn) is not { } close || Get(PlayNow) is not { } play || Get(RewardIn) is not { } rewardIn
+            || Get(RewardEarned) is not { } earned || Get(Banner) is not { } banner) return null;
+        return new HouseAdTexts(tag, close, play, rewardIn, earned, banner, promos);
     }
 }

@@ -20,6 +20,8 @@ public sealed class HeadlessOptions
     public Mergefall.Platform.Cloud.IDocumentBackend? CloudBackend { get; set; }
     /// <summary>The country service address; unset, no lookup is made.</summary>
     public string? CountryServiceUrl { get; set; }
+    /// <summary>How text is measured for layout; a rough estimate unless set (tests of fit use the font files).</summary>
+    public ITextMeasurer? TextMeasurer { get; set; }
     /// <summary>The system locale the country falls back to without an address; "C" (no region) by default, so runs do not depend on the machine.</summary>
     public string SystemLocale { get; set; } = "C";
     /// <summary>A Mergefall server to share the records on (https, or http on this machine); unset, the embedded store.</summary>
@@ -49,6 +51,7 @@ public sealed class HeadlessGame : IDisposable
             Screen = options.Screen,
             DataPath = options.DataDir ?? "",
             Host = Host,
+            TextMeasurer = options.TextMeasurer,
         });
         Runtime.Logger.AddSink(line => { lock (_log) _log.Add(line); });
         AdsServiceController.ADD_ACTIVATE = options.Ads;

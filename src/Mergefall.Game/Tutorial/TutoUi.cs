@@ -66,7 +66,7 @@ internal static class TutoUi
         {
             title = UiKit.ShadowLabel(card.Transform, "", new Vector2(0, 42), new Vector2(940, 60), 46).Localize(titleKey);
         }
-        var text = UiKit.Label(card.Transform, "", new Vector2(0, title == null ? 0 : -24), new Vector2(940, title == null ? 140 : 96), 42,
+        var text = UiKit.Label(card.Transform, "", new Vector2(0, title == null ? 0 : -24), new Vector2(940, title == null ? 140 : 104), 42,
             FontWeight.Medium, title == null ? UiPalette.TextPrimary : UiPalette.TextSecondary);
         text.Wrap = true;
         return text.Localize(keyId);

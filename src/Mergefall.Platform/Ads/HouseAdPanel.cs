@@ -3,7 +3,7 @@ using Mergefall.Engine;
 
 namespace Mergefall.Platform.Ads;
 
-/// <summary>The words on our ads, in the game's two languages.</summary>
+/// <summary>The words on our ads; the built-in English and French serve when the game brings none of its own.</summary>
 public sealed record HouseAdTexts(string Tag, string Close, string PlayNow, string RewardIn, string RewardEarned, string Banner,
     (string Headline, string Body)[] Promos)
 {
@@ -83,8 +83,10 @@ public sealed class HouseAdPanel : Component
         back.RectTransform.Stretch();
         back.AddComponent<Image>().Color = Backdrop;
 
+        // The tag grows with its word ("Ad", "Werbung", "Annuncio").
+        float tagWidth = MathF.Max(150, GameRuntime.Current.TextMeasurer.Measure(_texts.Tag, 42, FontWeight.Bold).X + 56);
         var tag = Ui("Tag", Transform);
-        tag.RectTransform.Place(new(0, 1), new(120, -90), new(150, 72));
+        tag.RectTransform.Place(new(0, 1), new(45 + tagWidth / 2, -90), new(tagWidth, 72));
         var tagImage = tag.AddComponent<Image>();
         tagImage.Shape = SpriteShape.RoundedRect;
         tagImage.CornerRadius = 36;
@@ -226,6 +228,11 @@ public delegate void HouseAdBlockArt(Transform parent, long value, Vector2 posit
 public sealed class HouseAdBanner : Component
 {
     public event Action? Clicked;
+    private Text _label = null!;
+
+    public string Text => _label.Value;
+
+    internal void SetText(string text) => _label.Value = text;
 
     internal static HouseAdBanner Create(Transform parent, HouseAdTexts texts)
     {
@@ -248,6 +255,7 @@ public sealed class HouseAdBanner : Component
         banner._dim.Color = DimColor.WithAlpha(0);
         banner._dim.RaycastTarget = true; // the strip takes no click while a modal is up
         dim.SetActive(false);
+        banner._label = t;
         return banner;
     }
 

@@ -51,6 +51,8 @@ public sealed class HouseAdSdk : IAdMediationSdk
     public HouseAdBlockArt? BlockArt { get; set; }
 
     public Func<string>? LanguageCode { get; set; }
+    /// <summary>The words of the panels and the banner, when the game brings its own; else the built-in ones.</summary>
+    public Func<HouseAdTexts?>? TextSource { get; set; }
 
     public HouseAdPanel? OpenPanel { get; private set; }
     public HouseAdBanner? Banner { get; private set; }
@@ -202,7 +204,13 @@ public sealed class HouseAdSdk : IAdMediationSdk
         }
     }
 
-    private HouseAdTexts Texts() => HouseAdTexts.For(LanguageCode?.Invoke() ?? "en");
+    private HouseAdTexts Texts() => TextSource?.Invoke() ?? HouseAdTexts.For(LanguageCode?.Invoke() ?? "en");
+
+    /// <summary>Writes the banner again in the current words (after a change of language).</summary>
+    public void RefreshTexts()
+    {
+        if (Banner != null && !Banner.IsDestroyed) Banner.SetText(Texts().Banner);
+    }
 
     private int NextPromo() => _promo++;
 

@@ -191,9 +191,22 @@ public sealed class SandboxPurchaseKit : IPurchaseKit
         active = e.owned,
     };
 
+    // The store's own convention for each language: "0,99 €" in Germany, "€ 0,99" in Brazil.
+    private static readonly Dictionary<string, string> PriceCultures = new(StringComparer.Ordinal)
+    {
+        ["en"] = "en-GB", ["fr"] = "fr-FR", ["de"] = "de-DE", ["es"] = "es-ES", ["it"] = "it-IT", ["pt"] = "pt-PT", ["pt_BR"] = "pt-BR",
+    };
+
+    private CultureInfo PriceCulture()
+    {
+        var locale = (LanguageCode?.Invoke() ?? "").Replace('-', '_');
+        if (!PriceCultures.TryGetValue(locale, out var name) && !PriceCultures.TryGetValue(Language, out name)) name = "en-GB";
+        return CultureInfo.GetCultureInfo(name);
+    }
+
     private string FormatPrice(int cents)
     {
-        var culture = CultureInfo.GetCultureInfo(Language == "fr" ? "fr-FR" : "en-GB");
+        var culture = PriceCulture();
         var format = (NumberFormatInfo)culture.NumberFormat.Clone();
         format.CurrencySymbol = _catalogue?.currencySymbol ?? "€";
         // The amount and its symbol stay on one line; narrow no-break spaces are not in the game's fonts.
@@ -212,11 +225,19 @@ public sealed class SandboxPurchaseKit : IPurchaseKit
     {
         if (_due.Count == 0) return;
         double now = Now;
+        bool any = false;
+        foreach (var d in _due) if (d.At <= now) { any = true; break; }
+        if (any) RunDue(now); // the usual frame has nothing due and allocates nothing
+    }
+
+    private void RunDue(double now)
+    {
         // Completions may queue more work; run only what was due when this frame began.
-        var ready = _due.Where(d => d.At <= now).ToList();
-        if (ready.Count == 0) return;
+        var ready = new List<Action>();
+        for (int i = 0; i < _due.Count; i++)
+            if (_due[i].At <= now) ready.Add(_due[i].Run);
         _due.RemoveAll(d => d.At <= now);
-        foreach (var d in ready) d.Run();
+        foreach (var run in ready) run();
     }
 
     private SandboxDriver EnsureDriver()

@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace Mergefall.Desktop.Tests;
 
 /// <summary>
-/// An X display for window runs: the one in DISPLAY when set, else a private Xvfb started here and stopped on dispose.
+/// An X display for window runs: a private Xvfb started here and stopped on dispose (the session's display only
+/// when Xvfb is missing).
 /// Also a null ALSA configuration so runs without a sound card keep a clean log.
 /// </summary>
 public class XvfbDisplay : IDisposable
@@ -22,25 +23,27 @@ public class XvfbDisplay : IDisposable
         AlsaConfigPath = Path.Combine(Path.GetTempPath(), $"mergefall-alsa-null-{Environment.ProcessId}-{Guid.NewGuid():N}.conf");
         File.WriteAllText(AlsaConfigPath, "pcm.!default { type null }\n");
 
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing) && !alwaysPrivate) { Display = existing; return; }
-
-        var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
-            "Window tests need an X display: DISPLAY is not set and Xvfb is not installed (Debian package 'xvfb').");
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        // A private display each: window tests run side by side without sharing a screen (or the focus), and never
+        // pop up on the desktop of whoever runs them. Only without Xvfb is the session's own display used.
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb == null)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(existing) && !alwaysPrivate) { Display = existing; return; }
+            throw new InvalidOperationException(
+                "Window tests need an X display: Xvfb is not installed (Debian package 'xvfb')" + (alwaysPrivate ? "." : " and DISPLAY is not set."));
+        }
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            // Xvfb picks a free display number itself and writes it on the given descriptor (1: its output).
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             if (noReset) psi.ArgumentList.Add("-noreset");
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result?.Trim(), out int n) && !p.HasExited)
             {
                 _server = p;
                 Display = $":{n}";
@@ -49,7 +52,7 @@ public class XvfbDisplay : IDisposable
             if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
             p.Dispose();
         }
-        throw new InvalidOperationException("Could not start Xvfb on any display number.");
+        throw new InvalidOperationException("Could not start Xvfb.");
     }
 
     public string Display { get; } = "";

@@ -11,7 +11,12 @@ public class LocalizationStoreTests
     [InlineData("fr-FR", "French", "fr", "Meilleur score")]
     [InlineData("fr-CA", "French", "fr", "Meilleur score")]
     [InlineData("en-US", "English", "en", "Best score")]
-    [InlineData("de-DE", "English", "en", "Best score")] // not in the asset: the default language
+    [InlineData("de-DE", "German", "de", "Highscore")]
+    [InlineData("es-MX", "Spanish", "es", "Mejor puntuación")]
+    [InlineData("it-IT", "Italian", "it", "Miglior punteggio")]
+    [InlineData("pt-BR", "Portuguese (Brazil)", "pt_BR", "Melhor pontuação")]
+    [InlineData("pt-PT", "Portuguese (Brazil)", "pt_BR", "Melhor pontuação")] // the one Portuguese there is
+    [InlineData("ja-JP", "English", "en", "Best score")] // not in the asset: the default language
     [InlineData("", "English", "en", "Best score")]      // invariant culture
     public void Starting_language_follows_the_device_and_is_remembered(string culture, string expected, string locale, string bestScore)
     {
@@ -53,7 +58,7 @@ public class LocalizationStoreTests
         store.ChangeLanguage("English (United States)");
         Assert.Equal(("English", 1), (store.currentLanguageName, notices));
 
-        store.ChangeLanguage("German");                      // not in the asset
+        store.ChangeLanguage("Japanese");                    // not in the asset
         store.ChangeLanguage("  English ");                  // already current
         Assert.Equal(("English", 1), (store.currentLanguageName, notices));
 
@@ -63,7 +68,7 @@ public class LocalizationStoreTests
         store.ChangeLanguage(SystemLanguage.English);
         Assert.Equal(("English", 3), (store.currentLanguageName, notices));
         Assert.Equal("English", game.Prefs.GetString(Store.CURRENT_LANGUAGE_NAME_PREF_KEY));
-        Assert.True(store.IsSupported(SystemLanguage.French) && store.IsSupportedLocale("fr") && !store.IsSupportedLocale("fr_FR") && !store.IsSupported("German"));
+        Assert.True(store.IsSupported(SystemLanguage.French) && store.IsSupportedLocale("fr") && !store.IsSupportedLocale("fr_FR") && !store.IsSupported("Japanese"));
     }
 
     [Fact]
@@ -97,11 +102,11 @@ public class LocalizationStoreTests
     }
 
     [Fact]
-    public void Every_key_of_the_game_has_an_english_and_a_french_text()
+    public void Every_key_of_the_game_has_a_text_in_every_language()
     {
         using var game = LocFixture.Start("en-US");
         var asset = Store.Instance!.localizationAsset;
-        Assert.Equal(new[] { "English", "French" }, asset.GetLanguageNames());
+        Assert.Equal(new[] { "English", "French", "German", "Spanish", "Italian", "Portuguese (Brazil)" }, asset.GetLanguageNames());
         var ids = typeof(LocalizationConsts).GetFields().Select(f => (int)f.GetValue(null)!).ToList();
         foreach (var lang in asset.languages)
             foreach (var id in ids)

@@ -107,6 +107,43 @@ public sealed class DocumentStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_from_before_the_rank_boards_keeps_its_players_ranked()
+    {
+        // The older layout: one documents table, ranks renumbered into its columns on every write.
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "cloud.db");
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE documents (collection TEXT NOT NULL, id TEXT NOT NULL, data TEXT NOT NULL, score INTEGER NOT NULL DEFAULT 0,
+                    country TEXT NOT NULL DEFAULT '', global_rank INTEGER, country_rank INTEGER, PRIMARY KEY (collection, id));
+                INSERT INTO documents VALUES ('prod_players', 'b', $b, 70, 'FR', 1, 1), ('prod_players', 'a', $a, 70, '', 2, -1),
+                    ('prod_players', 'c', $c, 5, 'FR', 3, 2), ('avatar', '1', '{}', 0, '', NULL, NULL);
+                """;
+            cmd.Parameters.AddWithValue("$a", DocumentValues.ToJson(Player(70, "")));
+            cmd.Parameters.AddWithValue("$b", DocumentValues.ToJson(Player(70, "FR")));
+            cmd.Parameters.AddWithValue("$c", DocumentValues.ToJson(Player(5, "FR")));
+            cmd.ExecuteNonQuery();
+        }
+        using var store = Open("sqlite");
+        var players = store.Collection("prod_players");
+        (long, long) Ranks(string id)
+        {
+            var f = Await(players.Document(id).GetSnapshotAsync()).ToDictionary();
+            return ((long)f["_global_rank"]!, (long)f["_country_rank"]!);
+        }
+        // No reach times were kept: equal scores fall back to the id.
+        Assert.Equal((1L, -1L), Ranks("a"));
+        Assert.Equal((2L, 1L), Ranks("b"));
+        Assert.Equal((3L, 2L), Ranks("c"));
+        Finish(players.Document("c").UpdateAsync(new Dictionary<string, object?> { ["highestScore"] = 100L }));
+        Assert.Equal((1L, 1L), Ranks("c"));
+        Assert.Equal((3L, 2L), Ranks("b"));
+    }
+
+    [Fact]
     public void Completions_wait_for_the_main_thread_and_a_slow_backend_times_out()
     {
         var store = new DocumentStore(new StallingBackend(), _queue, TimeSpan.FromMilliseconds(100));
@@ -115,8 +152,8 @@ public sealed class DocumentStoreTests : IDisposable
         task.ContinueWithOnMainThread(_ => ran = true);
         Assert.True(SpinWait.SpinUntil(() => task.IsCompleted, 3000));
         Assert.False(ran); // nothing runs until the frame drains the queue
-        _queue.Drain();
-        Assert.True(ran);
+        // The completion reaches the queue from a pool thread a moment after the task ends: drain until it is there.
+        Assert.True(SpinWait.SpinUntil(() => { _queue.Drain(); return ran; }, 3000));
         Assert.Equal(DocumentErrorCode.DeadlineExceeded, ((DocumentStoreException)task.Exception!.InnerException!).Code);
     }
 

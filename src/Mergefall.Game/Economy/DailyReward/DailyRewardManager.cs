@@ -94,11 +94,14 @@ public class DailyRewardManager : Component
     {
         Refresh();
         accTime += Time.deltaTime;
-        if (accTime >= 1f)
+        // The countdown is written while it can be seen, and at once when it comes into view.
+        bool visible = TimerText?.Transform.Parent?.GameObject.ActiveInHierarchy ?? false;
+        if (accTime >= 1f || (visible && !_timerVisible))
         {
             accTime = 0;
-            UpdateCountdown();
+            UpdateCountdown(visible);
         }
+        _timerVisible = visible;
     }
 
     // ------------------------------------------------------------------ refresh
@@ -126,14 +129,18 @@ public class DailyRewardManager : Component
     }
 
     /// <summary>The time left to the next gift, or hidden once it is there.</summary>
-    public void UpdateCountdown()
+    public void UpdateCountdown() => UpdateCountdown(write: true);
+
+    private bool _timerVisible;
+
+    private void UpdateCountdown(bool write)
     {
         if (!PlayerPrefs.HasKey(ActivationDateKey)) return;
-        var left = ReadDate(PlayerPrefs.GetString(ActivationDateKey)) is { } at ? at - GameClock.Now : TimeSpan.Zero;
+        var left = ReadDateCached(ActivationDateKey, PlayerPrefs.GetString(ActivationDateKey)) is { } at ? at - GameClock.Now : TimeSpan.Zero;
         if (TimerText == null) return;
         bool show = left > TimeSpan.Zero;
         if (TimerText.GameObject.ActiveSelf != show) TimerText.GameObject.SetActive(show);
-        if (show) TimerText.Value = FormatLeft(left);
+        if (show && write) TimerText.Value = FormatLeft(left);
     }
 
     /// <summary>
@@ -150,7 +157,20 @@ public class DailyRewardManager : Component
     private static bool HasPassed(string key, DateTime now)
     {
         if (!PlayerPrefs.HasKey(key)) return true;
-        return ReadDate(PlayerPrefs.GetString(key)) is not { } at || now > at;
+        return ReadDateCached(key, PlayerPrefs.GetString(key)) is not { } at || now > at;
+    }
+
+    // Read every frame: the text is parsed again only when it changed.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Tuple<string, CultureInfo, DateTime?>> Parsed = new();
+
+    private static DateTime? ReadDateCached(string key, string text)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (Parsed.TryGetValue(key, out var last) && ReferenceEquals(last.Item2, culture) && string.Equals(last.Item1, text, StringComparison.Ordinal))
+            return last.Item3;
+        var at = ReadDate(text);
+        Parsed[key] = Tuple.Create(text, culture, at);
+        return at;
     }
 
     internal static string WriteDate(DateTime local) => local.ToString(CultureInfo.CurrentCulture);

@@ -58,11 +58,11 @@ public static class DailyRewardUi
             manager.rewards.Add(RewardCard(card.Transform, i, spots[i].At, spots[i].Size));
 
         var buttons = UiKit.Node(card.Transform, "Buttons", new Vector2(0, -450), new Vector2(860, 150));
-        var claim = UiKit.PillButton(buttons.Transform, "", new Vector2(-215, 0), new Vector2(400, 140), UiPalette.Green, manager.ClaimReward)
+        var claim = UiKit.PillButton(buttons.Transform, "", new Vector2(-220, 0), new Vector2(420, 140), UiPalette.Green, manager.ClaimReward)
             .Localize(LocalizationConsts.gamePlay_dailyReward_claim);
         claim.GameObject.Name = "Claim";
         claim.GameObject.AddComponent<MainButton>();
-        var doubled = UiKit.PillButton(buttons.Transform, "", new Vector2(215, 0), new Vector2(400, 140), UiPalette.Orange, manager.DoubleReward, "video")
+        var doubled = UiKit.PillButton(buttons.Transform, "", new Vector2(220, 0), new Vector2(420, 140), UiPalette.Orange, manager.DoubleReward, "video")
             .Localize(KeyDouble);
         doubled.GameObject.Name = "Double";
         manager.buttonsObj = buttons;

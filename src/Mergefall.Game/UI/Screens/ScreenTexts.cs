@@ -20,7 +20,9 @@ internal static class ScreenTexts
     public const int RateUs = 1610;
     public const int GameOverBest = 1611;
     public const int GameOverNewBest = 1612;
+    public const int Next = 2200;
     public const int PauseOfferInfo = 1640;
+    public const int Loading = 2214;
     public const int ColorBlindPalette = 1650;
     public const int ReducedMotion = 1651;
     public const int Bindings = 1652;

@@ -94,10 +94,18 @@ public class TweenMainMenu : Component
         ShowCoins();
     }
 
+    private long _shownCoinsValue;
+    private bool _coinsWritten;
+
     private void ShowCoins()
     {
-        var s = ScoreFormat.Format(GameManager.Coins);
-        if (_coinsTxt != null && s != _shownCoins) { _shownCoins = s; _coinsTxt.Value = s; }
+        // Written again only when the amount changed: formatting every frame was the idle menu's only garbage.
+        long coins = GameManager.Coins;
+        if (_coinsTxt == null || (_coinsWritten && coins == _shownCoinsValue)) return;
+        _coinsWritten = true;
+        _shownCoinsValue = coins;
+        var s = ScoreFormat.Format(coins);
+        if (s != _shownCoins) { _shownCoins = s; _coinsTxt.Value = s; }
     }
 
     private void Outro(Action? done)
