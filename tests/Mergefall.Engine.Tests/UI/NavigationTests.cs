@@ -127,6 +127,22 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_moving_ring_changes_the_picture_and_a_still_one_does_not()
+    {
+        using var f = new UiFixture();
+        Screen(f, new List<string>());
+        f.Runtime.Input.KeyDown(Engine.Key.Tab);
+        f.Step();
+        Assert.True(f.Runtime.FrameChanged); // the ring appears
+        f.Runtime.Input.KeyUp(Engine.Key.Tab);
+        f.Step(3);
+        Assert.False(f.Runtime.FrameChanged); // nothing moves: the window may keep its picture
+        f.Runtime.Input.KeyDown(Engine.Key.Left);
+        f.Step();
+        Assert.True(f.Runtime.FrameChanged); // the ring moved on
+    }
+
+    [Fact]
     public void Pad_D_pad_stick_and_A_work_like_the_keys_and_unplugging_leaves_nothing_held()
     {
         using var f = new UiFixture();

@@ -49,3 +49,50 @@ public sealed class KeyboardAndPadPlayTests
         Assert.True(game.RunUntil(() => over.IsDestroyed || !over.Showing, 5), $"focus={ev.NavFocus?.GameObject.Name} scope={ev.TopScope?.Name}");
     }
 }
+
+/// <summary>The pad's booster buttons and their names on the bar; reduced motion on the play invitation.</summary>
+public sealed class PadBoosterAndMotionTests
+{
+    [Fact]
+    public void The_shoulders_and_X_Y_arm_the_boosters_through_their_buttons_and_the_bar_names_them_only_while_a_pad_is_used()
+    {
+        using var fx = new Board.BoardFixture();
+        fx.Fill("2 4", "8");
+        var g = fx.Game;
+        var hints = g.FindAll<ShownWhilePad>();
+        Assert.Equal(4, hints.Count);
+        bool HintsShown() => hints.All(h => h.GameObject.GetComponentsInChildren<Graphic>(includeInactive: true).All(x => x.Enabled));
+        g.Step();
+        Assert.False(HintsShown());
+
+        g.PressPad(PadButton.LeftShoulder);
+        Assert.Equal(Mergefall.Board.DestroyBlockState.OneBlock, fx.Board.CurrentDestroyBlockState);
+        Assert.True(HintsShown());
+        g.PressPad(PadButton.B); // gives the armed hammer up, as Esc does
+        g.Advance(1);
+        Assert.Equal(Mergefall.Board.DestroyBlockState.None, fx.Board.CurrentDestroyBlockState);
+
+        g.PressKey(Key.Left); // a key press: the keyboard is in use again
+        Assert.False(HintsShown());
+        g.SetPadConnected(false);
+        g.PressPad(PadButton.RightShoulder); // plugged in again mid-game: works at once
+        Assert.Equal(Mergefall.Board.DestroyBlockState.BlocksWithSameColor, fx.Board.CurrentDestroyBlockState);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Reduced_motion_stills_the_play_invitation_and_is_remembered(bool reduced, bool pulses)
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        Assert.False(MotionSettings.Reduced); // off unless the desktop asks for it
+        MotionSettings.Reduced = reduced;
+        Assert.Equal(reduced ? 1 : 0, game.Prefs.GetInt(MotionSettings.ReducedMotionKey, -1));
+        game.LoadScene(GameScenes.Main);
+        game.Advance(2);
+        var invitation = game.Find<MenuPanel>()!.txtObj!.Transform;
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 30; i++) { game.Step(); seen.Add(MathF.Round(invitation.LocalScale.X, 3)); }
+        Assert.Equal(pulses, seen.Count > 1);
+    }
+}
