@@ -61,7 +61,7 @@ shot() {
                 --screenshot "$out/$name.png" --after "$after")
     [[ -s "$script" ]] && args+=(--script "$script")
     args+=("${extra[@]}")
-    if LANG="$locale" LC_ALL="$locale" ALSA_CONFIG_PATH="$work/alsa.conf" timeout "$(awk -v a="$after" 'BEGIN { printf "%d", a + 40 }')" "$bin" "${args[@]}" \
+    if LANG="$locale" LC_ALL="$locale" ALSA_CONFIG_PATH="$work/alsa.conf" timeout "$(awk -v a="$after" 'BEGIN { printf "%d", a * 3 + 30 }')" "$bin" "${args[@]}" \
         >"$work/$name.log" 2>&1; then echo "$out/$name.png"
     else echo "failed: $name (see below)"; tail -5 "$work/$name.log"; fi
 }

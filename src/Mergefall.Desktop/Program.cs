@@ -110,6 +110,8 @@ public static class Program
         LaunchFlags.DevTools = options.DevTools;
         LaunchFlags.SystemReducedMotion = SystemMotion.ReducedRequested();
         LogInfo($"Mergefall starting; data folder {dataDir}");
+        if (OwnerOnly.CloseToOthers(dataDir) is { } notClosed)
+            Log(LogLevel.Warning, Printable.Clean($"Could not make the data folder {dataDir} the player's only: {notClosed}"));
 
         string prefsPath = Path.Combine(dataDir, "prefs.db");
         IKeyValueStore prefs;

@@ -115,6 +115,23 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
     }
 
     [Fact]
+    public void A_folder_left_open_to_others_by_an_earlier_version_is_closed_to_them()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var first = GameProcess.Run(["--data-dir", Data, "--headless", "0.5"], display: null, alsaConfig: null);
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        // As an earlier version, or a copy made by hand, leaves it: the store (with the server secret) readable by all.
+        const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(Data, open);
+        File.SetUnixFileMode(Path.Combine(Data, "prefs.db"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        var again = GameProcess.Run(["--data-dir", Data, "--headless", "0.5"], display: null, alsaConfig: null);
+        Assert.True(again.ExitCode == 0, again.Stderr);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Data));
+    }
+
+    [Fact]
     public void A_second_start_on_the_same_folder_says_so_and_leaves_the_files_alone()
     {
         var first = GameProcess.Run(["--data-dir", Data, "--scene", "Main", "--headless", "1"], display: null, alsaConfig: null);

@@ -51,6 +51,18 @@ public sealed partial class WindowStateTests : IClassFixture<XvfbDisplay>, IDisp
     }
 
     [Fact]
+    public void AWindowMadeSmallerThanTheMinimumGrowsBackToIt()
+    {
+        // Without a window manager (or with one that ignores the size hints) only the game can keep its minimum.
+        RunScript($"at 0.3 resize 200 300\nat 0.8 screenshot {_dir}/small.png\nat 0.9 resize 1000 300\nat 1.4 screenshot {_dir}/flat.png\nat 1.5 close\n");
+        Assert.Equal((WindowController.MinWidth, WindowController.MinHeight), Shot("small.png"));
+        Assert.Equal((1000, WindowController.MinHeight), Shot("flat.png"));
+
+        var kept = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(Path.Combine(DataDir, WindowPlacement.FileName)))!;
+        Assert.Equal((1000, WindowController.MinHeight), (kept.Width, kept.Height));
+    }
+
+    [Fact]
     public void FullScreenTogglesWithF11AndAltEnterAndIsRemembered()
     {
         var first = RunScript($"at 0.3 key F11\nat 0.8 screenshot {_dir}/full.png\nat 1.0 close\n");

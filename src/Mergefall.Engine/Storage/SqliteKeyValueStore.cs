@@ -83,6 +83,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         SqliteConnection connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
+            // SQLite falls back to read-only when the file cannot be written; every save would then fail later.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new UnauthorizedAccessException($"The file {path} is read-only.");
             Execute(connection, "PRAGMA journal_mode = WAL");
             // FULL syncs the WAL on every commit; NORMAL could lose the last writes on power loss.
             Execute(connection, "PRAGMA synchronous = FULL");

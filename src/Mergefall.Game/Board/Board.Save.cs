@@ -150,6 +150,13 @@ public sealed partial class Board
             problem = $"{TotalBlocksKey} is {Printable.Quote(StoredText(TotalBlocksKey))}, not 1 to {grids.Count}";
             return null;
         }
+        // The score commits with the board: one that is no whole number of points marks the save as damaged too.
+        if (PlayerPrefs.HasKey(LevelManager.LevelScoreKey)
+            && !long.TryParse(PlayerPrefs.GetString(LevelManager.LevelScoreKey), NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        {
+            problem = $"{LevelManager.LevelScoreKey} is {Printable.Quote(StoredText(LevelManager.LevelScoreKey))}, not a score";
+            return null;
+        }
         var list = new List<(BlockData, GridHolder)>(count);
         var taken = new HashSet<GridHolder>();
         float tolerance = Pitch / 2;

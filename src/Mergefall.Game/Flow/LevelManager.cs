@@ -84,8 +84,8 @@ public partial class LevelManager : Component
         GameManager.POPUP_IS_SHOWING = 0;
         if (PlayerPrefs.HasKey(LevelScoreKey))
         {
-            // Only this game writes the key; a damaged text counts as 0.
-            Score = PrefManager.ParseLong(PlayerPrefs.GetString(LevelScoreKey));
+            // Only this game writes the key; a damaged text or a negative score counts as 0.
+            Score = Math.Max(0, PrefManager.ParseLong(PlayerPrefs.GetString(LevelScoreKey)));
             Analytics()?.LogLoadGame();
         }
         else StartNewGameBookkeeping();

@@ -64,20 +64,10 @@ public static class RankHelper
         others?.SetActive(other);
     }
 
-    /// <summary>
-    /// "1st", "2nd", "3rd", then "th" for every other rank; grouped with commas. In French the ordinal
-    /// is written "1er", then "2e", "3e"... as French typography has it.
-    /// </summary>
-    public static string FormatRankWithSuffix(long rank) =>
-        FormatRankWithSuffix(rank, Lingvane.Localization.Instance?.currentLanguageName ?? "");
-
-    public static string FormatRankWithSuffix(long rank, string languageName)
+    /// <summary>"1st", "2nd", "3rd", then "th" for every other rank; grouped with commas.</summary>
+    public static string FormatRankWithSuffix(long rank)
     {
-        string suffix = languageName switch
-        {
-            "French" => rank == 1 ? "er" : "e",
-            _ => rank switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" },
-        };
+        string suffix = rank switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
         return PlayerManager.Grouped(rank) + suffix;
     }
 

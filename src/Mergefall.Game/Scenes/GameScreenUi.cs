@@ -149,9 +149,9 @@ internal static class GameScreenUi
         var size = new Vector2(880, 1180);
         var panel = ScreenBuild.Panel<GameOverPanel>(canvas, nameof(GameOverPanel), size, out var card);
         ScreenBuild.Title(card, size.X, LocalizationConsts.gamePlay_gameOver_title);
-        UiKit.Label(card.Transform, "", new Vector2(0, 330), new Vector2(600, 56), 38, FontWeight.Bold, UiPalette.TextSecondary)
+        UiKit.Label(card.Transform, "", new Vector2(0, 316), new Vector2(600, 56), 38, FontWeight.Bold, UiPalette.TextSecondary)
             .Localize(LocalizationConsts.gamePlay_gameOver_SCORE);
-        panel._scoreTxt = UiKit.ShadowLabel(card.Transform, "0", new Vector2(0, 240), new Vector2(700, 130), 120);
+        panel._scoreTxt = UiKit.ShadowLabel(card.Transform, "0", new Vector2(0, 232), new Vector2(700, 130), 120);
         UiKit.Icon(card.Transform, "trophy", new Vector2(-150, 130), 60);
         UiKit.Label(card.Transform, "", new Vector2(-20, 130), new Vector2(180, 56), 38, FontWeight.Bold, UiPalette.TextSecondary, TextAlign.MiddleLeft)
             .Localize(ScreenTexts.GameOverBest);
@@ -169,7 +169,7 @@ internal static class GameScreenUi
         ScreenBuild.CornerClose(card, panel.OnClickMenu);
 
         // The record beaten: a gold ribbon with a few sparks, tilted a little over the score.
-        var ribbon = UiKit.Node(card.Transform, "NewBest", new Vector2(0, 402), new Vector2(460, 84));
+        var ribbon = UiKit.Node(card.Transform, "NewBest", new Vector2(0, 404), new Vector2(460, 84));
         ribbon.Transform.LocalRotation = -4;
         var shadow = UiKit.Image(ribbon.Transform, "Shadow", new Vector2(0, -7), new Vector2(460, 84), UiPalette.GoldDeep, 42);
         shadow.RaycastTarget = false;

@@ -60,4 +60,23 @@ public class LogTests
         using (var file = new RotatingLogFile(path, maxBytes: 1000, keptFiles: 2)) file.WriteLine("again");
         Assert.EndsWith("again", File.ReadAllLines(path)[^1]);
     }
+
+    [Fact]
+    public void ALogThatCannotBeMovedAsideStillKeepsToItsCap()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("mergefall.log");
+        // A folder where the first old file goes: the move fails on every system.
+        Directory.CreateDirectory(path + ".1");
+        File.WriteAllText(path, new string('x', 5000) + "\n");
+
+        using (var file = new RotatingLogFile(path, maxBytes: 1000, keptFiles: 2))
+        {
+            for (int i = 0; i < 100; i++) file.WriteLine($"line {i:D3} " + new string('y', 40));
+        }
+
+        Assert.True(new FileInfo(path).Length <= 1000, $"the log grew to {new FileInfo(path).Length} bytes");
+        Assert.EndsWith("line 099 " + new string('y', 40), File.ReadAllLines(path)[^1]);
+        Assert.True(Directory.Exists(path + ".1"));
+    }
 }

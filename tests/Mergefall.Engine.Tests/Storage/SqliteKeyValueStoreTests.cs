@@ -165,6 +165,51 @@ public class SqliteKeyValueStoreTests
     }
 
     [Fact]
+    public void AFileThatCanBeReadButNotWrittenIsRefusedAtOpenAndLeftAsItWas()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new TempFolder();
+        string file = folder.File("prefs.db");
+        using (var store = SqliteKeyValueStore.Open(file)) store.SetInt("Coins", 4321);
+        byte[] before = File.ReadAllBytes(file);
+
+        // SQLite quietly opens such a file read-only; then every later write of the game would fail.
+        // Root writes through any mode, so there the file is made immutable instead (when the system allows it).
+        bool root = Environment.UserName == "root";
+        if (root && !Chattr("+i", file)) return;
+        else if (!root) File.SetUnixFileMode(file, UnixFileMode.UserRead);
+        try
+        {
+            var log = new List<string>();
+            var ex = Assert.Throws<UnauthorizedAccessException>(() => SqliteKeyValueStore.Open(file, log.Add).Dispose());
+            Assert.Contains("read-only", ex.Message);
+            Assert.Empty(log);
+        }
+        finally
+        {
+            if (root) Chattr("-i", file);
+            else File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFiles(folder.Path, "prefs.db.damaged-*"));
+    }
+
+    private static bool Chattr(string flag, string file)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, file])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    [Fact]
     public void TheFolderAndFilesAreTheOwnersOnly()
     {
         if (OperatingSystem.IsWindows()) return;

@@ -90,7 +90,7 @@ public class BoosterTests
         Assert.Equal(State.BlockColumn, f.Board.CurrentDestroyBlockState);
         var card = f.Game.Find<HammerPanel>()!;
         Assert.Equal("Icons/column", card._bonusImage!.Sprite!.Name);
-        Assert.Equal(LevelManager.ColumnTitle, Level(f)._titleInfoTxt!.Value);
+        Assert.Equal("Clear a column", Level(f)._titleInfoTxt!.Value);
         f.Tap(1, 1);
         f.Settle();
         Assert.Equal("2 4 8", f.Column(0));

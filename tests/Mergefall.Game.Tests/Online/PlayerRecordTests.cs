@@ -150,13 +150,4 @@ public sealed class PlayerRecordTests
     [InlineData(21L, "21th")]
     [InlineData(1234L, "1,234th")]
     public void Ranks_get_their_suffix(long rank, string text) => Assert.Equal(text, RankHelper.FormatRankWithSuffix(rank));
-
-    [Theory]
-    [InlineData("French", 1L, "1er")]
-    [InlineData("French", 2L, "2e")]
-    [InlineData("French", 3L, "3e")]
-    [InlineData("French", 21L, "21e")]
-    [InlineData("English", 2L, "2nd")]
-    public void Ranks_read_as_ordinals_of_the_language(string language, long rank, string text) =>
-        Assert.Equal(text, RankHelper.FormatRankWithSuffix(rank, language));
 }
