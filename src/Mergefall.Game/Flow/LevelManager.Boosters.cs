@@ -68,11 +68,7 @@ public partial class LevelManager
 
     public void OnClickRemoveBlockColumn()
     {
-<<<<<<< HEAD
-        // Its own title and picture, not those of whichever booster was armed before.
-=======
         // Its own title and picture: without them the card kept the last armed booster's.
->>>>>>> main
         FillHammerPanel(Text(ColumnInfoKey, ColumnInfo), Text(ColumnTitleKey, ColumnTitle), 3);
         RemoveBlockColumn();
     }

@@ -249,20 +249,13 @@ public sealed class HouseAdBanner : Component
         t.Value = texts.Banner;
         t.FontSize = 50;
         t.Color = new Color(0.1f, 0.1f, 0.22f);
-<<<<<<< HEAD
-=======
         banner._label = t;
->>>>>>> main
         var dim = GameObject.CreateUI("Dim", strip.Transform);
         dim.RectTransform.Stretch();
         banner._dim = dim.AddComponent<Image>();
         banner._dim.Color = DimColor.WithAlpha(0);
         banner._dim.RaycastTarget = true; // the strip takes no click while a modal is up
         dim.SetActive(false);
-<<<<<<< HEAD
-        banner._label = t;
-=======
->>>>>>> main
         return banner;
     }
 
