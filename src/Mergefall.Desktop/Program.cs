@@ -190,7 +190,9 @@ public static class Program
                 GameObject.DontDestroyOnLoad(opener);
                 opener.AddComponent<PanelOpener>().PanelName = options.ShowPanel;
             }
-            return app != null ? app.Run(runtime) : loop!.Run(runtime, options.HeadlessSeconds!.Value);
+            if (app == null) return loop!.Run(runtime, options.HeadlessSeconds!.Value);
+            int code = app.Run(runtime);
+            return code == ExitCodes.Ok && app.ScreenshotFailed ? ExitCodes.ScreenshotFailed : code;
         }
         finally
         {
@@ -214,4 +216,5 @@ public static class ExitCodes
     public const int DataFolder = 4;
     public const int AlreadyRunning = 5;
     public const int StoreUnreadable = 6;
+    public const int ScreenshotFailed = 7;
 }

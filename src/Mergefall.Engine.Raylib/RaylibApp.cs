@@ -64,6 +64,9 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private Viewport _viewport;
     private bool _quitRequested;
     private string? _pendingShot;
+
+    /// <summary>The picture asked for on the command line could not be saved (the caller reports it in its exit code).</summary>
+    public bool ScreenshotFailed { get; private set; }
     private bool _disposed;
     private readonly FrameBench? _bench;
     private readonly FramePacer _pacer;
@@ -281,7 +284,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _renderer.Render(list, _viewport, R.GetRenderWidth(), R.GetRenderHeight());
         if (_pendingShot != null)
         {
-            SaveScreenshot(_pendingShot);
+            if (!SaveScreenshot(_pendingShot) && _pendingShot == _options.ScreenshotPath) ScreenshotFailed = true;
             _pendingShot = null;
         }
         var requests = _runtime!.Screenshots;

@@ -123,6 +123,18 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.Equal(m.Groups[2].Value, m.Groups[1].Value);
     }
 
+    [Fact]
+    public void A_screenshot_that_cannot_be_saved_is_not_reported_as_success()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "");
+        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data"), "--screenshot", Path.Combine(blocker, "shot.png"),
+            "--after", "0.3"], _display.Display, _display.AlsaConfigPath);
+        Assert.Equal(7, r.ExitCode);
+        Assert.Contains(LogLines(), l => l.Contains("Could not save the screenshot", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("")]        // none set
     [InlineData(":4093")]   // set, but no server answers there

@@ -173,10 +173,16 @@ public class DailyRewardManager : Component
         return at;
     }
 
-    internal static string WriteDate(DateTime local) => local.ToString(CultureInfo.CurrentCulture);
+    // Dates are written in the round-trip form so that a change of the system's language or region cannot make them
+    // unreadable; texts in the current culture's form (older saves) are still read.
+    internal static string WriteDate(DateTime local) => local.ToString("o", CultureInfo.InvariantCulture);
 
-    internal static DateTime? ReadDate(string text) =>
-        DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var at) ? at : null;
+    internal static DateTime? ReadDate(string text)
+    {
+        if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var iso))
+            return iso.Kind == DateTimeKind.Utc ? iso.ToLocalTime() : iso;
+        return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var at) ? at : null;
+    }
 
     // ------------------------------------------------------------------ claiming
 
@@ -210,7 +216,7 @@ public class DailyRewardManager : Component
         GameManager.DAILY_REWARD_COUNT = index + 1;
         var now = GameClock.Now;
         PlayerPrefs.SetString(ActivationDateKey, WriteDate(now + Day));
-        PlayerPrefs.SetString(NextActivationUtcKey, new DateTimeOffset(now).ToUniversalTime().Add(Day).ToString(CultureInfo.CurrentCulture));
+        PlayerPrefs.SetString(NextActivationUtcKey, new DateTimeOffset(now).ToUniversalTime().Add(Day).ToString("o", CultureInfo.InvariantCulture));
         PlayerPrefs.SetString(ClaimDeadlineKey, WriteDate(now + Day + ClaimWindow));
         isAvailable = false;
     }
