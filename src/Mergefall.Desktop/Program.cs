@@ -121,6 +121,7 @@ public static class Program
 
         LaunchFlags.NoAds = options.NoAds;
         LaunchFlags.DevTools = options.DevTools;
+        LaunchFlags.SystemReducedMotion = SystemMotion.ReducedRequested();
         LogInfo($"Mergefall starting; data folder {dataDir}");
         if (OwnerOnly.CloseToOthers(dataDir) is { } notClosed)
             Log(LogLevel.Warning, Printable.Clean($"Could not make the data folder {dataDir} the player's only: {notClosed}"));

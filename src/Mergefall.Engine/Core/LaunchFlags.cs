@@ -8,4 +8,7 @@ public static class LaunchFlags
 
     /// <summary>The development aids on the keyboard (C saves a screenshot). Off for players: C arms a booster.</summary>
     public static bool DevTools { get; set; }
+
+    /// <summary>The operating system asks for less motion (read at start where it can be); the default of the game's setting.</summary>
+    public static bool SystemReducedMotion { get; set; }
 }

@@ -63,6 +63,7 @@ public sealed class HouseAdPanel : Component
     {
         var root = GameObject.CreateUI(rewarded ? "HouseAd Rewarded" : "HouseAd Interstitial", parent);
         root.AddComponent<Canvas>().SortingOrder = 1000;
+        root.AddComponent<FocusScope>(); // keys and pad reach the ad only, never a panel under it
         var panel = root.AddComponent<HouseAdPanel>();
         panel._rewarded = rewarded;
         panel._length = seconds;
@@ -160,6 +161,7 @@ public sealed class HouseAdPanel : Component
         closeImage.Shape = SpriteShape.Circle;
         closeImage.Color = new Color(1, 1, 1, 0.18f);
         _closeButton.AddComponent<Button>().OnClick += Close;
+        _closeButton.AddComponent<BackButton>();
         Label(_closeButton, "×", 80, Color.White);
         Refresh();
     }
