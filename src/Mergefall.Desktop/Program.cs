@@ -186,6 +186,7 @@ public static class Program
             var flags = runtime.GetState<LaunchFlags>();
             flags.NoAds = options.NoAds;
             flags.DevTools = options.DevTools;
+            flags.SystemReducedMotion = SystemMotion.ReducedRequested();
             if (options.ServerUrl != null) OnlineSettings.Current.serverUrl = options.ServerUrl;
             GameScenes.RegisterAll(runtime.Scenes.Registry, demos: options.DevTools);
             runtime.Scenes.Registry.Register(EmptyScene, static _ =>

@@ -545,6 +545,7 @@ public sealed class GameRuntime : IDisposable
         SortedCanvases();
         foreach (var cv in _canvasBuffer)
             if (cv.GameObject.ActiveInHierarchy) EmitUi(cv.GameObject, list, 1f, false, default);
+        UiEvents.EmitRing(list);
     }
 
     private void SortedCanvases()

@@ -19,8 +19,18 @@ public sealed class ModalBackdrop : Component, IPointerClickHandler, IScrollHand
     /// </summary>
     public static bool AnyShown => GameRuntime.CurrentOrNull?.GetState<Shown>().Count > 0;
 
-    protected override void OnEnable() => Runtime.GetState<Shown>().Count++;
-    protected override void OnDisable() => Runtime.GetState<Shown>().Count--;
+    // Its panel (the parent) is a navigation scope while the sheet is up.
+    protected override void OnEnable()
+    {
+        Runtime.GetState<Shown>().Count++;
+        if (Transform.Parent != null) Runtime.UiEvents.AddScope(Transform.Parent.GameObject);
+    }
+
+    protected override void OnDisable()
+    {
+        Runtime.GetState<Shown>().Count--;
+        if (Transform.Parent != null) Runtime.UiEvents.RemoveScope(Transform.Parent.GameObject);
+    }
 
     /// <summary>The sheet; added (black, 60 % alpha) when the object has no image.</summary>
     public Image Image { get; private set; } = null!;

@@ -69,7 +69,7 @@ public sealed class Block : Component
             _valueWithAlpha = value;
             SetLabel(value);
             _color = _blockValue.Color;
-            if (_renderer != null) _renderer.Color = _color;
+            Paint(_color);
         }
     }
 
@@ -93,18 +93,34 @@ public sealed class Block : Component
             if (_renderer != null && _colors.Count > 0 && value >= 2)
             {
                 int i = ((int)Math.Floor(Math.Log2(value)) - 1) % _colors.Count;
-                _renderer.Color = _colors[i];
+                Paint(_colors[i]);
             }
         }
     }
 
     private bool InMainScene => GameObject.Scene.Name == GameScenes.Main;
 
+    private Color _painted;
+    private int _paintedPalette = -1;
+
+    // The block keeps its board colour (merges follow it); the chosen palette decides how it is drawn, and the
+    // number takes white or navy, whichever reads better on it.
+    private void Paint(Color board)
+    {
+        _painted = board;
+        _paintedPalette = BlockPalettes.Version;
+        var shown = BlockPalettes.Shown(board);
+        if (_renderer != null) _renderer.Color = shown;
+        if (_text != null) _text.Color = BlockPalettes.TextOn(shown);
+    }
+
     protected override void Start() => CheckSpecialBlock();
     protected override void Update() => CheckSpecialBlock();
 
     public void CheckSpecialBlock()
     {
+        if (_paintedPalette >= 0 && _paintedPalette != BlockPalettes.Version) Paint(_painted); // switched in the settings
+
         if (InMainScene)
         {
             SetLabel(_valueWithAlpha);

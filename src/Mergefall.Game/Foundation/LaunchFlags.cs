@@ -15,4 +15,7 @@ public sealed class LaunchFlags
 
     /// <summary>The development aids: C saves a screenshot (for players C arms a booster), the demo scenes.</summary>
     public bool DevTools { get; set; }
+
+    /// <summary>The operating system asks for less motion (read at start where it can be); the default of the game's setting.</summary>
+    public bool SystemReducedMotion { get; set; }
 }

@@ -53,6 +53,11 @@ internal static class BoosterUi
         keys._swap = swap.Button;
         keys._column = column.Button;
         keys._skip = skip.Button;
+        // The pad's buttons for the boosters, shown while a pad is in use.
+        PadHint(hammer, "LB");
+        PadHint(rocket, "RB");
+        PadHint(swap, "X");
+        PadHint(skip, "Y");
 
         BuildHammerPanel(canvas, ctx);
         var reveal = BuildNextBlockCover(canvas, ctx);
@@ -67,6 +72,13 @@ internal static class BoosterUi
     }
 
     // ------------------------------------------------------------------ bar
+
+    private static void PadHint(KitButton booster, string name)
+    {
+        var chip = UiKit.Decor(UiKit.Image(booster.Transform, "PadHint", new Vector2(-52, 46), new Vector2(64, 46), UiPalette.BackgroundDeep, 23));
+        UiKit.Label(chip.Transform, name, new Vector2(0, 1), new Vector2(60, 44), 30, FontWeight.Bold, UiEventSystem.RingColor);
+        chip.GameObject.AddComponent<ShownWhilePad>();
+    }
 
     private static KitButton BoosterButton(Transform bar, int index, string icon, Color color, string? price, Action onClick, out Text? count, out Text? priceLabel)
     {
@@ -211,6 +223,7 @@ internal static class BoosterUi
         var close = UiKit.IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Red, onClick);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(-22, -22), new Vector2(96, 96), new Vector2(1, 1));
         close.GameObject.Name = "Close";
+        close.GameObject.AddComponent<BackButton>();
         return close;
     }
 
@@ -422,9 +435,10 @@ public sealed class BoosterKeys : Component
     protected override void Update()
     {
         if (ScreenKeys.Blocked) return;
-        if (Input.GetKeyDown(Key.H)) Press(_hammer);
-        else if (Input.GetKeyDown(Key.R)) Press(_rocket);
-        else if (Input.GetKeyDown(Key.S)) Press(_swap);
+        if (Input.GetKeyDown(Key.H) || Input.GetPadButtonDown(PadButton.LeftShoulder)) Press(_hammer);
+        else if (Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(PadButton.RightShoulder)) Press(_rocket);
+        else if (Input.GetKeyDown(Key.S) || Input.GetPadButtonDown(PadButton.X)) Press(_swap);
+        else if (Input.GetPadButtonDown(PadButton.Y)) Press(_skip);
         // With the development aids on, C takes a screenshot and nothing else.
         else if (Input.GetKeyDown(Key.C) && !LaunchFlags.Current.DevTools) Press(_column);
         else if (Input.GetKeyDown(Key.K)) Press(_skip);
@@ -433,6 +447,19 @@ public sealed class BoosterKeys : Component
     private static void Press(Button? b)
     {
         if (b != null && b.Interactable && b.IsActiveAndEnabled) b.Click();
+    }
+}
+
+/// <summary>Shows its object only while the player plays with a pad.</summary>
+public sealed class ShownWhilePad : Component
+{
+    private List<Component>? _graphics;
+
+    protected override void LateUpdate()
+    {
+        _graphics ??= new List<Component>(GameObject.GetComponentsInChildren<Graphic>(includeInactive: true));
+        bool on = Input.PadInUse;
+        foreach (var g in _graphics) if (g.Enabled != on) g.Enabled = on;
     }
 }
 

@@ -109,6 +109,7 @@ internal static class EconomyUi
         var skip = UiKit.Label(card.Transform, "No, thanks", new Vector2(0, -460), new Vector2(480, 90), 42, FontWeight.Bold, UiPalette.TextSecondary);
         skip.RaycastTarget = true;
         skip.AddComponent<Button>().OnClick += panel.OnClickSkip;
+        skip.AddComponent<BackButton>();
         Localize(skip, KeyRevivalNoThanks);
 
         panel._coinsTxt = coins.Label;

@@ -31,6 +31,7 @@ internal static class GameScreenUi
         var bg = UiKit.Image(root.Transform, "Backdrop", Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.12f, 0.55f));
         bg.RectTransform.Stretch(-200, -200, -200, -200);
         var panel = root.AddComponent<MenuPanel>();
+        root.AddComponent<FocusScope>(); // while it invites to play, keys and pad reach only the invitation
         var button = bg.AddComponent<Button>();
         button.TargetGraphic = bg;
         button.NormalColor = button.HighlightedColor = button.PressedColor = Color.White;
@@ -43,7 +44,8 @@ internal static class GameScreenUi
         var pill = UiKit.Decor(UiKit.Image(txt.Transform, "Pill", Vector2.Zero, new Vector2(700, 150), UiPalette.Card.WithAlpha(0.92f), 75));
         UiKit.Icon(pill.Transform, "play", new Vector2(-250, 0), 90);
         UiKit.ShadowLabel(pill.Transform, "", new Vector2(50, 2), new Vector2(520, 120), 60).Localize(LocalizationConsts.gamePlay_playToPlay);
-        txt.Transform.TweenScale(new Vector3(1.06f, 1.06f, 1), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.PingPong);
+        if (!MotionSettings.Reduced)
+            txt.Transform.TweenScale(new Vector3(1.06f, 1.06f, 1), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.PingPong);
         panel.txtObj = txt;
         panel.anim = root.AddComponent<Animator>();
         panel.anim.Controller = PanelAnimation.Fade(0.25f, 0.2f);

@@ -144,6 +144,7 @@ public static class MainScene
         var ui = new GameObject("UIManager").AddComponent<UIManager>();
         var ctx = new GameSceneContext { Board = board, Level = level, Ui = ui, Canvas = canvas };
         GameScreenUi.Build(ctx);
+        BuildCursor(canvas.Transform, board);
         EconomyUi.BuildGameScene(ctx);
         BoosterUi.Build(ctx);
         MilestoneUi.Build(ctx);
@@ -151,6 +152,37 @@ public static class MainScene
         ui.Register(CommonPanelsUi.BuildPauseOffer(canvas.Transform));
         ui.Register(CommonPanelsUi.BuildWait(canvas.Transform));
         new GameObject(nameof(PauseGameManager)).AddComponent<PauseGameManager>();
+    }
+
+    // The column cursor: a UI element the focus lands on (over the board, under the HUD) and a marker over
+    // the waiting row, a ring round the waiting block and a bar above it.
+    private static void BuildCursor(Transform canvas, Board board)
+    {
+        var marker = new GameObject("ColumnCursor");
+        marker.Transform.Position = new Vector3(ColumnX(2), WaitingRowY, 0);
+        var ring = marker.AddComponent<SpriteRenderer>();
+        ring.Shape = SpriteShape.RoundedRect;
+        ring.CornerRadius = 0.26f;
+        ring.Size = new Vector2(TileSize + 0.3f, TileSize + 0.3f);
+        ring.LineWidth = 0.13f;
+        ring.Color = UiEventSystem.RingColor;
+        ring.SortingOrder = 12;
+        var bar = new GameObject("Bar", marker.Transform);
+        bar.Transform.LocalPosition = new Vector3(0, TileSize / 2 + 0.42f, 0);
+        var br = bar.AddComponent<SpriteRenderer>();
+        br.Shape = SpriteShape.RoundedRect;
+        br.CornerRadius = 0.5f;
+        br.Size = new Vector2(TileSize * 0.7f, 0.22f);
+        br.Color = UiEventSystem.RingColor;
+        br.SortingOrder = 12;
+        marker.SetActive(false);
+
+        var node = UiKit.Node(canvas, nameof(BoardCursor), new Vector2(0, 40), new Vector2(1000, 1100));
+        var cursor = node.AddComponent<BoardCursor>();
+        cursor._board = board;
+        cursor._marker = marker.Transform;
+        cursor._columnX = ColumnX;
+        node.AddComponent<MainButton>();
     }
 
     internal static float ColumnX(int x) => BoardPosition.X - BoardWidth / 2 + Padding + TileSize / 2 + x * Pitch;

@@ -45,6 +45,7 @@ internal static class OnlinePanels
     {
         var close = UiKit.IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Red, onClick);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(-22, -22), new Vector2(96, 96), new Vector2(1, 1));
+        close.GameObject.AddComponent<BackButton>();
         return close;
     }
 

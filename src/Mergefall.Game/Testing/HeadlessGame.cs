@@ -164,6 +164,42 @@ public sealed class HeadlessGame : IDisposable
         Step();
     }
 
+    /// <summary>Holds a key with Shift down (Shift+Tab), then lets both go.</summary>
+    public void PressShifted(Key key)
+    {
+        Runtime.Input.KeyDown(Key.LeftShift);
+        PressKey(key);
+        Runtime.Input.KeyUp(Key.LeftShift);
+        Step();
+    }
+
+    /// <summary>Plugs a gamepad in or pulls it out (pulled out, none of its buttons stay held).</summary>
+    public void SetPadConnected(bool connected)
+    {
+        Runtime.Input.SetPad(connected);
+        Step();
+    }
+
+    /// <summary>Presses a gamepad button for one frame and lets it go the next, through the input layer.</summary>
+    public void PressPad(PadButton button)
+    {
+        Runtime.Input.SetPad(true);
+        Runtime.Input.SetPadButton(button, true);
+        Step();
+        Runtime.Input.SetPadButton(button, false);
+        Step();
+    }
+
+    /// <summary>Leans the left stick (−1..1 each axis, y down) for a frame, then lets it spring back.</summary>
+    public void NudgeStick(float x, float y)
+    {
+        Runtime.Input.SetPad(true);
+        Runtime.Input.SetPadStick(new Vector2(x, y));
+        Step();
+        Runtime.Input.SetPadStick(Vector2.Zero);
+        Step();
+    }
+
     public void Type(string text)
     {
         Runtime.Input.Type(text);

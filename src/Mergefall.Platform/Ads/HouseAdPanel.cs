@@ -55,6 +55,7 @@ public sealed class HouseAdPanel : Component
     {
         var root = GameObject.CreateUI(rewarded ? "HouseAd Rewarded" : "HouseAd Interstitial", parent);
         root.AddComponent<Canvas>().SortingOrder = 1000;
+        root.AddComponent<FocusScope>(); // keys and pad reach the ad only, never a panel under it
         var panel = root.AddComponent<HouseAdPanel>();
         panel._rewarded = rewarded;
         panel._length = seconds;
@@ -153,6 +154,7 @@ public sealed class HouseAdPanel : Component
         closeImage.Shape = SpriteShape.Circle;
         closeImage.Color = _style.CloseFace;
         _closeButton.AddComponent<Button>().OnClick += Close;
+        _closeButton.AddComponent<BackButton>();
         Label(_closeButton, "×", 80, _style.Text);
         Refresh();
     }

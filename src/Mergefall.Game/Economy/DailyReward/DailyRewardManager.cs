@@ -259,6 +259,7 @@ public sealed class GlowPulse : Component
     protected override void OnEnable()
     {
         Transform.LocalScale = Vector3.One;
+        if (MotionSettings.Reduced) return; // shown still
         Transform.TweenScale(scale, period).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.PingPong).SetUnscaled();
     }
 

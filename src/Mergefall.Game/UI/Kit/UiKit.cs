@@ -329,7 +329,12 @@ public static class UiKit
         }
         var text = BlockLabel.Of(value);
         float k = text.Length switch { <= 2 => 0.46f, 3 => 0.38f, _ => 0.3f };
-        ShadowLabel(face.Transform, text, new Vector2(0, size * 0.02f), new Vector2(size * 0.9f, size * 0.8f), size * k);
+        var label = ShadowLabel(face.Transform, text, new Vector2(0, size * 0.02f), new Vector2(size * 0.9f, size * 0.8f), size * k);
+        label.Color = BlockPalettes.TextOn(face.Color);
+        var paint = root.AddComponent<PaletteFollower>();
+        paint.Value = value;
+        paint.Face = face;
+        paint.Label = label;
         return root;
     }
 
@@ -367,8 +372,28 @@ public static class UiKit
         var close = IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Red, panel.Hide);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(-22, -22), new Vector2(96, 96), new Vector2(1, 1));
         panel.CloseButton = close;
+        close.GameObject.AddComponent<BackButton>();
         root.SetActive(false);
         return panel;
+    }
+}
+
+/// <summary>Recolours a drawn block when the palette is switched in the settings.</summary>
+public sealed class PaletteFollower : Component
+{
+    public long Value;
+    public Image? Face;
+    public Text? Label;
+    private int _version = -1;
+
+    protected override void LateUpdate()
+    {
+        if (_version == BlockPalettes.Version) return;
+        bool first = _version < 0;
+        _version = BlockPalettes.Version;
+        if (first || Face == null) return;
+        Face.Color = BlockPalette.For(Value);
+        if (Label != null) Label.Color = BlockPalettes.TextOn(Face.Color);
     }
 }
 

@@ -53,14 +53,14 @@ public static class BlockPalette
         Color.FromHtml("36BF62"), // green
         Color.FromHtml("FF8A2B"), // orange
         Color.FromHtml("F2508E"), // pink
-        Color.FromHtml("9B5CF6"), // violet
+        Color.FromHtml("8C4EEC"), // violet (dark enough for its white number)
         Color.FromHtml("EDB200"), // gold
         Color.FromHtml("12B3A3"), // teal
         Color.FromHtml("EF4444"), // red
         Color.FromHtml("5468F0"), // indigo
         Color.FromHtml("7FBF1E"), // lime
         Color.FromHtml("D444EB"), // magenta
-        Color.FromHtml("A8744F"), // copper
+        Color.FromHtml("94653F"), // copper (dark enough for its white number)
     };
 
     /// <summary>The frame big blocks wear, and the share of the block's side for each part of the drawing.</summary>
@@ -80,7 +80,8 @@ public static class BlockPalette
     public static Color For(long value)
     {
         int exp = value <= 1 ? 1 : 63 - (int)ulong.LeadingZeroCount((ulong)value);
-        return Colors[(exp - 1) % Colors.Length];
+        var colors = BlockPalettes.Current;
+        return colors[(exp - 1) % colors.Length];
     }
 
     /// <summary>Big blocks wear a frame, from 1024 on as on the board.</summary>

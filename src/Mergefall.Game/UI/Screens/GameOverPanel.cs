@@ -37,6 +37,7 @@ public class GameOverPanel : ShowHidable
         t.KillTweens();
         t.LocalScale = new System.Numerics.Vector3(0.2f, 0.2f, 1);
         // Pops in once the card has landed, then keeps a slow beat.
+        if (MotionSettings.Reduced) { t.LocalScale = System.Numerics.Vector3.One; return; } // a cut instead of the pop and beat
         t.TweenScale(new System.Numerics.Vector3(1, 1, 1), 0.45f).SetDelay(0.25f).SetEase(Ease.OutBack).SetUnscaled()
             .OnComplete(() => t.TweenScale(new System.Numerics.Vector3(1.07f, 1.07f, 1), 0.6f).SetEase(Ease.InOutSine)
                 .SetLoops(-1, LoopType.PingPong).SetUnscaled());

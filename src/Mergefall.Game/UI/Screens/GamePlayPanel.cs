@@ -73,11 +73,25 @@ public class GamePlayPanel : Component
         if (AdsServiceController.AdOnScreen) return;
         if (!ScreenKeys.Blocked)
             for (int i = 0; i < ColumnKeys.Length; i++)
-                if (Input.GetKeyDown(ColumnKeys[i])) _board?.DropFromKey(i);
-        // Esc is the back action of whatever is on top, so it still works under a panel.
-        if (!Input.GetKeyDown(Key.Escape)) return;
+                if (Input.GetKeyDown(ColumnKeys[i]))
+                {
+                    _cursor ??= GameObject.Transform.Parent?.GameObject.GetComponentInChildren<BoardCursor>();
+                    _cursor?.MoveTo(i);
+                    _board?.DropFromKey(i);
+                }
+        // Start pauses and, on the pause screen, plays on.
+        if (Input.GetPadButtonDown(PadButton.Start)) { TogglePause(); return; }
+        // Esc (or the pad's B) is the back action of whatever is on top, so it still works under a panel.
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.B)) return;
         // Esc first gives up an armed booster; only a second press pauses.
         if (_board != null && _board.CancelArmedBooster()) return;
+        TogglePause();
+    }
+
+    private BoardCursor? _cursor;
+
+    private void TogglePause()
+    {
         var pause = UIManager.Instance?.PausePanel;
         if (pause != null && pause.Showing)
         {

@@ -55,49 +55,6 @@ internal static class PanelLookup
         scene.Name == GameScenes.MainMenu ? SharedUIManager.Instance?.LoadPopup : UIManager.Instance?.LoadPopup;
 }
 
-/// <summary>
-/// The button Enter presses. When several panels are up, the one shown last takes the key.
-/// </summary>
-public sealed class MainButton : Component
-{
-    private sealed class Shared { public readonly List<MainButton> Enabled = new(); public int Frame = -1; }
-
-    private Button? _button;
-    private static Shared S => GameRuntime.Current.GetState<Shared>();
-
-    protected override void Awake() => _button = GetComponent<Button>();
-
-    protected override void OnEnable()
-    {
-        S.Enabled.Remove(this);
-        S.Enabled.Add(this);
-    }
-
-    protected override void OnDisable() => S.Enabled.Remove(this);
-
-    protected override void Update()
-    {
-        // An ad on screen is on top of every panel: Enter must not press what lies under it.
-        if (!Input.GetKeyDown(Key.Enter) || AdsServiceController.AdOnScreen) return;
-        var s = S;
-        if (s.Frame == Time.frameCount) return; // one press, one button
-        var top = Topmost(s.Enabled);
-        if (top != this) return;
-        s.Frame = Time.frameCount;
-        if (_button != null && _button.Interactable) _button.Click();
-    }
-
-    private static MainButton? Topmost(List<MainButton> list)
-    {
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            var b = list[i];
-            if (!b.IsDestroyed && b.GameObject.ActiveInHierarchy && b._button is { Interactable: true }) return b;
-        }
-        return null;
-    }
-}
-
 /// <summary>Keeps a pill's icon just before its label when the label's text changes (a language switch).</summary>
 public sealed class PillIconLayout : Component
 {
