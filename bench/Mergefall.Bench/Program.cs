@@ -1,61 +1,108 @@
 using System.Diagnostics;
-using System.Numerics;
-using System.Collections;
+using System.Globalization;
+using Mergefall;
+using Mergefall.Bench;
 using Mergefall.Engine;
+using Mergefall.Testing;
 
-// Headless engine benchmark: 200 objects with running tweens and routines.
-var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 200_000;
-using var runtime = new GameRuntime(new RuntimeOptions());
-runtime.Scenes.Registry.Register("Bench", _ => BenchScene.Build());
-runtime.Scenes.LoadNow("Bench");
-for (int i = 0; i < 600; i++) runtime.Frame(); // warm up
+// Headless benchmark of the real game: the main menu left idle, and the game scene played by a seeded player,
+// plus the synthetic scene as the engine's own figure. Frames run on the 1/60 s test clock as fast as they go.
+int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 60_000;
+var inv = CultureInfo.InvariantCulture;
 
-long before = GC.GetAllocatedBytesForCurrentThread();
-var sw = Stopwatch.StartNew();
-for (int i = 0; i < frames; i++) runtime.Frame();
-sw.Stop();
-long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-Console.WriteLine($"headless frames: {frames}");
-Console.WriteLine($"frames per second: {frames / sw.Elapsed.TotalSeconds:N0}");
-Console.WriteLine($"bytes allocated per frame: {bytes / (double)frames:N2}");
-Console.WriteLine($"tweens running: {runtime.Tweens.ActiveCount}, routines running: {runtime.Routines.ActiveCount}");
+Console.WriteLine(string.Create(inv, $"headless benchmark: {frames} frames per case (1/60 s each)"));
+Report("MainMenu idle", MenuIdle(frames));
+Report("Main in play", Play(frames, out var play));
+Console.WriteLine(string.Create(inv, $"  (play: {play.Drops} drops, {play.Boosters} boosters, {play.Games} games; game restarts are not counted)"));
+Report("engine scene", EngineScene(frames));
+return 0;
 
-internal static class BenchScene
+void Report(string name, Measure m) =>
+    Console.WriteLine(string.Create(inv, $"{name,-14} {m.FramesPerSecond,10:N0} frames/s   {m.BytesPerFrame,8:F1} bytes allocated/frame")
+        + (m.ChangedFrames >= 0 ? string.Create(inv, $"   {m.ChangedFrames} frames to draw") : ""));
+
+static Measure MenuIdle(int frames)
 {
-    public static void Build()
+    using var game = HeadlessGame.Start(GameScenes.MainMenu);
+    game.Step(600); // the intro ends, the menu waits
+    var m = new Measure();
+    int changed = 0;
+    m.Begin();
+    for (int i = 0; i < frames; i++)
     {
-        new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-        for (int i = 0; i < 200; i++)
-        {
-            var go = new GameObject("Block " + i);
-            go.Transform.Position = new Vector3(i % 10 - 5, i / 10 - 10, 0);
-            var sr = go.AddComponent<SpriteRenderer>();
-            sr.Shape = SpriteShape.RoundedRect;
-            sr.Color = Color.FromBytes((byte)(i * 7), 120, 200);
-            go.AddComponent<Bobber>();
-            go.Transform.TweenScale(1.2f, 0.5f + i % 5 * 0.1f).SetLoops(-1, LoopType.PingPong).SetEase(Ease.InOutSine);
-        }
+        game.Runtime.Frame();
+        if (game.Runtime.FrameChanged) changed++;
     }
+    m.End(frames);
+    m.ChangedFrames = changed;
+    return m;
 }
 
-internal sealed class Bobber : Component
+static Measure Play(int frames, out SeededPlayer.Totals totals)
 {
-    private static readonly WaitForSeconds Wait = new(0.25f);
-    private float _phase;
-
-    protected override void Start() => StartCoroutine(Loop());
-
-    protected override void Update()
+    using var game = HeadlessGame.Start(GameScenes.Main, new HeadlessOptions { Seed = 7 });
+    var player = new SeededPlayer(game, seed: 7);
+    // One short game first so every path has run once before the figures start.
+    for (int i = 0; i < 3000; i++) player.Frame(counting: false);
+    player.ResetTotals();
+    var m = new Measure();
+    int counted = 0;
+    while (counted < frames)
     {
-        _phase += Time.deltaTime;
+        m.Begin();
+        bool counts = player.Frame(counting: true);
+        if (counts) { m.Stop(); counted++; }
+        else m.Drop();
     }
+    m.End(counted);
+    totals = player.Result;
+    return m;
+}
 
-    private IEnumerator Loop()
+static Measure EngineScene(int frames)
+{
+    using var runtime = new GameRuntime(new RuntimeOptions());
+    runtime.Scenes.Registry.Register("Bench", _ => SyntheticScene.Build());
+    runtime.Scenes.LoadNow("Bench");
+    for (int i = 0; i < 600; i++) runtime.Frame();
+    var m = new Measure();
+    m.Begin();
+    for (int i = 0; i < frames; i++) runtime.Frame();
+    m.End(frames);
+    return m;
+}
+
+namespace Mergefall.Bench
+{
+    /// <summary>Time and bytes of the frames measured between <see cref="Begin"/> and <see cref="Stop"/>.</summary>
+    internal sealed class Measure
     {
-        while (true)
+        private readonly Stopwatch _watch = new();
+        private long _bytes, _mark, _ticks, _start;
+        public double FramesPerSecond { get; private set; }
+        public double BytesPerFrame { get; private set; }
+        public int ChangedFrames { get; set; } = -1;
+
+        public void Begin()
         {
-            yield return Wait;
-            yield return null;
+            _mark = GC.GetAllocatedBytesForCurrentThread();
+            _start = Stopwatch.GetTimestamp();
+        }
+
+        public void Stop()
+        {
+            _ticks += Stopwatch.GetTimestamp() - _start;
+            _bytes += GC.GetAllocatedBytesForCurrentThread() - _mark;
+        }
+
+        /// <summary>Leaves what ran since <see cref="Begin"/> out of the figures (a game restart).</summary>
+        public void Drop() { }
+
+        public void End(int frames)
+        {
+            if (_ticks == 0) Stop();
+            FramesPerSecond = frames / (_ticks / (double)Stopwatch.Frequency);
+            BytesPerFrame = _bytes / (double)frames;
         }
     }
 }

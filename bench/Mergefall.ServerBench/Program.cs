@@ -17,11 +17,14 @@ using Npgsql;
 // Server benchmark: boards of 10k and 1M players on SQLite and PostgreSQL, loopback clients in parallel.
 //   dotnet run -c Release --project bench/Mergefall.ServerBench -- [--sizes 10000,1000000] [--backends sqlite,postgres]
 //                                                                  [--clients 16] [--seconds 3] [--postgres CONNSTRING]
+//                                                                  [--replays-only]
+// It ends with the replays per second per core of the verifier that checks sent games.
 // Without --postgres it starts a private cluster (initdb/pg_ctl) of its own, commits synced to disk.
 var opts = Options.Parse(args);
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 Console.WriteLine($"Mergefall server benchmark: {opts.Clients} loopback clients, {opts.Seconds} s per measure, {Environment.ProcessorCount} cores");
 PostgresCluster? cluster = null;
+if (args.Contains("--replays-only")) { ReplayBench.Run(opts.Seconds); return; }
 try
 {
     foreach (var backend in opts.Backends)
@@ -32,6 +35,7 @@ try
     }
 }
 finally { cluster?.Dispose(); }
+ReplayBench.Run(opts.Seconds);
 
 sealed record Options(int[] Sizes, string[] Backends, int Clients, double Seconds, string? Postgres)
 {
@@ -131,18 +135,18 @@ static class Bench
         using var tx = c.BeginTransaction();
         var rnd = new Random(17);
         // Multi-row inserts of 100 players each.
-        const int Rows = 100;
+        const int rows = 100;
         DbCommand Batch(string table, string columns, int width)
         {
-            var values = string.Join(", ", Enumerable.Range(0, Rows).Select(r => "(" + string.Join(", ", Enumerable.Range(0, width).Select(k => $"$p{r}_{k}")) + ")"));
-            return Cmd(c, tx, $"INSERT INTO {table} ({columns}) VALUES {values}", Enumerable.Range(0, Rows).SelectMany(r => Enumerable.Range(0, width).Select(k => $"$p{r}_{k}")).ToArray());
+            var values = string.Join(", ", Enumerable.Range(0, rows).Select(r => "(" + string.Join(", ", Enumerable.Range(0, width).Select(k => $"$p{r}_{k}")) + ")"));
+            return Cmd(c, tx, $"INSERT INTO {table} ({columns}) VALUES {values}", Enumerable.Range(0, rows).SelectMany(r => Enumerable.Range(0, width).Select(k => $"$p{r}_{k}")).ToArray());
         }
         using var p = Batch("players", "id, secret_hash, created_at", 3);
         using var r = Batch("records", "id, data, updated_at", 3);
         using var e = Batch("rank_entry", "id, score, ord_score, reached_at, country, stripe", 6);
-        for (int start = 0; start < size; start += Rows)
+        for (int start = 0; start < size; start += rows)
         {
-            for (int k = 0; k < Rows; k++)
+            for (int k = 0; k < rows; k++)
             {
                 int i = start + k;
                 var (id, score, reached, country) = Player(rnd, i);

@@ -1,53 +1,88 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Mergefall;
 using Mergefall.Desktop.Tests;
+using Mergefall.Engine;
+using Mergefall.Engine.Storage;
+using Mergefall.Testing;
 
-// Window benchmark: start-up to the first frame shown, and CPU per frame, of the gallery against an empty window,
-// measured on the real program in the same run (runs alternate so both see the same machine load).
-int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
-int rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 3;
-string[] scenes = ["Empty", "Gallery", "BackendCheck"];
+// Window benchmark of the real program: a plain empty window, the main menu left idle, and a game played from the
+// splash on (menu, Play, taps and boosters), in one run, interleaved over several rounds so all three see the same
+// machine load. Sound stays off: a null sound device's thread spins a core and drowns the figures.
+int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 300;
+int rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 3;
+// A third argument names a folder for pictures of the played game along the way (to check what is measured).
+string? shots = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
 var inv = CultureInfo.InvariantCulture;
+const int width = 540, height = 960;
 
 using var display = new XvfbDisplay();
 var dataRoot = Path.Combine(Path.GetTempPath(), "mergefall-windowbench-" + Environment.ProcessId);
-var results = scenes.ToDictionary(s => s, _ => new List<(double StartMs, double CpuMs, double WorkMs)>());
+Directory.CreateDirectory(dataRoot);
+var playScript = Path.Combine(dataRoot, "play.txt");
+const double playStart = 12.0; // the splash, the menu, Play, the tap-to-play overlay: then the measured play
+File.WriteAllText(playScript, PlayScript(playStart, playStart + frames / 60.0 + 3, shots));
+
+var cases = new (string Name, string[] Args, bool Seeded)[]
+{
+    ("empty window", ["--bench-baseline", "--bench-start", "0.5"], false),
+    ("menu idle", ["--scene", GameScenes.MainMenu, "--bench-start", "2.5"], false),
+    ("play", ["--scene", GameScenes.Splash, "--script", playScript, "--bench-start", playStart.ToString(inv)], true),
+};
+var results = cases.ToDictionary(c => c.Name, _ => new List<Run>());
 try
 {
     for (int round = 0; round < rounds; round++)
-        foreach (var scene in scenes)
-            results[scene].Add(RunOnce(scene));
+        foreach (var c in cases)
+            results[c.Name].Add(RunOnce(c.Name, c.Args, c.Seeded, round));
 }
 finally
 {
     try { Directory.Delete(dataRoot, recursive: true); } catch (IOException) { }
 }
 
-double Median(IEnumerable<double> xs)
+static double Median(IEnumerable<double> xs)
 {
-    var a = xs.OrderBy(x => x).ToArray();
+    var a = xs.Where(double.IsFinite).OrderBy(x => x).ToArray();
+    if (a.Length == 0) return double.NaN;
     return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
 }
 
-var empty = (Start: Median(results["Empty"].Select(x => x.StartMs)), Cpu: Median(results["Empty"].Select(x => x.CpuMs)), Work: Median(results["Empty"].Select(x => x.WorkMs)));
-var gallery = (Start: Median(results["Gallery"].Select(x => x.StartMs)), Cpu: Median(results["Gallery"].Select(x => x.CpuMs)), Work: Median(results["Gallery"].Select(x => x.WorkMs)));
-Console.WriteLine(string.Create(inv, $"window benchmark: {frames} frames per run, {rounds} runs per scene, medians"));
-Console.WriteLine(string.Create(inv, $"start to first frame shown: empty {empty.Start:F0} ms, gallery {gallery.Start:F0} ms, difference {gallery.Start - empty.Start:F0} ms (goal: within 1500 ms)"));
-Console.WriteLine(string.Create(inv, $"CPU per frame: empty {empty.Cpu:F3} ms, gallery {gallery.Cpu:F3} ms, ratio {gallery.Cpu / Math.Max(1e-6, empty.Cpu):F2}, gallery's own cost {gallery.Cpu - empty.Cpu:F3} ms (goal: under 2 ms)"));
-Console.WriteLine(string.Create(inv, $"main-thread frame work (input, frame, draw calls; no swap): empty {empty.Work:F3} ms, gallery {gallery.Work:F3} ms"));
-var check = (Cpu: Median(results["BackendCheck"].Select(x => x.CpuMs)), Work: Median(results["BackendCheck"].Select(x => x.WorkMs)));
-Console.WriteLine(string.Create(inv, $"backend check scene (every kind of draw command): CPU {check.Cpu:F3} ms/frame, main-thread work {check.Work:F3} ms/frame"));
-Console.WriteLine("(process CPU includes the GL driver's threads: with software GL under Xvfb they dominate both columns)");
+Run Med(string name) => new(
+    Median(results[name].Select(x => x.FirstFrameMs)), Median(results[name].Select(x => x.MainThreadMs)),
+    Median(results[name].Select(x => x.ProcessMs)), Median(results[name].Select(x => x.WorstFrameMs)),
+    Median(results[name].Select(x => x.ResidentMb)));
+
+var empty = Med("empty window");
+Console.WriteLine(string.Create(inv, $"window benchmark: {frames} frames measured per run, {rounds} rounds, medians; ratio to the empty window in brackets"));
+Console.WriteLine(string.Create(inv, $"{"",-13} {"first frame",18} {"main thread/frame",22} {"process CPU/frame",22} {"worst frame",18} {"resident",16}"));
+foreach (var c in cases)
+{
+    var m = Med(c.Name);
+    Console.WriteLine(string.Create(inv,
+        $"{c.Name,-13} {m.FirstFrameMs,7:F0} ms ({m.FirstFrameMs / empty.FirstFrameMs,5:F2}x) {m.MainThreadMs,9:F3} ms ({m.MainThreadMs / empty.MainThreadMs,5:F2}x) {m.ProcessMs,9:F3} ms ({m.ProcessMs / empty.ProcessMs,5:F2}x) {m.WorstFrameMs,7:F1} ms ({m.WorstFrameMs / empty.WorstFrameMs,5:F2}x) {m.ResidentMb,5:F0} MB ({m.ResidentMb / empty.ResidentMb,4:F2}x)"));
+}
+Console.WriteLine("(worst frame: of the whole run for the empty window and the menu, of the game scene from the first Play on for play)");
 return 0;
 
-(double, double, double) RunOnce(string scene)
+Run RunOnce(string name, string[] args, bool seeded, int round)
 {
-    var psi = GameProcess.StartInfo(["--scene", scene, "--bench", frames.ToString(inv), "--data-dir", Path.Combine(dataRoot, scene)],
+    var data = Path.Combine(dataRoot, $"{round}-{name.Replace(' ', '-')}");
+    Directory.CreateDirectory(data);
+    if (seeded)
+    {
+        // A player who has seen the tutorial: Play goes straight to the game.
+        using var store = SqliteKeyValueStore.Open(Path.Combine(data, "prefs.db"));
+        store.SetInt("TUTO_IS_SHOWING", 1);
+        store.SetInt("NEW_TUTO_SEEN", 1);
+        store.Save();
+    }
+    var psi = GameProcess.StartInfo(["--bench", frames.ToString(inv), "--data-dir", data, "--window", $"{width}x{height}", "--seed", "7", .. args],
         display.Display, alsaConfig: null);
     var sw = Stopwatch.StartNew();
     using var p = Process.Start(psi)!;
-    double first = double.NaN, cpu = double.NaN, wall = double.NaN, work = double.NaN;
-    // A null ALSA device is not used here: its audio thread spins a core and drowns the numbers. Sound stays off.
+    double first = double.NaN, cpu = double.NaN, thread = double.NaN, worst = double.NaN, worstGame = double.NaN, rss = double.NaN;
     p.ErrorDataReceived += (_, _) => { };
     p.BeginErrorReadLine();
     string? line;
@@ -55,14 +90,70 @@ return 0;
     {
         if (line.StartsWith("bench-first-frame-ms:", StringComparison.Ordinal) && double.IsNaN(first)) first = sw.Elapsed.TotalMilliseconds;
         else if (line.StartsWith("bench-cpu-ms-per-frame:", StringComparison.Ordinal)) cpu = Value(line);
-        else if (line.StartsWith("bench-wall-ms-per-frame:", StringComparison.Ordinal)) wall = Value(line);
-        else if (line.StartsWith("bench-work-ms-per-frame:", StringComparison.Ordinal)) work = Value(line);
+        else if (line.StartsWith("bench-main-thread-ms-per-frame:", StringComparison.Ordinal)) thread = Value(line);
+        else if (line.StartsWith("bench-worst-frame-ms:", StringComparison.Ordinal)) worst = Value(line);
+        else if (line.StartsWith("bench-worst-frame-ms " + GameScenes.Main + ":", StringComparison.Ordinal)) worstGame = Value(line);
+        else if (line.StartsWith("bench-resident-mb:", StringComparison.Ordinal)) rss = Value(line);
     }
     p.WaitForExit();
     if (p.ExitCode != 0 || double.IsNaN(first) || double.IsNaN(cpu))
-        throw new InvalidOperationException($"The {scene} run failed (exit {p.ExitCode}).");
-    Console.WriteLine(string.Create(inv, $"  {scene,-8} first frame {first,6:F0} ms   cpu {cpu,6:F3} ms/frame   wall {wall,6:F2} ms/frame   work {work,6:F3} ms/frame"));
-    return (first, cpu, work);
+        throw new InvalidOperationException($"The {name} run failed (exit {p.ExitCode}).");
+    var run = new Run(first, thread, cpu, seeded ? worstGame : worst, rss);
+    Console.WriteLine(string.Create(inv,
+        $"  {name,-13} first frame {run.FirstFrameMs,6:F0} ms   main thread {run.MainThreadMs,6:F3} ms/frame   process {run.ProcessMs,6:F3} ms/frame   worst frame {run.WorstFrameMs,6:F1} ms   resident {run.ResidentMb,5:F0} MB"));
+    return run;
 }
 
 static double Value(string line) => double.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
+
+// Play from the splash: Play on the menu, a touch on the tap-to-play overlay, then a tap on a column every half
+// second and now and then a booster on a block; the points are asked of the scenes themselves.
+static string PlayScript(double playFrom, double until, string? shots)
+{
+    var screen = ScreenInfo.Of(width, height);
+    Vector2 play;
+    using (var menu = HeadlessGame.Start(GameScenes.MainMenu, new HeadlessOptions { Screen = screen }))
+    {
+        menu.Step(120);
+        var button = menu.Find<TweenMainMenu>()!.PlayButton!;
+        play = Canvas.CanvasToScreen(screen, button.RectTransform.WorldRect).Center;
+    }
+    var columns = new Vector2[5];
+    var cells = new List<Vector2>();
+    using (var game = HeadlessGame.Start(GameScenes.Main, new HeadlessOptions { Screen = screen }))
+    {
+        game.Step();
+        var board = game.Find<Board>()!;
+        var cam = game.Runtime.MainCamera!;
+        Vector2 ToScreen(Vector2 w) { var s = cam.WorldToScreenPoint(new Vector3(w, 0)); return new Vector2(s.X, s.Y); }
+        for (int x = 0; x < 5; x++) columns[x] = ToScreen(board[x, 0].WorldPosition);
+        for (int x = 0; x < 5; x++) for (int y = 0; y < 2; y++) cells.Add(ToScreen(board[x, y].WorldPosition));
+    }
+    var inv = CultureInfo.InvariantCulture;
+    var lines = new List<string>
+    {
+        string.Create(inv, $"at 7.0 click {play.X:F0} {play.Y:F0}"),
+        string.Create(inv, $"at {playFrom - 2:F2} click {width / 2} {height / 2}"),
+    };
+    var random = new Random(7);
+    string[] boosters = ["H", "R", "S", "C", "K"];
+    for (double t = playFrom - 1.5; t < until; t += 0.5)
+    {
+        if (random.Next(8) == 0)
+        {
+            lines.Add(string.Create(inv, $"at {t:F2} key {boosters[random.Next(boosters.Length)]}"));
+            var cell = cells[random.Next(cells.Count)];
+            lines.Add(string.Create(inv, $"at {t + 0.3:F2} click {cell.X:F0} {cell.Y:F0}"));
+            t += 1.5;
+            continue;
+        }
+        var c = columns[random.Next(5)];
+        lines.Add(string.Create(inv, $"at {t:F2} click {c.X:F0} {c.Y:F0}"));
+    }
+    if (shots != null)
+        for (double t = 3; t < until; t += 2)
+            lines.Add(string.Create(inv, $"at {t:F2} screenshot {Path.Combine(shots, $"play-{t:00}s.png")}"));
+    return string.Join('\n', lines) + '\n';
+}
+
+internal readonly record struct Run(double FirstFrameMs, double MainThreadMs, double ProcessMs, double WorstFrameMs, double ResidentMb);

@@ -75,6 +75,10 @@ public static class BackendCheckScene
         strip.CornerRadius = 45;
         strip.Color = Color.FromHtml("3DDC97");
 
+        // A timer that rings once, so window tests can see an idle screen redraw on its own.
+        var timer = Label(root, "Timer: waiting", new Vector2(0, -585), 48, FontWeight.Medium, Color.FromHtml("FFC145"));
+        timer.GameObject.AddComponent<RingOnce>().Label = timer;
+
         var button = Ui("CountButton", root, new Vector2(0, -720), new Vector2(560, 150));
         var bg = button.AddComponent<Image>();
         bg.Shape = SpriteShape.RoundedRect;
@@ -92,6 +96,22 @@ public static class BackendCheckScene
             count.Value = $"Clicks: {clicks}";
             bg.Color = clicks % 2 == 1 ? Color.FromHtml("3DDC97") : Color.FromHtml("FF5A5F");
         };
+    }
+
+    /// <summary>Seconds after the scene starts at which the timer label changes.</summary>
+    public const float TimerSeconds = 1.5f;
+
+    private sealed class RingOnce : Component
+    {
+        public Text? Label;
+
+        protected override void Start() => StartCoroutine(Ring());
+
+        private System.Collections.IEnumerator Ring()
+        {
+            yield return new WaitForSeconds(TimerSeconds);
+            if (Label != null) Label.Value = "Timer: rang";
+        }
     }
 
     /// <summary>

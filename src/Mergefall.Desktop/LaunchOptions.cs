@@ -18,11 +18,17 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfter { get; init; } = 1.0;
     public string? ScriptPath { get; init; }
+    /// <summary>A game record to watch, in a game of its own that touches no saved data.</summary>
+    public string? WatchPath { get; init; }
     /// <summary>Language and region the game starts in, as if the system used it ("de", "pt-BR").</summary>
     public string? Language { get; init; }
     /// <summary>A panel of the start scene to open by its class name (PausePanel, GameOverPanel).</summary>
     public string? ShowPanel { get; init; }
     public int BenchFrames { get; init; }
+    public double BenchStart { get; init; } = 0.5;
+    public bool BenchBaseline { get; init; }
+    public bool TraceRedraws { get; init; }
+    public Engine.Raylib.MsaaMode Msaa { get; init; } = Engine.Raylib.MsaaMode.Auto;
     /// <summary>When set: run without a window for this many seconds of game time, then close.</summary>
     public double? HeadlessSeconds { get; init; }
     public bool Verbose { get; init; }
@@ -41,7 +47,7 @@ public sealed record LaunchOptions
         "  --language CODE         start in this language, as if the system used it (en, fr, de, es, it, pt-BR)\n" +
         "  --server URL            share the leaderboard on this Mergefall server (https; http only to this\n" +
         "                          machine); \"\" keeps every record on this machine\n" +
-        "  --dev                   development aids: C saves a screenshot beside the data folder\n" +
+        "  --dev                   development aids: C saves a screenshot beside the data folder, the demo scenes\n" +
         "  --show PANEL            open this panel of the start scene by its class name (PausePanel, ShopMenuPanel…;\n" +
         "                          NAME:2 for a panel's second face)\n" +
         "  --window WxH            window size in pixels, at least 360x640 (default 540x960, or as the window was\n" +
@@ -51,14 +57,20 @@ public sealed record LaunchOptions
         "  --after SECONDS         when to take that screenshot (default 1)\n" +
         "  --script FILE           scripted input, one step a line (the real mouse is ignored meanwhile):\n" +
         "{SCRIPT}" +
+        "  --watch FILE            watch the game recorded in FILE (play, pause, step, 2x/4x); the player's save is not touched\n" +
         "  --bench N               print start-up time and CPU per frame over N frames, then quit\n" +
+        "  --bench-start SECONDS   game time at which those frames start (default 0.5)\n" +
+        "  --bench-baseline        measure a plain empty window instead of the game (the benchmark's baseline)\n" +
+        "  --msaa auto|on|off      multisampling (default auto: on for a GPU, off for a software rasteriser)\n" +
+        "  --trace-redraws         log every frame that is drawn (unchanged frames keep the last picture)\n" +
         "  --headless SECONDS      run without a window for SECONDS of game time (60 frames a second, as\n" +
         "                          fast as it goes), then close as a closed window would\n" +
         "  --verbose               show every log line on the console, not only warnings and errors\n" +
         "  --help                  this text\n" +
         "\n" +
         "Exit codes: 0 closed normally, 2 bad command line or script, 3 no display, 4 the data folder cannot\n" +
-        "be used, 5 the game is already running on this data folder, 6 the saved settings file cannot be opened.\n";
+        "be used, 5 the game is already running on this data folder, 6 the saved settings file cannot be opened,\n" +
+        "7 the --screenshot picture could not be saved.\n";
 
     public static string HelpText => Usage.Replace("{SCRIPT}", Engine.Raylib.InputScript.Help.Replace("  at T", "      at T"));
 
@@ -111,6 +123,7 @@ public sealed record LaunchOptions
                     o = o with { ScreenshotAfter = after };
                     break;
                 case "--script": o = o with { ScriptPath = Value() }; break;
+                case "--watch": o = o with { WatchPath = Value() }; break;
                 case "--show": o = o with { ShowPanel = Value() }; break;
                 case "--language": o = o with { Language = ParseLanguage(Value()) }; break;
                 case "--bench":
@@ -118,6 +131,20 @@ public sealed record LaunchOptions
                     if (!int.TryParse(benchText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                         throw new FormatException($"--bench needs a frame count, not '{benchText}'.");
                     o = o with { BenchFrames = frames };
+                    break;
+                case "--bench-start":
+                    var startText = Value();
+                    if (!double.TryParse(startText, NumberStyles.Float, CultureInfo.InvariantCulture, out double start) || !double.IsFinite(start) || start < 0)
+                        throw new FormatException($"--bench-start needs seconds (0 or more), not '{startText}'.");
+                    o = o with { BenchStart = start };
+                    break;
+                case "--bench-baseline": o = o with { BenchBaseline = true }; break;
+                case "--trace-redraws": o = o with { TraceRedraws = true }; break;
+                case "--msaa":
+                    var msaaText = Value();
+                    if (!Enum.TryParse<Engine.Raylib.MsaaMode>(msaaText, ignoreCase: true, out var msaa) || !Enum.IsDefined(msaa) || int.TryParse(msaaText, out _))
+                        throw new FormatException($"--msaa needs auto, on or off, not '{msaaText}'.");
+                    o = o with { Msaa = msaa };
                     break;
                 case "--headless":
                     var headlessText = Value();

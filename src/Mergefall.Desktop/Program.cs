@@ -43,6 +43,19 @@ public static class Program
             }
         }
 
+        GameRecord? watched = null;
+        if (options.WatchPath != null)
+        {
+            try { watched = GameRecord.FromBase64(File.ReadAllText(options.WatchPath).Trim()); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine(Printable.Clean($"Could not watch {options.WatchPath}: {ex.Message}"));
+                return ExitCodes.Usage;
+            }
+            // A folder of its own for the log and the window: the player's folder stays as it is.
+            options = options with { DataDir = Directory.CreateTempSubdirectory("mergefall-watch-").FullName, Scene = GameScenes.Main };
+        }
+
         bool headless = options.HeadlessSeconds.HasValue;
         var noDisplay = headless ? null : RaylibApp.MissingDisplayReason();
         if (noDisplay != null)
@@ -50,6 +63,17 @@ public static class Program
             Console.Error.WriteLine(noDisplay);
             return ExitCodes.NoDisplay;
         }
+
+        if (options.BenchBaseline)
+            return EmptyWindow.Run(new WindowOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                BenchFrames = Math.Max(1, options.BenchFrames),
+                BenchStart = options.BenchStart,
+                Msaa = options.Msaa,
+                VSync = options.VSync,
+            });
 
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         DataFolderLock? folderLock;
@@ -95,13 +119,14 @@ public static class Program
         }
         void LogInfo(string line) => Log(BackendLevel(line), Printable.Clean(line));
 
-        LaunchFlags.NoAds = options.NoAds;
-        LaunchFlags.DevTools = options.DevTools;
         LogInfo($"Mergefall starting; data folder {dataDir}");
+        if (OwnerOnly.CloseToOthers(dataDir) is { } notClosed)
+            Log(LogLevel.Warning, Printable.Clean($"Could not make the data folder {dataDir} the player's only: {notClosed}"));
 
         string prefsPath = Path.Combine(dataDir, "prefs.db");
         IKeyValueStore prefs;
-        try
+        if (watched != null) prefs = new MemoryKeyValueStore();
+        else try
         {
             prefs = SqliteKeyValueStore.Open(prefsPath, line => Log(LogLevel.Warning, Printable.Clean(line)));
         }
@@ -126,6 +151,15 @@ public static class Program
             ScreenshotAfter = options.ScreenshotAfter,
             Script = script,
             BenchFrames = options.BenchFrames,
+            BenchStart = options.BenchStart,
+            TraceRedraws = options.TraceRedraws,
+            Msaa = options.Msaa,
+            // While the splash plays, the game's code is compiled on a spare core, and its fonts and icons are
+            // loaded in idle frames: the first Play waits for none of them.
+            AfterFirstFrame = () => CodeWarmup.Start([typeof(GameScenes).Assembly, typeof(GameRuntime).Assembly, typeof(Mergefall.Platform.Cloud.CloudServices).Assembly], LogInfo),
+            PrefetchFolders = ["Icons"],
+            // The bold sizes the menu and the game screen use in a window of the default size.
+            PrefetchFonts = [.. new float[] { 12, 16, 20, 24, 32, 40, 48, 64, 80 }.Select(s => (FontWeight.Bold, s)), (FontWeight.Medium, 24)],
         }, LogInfo);
 
         // Logout, shutdown and Ctrl+C close the game the way the window's close button does.
@@ -149,8 +183,12 @@ public static class Program
         try
         {
             runtime.Logger.AddSink(Log);
+            var flags = runtime.GetState<LaunchFlags>();
+            flags.NoAds = options.NoAds;
+            flags.DevTools = options.DevTools;
+            flags.SystemReducedMotion = SystemMotion.ReducedRequested();
             if (options.ServerUrl != null) OnlineSettings.Current.serverUrl = options.ServerUrl;
-            GameScenes.RegisterAll(runtime.Scenes.Registry);
+            GameScenes.RegisterAll(runtime.Scenes.Registry, demos: options.DevTools);
             runtime.Scenes.Registry.Register(EmptyScene, static _ =>
                 new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>());
             runtime.Scenes.Registry.Register(BackendCheckScene.Name, BackendCheckScene.Build);
@@ -160,6 +198,8 @@ public static class Program
                 return ExitCodes.Usage;
             }
             if (options.Language != null) StartIn(options.Language);
+            if (watched != null) ReplayUi.Build(watched);
+            else ReplayLauncher.Open = record => WatchWindow.Open(record, options, LogInfo);
             runtime.Scenes.LoadNow(options.Scene);
             if (options.ShowPanel != null)
             {
@@ -167,7 +207,9 @@ public static class Program
                 GameObject.DontDestroyOnLoad(opener);
                 opener.AddComponent<PanelOpener>().PanelName = options.ShowPanel;
             }
-            return app != null ? app.Run(runtime) : loop!.Run(runtime, options.HeadlessSeconds!.Value);
+            if (app == null) return loop!.Run(runtime, options.HeadlessSeconds!.Value);
+            int code = app.Run(runtime);
+            return code == ExitCodes.Ok && app.ScreenshotFailed ? ExitCodes.ScreenshotFailed : code;
         }
         finally
         {
@@ -191,4 +233,5 @@ public static class ExitCodes
     public const int DataFolder = 4;
     public const int AlreadyRunning = 5;
     public const int StoreUnreadable = 6;
+    public const int ScreenshotFailed = 7;
 }

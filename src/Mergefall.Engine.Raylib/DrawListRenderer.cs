@@ -5,7 +5,7 @@ using R = Raylib_cs.Raylib;
 namespace Mergefall.Engine.Raylib;
 
 /// <summary>Turns a frame's draw commands into Raylib calls inside the letter-boxed viewport.</summary>
-public sealed class DrawListRenderer
+public sealed class DrawListRenderer : IDisposable
 {
     /// <summary>The bars beside the viewport: a darker navy than the game's background.</summary>
     public static readonly Raylib_cs.Color BarColor = new(8, 11, 28, 255);
@@ -14,6 +14,7 @@ public sealed class DrawListRenderer
     private readonly TextureCache _textures;
     private bool _scissorOn;
     private Rect _scissor;
+    private readonly ShapeAtlas _shapes = new();
 
     public DrawListRenderer(FontSet fonts, TextureCache textures)
     {
@@ -26,6 +27,7 @@ public sealed class DrawListRenderer
     /// <summary>Draws the list; call between BeginDrawing and EndDrawing.</summary>
     public void Render(DrawList list, Viewport vp, int windowWidth, int windowHeight)
     {
+        _shapes.Prepare();
         R.ClearBackground(BarColor);
         R.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, FontSet.Convert(list.Background));
         var offset = new Vector2(vp.X, vp.Y);
@@ -112,7 +114,9 @@ public sealed class DrawListRenderer
         if (rotated) Rlgl.PopMatrix();
     }
 
-    private static void DrawRounded(Rectangle rec, float radius, float lineWidth, Raylib_cs.Color color)
+    public void Dispose() => _shapes.Dispose();
+
+    private void DrawRounded(Rectangle rec, float radius, float lineWidth, Raylib_cs.Color color)
     {
         float shortSide = MathF.Min(rec.Width, rec.Height);
         radius = Math.Clamp(radius, 0, shortSide / 2);
@@ -132,11 +136,16 @@ public sealed class DrawListRenderer
             float innerRadius = MathF.Max(0, radius - lineWidth);
             R.DrawRectangleRoundedLinesEx(inner, innerRadius * 2 / innerShort, 0, lineWidth, color);
         }
-        else R.DrawRectangleRounded(rec, radius * 2 / shortSide, 0, color);
+        else _shapes.RoundedRect(rec, radius, color);
     }
 
-    private static void DrawEllipse(Rect box, float lineWidth, Raylib_cs.Color color)
+    private void DrawEllipse(Rect box, float lineWidth, Raylib_cs.Color color)
     {
+        if (lineWidth <= 0)
+        {
+            _shapes.Ellipse(new Rectangle(box.X, box.Y, box.Width, box.Height), color);
+            return;
+        }
         float rx = box.Width / 2, ry = box.Height / 2;
         var centre = box.Center;
         int segments = Math.Clamp((int)(MathF.Max(rx, ry) * 0.8f), 16, 96);

@@ -56,6 +56,22 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         }
     }
 
+    /// <summary>Rasterises the size used for <paramref name="pixelSize"/> now; false when it was already there.</summary>
+    public bool Preload(FontWeight weight, float pixelSize)
+    {
+        int w = Math.Clamp((int)weight, 0, 2), s = Step(pixelSize);
+        if (_fonts[w, s] != null) return false;
+        _fonts[w, s] = Load(w, Ladder[s]);
+        return true;
+    }
+
+    private static int Step(float pixelSize)
+    {
+        int s = 0;
+        while (s < Ladder.Length - 1 && Ladder[s] < pixelSize - 0.01f) s++;
+        return s;
+    }
+
     internal LoadedFont Get(FontWeight weight, float pixelSize)
     {
         int w = Math.Clamp((int)weight, 0, 2);

@@ -29,6 +29,34 @@ public sealed class InputFeeder
         return list.ToArray();
     }
 
+    private static readonly (PadButton Button, GamepadButton Native)[] PadMap =
+    [
+        (PadButton.Up, GamepadButton.LeftFaceUp), (PadButton.Down, GamepadButton.LeftFaceDown),
+        (PadButton.Left, GamepadButton.LeftFaceLeft), (PadButton.Right, GamepadButton.LeftFaceRight),
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+    ];
+
+    private int _pad = -1;
+
+    // The first pad found is used; checked every frame, so one plugged in mid-game works at once and one
+    // pulled out lets go of every button.
+    private void FeedPad(InputState input)
+    {
+        if (_pad < 0 || !R.IsGamepadAvailable(_pad))
+        {
+            _pad = -1;
+            for (int i = 0; i < 4; i++)
+                if (R.IsGamepadAvailable(i)) { _pad = i; break; }
+        }
+        if (_pad < 0) { input.SetPad(false); return; }
+        input.SetPad(true);
+        foreach (var (button, native) in PadMap) input.SetPadButton(button, R.IsGamepadButtonDown(_pad, native));
+        input.SetPadStick(new Vector2(R.GetGamepadAxisMovement(_pad, GamepadAxis.LeftX), R.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY)));
+    }
+
     /// <summary>Feeds this frame's real input; pointer positions are made relative to the viewport.</summary>
     public void Feed(InputState input, Viewport vp, bool pointer)
     {
@@ -69,6 +97,8 @@ public sealed class InputFeeder
             input.Type(_typed.ToString());
             _typed.Clear();
         }
+
+        FeedPad(input);
 
         bool command = R.IsKeyDown(KeyboardKey.LeftControl) || R.IsKeyDown(KeyboardKey.RightControl)
             || R.IsKeyDown(KeyboardKey.LeftSuper) || R.IsKeyDown(KeyboardKey.RightSuper);

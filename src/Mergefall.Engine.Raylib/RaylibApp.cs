@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using R = Raylib_cs.Raylib;
 
@@ -12,7 +11,8 @@ public sealed class WindowOptions
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "Mergefall";
     public int TargetFps { get; set; } = 60;
-    public bool Msaa { get; set; } = true;
+    /// <summary>Multisampling: Auto asks the GL driver (on for a GPU, off for a software rasteriser).</summary>
+    public MsaaMode Msaa { get; set; } = MsaaMode.Auto;
     /// <summary>Save the window's picture here after <see cref="ScreenshotAfter"/> seconds, then close.</summary>
     public string? ScreenshotPath { get; set; }
     public double ScreenshotAfter { get; set; }
@@ -20,6 +20,16 @@ public sealed class WindowOptions
     public IReadOnlyList<ScriptStep>? Script { get; set; }
     /// <summary>When above zero: print start-up and per-frame CPU timings over this many frames, then close.</summary>
     public int BenchFrames { get; set; }
+    /// <summary>Game time (seconds) at which the benchmark's frames start.</summary>
+    public double BenchStart { get; set; } = 0.5;
+    /// <summary>Log every frame that is drawn (window tests check that idle frames are not).</summary>
+    public bool TraceRedraws { get; set; }
+    /// <summary>Resource folders whose pictures are loaded ahead of use, one per idle frame.</summary>
+    public IReadOnlyList<string> PrefetchFolders { get; set; } = [];
+    /// <summary>Font weights and pixel sizes rasterised ahead of use, one per idle frame.</summary>
+    public IReadOnlyList<(FontWeight Weight, float Size)> PrefetchFonts { get; set; } = [];
+    /// <summary>Called once the first frame is on screen (start-up work that must not delay it).</summary>
+    public Action? AfterFirstFrame { get; set; }
     /// <summary>Stands in for the real window state (tests).</summary>
     public IWindowState? WindowState { get; set; }
     /// <summary>Vsync paces the frames; without it (or when the driver ignores it) the frame cap does.</summary>
@@ -33,7 +43,8 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// The native window: opens it, runs the game's frame loop (input, frame, draw, sound), takes screenshots, turns
+/// The native window: opens it, runs the game's frame loop (input, frame, draw, sound; screenshots through
+/// <see cref="WindowShots"/>, scripts through <see cref="ScriptPlayer"/>, timings through <see cref="FrameBench"/>), turns
 /// minimise/focus changes into pause and resume, and closes through pause-then-quit so the game can save.
 /// Every Raylib call happens on the thread that opened the window.
 /// </summary>
@@ -47,22 +58,22 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private readonly DrawListRenderer _renderer;
     private readonly Action<DrawList> _present;
     private readonly Action<SoundRequest> _play;
+    private readonly Action<AudioClip> _release;
     private readonly WindowController _window;
     private GameRuntime? _runtime;
     private Viewport _viewport;
     private bool _quitRequested;
-    private string? _pendingShot;
-    private bool _firstFrameShown;
-    private bool _disposed;
-    private long _swapTicks;
 
-    // Scripted input.
-    private int _scriptIndex;
-    private int _holdFrames;
-    private bool _releaseAfterHold;
-    private Vector2 _scriptPointer;
-    private bool _scriptHeld;
-    private readonly List<(Key Key, int Frames)> _keyReleases = new();
+    /// <summary>The picture asked for on the command line could not be saved (the caller reports it in its exit code).</summary>
+    public bool ScreenshotFailed => _shots.CommandLineShotFailed;
+    private bool _disposed;
+    private readonly FrameBench? _bench;
+    private readonly FramePacer _pacer;
+    private readonly Prefetcher _prefetch;
+    private bool _firstFrameShown;
+    private bool _viewportChanged = true;
+    private readonly WindowShots _shots;
+    private readonly ScriptPlayer? _script;
 
     private RaylibApp(WindowOptions options, Action<string> log, WindowController window)
     {
@@ -77,10 +88,14 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _renderer = new DrawListRenderer(Fonts, Textures);
         _present = Present;
         _play = Sound.Play;
-        _takeFrameShots = TakeFrameShot;
+        _release = Sound.Release;
+        _shots = new WindowShots(_renderer, log) { CommandLineShot = options.ScreenshotPath };
+        if (options.Script != null)
+            _script = new ScriptPlayer(options.Script, _windowState, window, path => _shots.Pending = path, () => _quitRequested = true);
+        _pacer = new FramePacer(Math.Max(0, options.TargetFps));
+        _prefetch = new Prefetcher(options.PrefetchFolders, options.PrefetchFonts, Textures, Fonts);
+        if (options.BenchFrames > 0) _bench = new FrameBench(options.BenchFrames, options.BenchStart);
     }
-
-    private readonly Action<ScreenshotRequest> _takeFrameShots;
 
     public FontSet Fonts { get; }
     public TextureCache Textures { get; }
@@ -91,8 +106,14 @@ public sealed class RaylibApp : IAppHost, IDisposable
     public static string? MissingDisplayReason()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(x))
+        {
+            // A DISPLAY naming a server that is gone crashes the window library: ask the X library first.
+            if (XDisplayProbe.CanOpen(x) != false) return null;
+            return $"No display: the X display \"{x}\" named by DISPLAY cannot be opened (is its X server running?).";
+        }
         return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can be opened. " +
                "Run it in a desktop session, or under a virtual X server (for example: Xvfb :99 & DISPLAY=:99 ...).";
     }
@@ -118,7 +139,9 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
     private void UpdateViewport()
     {
-        _viewport = Viewport.Fit(R.GetRenderWidth(), R.GetRenderHeight());
+        var vp = Viewport.Fit(R.GetRenderWidth(), R.GetRenderHeight());
+        if (vp != _viewport) _viewportChanged = true;
+        _viewport = vp;
     }
 
     // ------------------------------------------------------------------ IAppHost
@@ -133,7 +156,14 @@ public sealed class RaylibApp : IAppHost, IDisposable
     /// </summary>
     public void RequestClose(string reason) => _closeRequest ??= reason;
 
-    public void SetTargetFrameRate(int fps) => _window.SetFrameCap(fps);
+    public void SetTargetFrameRate(int fps)
+    {
+        _window.SetFrameCap(fps);
+        _pacer.TargetFps = fps <= 0 ? 60 : fps;
+    }
+
+    /// <summary>Frames drawn and frames that kept the last picture, since the window opened.</summary>
+    public (long Drawn, long Kept) FrameCounts => (_pacer.FramesDrawn, _pacer.FramesKept);
 
     public void OpenUrl(string url)
     {
@@ -168,17 +198,11 @@ public sealed class RaylibApp : IAppHost, IDisposable
     {
         _runtime = runtime;
         runtime.Screen = CurrentScreen();
-        var startCpu = TimeSpan.Zero;
-        var startWall = 0L;
-        int benchStart = 30, benchEnd = benchStart + _options.BenchFrames;
-        int frame = 0;
         string reason = "game quit";
-        long workTicks = 0;
 
         while (true)
         {
-            long frameStart = Stopwatch.GetTimestamp();
-            _swapTicks = 0;
+            _pacer.BeginFrame();
             if (R.WindowShouldClose()) { reason = "window closed"; break; }
             if (_closeRequest is { } requested) { reason = requested; break; }
 
@@ -187,50 +211,41 @@ public sealed class RaylibApp : IAppHost, IDisposable
             {
                 _log(paused.Value ? "Application paused" : "Application resumed");
                 runtime.SetApplicationPaused(paused.Value);
+                runtime.Invalidate(); // back from the background: the system may have spoilt the picture
             }
 
             UpdateViewport();
             var screen = CurrentScreen();
             if (screen != runtime.Screen) runtime.Screen = screen;
 
-            bool scripted = _options.Script != null;
-            if (scripted) RunScript(runtime);
-            _input.Feed(runtime.Input, _viewport, pointer: !scripted);
-            if (scripted) runtime.Input.SetPointer(new Vector2(_scriptPointer.X - _viewport.X, _scriptPointer.Y - _viewport.Y), _scriptHeld);
+            _script?.Step(runtime);
+            _input.Feed(runtime.Input, _viewport, pointer: _script == null);
+            _script?.FeedPointer(runtime.Input, _viewport);
             _window.Update(runtime.Input);
 
-            if (_options.ScreenshotPath != null && _pendingShot == null && runtime.TimeState.UnscaledTime >= _options.ScreenshotAfter)
+            if (_options.ScreenshotPath != null && _shots.Pending == null && runtime.TimeState.UnscaledTime >= _options.ScreenshotAfter)
             {
-                _pendingShot = _options.ScreenshotPath;
+                _shots.Pending = _options.ScreenshotPath;
                 _quitRequested = true;
             }
 
             runtime.Frame(_present);
             runtime.Audio.Drain(_play);
-            frame++;
-            if (frame > benchStart) workTicks += Stopwatch.GetTimestamp() - frameStart - _swapTicks;
-
-            if (_options.BenchFrames > 0)
+            runtime.Audio.DrainReleased(_release);
+            // An unchanged frame skipped EndDrawing, which also reads the system's input events.
+            if (!_pacer.Drew)
             {
-                if (frame == benchStart)
-                {
-                    startCpu = Process.GetCurrentProcess().TotalProcessorTime;
-                    startWall = Stopwatch.GetTimestamp();
-                }
-                else if (frame == benchEnd)
-                {
-                    var cpu = Process.GetCurrentProcess().TotalProcessorTime - startCpu;
-                    var wall = Stopwatch.GetElapsedTime(startWall);
-                    Console.WriteLine(FormattableString.Invariant($"bench-cpu-ms-per-frame: {cpu.TotalMilliseconds / _options.BenchFrames:F3}"));
-                    Console.WriteLine(FormattableString.Invariant($"bench-wall-ms-per-frame: {wall.TotalMilliseconds / _options.BenchFrames:F3}"));
-                    // The loop's own time on the main thread, without the wait and buffer swap in EndDrawing.
-                    Console.WriteLine(FormattableString.Invariant($"bench-work-ms-per-frame: {workTicks * 1000.0 / Stopwatch.Frequency / _options.BenchFrames:F3}"));
-                    Console.Out.Flush();
-                    reason = "benchmark done";
-                    break;
-                }
+                R.PollInputEvents();
+                if (!_prefetch.Done) _prefetch.Step(runtime.Resources);
+            }
+
+            if (_bench != null)
+            {
+                _bench.FrameEnded(runtime.TimeState.UnscaledTime, runtime.Scenes.ActiveSceneName);
+                if (_bench.Done) { reason = "benchmark done"; break; }
             }
             if (_quitRequested) break;
+            _pacer.WaitAfterKeptFrame();
         }
 
         _log($"Closing ({reason})");
@@ -246,166 +261,21 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
     private void Present(DrawList list)
     {
+        bool shots = _shots.HasWork(_runtime!.Screenshots);
+        if (!_pacer.ShouldDraw(list.Changed || shots || _viewportChanged)) return;
+        _viewportChanged = false;
+        if (_options.TraceRedraws)
+            _log(FormattableString.Invariant($"Frame {_runtime!.TimeState.FrameCount} drawn at {_runtime.TimeState.UnscaledTime:F3} s"));
         R.BeginDrawing();
         _renderer.Render(list, _viewport, R.GetRenderWidth(), R.GetRenderHeight());
-        if (_pendingShot != null)
-        {
-            SaveScreenshot(_pendingShot);
-            _pendingShot = null;
-        }
-        var requests = _runtime!.Screenshots;
-        if (requests.PendingCount > 0) requests.Drain(_takeFrameShots);
-        long swapStart = Stopwatch.GetTimestamp();
+        _shots.BeforeSwap(_runtime!.Screenshots);
         R.EndDrawing();
-        _swapTicks = Stopwatch.GetTimestamp() - swapStart;
-        if (_cameraShots.Count > 0) RenderCameraShots();
+        _shots.AfterSwap();
+        _bench?.FirstFrameShown();
         if (!_firstFrameShown)
         {
             _firstFrameShown = true;
-            if (_options.BenchFrames > 0)
-            {
-                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Console.WriteLine(FormattableString.Invariant($"bench-first-frame-ms: {since.TotalMilliseconds:F1}"));
-                Console.Out.Flush();
-            }
-        }
-    }
-
-    private readonly List<ScreenshotRequest> _cameraShots = new();
-
-    // Frame captures are taken at once, before the buffer swap; camera captures after it, off-screen.
-    private void TakeFrameShot(ScreenshotRequest r)
-    {
-        if (r.Content != null) { _cameraShots.Add(r); return; }
-        r.Complete(SaveScreenshot(r.Path) ? null : "The picture could not be saved.");
-    }
-
-    private unsafe void RenderCameraShots()
-    {
-        foreach (var r in _cameraShots)
-        {
-            var target = R.LoadRenderTexture(r.Width, r.Height);
-            R.BeginTextureMode(target);
-            _renderer.Render(r.Content!, new Viewport(0, 0, r.Width, r.Height), r.Width, r.Height);
-            R.EndTextureMode();
-            var image = R.LoadImageFromTexture(target.Texture);
-            R.ImageFlipVertical(ref image); // render textures are stored bottom-up
-            R.UnloadRenderTexture(target);
-            string? error = WritePng(image, r.Path) ? null : "The picture could not be saved.";
-            R.UnloadImage(image);
-            r.Complete(error);
-        }
-        _cameraShots.Clear();
-    }
-
-    private unsafe bool WritePng(Raylib_cs.Image image, string path)
-    {
-        int size = 0;
-        byte* png;
-        fixed (byte* ext = ".png\0"u8) png = R.ExportImageToMemory(image, (sbyte*)ext, &size);
-        if (png == null || size <= 0) { _log($"Could not encode the picture for {path}."); return false; }
-        try
-        {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray());
-            _log($"Picture saved: {full} ({image.Width}x{image.Height})");
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log($"Could not save the picture {path}: {ex.Message}");
-            return false;
-        }
-        finally { R.MemFree(png); }
-    }
-
-    /// <summary>Saves what has been drawn this frame as a PNG (call before EndDrawing).</summary>
-    private unsafe bool SaveScreenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        int w = R.GetRenderWidth(), h = R.GetRenderHeight();
-        // Read the framebuffer itself: LoadImageFromScreen multiplies by the DPI factor, which this window does not use.
-        byte* pixels = Rlgl.ReadScreenPixels(w, h);
-        var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        int size = 0;
-        byte* png;
-        fixed (byte* ext = ".png\0"u8) png = R.ExportImageToMemory(image, (sbyte*)ext, &size);
-        R.MemFree(pixels);
-        if (png == null || size <= 0)
-        {
-            _log($"Could not encode the screenshot for {path}.");
-            return false;
-        }
-        try
-        {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray());
-            _log($"Screenshot saved: {full} ({w}x{h})");
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log($"Could not save the screenshot {path}: {ex.Message}");
-            return false;
-        }
-        finally { R.MemFree(png); }
-    }
-
-    // ------------------------------------------------------------------ script
-
-    private void RunScript(GameRuntime runtime)
-    {
-        for (int i = _keyReleases.Count - 1; i >= 0; i--)
-        {
-            var (key, frames) = _keyReleases[i];
-            if (frames <= 1) { runtime.Input.KeyUp(key); _keyReleases.RemoveAt(i); }
-            else _keyReleases[i] = (key, frames - 1);
-        }
-        if (_holdFrames > 0)
-        {
-            // Input is sampled per frame: a press lasts a few frames before its release.
-            if (--_holdFrames > 0) return;
-            if (_releaseAfterHold) { _scriptHeld = false; _releaseAfterHold = false; _holdFrames = 2; return; }
-        }
-        var steps = _options.Script!;
-        double now = runtime.TimeState.UnscaledTime;
-        while (_scriptIndex < steps.Count && steps[_scriptIndex].At <= now + 1e-9)
-        {
-            var s = steps[_scriptIndex++];
-            switch (s.Action)
-            {
-                case ScriptAction.Click:
-                    _scriptPointer = s.Point; _scriptHeld = true; _holdFrames = 3; _releaseAfterHold = true;
-                    return;
-                case ScriptAction.Down:
-                    _scriptPointer = s.Point; _scriptHeld = true; _holdFrames = 2;
-                    return;
-                case ScriptAction.Up:
-                    _scriptPointer = s.Point; _scriptHeld = false; _holdFrames = 2;
-                    return;
-                case ScriptAction.Move:
-                    _scriptPointer = s.Point;
-                    _holdFrames = 1;
-                    return;
-                case ScriptAction.Key:
-                    runtime.Input.KeyDown(s.Key);
-                    _keyReleases.Add((s.Key, 2));
-                    break;
-                case ScriptAction.Type: runtime.Input.Type(s.Text); break;
-                case ScriptAction.Scroll: runtime.Input.AddScroll(s.Amount); break;
-                case ScriptAction.Screenshot:
-                    _pendingShot = s.Text;
-                    return; // one picture per frame
-                case ScriptAction.Minimize: _windowState.MinimizedOverride = true; break;
-                case ScriptAction.Restore: _windowState.MinimizedOverride = false; break;
-                case ScriptAction.Unfocus: _windowState.FocusedOverride = false; break;
-                case ScriptAction.Focus: _windowState.FocusedOverride = true; break;
-                case ScriptAction.Resize: _window.Resize((int)s.Point.X, (int)s.Point.Y); return;
-                case ScriptAction.Position: _window.Move((int)s.Point.X, (int)s.Point.Y); return;
-                case ScriptAction.Close: _quitRequested = true; return;
-            }
+            _options.AfterFirstFrame?.Invoke();
         }
     }
 
@@ -415,6 +285,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _disposed = true;
         _window.Save();
         Sound.Dispose();
+        _renderer.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
         R.CloseWindow();

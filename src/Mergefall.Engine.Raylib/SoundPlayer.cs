@@ -92,6 +92,17 @@ public sealed unsafe class SoundPlayer : IDisposable
         return voices;
     }
 
+    /// <summary>Native sounds held now (one per clip played and not released).</summary>
+    public int Loaded => _sounds.Count;
+
+    /// <summary>Frees the native sound of a clip that will not be played again.</summary>
+    public void Release(AudioClip clip)
+    {
+        if (!_sounds.Remove(clip.Id, out var voices) || voices == null) return;
+        for (int i = 1; i < voices.Length; i++) R.UnloadSoundAlias(voices[i]);
+        R.UnloadSound(voices[0]);
+    }
+
     public void Dispose()
     {
         if (!Enabled) return;

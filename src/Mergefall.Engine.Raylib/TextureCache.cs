@@ -14,6 +14,8 @@ public sealed class TextureCache : IDisposable
 
     public int Count => _loaded.Count;
 
+    public bool IsLoaded(Texture2D texture) => _loaded.ContainsKey(texture.Id) || _failed.Contains(texture.Id);
+
     public bool TryGet(Texture2D texture, out RTexture result)
     {
         if (_loaded.TryGetValue(texture.Id, out result)) return true;

@@ -49,11 +49,10 @@ public sealed class WindowController
     public void Open()
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        R.SetConfigFlags(flags);
-        R.InitWindow(_options.Width, _options.Height, _options.Title);
+        var (msaa, renderer) = GlDriver.OpenWindow(_options.Width, _options.Height, _options.Title, _options.Msaa, flags);
         if (!R.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        _log(renderer != null ? $"GL renderer: {renderer}; multisampling {(msaa ? "on" : "off")}" : $"Multisampling {(msaa ? "on" : "off")}");
         Dpi = ReadDpi();
         ApplyFrameCap();
 
@@ -107,10 +106,24 @@ public sealed class WindowController
         _maximized = !_fullscreen && R.IsWindowMaximized();
         if (!_fullscreen && !_maximized && !R.IsWindowMinimized())
         {
+            KeepMinimumSize();
             var p = R.GetWindowPosition();
             _normal = _normal with { X = (int)p.X, Y = (int)p.Y, Width = R.GetScreenWidth(), Height = R.GetScreenHeight(), Scale = Dpi };
         }
         ProbeVsync();
+    }
+
+    // The minimum size is only a hint to the window manager; without one, or with one that ignores it, the window
+    // could shrink until the game is illegible. Asked once per size, so a manager that insists is not fought every frame.
+    private (int W, int H) _tooSmall;
+
+    private void KeepMinimumSize()
+    {
+        int w = R.GetScreenWidth(), h = R.GetScreenHeight();
+        int minW = Scaled(MinWidth), minH = Scaled(MinHeight);
+        if ((w >= minW && h >= minH) || (w, h) == _tooSmall) return;
+        _tooSmall = (w, h);
+        R.SetWindowSize(Math.Max(w, minW), Math.Max(h, minH));
     }
 
     public void SetFullscreen(bool on)

@@ -197,10 +197,10 @@ public sealed class RankBoard
             }
             if (rows.Count == 0) continue;
             if (level.Striped && !stripeSet) { Param(cmd, "@rb_stripe_", (long)stripe); stripeSet = true; }
-            sql.Append($"INSERT INTO {level.Table} ({level.Columns}, n) VALUES {string.Join(", ", rows)} ON CONFLICT ({level.Columns}) DO UPDATE SET n = {level.Table}.n + excluded.n;\n");
+            sql.Append(System.Globalization.CultureInfo.InvariantCulture, $"INSERT INTO {level.Table} ({level.Columns}, n) VALUES {string.Join(", ", rows)} ON CONFLICT ({level.Columns}) DO UPDATE SET n = {level.Table}.n + excluded.n;\n");
             // Empty counts go, so the sums read only scores that someone holds.
             if (emptied.Count > 0)
-                sql.Append($"DELETE FROM {level.Table} WHERE n <= 0 AND ({string.Join(" OR ", emptied)});\n");
+                sql.Append(System.Globalization.CultureInfo.InvariantCulture, $"DELETE FROM {level.Table} WHERE n <= 0 AND ({string.Join(" OR ", emptied)});\n");
         }
     }
 

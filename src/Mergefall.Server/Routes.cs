@@ -24,6 +24,7 @@ public static class Routes
         v1.MapGet("/leaderboard", Leaderboard).WithSummary("The best players, globally or of one country.");
         v1.MapGet("/avatars", Avatars).WithSummary("The avatar catalogue.");
         v1.MapPut("/push-tokens/{token}", WriteToken).WithSummary("The push token record of a device (Bearer secret).");
+        VerificationRoutes.Map(v1);
         app.MapGet("/healthz", Health).WithSummary("200 when the server and its database answer.");
     }
 
@@ -173,7 +174,7 @@ public static class Routes
     }
 
     /// <summary>Null when the caller holds the secret of <paramref name="id"/>; else a 401 or 403.</summary>
-    private static async Task<IResult?> Authorize(HttpContext ctx, string id, PlayerStore store)
+    internal static async Task<IResult?> Authorize(HttpContext ctx, string id, PlayerStore store)
     {
         var (owner, denied) = await Authenticate(ctx, store);
         if (denied != null) return denied;
@@ -230,7 +231,7 @@ public static class Routes
         return Problem(413, TooLargeText, "");
     }
 
-    private static IResult TooMany(HttpContext ctx, TimeSpan wait)
+    internal static IResult TooMany(HttpContext ctx, TimeSpan wait)
     {
         ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
         return Problem(429, "Too many writes from this player; try again later.", "");

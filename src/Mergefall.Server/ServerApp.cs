@@ -37,6 +37,13 @@ public static class ServerApp
         builder.Services.AddSingleton(new ReachClock());
         builder.Services.AddSingleton<PlayerStore>();
         builder.Services.AddSingleton<TopListCache>();
+        var verifier = new VerifierSettings();
+        builder.Configuration.GetSection("Verifier").Bind(verifier);
+        builder.Services.AddSingleton(verifier);
+        builder.Services.AddSingleton<VerifierRunner>();
+        builder.Services.AddSingleton<VerifiedGames>();
+        builder.Services.AddSingleton<VerificationQueue>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<VerificationQueue>());
         builder.Services.AddSingleton(_ => new PlayerWriteLimiter(settings.Limits));
         builder.Services.AddProblemDetails();
         builder.Services.AddOpenApi();

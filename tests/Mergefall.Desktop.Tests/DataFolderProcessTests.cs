@@ -9,8 +9,7 @@ using Mergefall.Testing;
 namespace Mergefall.Desktop.Tests;
 
 /// <summary>The program and its data folder: signals, a second copy, a store that cannot be opened.</summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class DataFolderProcessTests : IDisposable
+public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>, IDisposable
 {
     private readonly XvfbDisplay _display;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mergefall-folder-" + Guid.NewGuid().ToString("N"));
@@ -113,6 +112,23 @@ public sealed partial class DataFolderProcessTests : IDisposable
         Assert.Contains("Application quit", log);
         using var store = SqliteKeyValueStore.Open(Path.Combine(Data, "prefs.db"));
         Assert.True(store.HasKey("LevelScore"), "the pause did not save the game");
+    }
+
+    [Fact]
+    public void A_folder_left_open_to_others_by_an_earlier_version_is_closed_to_them()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var first = GameProcess.Run(["--data-dir", Data, "--headless", "0.5"], display: null, alsaConfig: null);
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        // As an earlier version, or a copy made by hand, leaves it: the store (with the server secret) readable by all.
+        const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(Data, open);
+        File.SetUnixFileMode(Path.Combine(Data, "prefs.db"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        var again = GameProcess.Run(["--data-dir", Data, "--headless", "0.5"], display: null, alsaConfig: null);
+        Assert.True(again.ExitCode == 0, again.Stderr);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Data));
     }
 
     [Fact]

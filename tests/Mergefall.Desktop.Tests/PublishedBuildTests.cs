@@ -27,7 +27,7 @@ public sealed class PublishedBuildTests : IDisposable
     }
 
     [Fact]
-    public void TheLinuxArchiveUnpackedInAnEmptyFolderStartsOnTheMainMenu()
+    public void The_Linux_archive_unpacked_in_an_empty_folder_starts_on_the_main_menu()
     {
         if (!OperatingSystem.IsLinux()) return;
         var dist = Path.Combine(_dir, "dist");
@@ -52,12 +52,21 @@ public sealed class PublishedBuildTests : IDisposable
         Assert.StartsWith("-rwxr-xr-x", Entry("Mergefall"));
         Assert.DoesNotContain(listing, l => l.EndsWith(".pdb", StringComparison.Ordinal));
 
-        var unpacked = Path.Combine(_dir, "unpacked");
+        // A folder name with characters that mean something to a shell, to sed and to a desktop entry's Exec line.
+        var unpacked = Path.Combine(_dir, "R&D 100% $x \"y\"");
         Directory.CreateDirectory(unpacked);
         Assert.Equal(0, Shell("tar", ["-xzf", archive, "-C", unpacked], _dir).ExitCode);
         var desktopEntry = File.ReadAllText(Path.Combine(unpacked, top, "mergefall.desktop"));
         Assert.Contains("Exec=Mergefall", desktopEntry);
         Assert.Contains("Icon=mergefall", desktopEntry);
+
+        // The menu entry installed from there starts this executable, whatever the folder is called.
+        var menuData = Path.Combine(_dir, "menu-data");
+        var install = Shell("sh", [Path.Combine(unpacked, top, "install-desktop-entry.sh")], _dir, ("XDG_DATA_HOME", menuData));
+        Assert.True(install.ExitCode == 0, install.Output);
+        var exec = File.ReadAllLines(Path.Combine(menuData, "applications", "mergefall.desktop")).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal));
+        Assert.Equal([Path.Combine(unpacked, top, "Mergefall")], DesktopExecArguments(exec["Exec=".Length..]));
+        Assert.True(File.Exists(Path.Combine(menuData, "icons", "hicolor", "48x48", "apps", "mergefall.png")));
 
         // Started by its own executable from elsewhere, with nothing of the repository or the SDK around it.
         var shot = Path.Combine(_dir, "menu.png");
@@ -79,6 +88,47 @@ public sealed class PublishedBuildTests : IDisposable
                 if (g > 150 && r < 120 && b < 160) green++;
             }
         Assert.True(green > total * 0.6, $"no play button where the menu has it ({green} of {total} pixels green)");
+    }
+
+    /// <summary>An Exec value read as a desktop would: string escapes first, then %% and the quoting of arguments.</summary>
+    private static List<string> DesktopExecArguments(string value)
+    {
+        var unescaped = new System.Text.StringBuilder();
+        for (int i = 0; i < value.Length; i++)
+        {
+            if (value[i] == '\\' && i + 1 < value.Length)
+            {
+                char n = value[++i];
+                unescaped.Append(n switch { 's' => " ", 'n' => "\n", 't' => "\t", 'r' => "\r", '\\' => "\\", _ => "\\" + n });
+            }
+            else unescaped.Append(value[i]);
+        }
+        var args = new List<string>();
+        var arg = new System.Text.StringBuilder();
+        bool quoted = false, any = false;
+        string v = unescaped.ToString();
+        for (int i = 0; i < v.Length; i++)
+        {
+            char c = v[i];
+            if (quoted)
+            {
+                if (c == '\\' && i + 1 < v.Length && v[i + 1] is ('"' or '`' or '$' or '\\')) arg.Append(v[++i]);
+                else if (c == '"') quoted = false;
+                else if (c == '%') { Assert.True(i + 1 < v.Length && v[i + 1] == '%', $"a lone % in {value}"); arg.Append(v[++i]); }
+                else arg.Append(c);
+            }
+            else if (c == '"') { quoted = true; any = true; }
+            else if (c == ' ') { if (any) args.Add(arg.ToString()); arg.Clear(); any = false; }
+            else
+            {
+                Assert.True(c is not ('$' or '`' or '\\' or '&' or '%'), $"an unquoted '{c}' in {value}");
+                arg.Append(c);
+                any = true;
+            }
+        }
+        Assert.False(quoted, $"an open quote in {value}");
+        if (any) args.Add(arg.ToString());
+        return args;
     }
 
     private static string RepoRoot()

@@ -6,8 +6,7 @@ using Mergefall.Testing;
 namespace Mergefall.Desktop.Tests;
 
 /// <summary>Closing the window mid-game keeps the game: the next start shows the same board.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class SaveAndResumeWindowTests : IDisposable
+public sealed class SaveAndResumeWindowTests : IClassFixture<XvfbDisplay>, IDisposable
 {
     private readonly XvfbDisplay _display;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mergefall-resume-" + Guid.NewGuid().ToString("N"));

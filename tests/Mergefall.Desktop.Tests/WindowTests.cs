@@ -1,17 +1,21 @@
+using System.Globalization;
 using Mergefall.Engine;
 using Mergefall.Testing;
 
 namespace Mergefall.Desktop.Tests;
 
+/// <summary>
+/// Window tests that share one display and run one after the other. Classes with a display of their own
+/// (<c>IClassFixture&lt;XvfbDisplay&gt;</c>) run in parallel with each other instead.
+/// </summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
 {
     public const string Name = "window";
 }
 
-/// <summary>The real program in a real window (under Xvfb when no display is set), judged by its screenshots and log.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class WindowTests : IDisposable
+/// <summary>The real program in a real window (on a private Xvfb display), judged by its screenshots and log.</summary>
+public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
 {
     private static readonly (byte, byte, byte) Bar = (8, 11, 28);
     private readonly XvfbDisplay _display;
@@ -42,7 +46,7 @@ public sealed class WindowTests : IDisposable
              .OfType<string>().ToList();
 
     [Fact]
-    public void StartsOnTheGallerySavesAFullPictureAndClosesThroughPauseThenQuit()
+    public void Starts_on_the_gallery_saves_a_full_picture_and_closes_through_pause_then_quit()
     {
         var shot = Path.Combine(_dir, "shots", "start.png");
         Run("--scene", "Gallery", "--screenshot", shot, "--after", "0.8");
@@ -64,7 +68,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void AScriptedClickOnTheGalleryCounterChangesTheNextPicture()
+    public void A_scripted_click_on_the_gallery_counter_changes_the_next_picture()
     {
         var r = CounterOnScreen();
         var before = Path.Combine(_dir, "before.png");
@@ -83,7 +87,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void MinimiseAndFocusLossPauseAndComingBackResumes()
+    public void Minimise_and_focus_loss_pause_and_coming_back_resumes()
     {
         var script = Path.Combine(_dir, "pause.txt");
         File.WriteAllText(script, "at 0.3 minimize\nat 0.5 restore\nat 0.7 unfocus\nat 0.9 focus\nat 1.1 close\n");
@@ -94,7 +98,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void AWideWindowShowsTheGameLetterBoxedInTheMiddle()
+    public void A_wide_window_shows_the_game_letter_boxed_in_the_middle()
     {
         var shot = Path.Combine(_dir, "wide.png");
         Run("--scene", "BackendCheck", "--window", "900x700", "--screenshot", shot, "--after", "0.5");
@@ -110,20 +114,34 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void TheWindowMeasuresTextExactlyAsTheFontFilesDo()
+    public void The_window_measures_text_exactly_as_the_font_files_do()
     {
         Run("--scene", "BackendCheck", "--screenshot", Path.Combine(_dir, "check.png"), "--after", "0.3");
         var line = LogLines().Single(l => l.Contains("Text metrics: ", StringComparison.Ordinal));
         var m = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) of (\d+) measures agree");
         Assert.True(m.Success, line);
-        Assert.True(int.Parse(m.Groups[2].Value) > 5000, line); // every text of every language, many sizes
+        Assert.True(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) > 5000, line); // every text of every language, many sizes
         Assert.Equal(m.Groups[2].Value, m.Groups[1].Value);
     }
 
     [Fact]
-    public void WithoutADisplayItSaysSoAndFails()
+    public void A_screenshot_that_cannot_be_saved_is_not_reported_as_success()
     {
-        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display: "", alsaConfig: null);
+        Directory.CreateDirectory(_dir);
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "");
+        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data"), "--screenshot", Path.Combine(blocker, "shot.png"),
+            "--after", "0.3"], _display.Display, _display.AlsaConfigPath);
+        Assert.Equal(7, r.ExitCode);
+        Assert.Contains(LogLines(), l => l.Contains("Could not save the screenshot", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("")]        // none set
+    [InlineData(":4093")]   // set, but no server answers there
+    public void Without_a_display_it_says_so_and_fails(string display)
+    {
+        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display: display, alsaConfig: null);
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("No display", r.Stderr);
     }

@@ -241,7 +241,14 @@ static string MenuInstaller() => """
       cp "$dir/mergefall.png" "$data/icons/hicolor/$size/apps/mergefall.png"
     done
     mkdir -p "$data/applications"
-    sed "s|^Exec=.*|Exec=\"$here/Mergefall\"|" "$here/mergefall.desktop" > "$data/applications/mergefall.desktop"
+    # The path as one quoted Exec argument: a desktop reads \\ as \ first, then \" \` \$ \\ inside the quotes, and %% as %.
+    exe="$(printf '%s\n' "$here/Mergefall" | sed -e 's/\\/\\\\\\\\/g' -e 's/["`$]/\\\\&/g' -e 's/%/%%/g')"
+    while IFS= read -r line || [ -n "$line" ]; do
+      case "$line" in
+        Exec=*) printf 'Exec="%s"\n' "$exe" ;;
+        *) printf '%s\n' "$line" ;;
+      esac
+    done < "$here/mergefall.desktop" > "$data/applications/mergefall.desktop"
     echo "Mergefall is in the application menu."
 
     """;

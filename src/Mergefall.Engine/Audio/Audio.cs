@@ -50,13 +50,17 @@ public readonly record struct SoundRequest(AudioClip Clip, float Volume);
 /// <summary>Sound requests of the frame; the backend plays them, headless runs just count them.</summary>
 public sealed class AudioQueue
 {
+    // Without a backend nobody drains: the oldest requests go rather than piling up for good.
+    private const int MaxPending = 256;
     private readonly List<SoundRequest> _pending = new();
+    private readonly List<AudioClip> _released = new();
     public List<SoundRequest> History { get; } = new();
     public bool KeepHistory { get; set; }
 
     public void PlayOneShot(AudioClip clip, float volume = 1f)
     {
         var r = new SoundRequest(clip, Math.Clamp(volume, 0, 1));
+        if (_pending.Count >= MaxPending) _pending.RemoveAt(0);
         _pending.Add(r);
         if (KeepHistory) History.Add(r);
     }
@@ -69,6 +73,23 @@ public sealed class AudioQueue
     }
 
     internal void DropPending() => _pending.Clear();
+
+    /// <summary>
+    /// Says a clip will not be played again (its owner is gone): the backend frees what it made for it.
+    /// Playing it later still works; it is then made again.
+    /// </summary>
+    public void Release(AudioClip clip)
+    {
+        if (_released.Count >= MaxPending) _released.RemoveAt(0);
+        _released.Add(clip);
+    }
+
+    /// <summary>Hands the released clips to the player (after the frame's requests) and forgets them.</summary>
+    public void DrainReleased(Action<AudioClip> release)
+    {
+        foreach (var c in _released) release(c);
+        _released.Clear();
+    }
 }
 
 /// <summary>A sound emitter on an object.</summary>

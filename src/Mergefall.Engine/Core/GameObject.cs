@@ -20,6 +20,7 @@ public sealed class GameObject
         if (parent != null)
         {
             Transform._parent = parent;
+            Transform.Changed();
             ((List<Transform>)parent.Children).Add(Transform);
         }
     }

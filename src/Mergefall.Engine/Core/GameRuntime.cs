@@ -37,6 +37,10 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Canvas> _canvasBuffer = new();
     private readonly Dictionary<Type, Component> _singletons = new();
     private bool _listsDirty;
+    private bool _renderersDirty = true;
+    private int _sortedVersion;
+    private readonly List<Component> _pendingStarts = new();
+    private readonly List<Component> _startBatch = new();
     private long _creation;
     private static readonly Dictionary<Type, HookMask> HookCache = new();
     private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
@@ -75,7 +79,19 @@ public sealed class GameRuntime : IDisposable
     public Logger Logger { get; } = new();
     public IKeyValueStore Prefs { get; }
     public System.Random Random { get; }
-    public ScreenInfo Screen { get; set; }
+    public ScreenInfo Screen
+    {
+        get => _screen;
+        set { if (value != _screen) _invalidated = true; _screen = value; }
+    }
+    private ScreenInfo _screen;
+    private bool _invalidated = true;
+
+    /// <summary>Whether this frame's picture differs from the last frame's (see <see cref="DrawList.Changed"/>).</summary>
+    public bool FrameChanged => DrawList.Changed;
+
+    /// <summary>Marks the next frame as changed even if its draw list is the same (something outside it changed).</summary>
+    public void Invalidate() => _invalidated = true;
     public ResourceStore Resources { get; }
     public string DataPath { get; }
     public IAppHost Host { get; }
@@ -137,22 +153,32 @@ public sealed class GameRuntime : IDisposable
         Tweens.Tick();
         RunHook(_lateUpdates, static c => c.InvokeLateUpdate());
         BuildDrawList();
+        DrawList.Settle(_invalidated);
+        _invalidated = false;
         present?.Invoke(DrawList);
         Routines.TickEndOfFrame();
         FlushDestroys();
         Scenes.ApplyPending();
     }
 
+    // Only components enabled since their creation wait here; a component switched off before its start waits
+    // for its next enable. Starts run in creation order; ones enabled by a Start wait for the next frame.
     private void RunStarts()
     {
-        int n = _all.Count;
-        for (int i = 0; i < n; i++)
+        if (_pendingStarts.Count == 0) return;
+        _startBatch.Clear();
+        _startBatch.AddRange(_pendingStarts);
+        _pendingStarts.Clear();
+        if (_startBatch.Count > 1) _startBatch.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+        foreach (var c in _startBatch)
         {
-            var c = _all[i];
-            if (c.Started || !c.EnabledCalled || c.DestroyPending || c.IsDestroyed || c.GameObject.DestroyPending) continue;
+            if (c.Started || c.IsDestroyed) continue;
+            if (!c.EnabledCalled) continue; // enabled again later: queued again then
+            if (c.DestroyPending || c.GameObject.DestroyPending) { _pendingStarts.Add(c); continue; }
             c.Started = true;
             Guard(c, static x => x.InvokeStart());
         }
+        _startBatch.Clear();
     }
 
     private void RunHook(List<Component> list, Action<Component> hook)
@@ -233,6 +259,7 @@ public sealed class GameRuntime : IDisposable
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            if (!c.Started) _pendingStarts.Add(c);
             Register(c);
             Guard(c, static x => x.InvokeOnEnable());
         }
@@ -250,7 +277,7 @@ public sealed class GameRuntime : IDisposable
     {
         switch (c)
         {
-            case Renderer r: Renderers.Add(r); break;
+            case Renderer r: Renderers.Add(r); _renderersDirty = true; break;
             case Camera cam: Cameras.Add(cam); break;
             case Canvas cv: Canvases.Add(cv); break;
             case BoxCollider2D b: Colliders.Add(b); break;
@@ -261,7 +288,7 @@ public sealed class GameRuntime : IDisposable
     {
         switch (c)
         {
-            case Renderer r: Renderers.Remove(r); break;
+            case Renderer r: Renderers.Remove(r); _renderersDirty = true; break;
             case Camera cam: Cameras.Remove(cam); break;
             case Canvas cv: Canvases.Remove(cv); break;
             case BoxCollider2D b: Colliders.Remove(b); break;
@@ -289,20 +316,29 @@ public sealed class GameRuntime : IDisposable
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
         // Copy: hooks may add components or children.
-        foreach (var c in go._components.ToArray()) Activate(c);
-        foreach (var child in go.Transform.Children.ToArray()) ActivateTree(child.GameObject);
+        var comps = Snapshot(go._components);
+        for (int i = 0; i < comps.Count; i++) Activate(comps.Array![i]);
+        Release(comps);
+        var children = Snapshot(go.Transform.Children);
+        for (int i = 0; i < children.Count; i++) ActivateTree(children.Array![i].GameObject);
+        Release(children);
     }
 
     // The root of the change may already be switched off itself; below it, inactive objects had nothing enabled.
     private void DeactivateTree(GameObject go, bool isRoot = false)
     {
         if (!isRoot && !go.ActiveSelf) return;
-        foreach (var c in go._components.ToArray())
+        var comps = Snapshot(go._components);
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps.Array![i];
             Deactivate(c);
             Routines.StopAll(c);
         }
-        foreach (var child in go.Transform.Children.ToArray()) DeactivateTree(child.GameObject);
+        Release(comps);
+        var children = Snapshot(go.Transform.Children);
+        for (int i = 0; i < children.Count; i++) DeactivateTree(children.Array![i].GameObject);
+        Release(children);
     }
 
     internal void Destroy(GameObject go)
@@ -365,21 +401,44 @@ public sealed class GameRuntime : IDisposable
         DestroyTree(go);
         go.Transform.Parent?.GameObject.Transform.ChildrenRemove(go.Transform);
         go.Transform._parent = null;
+        Transform.Changed();
         _listsDirty = true;
     }
 
     private void DestroyTree(GameObject go)
     {
-        foreach (var child in go.Transform.Children.ToArray()) DestroyTree(child.GameObject);
-        foreach (var c in go._components.ToArray())
+        var children = Snapshot(go.Transform.Children);
+        for (int i = 0; i < children.Count; i++) DestroyTree(children.Array![i].GameObject);
+        Release(children);
+        var comps = Snapshot(go._components);
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps.Array![i];
             Routines.StopAll(c);
             if (c.Awoken && !c.IsDestroyed) Guard(c, static x => x.InvokeOnDestroy());
             c.IsDestroyed = true;
         }
+        Release(comps);
         go.IsDestroyed = true;
         go.DestroyPending = false;
         go.Scene.Remove(go);
+    }
+
+    // Copies of a list to walk while hooks change it, from a shared pool instead of a new array each time.
+    private static ArraySegment<T> Snapshot<T>(IReadOnlyList<T> list)
+    {
+        int n = list.Count;
+        if (n == 0) return ArraySegment<T>.Empty;
+        var array = System.Buffers.ArrayPool<T>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) array[i] = list[i];
+        return new ArraySegment<T>(array, 0, n);
+    }
+
+    private static void Release<T>(ArraySegment<T> copy)
+    {
+        if (copy.Array == null || copy.Count == 0) return;
+        Array.Clear(copy.Array, 0, copy.Count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy.Array);
     }
 
     private void CompactLists()
@@ -472,13 +531,21 @@ public sealed class GameRuntime : IDisposable
         if (cam != null)
         {
             list.Background = cam.BackgroundColor;
-            _sortBuffer.Clear();
-            _sortBuffer.AddRange(Renderers);
-            _sortBuffer.Sort(Renderer.DrawOrder);
+            int version = Renderer.OrderVersion;
+            if (_renderersDirty || version != _sortedVersion)
+            {
+                _renderersDirty = false;
+                _sortedVersion = version;
+                _sortBuffer.Clear();
+                _sortBuffer.AddRange(Renderers);
+                _sortBuffer.Sort(Renderer.DrawOrder);
+            }
             foreach (var r in _sortBuffer) r.Emit(list, cam);
         }
         SortedCanvases();
-        foreach (var cv in _canvasBuffer) EmitUi(cv.GameObject, list, 1f, false, default);
+        foreach (var cv in _canvasBuffer)
+            if (cv.GameObject.ActiveInHierarchy) EmitUi(cv.GameObject, list, 1f, false, default);
+        UiEvents.EmitRing(list);
     }
 
     private void SortedCanvases()
@@ -488,9 +555,9 @@ public sealed class GameRuntime : IDisposable
         _canvasBuffer.Sort(CanvasOrder);
     }
 
+    // Called for active objects only: the parent's activity is known, so the chain is not walked again per child.
     private void EmitUi(GameObject go, DrawList list, float alpha, bool hasClip, Rect clip)
     {
-        if (!go.ActiveInHierarchy) return;
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -508,19 +575,23 @@ public sealed class GameRuntime : IDisposable
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic gr && gr.EnabledCalled) gr.Emit(list, Screen, alpha, hasClip, clip);
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) EmitUi(children[i].GameObject, list, alpha, hasClip, clip);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf && !child.IsDestroyed) EmitUi(child, list, alpha, hasClip, clip);
+        }
     }
 
     internal void CollectUiRaycastTargets(List<Graphic> into)
     {
         into.Clear();
         SortedCanvases();
-        foreach (var cv in _canvasBuffer) CollectTargets(cv.GameObject, into, true);
+        foreach (var cv in _canvasBuffer)
+            if (cv.GameObject.ActiveInHierarchy) CollectTargets(cv.GameObject, into, true);
     }
 
     private static void CollectTargets(GameObject go, List<Graphic> into, bool blocks)
     {
-        if (!go.ActiveInHierarchy) return;
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is CanvasGroup g && g.EnabledCalled && !g.BlocksRaycasts) blocks = false;
@@ -528,7 +599,11 @@ public sealed class GameRuntime : IDisposable
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic gr && gr.EnabledCalled && gr.RaycastTarget) into.Add(gr);
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectTargets(children[i].GameObject, into, blocks);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf && !child.IsDestroyed) CollectTargets(child, into, blocks);
+        }
     }
 
     /// <summary>Canvas point of a screen point.</summary>

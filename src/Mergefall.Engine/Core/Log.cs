@@ -113,8 +113,13 @@ public sealed class RotatingLogFile : IDisposable
                 File.Move(_path, $"{_path}.1");
             }
         }
-        catch (IOException) { } // another reader holds a file: keep writing to the current one
-        catch (UnauthorizedAccessException) { }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The old files cannot be moved (a folder in the way, another reader holding one): the cap still
+            // holds, so the current file starts over; if even that fails, keep writing to it.
+            try { OwnerOnly.WriteAllText(_path, ""); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+        }
         Open();
     }
 }

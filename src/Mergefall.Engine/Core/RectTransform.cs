@@ -10,17 +10,32 @@ public sealed class RectTransform : Transform
 {
     internal RectTransform(GameObject owner) : base(owner) { }
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
-    public float PositionZ { get; set; }
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
+    private float _positionZ;
+    private long _sizeAt = -1, _localAt = -1, _worldRectAt = -1;
+    private Vector2 _size;
+    private Vector3 _local;
+    private Rect _worldRect;
+
+    public Vector2 AnchorMin { get => _anchorMin; set { if (value != _anchorMin) { _anchorMin = value; Changed(); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (value != _anchorMax) { _anchorMax = value; Changed(); } } }
+    public Vector2 Pivot { get => _pivot; set { if (value != _pivot) { _pivot = value; Changed(); } } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (value != _anchoredPosition) { _anchoredPosition = value; Changed(); } } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (value != _sizeDelta) { _sizeDelta = value; Changed(); } } }
+    public float PositionZ { get => _positionZ; set { if (!value.Equals(_positionZ)) { _positionZ = value; Changed(); } } }
 
     /// <summary>Set a fixed size regardless of anchors' stretch.</summary>
     public Vector2 Size
     {
-        get => ParentSize * (AnchorMax - AnchorMin) + SizeDelta;
+        get
+        {
+            long v = Version;
+            if (_sizeAt == v) return _size;
+            _size = ParentSize * (AnchorMax - AnchorMin) + SizeDelta;
+            _sizeAt = v;
+            return _size;
+        }
         set => SizeDelta = value - ParentSize * (AnchorMax - AnchorMin);
     }
 
@@ -51,8 +66,12 @@ public sealed class RectTransform : Transform
     {
         get
         {
+            long v = Version;
+            if (_localAt == v) return _local;
             var r = AnchorReference + AnchoredPosition;
-            return new Vector3(r.X, r.Y, PositionZ);
+            _local = new Vector3(r.X, r.Y, PositionZ);
+            _localAt = v;
+            return _local;
         }
         set
         {
@@ -68,6 +87,17 @@ public sealed class RectTransform : Transform
     public Rect WorldRect
     {
         get
+        {
+            long v = Version;
+            if (_worldRectAt == v) return _worldRect;
+            _worldRect = ComputeWorldRect();
+            _worldRectAt = v;
+            return _worldRect;
+        }
+    }
+
+    private Rect ComputeWorldRect()
+    {
         {
             var lr = LocalRect;
             var origin = TransformPoint(Vector3.Zero);

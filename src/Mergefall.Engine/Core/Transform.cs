@@ -10,7 +10,20 @@ public class Transform
 {
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
+    private float _localRotation;
+    private Vector3 _localScale = Vector3.One;
     internal Transform? _parent;
+
+    // World values are remembered until any transform changes anywhere: frames where nothing moves (and the draw,
+    // which reads every transform and changes none) compute each once. The same formulas give the same bits.
+    private static long _version;
+    internal static long Version => Volatile.Read(ref _version);
+    internal static void Changed() => Interlocked.Increment(ref _version);
+
+    private long _positionAt = -1, _rotationAt = -1, _scaleAt = -1;
+    private Vector3 _position, _lossyScale;
+    private float _rotation;
+    private float _cosSinFor = float.NaN, _cos = 1, _sin;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -24,15 +37,31 @@ public class Transform
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set { if (value != _localPosition) { _localPosition = value; Changed(); } }
     }
 
-    public float LocalRotation { get; set; }
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { if (!value.Equals(_localRotation)) { _localRotation = value; Changed(); } }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { if (value != _localScale) { _localScale = value; Changed(); } }
+    }
 
     public float Rotation
     {
-        get => (_parent?.Rotation ?? 0f) + LocalRotation;
+        get
+        {
+            long v = Version;
+            if (_rotationAt == v) return _rotation;
+            _rotation = (_parent?.Rotation ?? 0f) + LocalRotation;
+            _rotationAt = v;
+            return _rotation;
+        }
         set => LocalRotation = value - (_parent?.Rotation ?? 0f);
     }
 
@@ -40,15 +69,39 @@ public class Transform
     {
         get
         {
+            long v = Version;
+            if (_scaleAt == v) return _lossyScale;
             var s = LocalScale;
-            return _parent == null ? s : s * _parent.LossyScale;
+            _lossyScale = _parent == null ? s : s * _parent.LossyScale;
+            _scaleAt = v;
+            return _lossyScale;
         }
     }
 
     public Vector3 Position
     {
-        get => _parent == null ? LocalPosition : _parent.TransformPoint(LocalPosition);
+        get
+        {
+            long v = Version;
+            if (_positionAt == v) return _position;
+            _position = _parent == null ? LocalPosition : _parent.TransformPoint(LocalPosition);
+            _positionAt = v;
+            return _position;
+        }
         set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    private void CosSin(float degrees, out float c, out float sn)
+    {
+        if (!degrees.Equals(_cosSinFor))
+        {
+            float r = degrees * (MathF.PI / 180f);
+            _cos = MathF.Cos(r);
+            _sin = MathF.Sin(r);
+            _cosSinFor = degrees;
+        }
+        c = _cos;
+        sn = _sin;
     }
 
     /// <summary>Local point of this transform into world space.</summary>
@@ -70,7 +123,7 @@ public class Transform
         float x = p.X * s.X, y = p.Y * s.Y;
         if (LocalRotation != 0f)
         {
-            float r = LocalRotation * (MathF.PI / 180f), c = MathF.Cos(r), sn = MathF.Sin(r);
+            CosSin(LocalRotation, out float c, out float sn);
             (x, y) = (x * c - y * sn, x * sn + y * c);
         }
         var lp = LocalPosition;
@@ -100,6 +153,7 @@ public class Transform
         bool wasActive = GameObject.ActiveInHierarchy;
         _parent?._children.Remove(this);
         _parent = parent;
+        Changed();
         parent?._children.Add(this);
         if (parent != null && parent.GameObject.Scene != GameObject.Scene)
             GameObject.MoveToScene(parent.GameObject.Scene);

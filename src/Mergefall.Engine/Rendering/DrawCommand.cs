@@ -45,12 +45,24 @@ public struct DrawCommand
     public Rect Clip;
     /// <summary>The component that produced the command (for tests and tools).</summary>
     public object? Source;
+
+    /// <summary>Whether both draw the same pixels (the producing component aside).</summary>
+    internal static bool SamePicture(in DrawCommand a, in DrawCommand b) =>
+        a.Kind == b.Kind && a.Rect == b.Rect && a.Rotation == b.Rotation && a.Color == b.Color && a.Radius == b.Radius
+        && a.LineWidth == b.LineWidth && ReferenceEquals(a.Sprite, b.Sprite) && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
+        && a.FontSize == b.FontSize && a.Weight == b.Weight && a.Align == b.Align && a.Wrap == b.Wrap
+        && a.OutlineWidth == b.OutlineWidth && a.OutlineColor == b.OutlineColor && a.ShadowOffset == b.ShadowOffset
+        && a.ShadowColor == b.ShadowColor && a.HasClip == b.HasClip && (!a.HasClip || a.Clip == b.Clip)
+        && (a.Sprite == null || a.Sprite.Source == b.Sprite!.Source);
 }
 
 /// <summary>The frame's draw commands, reused from frame to frame.</summary>
 public sealed class DrawList
 {
     private DrawCommand[] _items = new DrawCommand[256];
+    private DrawCommand[] _last = new DrawCommand[256];
+    private int _lastCount = -1;
+    private Color _lastBackground;
 
     public int Count { get; private set; }
     public Color Background = Color.FromBytes(0x12, 0x18, 0x3A);
@@ -58,6 +70,31 @@ public sealed class DrawList
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
 
     public void Clear() => Count = 0;
+
+    /// <summary>
+    /// Whether this frame's picture differs from the previous frame's (set when the frame's list is complete):
+    /// when false, the window may keep showing what it showed.
+    /// </summary>
+    public bool Changed { get; private set; } = true;
+
+    /// <summary>Compares the finished list with the one before and keeps it for the next comparison.</summary>
+    internal void Settle(bool invalidated)
+    {
+        bool changed = invalidated || Count != _lastCount || Background != _lastBackground;
+        if (!changed)
+        {
+            for (int i = 0; i < Count; i++)
+                if (!DrawCommand.SamePicture(in _items[i], in _last[i])) { changed = true; break; }
+        }
+        Changed = changed;
+        if (!changed) return;
+        if (_last.Length < Count) _last = new DrawCommand[_items.Length];
+        Array.Copy(_items, _last, Count);
+        // Drop references the shorter list no longer holds.
+        if (_lastCount > Count) Array.Clear(_last, Count, _lastCount - Count);
+        _lastCount = Count;
+        _lastBackground = Background;
+    }
 
     public ref DrawCommand Add()
     {

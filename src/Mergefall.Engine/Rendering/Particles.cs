@@ -22,6 +22,8 @@ public sealed class ParticleBurstTemplate
     public bool Round { get; set; } = true;
     public int SortingLayer { get; set; }
     public int SortingOrder { get; set; }
+    /// <summary>When set, the particles are drawn only inside this mask's box (a burst kept inside its board).</summary>
+    public SpriteMask? Mask { get; set; }
 }
 
 /// <summary>
@@ -93,6 +95,9 @@ public sealed class ParticleBurst : Renderer
         var origin = Transform.Position;
         float ppu = camera.PixelsPerUnit;
         var scale = Transform.LossyScale;
+        var mask = _template.Mask;
+        bool clipped = mask != null && !mask.IsDestroyed && mask.IsActiveAndEnabled;
+        var clip = clipped ? mask!.ScreenRect(camera) : default;
         for (int i = 0; i < _pos.Length; i++)
         {
             if (_age[i] >= _life[i]) continue;
@@ -107,6 +112,7 @@ public sealed class ParticleBurst : Renderer
             c.Rect = Rect.FromCenter(centre, new Vector2(side, side));
             c.Color = col;
             c.Source = this;
+            if (clipped) { c.HasClip = true; c.Clip = clip; }
         }
     }
 

@@ -9,8 +9,24 @@ public enum MaskInteraction : byte { None, VisibleInsideMask }
 /// <summary>Something drawn by the world camera, ordered by sorting layer, then order, then creation.</summary>
 public abstract class Renderer : Component
 {
-    public int SortingLayer { get; set; }
-    public int SortingOrder { get; set; }
+    private int _sortingLayer, _sortingOrder;
+
+    // Any change of order re-sorts the world renderers at the next draw; otherwise the last order stands.
+    private static int _orderVersion;
+    internal static int OrderVersion => Volatile.Read(ref _orderVersion);
+
+    public int SortingLayer
+    {
+        get => _sortingLayer;
+        set { if (value != _sortingLayer) { _sortingLayer = value; Interlocked.Increment(ref _orderVersion); } }
+    }
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set { if (value != _sortingOrder) { _sortingOrder = value; Interlocked.Increment(ref _orderVersion); } }
+    }
+
     public MaskInteraction MaskInteraction { get; set; }
     /// <summary>The mask used when <see cref="MaskInteraction"/> asks for one; else the nearest in the parents.</summary>
     public SpriteMask? Mask { get; set; }
@@ -114,9 +130,10 @@ public sealed class TextLabel : Renderer
         c.Weight = Weight;
         c.Align = Align;
         c.OutlineWidth = OutlineWidth * ppu * scale;
-        c.OutlineColor = OutlineColor;
+        // Rim and shadow fade with the text, as on the canvas: a fading label leaves no outline behind.
+        c.OutlineColor = OutlineColor.WithAlpha(OutlineColor.A * Color.A);
         c.ShadowOffset = ShadowOffset * ppu * scale;
-        c.ShadowColor = ShadowColor;
+        c.ShadowColor = ShadowColor.WithAlpha(ShadowColor.A * Color.A);
         c.Source = this;
         if (TryGetClip(camera, out var clip)) { c.HasClip = true; c.Clip = clip; }
     }

@@ -148,7 +148,7 @@ public sealed class Text : Graphic
         float size = FontSize * k;
         if (AutoSize && !Wrap && size > 0)
         {
-            var m = Runtime.TextMeasurer.Measure(Value, size, Weight);
+            var m = Measured(size);
             if (m.X > r.Width && m.X > 0) size = MathF.Max(MinFontSize * k, size * r.Width / m.X);
         }
         string shown = Ellipsis && !Wrap ? Clipped(size, r.Width) : Value;
@@ -169,6 +169,27 @@ public sealed class Text : Graphic
         c.HasClip = hasClip;
         c.Clip = clip;
         c.Source = this;
+    }
+
+    // The text's width is measured again only when the text, size, weight or measurer changed.
+    private string? _measuredText;
+    private float _measuredSize;
+    private FontWeight _measuredWeight;
+    private ITextMeasurer? _measurer;
+    private Vector2 _measured;
+
+    private Vector2 Measured(float size)
+    {
+        var measurer = Runtime.TextMeasurer;
+        if (!ReferenceEquals(_measuredText, Value) || _measuredSize != size || _measuredWeight != Weight || !ReferenceEquals(_measurer, measurer))
+        {
+            _measured = measurer.Measure(Value, size, Weight);
+            _measuredText = Value;
+            _measuredSize = size;
+            _measuredWeight = Weight;
+            _measurer = measurer;
+        }
+        return _measured;
     }
 
     private const string EllipsisMark = "…";

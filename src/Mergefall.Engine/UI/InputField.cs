@@ -85,12 +85,17 @@ public sealed class InputField : Component, IKeyboardFocusable
     public void OnKeyboard(InputState input)
     {
         if (!_focused) return;
-        if (input.GetKeyDown(Key.Enter)) { EndEdit(); return; }
+        bool enter = input.GetKeyDown(Key.Enter);
+        bool backspace = input.GetKeyDown(Key.Backspace);
+        // The field takes what is typed into it: Enter commits here and presses no button behind the panel,
+        // and letters or digits are no game shortcuts meanwhile.
+        input.ConsumeTypingKeys();
+        if (enter) { EndEdit(); return; }
 
         string before = _text;
         string current = _text;
         double now = Runtime.TimeState.UnscaledTime;
-        if (input.GetKeyDown(Key.Backspace))
+        if (backspace)
         {
             current = RemoveLast(current);
             _nextRepeat = now + RepeatDelay;

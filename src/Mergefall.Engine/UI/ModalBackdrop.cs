@@ -11,6 +11,27 @@ public sealed class ModalBackdrop : Component, IPointerClickHandler, IScrollHand
 
     public event Action? OnBackdropClick;
 
+    private sealed class Shown { public int Count; }
+
+    /// <summary>
+    /// A modal sheet is up somewhere: things drawn above every canvas (the ad banner) dim themselves
+    /// and take no clicks meanwhile, so what lies behind a modal always reads as behind it.
+    /// </summary>
+    public static bool AnyShown => GameRuntime.CurrentOrNull?.GetState<Shown>().Count > 0;
+
+    // Its panel (the parent) is a navigation scope while the sheet is up.
+    protected override void OnEnable()
+    {
+        Runtime.GetState<Shown>().Count++;
+        if (Transform.Parent != null) Runtime.UiEvents.AddScope(Transform.Parent.GameObject);
+    }
+
+    protected override void OnDisable()
+    {
+        Runtime.GetState<Shown>().Count--;
+        if (Transform.Parent != null) Runtime.UiEvents.RemoveScope(Transform.Parent.GameObject);
+    }
+
     /// <summary>The sheet; added (black, 60 % alpha) when the object has no image.</summary>
     public Image Image { get; private set; } = null!;
 

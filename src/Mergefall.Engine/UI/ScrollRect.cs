@@ -95,6 +95,33 @@ public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
         _velocity = Vector2.Zero;
     }
 
+    /// <summary>Moves the content by a canvas-space amount, kept within its bounds (keys and pad).</summary>
+    public void ScrollBy(Vector2 world)
+    {
+        if (Content == null) return;
+        if (MovementType != ScrollMovement.Unrestricted) world += BoundsOffset(world);
+        _velocity = Vector2.Zero;
+        SetContentPosition(Content.AnchoredPosition + ToContentLocal(world));
+    }
+
+    /// <summary>Scrolls just enough that a canvas rectangle inside the content is in view (a focused row).</summary>
+    public void ScrollToShow(Rect world)
+    {
+        var vp = ViewRect.WorldRect;
+        var move = Vector2.Zero;
+        if (Vertical)
+        {
+            if (world.YMax > vp.YMax) move.Y = vp.YMax - world.YMax;
+            else if (world.YMin < vp.YMin) move.Y = vp.YMin - world.YMin;
+        }
+        if (Horizontal)
+        {
+            if (world.XMin < vp.XMin) move.X = vp.XMin - world.XMin;
+            else if (world.XMax > vp.XMax) move.X = vp.XMax - world.XMax;
+        }
+        if (move != Vector2.Zero) ScrollBy(move);
+    }
+
     /// <summary>Stops any fling or ease-back and puts the content inside its bounds.</summary>
     public void StopMovement()
     {

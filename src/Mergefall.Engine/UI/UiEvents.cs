@@ -36,7 +36,7 @@ public interface IKeyboardFocusable
 /// Routes the pointer to the topmost UI graphic under it (the last drawn), then to the nearest
 /// handler on that graphic's object or its parents. Nothing falls through to what is below.
 /// </summary>
-public sealed class UiEventSystem
+public sealed partial class UiEventSystem
 {
     private const float DragThreshold = 10f; // canvas units
     private readonly GameRuntime _runtime;
@@ -151,6 +151,7 @@ public sealed class UiEventSystem
 
         if (Focused is Component fc && (fc.IsDestroyed || !fc.IsActiveAndEnabled)) SetFocus(null);
         Focused?.OnKeyboard(input);
+        Navigate(input);
     }
 
     private static bool IsSelfOrAncestor(GameObject candidate, GameObject of)

@@ -16,6 +16,24 @@ public static class OwnerOnly
         else Directory.CreateDirectory(path, PrivateFolder);
     }
 
+    /// <summary>
+    /// Takes every right of group and others off an existing folder (one left by an earlier version, or copied by
+    /// hand), so nothing inside can be reached by another user whatever its own mode. Returns why not, or null.
+    /// </summary>
+    public static string? CloseToOthers(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        try
+        {
+            var mode = File.GetUnixFileMode(folder);
+            if ((mode & others) != 0) File.SetUnixFileMode(folder, mode & ~others);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ex.Message; }
+    }
+
     /// <summary>Creates an empty owner-only file unless one exists; an existing file is left as it is.</summary>
     public static void EnsureFile(string path)
     {

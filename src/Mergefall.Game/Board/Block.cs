@@ -14,6 +14,8 @@ public sealed class Block : Component
     internal List<Color> _colors = new();
     internal SpriteRenderer? _highlightRenderer;
     internal ParticleBurstTemplate? _dropParticles;
+    /// <summary>The board's box: the removal flash grows past the block but never past the board.</summary>
+    internal SpriteMask? _effectsMask;
     internal GameObject? _doubleHighlighter;
     internal GameObject? _rounded_corner_box;
     internal GameObject? _rounded_corner_box_2;
@@ -67,7 +69,7 @@ public sealed class Block : Component
             _valueWithAlpha = value;
             SetLabel(value);
             _color = _blockValue.Color;
-            if (_renderer != null) _renderer.Color = _color;
+            Paint(_color);
         }
     }
 
@@ -91,18 +93,34 @@ public sealed class Block : Component
             if (_renderer != null && _colors.Count > 0 && value >= 2)
             {
                 int i = ((int)Math.Floor(Math.Log2(value)) - 1) % _colors.Count;
-                _renderer.Color = _colors[i];
+                Paint(_colors[i]);
             }
         }
     }
 
     private bool InMainScene => GameObject.Scene.Name == GameScenes.Main;
 
+    private Color _painted;
+    private int _paintedPalette = -1;
+
+    // The block keeps its board colour (merges follow it); the chosen palette decides how it is drawn, and the
+    // number takes white or navy, whichever reads better on it.
+    private void Paint(Color board)
+    {
+        _painted = board;
+        _paintedPalette = BlockPalettes.Version;
+        var shown = BlockPalettes.Shown(board);
+        if (_renderer != null) _renderer.Color = shown;
+        if (_text != null) _text.Color = BlockPalettes.TextOn(shown);
+    }
+
     protected override void Start() => CheckSpecialBlock();
     protected override void Update() => CheckSpecialBlock();
 
     public void CheckSpecialBlock()
     {
+        if (_paintedPalette >= 0 && _paintedPalette != BlockPalettes.Version) Paint(_painted); // switched in the settings
+
         if (InMainScene)
         {
             SetLabel(_valueWithAlpha);
@@ -242,10 +260,11 @@ public sealed class Block : Component
     {
         float k = 1f / timeScale;
         var r = _renderer;
-        if (r != null)
+        if (r != null) r.SortingOrder = -1;
+        foreach (var part in GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
         {
-            r.SortingOrder = -1;
-            r.MaskInteraction = MaskInteraction.None;
+            part.Mask = _effectsMask;
+            part.MaskInteraction = _effectsMask != null ? MaskInteraction.VisibleInsideMask : MaskInteraction.None;
         }
         Transform.TweenScale(1.75f, 0.8f * k).SetEase(Ease.InOutBounce);
         yield return new WaitForSeconds(0.8f * k);
@@ -324,7 +343,8 @@ public sealed class FloatingTextAnimation : Component
         {
             var label = _label;
             label.Color = _baseColor;
-            Tweens.To(() => label.Color, c => label.Color = c, _baseColor.WithAlpha(0), MathF.Max(0, _duration - 0.2f), label);
+            // Eased in: the label stays clear most of the way and fades at the end.
+            Tweens.To(() => label.Color, c => label.Color = c, _baseColor.WithAlpha(0), MathF.Max(0, _duration - 0.2f), label).SetEase(Ease.InCubic);
         }
         yield return new WaitForSeconds(_duration + (_duration - 0.2f));
         GameObject.SetActive(false);

@@ -35,6 +35,24 @@ public abstract partial class BlockBoardBase
         return !IsColumnFull(x) || SameValue(this[x, TopRow].Block!, waiting);
     }
 
+    /// <summary>A short shake of a full column that cannot take the waiting block, so the tap is not met with nothing.</summary>
+    private protected void RefuseColumn(int x)
+    {
+        if (!HasWaitingBlockAt(x)) return;
+        for (int y = 0; y < Rows; y++)
+        {
+            var t = this[x, y].Block?.Transform;
+            if (t == null) continue;
+            t.KillTweens(complete: true); // a shake still running ends on its rest position first
+            var p = t.LocalPosition;
+            t.TweenLocalMove(new Vector3(p.X + RefuseShake, p.Y, p.Z), RefuseDuration).SetEase(Ease.Punch);
+        }
+        ColumnRefused?.Invoke(x);
+    }
+
+    private const float RefuseShake = 0.16f;    // world units, under a tenth of a block
+    private const float RefuseDuration = 0.32f;
+
     private protected bool IsColumnFull(int x)
     {
         for (int y = 0; y < Rows; y++)
@@ -140,26 +158,19 @@ public abstract partial class BlockBoardBase
         // A merge still resolving would run side by side with the booster's own resolution.
         if (!CanRemoveBlock || Step != DropStep.Pending || Processing) return;
         Step = DropStep.Paused;
-        ShowBoosterPanel();
+        RaiseBoosterArmed();
     }
 
-    private protected static void ShowBoosterPanel()
-    {
-        var panel = UIManager.Instance?.HammerPanel;
-        if (panel != null && !panel.IsDestroyed && panel.CurrentShowState != ShowState.Show
-            && panel.CurrentShowState != ShowState.ShowAnimation)
-            panel.Show(true, null);
-    }
-
-    internal static void HideBoosterPanel()
-    {
-        var panel = UIManager.Instance?.HammerPanel;
-        if (panel != null && !panel.IsDestroyed && panel.Showing && panel.CurrentShowState != ShowState.HideAnimation)
-            panel.Hide(true, null);
-    }
+    // A touch given by a replay instead of the pointer: the cell's block, taken by the next booster step.
+    private protected Block? _scriptedTouch;
 
     private protected Block? TouchedLandedBlock()
     {
+        if (_scriptedTouch is { } scripted)
+        {
+            _scriptedTouch = null;
+            return Landed(scripted) ? scripted : null;
+        }
         var block = CheckCollision()?.GameObject.GetComponent<Block>();
         return Landed(block) ? block : null;
     }
@@ -178,7 +189,7 @@ public abstract partial class BlockBoardBase
         if (block.Holder != null)
         {
             var c = block.Holder.Coordinate;
-            foreach (var n in GetAdjacentHolderInOrder(c))
+            foreach (var n in AdjacentInOrder(c))
                 if (n.Coordinate.y > c.y) found = n.Block;
         }
         _lastBlockBeforeDestruction = found;

@@ -25,10 +25,38 @@ public abstract partial class BlockBoardBase
 
     public IEnumerable<GridHolder> GetAdjacentHolderInOrder(Vector2Int c)
     {
-        if (c.y > 0) yield return this[c.x, c.y - 1];
-        if (c.y < Rows - 1) yield return this[c.x, c.y + 1];
-        if (c.x < Columns - 1) yield return this[c.x + 1, c.y];
-        if (c.x > 0) yield return this[c.x - 1, c.y];
+        foreach (var n in AdjacentInOrder(c)) yield return n;
+    }
+
+    /// <summary>The neighbours below, above, right and left, without allocating (the merge search runs per drop).</summary>
+    private protected AdjacentHolders AdjacentInOrder(Vector2Int c) => new(this, c);
+
+    private protected struct AdjacentHolders
+    {
+        private readonly BlockBoardBase _board;
+        private readonly Vector2Int _c;
+        private int _step;
+
+        public AdjacentHolders(BlockBoardBase board, Vector2Int c) { _board = board; _c = c; _step = -1; Current = null!; }
+
+        public GridHolder Current { get; private set; }
+        public readonly AdjacentHolders GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            while (++_step < 4)
+            {
+                var (x, y) = (_c.x, _c.y);
+                switch (_step)
+                {
+                    case 0: if (y > 0) { Current = _board[x, y - 1]; return true; } break;
+                    case 1: if (y < _board.Rows - 1) { Current = _board[x, y + 1]; return true; } break;
+                    case 2: if (x < _board.Columns - 1) { Current = _board[x + 1, y]; return true; } break;
+                    case 3: if (x > 0) { Current = _board[x - 1, y]; return true; } break;
+                }
+            }
+            return false;
+        }
     }
 
     /// <summary>The pairs to merge now, searched from the last merged or dropped block on.</summary>
@@ -59,7 +87,7 @@ public abstract partial class BlockBoardBase
         while (pendingBlocksFroMerge.Count > 0)
         {
             var head = pendingBlocksFroMerge[0];
-            foreach (var n in GetAdjacentHolderInOrder(head.Holder!.Coordinate))
+            foreach (var n in AdjacentInOrder(head.Holder!.Coordinate))
             {
                 var other = n.Block;
                 if (other == null || !pendingBlocksFroMerge.Contains(other) || ReferenceEquals(other, head)) continue;

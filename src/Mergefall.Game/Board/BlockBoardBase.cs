@@ -23,6 +23,18 @@ public abstract partial class BlockBoardBase : Component
 
     public event Action? Filled;
     public event Action<Block>? MergedNumber;
+    /// <summary>The drops paused for a touch booster, which now waits for its block.</summary>
+    public event Action? BoosterArmed;
+    /// <summary>A booster acted (or was given up) and the board settled again.</summary>
+    public event Action? BoosterSettled;
+    /// <summary>A booster acted on the board: whoever owns the coins pays for it.</summary>
+    public event Action<BoosterKind>? BoosterUsed;
+
+    private protected void RaiseBoosterArmed() => BoosterArmed?.Invoke();
+    private protected void RaiseBoosterSettled() => BoosterSettled?.Invoke();
+    private protected void RaiseBoosterUsed(BoosterKind kind) => BoosterUsed?.Invoke(kind);
+    /// <summary>A tap on column x that the full column refused; the column shakes.</summary>
+    public event Action<int>? ColumnRefused;
 
     internal Vector2Int _gridSize = new(5, 6);
     internal float _boardWidth = 10f;
@@ -62,6 +74,13 @@ public abstract partial class BlockBoardBase : Component
     // Set from the moment a booster press is taken until the reset has finished: presses meanwhile are
     // ignored, so two resets never work on the same cells.
     private protected bool _boosterResolving;
+
+    // The board's clips are made with its scene: the sound device's copies go with it.
+    protected override void OnDestroy()
+    {
+        if (_mergeClip != null) GameRuntime.CurrentOrNull?.Audio.Release(_mergeClip);
+        if (_dropClip != null) GameRuntime.CurrentOrNull?.Audio.Release(_dropClip);
+    }
 
     private protected int Columns => _gridSize.x;
     private protected int Rows => _gridSize.y;
@@ -210,5 +229,4 @@ public abstract partial class BlockBoardBase : Component
         if (VibrationManager.IsVibrationEnable) VibrationManager.Haptic(HapticTypes.LightImpact);
     }
 
-    private protected static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }

@@ -6,7 +6,6 @@ namespace Mergefall;
 
 public sealed partial class Board
 {
-    public const int HammerPrice = 150;
     private static readonly WaitForSeconds ResetPause = new(0.08f);
     private static readonly WaitForSeconds SwapSettle = new(0.5f);
     private static readonly WaitForSeconds SwapMotion = new(0.35f);
@@ -37,7 +36,10 @@ public sealed partial class Board
         return true;
     }
 
-    public void CloseHammerPanel() => HideBoosterPanel();
+    public void CloseHammerPanel() => RaiseBoosterSettled();
+
+    /// <summary>The armed booster touches this cell at its next step, as a press there would (replays use it).</summary>
+    public void TouchForReplay(int x, int y) => _scriptedTouch = this[x, y].Block;
 
     /// <summary>
     /// Gives up an armed touch booster that has not acted yet (Esc, the panel's close button): nothing is paid.
@@ -67,7 +69,7 @@ public sealed partial class Board
         if (state == DestroyBlockState.None || _boosterResolving) return;
         if (state == DestroyBlockState.ScrollBlocks) { ScrollBlocks(); return; }
         // A press on the interface (a pop-up, a button) is not a press on the board.
-        if (!Input.GetPointerDown() || Input.IsPointerOverUI) return;
+        if (_scriptedTouch == null && (!Input.GetPointerDown() || Input.IsPointerOverUI)) return;
         switch (state)
         {
             case DestroyBlockState.OneBlock: StartCoroutine(RemoveOneBlock()); break;
@@ -85,11 +87,11 @@ public sealed partial class Board
         var block = TouchedLandedBlock();
         if (block == null) { yield return ResetState(); yield break; }
         var holder = block.Holder;
+        RecordBooster(BoosterKind.Hammer, block);
         GetLastBlockBeforeDestruction(block);
         yield return block.DestroyBlockAnim(BoosterTimeScale);
         SetBlockToHolder(null, holder);
-        GameManager.Coins -= HammerPrice;
-        Analytics()?.LogRemoveOneBlockButton();
+        RaiseBoosterUsed(BoosterKind.Hammer);
         yield return ResetState();
     }
 
@@ -98,6 +100,7 @@ public sealed partial class Board
         _boosterResolving = true;
         var touched = TouchedLandedBlock();
         if (touched == null) { yield return ResetState(); yield break; }
+        RecordBooster(BoosterKind.Rocket, touched);
         string value = touched.ValueWithAlpha;
         for (int i = 0; i < grids.Count; i++)
         {
@@ -109,8 +112,7 @@ public sealed partial class Board
             LightHaptic();
             SetBlockToHolder(null, cell);
         }
-        GameManager.Coins -= LevelManager.Instance?.rocketPrice ?? LevelManager.DefaultRocketPrice;
-        Analytics()?.LogRemoveBlocksWithSameColorButton();
+        RaiseBoosterUsed(BoosterKind.Rocket);
         yield return ResetState();
     }
 
@@ -119,6 +121,7 @@ public sealed partial class Board
         _boosterResolving = true;
         var touched = TouchedLandedBlock();
         if (touched == null) { yield return ResetState(); yield break; }
+        RecordBooster(BoosterKind.Column, touched);
         int x = GetNearestHolder(touched.Transform.Position, out _).Coordinate.x;
         for (int y = 0; y < Rows; y++)
         {
@@ -128,6 +131,7 @@ public sealed partial class Board
             yield return b!.DestroyBlockAnim(BoosterTimeScale);
             SetBlockToHolder(null, cell);
         }
+        RaiseBoosterUsed(BoosterKind.Column);
         yield return ResetState();
     }
 
@@ -161,6 +165,7 @@ public sealed partial class Board
             yield break;
         }
 
+        RecordBooster(BoosterKind.Swap, first, block);
         temp_1 = first.Transform.Position;
         temp_2 = block.Transform.Position;
         SetBlockToHolder(first, null);
@@ -168,10 +173,21 @@ public sealed partial class Board
         yield return SwapAnimation(block.Transform.Position, temp_1);
         SetBlockToHolder(first, GetNearestHolder(temp_2, out _));
         SetBlockToHolder(block, GetNearestHolder(temp_1, out _));
-        GameManager.Coins -= LevelManager.Instance?.swapPrice ?? LevelManager.DefaultSwapPrice;
-        Analytics()?.LogSwapBlocksButton();
+        RaiseBoosterUsed(BoosterKind.Swap);
         yield return SwapSettle;
         yield return ResetState();
+    }
+
+    private void RecordBooster(BoosterKind kind, params Block[] touched)
+    {
+        if (Recorder == null) return;
+        var cells = new (int, int)[touched.Length];
+        for (int i = 0; i < touched.Length; i++)
+        {
+            var c = touched[i].Holder?.Coordinate ?? GetNearestHolder(touched[i].Transform.Position, out _).Coordinate;
+            cells[i] = (c.x, c.y);
+        }
+        Recorder.Add(GameDecision.UseBooster(kind, cells));
     }
 
     private IEnumerator SwapAnimation(Vector3 _pos, Vector3 _temp)
@@ -186,10 +202,10 @@ public sealed partial class Board
     private void ScrollBlocks()
     {
         _boosterResolving = true;
+        Recorder?.Add(GameDecision.Skip());
         ScrollWaitingRow();
         LightHaptic();
-        GameManager.Coins -= LevelManager.Instance?.skipPrice ?? LevelManager.DefaultSkipPrice;
-        Analytics()?.LogScrollBlocksButton();
+        RaiseBoosterUsed(BoosterKind.Skip);
         CurrentDropBlockState = DropBlockState.Paused;
         StartCoroutine(SkipThenRelease());
     }

@@ -53,6 +53,12 @@ public sealed partial class Board
         if (TryGetTappedColumn(out int x)) DropInColumn(x);
     }
 
+    /// <summary>
+    /// A key press for column <paramref name="x"/>: taken under the same conditions as a tap on that
+    /// column (drop state, settled board, no panel up, a full column only for an equal block).
+    /// </summary>
+    public bool DropFromKey(int x) => CanTakeDrop() && DropInColumn(x);
+
     /// <summary>The board waits for a drop and no panel is up.</summary>
     private bool CanTakeDrop() =>
         CurrentDropBlockState == DropBlockState.Pending
@@ -63,7 +69,12 @@ public sealed partial class Board
     /// <summary>Drops the waiting block of column <paramref name="x"/>, if the column takes it.</summary>
     private bool DropInColumn(int x)
     {
-        if (!CanDropIn(x)) return false;
+        if (!CanDropIn(x))
+        {
+            RefuseColumn(x);
+            return false;
+        }
+        Recorder?.Add(GameDecision.Drop(x));
         TakeWaitingBlock(x);
         return true;
     }

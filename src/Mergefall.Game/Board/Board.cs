@@ -54,7 +54,9 @@ public sealed partial class Board : BlockBoardBase
         BuildGrid();
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"bottom left: ({BottomLeft.X}, {BottomLeft.Y})"));
         // The restore runs at once up to its first wait, so the range below sees the restored blocks.
-        if (PlayerPrefs.HasKey(TotalBlocksKey)) StartCoroutine(LoadBlocks());
+        bool restoring = PlayerPrefs.HasKey(TotalBlocksKey);
+        Recorder = GameRecorder.AttachBoard(restoring);
+        if (restoring) StartCoroutine(LoadBlocks());
         GetBlockvalueManager.Instance.GetValueRange(grids);
         SetRandomNextBlockValue();
         SetBlocks();
@@ -112,11 +114,26 @@ public sealed partial class Board : BlockBoardBase
         return best;
     }
 
+    /// <summary>The record of this game; new block values come from its own stream.</summary>
+    public GameRecorder? Recorder { get; private set; }
+
     public BlockValue GetNextBlockValueWithAlpha()
     {
         var range = GetBlockvalueManager.Instance.blockNumbersWithAlpha;
-        return range[Rng.Range(0, range.Count)];
+        int i = Recorder?.NextValueIndex(range.Count) ?? Rng.Range(0, range.Count);
+        return range[i];
     }
+
+    // ------------------------------------------------------------------ merges
+
+    public IEnumerable<BlockMergeData> GetCurrentMerges() => FindMerges();
+
+    private protected override void OnMergesStarting() => Debug.Log("HandleBlockMerge");
+
+    // A restored board resolves its merges without giving up the drop it restored.
+    private protected override bool KeepsDropThroughMerges => isLoad;
+
+    private protected override void OnMergesStarted() => isLoad = false;
 
     // ------------------------------------------------------------------ frame
 

@@ -45,6 +45,7 @@ public class ContinuePanel : ShowHidable
         base.OnEnable();
         // The language may have changed since the last game over.
         ShowRevivalPrice();
+        Refresh(); // the rung the offer opens on, before its first frame is drawn
     }
 
     private void ShowRevivalPrice()
@@ -54,13 +55,17 @@ public class ContinuePanel : ShowHidable
         if (price.Length > 0) revivalPriceTxt.Value = price;
     }
 
-    protected override void Update() => Refresh();
+    // While the offer fades out it keeps what the player saw: the price that was paid, not the next rung.
+    protected override void Update()
+    {
+        if (CurrentShowState != ShowState.HideAnimation) Refresh();
+    }
 
     /// <summary>Video button usable only with a video loaded, then the row of the price ladder.</summary>
     private void Refresh()
     {
         var video = _freeRevivalBtn?.GetComponent<Button>();
-        if (video != null) video.Interactable = EconomySeams.RewardIsLoaded();
+        if (video != null) video.Interactable = Services.RewardReady;
         int n = GameManager.TOTAL_REVIVAL_COUNT;
         switch (n)
         {
@@ -94,7 +99,7 @@ public class ContinuePanel : ShowHidable
         if (!Answerable || _coinsTxt == null) return;
         if (!int.TryParse(_coinsTxt.Value.Replace(",", ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int price))
         {
-            EconomySeams.Analytics()?.LogEventError("Revival price unreadable: " + _coinsTxt.Value);
+            Services.Analytics?.LogEventError("Revival price unreadable: " + _coinsTxt.Value);
             return;
         }
         if (GameManager.Coins < price)
@@ -102,31 +107,31 @@ public class ContinuePanel : ShowHidable
             UIManager.Instance?.ShopMenuPanel?.Show(true, null);
             return;
         }
-        EconomySeams.Analytics()?.LogOnClickRevivalByCoins(Count());
+        Services.Analytics?.LogOnClickRevivalByCoins(Count());
         GameManager.TOTAL_REVIVAL_COUNT++;
         GameManager.Coins -= price;
-        Continue();
+        Continue(RevivalPaid.Coins);
     }
 
     public void OnClickRevivalByAds()
     {
         if (!Answerable) return;
-        EconomySeams.ShowRewardedVideo(() =>
+        Services.ShowRewarded(() =>
         {
-            EconomySeams.Analytics()?.LogOnClickRevivalByAds(Count());
+            Services.Analytics?.LogOnClickRevivalByAds(Count());
             GameManager.TOTAL_REVIVAL_COUNT++;
-            Continue();
+            Continue(RevivalPaid.Ad);
         });
     }
 
     public void BuyRevival()
     {
         if (!Answerable) return;
-        var wait = EconomySeams.LoadPopup(GameObject.Scene);
+        var wait = PanelLookup.LoadPopup(GameObject.Scene);
         wait?.Show(true, null);
         var name = revival?.name ?? ShopProductNames.REVIVAL;
         if (PurchaseManager.HasInstance) PurchaseManager.Instance.PurchaseProduct(name, (status, message, product) => OnRevivalBought(wait, status, message, product));
-        EconomySeams.Analytics()?.LogPurchaseBtn(name.ToString());
+        Services.Analytics?.LogPurchaseBtn(name.ToString());
     }
 
     private void OnRevivalBought(LoadPopup? wait, PurchaseStatus status, string message, StoreProduct? product)
@@ -147,23 +152,23 @@ public class ContinuePanel : ShowHidable
     {
         if (wait != null && !wait.IsDestroyed && wait.Showing) yield return wait.OnClose();
         else yield return new WaitForSeconds(1.5f);
-        Continue();
+        Continue(RevivalPaid.Purchase);
     }
 
     public void OnClickSkip()
     {
         if (!Answerable) return;
-        EconomySeams.Analytics()?.LogOnClickSkipRevival(Count());
+        Services.Analytics?.LogOnClickSkipRevival(Count());
         Hide(true, null);
         UIManager.Instance?.GameOverPanel?.Show(true, null);
-        EconomySeams.Analytics()?.LogShowGameOver();
+        Services.Analytics?.LogShowGameOver();
         GameManager.TOTAL_REVIVAL_COUNT = 1;
     }
 
-    private static void Continue()
+    private static void Continue(RevivalPaid paid)
     {
-        LevelManager.Instance?.ContinueTheGame();
-        PlayerPrefs.SetString(LevelManager.LastPopupTimeKey, DateTime.Now.AddMinutes(5).ToString(CultureInfo.CurrentCulture));
+        LevelManager.Instance?.ContinueTheGame(paid);
+        PauseGameManager.SetNextOffer(DateTime.Now.AddMinutes(5));
     }
 
     private void OnGameContinued()

@@ -5,10 +5,6 @@ namespace Mergefall;
 
 public partial class LevelManager
 {
-    public const int DefaultSwapPrice = 300;
-    public const int DefaultSkipPrice = 5;
-    public const int DefaultRocketPrice = 100;
-
     // Localized texts of the booster panel; the hammer's own lines fall back to English.
     internal const int RocketInfoKey = 1230;
     internal const int RocketTitleKey = 1251;
@@ -32,19 +28,62 @@ public partial class LevelManager
     internal Text? _hammerInfoTxt;
     internal Text? _titleInfoTxt;
     /// <summary>0 swap, 1 hammer, 2 rocket.</summary>
-    internal Sprite?[] _bonusImages = new Sprite?[3];
+    // Index 0 swap, 1 hammer, 2 rocket, 3 column removal.
+    internal Sprite?[] _bonusImages = new Sprite?[4];
 
     // Last counts written to the labels, so the per-frame refresh builds no text when nothing changed.
     private int _shownHammerCount = int.MinValue;
     private int _shownRocketCount = int.MinValue;
     private int _shownSwapCount = int.MinValue;
 
+    /// <summary>What a booster costs in this scene; the column removal is free.</summary>
+    public int PriceOf(BoosterKind kind) => kind switch
+    {
+        BoosterKind.Hammer => BoosterPrices.Hammer,
+        BoosterKind.Rocket => rocketPrice,
+        BoosterKind.Swap => swapPrice,
+        BoosterKind.Skip => skipPrice,
+        _ => 0,
+    };
+
+    // ------------------------------------------------------------------ board reports
+
+    private void WatchBoosters(BlockBoardBase board)
+    {
+        board.BoosterArmed += ShowBoosterPanel;
+        board.BoosterSettled += HideBoosterPanel;
+        board.BoosterUsed += PayForBooster;
+    }
+
+    private void UnwatchBoosters(BlockBoardBase board)
+    {
+        board.BoosterArmed -= ShowBoosterPanel;
+        board.BoosterSettled -= HideBoosterPanel;
+        board.BoosterUsed -= PayForBooster;
+    }
+
+    private static void ShowBoosterPanel() => (UIManager.Instance?.HammerPanel).ShowIfHidden();
+    private static void HideBoosterPanel() => (UIManager.Instance?.HammerPanel).HideIfShown();
+
+    private void PayForBooster(BoosterKind kind)
+    {
+        GameManager.Coins -= PriceOf(kind);
+        var analytics = Services.Analytics;
+        switch (kind)
+        {
+            case BoosterKind.Hammer: analytics?.LogRemoveOneBlockButton(); break;
+            case BoosterKind.Rocket: analytics?.LogRemoveBlocksWithSameColorButton(); break;
+            case BoosterKind.Swap: analytics?.LogSwapBlocksButton(); break;
+            case BoosterKind.Skip: analytics?.LogScrollBlocksButton(); break;
+        }
+    }
+
     // ------------------------------------------------------------------ buttons
 
     public void OnClickRemoveOneBlock()
     {
         if (GameManager.POPUP_IS_SHOWING == 1) return;
-        if (GameManager.Coins < Board.HammerPrice) { OpenBonusPanel(); return; }
+        if (GameManager.Coins < PriceOf(BoosterKind.Hammer)) { OpenBonusPanel(); return; }
         FillHammerPanel(Text(HammerInfoKey, HammerInfo), Text(HammerTitleKey, HammerTitle), 1);
         RemoveOneBlock();
     }
@@ -52,7 +91,7 @@ public partial class LevelManager
     public void OnClickRemoveBlocksWithSameColor()
     {
         if (GameManager.POPUP_IS_SHOWING == 1) return;
-        if (GameManager.Coins < rocketPrice) { OpenBonusPanel(); return; }
+        if (GameManager.Coins < PriceOf(BoosterKind.Rocket)) { OpenBonusPanel(); return; }
         FillHammerPanel(Text(RocketInfoKey, null), Text(RocketTitleKey, null), 2);
         RemoveBlocksWithSameColor();
     }
@@ -60,22 +99,21 @@ public partial class LevelManager
     public void OnClickSwapBlocks()
     {
         if (GameManager.POPUP_IS_SHOWING == 1) return;
-        if (GameManager.Coins < swapPrice) { OpenBonusPanel(); return; }
+        if (GameManager.Coins < PriceOf(BoosterKind.Swap)) { OpenBonusPanel(); return; }
         FillHammerPanel(Text(SwapInfoKey, null), Text(SwapTitleKey, null), 0);
         SwapBlocksBtn();
     }
 
     public void OnClickRemoveBlockColumn()
     {
-        // The card says what is armed: without its own title it kept the last booster's.
-        if (_hammerInfoTxt != null) _hammerInfoTxt.Value = Text(ColumnInfoKey, ColumnInfo);
-        if (_titleInfoTxt != null) _titleInfoTxt.Value = Text(ColumnTitleKey, ColumnTitle);
+        // Its own title and picture: without them the card kept the last armed booster's.
+        FillHammerPanel(Text(ColumnInfoKey, ColumnInfo), Text(ColumnTitleKey, ColumnTitle), 3);
         RemoveBlockColumn();
     }
 
     public void ScrollBlocksBtn()
     {
-        if (GameManager.Coins < skipPrice) { OpenBonusPanel(); return; }
+        if (GameManager.Coins < PriceOf(BoosterKind.Skip)) { OpenBonusPanel(); return; }
         // Only a skip the board takes counts: the count stops the button's pulse after three real skips.
         if (_board != null && _board.ScrollBlocksBtn()) GameManager.SKIP_BONUS_COUNT += 1;
     }
@@ -111,8 +149,8 @@ public partial class LevelManager
     private void OpenBonusPanel()
     {
         var shop = UIManager.Instance?.ShopMenuPanel;
-        if (shop != null && !shop.IsDestroyed && !shop.Showing) shop.Show(true, null);
-        Analytics()?.LogShowCoinsMenuPanel();
+        shop.ShowIfHidden();
+        Services.Analytics?.LogShowCoinsMenuPanel();
     }
 
     private void FillHammerPanel(string info, string title, int image)
@@ -131,7 +169,8 @@ public partial class LevelManager
 
     // ------------------------------------------------------------------ per frame
 
-    partial void SetBonusBtns()
+    /// <summary>Booster button labels and enabling.</summary>
+    private void SetBonusBtns()
     {
         if (!InMainScene) return;
         ShowCount(_removeOneBlockCountTxt, GameManager.REMOVE_ONE_BLOCK_COUNT, ref _shownHammerCount);

@@ -72,15 +72,15 @@ public class RemoveLittleBlockPanel : RangeBlocksPanel
         var values = GetBlockvalueManager.Instance;
         TheBoard?.SaveBlocksWithoutBlock(values.numberDeleted.Display);
         var next = UIManager.Instance?.AddNewBlockPopup;
-        if (next != null && !next.Showing) next.Show(true, null);
-        MilestoneSeams.Analytics()?.LogShowAddNewBlockPopup(values.numberAdd.Display);
+        next.ShowIfHidden();
+        Services.Analytics?.LogShowAddNewBlockPopup(values.numberAdd.Display);
         StartCoroutine(HideLater());
     }
 
     private IEnumerator HideLater()
     {
         yield return HideDelay;
-        MilestoneSeams.HideIfUp(this);
+        this.HideIfShown();
     }
 }
 
@@ -105,7 +105,14 @@ public class AddNewBlockPopup : RangeBlocksPanel
     {
         if (_reloading) return;
         _reloading = true;
-        var board = TheBoard;
+        ShiftRange(TheBoard);
+        this.HideIfShown();
+    }
+
+    /// <summary>Restarts the game scene on the saved, reduced board with the range one step up.</summary>
+    public static void ShiftRange(Board? board)
+    {
+        board?.Recorder?.Add(GameDecision.RangeShift());
         if (board != null && GameManager.HasInstance && Board.IsGreater(board.actualMaxValue, GameManager.Instance.highestBlockOfGame))
             GameManager.Instance.highestBlockOfGame = board.actualMaxValue;
         GameManager.DAILY_REWARD_FIRST_LOAD = 0;
@@ -113,11 +120,10 @@ public class AddNewBlockPopup : RangeBlocksPanel
         GameManager.DELETED_BLOCK_COLOR_INDEX += 1;
         GameManager.LoadScene(GameScenes.MainMenu);
         GameManager.LoadScene(GameScenes.Main);
-        MilestoneSeams.HideIfUp(this);
     }
 
     /// <summary>Only hides the pop-up.</summary>
-    public void OnClose() => MilestoneSeams.HideIfUp(this);
+    public void OnClose() => this.HideIfShown();
 
     // Going to the background saves the whole board, small blocks included; the reload needs the
     // reduced one, so it is written again (the level manager has already saved by now).

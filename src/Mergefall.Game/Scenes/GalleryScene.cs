@@ -16,6 +16,7 @@ public static class GalleryScene
         "hammer", "rocket", "swap", "skip", "pause", "settings", "shop", "coin", "gift", "trophy",
         "profile", "sound", "sound_off", "vibration", "vibration_off", "medal_gold", "medal_silver", "medal_bronze", "play", "home",
         "restart", "close", "star", "lock", "video", "check", "globe", "leaderboard", "calendar", "info",
+        "column",
     ];
 
     private static readonly string[] Flags =
@@ -37,13 +38,14 @@ public static class GalleryScene
         UiKit.Background(canvas);
 
         var coins = BuildTopBar(canvas, out var settings, out var pause);
-        var panelButton = BuildButtons(canvas);
-        var openPanel = BuildControls(canvas);
-        BuildBlocks(canvas);
-        BuildIcons(canvas);
-        BuildStrip(canvas);
-        BuildList(canvas);
-        BuildFonts(canvas);
+        var page = BuildPage(canvas);
+        var panelButton = BuildButtons(page);
+        var openPanel = BuildControls(page);
+        BuildBlocks(page);
+        BuildIcons(page);
+        BuildStrip(page);
+        BuildList(page);
+        BuildFonts(page);
 
         var panel = BuildPanel(canvas, coins);
         openPanel.OnClick += panel.Show;
@@ -69,6 +71,23 @@ public static class GalleryScene
         settings = UiKit.IconButton(canvas, "settings", new Vector2(466, y), 96, UiPalette.Orange);
         return coins;
     }
+
+    // The sections scroll under the top bar and stop above the banner strip, so every one can be reached.
+    private const float PageTop = 812, PageBottom = -800, SectionsTop = 800, SectionsBottom = -940, PageMargin = 12;
+
+    /// <summary>A scrolling page; what is placed on the returned node uses canvas coordinates at rest.</summary>
+    private static Transform BuildPage(Transform canvas)
+    {
+        float length = SectionsTop - SectionsBottom + 2 * PageMargin;
+        var scroll = UiKit.ScrollView(canvas, new Vector2(0, (PageTop + PageBottom) / 2), new Vector2(1080, PageTop - PageBottom),
+            vertical: true, contentLength: length, padding: 0);
+        scroll.GameObject.Name = PageName;
+        scroll.GetComponent<Image>()!.Color = Color.Clear;
+        var origin = UiKit.Node(scroll.Content!, "Sections", new Vector2(0, length / 2 - (SectionsTop + PageMargin)), Vector2.Zero);
+        return origin.Transform;
+    }
+
+    public const string PageName = "Gallery Page";
 
     private static KitButton BuildButtons(Transform canvas)
     {
@@ -110,10 +129,10 @@ public static class GalleryScene
         var card = UiKit.Card(canvas, new Vector2(0, 142), new Vector2(1020, 300));
         UiKit.CardTitle(card, "Blocks");
         const float size = 108, step = 122;
-        for (int i = 0; i < GalleryBlockColors.Count; i++)
+        for (int i = 0; i < BlockPalette.GalleryCount; i++)
         {
             int col = i % 8, row = i / 8;
-            UiKit.Block(card.Transform, GalleryBlockColors.ValueAt(i), new Vector2(-step * 3.5f + col * step, 42 - row * 126), size);
+            UiKit.Block(card.Transform, BlockPalette.ValueAt(i), new Vector2(-step * 3.5f + col * step, 42 - row * 126), size);
         }
     }
 
@@ -121,11 +140,11 @@ public static class GalleryScene
     {
         var card = UiKit.Card(canvas, new Vector2(0, -182), new Vector2(1020, 300));
         UiKit.CardTitle(card, "Icons");
-        const float step = 96;
+        const float step = 88;
         for (int i = 0; i < IconNames.Length; i++)
         {
-            int col = i % 10, row = i / 10;
-            UiKit.Icon(card.Transform, IconNames[i], new Vector2(-step * 4.5f + col * step, 44 - row * 76), 62);
+            int col = i % 11, row = i / 11;
+            UiKit.Icon(card.Transform, IconNames[i], new Vector2(-step * 5 + col * step, 44 - row * 76), 62);
         }
     }
 
@@ -140,12 +159,10 @@ public static class GalleryScene
         {
             var cell = UiKit.Node(content, "Flag " + Flags[i], new Vector2(gap + i * (item + gap), 0), new Vector2(item, 122),
                 new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-            var bg = UiKit.Image(cell.Transform, "Tile", Vector2.Zero, new Vector2(item, 122), UiPalette.Card, 22);
-            bg.RaycastTarget = false;
-            var flag = UiKit.Image(cell.Transform, "Picture", new Vector2(0, 18), new Vector2(84, 63), Color.White, shape: SpriteShape.Texture);
+            var bg = UiKit.Decor(UiKit.Image(cell.Transform, "Tile", Vector2.Zero, new Vector2(item, 122), UiPalette.Card, 22));
+            var flag = UiKit.Decor(UiKit.Image(cell.Transform, "Picture", new Vector2(0, 18), new Vector2(84, 63), Color.White, shape: SpriteShape.Texture));
             flag.Sprite = Resources.LoadSprite("Flags/" + Flags[i]);
             flag.PreserveAspect = true;
-            flag.RaycastTarget = false;
             UiKit.Label(cell.Transform, Flags[i].ToUpperInvariant(), new Vector2(0, -36), new Vector2(item, 40), 30, FontWeight.Bold, UiPalette.TextSecondary);
         }
     }

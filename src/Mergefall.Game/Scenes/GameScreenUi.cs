@@ -31,6 +31,7 @@ internal static class GameScreenUi
         var bg = UiKit.Image(root.Transform, "Backdrop", Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.12f, 0.55f));
         bg.RectTransform.Stretch(-200, -200, -200, -200);
         var panel = root.AddComponent<MenuPanel>();
+        root.AddComponent<FocusScope>(); // while it invites to play, keys and pad reach only the invitation
         var button = bg.AddComponent<Button>();
         button.TargetGraphic = bg;
         button.NormalColor = button.HighlightedColor = button.PressedColor = Color.White;
@@ -40,11 +41,11 @@ internal static class GameScreenUi
         panel._backgroudImage = bg;
 
         var txt = UiKit.Node(root.Transform, "Invitation", new Vector2(0, -120), new Vector2(760, 300));
-        var pill = UiKit.Image(txt.Transform, "Pill", Vector2.Zero, new Vector2(700, 150), UiPalette.Card.WithAlpha(0.92f), 75);
-        pill.RaycastTarget = false;
+        var pill = UiKit.Decor(UiKit.Image(txt.Transform, "Pill", Vector2.Zero, new Vector2(700, 150), UiPalette.Card.WithAlpha(0.92f), 75));
         UiKit.Icon(pill.Transform, "play", new Vector2(-250, 0), 90);
         UiKit.ShadowLabel(pill.Transform, "", new Vector2(50, 2), new Vector2(520, 120), 60).Localize(LocalizationConsts.gamePlay_playToPlay);
-        txt.Transform.TweenScale(new Vector3(1.06f, 1.06f, 1), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.PingPong);
+        if (!MotionSettings.Reduced)
+            txt.Transform.TweenScale(new Vector3(1.06f, 1.06f, 1), 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.PingPong);
         panel.txtObj = txt;
         panel.anim = root.AddComponent<Animator>();
         panel.anim.Controller = PanelAnimation.Fade(0.25f, 0.2f);
@@ -82,24 +83,42 @@ internal static class GameScreenUi
 
     private static void BuildPause(Transform canvas, GameSceneContext ctx)
     {
-        var size = new Vector2(860, 1020);
-        var panel = ScreenBuild.Panel<PausePanel>(canvas, nameof(PausePanel), size, out var card);
+        const float width = 860, tall = 1160, offerRoom = 150;
+        var panel = ScreenBuild.Panel<PausePanel>(canvas, nameof(PausePanel), new Vector2(width, tall), out var card);
         panel._board = ctx.Board;
-        ScreenBuild.Title(card, size.X, LocalizationConsts.gamePlay_pause_pause);
+        ScreenBuild.Title(card, width, LocalizationConsts.gamePlay_pause_pause);
+        var body = UiKit.Node(card.Transform, "Body", Vector2.Zero, Vector2.Zero).Transform;
         var pill = new Vector2(560, 136);
-        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, 190), pill, UiPalette.Green, panel.OnClickContinue, icon: "play")
+        ScreenBuild.Main(UiKit.PillButton(body, "", new Vector2(0, 260), pill, UiPalette.Green, panel.OnClickContinue, icon: "play")
             .Localize(LocalizationConsts.gamePlay_pause_continue_));
-        UiKit.PillButton(card.Transform, "", new Vector2(0, 20), pill, UiPalette.Blue, panel.OnClickRestart, icon: "restart")
+        UiKit.PillButton(body, "", new Vector2(0, 95), pill, UiPalette.Blue, panel.OnClickRestart, icon: "restart")
             .Localize(LocalizationConsts.gamePlay_gameOver_restart);
-        UiKit.PillButton(card.Transform, "", new Vector2(0, -150), pill, UiPalette.Orange, panel.OnClickHome, icon: "home")
+        UiKit.PillButton(body, "", new Vector2(0, -70), pill, UiPalette.Orange, panel.OnClickHome, icon: "home")
             .Localize(ScreenTexts.Home);
-        SoundAndVibration(card.Transform, new Vector2(0, -340));
-        var preview = UiKit.Node(card.Transform, "PreviewOffer", new Vector2(0, -460), new Vector2(600, 60));
-        preview.SetActive(false);
-        panel.obj = preview;
-        panel.ShowStateChanged += (_, on) => { if (on) panel.ShowPreviewNextBlockPanel(); };
-        var close = ScreenBuild.CornerClose(card, panel.OnClickContinue);
-        _ = close;
+        SoundAndVibration(body, new Vector2(0, -240));
+        // The next-block offer is a button of its own: its panel opens only when the player asks for it.
+        var offer = UiKit.PillButton(body, BoosterUi.Loc(1810, "Next block"), new Vector2(0, -420), new Vector2(560, 116),
+            UiPalette.Purple, panel.ShowPreviewNextBlockPanel);
+        offer.GameObject.Name = "PreviewOffer";
+        offer.Label!.GameObject.AddComponent<LocalizedLabel>().Init(1810, "Next block");
+        offer.Label.RectTransform.AnchoredPosition = new Vector2(44, 2);
+        var badge = UiKit.Decor(UiKit.Image(offer.Face.Transform, "Badge", new Vector2(-200, 2), new Vector2(74, 74), Color.FromHtml("3A4A9A"), 16));
+        UiKit.ShadowLabel(badge.Transform, "?", Vector2.Zero, new Vector2(70, 70), 50);
+        panel.obj = offer.GameObject;
+        // Without the offer (preview already bought) the card closes up around the other buttons.
+        var cardRoot = card.Transform.Parent!.GameObject.RectTransform;
+        var shadow = cardRoot.Find("Shadow")!.GameObject.RectTransform;
+        panel.ShowStateChanged += (_, on) =>
+        {
+            if (!on) return;
+            bool offered = PlayerPrefs.GetInt(LevelManager.PreviewNextBlockKey, 0) != 1;
+            offer.GameObject.SetActive(offered);
+            var size = new Vector2(width, offered ? tall : tall - offerRoom);
+            cardRoot.SizeDelta = size;
+            shadow.SizeDelta = size;
+            body.GameObject.RectTransform.AnchoredPosition = new Vector2(0, offered ? 0 : -offerRoom / 2);
+        };
+        ScreenBuild.CornerClose(card, panel.OnClickContinue);
     }
 
     // The kit chip for the look; the shared counter for the figure.
@@ -128,9 +147,9 @@ internal static class GameScreenUi
         var size = new Vector2(880, 1180);
         var panel = ScreenBuild.Panel<GameOverPanel>(canvas, nameof(GameOverPanel), size, out var card);
         ScreenBuild.Title(card, size.X, LocalizationConsts.gamePlay_gameOver_title);
-        UiKit.Label(card.Transform, "", new Vector2(0, 330), new Vector2(600, 56), 38, FontWeight.Bold, UiPalette.TextSecondary)
+        UiKit.Label(card.Transform, "", new Vector2(0, 316), new Vector2(600, 56), 38, FontWeight.Bold, UiPalette.TextSecondary)
             .Localize(LocalizationConsts.gamePlay_gameOver_SCORE);
-        panel._scoreTxt = UiKit.ShadowLabel(card.Transform, "0", new Vector2(0, 240), new Vector2(700, 130), 120);
+        panel._scoreTxt = UiKit.ShadowLabel(card.Transform, "0", new Vector2(0, 232), new Vector2(700, 130), 120);
         UiKit.Icon(card.Transform, "trophy", new Vector2(-150, 130), 60);
         UiKit.Label(card.Transform, "", new Vector2(-20, 130), new Vector2(180, 56), 38, FontWeight.Bold, UiPalette.TextSecondary, TextAlign.MiddleLeft)
             .Localize(ScreenTexts.GameOverBest);
@@ -139,12 +158,28 @@ internal static class GameScreenUi
 
         ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -120), new Vector2(600, 140), UiPalette.Green, panel.OnClickRestart, icon: "restart")
             .Localize(LocalizationConsts.gamePlay_gameOver_restart));
-        var dbl = UiKit.PillButton(card.Transform, "", new Vector2(0, -290), new Vector2(600, 130), UiPalette.Gold, panel.OnClickDoubleCoins, icon: "video");
+        // A blue face: white text on gold does not read.
+        var dbl = UiKit.PillButton(card.Transform, "", new Vector2(0, -290), new Vector2(600, 130), UiPalette.Blue, panel.OnClickDoubleCoins, icon: "video");
         dbl.Label!.Value = "+50";
         var dblLabel = dbl.Label;
         dblLabel.GameObject.AddComponent<DoubleCoinsLabel>();
         UiKit.IconButton(card.Transform, "home", new Vector2(0, -460), 110, UiPalette.Orange, panel.OnClose);
         ScreenBuild.CornerClose(card, panel.OnClickMenu);
+
+        // The record beaten: a gold ribbon with a few sparks, tilted a little over the score.
+        var ribbon = UiKit.Node(card.Transform, "NewBest", new Vector2(0, 404), new Vector2(460, 84));
+        ribbon.Transform.LocalRotation = -4;
+        var shadow = UiKit.Decor(UiKit.Image(ribbon.Transform, "Shadow", new Vector2(0, -7), new Vector2(460, 84), UiPalette.GoldDeep, 42));
+        var face = UiKit.Decor(UiKit.Image(ribbon.Transform, "Face", Vector2.Zero, new Vector2(460, 84), UiPalette.Gold, 42));
+        UiKit.Label(face.Transform, "", new Vector2(0, 2), new Vector2(430, 78), 46, FontWeight.Bold, UiPalette.BackgroundDeep)
+            .Localize(ScreenTexts.GameOverNewBest);
+        foreach (var (x, y, d) in new[] { (-262f, 30f, 40f), (258f, -26f, 34f), (214f, 52f, 26f) })
+        {
+            var spark = UiKit.Icon(ribbon.Transform, "star", new Vector2(x, y), d);
+            spark.GameObject.AddComponent<GlowPulse>().scale = 1.25f;
+        }
+        ribbon.SetActive(false);
+        panel._newBest = ribbon;
     }
 
     private static void BuildRatingPopUp(Transform canvas)

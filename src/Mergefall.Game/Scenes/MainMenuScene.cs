@@ -30,12 +30,13 @@ public static class MainMenuScene
         // Player info: best score and coins.
         var info = UiKit.Node(canvas, "PlayerInfo", new Vector2(0, 810), new Vector2(1000, 130));
         menu.PlayerInfo = info;
-        var bestCard = UiKit.Card(info.Transform, new Vector2(-235, 0), new Vector2(470, 112), radius: 56, name: "Best");
-        UiKit.Icon(bestCard.Transform, "trophy", new Vector2(-180, 0), 70);
-        UiKit.Label(bestCard.Transform, "", new Vector2(-10, 22), new Vector2(260, 44), 30, FontWeight.Bold, UiPalette.TextSecondary, TextAlign.MiddleLeft)
+        // Sized to read at 540 × 960: the caption in light text, the figure large in gold.
+        var bestCard = UiKit.Card(info.Transform, new Vector2(-225, 0), new Vector2(490, 128), radius: 64, name: "Best");
+        UiKit.Icon(bestCard.Transform, "trophy", new Vector2(-182, 0), 80);
+        UiKit.Label(bestCard.Transform, "", new Vector2(48, 27), new Vector2(330, 50), 42, FontWeight.Bold, UiPalette.TextPrimary, TextAlign.MiddleLeft)
             .Localize(LocalizationConsts.homeScreen_bestScore);
-        menu._bestTxt = UiKit.Label(bestCard.Transform, "0", new Vector2(-10, -20), new Vector2(260, 56), 46, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
-        var chip = UiKit.CoinChip(info.Transform, new Vector2(230, 0), GameManager.Coins, 330);
+        menu._bestTxt = UiKit.Label(bestCard.Transform, "0", new Vector2(48, -25), new Vector2(330, 64), 60, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
+        var chip = UiKit.CoinChip(info.Transform, new Vector2(250, 0), GameManager.Coins, 330);
         menu._coinsTxt = chip.Label;
         chip.Enabled = false; // the menu writes the balance itself
         var settings = UiKit.IconButton(canvas, "settings", new Vector2(0, 0), 110, UiPalette.Blue, menu.LoadSettingsPanel);
@@ -56,8 +57,12 @@ public static class MainMenuScene
         play.GameObject.AddComponent<MainButton>();
         menu.PlayButton = Scaled(canvas, "PlayButton", new Vector2(0, -120), 0.772f, play.GameObject);
 
+        var dailyChallenge = UiKit.PillButton(canvas, "", new Vector2(0, -290), new Vector2(520, 104), UiPalette.Orange, menu.PlayDaily, icon: "calendar")
+            .Localize(ScreenTexts.DailyChallenge);
+        dailyChallenge.GameObject.Name = "DailyChallengeButton";
+
         // Side buttons: shown disabled until their panels arrive.
-        var row = -470f;
+        var row = -510f;
         menu.dailyRewardBtn = SideButton(canvas, menu, "DailyRewardBtn", "calendar", ScreenTexts.DailyGift, new Vector2(-360, row), UiPalette.Orange, menu.LoadDailyRewardPoup, PanelLookup.Find<DailyRewardPopup>, 0.27f, out var daily);
         menu.notificationImg = UiKit.Image(daily.Transform, "Dot", new Vector2(90, 90), new Vector2(44, 44), UiPalette.Red, shape: SpriteShape.Circle).GameObject;
         menu.notificationImg.SetActive(false);
@@ -108,12 +113,14 @@ public static class MainMenuScene
 
     private static void BuildSettings(Transform canvas, SharedUIManager ui)
     {
-        var size = new Vector2(880, 1240);
+        // Tall enough for every row, and clear of the banner strip at the foot of the screen.
+        var size = new Vector2(880, 1640);
         var panel = ScreenBuild.Panel<PopUpMenuPanel>(canvas, nameof(PopUpMenuPanel), size, out var card);
+        card.RectTransform.AnchoredPosition = new Vector2(0, 70);
         ScreenBuild.Title(card, size.X, LocalizationConsts.homeScreen_settings_title);
         ScreenBuild.CornerClose(card, panel.OnClosed);
 
-        float y = 400;
+        float y = 590; // the rows sit high to leave room for the accessibility rows below
         SettingRow(card.Transform, LocalizationConsts.homeScreen_settings_sound, y, out var soundAt);
         SettingRow(card.Transform, ScreenTexts.Vibration, y - 120, out _);
         var sound = UiKit.IconButton(card.Transform, "sound", soundAt, 104, UiPalette.Blue);
@@ -127,21 +134,29 @@ public static class MainMenuScene
 
         // Every language under its own name, two to a row.
         SettingRow(card.Transform, ScreenTexts.Language, y - 235, out _);
-        var langs = UiKit.Node(card.Transform, "Languages", new Vector2(0, -66), new Vector2(760, 318));
+        var langs = UiKit.Node(card.Transform, "Languages", new Vector2(0, 124), new Vector2(760, 318));
         for (int i = 0; i < LanguageChoices.Length; i++)
         {
             var (language, flag, name) = LanguageChoices[i];
             LanguageButton(langs.Transform, language, flag, name, new Vector2(i % 2 == 0 ? -192 : 192, 106 - i / 2 * 106));
         }
 
-        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -300), new Vector2(560, 110), UiPalette.Green, panel.OnClickRate, icon: "star")
+        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -110), new Vector2(560, 110), UiPalette.Green, panel.OnClickRate, icon: "star")
             .Localize(ScreenTexts.RateUs));
-        UiKit.PillButton(card.Transform, "", new Vector2(0, -428), new Vector2(560, 110), UiPalette.Purple, panel.aboutUs, icon: "info")
+        UiKit.PillButton(card.Transform, "", new Vector2(0, -238), new Vector2(560, 110), UiPalette.Purple, panel.aboutUs, icon: "info")
             .Localize(LocalizationConsts.homeScreen_settings_aboutUs);
-        var credits = UiKit.Label(card.Transform, "", new Vector2(0, -545), new Vector2(size.X - 120, 100), 30, FontWeight.Regular, UiPalette.TextMuted)
+        var credits = UiKit.Label(card.Transform, "", new Vector2(0, -340), new Vector2(size.X - 120, 90), 30, FontWeight.Regular, UiPalette.TextMuted)
             .Localize(ScreenTexts.Credits);
         credits.Wrap = true;
-        UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, -585), new Vector2(size.X - 120, 44), 28, FontWeight.Regular, UiPalette.TextMuted)
+
+        SettingRow(card.Transform, ScreenTexts.ColorBlindPalette, y - 1070, out var paletteAt);
+        UiKit.Toggle(card.Transform, paletteAt, BlockPalettes.SafeChosen, on => BlockPalettes.SafeChosen = on).GameObject.Name = "ColorBlindToggle";
+        SettingRow(card.Transform, ScreenTexts.ReducedMotion, y - 1165, out var motionAt);
+        UiKit.Toggle(card.Transform, motionAt, MotionSettings.Reduced, on => MotionSettings.Reduced = on).GameObject.Name = "ReducedMotionToggle";
+        var keys = UiKit.Label(card.Transform, "", new Vector2(0, y - 1300), new Vector2(size.X - 100, 200), 30, FontWeight.Regular, UiPalette.TextSecondary)
+            .Localize(ScreenTexts.Bindings);
+        keys.Wrap = true;
+        UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, y - 990), new Vector2(size.X - 120, 44), 28, FontWeight.Regular, UiPalette.TextMuted)
             .GameObject.Name = "Version";
         ui.Register(panel);
     }
@@ -165,10 +180,9 @@ public static class MainMenuScene
         var size = new Vector2(370, 94);
         var b = UiKit.PillButton(parent, name, at, size, UiPalette.CardBorder, () => Localization.Instance?.ChangeLanguage(language));
         b.GameObject.Name = "Language " + language;
-        var f = UiKit.Image(b.Face.Transform, "Flag", new Vector2(-size.X / 2 + 58, 0), new Vector2(56, 42), Color.White, shape: SpriteShape.Texture);
+        var f = UiKit.Decor(UiKit.Image(b.Face.Transform, "Flag", new Vector2(-size.X / 2 + 58, 0), new Vector2(56, 42), Color.White, shape: SpriteShape.Texture));
         f.Sprite = Resources.LoadSprite("Flags/" + flag);
         f.PreserveAspect = true;
-        f.RaycastTarget = false;
         // From the flag to the round end; a long name takes two lines rather than a smaller size.
         var label = b.Label!;
         label.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(40, 2), new Vector2(size.X - 150, size.Y - 6));

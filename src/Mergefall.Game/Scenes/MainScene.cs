@@ -19,21 +19,7 @@ public static class MainScene
     internal const float WaitingRowY = 7.15f;
     internal static readonly Vector3 NextBlockPosition = new(3.75f, 9.05f, 0);
 
-    internal static readonly Color[] Palette =
-    {
-        Color.FromHtml("2FA8F5"), // blue
-        Color.FromHtml("36BF62"), // green
-        Color.FromHtml("FF8A2B"), // orange
-        Color.FromHtml("F2508E"), // pink
-        Color.FromHtml("9B5CF6"), // violet
-        Color.FromHtml("EDB200"), // gold
-        Color.FromHtml("12B3A3"), // teal
-        Color.FromHtml("EF4444"), // red
-        Color.FromHtml("5468F0"), // indigo
-        Color.FromHtml("7FBF1E"), // lime
-        Color.FromHtml("D444EB"), // magenta
-        Color.FromHtml("A8744F"), // copper
-    };
+    internal static readonly Color[] Palette = BlockPalette.Colors;
 
     private static readonly Color PanelColor = Color.FromHtml("1B2452");
     private static readonly Color CellColor = Color.FromHtml("26305F");
@@ -50,11 +36,9 @@ public static class MainScene
         return cam;
     }
 
-    public static void Build(Scene scene)
+    /// <summary>The camera, the value managers and the board with its waiting row: the game without its screens.</summary>
+    internal static Board BuildBoard()
     {
-        // Created first: it reads a saved game's score before the board's restore removes it.
-        var level = new GameObject("LevelManager").AddComponent<LevelManager>();
-
         BoardCamera();
 
         var colours = new GameObject("ColorCycleManager");
@@ -99,10 +83,11 @@ public static class MainScene
         var bigWarning = WarningLine("BigWarningLine", BoardPosition.Y + RowCentre(5) + TileSize / 2 + 0.06f, 0.12f, 0.9f);
 
         var audioSource = boardGo.AddComponent<AudioSource>();
+        var mask = BoardMask(boardGo.Transform);
         var particles = new ParticleBurstTemplate
         {
             Count = 10, Speed = 2.6f, Direction = 90, Spread = 160, Lifetime = 0.45f,
-            Color = Color.White.WithAlpha(0.85f), Gravity = -7f, Size = 0.17f, SortingOrder = 5,
+            Color = Color.White.WithAlpha(0.85f), Gravity = -7f, Size = 0.17f, SortingOrder = 5, Mask = mask,
         };
 
         var next = BuildBlock(NextBlockPosition, particles: null, popIn: false, collider: false);
@@ -126,7 +111,7 @@ public static class MainScene
         board._spacing = Spacing;
         board._padding = Padding;
         board._bottomOffset = BottomOffset;
-        board._blockPrefab = p => BuildBlock(p, particles, popIn: true, collider: true);
+        board._blockPrefab = p => BuildBlock(p, particles, popIn: true, collider: true, mask);
         board._boardTop = top.Transform;
         board._pendingBlockDropSpeed = 12f;
         board._confirmBlockDropSpeed = 42f;
@@ -138,19 +123,28 @@ public static class MainScene
         board._continueDestroyRowCount = 3;
         board._warningLine = warning;
         board._big_warningLine = bigWarning;
-        level._board = board;
         // The four waiting blocks of columns 1 to 4; the first drop adds column 0's.
         for (int x = 1; x <= 4; x++)
         {
-            var b = BuildBlock(new Vector3(ColumnX(x), WaitingRowY, 0), particles, popIn: false, collider: true);
+            var b = BuildBlock(new Vector3(ColumnX(x), WaitingRowY, 0), particles, popIn: false, collider: true, mask);
             board.blocks.Add(b.GameObject);
         }
         boardGo.SetActive(true);
+        return board;
+    }
+
+    public static void Build(Scene scene)
+    {
+        // Created first: it reads a saved game's score before the board's restore removes it.
+        var level = new GameObject("LevelManager").AddComponent<LevelManager>();
+        var board = BuildBoard();
+        level._board = board;
 
         var canvas = UiKit.Canvas("GameCanvas", 10);
         var ui = new GameObject("UIManager").AddComponent<UIManager>();
         var ctx = new GameSceneContext { Board = board, Level = level, Ui = ui, Canvas = canvas };
         GameScreenUi.Build(ctx);
+        BuildCursor(canvas.Transform, board);
         EconomyUi.BuildGameScene(ctx);
         BoosterUi.Build(ctx);
         MilestoneUi.Build(ctx);
@@ -160,8 +154,50 @@ public static class MainScene
         new GameObject(nameof(PauseGameManager)).AddComponent<PauseGameManager>();
     }
 
+    // The column cursor: a UI element the focus lands on (over the board, under the HUD) and a marker over
+    // the waiting row, a ring round the waiting block and a bar above it.
+    private static void BuildCursor(Transform canvas, Board board)
+    {
+        var marker = new GameObject("ColumnCursor");
+        marker.Transform.Position = new Vector3(ColumnX(2), WaitingRowY, 0);
+        var ring = marker.AddComponent<SpriteRenderer>();
+        ring.Shape = SpriteShape.RoundedRect;
+        ring.CornerRadius = 0.26f;
+        ring.Size = new Vector2(TileSize + 0.3f, TileSize + 0.3f);
+        ring.LineWidth = 0.13f;
+        ring.Color = UiEventSystem.RingColor;
+        ring.SortingOrder = 12;
+        var bar = new GameObject("Bar", marker.Transform);
+        bar.Transform.LocalPosition = new Vector3(0, TileSize / 2 + 0.42f, 0);
+        var br = bar.AddComponent<SpriteRenderer>();
+        br.Shape = SpriteShape.RoundedRect;
+        br.CornerRadius = 0.5f;
+        br.Size = new Vector2(TileSize * 0.7f, 0.22f);
+        br.Color = UiEventSystem.RingColor;
+        br.SortingOrder = 12;
+        marker.SetActive(false);
+
+        var node = UiKit.Node(canvas, nameof(BoardCursor), new Vector2(0, 40), new Vector2(1000, 1100));
+        var cursor = node.AddComponent<BoardCursor>();
+        cursor._board = board;
+        cursor._marker = marker.Transform;
+        cursor._columnX = ColumnX;
+        node.AddComponent<MainButton>();
+    }
+
     internal static float ColumnX(int x) => BoardPosition.X - BoardWidth / 2 + Padding + TileSize / 2 + x * Pitch;
     internal static float RowCentre(int y) => Padding - BottomOffset + TileSize / 2 + y * Pitch;
+
+    /// <summary>The board panel's box, inside which landing sparks and removal flashes are drawn.</summary>
+    internal static SpriteMask BoardMask(Transform board)
+    {
+        float bottom = Padding - BottomOffset - Padding, topEdge = RowCentre(5) + TileSize / 2 + Padding;
+        var go = new GameObject("EffectsMask", board);
+        go.Transform.LocalPosition = new Vector3(0, (bottom + topEdge) / 2, 0);
+        var mask = go.AddComponent<SpriteMask>();
+        mask.Size = new Vector2(BoardWidth + 0.1f, topEdge - bottom + 0.1f);
+        return mask;
+    }
 
     private static void BuildBoardBackdrop(Transform board)
     {
@@ -203,7 +239,7 @@ public static class MainScene
     }
 
     /// <summary>One block: body, soft shadow, value label, frames, landing flash and the "+5" float.</summary>
-    internal static Block BuildBlock(Vector3 position, ParticleBurstTemplate? particles, bool popIn, bool collider)
+    internal static Block BuildBlock(Vector3 position, ParticleBurstTemplate? particles, bool popIn, bool collider, SpriteMask? effectsMask = null)
     {
         var go = new GameObject("Block");
         go.SetActive(false);
@@ -248,16 +284,20 @@ public static class MainScene
         effectGo.SetActive(false);
         var effect = effectGo.AddComponent<TextLabel>();
         effect.Text = "+5";
-        effect.Size = new Vector2(TileSize, 0.9f);
-        effect.FontSize = 0.72f;
-        effect.Color = Color.FromHtml("FFE45C");
-        effect.OutlineWidth = 0.05f;
-        effect.OutlineColor = Color.FromHtml("3A2A00").WithAlpha(0.6f);
+        // Large white with a thick navy rim: it reads over every block colour and the board alike.
+        effect.Size = new Vector2(TileSize * 1.4f, 1.3f);
+        effect.FontSize = 1.1f;
+        effect.Weight = FontWeight.Bold;
+        effect.Color = Color.White;
+        effect.OutlineWidth = 0.1f;
+        effect.OutlineColor = Color.FromHtml("12183A");
+        effect.ShadowOffset = new Vector2(0.04f, -0.08f);
+        effect.ShadowColor = Color.Black.WithAlpha(0.35f);
         effect.SortingOrder = 9;
         var floating = effectGo.AddComponent<FloatingTextAnimation>();
-        floating._startPos = new Vector3(0, 0.6f, 0);
-        floating._finalPos = new Vector3(0, 1.9f, 0);
-        floating._duration = 0.65f;
+        floating._startPos = new Vector3(0, 0.5f, 0);
+        floating._finalPos = new Vector3(0, 2.1f, 0);
+        floating._duration = 1.1f; // long enough to read: fully visible for most of a second
 
         var block = go.AddComponent<Block>();
         block._renderer = body;
@@ -265,6 +305,7 @@ public static class MainScene
         block._textEffect = effect;
         block._highlightRenderer = flash;
         block._dropParticles = particles;
+        block._effectsMask = effectsMask;
         block._doubleHighlighter = glow.GameObject;
         block._rounded_corner_box = destroyFrame.GameObject;
         block._rounded_corner_box_2 = bigFrame.GameObject;

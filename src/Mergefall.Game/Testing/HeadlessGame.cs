@@ -28,8 +28,14 @@ public sealed class HeadlessOptions
     public string? ServerUrl { get; set; }
     /// <summary>The longest pause between two tries while the server does not answer; the setting's unless set.</summary>
     public double? ServerRetryMaxSeconds { get; set; }
+    /// <summary>The frame clock; a fixed 1/60 s unless set (tests of frame-rate independence vary it).</summary>
+    public IClock? Clock { get; set; }
+    /// <summary>Runs on the game's thread after set-up, before the first scene loads (a replay seeds its game here).</summary>
+    public Action? BeforeFirstScene { get; set; }
     /// <summary>Extra scenes (tests register fixtures here).</summary>
     public Action<SceneRegistry>? RegisterScenes { get; set; }
+    /// <summary>The development aids of --dev.</summary>
+    public bool DevTools { get; set; }
 }
 
 /// <summary>The game without a window: a fixed 1/60 s clock, scripted input, readable draw lists.</summary>
@@ -45,7 +51,7 @@ public sealed class HeadlessGame : IDisposable
                 : new MemoryKeyValueStore());
         Runtime = new GameRuntime(new RuntimeOptions
         {
-            Clock = new FixedClock(1.0 / 60),
+            Clock = options.Clock ?? new FixedClock(1.0 / 60),
             Prefs = store,
             Seed = options.Seed,
             Screen = options.Screen,
@@ -54,6 +60,7 @@ public sealed class HeadlessGame : IDisposable
             TextMeasurer = options.TextMeasurer,
         });
         Runtime.Logger.AddSink(line => { lock (_log) _log.Add(line); });
+        Runtime.GetState<LaunchFlags>().DevTools = options.DevTools;
         AdsServiceController.ADD_ACTIVATE = options.Ads;
         Runtime.GetState<Mergefall.Platform.Purchases.PurchaseServices>().SandboxOptions = options.Purchases;
         if (options.CloudBackend != null) Mergefall.Platform.Cloud.CloudServices.Current.Backend = options.CloudBackend;
@@ -62,13 +69,16 @@ public sealed class HeadlessGame : IDisposable
         OnlineSettings.Current.serverUrl = options.ServerUrl ?? "";
         if (options.ServerRetryMaxSeconds is > 0) OnlineSettings.Current.serverRetryMaxSeconds = (float)options.ServerRetryMaxSeconds.Value;
         Runtime.Audio.KeepHistory = true;
-        GameScenes.RegisterAll(Runtime.Scenes.Registry);
+        GameScenes.RegisterAll(Runtime.Scenes.Registry, demos: options.DevTools);
         options.RegisterScenes?.Invoke(Runtime.Scenes.Registry);
     }
 
     public static HeadlessGame Start(string scene = "MainMenu", HeadlessOptions? options = null)
     {
-        var g = new HeadlessGame(options ?? new HeadlessOptions());
+        options ??= new HeadlessOptions();
+        var g = new HeadlessGame(options);
+        g.Runtime.MakeCurrent();
+        options.BeforeFirstScene?.Invoke();
         g.Runtime.Scenes.LoadNow(scene);
         return g;
     }
@@ -121,6 +131,24 @@ public sealed class HeadlessGame : IDisposable
         Step();
     }
 
+    /// <summary>Presses and releases at a screen point before one frame, then runs that frame (a quick tap).</summary>
+    public void TapScreen(Vector2 screen)
+    {
+        Runtime.MakeCurrent();
+        Runtime.Input.SetPointer(screen, true);
+        Runtime.Input.SetPointer(screen, false);
+        Step();
+    }
+
+    public void TapUi(float x, float y) => TapScreen(Canvas.CanvasToScreen(Runtime.Screen, new Vector2(x, y)));
+
+    public void TapWorld(float x, float y)
+    {
+        Runtime.MakeCurrent();
+        var cam = Runtime.MainCamera ?? throw new InvalidOperationException("The scene has no camera.");
+        TapScreen(cam.WorldToScreenPoint(new Vector3(x, y, 0)));
+    }
+
     /// <summary>Clicks the centre of a UI element.</summary>
     public void ClickUi(GameObject element)
     {
@@ -133,6 +161,42 @@ public sealed class HeadlessGame : IDisposable
         Runtime.Input.KeyDown(key);
         Step();
         Runtime.Input.KeyUp(key);
+        Step();
+    }
+
+    /// <summary>Holds a key with Shift down (Shift+Tab), then lets both go.</summary>
+    public void PressShifted(Key key)
+    {
+        Runtime.Input.KeyDown(Key.LeftShift);
+        PressKey(key);
+        Runtime.Input.KeyUp(Key.LeftShift);
+        Step();
+    }
+
+    /// <summary>Plugs a gamepad in or pulls it out (pulled out, none of its buttons stay held).</summary>
+    public void SetPadConnected(bool connected)
+    {
+        Runtime.Input.SetPad(connected);
+        Step();
+    }
+
+    /// <summary>Presses a gamepad button for one frame and lets it go the next, through the input layer.</summary>
+    public void PressPad(PadButton button)
+    {
+        Runtime.Input.SetPad(true);
+        Runtime.Input.SetPadButton(button, true);
+        Step();
+        Runtime.Input.SetPadButton(button, false);
+        Step();
+    }
+
+    /// <summary>Leans the left stick (−1..1 each axis, y down) for a frame, then lets it spring back.</summary>
+    public void NudgeStick(float x, float y)
+    {
+        Runtime.Input.SetPad(true);
+        Runtime.Input.SetPadStick(new Vector2(x, y));
+        Step();
+        Runtime.Input.SetPadStick(Vector2.Zero);
         Step();
     }
 

@@ -74,7 +74,7 @@ public sealed partial class BoardForTuto : BlockBoardBase
     protected override void Start()
     {
         PlayerPrefs.SetInt(LevelManager.PreviewNextBlockKey, 0);
-        Analytics()?.StartTuto();
+        Services.Analytics?.StartTuto();
         CloudAnalytics.LogEvent(CloudAnalytics.EVENT_TUTORIAL_BEGIN);
     }
 
@@ -158,7 +158,9 @@ public sealed partial class BoardForTuto : BlockBoardBase
     public void HandleInput()
     {
         if (CurrentDropBlockState != DropBlockState.Pending || Processing || GameManager.POPUP_IS_SHOWING == 1) return;
-        if (TryGetTappedColumn(out int x) && CanDropIn(x)) MoveHeaderBlocks(x);
+        if (!TryGetTappedColumn(out int x)) return;
+        if (CanDropIn(x)) MoveHeaderBlocks(x);
+        else RefuseColumn(x);
     }
 
     public void MoveHeaderBlocks(int x)
@@ -207,5 +209,17 @@ public sealed partial class BoardForTuto : BlockBoardBase
     {
         var panel = UIManager.Instance?.FinishedTutoPanel;
         if (panel != null && !panel.IsDestroyed) panel.ShowContent(first);
+    }
+
+    // ------------------------------------------------------------------ merges
+
+    public List<BlockMergeData> GetCurrentMerges() => FindMerges().ToList();
+
+    // The next pass searches from where this one merged last.
+    private protected override void OnMergePass(List<BlockMergeData> merges) => LastMergedBlock = merges[^1].FirstBlock;
+
+    private protected override void OnMergesSettled()
+    {
+        if (SwapBlocksUsed && !ScrollBlocksUsed && LandedCount() > 20) RepeatScrollBlocks();
     }
 }

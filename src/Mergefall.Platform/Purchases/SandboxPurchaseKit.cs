@@ -225,11 +225,19 @@ public sealed class SandboxPurchaseKit : IPurchaseKit
     {
         if (_due.Count == 0) return;
         double now = Now;
+        bool any = false;
+        foreach (var d in _due) if (d.At <= now) { any = true; break; }
+        if (any) RunDue(now); // the usual frame has nothing due and allocates nothing
+    }
+
+    private void RunDue(double now)
+    {
         // Completions may queue more work; run only what was due when this frame began.
-        var ready = _due.Where(d => d.At <= now).ToList();
-        if (ready.Count == 0) return;
+        var ready = new List<Action>();
+        for (int i = 0; i < _due.Count; i++)
+            if (_due[i].At <= now) ready.Add(_due[i].Run);
         _due.RemoveAll(d => d.At <= now);
-        foreach (var d in ready) d.Run();
+        foreach (var run in ready) run();
     }
 
     private SandboxDriver EnsureDriver()

@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace Mergefall.Desktop.Tests;
 
 /// <summary>
-/// An X display for window runs: the one in DISPLAY when set, else a private Xvfb started here and stopped on dispose.
+/// An X display for window runs: a private Xvfb started here and stopped on dispose (the session's display only
+/// when Xvfb is missing).
 /// Also a null ALSA configuration so runs without a sound card keep a clean log.
 /// </summary>
 public class XvfbDisplay : IDisposable
@@ -22,28 +23,35 @@ public class XvfbDisplay : IDisposable
         AlsaConfigPath = Path.Combine(Path.GetTempPath(), $"mergefall-alsa-null-{Environment.ProcessId}-{Guid.NewGuid():N}.conf");
         File.WriteAllText(AlsaConfigPath, "pcm.!default { type null }\n");
 
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing) && !alwaysPrivate) { Display = existing; return; }
-
-        var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
-            "Window tests need an X display: DISPLAY is not set and Xvfb is not installed (Debian package 'xvfb').");
-        // Xvfb picks a free display number itself and writes it to stdout: fixtures starting side by side (and other
-        // programs starting their own servers) can never race for the same number.
-        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        if (noReset) psi.ArgumentList.Add("-noreset");
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLineAsync();
-        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result?.Trim(), out var n) && !p.HasExited)
+        // A private display each: window tests run side by side without sharing a screen (or the focus), and never
+        // pop up on the desktop of whoever runs them. Only without Xvfb is the session's own display used.
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb == null)
         {
-            _server = p;
-            Display = $":{n}";
-            return;
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(existing) && !alwaysPrivate) { Display = existing; return; }
+            throw new InvalidOperationException(
+                "Window tests need an X display: Xvfb is not installed (Debian package 'xvfb')" + (alwaysPrivate ? "." : " and DISPLAY is not set."));
         }
-        if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
-        p.Dispose();
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            // Xvfb picks a free display number itself and writes it on the given descriptor (1: its output).
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            if (noReset) psi.ArgumentList.Add("-noreset");
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result?.Trim(), out int n) && !p.HasExited)
+            {
+                _server = p;
+                Display = $":{n}";
+                return;
+            }
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+            p.Dispose();
+        }
         throw new InvalidOperationException("Could not start Xvfb.");
     }
 

@@ -42,7 +42,7 @@ public class SqliteKeyValueStoreTests
     [InlineData("delete a key", 1)]
     [InlineData("delete all twice", 1)]
     [InlineData("save", 0)]
-    public void OnlyWritesThatChangeSomethingReachTheFile(string write, int statements)
+    public void Only_writes_that_change_something_reach_the_file(string write, int statements)
     {
         using var folder = new TempFolder();
         using var store = SqliteKeyValueStore.Open(folder.File("prefs.db"));
@@ -58,7 +58,7 @@ public class SqliteKeyValueStoreTests
     }
 
     [Fact]
-    public void TheFileIsInWalModeAndEveryWriteIsVisibleToOtherReadersAtOnce()
+    public void The_file_is_in_WAL_mode_and_every_write_is_visible_to_other_readers_at_once()
     {
         using var folder = new TempFolder();
         string file = folder.File("prefs.db");
@@ -81,7 +81,7 @@ public class SqliteKeyValueStoreTests
     [InlineData(Damage.GarbageWithJournal)]
     [InlineData(Damage.WrongTable)]
     [InlineData(Damage.BrokenPage)]
-    public void ADamagedFileIsMovedAsideAndTheStoreStartsEmpty(Damage damage)
+    public void A_damaged_file_is_moved_aside_and_the_store_starts_empty(Damage damage)
     {
         using var folder = new TempFolder();
         string file = folder.File("prefs.db");
@@ -121,7 +121,7 @@ public class SqliteKeyValueStoreTests
     [InlineData("text missing", "INSERT INTO kv (key, kind) VALUES ('bad', 3)")]
     [InlineData("kind missing", "INSERT INTO kv (key, kind, int_value) VALUES ('bad', 'x', 1)")]
     [InlineData("key not text", "INSERT INTO kv (key, kind, int_value) VALUES (x'00ff', 1, 1)")]
-    public void AnUnreadableEntryIsSkippedAndLoggedWhileTheOthersLoad(string damage, string sql)
+    public void An_unreadable_entry_is_skipped_and_logged_while_the_others_load(string damage, string sql)
     {
         using var folder = new TempFolder();
         string file = folder.File("prefs.db");
@@ -150,7 +150,7 @@ public class SqliteKeyValueStoreTests
     }
 
     [Fact]
-    public void AStoreThatCannotBeOpenedAtAllThrowsAndMovesNothing()
+    public void A_store_that_cannot_be_opened_at_all_throws_and_moves_nothing()
     {
         using var folder = new TempFolder();
         string file = folder.File("prefs.db");
@@ -165,7 +165,52 @@ public class SqliteKeyValueStoreTests
     }
 
     [Fact]
-    public void TheFolderAndFilesAreTheOwnersOnly()
+    public void A_file_that_can_be_read_but_not_written_is_refused_at_open_and_left_as_it_was()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new TempFolder();
+        string file = folder.File("prefs.db");
+        using (var store = SqliteKeyValueStore.Open(file)) store.SetInt("Coins", 4321);
+        byte[] before = File.ReadAllBytes(file);
+
+        // SQLite quietly opens such a file read-only; then every later write of the game would fail.
+        // Root writes through any mode, so there the file is made immutable instead (when the system allows it).
+        bool root = Environment.UserName == "root";
+        if (root && !Chattr("+i", file)) return;
+        else if (!root) File.SetUnixFileMode(file, UnixFileMode.UserRead);
+        try
+        {
+            var log = new List<string>();
+            var ex = Assert.Throws<UnauthorizedAccessException>(() => SqliteKeyValueStore.Open(file, log.Add).Dispose());
+            Assert.Contains("read-only", ex.Message);
+            Assert.Empty(log);
+        }
+        finally
+        {
+            if (root) Chattr("-i", file);
+            else File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFiles(folder.Path, "prefs.db.damaged-*"));
+    }
+
+    private static bool Chattr(string flag, string file)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, file])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    [Fact]
+    public void The_folder_and_files_are_the_owners_only()
     {
         if (OperatingSystem.IsWindows()) return;
         using var folder = new TempFolder();
@@ -182,7 +227,7 @@ public class SqliteKeyValueStoreTests
     }
 
     [Fact]
-    public void AnEarlierMovedAsideFileIsNeverOverwritten()
+    public void An_earlier_moved_aside_file_is_never_overwritten()
     {
         using var folder = new TempFolder();
         string file = folder.File("prefs.db");

@@ -58,3 +58,26 @@ public class PointerRoutingTests
         Assert.Equal(1, n);
     }
 }
+
+public class QuickTapTests
+{
+    [Theory]
+    [InlineData(0, 0, 1)]   // on the button
+    [InlineData(400, 0, 0)] // beside it
+    public void A_press_and_release_fed_before_one_frame_still_click(float x, float y, int clicks)
+    {
+        using var f = new UiFixture();
+        int n = 0;
+        f.Box("button", Vector2.Zero, new Vector2(200, 100)).AddComponent<Button>().OnClick += () => n++;
+        f.Step();
+        var p = Canvas.CanvasToScreen(f.Runtime.Screen, new Vector2(x, y));
+        f.Runtime.Input.SetPointer(p, true);
+        f.Runtime.Input.SetPointer(p, false);
+        f.Step();
+        Assert.Equal(clicks, n);
+        Assert.False(f.Runtime.Input.PointerHeld);
+        f.Step(); // no second click from the same tap
+        Assert.Equal(clicks, n);
+        Assert.False(f.Runtime.Input.PointerPressed || f.Runtime.Input.PointerReleased);
+    }
+}

@@ -72,6 +72,30 @@ public class PresentationTests
     }
 
     [Fact]
+    public void Landing_sparks_and_the_removal_flash_are_drawn_inside_the_board()
+    {
+        using var fx = new BoardFixture();
+        var panel = fx.Game.FindAll<SpriteRenderer>().Single(r => r.GameObject.Name == "BoardPanel");
+        var top = fx.Put(4, 5, "8"); // a corner block: the flash would reach past two edges
+        fx.Board.StartCoroutine(top.DropAnim());
+        fx.Board.StartCoroutine(top.DestroyBlockAnim(1f));
+        fx.Game.Step(20);
+
+        var items = fx.Game.DrawList.Items.ToArray();
+        var panelRect = items.Single(c => ReferenceEquals(c.Source, panel)).Rect;
+        var sparks = items.Where(c => c.Source is ParticleBurst).ToList();
+        var flash = items.Where(c => ReferenceEquals(c.Source, top.Renderer)).ToList();
+        Assert.NotEmpty(sparks);
+        Assert.NotEmpty(flash);
+        foreach (var c in sparks.Concat(flash))
+        {
+            Assert.True(c.HasClip);
+            // The clip is the board panel's box (the mask and the panel are one rectangle).
+            Assert.True(c.Clip.X >= panelRect.X - 1 && c.Clip.XMax <= panelRect.XMax + 1 && c.Clip.Y >= panelRect.Y - 1 && c.Clip.YMax <= panelRect.YMax + 1);
+        }
+    }
+
+    [Fact]
     public void A_block_without_particles_or_flash_still_lands_doubles_and_is_destroyed_on_time()
     {
         using var fx = new BoardFixture();

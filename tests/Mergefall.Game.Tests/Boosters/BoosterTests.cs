@@ -80,9 +80,17 @@ public class BoosterTests
     [Fact]
     public void Column_removal_clears_the_column_for_free()
     {
-        using var f = Start(0, "2 4 8", "16 32");
+        using var f = Start(300, "2 4 8", "16 32");
+        // Armed after another booster, the card still shows the column removal's own picture and title.
+        Arm(f, l => l.OnClickSwapBlocks());
+        f.Board.CancelArmedBooster();
+        f.Game.Step(20);
+        GameManager.Coins = 0;
         Arm(f, l => l.OnClickRemoveBlockColumn());
         Assert.Equal(State.BlockColumn, f.Board.CurrentDestroyBlockState);
+        var card = f.Game.Find<HammerPanel>()!;
+        Assert.Equal("Icons/column", card._bonusImage!.Sprite!.Name);
+        Assert.Equal("Clear a column", Level(f)._titleInfoTxt!.Value);
         f.Tap(1, 1);
         f.Settle();
         Assert.Equal("2 4 8", f.Column(0));

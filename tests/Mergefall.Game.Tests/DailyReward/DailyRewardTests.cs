@@ -136,6 +136,23 @@ public class DailyRewardTests
     }
 
     [Fact]
+    public void Dates_written_under_one_language_are_read_under_another()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("en-US");
+            var when = new DateTime(2026, 3, 4, 5, 6, 7);
+            var text = DailyRewardManager.WriteDate(when);
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            Assert.Equal(when, DailyRewardManager.ReadDate(text));
+            // An older save in the current culture's own form still reads.
+            Assert.Equal(when, DailyRewardManager.ReadDate(when.ToString(System.Globalization.CultureInfo.CurrentCulture)));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
+    }
+
+    [Fact]
     public void The_claim_writes_the_next_dates_in_local_and_universal_time()
     {
         using var game = Start(GameScenes.MainMenu, T0);

@@ -34,7 +34,7 @@ public class RevivalTests
         Assert.True(fx.Game.RunUntil(() => !Offer.Showing && fx.LandedCount == 15, 3), "the game did not continue");
         Assert.Equal(LevelManager.State.Playing, LevelManager.Instance!.CurrentState);
         for (int x = 0; x < 5; x++) Assert.Equal(3, fx.Column(x).Split(' ').Length);
-        var next = DateTime.Parse(PlayerPrefs.GetString(LevelManager.LastPopupTimeKey), CultureInfo.CurrentCulture);
+        var next = DateTime.Parse(PlayerPrefs.GetString(PauseGameManager.LAST_POPUP_TIME), CultureInfo.CurrentCulture);
         Assert.InRange((next - DateTime.Now).TotalMinutes, 4.5, 5.1);
     }
 
@@ -56,8 +56,13 @@ public class RevivalTests
         fx.Game.ClickUi(Offer._revivalByCoinsBtn!);
         Assert.Equal(0, GameManager.Coins);
         Assert.Equal(revival + 1, GameManager.TOTAL_REVIVAL_COUNT);
+        // The fading offer keeps the price that was paid.
+        Assert.Equal(ShowState.HideAnimation, Offer.CurrentShowState);
+        fx.Game.Step(4);
+        Assert.Equal(label, Offer._coinsTxt!.Value);
         Assert.Contains("revival_by_coins_step_" + revival, EconomyFixture.Events());
         AssertContinued(fx);
+        Offer.Show(false, null); // the next offer opens on the next rung
         if (revival == 5)
         {
             // Sixth revival: only the purchase is left, and the label keeps the last price.

@@ -236,6 +236,8 @@ public sealed class LevelFlowTests : IDisposable
         },
         ["count past the board"] = s => s.SetInt("TotalBlocks", 31),
         ["count as text"] = s => s.SetString("TotalBlocks", "3"),
+        ["score negative"] = s => s.SetString("LevelScore", "-5"),
+        ["score past a long"] = s => s.SetString("LevelScore", "99999999999999999999999"),
     };
 
     public static TheoryData<string> SaveDamageNames => new(SaveDamages.Keys);
@@ -249,9 +251,10 @@ public sealed class LevelFlowTests : IDisposable
             fx.Fill("2 4", "8");
             fx.Game.SetApplicationPaused(true);
             string intact = fx.Game.Prefs.GetString("Block_1");
-            SaveDamages[damage](fx.Game.Prefs);
-            Assert.True(damage.StartsWith("count", StringComparison.Ordinal) || intact != fx.Game.Prefs.GetString("Block_1", "gone"), "the damage missed");
             fx.Game.Prefs.SetString("LevelScore", "400");
+            SaveDamages[damage](fx.Game.Prefs);
+            Assert.True(damage.StartsWith("count", StringComparison.Ordinal) || damage.StartsWith("score", StringComparison.Ordinal)
+                || intact != fx.Game.Prefs.GetString("Block_1", "gone"), "the damage missed");
         }
         using (var fx = new BoardFixture(Saved()))
         {
@@ -261,7 +264,7 @@ public sealed class LevelFlowTests : IDisposable
             Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
             Assert.DoesNotContain(Enumerable.Range(0, 40), i => fx.Game.Prefs.HasKey($"Block_{i}"));
             Assert.DoesNotContain("zz", fx.Game.Prefs.GetString("highest_block_new"));
-            Assert.Single(fx.Game.Log, l => l.StartsWith("Saved board discarded"));
+            Assert.Single(fx.Game.Log, l => l.StartsWith("Saved board discarded", StringComparison.Ordinal));
 
             // The new game saves and restores as any other.
             fx.Fill("16");

@@ -151,3 +151,22 @@ public class LocalizationStoreTests
         finally { empty.Delete(recursive: true); }
     }
 }
+
+public class FrenchTextTests
+{
+    // The game speaks to the player as "tu" everywhere; a "vous" form slipping in reads as a different voice.
+    private static readonly System.Text.RegularExpressions.Regex Vous = new(
+        @"\b(vous|votre|vos)\b|\b(touchez|appuyez|lâchez|revenez|ouvrez|découvrez|personnalisez|fusionnez|boostez|voyez|dites|libérez|gardez|atteignez|jouez|choisissez)\b",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    [Fact]
+    public void Every_French_text_uses_one_form_of_address()
+    {
+        using var game = LocFixture.Start("fr-FR");
+        var french = Store.Instance!.localizationAsset.GetLanguage("French")!;
+        var texts = french.keys.Where(k => k.type == KeyType.String).Select(k => k.stringValue ?? "").ToList();
+        Assert.True(texts.Count > 50);
+        Assert.DoesNotContain(texts, t => Vous.IsMatch(t));
+        Assert.Contains("Touche pour jouer", texts);
+    }
+}

@@ -94,11 +94,14 @@ public class DailyRewardManager : Component
     {
         Refresh();
         accTime += Time.deltaTime;
-        if (accTime >= 1f)
+        // The countdown is written while it can be seen, and at once when it comes into view.
+        bool visible = TimerText?.Transform.Parent?.GameObject.ActiveInHierarchy ?? false;
+        if (accTime >= 1f || (visible && !_timerVisible))
         {
             accTime = 0;
-            UpdateCountdown();
+            UpdateCountdown(visible);
         }
+        _timerVisible = visible;
     }
 
     // ------------------------------------------------------------------ refresh
@@ -126,14 +129,18 @@ public class DailyRewardManager : Component
     }
 
     /// <summary>The time left to the next gift, or hidden once it is there.</summary>
-    public void UpdateCountdown()
+    public void UpdateCountdown() => UpdateCountdown(write: true);
+
+    private bool _timerVisible;
+
+    private void UpdateCountdown(bool write)
     {
         if (!PlayerPrefs.HasKey(ActivationDateKey)) return;
-        var left = ReadDate(PlayerPrefs.GetString(ActivationDateKey)) is { } at ? at - GameClock.Now : TimeSpan.Zero;
+        var left = ReadDateCached(ActivationDateKey, PlayerPrefs.GetString(ActivationDateKey)) is { } at ? at - GameClock.Now : TimeSpan.Zero;
         if (TimerText == null) return;
         bool show = left > TimeSpan.Zero;
         if (TimerText.GameObject.ActiveSelf != show) TimerText.GameObject.SetActive(show);
-        if (show) TimerText.Value = FormatLeft(left);
+        if (show && write) TimerText.Value = FormatLeft(left);
     }
 
     /// <summary>
@@ -150,13 +157,32 @@ public class DailyRewardManager : Component
     private static bool HasPassed(string key, DateTime now)
     {
         if (!PlayerPrefs.HasKey(key)) return true;
-        return ReadDate(PlayerPrefs.GetString(key)) is not { } at || now > at;
+        return ReadDateCached(key, PlayerPrefs.GetString(key)) is not { } at || now > at;
     }
 
-    internal static string WriteDate(DateTime local) => local.ToString(CultureInfo.CurrentCulture);
+    // Read every frame: the text is parsed again only when it changed.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Tuple<string, CultureInfo, DateTime?>> Parsed = new();
 
-    internal static DateTime? ReadDate(string text) =>
-        DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var at) ? at : null;
+    private static DateTime? ReadDateCached(string key, string text)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (Parsed.TryGetValue(key, out var last) && ReferenceEquals(last.Item2, culture) && string.Equals(last.Item1, text, StringComparison.Ordinal))
+            return last.Item3;
+        var at = ReadDate(text);
+        Parsed[key] = Tuple.Create(text, culture, at);
+        return at;
+    }
+
+    // Dates are written in the round-trip form so that a change of the system's language or region cannot make them
+    // unreadable; texts in the current culture's form (older saves) are still read.
+    internal static string WriteDate(DateTime local) => local.ToString("o", CultureInfo.InvariantCulture);
+
+    internal static DateTime? ReadDate(string text)
+    {
+        if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var iso))
+            return iso.Kind == DateTimeKind.Utc ? iso.ToLocalTime() : iso;
+        return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var at) ? at : null;
+    }
 
     // ------------------------------------------------------------------ claiming
 
@@ -168,18 +194,18 @@ public class DailyRewardManager : Component
     {
         if (!CanClaim) return;
         Claim(1);
-        MilestoneSeams.Analytics()?.LogClaimDailyReward();
+        Services.Analytics?.LogClaimDailyReward();
     }
 
     public void DoubleReward()
     {
         if (!CanClaim) return;
-        MilestoneSeams.ShowRewardedVideo(() =>
+        Services.ShowRewarded(() =>
         {
             // The gift may have been claimed meanwhile (the video took its time).
             if (IsDestroyed || !CanClaim) return;
             Claim(2);
-            MilestoneSeams.Analytics()?.LogDoubleDailyReward();
+            Services.Analytics?.LogDoubleDailyReward();
         });
     }
 
@@ -190,7 +216,7 @@ public class DailyRewardManager : Component
         GameManager.DAILY_REWARD_COUNT = index + 1;
         var now = GameClock.Now;
         PlayerPrefs.SetString(ActivationDateKey, WriteDate(now + Day));
-        PlayerPrefs.SetString(NextActivationUtcKey, new DateTimeOffset(now).ToUniversalTime().Add(Day).ToString(CultureInfo.CurrentCulture));
+        PlayerPrefs.SetString(NextActivationUtcKey, new DateTimeOffset(now).ToUniversalTime().Add(Day).ToString("o", CultureInfo.InvariantCulture));
         PlayerPrefs.SetString(ClaimDeadlineKey, WriteDate(now + Day + ClaimWindow));
         isAvailable = false;
     }
@@ -206,7 +232,7 @@ public class DailyRewardManager : Component
         PendingPayouts--;
         isAvailable = false;
         // The reward panel closes the pop-up at the end of its coins; without one, this does.
-        if (!withPanel) MilestoneSeams.HideIfUp(Popup());
+        if (!withPanel) Popup().HideIfShown();
     }
 
     private RewardCoinsPanel? RewardPanel() =>
@@ -220,7 +246,7 @@ public class DailyRewardManager : Component
     internal void ShowPopup()
     {
         var popup = Popup();
-        if (popup != null && !popup.IsDestroyed && !MilestoneSeams.IsUp(popup)) popup.Show(true, null);
+        popup.ShowIfHidden();
     }
 }
 
@@ -233,6 +259,7 @@ public sealed class GlowPulse : Component
     protected override void OnEnable()
     {
         Transform.LocalScale = Vector3.One;
+        if (MotionSettings.Reduced) return; // shown still
         Transform.TweenScale(scale, period).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.PingPong).SetUnscaled();
     }
 

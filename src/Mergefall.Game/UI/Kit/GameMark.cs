@@ -15,16 +15,16 @@ public static class GameMark
     public const float TileRadius = 0.22f;
 
     /// <summary>Side of each block and its corner radius (a share of the block's side).</summary>
-    public const float Cell = 0.4f, CellRadius = 0.22f;
+    public const float Cell = 0.4f, CellRadius = BlockPalette.CornerRatio;
 
     private const float Off = 0.22f;
 
     /// <summary>Centre (y up) and colour of each block.</summary>
     public static IReadOnlyList<(Vector2 Centre, Color Colour)> Blocks { get; } =
     [
-        (new Vector2(-Off, Off), GalleryBlockColors.For(2048)),
-        (new Vector2(Off, Off), GalleryBlockColors.For(64)),
-        (new Vector2(-Off, -Off), GalleryBlockColors.For(64)),
-        (new Vector2(Off, -Off), GalleryBlockColors.For(2048)),
+        (new Vector2(-Off, Off), BlockPalette.For(2)),
+        (new Vector2(Off, Off), BlockPalette.For(4)),
+        (new Vector2(-Off, -Off), BlockPalette.For(4)),
+        (new Vector2(Off, -Off), BlockPalette.For(2)),
     ];
 }

@@ -35,13 +35,10 @@ public static class UiKit
     /// <summary>The navy ground with two soft glows; takes no pointer input.</summary>
     public static Image Background(Transform parent)
     {
-        var bg = Image(parent, "Background", Vector2.Zero, Vector2.Zero, UiPalette.Background);
+        var bg = Decor(Image(parent, "Background", Vector2.Zero, Vector2.Zero, UiPalette.Background));
         bg.RectTransform.Stretch(-200, -200, -200, -200); // past the canvas, into the letter-box bars
-        bg.RaycastTarget = false;
-        var top = Image(bg.Transform, "Glow", new Vector2(380, 760), new Vector2(1100, 1100), UiPalette.BackgroundGlow.WithAlpha(0.45f), shape: SpriteShape.Circle);
-        top.RaycastTarget = false;
-        var low = Image(bg.Transform, "Glow", new Vector2(-460, -820), new Vector2(1000, 1000), UiPalette.BackgroundGlow.WithAlpha(0.3f), shape: SpriteShape.Circle);
-        low.RaycastTarget = false;
+        var top = Decor(Image(bg.Transform, "Glow", new Vector2(380, 760), new Vector2(1100, 1100), UiPalette.BackgroundGlow.WithAlpha(0.45f), shape: SpriteShape.Circle));
+        var low = Decor(Image(bg.Transform, "Glow", new Vector2(-460, -820), new Vector2(1000, 1000), UiPalette.BackgroundGlow.WithAlpha(0.3f), shape: SpriteShape.Circle));
         return bg;
     }
 
@@ -51,6 +48,13 @@ public static class UiKit
         var go = GameObject.CreateUI(name, parent);
         go.RectTransform.Place(anchor ?? Centre, position, size, pivot);
         return go;
+    }
+
+    /// <summary>A drawn part that is decoration only: presses pass through it to the button or panel behind.</summary>
+    public static T Decor<T>(T graphic) where T : Graphic
+    {
+        graphic.RaycastTarget = false;
+        return graphic;
     }
 
     public static Image Image(Transform parent, string name, Vector2 position, Vector2 size, Color color,
@@ -93,14 +97,12 @@ public static class UiKit
     public static Image Card(Transform parent, Vector2 position, Vector2 size, Color? color = null, float radius = CardRadius, string name = "Card")
     {
         var root = Node(parent, name, position, size);
-        var shadow = Image(root.Transform, "Shadow", new Vector2(0, -ShadowDrop * 1.4f), size, UiPalette.Shadow, radius);
-        shadow.RaycastTarget = false;
+        var shadow = Decor(Image(root.Transform, "Shadow", new Vector2(0, -ShadowDrop * 1.4f), size, UiPalette.Shadow, radius));
         var face = Image(root.Transform, "Face", Vector2.Zero, size, color ?? UiPalette.Card, radius);
         face.RectTransform.Stretch();
-        var rim = Image(face.Transform, "Rim", Vector2.Zero, size, UiPalette.CardBorder.WithAlpha(0.7f), radius);
+        var rim = Decor(Image(face.Transform, "Rim", Vector2.Zero, size, UiPalette.CardBorder.WithAlpha(0.7f), radius));
         rim.RectTransform.Stretch();
         rim.LineWidth = 3;
-        rim.RaycastTarget = false;
         return face;
     }
 
@@ -121,12 +123,10 @@ public static class UiKit
     {
         var root = Node(parent, "Button " + text, position, size);
         float r = size.Y / 2;
-        var shadow = Image(root.Transform, "Shadow", new Vector2(0, -ShadowDrop), size, UiPalette.Darken(color, 0.42f), r);
-        shadow.RaycastTarget = false;
+        var shadow = Decor(Image(root.Transform, "Shadow", new Vector2(0, -ShadowDrop), size, UiPalette.Darken(color, 0.42f), r));
         var face = Image(root.Transform, "Face", Vector2.Zero, size, color, r);
-        var shine = Image(face.Transform, "Shine", new Vector2(0, -7), new Vector2(size.X - size.Y * 0.6f, size.Y * 0.34f), Color.White.WithAlpha(0.16f), size.Y * 0.17f);
+        var shine = Decor(Image(face.Transform, "Shine", new Vector2(0, -7), new Vector2(size.X - size.Y * 0.6f, size.Y * 0.34f), Color.White.WithAlpha(0.16f), size.Y * 0.17f));
         shine.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -7), shine.RectTransform.SizeDelta, new Vector2(0.5f, 1));
-        shine.RaycastTarget = false;
 
         float fontSize = MathF.Max(MinFontSize, size.Y * 0.42f);
         float available = size.X - size.Y * 0.5f;
@@ -152,8 +152,7 @@ public static class UiKit
     public static KitButton IconButton(Transform parent, string icon, Vector2 position, float size, Color color, Action? onClick = null)
     {
         var root = Node(parent, "Button " + icon, position, new Vector2(size, size));
-        var shadow = Image(root.Transform, "Shadow", new Vector2(0, -ShadowDrop * 0.8f), new Vector2(size, size), UiPalette.Darken(color, 0.42f), shape: SpriteShape.Circle);
-        shadow.RaycastTarget = false;
+        var shadow = Decor(Image(root.Transform, "Shadow", new Vector2(0, -ShadowDrop * 0.8f), new Vector2(size, size), UiPalette.Darken(color, 0.42f), shape: SpriteShape.Circle));
         var face = Image(root.Transform, "Face", Vector2.Zero, new Vector2(size, size), color, shape: SpriteShape.Circle);
         var iconImage = Icon(face.Transform, icon, Vector2.Zero, size * 0.6f);
         var b = MakeButton(root, face, shadow, null, iconImage, color, onClick);
@@ -181,10 +180,9 @@ public static class UiKit
     /// <summary>An icon picture from Icons/ (hammer, coin, close…), kept square; takes no pointer input.</summary>
     public static Image Icon(Transform parent, string name, Vector2 position, float size)
     {
-        var img = Image(parent, "Icon " + name, position, new Vector2(size, size), Color.White, shape: SpriteShape.Texture);
+        var img = Decor(Image(parent, "Icon " + name, position, new Vector2(size, size), Color.White, shape: SpriteShape.Texture));
         img.Sprite = Resources.LoadSprite("Icons/" + name);
         img.PreserveAspect = true;
-        img.RaycastTarget = false;
         return img;
     }
 
@@ -196,10 +194,9 @@ public static class UiKit
         const float h = 84;
         var root = Node(parent, "Coins", position, new Vector2(width, h));
         var bg = Image(root.Transform, "Chip", Vector2.Zero, new Vector2(width, h), UiPalette.BackgroundDeep.WithAlpha(0.9f), h / 2);
-        var rim = Image(bg.Transform, "Rim", Vector2.Zero, Vector2.Zero, UiPalette.Gold.WithAlpha(0.35f), h / 2);
+        var rim = Decor(Image(bg.Transform, "Rim", Vector2.Zero, Vector2.Zero, UiPalette.Gold.WithAlpha(0.35f), h / 2));
         rim.RectTransform.Stretch();
         rim.LineWidth = 3;
-        rim.RaycastTarget = false;
         var coin = Icon(root.Transform, "coin", new Vector2(-width / 2 + h * 0.42f, 0), h * 1.05f);
         var label = Label(root.Transform, "", new Vector2(h * 0.4f, 1), new Vector2(width - h * 1.3f, h), 44, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleCenter);
         label.ShadowOffset = new Vector2(0, 3);
@@ -218,13 +215,10 @@ public static class UiKit
         var size = new Vector2(150, 84);
         var root = Node(parent, "Toggle", position, size);
         var bg = Image(root.Transform, "Track", Vector2.Zero, size, UiPalette.ToggleOff, size.Y / 2);
-        var inner = Image(bg.Transform, "Inset", new Vector2(0, -3), size - new Vector2(8, 8), Color.Black.WithAlpha(0.12f), size.Y / 2 - 4);
-        inner.RaycastTarget = false;
+        var inner = Decor(Image(bg.Transform, "Inset", new Vector2(0, -3), size - new Vector2(8, 8), Color.Black.WithAlpha(0.12f), size.Y / 2 - 4));
         var knob = Node(root.Transform, "Knob", Vector2.Zero, new Vector2(66, 66));
-        var ks = Image(knob.Transform, "Shadow", new Vector2(0, -4), new Vector2(66, 66), UiPalette.Shadow, shape: SpriteShape.Circle);
-        ks.RaycastTarget = false;
-        var kf = Image(knob.Transform, "Face", Vector2.Zero, new Vector2(66, 66), Color.White, shape: SpriteShape.Circle);
-        kf.RaycastTarget = false;
+        var ks = Decor(Image(knob.Transform, "Shadow", new Vector2(0, -4), new Vector2(66, 66), UiPalette.Shadow, shape: SpriteShape.Circle));
+        var kf = Decor(Image(knob.Transform, "Face", Vector2.Zero, new Vector2(66, 66), Color.White, shape: SpriteShape.Circle));
         var toggle = root.AddComponent<Toggle>();
         toggle.Background = bg;
         toggle.Knob = knob.RectTransform;
@@ -244,16 +238,14 @@ public static class UiKit
         var root = Node(parent, "Slider", position, new Vector2(width, 84));
         var hit = root.AddComponent<Image>();
         hit.Color = Color.Clear; // invisible, but takes the presses around the thin track
-        var track = Image(root.Transform, "Track", Vector2.Zero, new Vector2(width - 60, 24), UiPalette.Track, 12);
-        track.RaycastTarget = false;
-        var fill = Image(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, fillColor ?? UiPalette.Blue, 12);
+        var track = Decor(Image(root.Transform, "Track", Vector2.Zero, new Vector2(width - 60, 24), UiPalette.Track, 12));
+        var fill = Decor(Image(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, fillColor ?? UiPalette.Blue, 12));
         fill.RectTransform.Stretch();
         fill.Fill = ImageFill.Horizontal;
-        fill.RaycastTarget = false;
         var handle = Node(track.Transform, "Handle", Vector2.Zero, new Vector2(58, 58));
-        Image(handle.Transform, "Shadow", new Vector2(0, -4), new Vector2(58, 58), UiPalette.Shadow, shape: SpriteShape.Circle).RaycastTarget = false;
-        Image(handle.Transform, "Face", Vector2.Zero, new Vector2(58, 58), Color.White, shape: SpriteShape.Circle).RaycastTarget = false;
-        Image(handle.Transform, "Dot", Vector2.Zero, new Vector2(22, 22), fillColor ?? UiPalette.Blue, shape: SpriteShape.Circle).RaycastTarget = false;
+        Decor(Image(handle.Transform, "Shadow", new Vector2(0, -4), new Vector2(58, 58), UiPalette.Shadow, shape: SpriteShape.Circle));
+        Decor(Image(handle.Transform, "Face", Vector2.Zero, new Vector2(58, 58), Color.White, shape: SpriteShape.Circle));
+        Decor(Image(handle.Transform, "Dot", Vector2.Zero, new Vector2(22, 22), fillColor ?? UiPalette.Blue, shape: SpriteShape.Circle));
         var slider = root.AddComponent<Slider>();
         slider.Track = track.RectTransform;
         slider.Fill = fill;
@@ -273,17 +265,15 @@ public static class UiKit
         bg.Color = UiPalette.CardInner;
         bg.Shape = SpriteShape.RoundedRect;
         bg.CornerRadius = 28;
-        var rim = Image(root.Transform, "Rim", Vector2.Zero, Vector2.Zero, UiPalette.CardBorder, 28);
+        var rim = Decor(Image(root.Transform, "Rim", Vector2.Zero, Vector2.Zero, UiPalette.CardBorder, 28));
         rim.RectTransform.Stretch();
         rim.LineWidth = 4;
-        rim.RaycastTarget = false;
         float fontSize = MathF.Max(MinFontSize, size.Y * 0.4f);
         var hint = Label(root.Transform, placeholder, Vector2.Zero, Vector2.Zero, fontSize, FontWeight.Regular, UiPalette.TextMuted, TextAlign.MiddleLeft);
         hint.RectTransform.Stretch(32, 32);
         var text = Label(root.Transform, "", Vector2.Zero, Vector2.Zero, fontSize, FontWeight.Medium, UiPalette.TextPrimary, TextAlign.MiddleLeft);
         text.RectTransform.Stretch(32, 32);
-        var caret = Image(root.Transform, "Caret", Vector2.Zero, new Vector2(4, fontSize * 1.15f), UiPalette.Blue, 2);
-        caret.RaycastTarget = false;
+        var caret = Decor(Image(root.Transform, "Caret", Vector2.Zero, new Vector2(4, fontSize * 1.15f), UiPalette.Blue, 2));
         var field = root.AddComponent<InputField>();
         field.TextComponent = text;
         field.Placeholder = hint;
@@ -326,28 +316,35 @@ public static class UiKit
 
     // ---------------------------------------------------------------- blocks
 
-    /// <summary>A block as the player sees it: rounded colour square, shine, bold white number; a frame when big.</summary>
+    /// <summary>A block drawn as the board draws it: rounded colour square, soft shadow, bold white number; a gold frame when big.</summary>
     public static GameObject Block(Transform parent, long value, Vector2 position, float size)
     {
-        var color = GalleryBlockColors.For(value);
-        float r = size * 0.2f;
-        var root = Node(parent, "Block " + value, position, new Vector2(size, size));
-        Image(root.Transform, "Shadow", new Vector2(0, -size * 0.06f), new Vector2(size, size), UiPalette.Darken(color, 0.45f), r).RaycastTarget = false;
-        var face = Image(root.Transform, "Face", Vector2.Zero, new Vector2(size, size), color, r);
-        face.RaycastTarget = false;
-        var shine = Image(face.Transform, "Shine", Vector2.Zero, new Vector2(size * 0.78f, size * 0.3f), Color.White.WithAlpha(0.18f), size * 0.12f);
-        shine.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -size * 0.07f), shine.RectTransform.SizeDelta, new Vector2(0.5f, 1));
-        shine.RaycastTarget = false;
-        if (GalleryBlockColors.HasFrame(value))
+        var root = BlockTile(parent, "Block " + value, BlockPalette.For(value), position, size, out var face);
+        if (BlockPalette.HasFrame(value))
         {
-            var frame = Image(face.Transform, "Frame", Vector2.Zero, Vector2.Zero, UiPalette.Lighten(color, 0.65f), r * 0.8f);
-            frame.RectTransform.Stretch(size * 0.05f, size * 0.05f, size * 0.05f, size * 0.05f);
-            frame.LineWidth = MathF.Max(3, size * 0.035f);
-            frame.RaycastTarget = false;
+            float inset = size * (1 - BlockPalette.FrameInset) / 2;
+            var frame = Decor(Image(face.Transform, "Frame", Vector2.Zero, Vector2.Zero, BlockPalette.FrameColor, size * BlockPalette.CornerRatio * 0.85f));
+            frame.RectTransform.Stretch(inset, inset, inset, inset);
+            frame.LineWidth = MathF.Max(3, size * BlockPalette.FrameLineRatio);
         }
         var text = BlockLabel.Of(value);
-        float k = text.Length switch { <= 2 => 0.5f, 3 => 0.4f, _ => 0.31f };
-        ShadowLabel(face.Transform, text, new Vector2(0, size * 0.02f), new Vector2(size * 0.9f, size * 0.8f), size * k);
+        float k = text.Length switch { <= 2 => 0.46f, 3 => 0.38f, _ => 0.3f };
+        var label = ShadowLabel(face.Transform, text, new Vector2(0, size * 0.02f), new Vector2(size * 0.9f, size * 0.8f), size * k);
+        label.Color = BlockPalettes.TextOn(face.Color);
+        var paint = root.AddComponent<PaletteFollower>();
+        paint.Value = value;
+        paint.Face = face;
+        paint.Label = label;
+        return root;
+    }
+
+    /// <summary>The block's body and shadow without a number (the splash mark, badges).</summary>
+    public static GameObject BlockTile(Transform parent, string name, Color color, Vector2 position, float size, out Image face)
+    {
+        float r = size * BlockPalette.CornerRatio;
+        var root = Node(parent, name, position, new Vector2(size, size));
+        Decor(Image(root.Transform, "Shadow", BlockPalette.ShadowOffsetRatio * size, new Vector2(size, size), BlockPalette.ShadowColor, r));
+        face = Decor(Image(root.Transform, "Face", Vector2.Zero, new Vector2(size, size), color, r));
         return root;
     }
 
@@ -372,11 +369,31 @@ public static class UiKit
         var heading = ShadowLabel(card.Transform, title, Vector2.Zero, new Vector2(size.X - 240, 90), 56);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(size.X - 240, 90), new Vector2(0.5f, 1));
         panel.Title = heading;
-        var close = IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Light, panel.Hide);
+        var close = IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Red, panel.Hide);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(-22, -22), new Vector2(96, 96), new Vector2(1, 1));
         panel.CloseButton = close;
+        close.GameObject.AddComponent<BackButton>();
         root.SetActive(false);
         return panel;
+    }
+}
+
+/// <summary>Recolours a drawn block when the palette is switched in the settings.</summary>
+public sealed class PaletteFollower : Component
+{
+    public long Value;
+    public Image? Face;
+    public Text? Label;
+    private int _version = -1;
+
+    protected override void LateUpdate()
+    {
+        if (_version == BlockPalettes.Version) return;
+        bool first = _version < 0;
+        _version = BlockPalettes.Version;
+        if (first || Face == null) return;
+        Face.Color = BlockPalette.For(Value);
+        if (Label != null) Label.Color = BlockPalettes.TextOn(Face.Color);
     }
 }
 

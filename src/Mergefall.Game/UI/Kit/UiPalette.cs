@@ -42,45 +42,50 @@ public static class UiPalette
 }
 
 /// <summary>
-/// Block colours for the first sixteen values (2 … 65536), kept apart from the board's own table so
-/// the gallery can show them before the board has its final palette.
+/// The one block palette: the board, the menus, the Gallery, the splash mark and the house ads all
+/// colour their blocks from it, value 2 taking the first colour and each doubling the next.
 /// </summary>
-public static class GalleryBlockColors
+public static class BlockPalette
 {
-    private static readonly Color[] Colors =
-    [
-        Color.FromHtml("FF5C8A"), // 2 pink
-        Color.FromHtml("3DD463"), // 4 green
-        Color.FromHtml("27BFF0"), // 8 sky
-        Color.FromHtml("3A64FF"), // 16 blue
-        Color.FromHtml("FF9F1F"), // 32 orange
-        Color.FromHtml("F23D3D"), // 64 red
-        Color.FromHtml("A259FF"), // 128 violet
-        Color.FromHtml("F2BC16"), // 256 yellow
-        Color.FromHtml("12C2A0"), // 512 teal
-        Color.FromHtml("E546D3"), // 1024 magenta
-        Color.FromHtml("86C932"), // 2048 lime
-        Color.FromHtml("FF7048"), // 4096 coral
-        Color.FromHtml("5B47E0"), // 8192 indigo
-        Color.FromHtml("C8175E"), // 16K raspberry
-        Color.FromHtml("169C5B"), // 32K emerald
-        Color.FromHtml("D99A0B"), // 64K gold
-    ];
+    public static readonly Color[] Colors =
+    {
+        Color.FromHtml("2FA8F5"), // blue
+        Color.FromHtml("36BF62"), // green
+        Color.FromHtml("FF8A2B"), // orange
+        Color.FromHtml("F2508E"), // pink
+        Color.FromHtml("8C4EEC"), // violet (dark enough for its white number)
+        Color.FromHtml("EDB200"), // gold
+        Color.FromHtml("12B3A3"), // teal
+        Color.FromHtml("EF4444"), // red
+        Color.FromHtml("5468F0"), // indigo
+        Color.FromHtml("7FBF1E"), // lime
+        Color.FromHtml("D444EB"), // magenta
+        Color.FromHtml("94653F"), // copper (dark enough for its white number)
+    };
 
-    public const int Count = 16;
+    /// <summary>The frame big blocks wear, and the share of the block's side for each part of the drawing.</summary>
+    public static readonly Color FrameColor = Color.FromHtml("FFE27A");
+    public const float CornerRatio = 0.2f / 1.934f;
+    public const float FrameInset = 0.88f, FrameLineRatio = 0.08f / 1.934f;
+    public static readonly System.Numerics.Vector2 ShadowOffsetRatio = new(0.05f / 1.934f, -0.12f / 1.934f);
+    public static readonly Color ShadowColor = Color.Black.WithAlpha(0.3f);
+
+    /// <summary>How many values the Gallery shows (2 to 65536).</summary>
+    public const int GalleryCount = 16;
 
     /// <summary>The value of the n-th block (0 → 2, 15 → 65536).</summary>
     public static long ValueAt(int index) => 2L << index;
 
-    /// <summary>Colour of a block value; values past the table wrap around.</summary>
+    /// <summary>Colour of a block value; values past the table wrap around, as on the board.</summary>
     public static Color For(long value)
     {
         int exp = value <= 1 ? 1 : 63 - (int)ulong.LeadingZeroCount((ulong)value);
-        return Colors[(exp - 1) % Colors.Length];
+        var colors = BlockPalettes.Current;
+        return colors[(exp - 1) % colors.Length];
     }
 
-    /// <summary>Big blocks wear a frame.</summary>
-    public static bool HasFrame(long value) => value >= 2048;
+    /// <summary>Big blocks wear a frame, from 1024 on as on the board.</summary>
+    public static bool HasFrame(long value) => value >= 1024;
 }
 
 /// <summary>How a block value is written on a block: "2" … "8192", then "16K", "32K", "64K", "1M".</summary>

@@ -51,6 +51,7 @@ public class ShowHidable : Component, IShowHideable
     {
         int id = ++_transition;
         CurrentShowState = ShowState.ShowAnimation;
+        BringModalToFront();
         if (animate && anim != null && CanWait("Show"))
         {
             anim.SetTrigger("Show");
@@ -68,6 +69,16 @@ public class ShowHidable : Component, IShowHideable
     }
 
     protected virtual void OnShowCompleted() { }
+
+    private bool? _modal;
+
+    // A pop-up with a dim sheet draws over everything else on its canvas (booster bar, HUD, the tour's
+    // pointer and card, the tutorial's hints), the one opened last on top.
+    private void BringModalToFront()
+    {
+        _modal ??= GetComponentInChildren<ModalBackdrop>(true) != null;
+        if (_modal == true) Transform.SetAsLastSibling();
+    }
 
     protected override void OnEnable()
     {

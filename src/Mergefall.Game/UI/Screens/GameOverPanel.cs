@@ -12,6 +12,8 @@ public class GameOverPanel : ShowHidable
     public Text? _scoreTxt;
     public Text? _bestTxt;
     public CoinsAnimController? _coinsAnimController;
+    /// <summary>The "New best!" ribbon, played in when this game beat the record.</summary>
+    public GameObject? _newBest;
 
     private bool _leaving;
 
@@ -22,6 +24,23 @@ public class GameOverPanel : ShowHidable
         if (_scoreTxt != null) _scoreTxt.Value = ScoreFormat.Format(LevelManager.Instance?.Score ?? 0);
         if (_bestTxt != null) _bestTxt.Value = ScoreFormat.Best();
         base.Show(animate, completed);
+        CelebrateNewBest();
+    }
+
+    private void CelebrateNewBest()
+    {
+        if (_newBest == null) return;
+        bool best = LevelManager.Instance is { IsNewBest: true };
+        _newBest.SetActive(best);
+        if (!best) return;
+        var t = _newBest.Transform;
+        t.KillTweens();
+        t.LocalScale = new System.Numerics.Vector3(0.2f, 0.2f, 1);
+        // Pops in once the card has landed, then keeps a slow beat.
+        if (MotionSettings.Reduced) { t.LocalScale = System.Numerics.Vector3.One; return; } // a cut instead of the pop and beat
+        t.TweenScale(new System.Numerics.Vector3(1, 1, 1), 0.45f).SetDelay(0.25f).SetEase(Ease.OutBack).SetUnscaled()
+            .OnComplete(() => t.TweenScale(new System.Numerics.Vector3(1.07f, 1.07f, 1), 0.6f).SetEase(Ease.InOutSine)
+                .SetLoops(-1, LoopType.PingPong).SetUnscaled());
     }
 
     // Every button leaves the scene or reloads it: the first press wins.
@@ -35,14 +54,14 @@ public class GameOverPanel : ShowHidable
     public void OnClickRestart()
     {
         if (!Leave()) return;
-        ServiceSeams.ShowInterstitial(() =>
+        Services.ShowInterstitial(() =>
         {
             GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), showLoading: false, loadingScreenSpeed: 1f);
             if (GameManager.HasInstance) GameManager.Instance.highestBlockOfGame = "0";
             GameManager.DAILY_REWARD_FIRST_LOAD = 1;
             GameManager.TOTAL_GAME_COUNT += 1;
             if (!IsDestroyed && Showing) Hide(true, null);
-            Analytics()?.LogRestartButton();
+            Services.Analytics?.LogRestartButton();
         });
     }
 
@@ -58,12 +77,7 @@ public class GameOverPanel : ShowHidable
         }
         // A video closed before its end leaves the screen, and its other buttons, as they were.
         void Missed() => _leaving = false;
-        if (AdsServiceController.HasInstance)
-        {
-            AdsServiceController.Instance.setRewardCallBack(Rewarded, Missed);
-            AdsServiceController.Instance.ShowRewardedVideo();
-        }
-        else Rewarded();
+        Services.ShowRewarded(Rewarded, Missed);
     }
 
     private IEnumerator AddCoinsLater(bool noRewardPanel)
@@ -75,7 +89,7 @@ public class GameOverPanel : ShowHidable
         if (noRewardPanel)
         {
             yield return RewardDelay;
-            Analytics()?.LogBackMenuButton();
+            Services.Analytics?.LogBackMenuButton();
             GameManager.LoadScene(GameScenes.MainMenu);
         }
     }
@@ -83,11 +97,11 @@ public class GameOverPanel : ShowHidable
     public void OnClose()
     {
         if (!Leave()) return;
-        ServiceSeams.ShowInterstitial(() =>
+        Services.ShowInterstitial(() =>
         {
             LevelManager.SavePlayerRecordOnLeave(reloadLeaderboard: false);
             GameManager.LoadScene(GameScenes.MainMenu);
-            Analytics()?.LogBackMenuButton();
+            Services.Analytics?.LogBackMenuButton();
         });
     }
 
@@ -95,11 +109,10 @@ public class GameOverPanel : ShowHidable
     {
         if (!Leave()) return;
         GameManager.LoadGame(new LoadGameData(GameType.New, 0), showLoading: false, loadingScreenSpeed: 1f);
-        Analytics()?.LogBackMenuButton();
+        Services.Analytics?.LogBackMenuButton();
     }
 
     /// <summary>Kept for the scene's binding; the rating is offered from the game's start instead.</summary>
     public void ShowRating() { }
 
-    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }

@@ -58,7 +58,7 @@ public class GamePlayPanel : Component
             SetInt(rocketPriceTxt, level.rocketPrice);
         }
         SetInt(freeCoinsTxt, FreeCoinsAmount);
-        if (_rewardBtn != null) _rewardBtn.Interactable = !AdsServiceController.HasInstance || AdsServiceController.Instance.rewardIsLoaded();
+        if (_rewardBtn != null) _rewardBtn.Interactable = Services.RewardReady;
     }
 
     private static void SetInt(Text? t, int value)
@@ -73,11 +73,25 @@ public class GamePlayPanel : Component
         if (AdsServiceController.AdOnScreen) return;
         if (!ScreenKeys.Blocked)
             for (int i = 0; i < ColumnKeys.Length; i++)
-                if (Input.GetKeyDown(ColumnKeys[i])) _board?.DropFromKey(i);
-        // Esc is the back action of whatever is on top, so it still works under a panel.
-        if (!Input.GetKeyDown(Key.Escape)) return;
+                if (Input.GetKeyDown(ColumnKeys[i]))
+                {
+                    _cursor ??= GameObject.Transform.Parent?.GameObject.GetComponentInChildren<BoardCursor>();
+                    _cursor?.MoveTo(i);
+                    _board?.DropFromKey(i);
+                }
+        // Start pauses and, on the pause screen, plays on.
+        if (Input.GetPadButtonDown(PadButton.Start)) { TogglePause(); return; }
+        // Esc (or the pad's B) is the back action of whatever is on top, so it still works under a panel.
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.B)) return;
         // Esc first gives up an armed booster; only a second press pauses.
         if (_board != null && _board.CancelArmedBooster()) return;
+        TogglePause();
+    }
+
+    private BoardCursor? _cursor;
+
+    private void TogglePause()
+    {
         var pause = UIManager.Instance?.PausePanel;
         if (pause != null && pause.Showing)
         {
@@ -89,7 +103,7 @@ public class GamePlayPanel : Component
     public void OnClickPause()
     {
         UIManager.Instance?.PausePanel?.Show(true, null);
-        Analytics()?.LogShowPausePanel();
+        Services.Analytics?.LogShowPausePanel();
     }
 
     public void OnClickShop()
@@ -97,20 +111,14 @@ public class GamePlayPanel : Component
         var shop = ShopPanel();
         if (shop == null) return;
         shop.Show(true, null);
-        Analytics()?.LogShowCoinsMenuPanel();
+        Services.Analytics?.LogShowCoinsMenuPanel();
     }
 
     public void OnClickReward()
     {
         GameManager.POPUP_IS_SHOWING = 1;
-        if (AdsServiceController.HasInstance)
-        {
-            var ads = AdsServiceController.Instance;
-            ads.setRewardCallBack(OnFreeCoinsRewarded, OnFreeCoinsMissed);
-            ads.ShowRewardedVideo();
-        }
-        else OnFreeCoinsRewarded();
-        Analytics()?.LogFreeCoinsShopButton();
+        Services.ShowRewarded(OnFreeCoinsRewarded, OnFreeCoinsMissed);
+        Services.Analytics?.LogFreeCoinsShopButton();
     }
 
     private void OnFreeCoinsRewarded()
@@ -142,5 +150,4 @@ public class GamePlayPanel : Component
         return _shop = PanelLookup.Find<ShopMenuPanel>(this);
     }
 
-    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }

@@ -33,49 +33,26 @@ internal static class PanelLookup
     }
 
     public static bool IsShowing<T>(Component owner) where T : ShowHidable => Find<T>(owner)?.Showing == true;
-}
 
-/// <summary>
-/// The button Enter presses. When several panels are up, the one shown last takes the key.
-/// </summary>
-public sealed class MainButton : Component
-{
-    private sealed class Shared { public readonly List<MainButton> Enabled = new(); public int Frame = -1; }
+    public static bool InMainScene(Component c) => c.GameObject.Scene.Name == GameScenes.Main;
 
-    private Button? _button;
-    private static Shared S => GameRuntime.Current.GetState<Shared>();
-
-    protected override void Awake() => _button = GetComponent<Button>();
-
-    protected override void OnEnable()
+    /// <summary>The shop of whichever panel set the current scene has.</summary>
+    public static ShopMenuPanel? Shop()
     {
-        S.Enabled.Remove(this);
-        S.Enabled.Add(this);
+        if (UIManager.Instance is { IsDestroyed: false } ui && ui.ShopMenuPanel is { IsDestroyed: false } s) return s;
+        var shared = SharedUIManager.Instance;
+        return shared != null && !shared.IsDestroyed ? shared.ShopMenuPanel : null;
     }
 
-    protected override void OnDisable() => S.Enabled.Remove(this);
-
-    protected override void Update()
+    public static void OpenShop()
     {
-        // An ad on screen is on top of every panel: Enter must not press what lies under it.
-        if (!Input.GetKeyDown(Key.Enter) || AdsServiceController.AdOnScreen) return;
-        var s = S;
-        if (s.Frame == Time.frameCount) return; // one press, one button
-        var top = Topmost(s.Enabled);
-        if (top != this) return;
-        s.Frame = Time.frameCount;
-        if (_button != null && _button.Interactable) _button.Click();
+        Shop().ShowIfHidden();
+        Services.Analytics?.LogShowCoinsMenuPanel();
     }
 
-    private static MainButton? Topmost(List<MainButton> list)
-    {
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            var b = list[i];
-            if (!b.IsDestroyed && b.GameObject.ActiveInHierarchy && b._button is { Interactable: true }) return b;
-        }
-        return null;
-    }
+    /// <summary>The wait pop-up of the scene's panel set.</summary>
+    public static LoadPopup? LoadPopup(Scene scene) =>
+        scene.Name == GameScenes.MainMenu ? SharedUIManager.Instance?.LoadPopup : UIManager.Instance?.LoadPopup;
 }
 
 /// <summary>Keeps a pill's icon just before its label when the label's text changes (a language switch).</summary>

@@ -19,9 +19,15 @@ internal static class ScreenTexts
     public const int Credits = 1609;
     public const int RateUs = 1610;
     public const int GameOverBest = 1611;
+    public const int GameOverNewBest = 1612;
     public const int Next = 2200;
     public const int PauseOfferInfo = 1640;
     public const int Loading = 2214;
+    public const int DailyChallenge = 2400;
+    public const int WatchBestGame = 2401;
+    public const int ColorBlindPalette = 1650;
+    public const int ReducedMotion = 1651;
+    public const int Bindings = 1652;
 
     /// <summary>Lets the store fill the label now and whenever the language changes.</summary>
     public static Text Localize(this Text text, int keyId)
@@ -78,8 +84,9 @@ internal static class ScreenBuild
 
     public static KitButton CornerClose(Image card, Action onClick)
     {
-        var close = UiKit.IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Light, onClick);
+        var close = UiKit.IconButton(card.Transform, "close", Vector2.Zero, 96, UiPalette.Red, onClick);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(-22, -22), new Vector2(96, 96), new Vector2(1, 1));
+        close.GameObject.AddComponent<BackButton>();
         return close;
     }
 

@@ -1,0 +1,214 @@
+using System.Buffers.Binary;
+
+namespace Mergefall;
+
+/// <summary>What the player decided at one step of a game.</summary>
+public enum DecisionKind : byte
+{
+    /// <summary>The waiting block of <see cref="GameDecision.Column"/> was dropped.</summary>
+    Drop = 0,
+    /// <summary>A booster acted on <see cref="GameDecision.Cells"/>.</summary>
+    Booster = 1,
+    /// <summary>The waiting row moved one column on.</summary>
+    Skip = 2,
+    /// <summary>A full board was cleared by a revival, paid as <see cref="GameDecision.Paid"/>.</summary>
+    Revival = 3,
+    /// <summary>The smallest value left the board and the range of new blocks moved up.</summary>
+    RangeShift = 4,
+    /// <summary>The game was saved and restored (the waiting row is drawn again).</summary>
+    Resume = 5,
+}
+
+public enum RevivalPaid : byte { Coins = 0, Ad = 1, Purchase = 2 }
+
+/// <summary>One decision of a game. Cells are numbered x + 5·y, bottom row first.</summary>
+public readonly record struct GameDecision(DecisionKind Kind, int Column = 0, BoosterKind Booster = default,
+    RevivalPaid Paid = default, byte[]? Cells = null)
+{
+    public static GameDecision Drop(int column) => new(DecisionKind.Drop, Column: column);
+    public static GameDecision Skip() => new(DecisionKind.Skip);
+    public static GameDecision Revival(RevivalPaid paid) => new(DecisionKind.Revival, Paid: paid);
+    public static GameDecision RangeShift() => new(DecisionKind.RangeShift);
+    public static GameDecision Resume() => new(DecisionKind.Resume);
+    public static GameDecision UseBooster(BoosterKind kind, params (int X, int Y)[] cells) =>
+        new(DecisionKind.Booster, Booster: kind, Cells: cells.Select(c => (byte)(c.X + GameRecord.Columns * c.Y)).ToArray());
+
+    public bool Equals(GameDecision other) =>
+        Kind == other.Kind && Column == other.Column && Booster == other.Booster && Paid == other.Paid
+        && (Cells ?? Array.Empty<byte>()).AsSpan().SequenceEqual(other.Cells ?? Array.Empty<byte>());
+
+    public override int GetHashCode() => HashCode.Combine(Kind, Column, Booster, Paid, Cells?.Length ?? 0);
+}
+
+/// <summary>
+/// A whole game as its seed and its decisions, nothing timed: replaying the decisions on a board seeded
+/// the same way gives the same board and score. The compact form is a few bytes per decision.
+/// </summary>
+public sealed class GameRecord
+{
+    /// <summary>Raised whenever a rule that changes what a record replays to changes.</summary>
+    public const byte CurrentRulesVersion = 1;
+    public const int Columns = 5;
+    /// <summary>Records beyond this are refused when read: no honest game comes near it.</summary>
+    public const int MaxDecisions = 100_000;
+
+    private const byte FormatVersion = 1;
+    private static readonly byte[] Magic = "MFR"u8.ToArray();
+
+    public int Seed { get; init; }
+    public byte RulesVersion { get; init; } = CurrentRulesVersion;
+    /// <summary>The UTC day of a daily challenge (days since 0001-01-01), or -1 for a free game.</summary>
+    public int DailyDay { get; init; } = -1;
+    /// <summary>How many values the block stream has handed out so far: a resumed game continues from there.</summary>
+    public long Draws { get; set; }
+    public List<GameDecision> Decisions { get; } = new();
+
+    public bool IsDaily => DailyDay >= 0;
+
+    public void Add(GameDecision d) => Decisions.Add(d);
+
+    public GameRecord Copy()
+    {
+        var r = new GameRecord { Seed = Seed, RulesVersion = RulesVersion, DailyDay = DailyDay, Draws = Draws };
+        r.Decisions.AddRange(Decisions);
+        return r;
+    }
+
+    // ------------------------------------------------------------------ compact form
+
+    public byte[] ToBytes()
+    {
+        using var ms = new MemoryStream(16 + Decisions.Count * 2);
+        ms.Write(Magic);
+        ms.WriteByte(FormatVersion);
+        ms.WriteByte(RulesVersion);
+        Span<byte> seed = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(seed, Seed);
+        ms.Write(seed);
+        WriteVar(ms, (ulong)(DailyDay + 1));
+        WriteVar(ms, (ulong)Draws);
+        WriteVar(ms, (ulong)Decisions.Count);
+        foreach (var d in Decisions)
+        {
+            // Kind in the low three bits, its small argument above them.
+            int arg = d.Kind switch
+            {
+                DecisionKind.Drop => d.Column,
+                DecisionKind.Booster => (int)d.Booster,
+                DecisionKind.Revival => (int)d.Paid,
+                _ => 0,
+            };
+            ms.WriteByte((byte)((int)d.Kind | (arg << 3)));
+            if (d.Kind == DecisionKind.Booster)
+            {
+                var cells = d.Cells ?? Array.Empty<byte>();
+                ms.WriteByte((byte)cells.Length);
+                ms.Write(cells);
+            }
+        }
+        return ms.ToArray();
+    }
+
+    public string ToBase64() => Convert.ToBase64String(ToBytes());
+
+    /// <summary>Reads a compact record; throws <see cref="FormatException"/> with the reason when it is not one.</summary>
+    public static GameRecord FromBytes(ReadOnlySpan<byte> data)
+    {
+        var r = new Reader(data);
+        if (data.Length < 9 || !data[..3].SequenceEqual(Magic)) throw new FormatException("not a game record");
+        r.Pos = 3;
+        if (r.Byte() != FormatVersion) throw new FormatException("unknown record format");
+        byte rules = r.Byte();
+        int seed = BinaryPrimitives.ReadInt32LittleEndian(r.Take(4));
+        long day = (long)r.Var() - 1;
+        ulong draws = r.Var();
+        ulong count = r.Var();
+        if (day < -1 || day > int.MaxValue) throw new FormatException("bad daily day");
+        if (draws > long.MaxValue) throw new FormatException("bad draw count");
+        if (count > MaxDecisions) throw new FormatException("too many decisions");
+        var rec = new GameRecord { Seed = seed, RulesVersion = rules, DailyDay = (int)day, Draws = (long)draws };
+        for (ulong i = 0; i < count; i++)
+        {
+            byte tag = r.Byte();
+            var kind = (DecisionKind)(tag & 7);
+            int arg = tag >> 3;
+            switch (kind)
+            {
+                case DecisionKind.Drop:
+                    if (arg >= Columns) throw new FormatException($"decision {i}: no column {arg}");
+                    rec.Add(GameDecision.Drop(arg));
+                    break;
+                case DecisionKind.Booster:
+                    if (arg > (int)BoosterKind.Column) throw new FormatException($"decision {i}: unknown booster");
+                    int n = r.Byte();
+                    if (n is < 1 or > 2) throw new FormatException($"decision {i}: a booster touches one or two cells");
+                    var cells = r.Take(n).ToArray();
+                    foreach (var c in cells)
+                        if (c >= Columns * 6) throw new FormatException($"decision {i}: no cell {c}");
+                    rec.Add(new GameDecision(DecisionKind.Booster, Booster: (BoosterKind)arg, Cells: cells));
+                    break;
+                case DecisionKind.Revival:
+                    if (arg > (int)RevivalPaid.Purchase) throw new FormatException($"decision {i}: unknown payment");
+                    rec.Add(GameDecision.Revival((RevivalPaid)arg));
+                    break;
+                case DecisionKind.Skip or DecisionKind.RangeShift or DecisionKind.Resume when arg == 0:
+                    rec.Add(new GameDecision(kind));
+                    break;
+                default: throw new FormatException($"decision {i}: unknown kind");
+            }
+        }
+        if (r.Pos != data.Length) throw new FormatException("trailing bytes after the record");
+        return rec;
+    }
+
+    public static GameRecord FromBase64(string text)
+    {
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(text); }
+        catch (FormatException) { throw new FormatException("not a game record"); }
+        return FromBytes(bytes);
+    }
+
+    public static bool TryFromBase64(string? text, out GameRecord? record)
+    {
+        record = null;
+        if (string.IsNullOrEmpty(text)) return false;
+        try { record = FromBase64(text); return true; }
+        catch (FormatException) { return false; }
+    }
+
+    private static void WriteVar(Stream s, ulong v)
+    {
+        while (v >= 0x80) { s.WriteByte((byte)(v | 0x80)); v >>= 7; }
+        s.WriteByte((byte)v);
+    }
+
+    private ref struct Reader
+    {
+        private readonly ReadOnlySpan<byte> _data;
+        public int Pos;
+        public Reader(ReadOnlySpan<byte> data) { _data = data; Pos = 0; }
+
+        public byte Byte() => Pos < _data.Length ? _data[Pos++] : throw new FormatException("the record is cut short");
+
+        public ReadOnlySpan<byte> Take(int n)
+        {
+            if (Pos + n > _data.Length) throw new FormatException("the record is cut short");
+            var s = _data.Slice(Pos, n);
+            Pos += n;
+            return s;
+        }
+
+        public ulong Var()
+        {
+            ulong v = 0;
+            for (int shift = 0; shift < 64; shift += 7)
+            {
+                byte b = Byte();
+                v |= (ulong)(b & 0x7F) << shift;
+                if (b < 0x80) return v;
+            }
+            throw new FormatException("bad number in the record");
+        }
+    }
+}

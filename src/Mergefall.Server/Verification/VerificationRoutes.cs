@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Mergefall.Server;
+
+/// <summary>Sending a game with its score, following its check, the verified boards, and a verified game's record to watch.</summary>
+public static class VerificationRoutes
+{
+    public static void Map(RouteGroupBuilder v1)
+    {
+        v1.MapPost("/players/{id}/games", Send)
+            .WithSummary("Sends a game record with its score for the main board or a day's daily board (Bearer secret); answers 202, pending.");
+        v1.MapGet("/games/{gameId}", Get).WithSummary("A sent game's state: pending, verified or refused with the reason.");
+        v1.MapGet("/games/{gameId}/record", Record).WithSummary("The record of a verified game, to watch it.");
+        v1.MapGet("/verified-leaderboard", Board).WithSummary("Best verified scores of the main board, or of a day's daily board (?day=YYYY-MM-DD).");
+    }
+
+    private static async Task<IResult> Send(HttpContext ctx, string id, PlayerStore store, PlayerWriteLimiter limiter,
+        VerifiedGames games, VerificationQueue queue, VerifierSettings settings)
+    {
+        var denied = await Routes.Authorize(ctx, id, store);
+        if (denied != null) return denied;
+        if (limiter.TryAcquire(id) is { } wait) return Routes.TooMany(ctx, wait);
+        JsonDocument doc;
+        try { doc = await JsonDocument.ParseAsync(ctx.Request.Body, new JsonDocumentOptions { MaxDepth = 4 }, ctx.RequestAborted); }
+        catch (JsonException) { return Routes.Problem(400, "The body is not valid JSON.", ""); }
+        catch (BadHttpRequestException ex) when (ex.StatusCode == 413) { return Routes.Problem(413, "The body is too large.", ""); }
+        using var _ = doc;
+        var body = doc.RootElement;
+        if (body.ValueKind != JsonValueKind.Object) return Routes.Problem(400, "The body must be a JSON object.", "");
+        string board = VerifiedGames.MainBoard;
+        long? score = null;
+        string? record = null;
+        foreach (var p in body.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "score" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out long s) && s >= 0:
+                    score = s;
+                    break;
+                case "record" when p.Value.ValueKind == JsonValueKind.String:
+                    record = p.Value.GetString();
+                    break;
+                case "day" when p.Value.ValueKind == JsonValueKind.String
+                    && DateOnly.TryParseExact(p.Value.GetString(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day):
+                    // A day's board opens with the day and takes its games a day after it, for players far west.
+                    var today = DateOnly.FromDateTime(DateTime.UtcNow);
+                    if (day > today.AddDays(1) || day < today.AddDays(-2)) return Routes.Problem(422, "The daily challenge of that day is not open.", "day");
+                    board = VerifiedGames.DailyBoard(day);
+                    break;
+                case "score" or "record" or "day":
+                    return Routes.Problem(400, $"The field '{p.Name}' is not valid.", p.Name);
+                default:
+                    return Routes.Problem(400, "Unknown field.", "");
+            }
+        }
+        if (score == null) return Routes.Problem(400, "The field 'score' is required.", "score");
+        if (string.IsNullOrEmpty(record)) return Routes.Problem(400, "The field 'record' is required: a score is never taken alone.", "record");
+        if (record.Length > settings.MaxRecordChars)
+            return Routes.Problem(422, $"The record is longer than {settings.MaxRecordChars} characters.", "record");
+        if (!IsBase64(record)) return Routes.Problem(422, "The record must be base64 text.", "record");
+        var game = new SentGame(Guid.NewGuid().ToString("N"), id, board, score.Value, record, VerifiedGames.Pending, "",
+            DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        if (!await games.AddAsync(game, ctx.RequestAborted))
+            return Routes.Problem(409, "This player has already sent its scored game of that day.", "day");
+        if (!queue.TryEnqueue(game.GameId))
+        {
+            // Left pending: it is taken up again when the server next starts.
+            ctx.Response.Headers.RetryAfter = "60";
+        }
+        return Results.Json(Describe(game), statusCode: 202);
+    }
+
+    private static async Task<IResult> Get(HttpContext ctx, string gameId, VerifiedGames games)
+    {
+        if (!RecordRules.IsKey(gameId, 64)) return Routes.Problem(404, "No such game.", "gameId");
+        var g = await games.GetAsync(gameId, ctx.RequestAborted);
+        return g == null ? Routes.Problem(404, "No such game.", "gameId") : Results.Json(Describe(g));
+    }
+
+    private static async Task<IResult> Record(HttpContext ctx, string gameId, VerifiedGames games)
+    {
+        if (!RecordRules.IsKey(gameId, 64)) return Routes.Problem(404, "No such game.", "gameId");
+        var g = await games.GetAsync(gameId, ctx.RequestAborted);
+        if (g == null || g.State != VerifiedGames.Verified) return Routes.Problem(404, "No verified game with this id.", "gameId");
+        return Results.Json(new Dictionary<string, object> { ["game_id"] = g.GameId, ["player"] = g.PlayerId, ["score"] = g.Score, ["record"] = g.Record });
+    }
+
+    private static async Task<IResult> Board(HttpContext ctx, VerifiedGames games)
+    {
+        var q = ctx.Request.Query;
+        int limit = 100;
+        if (q["limit"].ToString() is { Length: > 0 } l
+            && (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit < 1 || limit > Routes.MaxLeaderboard))
+            return Routes.Problem(400, $"'limit' must be a whole number from 1 to {Routes.MaxLeaderboard}.", "limit");
+        string board = VerifiedGames.MainBoard;
+        if (q["day"].ToString() is { Length: > 0 } d)
+        {
+            if (!DateOnly.TryParseExact(d, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+                return Routes.Problem(400, "'day' must be a date, YYYY-MM-DD.", "day");
+            board = VerifiedGames.DailyBoard(day);
+        }
+        var list = await games.LeaderboardAsync(board, limit, ctx.RequestAborted);
+        return Results.Json(new Dictionary<string, object>
+        {
+            ["board"] = board,
+            ["players"] = list.Select(e => new Dictionary<string, object> { ["rank"] = e.Rank, ["id"] = e.PlayerId, ["score"] = e.Score, ["game_id"] = e.GameId }).ToList(),
+        });
+    }
+
+    private static Dictionary<string, object> Describe(SentGame g)
+    {
+        var d = new Dictionary<string, object> { ["game_id"] = g.GameId, ["player"] = g.PlayerId, ["board"] = g.Board, ["score"] = g.Score, ["state"] = g.State };
+        if (g.Reason.Length > 0) d["reason"] = g.Reason;
+        return d;
+    }
+
+    private static bool IsBase64(string s)
+    {
+        return s.Length % 4 == 0 && s.All(ch => ch is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '+' or '/' or '=');
+    }
+}

@@ -1,0 +1,178 @@
+using System.Data.Common;
+using System.Globalization;
+using Mergefall.Ranking;
+
+namespace Mergefall.Server;
+
+/// <summary>A game sent with a score, and where its check stands.</summary>
+public sealed record SentGame(string GameId, string PlayerId, string Board, long Score, string Record, string State, string Reason, long CreatedAt);
+
+/// <summary>A player's best verified score on one board.</summary>
+public sealed record VerifiedEntry(int Rank, string PlayerId, long Score, string GameId);
+
+/// <summary>
+/// The games players send with their scores. A score counts on a board only once its game has been replayed
+/// by the verifier and ended with that score; until then it is pending, and a game that does not replay is
+/// refused with the reason.
+/// </summary>
+public sealed class VerifiedGames
+{
+    public const string Pending = "pending";
+    public const string Verified = "verified";
+    public const string Refused = "refused";
+    public const string MainBoard = "main";
+
+    private readonly Database _db;
+
+    private volatile bool _schemaReady;
+
+    public VerifiedGames(Database db) => _db = db;
+
+    // Made on first use, so a database that is down when the server starts only delays this table.
+    private async Task EnsureSchemaAsync(CancellationToken ct)
+    {
+        if (_schemaReady) return;
+        bool pg = _db.Dialect == SqlDialect.PostgreSql;
+        string text = pg ? "TEXT COLLATE \"C\"" : "TEXT";
+        string big = pg ? "BIGINT" : "INTEGER";
+        await _db.WriteAsync((c, tx) =>
+        {
+            Exec(c, tx, $"CREATE TABLE IF NOT EXISTS sent_games (game_id {text} NOT NULL PRIMARY KEY, player_id {text} NOT NULL, board {text} NOT NULL, "
+                + $"score {big} NOT NULL, record TEXT NOT NULL, state {text} NOT NULL, reason TEXT NOT NULL, created_at {big} NOT NULL, checked_at {big} NOT NULL)");
+            Exec(c, tx, "CREATE INDEX IF NOT EXISTS sent_games_board ON sent_games (board, state, score)");
+            Exec(c, tx, "CREATE INDEX IF NOT EXISTS sent_games_player ON sent_games (player_id, board)");
+            return 0;
+        }, ct);
+        _schemaReady = true;
+    }
+
+    /// <summary>The board of a daily challenge's day.</summary>
+    public static string DailyBoard(DateOnly day) => "daily-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    public static bool TryDailyDay(string board, out DateOnly day)
+    {
+        day = default;
+        return board.StartsWith("daily-", StringComparison.Ordinal)
+            && DateOnly.TryParseExact(board[6..], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
+    }
+
+    /// <summary>Adds a pending game; false when the player has already sent one for this daily board.</summary>
+    public async Task<bool> AddAsync(SentGame g, CancellationToken ct)
+    {
+        await EnsureSchemaAsync(ct);
+        return await _db.WriteAsync((c, tx) =>
+        {
+            if (g.Board != MainBoard)
+            {
+                using var seen = Command(c, tx, "SELECT COUNT(*) FROM sent_games WHERE player_id = @p AND board = @b AND state <> @refused");
+                Param(seen, "@p", g.PlayerId);
+                Param(seen, "@b", g.Board);
+                Param(seen, "@refused", Refused);
+                if (Convert.ToInt64(seen.ExecuteScalar(), CultureInfo.InvariantCulture) > 0) return false;
+            }
+            using var ins = Command(c, tx, "INSERT INTO sent_games (game_id, player_id, board, score, record, state, reason, created_at, checked_at) "
+                + "VALUES (@g, @p, @b, @s, @r, @st, '', @t, 0)");
+            Param(ins, "@g", g.GameId);
+            Param(ins, "@p", g.PlayerId);
+            Param(ins, "@b", g.Board);
+            Param(ins, "@s", g.Score);
+            Param(ins, "@r", g.Record);
+            Param(ins, "@st", Pending);
+            Param(ins, "@t", g.CreatedAt);
+            ins.ExecuteNonQuery();
+            return true;
+        }, ct);
+    }
+
+    public async Task<SentGame?> GetAsync(string gameId, CancellationToken ct)
+    {
+        await EnsureSchemaAsync(ct);
+        return await _db.ReadAsync(c =>
+        {
+            using var q = Command(c, null, "SELECT game_id, player_id, board, score, record, state, reason, created_at FROM sent_games WHERE game_id = @g");
+            Param(q, "@g", gameId);
+            using var r = q.ExecuteReader();
+            return r.Read() ? Read(r) : null;
+        }, ct);
+    }
+
+    public async Task<List<string>> PendingIdsAsync(CancellationToken ct)
+    {
+        await EnsureSchemaAsync(ct);
+        return await _db.ReadAsync(c =>
+        {
+            using var q = Command(c, null, "SELECT game_id FROM sent_games WHERE state = @st ORDER BY created_at");
+            Param(q, "@st", Pending);
+            using var r = q.ExecuteReader();
+            var list = new List<string>();
+            while (r.Read()) list.Add(r.GetString(0));
+            return list;
+        }, ct);
+    }
+
+    public async Task<int> SetStateAsync(string gameId, string state, string reason, long now, CancellationToken ct)
+    {
+        await EnsureSchemaAsync(ct);
+        return await _db.WriteAsync((c, tx) =>
+        {
+            using var u = Command(c, tx, "UPDATE sent_games SET state = @st, reason = @why, checked_at = @t WHERE game_id = @g AND state = @pending");
+            Param(u, "@st", state);
+            Param(u, "@why", reason);
+            Param(u, "@t", now);
+            Param(u, "@g", gameId);
+            Param(u, "@pending", Pending);
+            return u.ExecuteNonQuery();
+        }, ct);
+    }
+
+    /// <summary>Each player's best verified score on a board, best first; equal scores by who was verified first.</summary>
+    public async Task<List<VerifiedEntry>> LeaderboardAsync(string board, int limit, CancellationToken ct)
+    {
+        await EnsureSchemaAsync(ct);
+        return await _db.ReadAsync(c =>
+        {
+            using var q = Command(c, null, """
+                SELECT player_id, score, game_id, checked_at FROM sent_games
+                WHERE board = @b AND state = @st
+                ORDER BY score DESC, checked_at, game_id
+                """);
+            Param(q, "@b", board);
+            Param(q, "@st", Verified);
+            using var r = q.ExecuteReader();
+            var list = new List<VerifiedEntry>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            while (r.Read() && list.Count < limit)
+            {
+                string player = r.GetString(0);
+                if (!seen.Add(player)) continue; // only a player's best game stands
+                list.Add(new VerifiedEntry(list.Count + 1, player, r.GetInt64(1), r.GetString(2)));
+            }
+            return list;
+        }, ct);
+    }
+
+    private static SentGame Read(DbDataReader r) =>
+        new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7));
+
+    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        return cmd;
+    }
+
+    private static void Param(DbCommand cmd, string name, object value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value;
+        cmd.Parameters.Add(p);
+    }
+
+    private static void Exec(DbConnection c, DbTransaction tx, string sql)
+    {
+        using var cmd = Command(c, tx, sql);
+        cmd.ExecuteNonQuery();
+    }
+}

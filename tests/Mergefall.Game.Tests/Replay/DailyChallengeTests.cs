@@ -1,0 +1,76 @@
+using Mergefall.Engine;
+using Mergefall.Testing;
+
+namespace Mergefall.Game.Tests.Replay;
+
+public class DailyChallengeTests
+{
+    private static readonly int Day = GameRecorder.DayOf(new DateTime(2026, 12, 23, 23, 59, 0, DateTimeKind.Utc));
+
+    [Fact]
+    public void The_seed_of_a_day_is_fixed_and_days_differ()
+    {
+        // Fixed numbers: every machine and every build must agree on them.
+        Assert.Equal(739972, Day);
+        Assert.Equal("2026-12-23", GameRecorder.DayText(Day));
+        Assert.Equal(Day, GameRecorder.DayOf(new DateTime(2026, 12, 24, 0, 30, 0, DateTimeKind.Utc).AddHours(-1)));
+        Assert.Equal(GameRecorder.DailySeed(Day), GameRecorder.DailySeed(Day));
+        Assert.NotEqual(GameRecorder.DailySeed(Day), GameRecorder.DailySeed(Day + 1));
+        Assert.Equal(1789230614, GameRecorder.DailySeed(Day));
+    }
+
+    private static (string Waiting, bool Scored, GameRecord Record) StartDaily(HeadlessGame game, int day)
+    {
+        game.Runtime.MakeCurrent();
+        bool scored = DailyChallenge.Prepare(day);
+        game.LoadScene(GameScenes.Main);
+        game.Step(3);
+        var board = game.Find<Mergefall.Board>()!;
+        return (HeadlessReplayer.Describe(board).Split('\n')[0], scored, board.Recorder!.Record);
+    }
+
+    [Fact]
+    public void Same_day_same_blocks_whatever_the_machine_and_only_the_first_attempt_is_scored()
+    {
+        using var a = HeadlessGame.Start(GameScenes.MainMenu, new HeadlessOptions { Seed = 1 });
+        using var b = HeadlessGame.Start(GameScenes.MainMenu, new HeadlessOptions { Seed = 777 });
+        var first = StartDaily(a, Day);
+        var other = StartDaily(b, Day);
+        Assert.Equal(first.Waiting, other.Waiting);
+        Assert.Equal("64 64 64 4 32", first.Waiting); // that day's row, on every machine
+        Assert.Equal((Day, GameRecorder.DailySeed(Day)), (first.Record.DailyDay, first.Record.Seed));
+        Assert.True(first.Scored);
+
+        // The same day again, once that game is over: practice. The next day is scored again.
+        a.Runtime.MakeCurrent();
+        Mergefall.Board.DeleteSavedGame();
+        Assert.False(StartDaily(a, Day).Scored);
+        a.Runtime.MakeCurrent();
+        Mergefall.Board.DeleteSavedGame();
+        var next = StartDaily(a, Day + 1);
+        Assert.True(next.Scored);
+        Assert.NotEqual(first.Waiting, next.Waiting);
+    }
+
+    [Fact]
+    public void A_free_game_set_aside_by_a_daily_comes_back_after_it()
+    {
+        using var fx = new Board.BoardFixture(seed: 4);
+        Assert.True(fx.Board.DropFromKey(2));
+        fx.Settle();
+        fx.Game.Runtime.MakeCurrent();
+        fx.Board.SaveBlocks();
+        var freeSeed = fx.Board.Recorder!.Record.Seed;
+        StartDaily(fx.Game, Day);
+        fx.Game.Runtime.MakeCurrent();
+        Assert.False(PlayerPrefs.HasKey(Mergefall.Board.TotalBlocksKey));
+        // The daily ends; the next free game is the one set aside.
+        Mergefall.Board.DeleteSavedGame();
+        DailyChallenge.BeforeFreeGame();
+        fx.Game.LoadScene(GameScenes.Main);
+        fx.Game.Step(3);
+        var board = fx.Game.Find<Mergefall.Board>()!;
+        Assert.Equal(freeSeed, board.Recorder!.Record.Seed);
+        Assert.Equal(1, board.LandedCount());
+    }
+}

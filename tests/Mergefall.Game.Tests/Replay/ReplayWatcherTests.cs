@@ -1,0 +1,57 @@
+using Mergefall.Testing;
+
+namespace Mergefall.Game.Tests.Replay;
+
+public class ReplayWatcherTests
+{
+    [Fact]
+    public void Watching_plays_pauses_steps_and_speeds_up_to_the_board_the_replay_ends_on()
+    {
+        var played = RandomPlayer.Play(21, decisions: 14);
+        ReplayWatcher? watcher = null;
+        using var game = HeadlessGame.Start(GameScenes.Main, new HeadlessOptions { BeforeFirstScene = () => watcher = ReplayUi.Build(played.Record) });
+        game.Step(30);
+        int before = watcher!.Driver!.Played;
+        Assert.True(before > 0);
+
+        game.Runtime.MakeCurrent();
+        watcher.OnClickPlayPause();
+        Assert.True(watcher.Paused);
+        game.Step(120);
+        Assert.Equal(before, watcher.Driver.Played);
+
+        watcher.OnClickStep();
+        Assert.True(game.RunUntil(() => watcher.Paused, 20));
+        Assert.Equal(before + 1, watcher.Driver.Played);
+
+        watcher.SetSpeed(4);
+        watcher.OnClickPlayPause();
+        Assert.True(game.RunUntil(() => watcher.Ended, 120));
+        Assert.Null(watcher.Driver.Refusal);
+        Assert.Equal(1f, watcher.Progress);
+        game.Runtime.MakeCurrent();
+        Assert.Equal(played.Board, HeadlessReplayer.Describe(game.Find<Mergefall.Board>()!));
+        Assert.Equal(played.Score, LevelManager.Instance!.Score);
+        // A watched game is nobody's best game.
+        Assert.False(game.Prefs.HasKey(GameRecorder.BestRecordKey));
+    }
+
+    [Fact]
+    public void The_profile_opens_the_players_own_best_game_and_touches_no_saved_data()
+    {
+        var best = RandomPlayer.Play(5, decisions: 10);
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Runtime.MakeCurrent();
+        Mergefall.Engine.PlayerPrefs.SetString(GameRecorder.BestRecordKey, best.Record.ToBase64());
+        Mergefall.Engine.PlayerPrefs.SetString(GameRecorder.BestRecordScoreKey, "40");
+        var before = (GameManager.Coins, GameManager.TOTAL_GAME_COUNT, game.Prefs.GetString(GameRecorder.BestRecordKey));
+        game.Find<ProfilMenuPanel>()!.Show(false, null);
+        game.Step(40);
+        var button = game.FindAll<WatchBestGameButton>().Single();
+        Assert.True(button.Button!.Interactable);
+        game.ClickUi(button.GameObject);
+        Assert.Equal(best.Record.Decisions, ReplayLauncher.LastRequested!.Decisions);
+        game.Runtime.MakeCurrent();
+        Assert.Equal(before, (GameManager.Coins, GameManager.TOTAL_GAME_COUNT, game.Prefs.GetString(GameRecorder.BestRecordKey)));
+    }
+}
