@@ -6,23 +6,16 @@ public sealed partial class Board
     /// A key press for column <paramref name="x"/>: taken under the same conditions as a tap on that
     /// column (drop state, settled board, no panel up, a full column only for an equal block).
     /// </summary>
-    public bool DropFromKey(int x) => CanTakeDrop() && DropInColumn(x);
+    public override bool DropFromKey(int x) => CanTakeDrop() && DropInColumn(x);
 
     /// <summary>An armed hammer, rocket, swap or column removal waits for the block it acts on.</summary>
-    public bool AwaitsBoosterTarget => IsTouchBoosterArmed && !_boosterResolving;
-
-    public int GridColumns => Columns;
-    public int GridRows => Rows;
-
-    /// <summary>A landed block stands in the cell: one an armed booster can act on.</summary>
-    public bool IsBoosterTarget(int x, int y) =>
-        x >= 0 && y >= 0 && x < Columns && y < Rows && Landed(this[x, y].Block);
+    public override bool AwaitsBoosterTarget => IsTouchBoosterArmed && !_boosterResolving;
 
     /// <summary>
     /// Enter, Space or A on a cell while a booster is armed: the booster touches that block at its next step,
     /// exactly as a click on it would. Refused while a panel is up or nothing waits for a target.
     /// </summary>
-    public bool TouchFromKey(int x, int y)
+    public override bool TouchFromKey(int x, int y)
     {
         if (!AwaitsBoosterTarget || !IsBoosterTarget(x, y) || AdsServiceController.AdOnScreen) return false;
         // The armed booster's card is up beside the board; any other panel blocks it, as it blocks a click.

@@ -13,7 +13,7 @@ public sealed class BoardCursor : Component, INavigable
 {
     public const int Columns = 5;
 
-    internal Board? _board;
+    internal BlockBoardBase? _board;
     /// <summary>The marker over the waiting row (world space), shown while the cursor has the focus.</summary>
     internal Transform? _marker;
     internal Func<int, float>? _columnX;

@@ -97,3 +97,28 @@ public sealed class BoosterAimingTests
         Assert.Equal(landed + 1, f.LandedCount);
     }
 }
+
+/// <summary>The tutorial's board takes the column cursor as the game's does.</summary>
+public sealed class TutorialCursorTests
+{
+    [Fact]
+    public void The_tutorials_free_drop_is_made_with_the_arrows_and_Enter()
+    {
+        using var game = HeadlessGame.Start("Tuto");
+        var t = new Tutorial.TutoDriver(game);
+        t.PlayLesson1();
+        t.ClickFinished("1", "Main");
+        t.WaitFor(() => !t.Board.AutomaticProcessForTuto1 && !Tutorial.TutoDriver.Up(t.Finished) && !t.Finished.Showing, "lesson 2");
+        t.WaitFor(() => t.Board.CurrentDropBlockState == BoardForTuto.DropBlockState.Pending && !t.Board.Processing && GameManager.POPUP_IS_SHOWING == 0, "a free drop");
+        int Height(int x) => Enumerable.Range(0, 6).Count(y => t.Board[x, y].Block != null);
+        int before = Height(3);
+        var cursor = game.Find<BoardCursor>()!;
+
+        game.PressKey(Key.Right);
+        Assert.True(cursor.Shown);
+        Assert.Equal(3, cursor.Column);
+        game.PressKey(Key.Enter);
+        t.WaitFor(() => t.Board.LandedCount() == 21, "the drop");
+        Assert.Equal(before + 1, Height(3));
+    }
+}
