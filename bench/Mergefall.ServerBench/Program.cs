@@ -135,18 +135,18 @@ static class Bench
         using var tx = c.BeginTransaction();
         var rnd = new Random(17);
         // Multi-row inserts of 100 players each.
-        const int Rows = 100;
+        const int rows = 100;
         DbCommand Batch(string table, string columns, int width)
         {
-            var values = string.Join(", ", Enumerable.Range(0, Rows).Select(r => "(" + string.Join(", ", Enumerable.Range(0, width).Select(k => $"$p{r}_{k}")) + ")"));
-            return Cmd(c, tx, $"INSERT INTO {table} ({columns}) VALUES {values}", Enumerable.Range(0, Rows).SelectMany(r => Enumerable.Range(0, width).Select(k => $"$p{r}_{k}")).ToArray());
+            var values = string.Join(", ", Enumerable.Range(0, rows).Select(r => "(" + string.Join(", ", Enumerable.Range(0, width).Select(k => $"$p{r}_{k}")) + ")"));
+            return Cmd(c, tx, $"INSERT INTO {table} ({columns}) VALUES {values}", Enumerable.Range(0, rows).SelectMany(r => Enumerable.Range(0, width).Select(k => $"$p{r}_{k}")).ToArray());
         }
         using var p = Batch("players", "id, secret_hash, created_at", 3);
         using var r = Batch("records", "id, data, updated_at", 3);
         using var e = Batch("rank_entry", "id, score, ord_score, reached_at, country, stripe", 6);
-        for (int start = 0; start < size; start += Rows)
+        for (int start = 0; start < size; start += rows)
         {
-            for (int k = 0; k < Rows; k++)
+            for (int k = 0; k < rows; k++)
             {
                 int i = start + k;
                 var (id, score, reached, country) = Player(rnd, i);

@@ -15,20 +15,20 @@ int rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, Cult
 // A third argument names a folder for pictures of the played game along the way (to check what is measured).
 string? shots = args.Length > 2 ? Path.GetFullPath(args[2]) : null;
 var inv = CultureInfo.InvariantCulture;
-const int Width = 540, Height = 960;
+const int width = 540, height = 960;
 
 using var display = new XvfbDisplay();
 var dataRoot = Path.Combine(Path.GetTempPath(), "mergefall-windowbench-" + Environment.ProcessId);
 Directory.CreateDirectory(dataRoot);
 var playScript = Path.Combine(dataRoot, "play.txt");
-const double PlayStart = 12.0; // the splash, the menu, Play, the tap-to-play overlay: then the measured play
-File.WriteAllText(playScript, PlayScript(PlayStart, PlayStart + frames / 60.0 + 3, shots));
+const double playStart = 12.0; // the splash, the menu, Play, the tap-to-play overlay: then the measured play
+File.WriteAllText(playScript, PlayScript(playStart, playStart + frames / 60.0 + 3, shots));
 
 var cases = new (string Name, string[] Args, bool Seeded)[]
 {
     ("empty window", ["--bench-baseline", "--bench-start", "0.5"], false),
     ("menu idle", ["--scene", GameScenes.MainMenu, "--bench-start", "2.5"], false),
-    ("play", ["--scene", GameScenes.Splash, "--script", playScript, "--bench-start", PlayStart.ToString(inv)], true),
+    ("play", ["--scene", GameScenes.Splash, "--script", playScript, "--bench-start", playStart.ToString(inv)], true),
 };
 var results = cases.ToDictionary(c => c.Name, _ => new List<Run>());
 try
@@ -78,7 +78,7 @@ Run RunOnce(string name, string[] args, bool seeded, int round)
         store.SetInt("NEW_TUTO_SEEN", 1);
         store.Save();
     }
-    var psi = GameProcess.StartInfo(["--bench", frames.ToString(inv), "--data-dir", data, "--window", $"{Width}x{Height}", "--seed", "7", .. args],
+    var psi = GameProcess.StartInfo(["--bench", frames.ToString(inv), "--data-dir", data, "--window", $"{width}x{height}", "--seed", "7", .. args],
         display.Display, alsaConfig: null);
     var sw = Stopwatch.StartNew();
     using var p = Process.Start(psi)!;
@@ -110,7 +110,7 @@ static double Value(string line) => double.Parse(line[(line.IndexOf(':') + 1)..]
 // second and now and then a booster on a block; the points are asked of the scenes themselves.
 static string PlayScript(double playFrom, double until, string? shots)
 {
-    var screen = ScreenInfo.Of(Width, Height);
+    var screen = ScreenInfo.Of(width, height);
     Vector2 play;
     using (var menu = HeadlessGame.Start(GameScenes.MainMenu, new HeadlessOptions { Screen = screen }))
     {
@@ -133,7 +133,7 @@ static string PlayScript(double playFrom, double until, string? shots)
     var lines = new List<string>
     {
         string.Create(inv, $"at 7.0 click {play.X:F0} {play.Y:F0}"),
-        string.Create(inv, $"at {playFrom - 2:F2} click {Width / 2} {Height / 2}"),
+        string.Create(inv, $"at {playFrom - 2:F2} click {width / 2} {height / 2}"),
     };
     var random = new Random(7);
     string[] boosters = ["H", "R", "S", "C", "K"];

@@ -47,7 +47,7 @@ public sealed record LaunchOptions
         "  --language CODE         start in this language, as if the system used it (en, fr, de, es, it, pt-BR)\n" +
         "  --server URL            share the leaderboard on this Mergefall server (https; http only to this\n" +
         "                          machine); \"\" keeps every record on this machine\n" +
-        "  --dev                   development aids: C saves a screenshot beside the data folder\n" +
+        "  --dev                   development aids: C saves a screenshot beside the data folder, the demo scenes\n" +
         "  --show PANEL            open this panel of the start scene by its class name (PausePanel, ShopMenuPanel…;\n" +
         "                          NAME:2 for a panel's second face)\n" +
         "  --window WxH            window size in pixels, at least 360x640 (default 540x960, or as the window was\n" +

@@ -119,9 +119,6 @@ public static class Program
         }
         void LogInfo(string line) => Log(BackendLevel(line), Printable.Clean(line));
 
-        LaunchFlags.NoAds = options.NoAds;
-        LaunchFlags.DevTools = options.DevTools;
-        LaunchFlags.SystemReducedMotion = SystemMotion.ReducedRequested();
         LogInfo($"Mergefall starting; data folder {dataDir}");
         if (OwnerOnly.CloseToOthers(dataDir) is { } notClosed)
             Log(LogLevel.Warning, Printable.Clean($"Could not make the data folder {dataDir} the player's only: {notClosed}"));
@@ -186,8 +183,12 @@ public static class Program
         try
         {
             runtime.Logger.AddSink(Log);
+            var flags = runtime.GetState<LaunchFlags>();
+            flags.NoAds = options.NoAds;
+            flags.DevTools = options.DevTools;
+            flags.SystemReducedMotion = SystemMotion.ReducedRequested();
             if (options.ServerUrl != null) OnlineSettings.Current.serverUrl = options.ServerUrl;
-            GameScenes.RegisterAll(runtime.Scenes.Registry);
+            GameScenes.RegisterAll(runtime.Scenes.Registry, demos: options.DevTools);
             runtime.Scenes.Registry.Register(EmptyScene, static _ =>
                 new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>());
             runtime.Scenes.Registry.Register(BackendCheckScene.Name, BackendCheckScene.Build);

@@ -90,3 +90,97 @@ public static class InputScript
 
     private static FormatException Error(int line, string what) => new($"script line {line}: {what}");
 }
+
+/// <summary>
+/// Plays a script into the engine's input, one frame at a time: presses held for a few frames (input is
+/// sampled per frame), keys released two frames later, window changes passed to the window.
+/// </summary>
+internal sealed class ScriptPlayer
+{
+    private readonly IReadOnlyList<ScriptStep> _steps;
+    private readonly OverridableWindowState _windowState;
+    private readonly WindowController _window;
+    private readonly Action<string> _screenshot;
+    private readonly Action _close;
+    private readonly List<(Key Key, int Frames)> _keyReleases = new();
+    private int _index;
+    private int _holdFrames;
+    private bool _releaseAfterHold;
+    private Vector2 _pointer;
+    private bool _held;
+    private bool _tap;
+
+    public ScriptPlayer(IReadOnlyList<ScriptStep> steps, OverridableWindowState windowState, WindowController window,
+        Action<string> screenshot, Action close)
+    {
+        _steps = steps;
+        _windowState = windowState;
+        _window = window;
+        _screenshot = screenshot;
+        _close = close;
+    }
+
+    /// <summary>The scripted pointer, in the game's viewport.</summary>
+    public void FeedPointer(InputState input, Viewport viewport)
+    {
+        var p = new Vector2(_pointer.X - viewport.X, _pointer.Y - viewport.Y);
+        if (_tap) { input.SetPointer(p, true); _tap = false; } // its release follows before the frame
+        input.SetPointer(p, _held);
+    }
+
+    public void Step(GameRuntime runtime)
+    {
+        for (int i = _keyReleases.Count - 1; i >= 0; i--)
+        {
+            var (key, frames) = _keyReleases[i];
+            if (frames <= 1) { runtime.Input.KeyUp(key); _keyReleases.RemoveAt(i); }
+            else _keyReleases[i] = (key, frames - 1);
+        }
+        if (_holdFrames > 0)
+        {
+            // Input is sampled per frame: a press lasts a few frames before its release.
+            if (--_holdFrames > 0) return;
+            if (_releaseAfterHold) { _held = false; _releaseAfterHold = false; _holdFrames = 2; return; }
+        }
+        double now = runtime.TimeState.UnscaledTime;
+        while (_index < _steps.Count && _steps[_index].At <= now + 1e-9)
+        {
+            var s = _steps[_index++];
+            switch (s.Action)
+            {
+                case ScriptAction.Click:
+                    _pointer = s.Point; _held = true; _holdFrames = 3; _releaseAfterHold = true;
+                    return;
+                case ScriptAction.Tap:
+                    _pointer = s.Point; _held = false; _tap = true; _holdFrames = 2;
+                    return;
+                case ScriptAction.Down:
+                    _pointer = s.Point; _held = true; _holdFrames = 2;
+                    return;
+                case ScriptAction.Up:
+                    _pointer = s.Point; _held = false; _holdFrames = 2;
+                    return;
+                case ScriptAction.Move:
+                    _pointer = s.Point;
+                    _holdFrames = 1;
+                    return;
+                case ScriptAction.Key:
+                    runtime.Input.KeyDown(s.Key);
+                    _keyReleases.Add((s.Key, 2));
+                    break;
+                case ScriptAction.Type: runtime.Input.Type(s.Text); break;
+                case ScriptAction.Scroll: runtime.Input.AddScroll(s.Amount); break;
+                case ScriptAction.Screenshot:
+                    _screenshot(s.Text);
+                    return; // one picture per frame
+                case ScriptAction.Minimize: _windowState.MinimizedOverride = true; break;
+                case ScriptAction.Restore: _windowState.MinimizedOverride = false; break;
+                case ScriptAction.Unfocus: _windowState.FocusedOverride = false; break;
+                case ScriptAction.Focus: _windowState.FocusedOverride = true; break;
+                case ScriptAction.Resize: _window.Resize((int)s.Point.X, (int)s.Point.Y); return;
+                case ScriptAction.Position: _window.Move((int)s.Point.X, (int)s.Point.Y); return;
+                case ScriptAction.Close: _close(); return;
+            }
+        }
+    }
+}

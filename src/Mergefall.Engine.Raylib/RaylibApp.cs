@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using R = Raylib_cs.Raylib;
 
@@ -44,7 +43,8 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// The native window: opens it, runs the game's frame loop (input, frame, draw, sound), takes screenshots, turns
+/// The native window: opens it, runs the game's frame loop (input, frame, draw, sound; screenshots through
+/// <see cref="WindowShots"/>, scripts through <see cref="ScriptPlayer"/>, timings through <see cref="FrameBench"/>), turns
 /// minimise/focus changes into pause and resume, and closes through pause-then-quit so the game can save.
 /// Every Raylib call happens on the thread that opened the window.
 /// </summary>
@@ -63,25 +63,17 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private GameRuntime? _runtime;
     private Viewport _viewport;
     private bool _quitRequested;
-    private string? _pendingShot;
 
     /// <summary>The picture asked for on the command line could not be saved (the caller reports it in its exit code).</summary>
-    public bool ScreenshotFailed { get; private set; }
+    public bool ScreenshotFailed => _shots.CommandLineShotFailed;
     private bool _disposed;
     private readonly FrameBench? _bench;
     private readonly FramePacer _pacer;
     private readonly Prefetcher _prefetch;
     private bool _firstFrameShown;
     private bool _viewportChanged = true;
-
-    // Scripted input.
-    private int _scriptIndex;
-    private int _holdFrames;
-    private bool _releaseAfterHold;
-    private Vector2 _scriptPointer;
-    private bool _scriptHeld;
-    private bool _scriptTap;
-    private readonly List<(Key Key, int Frames)> _keyReleases = new();
+    private readonly WindowShots _shots;
+    private readonly ScriptPlayer? _script;
 
     private RaylibApp(WindowOptions options, Action<string> log, WindowController window)
     {
@@ -97,13 +89,13 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _present = Present;
         _play = Sound.Play;
         _release = Sound.Release;
-        _takeFrameShots = TakeFrameShot;
+        _shots = new WindowShots(_renderer, log) { CommandLineShot = options.ScreenshotPath };
+        if (options.Script != null)
+            _script = new ScriptPlayer(options.Script, _windowState, window, path => _shots.Pending = path, () => _quitRequested = true);
         _pacer = new FramePacer(Math.Max(0, options.TargetFps));
         _prefetch = new Prefetcher(options.PrefetchFolders, options.PrefetchFonts, Textures, Fonts);
         if (options.BenchFrames > 0) _bench = new FrameBench(options.BenchFrames, options.BenchStart);
     }
-
-    private readonly Action<ScreenshotRequest> _takeFrameShots;
 
     public FontSet Fonts { get; }
     public TextureCache Textures { get; }
@@ -226,20 +218,14 @@ public sealed class RaylibApp : IAppHost, IDisposable
             var screen = CurrentScreen();
             if (screen != runtime.Screen) runtime.Screen = screen;
 
-            bool scripted = _options.Script != null;
-            if (scripted) RunScript(runtime);
-            _input.Feed(runtime.Input, _viewport, pointer: !scripted);
-            if (scripted)
-            {
-                var sp = new Vector2(_scriptPointer.X - _viewport.X, _scriptPointer.Y - _viewport.Y);
-                if (_scriptTap) { runtime.Input.SetPointer(sp, true); _scriptTap = false; } // its release follows before the frame
-                runtime.Input.SetPointer(sp, _scriptHeld);
-            }
+            _script?.Step(runtime);
+            _input.Feed(runtime.Input, _viewport, pointer: _script == null);
+            _script?.FeedPointer(runtime.Input, _viewport);
             _window.Update(runtime.Input);
 
-            if (_options.ScreenshotPath != null && _pendingShot == null && runtime.TimeState.UnscaledTime >= _options.ScreenshotAfter)
+            if (_options.ScreenshotPath != null && _shots.Pending == null && runtime.TimeState.UnscaledTime >= _options.ScreenshotAfter)
             {
-                _pendingShot = _options.ScreenshotPath;
+                _shots.Pending = _options.ScreenshotPath;
                 _quitRequested = true;
             }
 
@@ -275,168 +261,21 @@ public sealed class RaylibApp : IAppHost, IDisposable
 
     private void Present(DrawList list)
     {
-        bool shots = _pendingShot != null || _runtime!.Screenshots.PendingCount > 0;
+        bool shots = _shots.HasWork(_runtime!.Screenshots);
         if (!_pacer.ShouldDraw(list.Changed || shots || _viewportChanged)) return;
         _viewportChanged = false;
         if (_options.TraceRedraws)
             _log(FormattableString.Invariant($"Frame {_runtime!.TimeState.FrameCount} drawn at {_runtime.TimeState.UnscaledTime:F3} s"));
         R.BeginDrawing();
         _renderer.Render(list, _viewport, R.GetRenderWidth(), R.GetRenderHeight());
-        if (_pendingShot != null)
-        {
-            if (!SaveScreenshot(_pendingShot) && _pendingShot == _options.ScreenshotPath) ScreenshotFailed = true;
-            _pendingShot = null;
-        }
-        var requests = _runtime!.Screenshots;
-        if (requests.PendingCount > 0) requests.Drain(_takeFrameShots);
+        _shots.BeforeSwap(_runtime!.Screenshots);
         R.EndDrawing();
-        if (_cameraShots.Count > 0) RenderCameraShots();
+        _shots.AfterSwap();
         _bench?.FirstFrameShown();
         if (!_firstFrameShown)
         {
             _firstFrameShown = true;
             _options.AfterFirstFrame?.Invoke();
-        }
-    }
-
-    private readonly List<ScreenshotRequest> _cameraShots = new();
-
-    // Frame captures are taken at once, before the buffer swap; camera captures after it, off-screen.
-    private void TakeFrameShot(ScreenshotRequest r)
-    {
-        if (r.Content != null) { _cameraShots.Add(r); return; }
-        r.Complete(SaveScreenshot(r.Path) ? null : "The picture could not be saved.");
-    }
-
-    private unsafe void RenderCameraShots()
-    {
-        foreach (var r in _cameraShots)
-        {
-            var target = R.LoadRenderTexture(r.Width, r.Height);
-            R.BeginTextureMode(target);
-            _renderer.Render(r.Content!, new Viewport(0, 0, r.Width, r.Height), r.Width, r.Height);
-            R.EndTextureMode();
-            var image = R.LoadImageFromTexture(target.Texture);
-            R.ImageFlipVertical(ref image); // render textures are stored bottom-up
-            R.UnloadRenderTexture(target);
-            string? error = WritePng(image, r.Path) ? null : "The picture could not be saved.";
-            R.UnloadImage(image);
-            r.Complete(error);
-        }
-        _cameraShots.Clear();
-    }
-
-    private unsafe bool WritePng(Raylib_cs.Image image, string path)
-    {
-        int size = 0;
-        byte* png;
-        fixed (byte* ext = ".png\0"u8) png = R.ExportImageToMemory(image, (sbyte*)ext, &size);
-        if (png == null || size <= 0) { _log($"Could not encode the picture for {path}."); return false; }
-        try
-        {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray());
-            _log($"Picture saved: {full} ({image.Width}x{image.Height})");
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log($"Could not save the picture {path}: {ex.Message}");
-            return false;
-        }
-        finally { R.MemFree(png); }
-    }
-
-    /// <summary>Saves what has been drawn this frame as a PNG (call before EndDrawing).</summary>
-    private unsafe bool SaveScreenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        int w = R.GetRenderWidth(), h = R.GetRenderHeight();
-        // Read the framebuffer itself: LoadImageFromScreen multiplies by the DPI factor, which this window does not use.
-        byte* pixels = Rlgl.ReadScreenPixels(w, h);
-        var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        int size = 0;
-        byte* png;
-        fixed (byte* ext = ".png\0"u8) png = R.ExportImageToMemory(image, (sbyte*)ext, &size);
-        R.MemFree(pixels);
-        if (png == null || size <= 0)
-        {
-            _log($"Could not encode the screenshot for {path}.");
-            return false;
-        }
-        try
-        {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray());
-            _log($"Screenshot saved: {full} ({w}x{h})");
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log($"Could not save the screenshot {path}: {ex.Message}");
-            return false;
-        }
-        finally { R.MemFree(png); }
-    }
-
-    // ------------------------------------------------------------------ script
-
-    private void RunScript(GameRuntime runtime)
-    {
-        for (int i = _keyReleases.Count - 1; i >= 0; i--)
-        {
-            var (key, frames) = _keyReleases[i];
-            if (frames <= 1) { runtime.Input.KeyUp(key); _keyReleases.RemoveAt(i); }
-            else _keyReleases[i] = (key, frames - 1);
-        }
-        if (_holdFrames > 0)
-        {
-            // Input is sampled per frame: a press lasts a few frames before its release.
-            if (--_holdFrames > 0) return;
-            if (_releaseAfterHold) { _scriptHeld = false; _releaseAfterHold = false; _holdFrames = 2; return; }
-        }
-        var steps = _options.Script!;
-        double now = runtime.TimeState.UnscaledTime;
-        while (_scriptIndex < steps.Count && steps[_scriptIndex].At <= now + 1e-9)
-        {
-            var s = steps[_scriptIndex++];
-            switch (s.Action)
-            {
-                case ScriptAction.Click:
-                    _scriptPointer = s.Point; _scriptHeld = true; _holdFrames = 3; _releaseAfterHold = true;
-                    return;
-                case ScriptAction.Tap:
-                    _scriptPointer = s.Point; _scriptHeld = false; _scriptTap = true; _holdFrames = 2;
-                    return;
-                case ScriptAction.Down:
-                    _scriptPointer = s.Point; _scriptHeld = true; _holdFrames = 2;
-                    return;
-                case ScriptAction.Up:
-                    _scriptPointer = s.Point; _scriptHeld = false; _holdFrames = 2;
-                    return;
-                case ScriptAction.Move:
-                    _scriptPointer = s.Point;
-                    _holdFrames = 1;
-                    return;
-                case ScriptAction.Key:
-                    runtime.Input.KeyDown(s.Key);
-                    _keyReleases.Add((s.Key, 2));
-                    break;
-                case ScriptAction.Type: runtime.Input.Type(s.Text); break;
-                case ScriptAction.Scroll: runtime.Input.AddScroll(s.Amount); break;
-                case ScriptAction.Screenshot:
-                    _pendingShot = s.Text;
-                    return; // one picture per frame
-                case ScriptAction.Minimize: _windowState.MinimizedOverride = true; break;
-                case ScriptAction.Restore: _windowState.MinimizedOverride = false; break;
-                case ScriptAction.Unfocus: _windowState.FocusedOverride = false; break;
-                case ScriptAction.Focus: _windowState.FocusedOverride = true; break;
-                case ScriptAction.Resize: _window.Resize((int)s.Point.X, (int)s.Point.Y); return;
-                case ScriptAction.Position: _window.Move((int)s.Point.X, (int)s.Point.Y); return;
-                case ScriptAction.Close: _quitRequested = true; return;
-            }
         }
     }
 

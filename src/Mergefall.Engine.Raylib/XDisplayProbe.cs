@@ -5,7 +5,7 @@ namespace Mergefall.Engine.Raylib;
 /// <summary>Opens and closes an X connection to see whether a display answers, before the window library tries.</summary>
 internal static class XDisplayProbe
 {
-    [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(string? name);
+    [DllImport("libX11.so.6", BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string? name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
 
     /// <returns>True or false when the X library answered; null when it could not be loaded (the window library then

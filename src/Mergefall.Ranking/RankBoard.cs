@@ -175,10 +175,10 @@ public sealed class RankBoard
             }
             if (rows.Count == 0) continue;
             if (buckets) Param(cmd, "@rb_stripe_", (long)stripe);
-            sql.Append($"INSERT INTO {table} ({keyColumns}, n) VALUES {string.Join(", ", rows)} ON CONFLICT ({keyColumns}) DO UPDATE SET n = {table}.n + excluded.n;\n");
+            sql.Append(System.Globalization.CultureInfo.InvariantCulture, $"INSERT INTO {table} ({keyColumns}, n) VALUES {string.Join(", ", rows)} ON CONFLICT ({keyColumns}) DO UPDATE SET n = {table}.n + excluded.n;\n");
             // Empty counts go, so the sums read only scores that someone holds.
             if (emptied.Count > 0)
-                sql.Append($"DELETE FROM {table} WHERE n <= 0 AND ({string.Join(" OR ", emptied)});\n");
+                sql.Append(System.Globalization.CultureInfo.InvariantCulture, $"DELETE FROM {table} WHERE n <= 0 AND ({string.Join(" OR ", emptied)});\n");
         }
     }
 

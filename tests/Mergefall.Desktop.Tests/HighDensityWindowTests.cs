@@ -24,7 +24,7 @@ public sealed class HighDensityWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheWindowIsTwiceThePixelsDrawnAtThatResolutionWithTwiceTheMinimumSize()
+    public void The_window_is_twice_the_pixels_drawn_at_that_resolution_with_twice_the_minimum_size()
     {
         var data = Path.Combine(_dir, "data");
         var script = Path.Combine(_dir, "script.txt");

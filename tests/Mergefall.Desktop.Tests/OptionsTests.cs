@@ -7,7 +7,7 @@ namespace Mergefall.Desktop.Tests;
 public class OptionsTests
 {
     [Fact]
-    public void EveryOptionIsRead()
+    public void Every_option_is_read()
     {
         var o = LaunchOptions.Parse(["--data-dir", "/tmp/p", "--seed", "-7", "--scene", "Gallery", "--no-ads",
             "--window", "900x700", "--no-vsync", "--screenshot", "out/a.png", "--after", "2.5", "--script", "s.txt", "--bench", "100",
@@ -28,7 +28,7 @@ public class OptionsTests
     }
 
     [Fact]
-    public void DefaultsAreTheMenuInAPortraitWindow()
+    public void Defaults_are_the_menu_in_a_portrait_window()
     {
         var o = LaunchOptions.Parse([]);
         Assert.Equal(("Splash", 540, 960, false, false, true, (int?)null, (string?)null),
@@ -52,7 +52,7 @@ public class OptionsTests
     [InlineData("--msaa 4", "--msaa")]
     [InlineData("--msaa sometimes", "--msaa")]
     [InlineData("--bench-start -2", "--bench-start")]
-    public void BadArgumentsAreRefusedWithAReason(string line, string expected)
+    public void Bad_arguments_are_refused_with_a_reason(string line, string expected)
     {
         var ex = Assert.Throws<FormatException>(() => LaunchOptions.Parse(line.Split(' ')));
         Assert.Contains(expected, ex.Message);
@@ -65,7 +65,7 @@ public class OptionsTests
     [InlineData("linux", "XDG_DATA_HOME=/data/xdg", "/data/xdg/mergefall")]
     [InlineData("linux", "XDG_DATA_HOME=relative/dir", "/home/zoe/.local/share/mergefall")]
     [InlineData("linux", "", "/home/zoe/.local/share/mergefall")]
-    public void DefaultDataFolderFollowsTheSystem(string os, string env, string expected)
+    public void Default_data_folder_follows_the_system(string os, string env, string expected)
     {
         var vars = env.Length == 0 ? new Dictionary<string, string>() : new Dictionary<string, string> { [env.Split('=')[0]] = env.Split('=')[1] };
         var path = DataFolder.Default(os, k => vars.GetValueOrDefault(k), "/home/zoe");
@@ -73,7 +73,7 @@ public class OptionsTests
     }
 
     [Fact]
-    public void HelpListsTheOptionsAndTheScriptSteps()
+    public void Help_lists_the_options_and_the_script_steps()
     {
         foreach (var word in new[] { "--data-dir", "--seed", "--scene", "--no-ads", "--window", "--screenshot", "--after", "--script", "click X Y", "close" })
             Assert.Contains(word, LaunchOptions.HelpText);
@@ -83,7 +83,7 @@ public class OptionsTests
 public class ScriptAndWindowLogicTests
 {
     [Fact]
-    public void ScriptStepsAreReadInTimeOrder()
+    public void Script_steps_are_read_in_time_order()
     {
         var steps = InputScript.Parse("""
             # look at the button
@@ -112,7 +112,7 @@ public class ScriptAndWindowLogicTests
     [InlineData("at 1 key Banana", 1)]
     [InlineData("at 1 jump", 1)]
     [InlineData("at 1 close\n\nat 2 screenshot", 3)]
-    public void BadScriptLinesNameTheirLine(string text, int line)
+    public void Bad_script_lines_name_their_line(string text, int line)
     {
         var ex = Assert.Throws<FormatException>(() => InputScript.Parse(text));
         Assert.StartsWith($"script line {line}:", ex.Message);
@@ -124,7 +124,7 @@ public class ScriptAndWindowLogicTests
     [InlineData(540, 1200, 0, 120, 540, 960)]
     [InlineData(1081, 1920, 0, 0, 1080, 1920)]
     [InlineData(0, 0, 0, 0, 1, 1)]
-    public void ViewportKeepsThePortraitShapeCentred(int w, int h, int x, int y, int vw, int vh)
+    public void Viewport_keeps_the_portrait_shape_centred(int w, int h, int x, int y, int vw, int vh)
     {
         Assert.Equal(new Viewport(x, y, vw, vh), Viewport.Fit(w, h));
     }
@@ -136,7 +136,7 @@ public class ScriptAndWindowLogicTests
     }
 
     [Fact]
-    public void MinimiseAndFocusReportPauseOnlyOnChanges()
+    public void Minimise_and_focus_report_pause_only_on_changes()
     {
         var w = new FakeWindow();
         var t = new PauseTracker(w);

@@ -27,7 +27,7 @@ public sealed class PublishedBuildTests : IDisposable
     }
 
     [Fact]
-    public void TheLinuxArchiveUnpackedInAnEmptyFolderStartsOnTheMainMenu()
+    public void The_Linux_archive_unpacked_in_an_empty_folder_starts_on_the_main_menu()
     {
         if (!OperatingSystem.IsLinux()) return;
         var dist = Path.Combine(_dir, "dist");

@@ -22,16 +22,16 @@ public sealed class RedrawWindowTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [Fact]
-    public void AnIdleScreenDrawsNothingUntilATimerRingsOrAClickLands()
+    public void An_idle_screen_draws_nothing_until_a_timer_rings_or_a_click_lands()
     {
         // The check screen's count button, from its layout in a 540 × 960 window.
         var button = Canvas.CanvasToScreen(ScreenInfo.Of(540, 960), Rect.FromCenter(new System.Numerics.Vector2(0, -720), new System.Numerics.Vector2(560, 150)));
         var before = Path.Combine(_dir, "before.png");
         var shot = Path.Combine(_dir, "end.png");
         var script = Path.Combine(_dir, "script.txt");
-        const double ClickAt = 2.4;
+        const double clickAt = 2.4;
         File.WriteAllText(script, FormattableString.Invariant(
-            $"at 2.1 screenshot {before}\nat {ClickAt} click {button.Center.X:F0} {button.Center.Y:F0}\nat 3.0 screenshot {shot}\nat 3.1 close\n"));
+            $"at 2.1 screenshot {before}\nat {clickAt} click {button.Center.X:F0} {button.Center.Y:F0}\nat 3.0 screenshot {shot}\nat 3.1 close\n"));
         var data = Path.Combine(_dir, "data");
         var r = GameProcess.Run(["--data-dir", data, "--scene", BackendCheckScene.Name, "--trace-redraws", "--script", script],
             _display.Display, _display.AlsaConfigPath);
@@ -48,9 +48,9 @@ public sealed class RedrawWindowTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.True(drawn.Count(t => t > 0.6 && t < BackendCheckScene.TimerSeconds - 0.05) <= 2, seen);
         // The timer's frame and the click's frames are drawn at once.
         Assert.Contains(drawn, t => t >= BackendCheckScene.TimerSeconds && t < BackendCheckScene.TimerSeconds + 0.1);
-        Assert.True(drawn.Count(t => t > BackendCheckScene.TimerSeconds + 0.1 && t < ClickAt - 0.05) <= 3, seen); // and the picture
+        Assert.True(drawn.Count(t => t > BackendCheckScene.TimerSeconds + 0.1 && t < clickAt - 0.05) <= 3, seen); // and the picture
 
-        Assert.Contains(drawn, t => t >= ClickAt && t < ClickAt + 0.2);
+        Assert.Contains(drawn, t => t >= clickAt && t < clickAt + 0.2);
 
         // And what was drawn is the changed screen: the button counts its click.
         int changed = PngImage.Load(before).CountDifferent(PngImage.Load(shot), (int)button.X, (int)button.Y, (int)button.Width, (int)button.Height);

@@ -22,7 +22,7 @@ public class WindowPlacementTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void APlacementIsPutWhereThePlayerCanReachIt(string why, ScreenArea[] monitors, WindowPlacement saved, float scale, (int X, int Y, int W, int H) expected)
+    public void A_placement_is_put_where_the_player_can_reach_it(string why, ScreenArea[] monitors, WindowPlacement saved, float scale, (int X, int Y, int W, int H) expected)
     {
         var p = saved.FitOnScreen(monitors, scale, 360, 640);
         Assert.True(expected == (p.X, p.Y, p.Width, p.Height), $"{why}: got {p.X},{p.Y} {p.Width}x{p.Height}");
@@ -30,7 +30,7 @@ public class WindowPlacementTests
     }
 
     [Fact]
-    public void AStoredPlacementRoundTripsAndADamagedOneGivesTheDefaults()
+    public void A_stored_placement_round_trips_and_a_damaged_one_gives_the_defaults()
     {
         var dir = Directory.CreateTempSubdirectory("mergefall-placement-").FullName;
         try

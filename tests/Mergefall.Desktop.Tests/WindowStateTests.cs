@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Mergefall.Engine.Raylib;
@@ -34,14 +35,14 @@ public sealed partial class WindowStateTests : IClassFixture<XvfbDisplay>, IDisp
     private static (int W, int H, int X, int Y) Opened(string[] log)
     {
         var m = OpenedLine().Match(log.Single(l => l.Contains("Window ") && l.Contains(" at ")));
-        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value));
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
     }
 
     [GeneratedRegex(@"Window (\d+)x(\d+) at (-?\d+),(-?\d+)")]
     private static partial Regex OpenedLine();
 
     [Fact]
-    public void TheSizeAndPlaceThePlayerLeftAreWhereTheNextRunOpens()
+    public void The_size_and_place_the_player_left_are_where_the_next_run_opens()
     {
         RunScript("at 0.3 resize 600 1000\nat 0.4 position 100 20\nat 0.8 close\n");
 
@@ -51,7 +52,7 @@ public sealed partial class WindowStateTests : IClassFixture<XvfbDisplay>, IDisp
     }
 
     [Fact]
-    public void AWindowMadeSmallerThanTheMinimumGrowsBackToIt()
+    public void A_window_made_smaller_than_the_minimum_grows_back_to_it()
     {
         // Without a window manager (or with one that ignores the size hints) only the game can keep its minimum.
         RunScript($"at 0.3 resize 200 300\nat 0.8 screenshot {_dir}/small.png\nat 0.9 resize 1000 300\nat 1.4 screenshot {_dir}/flat.png\nat 1.5 close\n");
@@ -63,7 +64,7 @@ public sealed partial class WindowStateTests : IClassFixture<XvfbDisplay>, IDisp
     }
 
     [Fact]
-    public void FullScreenTogglesWithF11AndAltEnterAndIsRemembered()
+    public void Full_screen_toggles_with_F11_and_Alt_Enter_and_is_remembered()
     {
         var first = RunScript($"at 0.3 key F11\nat 0.8 screenshot {_dir}/full.png\nat 1.0 close\n");
         Assert.Contains(first, l => l.EndsWith("Full screen on", StringComparison.Ordinal));
@@ -82,7 +83,7 @@ public sealed partial class WindowStateTests : IClassFixture<XvfbDisplay>, IDisp
     }
 
     [Fact]
-    public void AWindowLeftOnAMonitorThatIsGoneComesBackOnScreen()
+    public void A_window_left_on_a_monitor_that_is_gone_comes_back_on_screen()
     {
         Directory.CreateDirectory(DataDir);
         new WindowPlacement { X = 4000, Y = 3000, Width = 600, Height = 900 }.Save(Path.Combine(DataDir, WindowPlacement.FileName), _ => { });

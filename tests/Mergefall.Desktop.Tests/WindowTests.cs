@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mergefall.Engine;
 using Mergefall.Testing;
 
@@ -45,7 +46,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
              .OfType<string>().ToList();
 
     [Fact]
-    public void StartsOnTheGallerySavesAFullPictureAndClosesThroughPauseThenQuit()
+    public void Starts_on_the_gallery_saves_a_full_picture_and_closes_through_pause_then_quit()
     {
         var shot = Path.Combine(_dir, "shots", "start.png");
         Run("--scene", "Gallery", "--screenshot", shot, "--after", "0.8");
@@ -67,7 +68,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [Fact]
-    public void AScriptedClickOnTheGalleryCounterChangesTheNextPicture()
+    public void A_scripted_click_on_the_gallery_counter_changes_the_next_picture()
     {
         var r = CounterOnScreen();
         var before = Path.Combine(_dir, "before.png");
@@ -86,7 +87,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [Fact]
-    public void MinimiseAndFocusLossPauseAndComingBackResumes()
+    public void Minimise_and_focus_loss_pause_and_coming_back_resumes()
     {
         var script = Path.Combine(_dir, "pause.txt");
         File.WriteAllText(script, "at 0.3 minimize\nat 0.5 restore\nat 0.7 unfocus\nat 0.9 focus\nat 1.1 close\n");
@@ -97,7 +98,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [Fact]
-    public void AWideWindowShowsTheGameLetterBoxedInTheMiddle()
+    public void A_wide_window_shows_the_game_letter_boxed_in_the_middle()
     {
         var shot = Path.Combine(_dir, "wide.png");
         Run("--scene", "BackendCheck", "--window", "900x700", "--screenshot", shot, "--after", "0.5");
@@ -113,13 +114,13 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [Fact]
-    public void TheWindowMeasuresTextExactlyAsTheFontFilesDo()
+    public void The_window_measures_text_exactly_as_the_font_files_do()
     {
         Run("--scene", "BackendCheck", "--screenshot", Path.Combine(_dir, "check.png"), "--after", "0.3");
         var line = LogLines().Single(l => l.Contains("Text metrics: ", StringComparison.Ordinal));
         var m = System.Text.RegularExpressions.Regex.Match(line, @"(\d+) of (\d+) measures agree");
         Assert.True(m.Success, line);
-        Assert.True(int.Parse(m.Groups[2].Value) > 5000, line); // every text of every language, many sizes
+        Assert.True(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) > 5000, line); // every text of every language, many sizes
         Assert.Equal(m.Groups[2].Value, m.Groups[1].Value);
     }
 
@@ -138,7 +139,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     [Theory]
     [InlineData("")]        // none set
     [InlineData(":4093")]   // set, but no server answers there
-    public void WithoutADisplayItSaysSoAndFails(string display)
+    public void Without_a_display_it_says_so_and_fails(string display)
     {
         var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display: display, alsaConfig: null);
         Assert.Equal(3, r.ExitCode);

@@ -44,7 +44,7 @@ public class GalleryTests
             .Where(i => i.Shape == SpriteShape.Texture && i.Sprite == null)
             .Select(i => i.GameObject.Name).ToList();
         Assert.Empty(missing);
-        Assert.Equal(GalleryScene.IconNames.Length, game.FindAll<Image>().Count(i => i.GameObject.Name.StartsWith("Icon ") && i.GameObject.Transform.Parent?.GameObject.Name == "Face"
+        Assert.Equal(GalleryScene.IconNames.Length, game.FindAll<Image>().Count(i => i.GameObject.Name.StartsWith("Icon ", StringComparison.Ordinal) && i.GameObject.Transform.Parent?.GameObject.Name == "Face"
             && i.GameObject.Transform.Parent.Parent?.GameObject.Name == "Card"));
     }
 

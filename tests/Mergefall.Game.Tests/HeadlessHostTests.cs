@@ -70,4 +70,27 @@ public class HeadlessHostTests
             if (Input.GetKeyDown(Key.P)) Seen.Add(Key.P);
         }
     }
+
+    [Fact]
+    public void Demo_scenes_and_the_frame_rate_exist_only_with_the_development_aids_and_each_demo_builds_and_runs()
+    {
+        string[] demos = [OnlineDemoScene.Name, PanelsDemoScene.Name, AdsDemoScene.Name, AdsDemoScene.InterstitialName,
+            AdsDemoScene.RewardedName, EconomyDemoScene.Name, MilestonesDemoScene.Name];
+        using (var player = HeadlessGame.Start())
+        {
+            Assert.DoesNotContain(player.Runtime.Scenes.Registry.Names, demos.Contains);
+            Assert.Null(player.Find<FpsViewer>());
+        }
+
+        using var dev = HeadlessGame.Start(options: new HeadlessOptions { DevTools = true });
+        foreach (var name in demos)
+        {
+            dev.LoadScene(name);
+            dev.Advance(0.5);
+            Assert.Equal(name, dev.ActiveSceneName);
+            Assert.Contains(dev.DrawnTexts(), t => t.StartsWith("Fps:", StringComparison.Ordinal));
+        }
+        // A failing hook is logged, not thrown: read the log for it.
+        foreach (var failure in dev.Log.Where(line => line.StartsWith("Exception in", StringComparison.Ordinal))) Assert.Fail(failure);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -25,8 +26,8 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
     private static (string Record, long Score) Play(int seed, int decisions, int day = -1)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { VerifierDll(), "play", seed.ToString(), decisions.ToString() }) psi.ArgumentList.Add(a);
-        if (day >= 0) psi.ArgumentList.Add(day.ToString());
+        foreach (var a in new[] { VerifierDll(), "play", seed.ToString(CultureInfo.InvariantCulture), decisions.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        if (day >= 0) psi.ArgumentList.Add(day.ToString(CultureInfo.InvariantCulture));
         using var p = Process.Start(psi)!;
         var json = JsonNode.Parse(p.StandardOutput.ReadToEnd())!;
         p.WaitForExit();
@@ -101,7 +102,7 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
     public async Task A_daily_board_takes_that_days_game_once_per_player_and_each_day_has_its_own_board()
     {
         var today = DateOnly.FromDateTime(DateTime.UtcNow);
-        string dayText = today.ToString("yyyy-MM-dd");
+        string dayText = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var daily = Play(seed: 3, decisions: 25, day: today.DayNumber);
         var free = Play(seed: 4, decisions: 25);
         await using var s = await Start("sqlite", pg);
@@ -121,7 +122,7 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
 
         var board = (await s.Get("/v1/verified-leaderboard?day=" + dayText))["players"]!.AsArray();
         Assert.Equal("alice", (string)Assert.Single(board)!["id"]!);
-        Assert.Empty((await s.Get("/v1/verified-leaderboard?day=" + today.AddDays(-1).ToString("yyyy-MM-dd")))["players"]!.AsArray());
+        Assert.Empty((await s.Get("/v1/verified-leaderboard?day=" + today.AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)))["players"]!.AsArray());
         Assert.Empty((await s.Get("/v1/verified-leaderboard"))["players"]!.AsArray());
     }
 }

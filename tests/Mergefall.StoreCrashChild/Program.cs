@@ -11,7 +11,7 @@ if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] != "batch"))
 }
 bool batch = args.Length == 2;
 // The parent reads the same number of keys back.
-const int BatchKeys = 30;
+const int batchKeys = 30;
 
 using var store = SqliteKeyValueStore.Open(args[0], Console.Error.WriteLine);
 using Stream stdout = Console.OpenStandardOutput();
@@ -20,7 +20,7 @@ for (int i = 1; i < int.MaxValue; i++)
     if (batch)
     {
         using var transaction = store.BeginTransaction();
-        for (int k = 0; k < BatchKeys; k++) store.SetString("Block_" + k, $"{{\"n\":{i}}}");
+        for (int k = 0; k < batchKeys; k++) store.SetString("Block_" + k, $"{{\"n\":{i}}}");
         store.SetInt("counter", i);
         transaction.Commit();
     }

@@ -234,11 +234,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>Why <paramref name="ex"/> means the file is damaged, or null if it means something else.</summary>
     private static string? DamageReason(Exception ex)
     {
-        const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+        const int sqliteCorrupt = 11, sqliteNotADatabase = 26;
         string? reason = ex switch
         {
             DamagedStoreException damaged => damaged.Message,
-            SqliteException { SqliteErrorCode: var code } when (code & 0xFF) is SqliteCorrupt or SqliteNotADatabase => ex.Message,
+            SqliteException { SqliteErrorCode: var code } when (code & 0xFF) is sqliteCorrupt or sqliteNotADatabase => ex.Message,
             // Busy, locked, no permission, disk full: the file may be fine, so leave it where it is.
             _ => null,
         };

@@ -160,22 +160,7 @@ public abstract partial class BlockBoardBase
         // A merge still resolving would run side by side with the booster's own resolution.
         if (!CanRemoveBlock || Step != DropStep.Pending || Processing) return;
         Step = DropStep.Paused;
-        ShowBoosterPanel();
-    }
-
-    private protected static void ShowBoosterPanel()
-    {
-        var panel = UIManager.Instance?.HammerPanel;
-        if (panel != null && !panel.IsDestroyed && panel.CurrentShowState != ShowState.Show
-            && panel.CurrentShowState != ShowState.ShowAnimation)
-            panel.Show(true, null);
-    }
-
-    internal static void HideBoosterPanel()
-    {
-        var panel = UIManager.Instance?.HammerPanel;
-        if (panel != null && !panel.IsDestroyed && panel.Showing && panel.CurrentShowState != ShowState.HideAnimation)
-            panel.Hide(true, null);
+        RaiseBoosterArmed();
     }
 
     // A touch given by a replay instead of the pointer: the cell's block, taken by the next booster step.

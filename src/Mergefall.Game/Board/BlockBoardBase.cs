@@ -23,6 +23,16 @@ public abstract partial class BlockBoardBase : Component
 
     public event Action? Filled;
     public event Action<Block>? MergedNumber;
+    /// <summary>The drops paused for a touch booster, which now waits for its block.</summary>
+    public event Action? BoosterArmed;
+    /// <summary>A booster acted (or was given up) and the board settled again.</summary>
+    public event Action? BoosterSettled;
+    /// <summary>A booster acted on the board: whoever owns the coins pays for it.</summary>
+    public event Action<BoosterKind>? BoosterUsed;
+
+    private protected void RaiseBoosterArmed() => BoosterArmed?.Invoke();
+    private protected void RaiseBoosterSettled() => BoosterSettled?.Invoke();
+    private protected void RaiseBoosterUsed(BoosterKind kind) => BoosterUsed?.Invoke(kind);
     /// <summary>A tap on column x that the full column refused; the column shakes.</summary>
     public event Action<int>? ColumnRefused;
 
@@ -159,6 +169,24 @@ public abstract partial class BlockBoardBase : Component
     private protected static bool Alive(Block? b) => b != null && b.IsAlive;
     private protected static bool Landed(Block? b) => b != null && b.IsAlive && b.IsDrop && b.Holder != null;
 
+    // ------------------------------------------------------------------ keys and pad
+
+    /// <summary>A key press for column <paramref name="x"/>, taken exactly when a tap on that column would be.</summary>
+    public abstract bool DropFromKey(int x);
+
+    /// <summary>An armed booster waits for the block it acts on (boards without boosters never do).</summary>
+    public virtual bool AwaitsBoosterTarget => false;
+
+    /// <summary>Aims the armed booster at a cell, as a click there would; false when refused.</summary>
+    public virtual bool TouchFromKey(int x, int y) => false;
+
+    public int GridColumns => Columns;
+    public int GridRows => Rows;
+
+    /// <summary>A landed block stands in the cell: one an armed booster can act on.</summary>
+    public bool IsBoosterTarget(int x, int y) =>
+        x >= 0 && y >= 0 && x < Columns && y < Rows && Landed(this[x, y].Block);
+
     /// <summary>Landed blocks on the board.</summary>
     /// <summary>
     /// Merges whose value has passed to the survivor but whose merge event (and its points) has not
@@ -219,5 +247,4 @@ public abstract partial class BlockBoardBase : Component
         if (VibrationManager.IsVibrationEnable) VibrationManager.Haptic(HapticTypes.LightImpact);
     }
 
-    private protected static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }

@@ -6,7 +6,6 @@ namespace Mergefall;
 
 public sealed partial class Board
 {
-    public const int HammerPrice = 150;
     private static readonly WaitForSeconds ResetPause = new(0.08f);
     private static readonly WaitForSeconds SwapSettle = new(0.5f);
     private static readonly WaitForSeconds SwapMotion = new(0.35f);
@@ -37,10 +36,27 @@ public sealed partial class Board
         return true;
     }
 
-    public void CloseHammerPanel() => HideBoosterPanel();
+    public void CloseHammerPanel() => RaiseBoosterSettled();
 
     /// <summary>The armed booster touches this cell at its next step, as a press there would (replays use it).</summary>
     public void TouchForReplay(int x, int y) => _scriptedTouch = this[x, y].Block;
+
+    /// <summary>An armed hammer, rocket, swap or column removal waits for the block it acts on.</summary>
+    public override bool AwaitsBoosterTarget => IsTouchBoosterArmed && !_boosterResolving;
+
+    /// <summary>
+    /// Enter, Space or A on a cell while a booster is armed: the booster touches that block at its next step,
+    /// exactly as a click on it would. Refused while a panel is up or nothing waits for a target.
+    /// </summary>
+    public override bool TouchFromKey(int x, int y)
+    {
+        if (!AwaitsBoosterTarget || !IsBoosterTarget(x, y) || AdsServiceController.AdOnScreen) return false;
+        // The armed booster's card is up beside the board; any other panel blocks it, as it blocks a click.
+        var card = UIManager.Instance?.HammerPanel;
+        if (GameManager.POPUP_IS_SHOWING == 1 && !(card != null && ScreenKeys.OnlyPanelUp(card))) return false;
+        _scriptedTouch = this[x, y].Block;
+        return true;
+    }
 
     /// <summary>
     /// Gives up an armed touch booster that has not acted yet (Esc, the panel's close button): nothing is paid.
@@ -92,8 +108,7 @@ public sealed partial class Board
         GetLastBlockBeforeDestruction(block);
         yield return block.DestroyBlockAnim(BoosterTimeScale);
         SetBlockToHolder(null, holder);
-        GameManager.Coins -= HammerPrice;
-        Analytics()?.LogRemoveOneBlockButton();
+        RaiseBoosterUsed(BoosterKind.Hammer);
         yield return ResetState();
     }
 
@@ -114,8 +129,7 @@ public sealed partial class Board
             LightHaptic();
             SetBlockToHolder(null, cell);
         }
-        GameManager.Coins -= LevelManager.Instance?.rocketPrice ?? LevelManager.DefaultRocketPrice;
-        Analytics()?.LogRemoveBlocksWithSameColorButton();
+        RaiseBoosterUsed(BoosterKind.Rocket);
         yield return ResetState();
     }
 
@@ -134,6 +148,7 @@ public sealed partial class Board
             yield return b!.DestroyBlockAnim(BoosterTimeScale);
             SetBlockToHolder(null, cell);
         }
+        RaiseBoosterUsed(BoosterKind.Column);
         yield return ResetState();
     }
 
@@ -175,8 +190,7 @@ public sealed partial class Board
         yield return SwapAnimation(block.Transform.Position, temp_1);
         SetBlockToHolder(first, GetNearestHolder(temp_2, out _));
         SetBlockToHolder(block, GetNearestHolder(temp_1, out _));
-        GameManager.Coins -= LevelManager.Instance?.swapPrice ?? LevelManager.DefaultSwapPrice;
-        Analytics()?.LogSwapBlocksButton();
+        RaiseBoosterUsed(BoosterKind.Swap);
         yield return SwapSettle;
         yield return ResetState();
     }
@@ -208,8 +222,7 @@ public sealed partial class Board
         Recorder?.Add(GameDecision.Skip());
         ScrollWaitingRow();
         LightHaptic();
-        GameManager.Coins -= LevelManager.Instance?.skipPrice ?? LevelManager.DefaultSkipPrice;
-        Analytics()?.LogScrollBlocksButton();
+        RaiseBoosterUsed(BoosterKind.Skip);
         CurrentDropBlockState = DropBlockState.Paused;
         StartCoroutine(SkipThenRelease());
     }

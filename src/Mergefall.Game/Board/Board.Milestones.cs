@@ -8,8 +8,11 @@ public sealed partial class Board
     /// <summary>The smallest plain number that counts as a milestone.</summary>
     public const long FirstMilestone = 1024;
 
+    /// <summary>A block greater than any celebrated so far landed (its display value).</summary>
+    public event Action<string>? MilestoneReached;
+
     /// <summary>
-    /// Raises the collect-coins pop-up when the board shows a block greater than any this scene and
+    /// Reports a milestone when the board shows a block greater than any this scene and
     /// this game have celebrated. Runs every frame; it can only fire again for a still greater value.
     /// </summary>
     private void ShowCollectCoinsPopup()
@@ -43,11 +46,6 @@ public sealed partial class Board
         actualMaxValue = maxValue;
         if (GameManager.HasInstance) GameManager.Instance.highestBlockOfGame = maxValue;
         GameManager.HIGHEST_BLOCK_COLOR_INDEX = ColorCycleManager.HasInstance ? ColorCycleManager.Instance.GetColorIndex(bonus.Color) : -1;
-
-        var popup = UIManager.Instance?.CollectCoinsPanel;
-        if (popup != null && !popup.IsDestroyed && !popup.Showing) popup.Show(true, null);
-
-        if (AnalyticsManager.HasInstance) AnalyticsManager.Instance.LogAchievemtent(maxValue);
-        CloudAnalytics.LogEventWithParameter(CloudAnalytics.EVENT_UNLOCK_ACHIEVEMENT, "collect_new_block", maxValue);
+        MilestoneReached?.Invoke(maxValue);
     }
 }

@@ -37,6 +37,12 @@ public sealed partial class Board
     public const string HighestBlockKey = "highest_block_new";
     private static readonly WaitForSeconds SettleAfterRestore = new(0.08f);
 
+    /// <summary>The score a save stores with the board; the level manager gives its own, a bare board none.</summary>
+    public Func<long?> ScoreToSave { get; set; } = static () => null;
+
+    /// <summary>A saved board could not be read: it is gone, and the game it belonged to with it.</summary>
+    public event Action? SavedGameDiscarded;
+
     /// <summary>
     /// Landed blocks in cell order: bottom row first, left to right. A block whose value has already
     /// passed to its merge partner is left out: the survivor stands for both.
@@ -49,14 +55,13 @@ public sealed partial class Board
         return list;
     }
 
-    public void SaveBlocks() => WriteSave(LandedBlocksInCellOrder(), LevelManager.Instance?.SavedScore);
+    public void SaveBlocks() => WriteSave(LandedBlocksInCellOrder(), ScoreToSave());
 
     /// <summary>Saves without every block whose value is not greater than <paramref name="blockNumber"/>, plus the score.</summary>
     public void SaveBlocksWithoutBlock(string blockNumber)
     {
         var kept = LandedBlocksInCellOrder().FindAll(b => IsGreater(SettledValue(b).Display, blockNumber));
-        long score = LevelManager.Instance?.SavedScore ?? 0;
-        WriteSave(kept, score);
+        WriteSave(kept, ScoreToSave() ?? 0);
     }
 
     /// <summary>The value a block will have once the doublings it has been handed have run.</summary>
@@ -112,7 +117,8 @@ public sealed partial class Board
     /// <summary>How many block records the stored count covers, within what a board can hold.</summary>
     private static int StoredBlockCount() => Math.Clamp(PlayerPrefs.GetInt(TotalBlocksKey, 0), 0, RecordScan);
 
-    private static void RaiseStoredHighest(string value)
+    /// <summary>The one writer of the stored highest block: it only ever grows.</summary>
+    internal static void RaiseStoredHighest(string value)
     {
         if (IsGreater(value, PlayerPrefs.GetString(HighestBlockKey, "0"))) PlayerPrefs.SetString(HighestBlockKey, value);
     }
@@ -206,9 +212,9 @@ public sealed partial class Board
     private static string StoredText(string key)
     {
         if (!PlayerPrefs.HasKey(key)) return "absent";
-        const int Missing = int.MinValue;
-        int n = PlayerPrefs.GetInt(key, Missing);
-        return n != Missing ? n.ToString(CultureInfo.InvariantCulture) : PlayerPrefs.GetString(key, "not a number");
+        const int missing = int.MinValue;
+        int n = PlayerPrefs.GetInt(key, missing);
+        return n != missing ? n.ToString(CultureInfo.InvariantCulture) : PlayerPrefs.GetString(key, "not a number");
     }
 
     /// <summary>
@@ -225,7 +231,7 @@ public sealed partial class Board
         {
             Debug.Log(LogLevel.Warning, $"Saved board discarded: {problem}; starting a new game.");
             DeleteSavedGame();
-            LevelManager.Instance?.DiscardSavedGame();
+            SavedGameDiscarded?.Invoke();
             yield break;
         }
         foreach (var (data, cell) in records)

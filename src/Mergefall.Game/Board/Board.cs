@@ -124,6 +124,17 @@ public sealed partial class Board : BlockBoardBase
         return range[i];
     }
 
+    // ------------------------------------------------------------------ merges
+
+    public IEnumerable<BlockMergeData> GetCurrentMerges() => FindMerges();
+
+    private protected override void OnMergesStarting() => Debug.Log("HandleBlockMerge");
+
+    // A restored board resolves its merges without giving up the drop it restored.
+    private protected override bool KeepsDropThroughMerges => isLoad;
+
+    private protected override void OnMergesStarted() => isLoad = false;
+
     // ------------------------------------------------------------------ frame
 
     protected override void Update()

@@ -33,7 +33,7 @@ public class BonusPanel : ShowHidable
     protected override void Update()
     {
         RefreshStocks();
-        bool ready = BoosterSeams.RewardReady();
+        bool ready = Services.RewardReady;
         if (FreeROBBtn != null) FreeROBBtn.Interactable = ready;
         if (FreeRSBBtn != null) FreeRSBBtn.Interactable = ready;
         GameManager.POPUP_IS_SHOWING = 1;
@@ -52,23 +52,23 @@ public class BonusPanel : ShowHidable
     {
         if (bonusType == HammerCode)
         {
-            BoosterSeams.ShowRewarded(() =>
+            Services.ShowRewarded(() =>
             {
                 GameManager.REMOVE_ONE_BLOCK_COUNT += 1;
                 ShowEffect(ROBCountTxtEffect, "+1");
-                BoosterSeams.Analytics()?.LogFreeRemoveOneBlockButton();
+                Services.Analytics?.LogFreeRemoveOneBlockButton();
             });
         }
         else if (bonusType == RocketCode)
         {
-            BoosterSeams.ShowRewarded(() =>
+            Services.ShowRewarded(() =>
             {
                 GameManager.REMOVE_SAME_BLOCKS_COUNT += 1;
                 ShowEffect(RSBCountTxtTxtEffect, "+1");
-                BoosterSeams.Analytics()?.LogFreeRemoveBlocksWithSameColorButton();
+                Services.Analytics?.LogFreeRemoveBlocksWithSameColorButton();
             });
         }
-        else BoosterSeams.Ads()?.ShowRewardedVideo();
+        else Services.Ads?.ShowRewardedVideo();
     }
 
     /// <summary>Buys stock: the button passes "code price quantity", e.g. "ROB 450 3".</summary>
@@ -81,7 +81,7 @@ public class BonusPanel : ShowHidable
         }
         if (GameManager.Coins < price)
         {
-            BoosterSeams.OpenShop();
+            PanelLookup.OpenShop();
             return;
         }
         string q = quantity.ToString(CultureInfo.InvariantCulture);
@@ -89,13 +89,13 @@ public class BonusPanel : ShowHidable
         {
             GameManager.REMOVE_ONE_BLOCK_COUNT += quantity;
             ShowEffect(ROBCountTxtEffect, "+" + q);
-            BoosterSeams.Analytics()?.LogBuyRemoveOneBlockButton(q);
+            Services.Analytics?.LogBuyRemoveOneBlockButton(q);
         }
         else
         {
             GameManager.REMOVE_SAME_BLOCKS_COUNT += quantity;
             ShowEffect(RSBCountTxtTxtEffect, "+" + q);
-            BoosterSeams.Analytics()?.LogBuyRemoveBlocksWithSameColorButton(q);
+            Services.Analytics?.LogBuyRemoveBlocksWithSameColorButton(q);
         }
         GameManager.Coins -= price;
         if (_coinsAnimController != null) _coinsAnimController.Value = GameManager.Coins;
@@ -114,12 +114,12 @@ public class BonusPanel : ShowHidable
             && quantity > 0;
     }
 
-    public void OnClickAddCoins() => BoosterSeams.OpenShop();
+    public void OnClickAddCoins() => PanelLookup.OpenShop();
 
     public void OnClosed()
     {
-        if (BoosterSeams.IsShowing(this)) Hide(true, null);
-        if (BoosterSeams.InMainScene(this)) BoosterSeams.ShowIfHidden(PanelLookup.Find<MenuPanel>(this));
+        this.HideIfShown();
+        if (PanelLookup.InMainScene(this)) PanelLookup.Find<MenuPanel>(this).ShowIfHidden();
     }
 
     private void ShowEffect(Text? effect, string text)

@@ -24,7 +24,7 @@ public class BoostMenuPanel : ShowHidable
     private bool _busy;
 
     protected override void Start() =>
-        BoosterSeams.Ads()?.setRewardCallBack(() => { if (!IsDestroyed) StartCoroutine(GetPreviousBlockBoost()); });
+        Services.Ads?.setRewardCallBack(() => { if (!IsDestroyed) StartCoroutine(GetPreviousBlockBoost()); });
 
     protected override void OnEnable()
     {
@@ -46,16 +46,16 @@ public class BoostMenuPanel : ShowHidable
 
     protected override void Update()
     {
-        if (_freePreviewNextBlockBtn != null) _freePreviewNextBlockBtn.Interactable = BoosterSeams.RewardReady() && !_busy;
-        if (BoosterSeams.InMainScene(this)) BoosterSeams.HideIfShown(PanelLookup.Find<MenuPanel>(this));
+        if (_freePreviewNextBlockBtn != null) _freePreviewNextBlockBtn.Interactable = Services.RewardReady && !_busy;
+        if (PanelLookup.InMainScene(this)) PanelLookup.Find<MenuPanel>(this).HideIfShown();
         GameManager.POPUP_IS_SHOWING = 1;
     }
 
     public void GetFreeBonus(string bonusType)
     {
         if (bonusType != PreviewNextBlockPanel.PreviewCode || _busy) return;
-        BoosterSeams.ShowRewarded(() => { if (!IsDestroyed) StartCoroutine(GetPreviousBlockBoost()); });
-        BoosterSeams.Analytics()?.LogFreePreviewNextBlockOnBoostMenuPanelButton();
+        Services.ShowRewarded(() => { if (!IsDestroyed) StartCoroutine(GetPreviousBlockBoost()); });
+        Services.Analytics?.LogFreePreviewNextBlockOnBoostMenuPanelButton();
     }
 
     public void OnClickBuyBonus()
@@ -63,11 +63,11 @@ public class BoostMenuPanel : ShowHidable
         if (_busy) return;
         if (GameManager.Coins < Price)
         {
-            BoosterSeams.OpenShop();
+            PanelLookup.OpenShop();
             return;
         }
         StartCoroutine(GetPreviousBlockBoost());
-        if (BoosterSeams.InMainScene(this)) BoosterSeams.Analytics()?.LogActivatePreviewNextBlockOnBoostMenuPanelButton();
+        if (PanelLookup.InMainScene(this)) Services.Analytics?.LogActivatePreviewNextBlockOnBoostMenuPanelButton();
         GameManager.Coins -= Price;
     }
 
@@ -97,8 +97,8 @@ public class BoostMenuPanel : ShowHidable
 
     public void HidePanel()
     {
-        if (BoosterSeams.InMainScene(this)) BoosterSeams.ShowIfHidden(PanelLookup.Find<MenuPanel>(this));
-        if (BoosterSeams.IsShowing(this)) Hide(true, null);
+        if (PanelLookup.InMainScene(this)) PanelLookup.Find<MenuPanel>(this).ShowIfHidden();
+        this.HideIfShown();
     }
 
     private IEnumerator Close()
@@ -111,7 +111,7 @@ public class BoostMenuPanel : ShowHidable
             yield return Wait05;
             StartGameIfWaiting();
         }
-        if (BoosterSeams.IsShowing(this)) Hide(true, null);
+        this.HideIfShown();
     }
 
     private static void StartGameIfWaiting()

@@ -7,15 +7,15 @@ public class OutOfHintsPanel : ShowHidable
 {
     public GameObject? rewardBtn;
 
-    public void OnClosed() => BoosterSeams.HideIfShown(this);
+    public void OnClosed() => this.HideIfShown();
 
     // Only closes: there is nothing a video would grant here.
-    public void OnClickWatchAd() => BoosterSeams.HideIfShown(this);
+    public void OnClickWatchAd() => this.HideIfShown();
 
     public void OnClickOpenShop()
     {
         var shared = SharedUIManager.Instance;
-        BoosterSeams.ShowIfHidden(shared != null && !shared.IsDestroyed ? shared.ShopMenuPanel : null);
-        BoosterSeams.HideIfShown(this);
+        (shared != null && !shared.IsDestroyed ? shared.ShopMenuPanel : null).ShowIfHidden();
+        this.HideIfShown();
     }
 }

@@ -42,10 +42,10 @@ public abstract class PackSectionController : Component
     {
         if (index < 0 || index >= Products.Length || !PurchaseManager.HasInstance) return;
         var name = Entries[index]?.name ?? Products[index];
-        var wait = EconomySeams.LoadPopup(GameObject.Scene);
-        if (wait != null && !wait.IsDestroyed && !wait.Showing) wait.Show(true, null);
+        var wait = PanelLookup.LoadPopup(GameObject.Scene);
+        wait.ShowIfHidden();
         PurchaseManager.Instance.PurchaseProduct(name, (status, message, product) => OnBought(wait, status, message, product));
-        EconomySeams.Analytics()?.LogPurchaseBtn(name.ToString());
+        Services.Analytics?.LogPurchaseBtn(name.ToString());
     }
 
     private void OnBought(LoadPopup? wait, PurchaseStatus status, string message, StoreProduct? product)

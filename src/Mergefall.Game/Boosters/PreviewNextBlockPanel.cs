@@ -22,7 +22,7 @@ public class PreviewNextBlockPanel : ShowHidable
     private bool _activating;
 
     protected override void Start() =>
-        BoosterSeams.Ads()?.setRewardCallBack(() => { if (!IsDestroyed) StartCoroutine(GetPreviousBlockBoost()); });
+        Services.Ads?.setRewardCallBack(() => { if (!IsDestroyed) StartCoroutine(GetPreviousBlockBoost()); });
 
     protected override void OnEnable()
     {
@@ -32,7 +32,7 @@ public class PreviewNextBlockPanel : ShowHidable
 
     protected override void Update()
     {
-        if (_freePreviewNextBlockBtn != null) _freePreviewNextBlockBtn.Interactable = BoosterSeams.RewardReady() && !_activating;
+        if (_freePreviewNextBlockBtn != null) _freePreviewNextBlockBtn.Interactable = Services.RewardReady && !_activating;
         GameManager.POPUP_IS_SHOWING = 1;
     }
 
@@ -41,8 +41,8 @@ public class PreviewNextBlockPanel : ShowHidable
         if (bonusType != PreviewCode || _activating) return;
         // The callback set when the panel started grants the preview; set it again in case another
         // screen replaced it since.
-        BoosterSeams.ShowRewarded(() => { if (!IsDestroyed) StartCoroutine(GetPreviousBlockBoost()); });
-        BoosterSeams.Analytics()?.LogFreePreviewNextBlockButton();
+        Services.ShowRewarded(() => { if (!IsDestroyed) StartCoroutine(GetPreviousBlockBoost()); });
+        Services.Analytics?.LogFreePreviewNextBlockButton();
     }
 
     public void OnClickBuyBonus()
@@ -50,17 +50,17 @@ public class PreviewNextBlockPanel : ShowHidable
         if (_activating) return;
         if (GameManager.Coins < Price)
         {
-            BoosterSeams.OpenShop();
+            PanelLookup.OpenShop();
             return;
         }
         StartCoroutine(GetPreviousBlockBoost());
-        BoosterSeams.Analytics()?.LogActivatePreviewNextBlockButton();
+        Services.Analytics?.LogActivatePreviewNextBlockButton();
         GameManager.Coins -= Price;
     }
 
     public void OnClickClose()
     {
-        if (!_activating && BoosterSeams.IsShowing(this)) Hide(true, null);
+        if (!_activating && this.IsUp()) Hide(true, null);
     }
 
     private IEnumerator GetPreviousBlockBoost()
@@ -69,7 +69,7 @@ public class PreviewNextBlockPanel : ShowHidable
         _activating = true;
         _content?.Transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.InQuart);
         yield return Wait05;
-        BoosterSeams.HideIfShown(PanelLookup.Find<PausePanel>(this));
+        PanelLookup.Find<PausePanel>(this).HideIfShown();
         var reveal = _getPreviousBlockAnimation;
         if (reveal != null && !reveal.IsDestroyed) reveal.StartCoroutine(reveal.StartAnimation(5, HidePanel));
         else HidePanel();
@@ -79,7 +79,7 @@ public class PreviewNextBlockPanel : ShowHidable
     {
         _activating = false;
         if (IsDestroyed) return;
-        BoosterSeams.ShowIfHidden(PanelLookup.Find<MenuPanel>(this));
-        if (BoosterSeams.IsShowing(this)) Hide(true, null);
+        PanelLookup.Find<MenuPanel>(this).ShowIfHidden();
+        this.HideIfShown();
     }
 }

@@ -31,7 +31,7 @@ public class ShopMenuPanel : ShowHidable
             if (notificationImg.ActiveSelf != on) notificationImg.SetActive(on);
         }
         if (dailyRewardBtn?.GetComponent<Button>() is { } daily) daily.Interactable = DailyReward != null;
-        if (FreeCoinsBtn != null) FreeCoinsBtn.Interactable = BoosterSeams.RewardReady();
+        if (FreeCoinsBtn != null) FreeCoinsBtn.Interactable = Services.RewardReady;
         RefreshStocks();
         if (FreeBonusPrice != null && FreeBonusPrice.Value != FreeCoinsText) FreeBonusPrice.Value = FreeCoinsText;
     }
@@ -46,12 +46,12 @@ public class ShopMenuPanel : ShowHidable
     public void OnClickReward()
     {
         var counter = _coinsAnimController;
-        BoosterSeams.ShowRewarded(() =>
+        Services.ShowRewarded(() =>
         {
             GameManager.Coins += FreeCoins;
             if (counter != null && !counter.IsDestroyed) counter.Value = GameManager.Coins;
         });
-        BoosterSeams.Analytics()?.LogFreeCoinsShopButton();
+        Services.Analytics?.LogFreeCoinsShopButton();
     }
 
     public void LoadDailyRewardPoup() => DailyReward?.ShowPopup();
@@ -60,11 +60,11 @@ public class ShopMenuPanel : ShowHidable
 
     public void OnClosed()
     {
-        if (BoosterSeams.IsShowing(this)) Hide(true, null);
-        if (!BoosterSeams.InMainScene(this)) return;
+        this.HideIfShown();
+        if (!PanelLookup.InMainScene(this)) return;
         var ui = UIManager.Instance;
-        if (BoosterSeams.IsShowing(ui?.BonusPanel) || BoosterSeams.IsShowing(PanelLookup.Find<PausePanel>(this))) return;
-        BoosterSeams.ShowIfHidden(PanelLookup.Find<MenuPanel>(this));
+        if ((ui?.BonusPanel).IsUp() || PanelLookup.Find<PausePanel>(this).IsUp()) return;
+        PanelLookup.Find<MenuPanel>(this).ShowIfHidden();
     }
 }
 

@@ -65,7 +65,7 @@ public class ContinuePanel : ShowHidable
     private void Refresh()
     {
         var video = _freeRevivalBtn?.GetComponent<Button>();
-        if (video != null) video.Interactable = EconomySeams.RewardIsLoaded();
+        if (video != null) video.Interactable = Services.RewardReady;
         int n = GameManager.TOTAL_REVIVAL_COUNT;
         switch (n)
         {
@@ -99,7 +99,7 @@ public class ContinuePanel : ShowHidable
         if (!Answerable || _coinsTxt == null) return;
         if (!int.TryParse(_coinsTxt.Value.Replace(",", ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int price))
         {
-            EconomySeams.Analytics()?.LogEventError("Revival price unreadable: " + _coinsTxt.Value);
+            Services.Analytics?.LogEventError("Revival price unreadable: " + _coinsTxt.Value);
             return;
         }
         if (GameManager.Coins < price)
@@ -107,7 +107,7 @@ public class ContinuePanel : ShowHidable
             UIManager.Instance?.ShopMenuPanel?.Show(true, null);
             return;
         }
-        EconomySeams.Analytics()?.LogOnClickRevivalByCoins(Count());
+        Services.Analytics?.LogOnClickRevivalByCoins(Count());
         GameManager.TOTAL_REVIVAL_COUNT++;
         GameManager.Coins -= price;
         Continue(RevivalPaid.Coins);
@@ -116,9 +116,9 @@ public class ContinuePanel : ShowHidable
     public void OnClickRevivalByAds()
     {
         if (!Answerable) return;
-        EconomySeams.ShowRewardedVideo(() =>
+        Services.ShowRewarded(() =>
         {
-            EconomySeams.Analytics()?.LogOnClickRevivalByAds(Count());
+            Services.Analytics?.LogOnClickRevivalByAds(Count());
             GameManager.TOTAL_REVIVAL_COUNT++;
             Continue(RevivalPaid.Ad);
         });
@@ -127,11 +127,11 @@ public class ContinuePanel : ShowHidable
     public void BuyRevival()
     {
         if (!Answerable) return;
-        var wait = EconomySeams.LoadPopup(GameObject.Scene);
+        var wait = PanelLookup.LoadPopup(GameObject.Scene);
         wait?.Show(true, null);
         var name = revival?.name ?? ShopProductNames.REVIVAL;
         if (PurchaseManager.HasInstance) PurchaseManager.Instance.PurchaseProduct(name, (status, message, product) => OnRevivalBought(wait, status, message, product));
-        EconomySeams.Analytics()?.LogPurchaseBtn(name.ToString());
+        Services.Analytics?.LogPurchaseBtn(name.ToString());
     }
 
     private void OnRevivalBought(LoadPopup? wait, PurchaseStatus status, string message, StoreProduct? product)
@@ -158,17 +158,17 @@ public class ContinuePanel : ShowHidable
     public void OnClickSkip()
     {
         if (!Answerable) return;
-        EconomySeams.Analytics()?.LogOnClickSkipRevival(Count());
+        Services.Analytics?.LogOnClickSkipRevival(Count());
         Hide(true, null);
         UIManager.Instance?.GameOverPanel?.Show(true, null);
-        EconomySeams.Analytics()?.LogShowGameOver();
+        Services.Analytics?.LogShowGameOver();
         GameManager.TOTAL_REVIVAL_COUNT = 1;
     }
 
     private static void Continue(RevivalPaid paid)
     {
         LevelManager.Instance?.ContinueTheGame(paid);
-        PlayerPrefs.SetString(LevelManager.LastPopupTimeKey, DateTime.Now.AddMinutes(5).ToString(CultureInfo.CurrentCulture));
+        PauseGameManager.SetNextOffer(DateTime.Now.AddMinutes(5));
     }
 
     private void OnGameContinued()

@@ -122,7 +122,7 @@ public class PurchaseManager : Singleton<PurchaseManager>
             {
                 var line = "Buy product failed: " + message;
                 WriteDebug(line);
-                EconomySeams.Analytics()?.LogEventError(line);
+                Services.Analytics?.LogEventError(line);
             }
             return false;
         }
@@ -164,7 +164,7 @@ public class PurchaseManager : Singleton<PurchaseManager>
             granted = true;
             break;
         }
-        EconomySeams.Analytics()?.LogPurchaseIetm(product.value, product.productType.ToString(), product.productName);
+        Services.Analytics?.LogPurchaseIetm(product.value, product.productType.ToString(), product.productName);
         return granted;
     }
 }

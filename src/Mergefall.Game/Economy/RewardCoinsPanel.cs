@@ -93,7 +93,7 @@ public class RewardAnimation : Component
     public void RestartGame()
     {
         GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), showLoading: false, loadingScreenSpeed: 1f);
-        EconomySeams.Analytics()?.LogRestartButton();
+        Services.Analytics?.LogRestartButton();
     }
 
     private void HidePanel()
@@ -123,13 +123,13 @@ public class RewardAnimation : Component
                 ui?.RemoveLittleBlockPanel?.Show(true, null);
                 var values = (GetBlockvalueManager?)GetBlockvalueManager.Instance;
                 var removed = values != null ? values.numberDeleted.Display : "";
-                EconomySeams.Analytics()?.LogShowRemoveLittleBlockPopup(removed);
+                Services.Analytics?.LogShowRemoveLittleBlockPopup(removed);
             }
             HideIfShowing(collect);
         }
         else if (ui?.GameOverPanel is { Showing: true })
         {
-            EconomySeams.Analytics()?.LogBackMenuButton();
+            Services.Analytics?.LogBackMenuButton();
             GameManager.LoadScene(GameScenes.MainMenu);
         }
         HideIfShowing(ui?.DailyRewardPopup);
@@ -150,15 +150,13 @@ public class RewardAnimation : Component
     private static void PostponePauseOffer()
     {
         var now = DateTime.Now;
-        var text = PlayerPrefs.GetString(LevelManager.LastPopupTimeKey, "");
-        bool known = DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var next);
-        if (!known || next - now < TimeSpan.FromMinutes(2))
-            PlayerPrefs.SetString(LevelManager.LastPopupTimeKey, now.AddMinutes(5).ToString(CultureInfo.CurrentCulture));
+        if (PauseGameManager.NextOffer() is not { } next || next - now < TimeSpan.FromMinutes(2))
+            PauseGameManager.SetNextOffer(now.AddMinutes(5));
     }
 
     private static void HideIfShowing(ShowHidable? panel)
     {
-        if (panel != null && !panel.IsDestroyed && panel.Showing && panel.CurrentShowState != ShowState.HideAnimation)
+        if (panel.IsUp())
             panel.Hide(true, null);
     }
 }

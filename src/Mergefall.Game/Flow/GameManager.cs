@@ -57,13 +57,13 @@ public class GameManager : Singleton<GameManager>
     /// <summary>Best score as decimal text; only a strictly greater value is written.</summary>
     public static string BEST_SCORE_NEW
     {
-        get => PrefManager.GetString("BEST_SCORE_NEW", BEST_SCORE.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        get => PrefManager.GetString(nameof(BEST_SCORE_NEW), BEST_SCORE.ToString(System.Globalization.CultureInfo.InvariantCulture));
         set
         {
             long current = PrefManager.ParseLong(BEST_SCORE_NEW);
             if (!long.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long next)) return;
             if (next <= current) return;
-            PrefManager.SetString("BEST_SCORE_NEW", next.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            PrefManager.SetString(nameof(BEST_SCORE_NEW), next.ToString(System.Globalization.CultureInfo.InvariantCulture));
             S.TopScoreChanged?.Invoke(next);
         }
     }
@@ -71,8 +71,8 @@ public class GameManager : Singleton<GameManager>
     /// <summary>Kept by earlier versions; read only as the default of the best score.</summary>
     public static int BEST_SCORE
     {
-        get => PrefManager.GetInt("BEST_SCORE", 0);
-        set => PrefManager.SetInt("BEST_SCORE", value);
+        get => PrefManager.GetInt(nameof(BEST_SCORE), 0);
+        set => PrefManager.SetInt(nameof(BEST_SCORE), value);
     }
 
     /// <summary>
@@ -85,22 +85,22 @@ public class GameManager : Singleton<GameManager>
 
     public static int Coins
     {
-        get => ReadBalance("Coins", 3000);
+        get => ReadBalance(nameof(Coins), 3000);
         set
         {
             int v = Math.Min(value, MaxCoins);
-            PrefManager.SetInt("Coins", v);
+            PrefManager.SetInt(nameof(Coins), v);
             S.CoinsChanged?.Invoke(v);
         }
     }
 
     public static int PreviousCoins
     {
-        get => ReadBalance("PreviousCoins", 0);
+        get => ReadBalance(nameof(PreviousCoins), 0);
         set
         {
             int v = Math.Min(value, MaxCoins);
-            PrefManager.SetInt("PreviousCoins", v);
+            PrefManager.SetInt(nameof(PreviousCoins), v);
             S.CoinsChanged?.Invoke(v);
         }
     }
@@ -116,24 +116,24 @@ public class GameManager : Singleton<GameManager>
         return clamped;
     }
 
-    public static int TOTAL_GAME_COUNT { get => PrefManager.GetInt("TOTAL_GAME_COUNT", 0); set => PrefManager.SetInt("TOTAL_GAME_COUNT", value); }
-    public static int TOTAL_REVIVAL_COUNT { get => PrefManager.GetInt("TOTAL_REVIVAL_COUNT", 1); set => PrefManager.SetInt("TOTAL_REVIVAL_COUNT", value); }
-    public static int POPUP_IS_SHOWING { get => PrefManager.GetInt("POPUP_IS_SHOWING", 0); set => PrefManager.SetInt("POPUP_IS_SHOWING", value); }
-    public static int REMOVE_ONE_BLOCK_COUNT { get => PrefManager.GetInt("REMOVE_ONE_BLOCK_COUNT", 3); set => PrefManager.SetInt("REMOVE_ONE_BLOCK_COUNT", value); }
-    public static int REMOVE_SAME_BLOCKS_COUNT { get => PrefManager.GetInt("REMOVE_SAME_BLOCKS_COUNT", 3); set => PrefManager.SetInt("REMOVE_SAME_BLOCKS_COUNT", value); }
-    public static int SWAP_COUNT { get => PrefManager.GetInt("SWAP_COUNT", 6); set => PrefManager.SetInt("SWAP_COUNT", value); }
-    public static int SKIP_BONUS_COUNT { get => PrefManager.GetInt("SKIP_BONUS_COUNT", 0); set => PrefManager.SetInt("SKIP_BONUS_COUNT", value); }
-    public static int UNLOCK_HIGHTEST_BLOCK_COUNT { get => PrefManager.GetInt("UNLOCK_HIGHTEST_BLOCK_COUNT", 0); set => PrefManager.SetInt("UNLOCK_HIGHTEST_BLOCK_COUNT", value); }
-    public static int HIGHEST_BLOCK_COLOR_INDEX { get => PrefManager.GetInt("HIGHEST_BLOCK_COLOR_INDEX", 0); set => PrefManager.SetInt("HIGHEST_BLOCK_COLOR_INDEX", value); }
-    public static string DELETE_NUMBER { get => PrefManager.GetString("DELETE_NUMBER", ""); set => PrefManager.SetString("DELETE_NUMBER", value); }
-    public static int DELETED_BLOCK_COLOR_INDEX { get => PrefManager.GetInt("DELETED_BLOCK_COLOR_INDEX", 0); set => PrefManager.SetInt("DELETED_BLOCK_COLOR_INDEX", value); }
-    public static int TUTO_IS_SHOWING { get => PrefManager.GetInt("TUTO_IS_SHOWING", 0); set => PrefManager.SetInt("TUTO_IS_SHOWING", value); }
-    public static int NEW_TUTO_SEEN { get => PrefManager.GetInt("NEW_TUTO_SEEN", 0); set => PrefManager.SetInt("NEW_TUTO_SEEN", value); }
-    public static int IS_THIRST_GAME { get => PrefManager.GetInt("IS_THIRST_GAME", 1); set => PrefManager.SetInt("IS_THIRST_GAME", value); }
-    public static int IS_THIRST_REWARD { get => PrefManager.GetInt("IS_THIRST_REWARD", 0); set => PrefManager.SetInt("IS_THIRST_REWARD", value); }
-    public static int DAILY_REWARD_COUNT { get => PrefManager.GetInt("DAILY_REWARD_COUNT", 0); set => PrefManager.SetInt("DAILY_REWARD_COUNT", value); }
-    public static int DAILY_REWARD_IS_SEEN { get => PrefManager.GetInt("DAILY_REWARD_IS_SEEN", 0); set => PrefManager.SetInt("DAILY_REWARD_IS_SEEN", value); }
-    public static int DAILY_REWARD_FIRST_LOAD { get => PrefManager.GetInt("DAILY_REWARD_FIRST_LOAD", 0); set => PrefManager.SetInt("DAILY_REWARD_FIRST_LOAD", value); }
+    public static int TOTAL_GAME_COUNT { get => PrefManager.GetInt(nameof(TOTAL_GAME_COUNT), 0); set => PrefManager.SetInt(nameof(TOTAL_GAME_COUNT), value); }
+    public static int TOTAL_REVIVAL_COUNT { get => PrefManager.GetInt(nameof(TOTAL_REVIVAL_COUNT), 1); set => PrefManager.SetInt(nameof(TOTAL_REVIVAL_COUNT), value); }
+    public static int POPUP_IS_SHOWING { get => PrefManager.GetInt(nameof(POPUP_IS_SHOWING), 0); set => PrefManager.SetInt(nameof(POPUP_IS_SHOWING), value); }
+    public static int REMOVE_ONE_BLOCK_COUNT { get => PrefManager.GetInt(nameof(REMOVE_ONE_BLOCK_COUNT), 3); set => PrefManager.SetInt(nameof(REMOVE_ONE_BLOCK_COUNT), value); }
+    public static int REMOVE_SAME_BLOCKS_COUNT { get => PrefManager.GetInt(nameof(REMOVE_SAME_BLOCKS_COUNT), 3); set => PrefManager.SetInt(nameof(REMOVE_SAME_BLOCKS_COUNT), value); }
+    public static int SWAP_COUNT { get => PrefManager.GetInt(nameof(SWAP_COUNT), 6); set => PrefManager.SetInt(nameof(SWAP_COUNT), value); }
+    public static int SKIP_BONUS_COUNT { get => PrefManager.GetInt(nameof(SKIP_BONUS_COUNT), 0); set => PrefManager.SetInt(nameof(SKIP_BONUS_COUNT), value); }
+    public static int UNLOCK_HIGHTEST_BLOCK_COUNT { get => PrefManager.GetInt(nameof(UNLOCK_HIGHTEST_BLOCK_COUNT), 0); set => PrefManager.SetInt(nameof(UNLOCK_HIGHTEST_BLOCK_COUNT), value); }
+    public static int HIGHEST_BLOCK_COLOR_INDEX { get => PrefManager.GetInt(nameof(HIGHEST_BLOCK_COLOR_INDEX), 0); set => PrefManager.SetInt(nameof(HIGHEST_BLOCK_COLOR_INDEX), value); }
+    public static string DELETE_NUMBER { get => PrefManager.GetString(nameof(DELETE_NUMBER), ""); set => PrefManager.SetString(nameof(DELETE_NUMBER), value); }
+    public static int DELETED_BLOCK_COLOR_INDEX { get => PrefManager.GetInt(nameof(DELETED_BLOCK_COLOR_INDEX), 0); set => PrefManager.SetInt(nameof(DELETED_BLOCK_COLOR_INDEX), value); }
+    public static int TUTO_IS_SHOWING { get => PrefManager.GetInt(nameof(TUTO_IS_SHOWING), 0); set => PrefManager.SetInt(nameof(TUTO_IS_SHOWING), value); }
+    public static int NEW_TUTO_SEEN { get => PrefManager.GetInt(nameof(NEW_TUTO_SEEN), 0); set => PrefManager.SetInt(nameof(NEW_TUTO_SEEN), value); }
+    public static int IS_THIRST_GAME { get => PrefManager.GetInt(nameof(IS_THIRST_GAME), 1); set => PrefManager.SetInt(nameof(IS_THIRST_GAME), value); }
+    public static int IS_THIRST_REWARD { get => PrefManager.GetInt(nameof(IS_THIRST_REWARD), 0); set => PrefManager.SetInt(nameof(IS_THIRST_REWARD), value); }
+    public static int DAILY_REWARD_COUNT { get => PrefManager.GetInt(nameof(DAILY_REWARD_COUNT), 0); set => PrefManager.SetInt(nameof(DAILY_REWARD_COUNT), value); }
+    public static int DAILY_REWARD_IS_SEEN { get => PrefManager.GetInt(nameof(DAILY_REWARD_IS_SEEN), 0); set => PrefManager.SetInt(nameof(DAILY_REWARD_IS_SEEN), value); }
+    public static int DAILY_REWARD_FIRST_LOAD { get => PrefManager.GetInt(nameof(DAILY_REWARD_FIRST_LOAD), 0); set => PrefManager.SetInt(nameof(DAILY_REWARD_FIRST_LOAD), value); }
 
     // ---- scene loading
 

@@ -5,10 +5,6 @@ namespace Mergefall;
 
 public partial class LevelManager
 {
-    public const int DefaultSwapPrice = 300;
-    public const int DefaultSkipPrice = 5;
-    public const int DefaultRocketPrice = 100;
-
     // Localized texts of the booster panel; the hammer's own lines fall back to English.
     internal const int RocketInfoKey = 1230;
     internal const int RocketTitleKey = 1251;
@@ -40,12 +36,54 @@ public partial class LevelManager
     private int _shownRocketCount = int.MinValue;
     private int _shownSwapCount = int.MinValue;
 
+    /// <summary>What a booster costs in this scene; the column removal is free.</summary>
+    public int PriceOf(BoosterKind kind) => kind switch
+    {
+        BoosterKind.Hammer => BoosterPrices.Hammer,
+        BoosterKind.Rocket => rocketPrice,
+        BoosterKind.Swap => swapPrice,
+        BoosterKind.Skip => skipPrice,
+        _ => 0,
+    };
+
+    // ------------------------------------------------------------------ board reports
+
+    private void WatchBoosters(BlockBoardBase board)
+    {
+        board.BoosterArmed += ShowBoosterPanel;
+        board.BoosterSettled += HideBoosterPanel;
+        board.BoosterUsed += PayForBooster;
+    }
+
+    private void UnwatchBoosters(BlockBoardBase board)
+    {
+        board.BoosterArmed -= ShowBoosterPanel;
+        board.BoosterSettled -= HideBoosterPanel;
+        board.BoosterUsed -= PayForBooster;
+    }
+
+    private static void ShowBoosterPanel() => (UIManager.Instance?.HammerPanel).ShowIfHidden();
+    private static void HideBoosterPanel() => (UIManager.Instance?.HammerPanel).HideIfShown();
+
+    private void PayForBooster(BoosterKind kind)
+    {
+        GameManager.Coins -= PriceOf(kind);
+        var analytics = Services.Analytics;
+        switch (kind)
+        {
+            case BoosterKind.Hammer: analytics?.LogRemoveOneBlockButton(); break;
+            case BoosterKind.Rocket: analytics?.LogRemoveBlocksWithSameColorButton(); break;
+            case BoosterKind.Swap: analytics?.LogSwapBlocksButton(); break;
+            case BoosterKind.Skip: analytics?.LogScrollBlocksButton(); break;
+        }
+    }
+
     // ------------------------------------------------------------------ buttons
 
     public void OnClickRemoveOneBlock()
     {
         if (GameManager.POPUP_IS_SHOWING == 1) return;
-        if (GameManager.Coins < Board.HammerPrice) { OpenBonusPanel(); return; }
+        if (GameManager.Coins < PriceOf(BoosterKind.Hammer)) { OpenBonusPanel(); return; }
         FillHammerPanel(Text(HammerInfoKey, HammerInfo), Text(HammerTitleKey, HammerTitle), 1);
         RemoveOneBlock();
     }
@@ -53,7 +91,7 @@ public partial class LevelManager
     public void OnClickRemoveBlocksWithSameColor()
     {
         if (GameManager.POPUP_IS_SHOWING == 1) return;
-        if (GameManager.Coins < rocketPrice) { OpenBonusPanel(); return; }
+        if (GameManager.Coins < PriceOf(BoosterKind.Rocket)) { OpenBonusPanel(); return; }
         FillHammerPanel(Text(RocketInfoKey, null), Text(RocketTitleKey, null), 2);
         RemoveBlocksWithSameColor();
     }
@@ -61,7 +99,7 @@ public partial class LevelManager
     public void OnClickSwapBlocks()
     {
         if (GameManager.POPUP_IS_SHOWING == 1) return;
-        if (GameManager.Coins < swapPrice) { OpenBonusPanel(); return; }
+        if (GameManager.Coins < PriceOf(BoosterKind.Swap)) { OpenBonusPanel(); return; }
         FillHammerPanel(Text(SwapInfoKey, null), Text(SwapTitleKey, null), 0);
         SwapBlocksBtn();
     }
@@ -75,7 +113,7 @@ public partial class LevelManager
 
     public void ScrollBlocksBtn()
     {
-        if (GameManager.Coins < skipPrice) { OpenBonusPanel(); return; }
+        if (GameManager.Coins < PriceOf(BoosterKind.Skip)) { OpenBonusPanel(); return; }
         // Only a skip the board takes counts: the count stops the button's pulse after three real skips.
         if (_board != null && _board.ScrollBlocksBtn()) GameManager.SKIP_BONUS_COUNT += 1;
     }
@@ -111,8 +149,8 @@ public partial class LevelManager
     private void OpenBonusPanel()
     {
         var shop = UIManager.Instance?.ShopMenuPanel;
-        if (shop != null && !shop.IsDestroyed && !shop.Showing) shop.Show(true, null);
-        Analytics()?.LogShowCoinsMenuPanel();
+        shop.ShowIfHidden();
+        Services.Analytics?.LogShowCoinsMenuPanel();
     }
 
     private void FillHammerPanel(string info, string title, int image)
@@ -131,7 +169,8 @@ public partial class LevelManager
 
     // ------------------------------------------------------------------ per frame
 
-    partial void SetBonusBtns()
+    /// <summary>Booster button labels and enabling.</summary>
+    private void SetBonusBtns()
     {
         if (!InMainScene) return;
         ShowCount(_removeOneBlockCountTxt, GameManager.REMOVE_ONE_BLOCK_COUNT, ref _shownHammerCount);

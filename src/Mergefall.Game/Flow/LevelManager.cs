@@ -14,7 +14,6 @@ public partial class LevelManager : Component
     public enum State { WaitingForPlay = 0, Playing = 1, GameOver = 2 }
 
     public const string LevelScoreKey = "LevelScore";
-    public const string LastPopupTimeKey = "last_popup_time";
     public const string PreviewNextBlockKey = "preview_next_block_activate";
     private static readonly WaitForSeconds GameOverPause = new(0.6f);
 
@@ -38,9 +37,11 @@ public partial class LevelManager : Component
     public static event Action GameContinued { add => S.GameContinued += value; remove => S.GameContinued -= value; }
 
     internal Board? _board;
-    public int swapPrice = 300;
-    public int skipPrice = 5;
-    public int rocketPrice = 100;
+    /// <summary>The tutorial board, for the tutorial's screens; none in the game scene.</summary>
+    internal BoardForTuto? _boardForTuto;
+    public int swapPrice = BoosterPrices.Swap;
+    public int skipPrice = BoosterPrices.Skip;
+    public int rocketPrice = BoosterPrices.Rocket;
 
     private long _score;
 
@@ -78,15 +79,20 @@ public partial class LevelManager : Component
             {
                 _board.Filled += BoardOnFilled;
                 _board.MergedNumber += BoardOnMergedNumber;
+                _board.MilestoneReached += BoardOnMilestoneReached;
+                _board.SavedGameDiscarded += DiscardSavedGame;
+                _board.ScoreToSave = () => SavedScore;
+                WatchBoosters(_board);
             }
         }
         else StartTheGame();
+        if (_boardForTuto != null) WatchBoosters(_boardForTuto);
         GameManager.POPUP_IS_SHOWING = 0;
         if (PlayerPrefs.HasKey(LevelScoreKey))
         {
             // Only this game writes the key; a damaged text or a negative score counts as 0.
             Score = Math.Max(0, PrefManager.ParseLong(PlayerPrefs.GetString(LevelScoreKey)));
-            Analytics()?.LogLoadGame();
+            Services.Analytics?.LogLoadGame();
         }
         else StartNewGameBookkeeping();
     }
@@ -97,11 +103,11 @@ public partial class LevelManager : Component
         GameManager.DELETE_NUMBER = "0";
         GameManager.DELETED_BLOCK_COLOR_INDEX = 0;
         if (GameManager.HasInstance) GameManager.Instance.highestBlockOfGame = "0";
-        Analytics()?.LogNewGame();
+        Services.Analytics?.LogNewGame();
     }
 
     /// <summary>The saved board could not be restored: this game starts fresh, score included.</summary>
-    internal void DiscardSavedGame()
+    private void DiscardSavedGame()
     {
         Score = 0;
         StartNewGameBookkeeping();
@@ -113,7 +119,11 @@ public partial class LevelManager : Component
         {
             _board.Filled -= BoardOnFilled;
             _board.MergedNumber -= BoardOnMergedNumber;
+            _board.MilestoneReached -= BoardOnMilestoneReached;
+            _board.SavedGameDiscarded -= DiscardSavedGame;
+            UnwatchBoosters(_board);
         }
+        if (_boardForTuto != null) UnwatchBoosters(_boardForTuto);
     }
 
     protected override void Start()
@@ -133,11 +143,16 @@ public partial class LevelManager : Component
         OfferDailyRewardOnStart();
     }
 
-    /// <summary>The daily reward pop-up of the game scene, once that screen exists.</summary>
-    partial void OfferDailyRewardOnStart();
-
-    /// <summary>Booster button labels and enabling.</summary>
-    partial void SetBonusBtns();
+    // A gift waiting at the start of a game opens by itself, unless the player has seen it already or
+    // the scene was reloaded by a milestone rather than started from the menu.
+    private void OfferDailyRewardOnStart()
+    {
+        if (!InMainScene) return;
+        var daily = DailyRewardManager.Instance;
+        if (daily == null || daily.IsDestroyed || !daily.isAvailable) return;
+        if (GameManager.DAILY_REWARD_IS_SEEN != 0 || GameManager.DAILY_REWARD_FIRST_LOAD != 1) return;
+        (UIManager.Instance?.DailyRewardPopup).ShowIfHidden();
+    }
 
     protected override void Update()
     {
@@ -176,11 +191,12 @@ public partial class LevelManager : Component
         CurrentState = State.Playing;
         if (_board != null) StartCoroutine(_board.ContinueTheGame());
         S.GameContinued?.Invoke();
-        OnContinuedPanels();
+        // The revival offer goes and the tap-to-play overlay comes back.
+        var ui = UIManager.Instance;
+        if (ui == null || ui.IsDestroyed) return;
+        ui.ContinuePanel.HideIfShown();
+        ui.MenuPanel?.Show(true, null);
     }
-
-    /// <summary>Hides the revival offer and shows the menu overlay.</summary>
-    partial void OnContinuedPanels();
 
     /// <summary>What each merge adds to the score.</summary>
     public const int MergePoints = 5;
@@ -218,13 +234,13 @@ public partial class LevelManager : Component
 
     private void SetEndOfGameCallback()
     {
-        if (AdsServiceController.HasInstance) AdsServiceController.Instance.SetInterstitialCallBack(OnEndOfGameInterstitial);
+        Services.Ads?.SetInterstitialCallBack(OnEndOfGameInterstitial);
     }
 
     private void OnEndOfGameInterstitial()
     {
         RaiseGameOver();
-        Analytics()?.LogShowGameOver();
+        Services.Analytics?.LogShowGameOver();
     }
 
     internal static void RaiseGameOver() => S.GameOver?.Invoke();
@@ -233,7 +249,7 @@ public partial class LevelManager : Component
     {
         SetEndOfGameCallback();
         yield return GameOverPause;
-        if (AdsServiceController.HasInstance) AdsServiceController.Instance.ShowInterstitial();
+        if (Services.Ads is { } ads) ads.ShowInterstitial();
         else OnEndOfGameInterstitial(); // no ad service at all: as if none could be shown
     }
 
@@ -250,22 +266,35 @@ public partial class LevelManager : Component
         {
             _board?.DeleteSavedBlocks();
             PlayerPrefs.DeleteKey(LevelScoreKey);
-            PlayerPrefs.SetString(LastPopupTimeKey, DateTime.Now.AddMinutes(3).ToString(CultureInfo.CurrentCulture));
+            PauseGameManager.SetNextOffer(DateTime.Now.AddMinutes(3));
         }
     }
 
-    /// <summary>The player record, once the online part exists.</summary>
-    partial void SavePlayerRecord();
+    private static void SavePlayerRecord() => SavePlayerRecordOnLeave(reloadLeaderboard: false);
 
-    private bool IsNewBlockPopupShowing()
+    /// <summary>
+    /// Leaving a game writes the player record, so the best score and highest block of the game reach the
+    /// leaderboards; the save reads the record back for its ranks, and the list is read again when asked.
+    /// </summary>
+    internal static void SavePlayerRecordOnLeave(bool reloadLeaderboard)
     {
-        bool showing = false;
-        NewBlockPopupShowing(ref showing);
-        return showing;
+        if (!PlayerManager.HasInstance) return;
+        var players = PlayerManager.Instance;
+        players.savePlayer();
+        if (reloadLeaderboard) players.LoadAllPlayers();
     }
 
-    /// <summary>The new-block milestone pop-up, once it exists.</summary>
-    partial void NewBlockPopupShowing(ref bool showing);
+    private static bool IsNewBlockPopupShowing()
+    {
+        var popup = UIManager.Instance?.AddNewBlockPopup;
+        return popup != null && !popup.IsDestroyed && popup.Showing;
+    }
 
-    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
+    private static void BoardOnMilestoneReached(string value)
+    {
+        (UIManager.Instance?.CollectCoinsPanel).ShowIfHidden();
+        Services.Analytics?.LogAchievemtent(value);
+        CloudAnalytics.LogEventWithParameter(CloudAnalytics.EVENT_UNLOCK_ACHIEVEMENT, "collect_new_block", value);
+    }
+
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mergefall.Engine;
 
 namespace Lingvane;
@@ -18,7 +19,7 @@ internal sealed class LocaleTables
             var parts = line.Split('/');
             if (parts.Length != 2)
             {
-                Debug.Log(string.Format("<b>Lingvane</b>: Error loading locale at line {0} : '{1}'", i + 1, line));
+                Debug.Log(string.Format(CultureInfo.InvariantCulture, "<b>Lingvane</b>: Error loading locale at line {0} : '{1}'", i + 1, line));
                 continue;
             }
             t.Locales.Add(parts[0].Trim());

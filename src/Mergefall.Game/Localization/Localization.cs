@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mergefall.Engine;
 
 namespace Lingvane;
@@ -129,21 +130,21 @@ public sealed class Localization
     private Key? Find(int id, KeyType wanted)
     {
         var key = GetKey(id);
-        if (key == null) { Debug.Log(string.Format("<b>Lingvane</b>: Key with id '{0}' not found.", id)); return null; }
+        if (key == null) { Debug.Log(string.Format(CultureInfo.InvariantCulture, "<b>Lingvane</b>: Key with id '{0}' not found.", id)); return null; }
         return Check(key, wanted);
     }
 
     private Key? Find(string name, KeyType wanted)
     {
         var key = GetKey(name);
-        if (key == null) { Debug.Log(string.Format("<b>Lingvane</b>: Key '{0}' not found.", name)); return null; }
+        if (key == null) { Debug.Log(string.Format(CultureInfo.InvariantCulture, "<b>Lingvane</b>: Key '{0}' not found.", name)); return null; }
         return Check(key, wanted);
     }
 
     private static Key? Check(Key key, KeyType wanted)
     {
         if (key.type == wanted) return key;
-        Debug.Log(string.Format("<b>Lingvane</b>: The '{0}' key is not a key of type {1}. It is a {2} key. ", key.name, wanted, key.type));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "<b>Lingvane</b>: The '{0}' key is not a key of type {1}. It is a {2} key. ", key.name, wanted, key.type));
         return null;
     }
 

@@ -10,7 +10,6 @@ namespace Mergefall;
 /// </summary>
 public class CollectCoinsPanel : ShowHidable
 {
-    public const string RatedKey = "Rated";
     private static readonly WaitForSeconds PayoutDelay = new(1.2f);
 
     public int minRewardAmount = 50;
@@ -44,7 +43,7 @@ public class CollectCoinsPanel : ShowHidable
 
     protected override void Start()
     {
-        if (!PlayerPrefs.HasKey(RatedKey)) GameManager.UNLOCK_HIGHTEST_BLOCK_COUNT += 1;
+        if (!PlayerPrefs.HasKey(RatingButton.RatedKey)) GameManager.UNLOCK_HIGHTEST_BLOCK_COUNT += 1;
         ShowBlock();
     }
 
@@ -87,8 +86,7 @@ public class CollectCoinsPanel : ShowHidable
         PlayerManager.GetHighestBlock(display, bonus.BlockValue.Color, _blockImage, _blockTxt);
         bool big = Block.IsBigValue(display);
         if (_specialFrame != null && _specialFrame.ActiveSelf != big) _specialFrame.SetActive(big);
-        if (Board.IsGreater(display, PlayerPrefs.GetString(Board.HighestBlockKey, "0")))
-            PlayerPrefs.SetString(Board.HighestBlockKey, display);
+        Board.RaiseStoredHighest(display);
     }
 
     private void MoveSlider()
@@ -118,10 +116,10 @@ public class CollectCoinsPanel : ShowHidable
         stopMoving = true;
         int multiplier = CurrentMultiplier;
         if (_coinsCollectedTxt != null) _coinsCollectedTxt.Value = (minRewardAmount * multiplier).ToString(CultureInfo.InvariantCulture);
-        MilestoneSeams.ShowRewardedVideo(() =>
+        Services.ShowRewarded(() =>
         {
             if (!StartPayout(multiplier)) return;
-            MilestoneSeams.Analytics()?.LogDoubleCoinsButton();
+            Services.Analytics?.LogDoubleCoinsButton();
         }, () =>
         {
             // No video to the end: the multiplier moves on again, for another try.
@@ -132,10 +130,10 @@ public class CollectCoinsPanel : ShowHidable
     public void OnClickCollectCoins()
     {
         if (_paying) return;
-        MilestoneSeams.ShowInterstitial(() =>
+        Services.ShowInterstitial(() =>
         {
             if (!StartPayout(1)) return;
-            MilestoneSeams.Analytics()?.LogCollectCoinsButton();
+            Services.Analytics?.LogCollectCoinsButton();
         });
     }
 
@@ -168,16 +166,16 @@ public class CollectCoinsPanel : ShowHidable
         var ui = UIManager.Instance;
         if (IsBelowChangeBlock())
         {
-            if (ui?.MenuPanel is { } menu && !menu.IsDestroyed && !menu.Showing) menu.Show(true, null);
+            (ui?.MenuPanel).ShowIfHidden();
         }
         else
         {
             var remove = ui?.RemoveLittleBlockPanel;
-            if (remove != null && !remove.Showing) remove.Show(true, null);
+            remove.ShowIfHidden();
             if (GetBlockvalueManager.Instance is { } values)
-                MilestoneSeams.Analytics()?.LogShowRemoveLittleBlockPopup(values.numberDeleted.Display);
+                Services.Analytics?.LogShowRemoveLittleBlockPopup(values.numberDeleted.Display);
         }
-        MilestoneSeams.HideIfUp(this);
+        this.HideIfShown();
     }
 
     internal static bool IsBelowChangeBlock()

@@ -72,15 +72,15 @@ public class RemoveLittleBlockPanel : RangeBlocksPanel
         var values = GetBlockvalueManager.Instance;
         TheBoard?.SaveBlocksWithoutBlock(values.numberDeleted.Display);
         var next = UIManager.Instance?.AddNewBlockPopup;
-        if (next != null && !next.Showing) next.Show(true, null);
-        MilestoneSeams.Analytics()?.LogShowAddNewBlockPopup(values.numberAdd.Display);
+        next.ShowIfHidden();
+        Services.Analytics?.LogShowAddNewBlockPopup(values.numberAdd.Display);
         StartCoroutine(HideLater());
     }
 
     private IEnumerator HideLater()
     {
         yield return HideDelay;
-        MilestoneSeams.HideIfUp(this);
+        this.HideIfShown();
     }
 }
 
@@ -106,7 +106,7 @@ public class AddNewBlockPopup : RangeBlocksPanel
         if (_reloading) return;
         _reloading = true;
         ShiftRange(TheBoard);
-        MilestoneSeams.HideIfUp(this);
+        this.HideIfShown();
     }
 
     /// <summary>Restarts the game scene on the saved, reduced board with the range one step up.</summary>
@@ -123,7 +123,7 @@ public class AddNewBlockPopup : RangeBlocksPanel
     }
 
     /// <summary>Only hides the pop-up.</summary>
-    public void OnClose() => MilestoneSeams.HideIfUp(this);
+    public void OnClose() => this.HideIfShown();
 
     // Going to the background saves the whole board, small blocks included; the reload needs the
     // reduced one, so it is written again (the level manager has already saved by now).

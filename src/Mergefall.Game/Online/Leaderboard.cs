@@ -271,8 +271,8 @@ public class LeaderboardPanel : ShowHidable
 
     protected override void Start()
     {
-        if (AnalyticsManager.HasInstance) AnalyticsManager.Instance.LogShowLeaderboardPopup();
-        if (tourPanel != null && tourPanel.Showing) tourPanel.Hide(true, null);
+        Services.Analytics?.LogShowLeaderboardPopup();
+        tourPanel.HideIfShown();
 
         var all = PlayerManager.HasInstance ? PlayerManager.Instance.players : new List<Player>();
         if (content != null && scoreItem != null)

@@ -11,13 +11,11 @@ namespace Mergefall;
 /// </summary>
 public class PlayerManager : Singleton<PlayerManager>
 {
-    public const string PlayerIdKey = "player_id";
+    // The server client reads the same key: the device's player is one id everywhere.
+    public const string PlayerIdKey = Mergefall.Platform.Cloud.ServerDocumentBackend.PlayerIdKey;
     public const string PlayerNameKey = "player_name";
     public const string AvatarNameKey = "avatar_name";
     public const string CountryCodeKey = "country_code";
-    public const string MessageTokenKey = "message_token";
-    public const string HighestBlockKey = "highest_block_new";
-    public const string NextDailyRewardKey = "next_daily_activation_date";
     public const string PlayersCollection = "prod_players";
     public const string AvatarsCollection = "avatar";
     public const int LeaderboardSize = 200;
@@ -53,15 +51,15 @@ public class PlayerManager : Singleton<PlayerManager>
         var map = new Dictionary<string, object?>
         {
             ["highestScore"] = BestScoreAsInt(),
-            ["highestBlock"] = PlayerPrefs.GetString(HighestBlockKey, "0"),
+            ["highestBlock"] = PlayerPrefs.GetString(Board.HighestBlockKey, "0"),
             ["highestBlockColorIndex"] = GameManager.HIGHEST_BLOCK_COLOR_INDEX,
             ["last_connected_on"] = DateTimeOffset.UtcNow,
             ["name"] = PlayerName.Clean(GeneratePlayerName()),
-            ["token"] = PlayerPrefs.GetString(MessageTokenKey, ""),
+            ["token"] = PlayerPrefs.GetString(CloudServicesManager.MessageTokenKey, ""),
             ["game_count"] = GameManager.TOTAL_GAME_COUNT,
             ["avatar"] = GeneratePlayerAvatar(),
             ["country_code"] = GenerateCountryCode(),
-            ["next_daily_reward_date"] = PlayerPrefs.GetString(NextDailyRewardKey, ""),
+            ["next_daily_reward_date"] = PlayerPrefs.GetString(DailyRewardManager.NextActivationUtcKey, ""),
             ["type"] = "GUEST",
         };
         bool known = PlayerPrefs.HasKey(PlayerIdKey);

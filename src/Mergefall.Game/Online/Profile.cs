@@ -74,7 +74,7 @@ public class ProfilMenuPanel : ShowHidable
 
     private void ShowBlock()
     {
-        var value = PlayerPrefs.GetString(PlayerManager.HighestBlockKey, "0");
+        var value = PlayerPrefs.GetString(Board.HighestBlockKey, "0");
         bool badge = PlayerManager.ShowsBlockBadge(value);
         highestBlock?.SetActive(badge);
         if (badge) PlayerManager.GetHighestBlock(value, PlayerManager.BlockColor(GameManager.HIGHEST_BLOCK_COLOR_INDEX), blockImage, blockTxt);
@@ -83,8 +83,8 @@ public class ProfilMenuPanel : ShowHidable
     protected override void Start()
     {
         SetPlayerRanks();
-        if (AnalyticsManager.HasInstance) AnalyticsManager.Instance.LogShowProfilMenuPopup();
-        if (tourPanel != null && tourPanel.Showing) tourPanel.Hide(true, null);
+        Services.Analytics?.LogShowProfilMenuPopup();
+        tourPanel.HideIfShown();
         avatarTemp = PlayerPrefs.GetString(imagePathKey, "");
         ShowBlock();
     }
@@ -129,7 +129,7 @@ public class ProfilMenuPanel : ShowHidable
         if (name.Length == 0)
         {
             inputField.SetTextWithoutNotify(PlayerPrefs.GetString(PlayerManager.PlayerNameKey, ""));
-            if (AnalyticsManager.HasInstance) AnalyticsManager.Instance.LogEditNamePopup();
+            Services.Analytics?.LogEditNamePopup();
         }
         else
         {
@@ -231,7 +231,7 @@ public class EditProfilPopup : ShowHidable
         {
             PlayerPrefs.SetString(imagePathKey, catalogue[page].id!);
             if (PlayerManager.HasInstance) PlayerManager.Instance.savePlayer();
-            if (AnalyticsManager.HasInstance) AnalyticsManager.Instance.LogEditAvatarPopup();
+            Services.Analytics?.LogEditAvatarPopup();
         }
         Hide(true, null);
     }

@@ -19,8 +19,6 @@ public enum DecisionKind : byte
     Resume = 5,
 }
 
-public enum BoosterKind : byte { Hammer = 0, Rocket = 1, Swap = 2, Column = 3 }
-
 public enum RevivalPaid : byte { Coins = 0, Ad = 1, Purchase = 2 }
 
 /// <summary>One decision of a game. Cells are numbered x + 5·y, bottom row first.</summary>

@@ -24,7 +24,7 @@ internal static class BoosterUi
         level._bonusImages = sprites;
 
         var bar = UiKit.Node(canvas, "BoosterBar", new Vector2(0, BarY), new Vector2(1080, 260));
-        var hammer = BoosterButton(bar.Transform, 0, "hammer", UiPalette.Orange, Board.HammerPrice.ToString(CultureInfo.InvariantCulture), level.OnClickRemoveOneBlock, out var hammerCount, out _);
+        var hammer = BoosterButton(bar.Transform, 0, "hammer", UiPalette.Orange, BoosterPrices.Hammer.ToString(CultureInfo.InvariantCulture), level.OnClickRemoveOneBlock, out var hammerCount, out _);
         var rocket = BoosterButton(bar.Transform, 1, "rocket", UiPalette.Red, level.rocketPrice.ToString(CultureInfo.InvariantCulture), level.OnClickRemoveBlocksWithSameColor, out var rocketCount, out var rocketPrice);
         var swap = BoosterButton(bar.Transform, 2, "swap", UiPalette.Blue, level.swapPrice.ToString(CultureInfo.InvariantCulture), level.OnClickSwapBlocks, out var swapCount, out var swapPrice);
         var column = BoosterButton(bar.Transform, 3, "column", UiPalette.Purple, null, level.OnClickRemoveBlockColumn, out _, out _);
@@ -75,8 +75,7 @@ internal static class BoosterUi
 
     private static void PadHint(KitButton booster, string name)
     {
-        var chip = UiKit.Image(booster.Transform, "PadHint", new Vector2(-52, 46), new Vector2(64, 46), UiPalette.BackgroundDeep, 23);
-        chip.RaycastTarget = false;
+        var chip = UiKit.Decor(UiKit.Image(booster.Transform, "PadHint", new Vector2(-52, 46), new Vector2(64, 46), UiPalette.BackgroundDeep, 23));
         UiKit.Label(chip.Transform, name, new Vector2(0, 1), new Vector2(60, 44), 30, FontWeight.Bold, UiEventSystem.RingColor);
         chip.GameObject.AddComponent<ShownWhilePad>();
     }
@@ -90,15 +89,12 @@ internal static class BoosterUi
         count = null;
         if (index <= 2)
         {
-            var badge = UiKit.Image(b.Transform, "Stock", new Vector2(50, 46), new Vector2(58, 58), UiPalette.BackgroundDeep, shape: SpriteShape.Circle);
-            badge.RaycastTarget = false;
-            var rim = UiKit.Image(badge.Transform, "Rim", Vector2.Zero, new Vector2(58, 58), Color.White.WithAlpha(0.8f), shape: SpriteShape.Circle);
+            var badge = UiKit.Decor(UiKit.Image(b.Transform, "Stock", new Vector2(50, 46), new Vector2(58, 58), UiPalette.BackgroundDeep, shape: SpriteShape.Circle));
+            var rim = UiKit.Decor(UiKit.Image(badge.Transform, "Rim", Vector2.Zero, new Vector2(58, 58), Color.White.WithAlpha(0.8f), shape: SpriteShape.Circle));
             rim.LineWidth = 3;
-            rim.RaycastTarget = false;
             count = UiKit.Label(badge.Transform, "", new Vector2(0, 1), new Vector2(56, 50), 32, FontWeight.Bold);
         }
-        var chip = UiKit.Image(bar, "Price", new Vector2(x, -62), new Vector2(150, 46), UiPalette.BackgroundDeep.WithAlpha(0.85f), 25);
-        chip.RaycastTarget = false;
+        var chip = UiKit.Decor(UiKit.Image(bar, "Price", new Vector2(x, -62), new Vector2(150, 46), UiPalette.BackgroundDeep.WithAlpha(0.85f), 25));
         if (price != null)
         {
             UiKit.Icon(chip.Transform, "coin", new Vector2(-48, 0), 40);
@@ -119,8 +115,7 @@ internal static class BoosterUi
         var size = new Vector2(1010, 190);
         var root = UiKit.Node(canvas, nameof(HammerPanel), new Vector2(0, BarY - 3), size);
         var card = UiKit.Card(root.Transform, Vector2.Zero, size, name: "Card");
-        var ring = UiKit.Image(card.Transform, "IconRing", new Vector2(-size.X / 2 + 100, 0), new Vector2(150, 150), UiPalette.CardInner, shape: SpriteShape.Circle);
-        ring.RaycastTarget = false;
+        var ring = UiKit.Decor(UiKit.Image(card.Transform, "IconRing", new Vector2(-size.X / 2 + 100, 0), new Vector2(150, 150), UiPalette.CardInner, shape: SpriteShape.Circle));
         var image = UiKit.Icon(ring.Transform, "hammer", Vector2.Zero, 104);
         var title = UiKit.ShadowLabel(card.Transform, "", new Vector2(30, 48), new Vector2(660, 64), 48);
         title.Align = TextAlign.MiddleLeft;
@@ -180,7 +175,7 @@ internal static class BoosterUi
         button.OnClick += () =>
         {
             if (GetPreviousBlockAnimation.PreviewActive || reveal.IsPlaying || GameManager.POPUP_IS_SHOWING == 1) return;
-            BoosterSeams.ShowIfHidden(UIManager.Instance?.BoostMenuPanel);
+            (UIManager.Instance?.BoostMenuPanel).ShowIfHidden();
         };
         tap.AddComponent<WorldAnchor>().target = holder.Transform;
         tap.AddComponent<ActiveWhile>().Condition = () => cover.ActiveSelf;
@@ -244,8 +239,7 @@ internal static class BoosterUi
     // One stock cell: the booster's icon and its count.
     private static Text Stock(Transform parent, string icon, Vector2 position)
     {
-        var cell = UiKit.Image(parent, "Stock " + icon, position, new Vector2(220, 110), UiPalette.CardInner, 30);
-        cell.RaycastTarget = false;
+        var cell = UiKit.Decor(UiKit.Image(parent, "Stock " + icon, position, new Vector2(220, 110), UiPalette.CardInner, 30));
         UiKit.Icon(cell.Transform, icon, new Vector2(-52, 0), 76);
         return UiKit.Label(cell.Transform, "0", new Vector2(40, 1), new Vector2(110, 80), 46, FontWeight.Bold);
     }
@@ -269,13 +263,12 @@ internal static class BoosterUi
         daily.GameObject.Name = "DailyReward";
         daily.Label?.GameObject.AddComponent<LocalizedLabel>().Init(1806, "Daily");
         panel.dailyRewardBtn = daily.GameObject;
-        var badge = UiKit.Image(daily.Transform, "Notification", new Vector2(150, 48), new Vector2(36, 36), UiPalette.Red, shape: SpriteShape.Circle);
-        badge.RaycastTarget = false;
+        var badge = UiKit.Decor(UiKit.Image(daily.Transform, "Notification", new Vector2(150, 48), new Vector2(36, 36), UiPalette.Red, shape: SpriteShape.Circle));
         badge.GameObject.SetActive(false);
         panel.notificationImg = badge.GameObject;
 
         var boosters = UiKit.PillButton(card.Transform, Loc(1807, "Boosters"), new Vector2(0, -705), new Vector2(560, 120), UiPalette.Orange,
-            () => BoosterSeams.ShowIfHidden(UIManager.Instance?.BonusPanel), "hammer");
+            () => (UIManager.Instance?.BonusPanel).ShowIfHidden(), "hammer");
         boosters.GameObject.Name = "OpenBoosters";
         boosters.Label?.GameObject.AddComponent<LocalizedLabel>().Init(1807, "Boosters");
         // Only the game scene has the booster panel.
@@ -315,8 +308,7 @@ internal static class BoosterUi
     // One pack: what it gives and a button with the store's price.
     private static Text? PackTile(Transform parent, Vector2 at, Vector2 size, string coins, (int Coins, int Hammers, int Rockets, int Swaps)? extras, Action buy, string name)
     {
-        var tile = UiKit.Image(parent, name, at, size, UiPalette.CardInner, 30);
-        tile.RaycastTarget = false;
+        var tile = UiKit.Decor(UiKit.Image(parent, name, at, size, UiPalette.CardInner, 30));
         float top = size.Y / 2;
         UiKit.Icon(tile.Transform, "coin", new Vector2(-80, top - 48), 56);
         UiKit.Label(tile.Transform, coins, new Vector2(30, top - 48), new Vector2(170, 56), 40, FontWeight.Bold, UiPalette.Gold);
@@ -360,8 +352,7 @@ internal static class BoosterUi
     private static void BonusRow(Transform card, string icon, int key, string english, float y, string[] offers, BonusPanel panel, string code,
         out Text? count, out Text? effect, out Button? freeButton)
     {
-        var row = UiKit.Image(card, "Row " + icon, new Vector2(0, y), new Vector2(860, 320), UiPalette.CardInner, 36);
-        row.RaycastTarget = false;
+        var row = UiKit.Decor(UiKit.Image(card, "Row " + icon, new Vector2(0, y), new Vector2(860, 320), UiPalette.CardInner, 36));
         UiKit.Icon(row.Transform, icon, new Vector2(-350, 60), 110);
         var name = UiKit.Label(row.Transform, Loc(key, english), new Vector2(-110, 88), new Vector2(300, 60), 44, FontWeight.Bold, align: TextAlign.MiddleLeft);
         name.GameObject.AddComponent<LocalizedLabel>().Init(key, english);
@@ -411,10 +402,8 @@ internal static class BoosterUi
     private static void PreviewOffer(Image card, Vector2 size, int titleKey, string title, Action buy, Action freeClick, out Button free)
     {
         Title(card, titleKey, title, size.X);
-        var well = UiKit.Image(card.Transform, "Preview", new Vector2(0, 150), new Vector2(220, 220), UiPalette.CardInner, 40);
-        well.RaycastTarget = false;
-        var q = UiKit.Image(well.Transform, "Cover", Vector2.Zero, new Vector2(150, 150), Color.FromHtml("3A4A9A"), 30);
-        q.RaycastTarget = false;
+        var well = UiKit.Decor(UiKit.Image(card.Transform, "Preview", new Vector2(0, 150), new Vector2(220, 220), UiPalette.CardInner, 40));
+        var q = UiKit.Decor(UiKit.Image(well.Transform, "Cover", Vector2.Zero, new Vector2(150, 150), Color.FromHtml("3A4A9A"), 30));
         UiKit.ShadowLabel(q.Transform, "?", Vector2.Zero, new Vector2(140, 140), 96);
         var info = UiKit.Label(card.Transform, Loc(1811, "See the next block for the rest of this game."), new Vector2(0, -50), new Vector2(size.X - 140, 130), 40, color: UiPalette.TextSecondary);
         info.Wrap = true;
@@ -451,7 +440,7 @@ public sealed class BoosterKeys : Component
         else if (Input.GetKeyDown(Key.S) || Input.GetPadButtonDown(PadButton.X)) Press(_swap);
         else if (Input.GetPadButtonDown(PadButton.Y)) Press(_skip);
         // With the development aids on, C takes a screenshot and nothing else.
-        else if (Input.GetKeyDown(Key.C) && !LaunchFlags.DevTools) Press(_column);
+        else if (Input.GetKeyDown(Key.C) && !LaunchFlags.Current.DevTools) Press(_column);
         else if (Input.GetKeyDown(Key.K)) Press(_skip);
     }
 

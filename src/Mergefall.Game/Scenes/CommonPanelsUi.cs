@@ -84,9 +84,8 @@ internal static class CommonPanelsUi
         {
             float a = MathF.PI * 2 * i / n;
             float s = 18 + 16f * i / n;
-            var dot = UiKit.Image(ring.Transform, "Dot", new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, new Vector2(s, s),
-                color.WithAlpha(0.15f + 0.85f * i / n), shape: SpriteShape.Circle);
-            dot.RaycastTarget = false;
+            var dot = UiKit.Decor(UiKit.Image(ring.Transform, "Dot", new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, new Vector2(s, s),
+                color.WithAlpha(0.15f + 0.85f * i / n), shape: SpriteShape.Circle));
             dot.GameObject.AddComponent<Upright>();
         }
         return ring;

@@ -159,12 +159,10 @@ public static class GalleryScene
         {
             var cell = UiKit.Node(content, "Flag " + Flags[i], new Vector2(gap + i * (item + gap), 0), new Vector2(item, 122),
                 new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-            var bg = UiKit.Image(cell.Transform, "Tile", Vector2.Zero, new Vector2(item, 122), UiPalette.Card, 22);
-            bg.RaycastTarget = false;
-            var flag = UiKit.Image(cell.Transform, "Picture", new Vector2(0, 18), new Vector2(84, 63), Color.White, shape: SpriteShape.Texture);
+            var bg = UiKit.Decor(UiKit.Image(cell.Transform, "Tile", Vector2.Zero, new Vector2(item, 122), UiPalette.Card, 22));
+            var flag = UiKit.Decor(UiKit.Image(cell.Transform, "Picture", new Vector2(0, 18), new Vector2(84, 63), Color.White, shape: SpriteShape.Texture));
             flag.Sprite = Resources.LoadSprite("Flags/" + Flags[i]);
             flag.PreserveAspect = true;
-            flag.RaycastTarget = false;
             UiKit.Label(cell.Transform, Flags[i].ToUpperInvariant(), new Vector2(0, -36), new Vector2(item, 40), 30, FontWeight.Bold, UiPalette.TextSecondary);
         }
     }

@@ -12,7 +12,8 @@ public static class GameScenes
     public const string Main = "Main";
     public const string Gallery = "Gallery";
 
-    public static void RegisterAll(SceneRegistry registry)
+    /// <summary>The game's scenes; the demo scenes of each subsystem only with the development aids.</summary>
+    public static void RegisterAll(SceneRegistry registry, bool demos = false)
     {
         Register(registry, Splash, SplashScene.Build);
         Register(registry, InitializationScene, Mergefall.InitializationScene.Build);
@@ -20,6 +21,7 @@ public static class GameScenes
         Register(registry, Main, MainScene.Build);
         Register(registry, Tuto, TutoScene.Build);
         Register(registry, Gallery, GalleryScene.Build);
+        if (!demos) return;
         Register(registry, OnlineDemoScene.Name, OnlineDemoScene.Build);
         Register(registry, PanelsDemoScene.Name, PanelsDemoScene.Build);
         Register(registry, AdsDemoScene.Name, AdsDemoScene.Build);
@@ -30,11 +32,13 @@ public static class GameScenes
     }
 
     // Every scene brings the service objects; the first copies live on, later ones remove themselves.
+    // With the development aids each scene also shows its frame rate.
     private static void Register(SceneRegistry registry, string name, Action<Scene> build) =>
         registry.Register(name, scene =>
         {
             AddServices();
             build(scene);
+            if (LaunchFlags.Current.DevTools) new GameObject(nameof(FpsViewer)).AddComponent<FpsViewer>();
         });
 
     public static void AddServices()

@@ -41,8 +41,7 @@ internal static class GameScreenUi
         panel._backgroudImage = bg;
 
         var txt = UiKit.Node(root.Transform, "Invitation", new Vector2(0, -120), new Vector2(760, 300));
-        var pill = UiKit.Image(txt.Transform, "Pill", Vector2.Zero, new Vector2(700, 150), UiPalette.Card.WithAlpha(0.92f), 75);
-        pill.RaycastTarget = false;
+        var pill = UiKit.Decor(UiKit.Image(txt.Transform, "Pill", Vector2.Zero, new Vector2(700, 150), UiPalette.Card.WithAlpha(0.92f), 75));
         UiKit.Icon(pill.Transform, "play", new Vector2(-250, 0), 90);
         UiKit.ShadowLabel(pill.Transform, "", new Vector2(50, 2), new Vector2(520, 120), 60).Localize(LocalizationConsts.gamePlay_playToPlay);
         if (!MotionSettings.Reduced)
@@ -103,8 +102,7 @@ internal static class GameScreenUi
         offer.GameObject.Name = "PreviewOffer";
         offer.Label!.GameObject.AddComponent<LocalizedLabel>().Init(1810, "Next block");
         offer.Label.RectTransform.AnchoredPosition = new Vector2(44, 2);
-        var badge = UiKit.Image(offer.Face.Transform, "Badge", new Vector2(-200, 2), new Vector2(74, 74), Color.FromHtml("3A4A9A"), 16);
-        badge.RaycastTarget = false;
+        var badge = UiKit.Decor(UiKit.Image(offer.Face.Transform, "Badge", new Vector2(-200, 2), new Vector2(74, 74), Color.FromHtml("3A4A9A"), 16));
         UiKit.ShadowLabel(badge.Transform, "?", Vector2.Zero, new Vector2(70, 70), 50);
         panel.obj = offer.GameObject;
         // Without the offer (preview already bought) the card closes up around the other buttons.
@@ -171,10 +169,8 @@ internal static class GameScreenUi
         // The record beaten: a gold ribbon with a few sparks, tilted a little over the score.
         var ribbon = UiKit.Node(card.Transform, "NewBest", new Vector2(0, 404), new Vector2(460, 84));
         ribbon.Transform.LocalRotation = -4;
-        var shadow = UiKit.Image(ribbon.Transform, "Shadow", new Vector2(0, -7), new Vector2(460, 84), UiPalette.GoldDeep, 42);
-        shadow.RaycastTarget = false;
-        var face = UiKit.Image(ribbon.Transform, "Face", Vector2.Zero, new Vector2(460, 84), UiPalette.Gold, 42);
-        face.RaycastTarget = false;
+        var shadow = UiKit.Decor(UiKit.Image(ribbon.Transform, "Shadow", new Vector2(0, -7), new Vector2(460, 84), UiPalette.GoldDeep, 42));
+        var face = UiKit.Decor(UiKit.Image(ribbon.Transform, "Face", Vector2.Zero, new Vector2(460, 84), UiPalette.Gold, 42));
         UiKit.Label(face.Transform, "", new Vector2(0, 2), new Vector2(430, 78), 46, FontWeight.Bold, UiPalette.BackgroundDeep)
             .Localize(ScreenTexts.GameOverNewBest);
         foreach (var (x, y, d) in new[] { (-262f, 30f, 40f), (258f, -26f, 34f), (214f, 52f, 26f) })

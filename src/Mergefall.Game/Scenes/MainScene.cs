@@ -36,11 +36,9 @@ public static class MainScene
         return cam;
     }
 
-    public static void Build(Scene scene)
+    /// <summary>The camera, the value managers and the board with its waiting row: the game without its screens.</summary>
+    internal static Board BuildBoard()
     {
-        // Created first: it reads a saved game's score before the board's restore removes it.
-        var level = new GameObject("LevelManager").AddComponent<LevelManager>();
-
         BoardCamera();
 
         var colours = new GameObject("ColorCycleManager");
@@ -125,7 +123,6 @@ public static class MainScene
         board._continueDestroyRowCount = 3;
         board._warningLine = warning;
         board._big_warningLine = bigWarning;
-        level._board = board;
         // The four waiting blocks of columns 1 to 4; the first drop adds column 0's.
         for (int x = 1; x <= 4; x++)
         {
@@ -133,6 +130,15 @@ public static class MainScene
             board.blocks.Add(b.GameObject);
         }
         boardGo.SetActive(true);
+        return board;
+    }
+
+    public static void Build(Scene scene)
+    {
+        // Created first: it reads a saved game's score before the board's restore removes it.
+        var level = new GameObject("LevelManager").AddComponent<LevelManager>();
+        var board = BuildBoard();
+        level._board = board;
 
         var canvas = UiKit.Canvas("GameCanvas", 10);
         var ui = new GameObject("UIManager").AddComponent<UIManager>();

@@ -61,8 +61,7 @@ public static class MilestoneUi
             int m = panel.multipliers[i];
             float t = (m - 2) / 3f;
             var colour = Color.Lerp(MultiplierLow, MultiplierHigh, t);
-            var seg = UiKit.Image(strip.Transform, "Segment", new Vector2(-stripWidth / 2 + cell * (i + 0.5f), 0), new Vector2(cell - 8, 88), colour.WithAlpha(0.9f), 22);
-            seg.RaycastTarget = false;
+            var seg = UiKit.Decor(UiKit.Image(strip.Transform, "Segment", new Vector2(-stripWidth / 2 + cell * (i + 0.5f), 0), new Vector2(cell - 8, 88), colour.WithAlpha(0.9f), 22));
             UiKit.ShadowLabel(seg.Transform, CollectCoinsPanel.MultiplierLabel(m), new Vector2(0, 2), new Vector2(cell - 10, 80), 40);
         }
         var slider = UiKit.Slider(card.Transform, new Vector2(0, -200), stripWidth + 60 - cell + 58, 0, 1, 0, fillColor: UiPalette.Gold);
@@ -88,8 +87,7 @@ public static class MilestoneUi
         var panel = RangePanel<RemoveLittleBlockPanel>(canvas, board, LocalizationConsts.gamePlay_BlockRemoval,
             LocalizationConsts.gamePlay_BlockRemoval_info, out var card, out var left, out var right);
         // The block that leaves is crossed out.
-        var cross = UiKit.Image(left.Transform, "Leaves", new Vector2(95, 95), new Vector2(96, 96), UiPalette.Red, shape: SpriteShape.Circle);
-        cross.RaycastTarget = false;
+        var cross = UiKit.Decor(UiKit.Image(left.Transform, "Leaves", new Vector2(95, 95), new Vector2(96, 96), UiPalette.Red, shape: SpriteShape.Circle));
         UiKit.Icon(cross.Transform, "close", Vector2.Zero, 60);
         var ok = RangeOk(card, panel.OnClickOkBtn);
         ok.GameObject.Name = "RemoveOk";
@@ -100,13 +98,11 @@ public static class MilestoneUi
     {
         var panel = RangePanel<AddNewBlockPopup>(canvas, board, LocalizationConsts.lay_NewBlockAdded_title,
             LocalizationConsts.lay_NewBlockAdded_info, out var card, out var left, out var right);
-        var star = UiKit.Image(left.Transform, "New", new Vector2(95, 95), new Vector2(96, 96), UiPalette.Gold, shape: SpriteShape.Circle);
-        star.RaycastTarget = false;
+        var star = UiKit.Decor(UiKit.Image(left.Transform, "New", new Vector2(95, 95), new Vector2(96, 96), UiPalette.Gold, shape: SpriteShape.Circle));
         UiKit.Icon(star.Transform, "star", Vector2.Zero, 62);
         left.AddComponent<GlowPulse>().scale = 1.05f;
         // The value after it is still to come.
-        var lockBadge = UiKit.Image(right.Transform, "Later", new Vector2(95, 95), new Vector2(96, 96), UiPalette.Disabled, shape: SpriteShape.Circle);
-        lockBadge.RaycastTarget = false;
+        var lockBadge = UiKit.Decor(UiKit.Image(right.Transform, "Later", new Vector2(95, 95), new Vector2(96, 96), UiPalette.Disabled, shape: SpriteShape.Circle));
         UiKit.Icon(lockBadge.Transform, "lock", Vector2.Zero, 56);
         var ok = RangeOk(card, panel.OnClickOkBtn);
         ok.GameObject.Name = "AddOk";
@@ -157,20 +153,16 @@ public static class MilestoneUi
         var root = UiKit.Node(parent, "BlockPicture", position, new Vector2(size, size));
         if (glow)
         {
-            var halo = UiKit.Image(root.Transform, "Glow", Vector2.Zero, new Vector2(size * 1.9f, size * 1.9f), UiPalette.Gold.WithAlpha(0.14f), shape: SpriteShape.Circle);
-            halo.RaycastTarget = false;
-            UiKit.Image(halo.Transform, "Glow", Vector2.Zero, new Vector2(size * 1.45f, size * 1.45f), UiPalette.Gold.WithAlpha(0.14f), shape: SpriteShape.Circle).RaycastTarget = false;
+            var halo = UiKit.Decor(UiKit.Image(root.Transform, "Glow", Vector2.Zero, new Vector2(size * 1.9f, size * 1.9f), UiPalette.Gold.WithAlpha(0.14f), shape: SpriteShape.Circle));
+            UiKit.Decor(UiKit.Image(halo.Transform, "Glow", Vector2.Zero, new Vector2(size * 1.45f, size * 1.45f), UiPalette.Gold.WithAlpha(0.14f), shape: SpriteShape.Circle));
         }
-        UiKit.Image(root.Transform, "Shadow", new Vector2(0, -size * 0.06f), new Vector2(size, size), Color.Black.WithAlpha(0.35f), r).RaycastTarget = false;
-        face = UiKit.Image(root.Transform, "Face", Vector2.Zero, new Vector2(size, size), MainScene.Palette[0], r);
-        face.RaycastTarget = false;
-        var shine = UiKit.Image(face.Transform, "Shine", Vector2.Zero, new Vector2(size * 0.78f, size * 0.3f), Color.White.WithAlpha(0.18f), size * 0.12f);
+        UiKit.Decor(UiKit.Image(root.Transform, "Shadow", new Vector2(0, -size * 0.06f), new Vector2(size, size), Color.Black.WithAlpha(0.35f), r));
+        face = UiKit.Decor(UiKit.Image(root.Transform, "Face", Vector2.Zero, new Vector2(size, size), MainScene.Palette[0], r));
+        var shine = UiKit.Decor(UiKit.Image(face.Transform, "Shine", Vector2.Zero, new Vector2(size * 0.78f, size * 0.3f), Color.White.WithAlpha(0.18f), size * 0.12f));
         shine.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -size * 0.07f), shine.RectTransform.SizeDelta, new Vector2(0.5f, 1));
-        shine.RaycastTarget = false;
-        var gold = UiKit.Image(face.Transform, "SpecialFrame", Vector2.Zero, Vector2.Zero, Color.FromHtml("FFE27A"), r * 0.8f);
+        var gold = UiKit.Decor(UiKit.Image(face.Transform, "SpecialFrame", Vector2.Zero, Vector2.Zero, Color.FromHtml("FFE27A"), r * 0.8f));
         gold.RectTransform.Stretch(size * 0.06f, size * 0.06f, size * 0.06f, size * 0.06f);
         gold.LineWidth = MathF.Max(4, size * 0.04f);
-        gold.RaycastTarget = false;
         frame = gold.GameObject;
         frame.SetActive(false);
         label = UiKit.ShadowLabel(face.Transform, "", new Vector2(0, size * 0.02f), new Vector2(size * 0.84f, size * 0.7f), size * 0.38f);

@@ -19,12 +19,10 @@ public static class ReplayUi
         var shield = UiKit.Image(root, "InputShield", new Vector2(0, 90), new Vector2(1080, 1740), new Color(0, 0, 0, 0));
         watcher.InputShield = shield;
 
-        var bar = UiKit.Image(root, "ProgressBar", new Vector2(-90, -925), new Vector2(700, 22), UiPalette.CardBorder, 11);
-        bar.RaycastTarget = false;
-        var fill = UiKit.Image(bar.Transform, "Fill", Vector2.Zero, new Vector2(700, 22), UiPalette.Green, 11);
+        var bar = UiKit.Decor(UiKit.Image(root, "ProgressBar", new Vector2(-90, -925), new Vector2(700, 22), UiPalette.CardBorder, 11));
+        var fill = UiKit.Decor(UiKit.Image(bar.Transform, "Fill", Vector2.Zero, new Vector2(700, 22), UiPalette.Green, 11));
         fill.Fill = ImageFill.Horizontal;
         fill.FillAmount = 0;
-        fill.RaycastTarget = false;
         watcher.ProgressFill = fill;
         watcher.ProgressLabel = UiKit.Label(root, "", new Vector2(390, -925), new Vector2(220, 44), 30, FontWeight.Bold, UiPalette.TextSecondary);
 

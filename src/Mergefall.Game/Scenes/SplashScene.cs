@@ -28,7 +28,7 @@ public static class SplashScene
     private static GameObject LogoMark(Transform canvas, float size)
     {
         var root = UiKit.Node(canvas, "Logo_1", Vector2.Zero, new Vector2(size, size));
-        UiKit.Image(root.Transform, "Tile", Vector2.Zero, new Vector2(size, size), GameMark.Tile, size * GameMark.TileRadius).RaycastTarget = false;
+        UiKit.Decor(UiKit.Image(root.Transform, "Tile", Vector2.Zero, new Vector2(size, size), GameMark.Tile, size * GameMark.TileRadius));
         float cell = size * GameMark.Cell;
         // The board's block drawing (body and soft shadow) in the board's colours.
         foreach (var (centre, colour) in GameMark.Blocks)

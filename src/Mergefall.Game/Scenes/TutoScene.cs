@@ -217,9 +217,8 @@ public static class TutoScene
         var icons = new[] { ("hammer", UiPalette.Orange), ("rocket", UiPalette.Red), ("swap", UiPalette.Blue), ("column", UiPalette.Purple), ("skip", UiPalette.Green) };
         for (int i = 0; i < icons.Length; i++)
         {
-            var face = UiKit.Image(bar.Transform, "Booster " + i, new Vector2(BoosterX(i), 12), new Vector2(BoosterUi.ButtonSize, BoosterUi.ButtonSize),
-                UiPalette.Darken(icons[i].Item2, 0.45f), shape: SpriteShape.Circle);
-            face.RaycastTarget = false;
+            var face = UiKit.Decor(UiKit.Image(bar.Transform, "Booster " + i, new Vector2(BoosterX(i), 12), new Vector2(BoosterUi.ButtonSize, BoosterUi.ButtonSize),
+                UiPalette.Darken(icons[i].Item2, 0.45f), shape: SpriteShape.Circle));
             var icon = UiKit.Icon(face.Transform, icons[i].Item1, Vector2.Zero, BoosterUi.ButtonSize * 0.6f);
             icon.Color = Color.White.WithAlpha(0.45f);
         }
@@ -243,8 +242,7 @@ public static class TutoScene
         var size = new Vector2(1010, 170);
         var root = UiKit.Node(canvas, nameof(HammerPanel), new Vector2(0, TopCardY), size);
         var card = UiKit.Card(root.Transform, Vector2.Zero, size, name: "Card");
-        var ring = UiKit.Image(card.Transform, "IconRing", new Vector2(-size.X / 2 + 95, 0), new Vector2(132, 132), UiPalette.CardInner, shape: SpriteShape.Circle);
-        ring.RaycastTarget = false;
+        var ring = UiKit.Decor(UiKit.Image(card.Transform, "IconRing", new Vector2(-size.X / 2 + 95, 0), new Vector2(132, 132), UiPalette.CardInner, shape: SpriteShape.Circle));
         image = UiKit.Icon(ring.Transform, "skip", Vector2.Zero, 92);
         title = UiKit.ShadowLabel(card.Transform, "", new Vector2(70, 44), new Vector2(800, 60), 46);
         title.Align = TextAlign.MiddleLeft;
@@ -303,10 +301,9 @@ public static class TutoScene
         face.Color = Color.White.WithAlpha(0.08f);
         face.Shape = SpriteShape.RoundedRect;
         face.CornerRadius = 20;
-        var rim = UiKit.Image(area.Transform, "Rim", Vector2.Zero, Vector2.Zero, UiPalette.Gold.WithAlpha(0.85f), 20);
+        var rim = UiKit.Decor(UiKit.Image(area.Transform, "Rim", Vector2.Zero, Vector2.Zero, UiPalette.Gold.WithAlpha(0.85f), 20));
         rim.RectTransform.Stretch();
         rim.LineWidth = 5;
-        rim.RaycastTarget = false;
         var button = area.AddComponent<Button>();
         button.TargetGraphic = face;
         button.NormalColor = button.HighlightedColor = Color.White;
@@ -359,12 +356,11 @@ public static class TutoScene
         var hint = UiKit.Node(parent, "WaitingRow", Vector2.Zero, Vector2.Zero);
         hint.RectTransform.Stretch();
         var row = TutoUi.OverWorld(hint.Transform, "Frame", new Vector3(MainScene.BoardPosition.X, MainScene.WaitingRowY, 0), new Vector2(MainScene.BoardWidth + 0.2f, MainScene.TileSize + 0.3f));
-        var frame = row.AddComponent<Image>();
+        var frame = UiKit.Decor(row.AddComponent<Image>());
         frame.Color = UiPalette.Gold.WithAlpha(0.9f);
         frame.Shape = SpriteShape.RoundedRect;
         frame.CornerRadius = 24;
         frame.LineWidth = 5;
-        frame.RaycastTarget = false;
         var label = TutoUi.OverWorld(hint.Transform, "Label", new Vector3(MainScene.ColumnX(1), MainScene.WaitingRowY - 1.5f, 0), keepInside: 210);
         TutoUi.Pill(label.Transform, "Waiting", Vector2.Zero, 420, KeyWaitingBlocks);
 
@@ -401,8 +397,7 @@ public static class TutoScene
         var content = UiKit.Node(card.Transform, name, Vector2.Zero, Vector2.Zero);
         content.RectTransform.Stretch();
         ScreenBuild.Title(card, 900, titleKey).Transform.SetParent(content.Transform, false);
-        var well = UiKit.Image(content.Transform, "Picture", new Vector2(0, 200), new Vector2(220, 220), UiPalette.CardInner, shape: SpriteShape.Circle);
-        well.RaycastTarget = false;
+        var well = UiKit.Decor(UiKit.Image(content.Transform, "Picture", new Vector2(0, 200), new Vector2(220, 220), UiPalette.CardInner, shape: SpriteShape.Circle));
         if (boosters)
         {
             string[] icons = { "rocket", "swap", "skip" };

@@ -38,8 +38,8 @@ public class AdMediationService : Singleton<AdMediationService>
     protected override void OnInit()
     {
         if (Sdk is not HouseAdSdk house) return;
-        house.LanguageCode = () => Localization.Instance?.currentLanguageLocale ?? "en";
         house.TextSource = HouseAdWords.Current;
+        house.Style = HouseAdWords.Style;
         house.BlockArt = (parent, value, at, size) => UiKit.Block(parent, value, at, size);
         // The banner stays up across scenes: it must follow the language without a restart.
         if (Localization.Instance is { } store) store.onChangeLanguage += house.RefreshTexts;
@@ -239,7 +239,7 @@ public class AdMediationService : Singleton<AdMediationService>
 
     private void InterstitialOnAdLoadFailed(AdError error)
     {
-        AnalyticsManager.Instance?.LogAdImpressionError(error.Code);
+        Services.Analytics?.LogAdImpressionError(error.Code);
         Debug.Log($"Interstitial load failed: code {error.Code}, {error.Description}");
     }
 
@@ -259,9 +259,24 @@ public class AdMediationService : Singleton<AdMediationService>
     }
 }
 
-/// <summary>The house ads' words, from the localization store, so they follow the player's language.</summary>
+/// <summary>
+/// What our own ads say and wear: words from the localization store, so they follow the player's language,
+/// and the game's palette.
+/// </summary>
 internal static class HouseAdWords
 {
+    public static readonly HouseAdStyle Style = new(
+        Backdrop: UiPalette.BackgroundDeep.WithAlpha(0.97f),
+        Card: UiPalette.Card,
+        Accent: UiPalette.Gold,
+        OnAccent: UiPalette.BackgroundDeep,
+        Text: UiPalette.TextPrimary,
+        BodyText: UiPalette.TextSecondary,
+        Play: UiPalette.Green,
+        Track: UiPalette.Track,
+        CloseFace: UiPalette.TextPrimary.WithAlpha(0.18f),
+        Blocks: [UiPalette.Red, UiPalette.Blue, UiPalette.Green, UiPalette.Orange]);
+
     public const int Tag = 2201, CloseIn = 2202, PlayNow = 2203, RewardIn = 2204, RewardEarned = 2205, Banner = 2206;
     public static readonly int[] Promos = { 2207, 2208, 2209, 2210, 2211, 2212 }; // title, body; three times
 

@@ -25,7 +25,7 @@ public class AdsServiceController : Singleton<AdsServiceController>
     /// <summary>Ads on. From the service settings, off with the no-ads launch flag, unless set for this run.</summary>
     public static bool ADD_ACTIVATE
     {
-        get => S.AddActivate ?? (ServiceSettings.Current.adsActive && !LaunchFlags.NoAds);
+        get => S.AddActivate ?? (ServiceSettings.Current.adsActive && !LaunchFlags.Current.NoAds);
         set => S.AddActivate = value;
     }
 

@@ -9,20 +9,20 @@ namespace Mergefall;
 /// </summary>
 public class AnalyticsManager : Singleton<AnalyticsManager>
 {
-    private static AnalyticsServices Services => AnalyticsServices.Current;
+    private static AnalyticsServices Sinks => AnalyticsServices.Current;
 
     protected override void Awake()
     {
-        Services.Game.Initialize(ServiceSettings.Current.gameAnalyticsGameKey);
+        Sinks.Game.Initialize(ServiceSettings.Current.gameAnalyticsGameKey);
         base.Awake();
     }
 
     private static void Send(string name)
     {
         if (AdsServiceController.TEST_MODE) return;
-        Services.Game.NewDesignEvent(name);
+        Sinks.Game.NewDesignEvent(name);
         CloudAnalytics.LogEvent(name);
-        Services.Engine.CustomEvent(name);
+        Sinks.Engine.CustomEvent(name);
     }
 
     // ---- revival and game flow
@@ -88,13 +88,13 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     public void LogAdImpressionError(float code)
     {
         if (AdsServiceController.TEST_MODE) return;
-        Services.Game.NewDesignEvent("admediator_impression_error", code);
+        Sinks.Game.NewDesignEvent("admediator_impression_error", code);
     }
 
     public void LogPurchaseIetm(int amount, string itemType, string itemId) =>
-        Services.Game.NewBusinessEvent("", amount, itemType, itemId, "");
+        Sinks.Game.NewBusinessEvent("", amount, itemType, itemId, "");
 
-    public void LogEventError(string error) => Services.Game.NewErrorEvent(ErrorSeverity.Error, error);
+    public void LogEventError(string error) => Sinks.Game.NewErrorEvent(ErrorSeverity.Error, error);
 
     // ---- named, but sent by no flow
     public void LogRateSucces() => Send("rate_us_succes");

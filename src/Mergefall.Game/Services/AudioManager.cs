@@ -16,11 +16,11 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     public static bool IsSoundEnable
     {
-        get => PlayerPrefs.GetInt("IsSoundEnable", 1) == 1;
+        get => PlayerPrefs.GetInt(nameof(IsSoundEnable), 1) == 1;
         set
         {
             if (value == IsSoundEnable) return;
-            PlayerPrefs.SetInt("IsSoundEnable", value ? 1 : 0);
+            PlayerPrefs.SetInt(nameof(IsSoundEnable), value ? 1 : 0);
             S.SoundStateChanged?.Invoke(value);
         }
     }

@@ -12,7 +12,7 @@ public class ObjectIconCreator : Component
 
     protected override void LateUpdate()
     {
-        if (LaunchFlags.DevTools && Input.GetKeyDown(Key.C)) CreateIcon();
+        if (LaunchFlags.Current.DevTools && Input.GetKeyDown(Key.C)) CreateIcon();
     }
 
     /// <summary>Asks for the capture and returns the path it will be written to, or "" on error.</summary>

@@ -13,17 +13,22 @@ public class PauseGameManager : Component
         if (GameManager.DAILY_REWARD_FIRST_LOAD == 1) SetNextOffer(DateTime.Now.AddMinutes(5));
     }
 
+    /// <summary>The one writer of the next pause offer's time, in the platform's default text form.</summary>
     public static void SetNextOffer(DateTime at) =>
         PlayerPrefs.SetString(LAST_POPUP_TIME, at.ToString(CultureInfo.CurrentCulture));
 
-    protected override void Update()
+    /// <summary>The next pause offer's time; null when none is set or the text no longer parses (the culture changed).</summary>
+    public static DateTime? NextOffer()
     {
         var text = PlayerPrefs.GetString(LAST_POPUP_TIME, "");
-        if (text.Length == 0) return;
-        // A text that no longer parses (the culture changed) offers nothing rather than failing every frame.
-        if (!DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var at)) return;
-        if (DateTime.Now <= at) return;
-        var ads = AdsServiceController.Instance;
+        return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var at) ? at : null;
+    }
+
+    protected override void Update()
+    {
+        // An unreadable time offers nothing rather than failing every frame.
+        if (NextOffer() is not { } at || DateTime.Now <= at) return;
+        var ads = Services.Ads;
         if (ads == null || !ads.intestitialIsLoaded()) return;
         if (GameManager.POPUP_IS_SHOWING != 0) return;
         var popup = UIManager.Instance?.ConfirmPopup;

@@ -9,6 +9,7 @@ namespace Mergefall;
 /// </summary>
 public class RatingButton : Component
 {
+    public const string RatedKey = "Rated";
     public const int MIN_UNLOCK_HIGHTEST_BLOCK_COUNT_AFTER_LATER = 50;
 
     private sealed class Shared { public RatingButton? Instance; }
@@ -25,16 +26,18 @@ public class RatingButton : Component
         }
     }
 
+    private const string NextCountRateUsKey = "Rating_NEXT_COUNT_RATE_US";
+
     public static int NEXT_COUNT_RATE_US
     {
-        get => PrefManager.GetInt("Rating_NEXT_COUNT_RATE_US", 0);
-        set => PrefManager.SetInt("Rating_NEXT_COUNT_RATE_US", value);
+        get => PrefManager.GetInt(NextCountRateUsKey, 0);
+        set => PrefManager.SetInt(NextCountRateUsKey, value);
     }
 
     public bool Rated
     {
-        get => PrefManager.GetBool("Rated");
-        set => PrefManager.SetBool("Rated", value);
+        get => PrefManager.GetBool(RatedKey);
+        set => PrefManager.SetBool(RatedKey, value);
     }
 
     public bool Available => init && NEXT_COUNT_RATE_US < GameManager.UNLOCK_HIGHTEST_BLOCK_COUNT && !Rated;
@@ -48,11 +51,8 @@ public class RatingButton : Component
     public void RateReview()
     {
         if (ReviewManager.HasInstance) ReviewManager.Instance.RequestReview();
-        if (AnalyticsManager.HasInstance)
-        {
-            AnalyticsManager.Instance.LogRateUsButton();
-            AnalyticsManager.Instance.LogRateCedule(NEXT_COUNT_RATE_US.ToString(CultureInfo.InvariantCulture));
-        }
+        Services.Analytics?.LogRateUsButton();
+        Services.Analytics?.LogRateCedule(NEXT_COUNT_RATE_US.ToString(CultureInfo.InvariantCulture));
         Rated = true;
     }
 }

@@ -15,7 +15,7 @@ public sealed class ScreenShotManager : Singleton<ScreenShotManager>
 
     protected override void LateUpdate()
     {
-        if (LaunchFlags.DevTools && Input.GetKeyDown(Key.C)) StartCoroutine(Capture());
+        if (LaunchFlags.Current.DevTools && Input.GetKeyDown(Key.C)) StartCoroutine(Capture());
     }
 
     private IEnumerator Capture()

@@ -28,7 +28,7 @@ public class SoundButton : Component
     protected override void OnDisable()
     {
         AudioManager.SoundStateChanged -= OnSoundStateChanged;
-        ServiceSeams.LogSoundOffButton();
+        Services.Analytics?.LogSoundOffButton();
     }
 
     protected override void OnDestroy()

@@ -27,7 +27,7 @@ public class VibrationButton : Component
     protected override void OnDisable()
     {
         VibrationManager.VibrationStateChanged -= OnVibrationStateChanged;
-        ServiceSeams.LogVibrationOffButton();
+        Services.Analytics?.LogVibrationOffButton();
     }
 
     protected override void OnDestroy()

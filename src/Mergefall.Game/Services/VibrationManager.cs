@@ -18,11 +18,11 @@ public sealed class VibrationManager : Singleton<VibrationManager>
 
     public static bool IsVibrationEnable
     {
-        get => PlayerPrefs.GetInt("IsVibrationEnable", 1) == 1;
+        get => PlayerPrefs.GetInt(nameof(IsVibrationEnable), 1) == 1;
         set
         {
             if (value == IsVibrationEnable) return;
-            PlayerPrefs.SetInt("IsVibrationEnable", value ? 1 : 0);
+            PlayerPrefs.SetInt(nameof(IsVibrationEnable), value ? 1 : 0);
             S.VibrationStateChanged?.Invoke(value);
         }
     }

@@ -34,6 +34,8 @@ public sealed class HeadlessOptions
     public Action? BeforeFirstScene { get; set; }
     /// <summary>Extra scenes (tests register fixtures here).</summary>
     public Action<SceneRegistry>? RegisterScenes { get; set; }
+    /// <summary>The development aids of --dev.</summary>
+    public bool DevTools { get; set; }
 }
 
 /// <summary>The game without a window: a fixed 1/60 s clock, scripted input, readable draw lists.</summary>
@@ -58,6 +60,7 @@ public sealed class HeadlessGame : IDisposable
             TextMeasurer = options.TextMeasurer,
         });
         Runtime.Logger.AddSink(line => { lock (_log) _log.Add(line); });
+        Runtime.GetState<LaunchFlags>().DevTools = options.DevTools;
         AdsServiceController.ADD_ACTIVATE = options.Ads;
         Runtime.GetState<Mergefall.Platform.Purchases.PurchaseServices>().SandboxOptions = options.Purchases;
         if (options.CloudBackend != null) Mergefall.Platform.Cloud.CloudServices.Current.Backend = options.CloudBackend;
@@ -66,7 +69,7 @@ public sealed class HeadlessGame : IDisposable
         OnlineSettings.Current.serverUrl = options.ServerUrl ?? "";
         if (options.ServerRetryMaxSeconds is > 0) OnlineSettings.Current.serverRetryMaxSeconds = (float)options.ServerRetryMaxSeconds.Value;
         Runtime.Audio.KeepHistory = true;
-        GameScenes.RegisterAll(Runtime.Scenes.Registry);
+        GameScenes.RegisterAll(Runtime.Scenes.Registry, demos: options.DevTools);
         options.RegisterScenes?.Invoke(Runtime.Scenes.Registry);
     }
 

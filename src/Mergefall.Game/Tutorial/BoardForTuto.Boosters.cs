@@ -129,7 +129,7 @@ public sealed partial class BoardForTuto
     private IEnumerator ResetBlockState()
     {
         _boosterResolving = true;
-        HideBoosterPanel();
+        RaiseBoosterSettled();
         var tuto = UIManager.Instance?.TutoPanel;
         if (tuto != null && !tuto.IsDestroyed) tuto.ClosePanel();
         yield return DropHangingBlocks();
@@ -153,6 +153,6 @@ public sealed partial class BoardForTuto
         panel._scrollBlocksDivIndication?.SetActive(true);
         panel.ShowWith(panel._scrollBlocksIndicationPanel);
         panel.FillBoosterCard(Lingvane.LocalizationConsts.tuto_hammerPanel_skip, "", Lingvane.LocalizationConsts.tuto_hammerPanel_skipTitle, "Skip", 1);
-        ShowBoosterPanel();
+        RaiseBoosterArmed();
     }
 }

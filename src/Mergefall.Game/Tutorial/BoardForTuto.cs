@@ -74,7 +74,7 @@ public sealed partial class BoardForTuto : BlockBoardBase
     protected override void Start()
     {
         PlayerPrefs.SetInt(LevelManager.PreviewNextBlockKey, 0);
-        Analytics()?.StartTuto();
+        Services.Analytics?.StartTuto();
         CloudAnalytics.LogEvent(CloudAnalytics.EVENT_TUTORIAL_BEGIN);
     }
 
@@ -218,5 +218,17 @@ public sealed partial class BoardForTuto : BlockBoardBase
     {
         var panel = UIManager.Instance?.FinishedTutoPanel;
         if (panel != null && !panel.IsDestroyed) panel.ShowContent(first);
+    }
+
+    // ------------------------------------------------------------------ merges
+
+    public List<BlockMergeData> GetCurrentMerges() => FindMerges().ToList();
+
+    // The next pass searches from where this one merged last.
+    private protected override void OnMergePass(List<BlockMergeData> merges) => LastMergedBlock = merges[^1].FirstBlock;
+
+    private protected override void OnMergesSettled()
+    {
+        if (SwapBlocksUsed && !ScrollBlocksUsed && LandedCount() > 20) RepeatScrollBlocks();
     }
 }

@@ -89,7 +89,7 @@ public class TutoPanel : ShowHidable
     public void OnClickPreviousBlockBonus()
     {
         var boost = UIManager.Instance?.BoostMenuPanel;
-        if (boost != null && !boost.IsDestroyed && !boost.Showing) boost.Show(true, null);
+        boost.ShowIfHidden();
         ClosePanel();
     }
 
@@ -120,7 +120,7 @@ public class TutoPanel : ShowHidable
         if (count == 3)
         {
             board.ScrollBlocksUsed = true;
-            BoardForTuto.HideBoosterPanel();
+            (UIManager.Instance?.HammerPanel).HideIfShown();
         }
     }
 
@@ -155,7 +155,7 @@ public class TutoPanel : ShowHidable
     {
         var finished = UIManager.Instance?.FinishedTutoPanel;
         if (finished != null && !finished.IsDestroyed) finished.ShowContent(first: false);
-        if (AnalyticsManager.HasInstance) AnalyticsManager.Instance.TutoSkip();
+        Services.Analytics?.TutoSkip();
     }
 
     /// <summary>The booster card's instruction, title (no key: no title) and picture.</summary>
@@ -203,7 +203,7 @@ public class FinishedTutoPanel : ShowHidable
     {
         var board = Board;
         if (!Up || board == null || !board.AutomaticProcessForTuto1) return;
-        if (AnalyticsManager.HasInstance) AnalyticsManager.Instance.TutoPart1Finished();
+        Services.Analytics?.TutoPart1Finished();
         board.ClearBoard();
         board.SetBlocksToStartTuto2();
         board._tuto2Blocks?.SetActive(true);
@@ -223,11 +223,8 @@ public class FinishedTutoPanel : ShowHidable
         if (!Up) return;
         GameManager.LoadScene(GameScenes.Main);
         GameManager.TUTO_IS_SHOWING = 1;
-        if (AnalyticsManager.HasInstance)
-        {
-            AnalyticsManager.Instance.TutoPart2Finished();
-            AnalyticsManager.Instance.TutoFinished();
-        }
+        Services.Analytics?.TutoPart2Finished();
+        Services.Analytics?.TutoFinished();
         CloudAnalytics.LogEvent(CloudAnalytics.EVENT_TUTORIAL_COMPLETE);
         ClosePanel();
     }

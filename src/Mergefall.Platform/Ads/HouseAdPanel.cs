@@ -1,29 +1,25 @@
+using System.Globalization;
 using System.Numerics;
 using Mergefall.Engine;
 
 namespace Mergefall.Platform.Ads;
 
-/// <summary>The words on our ads; the built-in English and French serve when the game brings none of its own.</summary>
+/// <summary>The words on our ads, in the player's language; the game supplies them.</summary>
 public sealed record HouseAdTexts(string Tag, string Close, string PlayNow, string RewardIn, string RewardEarned, string Banner,
     (string Headline, string Body)[] Promos)
 {
-    private static readonly HouseAdTexts English = new("Ad", "Close in {0}", "Play now", "Reward in {0} s", "Reward earned!",
-        "Mergefall · Daily gifts are waiting for you!",
-        [
-            ("Reach 2048!", "Drop, merge and climb the number ladder. How far can you go?"),
-            ("A gift every day", "Come back each day: your daily reward keeps growing."),
-            ("Boosters to the rescue", "Hammer, rocket and swap get you out of any tight spot."),
-        ]);
+    /// <summary>Until the game gives its words the labels stay empty (the countdowns show their number only).</summary>
+    public static readonly HouseAdTexts Blank = new("", "{0}", "", "{0}", "", "", [("", "")]);
+}
 
-    private static readonly HouseAdTexts French = new("Pub", "Fermer dans {0}", "Jouer", "Récompense dans {0} s", "Récompense gagnée\u00a0!",
-        "Mergefall · Des cadeaux t’attendent chaque jour\u00a0!",
-        [
-            ("Atteins 2048\u00a0!", "Lâche, fusionne et grimpe l’échelle des nombres. Jusqu’où iras-tu\u00a0?"),
-            ("Un cadeau par jour", "Reviens chaque jour\u00a0: ta récompense quotidienne grandit."),
-            ("Des bonus à la rescousse", "Marteau, fusée et échange te sortent de tous les mauvais pas."),
-        ]);
-
-    public static HouseAdTexts For(string code) => code.StartsWith("fr", StringComparison.OrdinalIgnoreCase) ? French : English;
+/// <summary>The colours of our ads; the game supplies its palette.</summary>
+public sealed record HouseAdStyle(Color Backdrop, Color Card, Color Accent, Color OnAccent, Color Text, Color BodyText,
+    Color Play, Color Track, Color CloseFace, Color[] Blocks)
+{
+    /// <summary>A neutral set until the game gives its own.</summary>
+    public static readonly HouseAdStyle Plain = new(new Color(0, 0, 0, 0.95f), new Color(0.2f, 0.2f, 0.2f), Color.White,
+        Color.Black, Color.White, Color.White, new Color(0.4f, 0.4f, 0.4f), new Color(1, 1, 1, 0.15f), new Color(1, 1, 1, 0.18f),
+        [new Color(0.5f, 0.5f, 0.5f)]);
 }
 
 /// <summary>
@@ -32,17 +28,13 @@ public sealed record HouseAdTexts(string Tag, string Close, string PlayNow, stri
 /// </summary>
 public sealed class HouseAdPanel : Component
 {
-    private static readonly Color Backdrop = new(0.035f, 0.06f, 0.16f, 0.97f);
-    private static readonly Color Card = new(0.11f, 0.16f, 0.34f);
-    private static readonly Color Gold = Color.FromBytes(255, 196, 38);
-    private static readonly Color[] BlockColours = [Color.FromBytes(255, 92, 120), Color.FromBytes(64, 196, 255), Color.FromBytes(120, 220, 90), Color.FromBytes(255, 170, 40)];
-
     private bool _rewarded;
     private double _length;
     private double _openedAt;
     private bool _finished;
     private bool _closing;
-    private HouseAdTexts _texts = null!;
+    private HouseAdTexts _texts = HouseAdTexts.Blank;
+    private HouseAdStyle _style = HouseAdStyle.Plain;
     private Text _countdown = null!;
     private GameObject _closeButton = null!;
     private Image? _progress;
@@ -58,7 +50,7 @@ public sealed class HouseAdPanel : Component
     public bool HasFinished => _finished;
     public GameObject CloseButton => _closeButton;
 
-    internal static HouseAdPanel Create(Transform parent, bool rewarded, double seconds, HouseAdTexts texts, int promo,
+    internal static HouseAdPanel Create(Transform parent, bool rewarded, double seconds, HouseAdTexts texts, HouseAdStyle style, int promo,
         HouseAdBlockArt? blockArt = null)
     {
         var root = GameObject.CreateUI(rewarded ? "HouseAd Rewarded" : "HouseAd Interstitial", parent);
@@ -68,8 +60,9 @@ public sealed class HouseAdPanel : Component
         panel._rewarded = rewarded;
         panel._length = seconds;
         panel._texts = texts;
+        panel._style = style;
         panel._openedAt = Time.unscaledTimeAsDouble;
-        panel.Build(texts.Promos[promo % texts.Promos.Length], blockArt);
+        panel.Build(texts.Promos.Length > 0 ? texts.Promos[promo % texts.Promos.Length] : ("", ""), blockArt);
         return panel;
     }
 
@@ -81,7 +74,7 @@ public sealed class HouseAdPanel : Component
 
         var back = Ui("Backdrop", Transform);
         back.RectTransform.Stretch();
-        back.AddComponent<Image>().Color = Backdrop;
+        back.AddComponent<Image>().Color = _style.Backdrop;
 
         // The tag grows with its word ("Ad", "Werbung", "Annuncio").
         float tagWidth = MathF.Max(150, GameRuntime.Current.TextMeasurer.Measure(_texts.Tag, 42, FontWeight.Bold).X + 56);
@@ -90,18 +83,18 @@ public sealed class HouseAdPanel : Component
         var tagImage = tag.AddComponent<Image>();
         tagImage.Shape = SpriteShape.RoundedRect;
         tagImage.CornerRadius = 36;
-        tagImage.Color = Gold;
-        Label(tag, _texts.Tag, 42, new Color(0.1f, 0.1f, 0.2f));
+        tagImage.Color = _style.Accent;
+        Label(tag, _texts.Tag, 42, _style.OnAccent);
 
         var card = Ui("Card", Transform);
         card.RectTransform.Place(new(0.5f, 0.5f), new(0, -20), new(920, 1240));
         var cardImage = card.AddComponent<Image>();
         cardImage.Shape = SpriteShape.RoundedRect;
         cardImage.CornerRadius = 56;
-        cardImage.Color = Card;
+        cardImage.Color = _style.Card;
         cardImage.RaycastTarget = false;
 
-        var title = Label(Ui("Title", card.Transform, new(0, 470), new(820, 140)), "Mergefall", 116, Color.White);
+        var title = Label(Ui("Title", card.Transform, new(0, 470), new(820, 140)), "Mergefall", 116, _style.Text);
         title.ShadowOffset = new Vector2(0, -6);
 
         string[] values = ["2", "4", "8", "16"];
@@ -113,13 +106,13 @@ public sealed class HouseAdPanel : Component
             var img = block.AddComponent<Image>();
             img.Shape = SpriteShape.RoundedRect;
             img.CornerRadius = 30;
-            img.Color = BlockColours[i];
+            img.Color = _style.Blocks.Length > 0 ? _style.Blocks[i % _style.Blocks.Length] : _style.Accent;
             img.RaycastTarget = false;
-            Label(block, values[i], 84, Color.White).ShadowOffset = new Vector2(0, -4);
+            Label(block, values[i], 84, _style.Text).ShadowOffset = new Vector2(0, -4);
         }
 
-        Label(Ui("Headline", card.Transform, new(0, 20), new(840, 110)), promo.Headline, 72, Gold);
-        var body = Label(Ui("Body", card.Transform, new(0, -140), new(800, 200)), promo.Body, 48, new Color(0.88f, 0.91f, 1f));
+        Label(Ui("Headline", card.Transform, new(0, 20), new(840, 110)), promo.Headline, 72, _style.Accent);
+        var body = Label(Ui("Body", card.Transform, new(0, -140), new(800, 200)), promo.Body, 48, _style.BodyText);
         body.Wrap = true;
         body.Weight = FontWeight.Medium;
 
@@ -129,16 +122,16 @@ public sealed class HouseAdPanel : Component
             var trackImage = track.AddComponent<Image>();
             trackImage.Shape = SpriteShape.RoundedRect;
             trackImage.CornerRadius = 22;
-            trackImage.Color = new Color(1, 1, 1, 0.15f);
+            trackImage.Color = _style.Track;
             var fill = Ui("Fill", track.Transform);
             fill.RectTransform.Stretch();
             _progress = fill.AddComponent<Image>();
             _progress.Shape = SpriteShape.RoundedRect;
             _progress.CornerRadius = 22;
-            _progress.Color = Gold;
+            _progress.Color = _style.Accent;
             _progress.Fill = ImageFill.Horizontal;
             _progress.FillAmount = 0;
-            _progressLabel = Label(Ui("Countdown", card.Transform, new(0, -470), new(800, 90)), "", 52, Color.White);
+            _progressLabel = Label(Ui("Countdown", card.Transform, new(0, -470), new(800, 90)), "", 52, _style.Text);
         }
         else
         {
@@ -146,12 +139,12 @@ public sealed class HouseAdPanel : Component
             var playImage = play.AddComponent<Image>();
             playImage.Shape = SpriteShape.RoundedRect;
             playImage.CornerRadius = 70;
-            playImage.Color = Color.FromBytes(90, 210, 110);
+            playImage.Color = _style.Play;
             play.AddComponent<Button>().OnClick += () => Clicked?.Invoke();
-            Label(play, _texts.PlayNow, 64, Color.White);
+            Label(play, _texts.PlayNow, 64, _style.Text);
         }
 
-        _countdown = Label(Ui("Close in", Transform, default, default), "", 44, new Color(1, 1, 1, 0.85f));
+        _countdown = Label(Ui("Close in", Transform, default, default), "", 44, _style.Text.WithAlpha(0.85f));
         _countdown.GameObject.RectTransform.Place(new(1, 1), new(-250, -90), new(380, 80));
         _countdown.Align = TextAlign.MiddleRight;
 
@@ -159,10 +152,10 @@ public sealed class HouseAdPanel : Component
         _closeButton.RectTransform.Place(new(1, 1), new(-100, -90), new(120, 120));
         var closeImage = _closeButton.AddComponent<Image>();
         closeImage.Shape = SpriteShape.Circle;
-        closeImage.Color = new Color(1, 1, 1, 0.18f);
+        closeImage.Color = _style.CloseFace;
         _closeButton.AddComponent<Button>().OnClick += Close;
         _closeButton.AddComponent<BackButton>();
-        Label(_closeButton, "×", 80, Color.White);
+        Label(_closeButton, "×", 80, _style.Text);
         Refresh();
     }
 
@@ -181,14 +174,14 @@ public sealed class HouseAdPanel : Component
                 Finished?.Invoke();
             }
             _progressLabel!.Value = _finished ? _texts.RewardEarned
-                : string.Format(_texts.RewardIn, Math.Max(1, (int)Math.Ceiling(_length - elapsed)));
+                : string.Format(CultureInfo.CurrentCulture, _texts.RewardIn, Math.Max(1, (int)Math.Ceiling(_length - elapsed)));
             _countdown.Value = "";
             _closeButton.SetActive(true);
         }
         else
         {
             bool open = CanClose;
-            _countdown.Value = open ? "" : string.Format(_texts.Close, (int)Math.Ceiling(_length - elapsed));
+            _countdown.Value = open ? "" : string.Format(CultureInfo.CurrentCulture, _texts.Close, (int)Math.Ceiling(_length - elapsed));
             _closeButton.SetActive(open);
         }
     }
@@ -234,21 +227,21 @@ public sealed class HouseAdBanner : Component
 
     internal void SetText(string text) => _label.Value = text;
 
-    internal static HouseAdBanner Create(Transform parent, HouseAdTexts texts)
+    internal static HouseAdBanner Create(Transform parent, HouseAdTexts texts, HouseAdStyle style)
     {
         var root = GameObject.CreateUI("HouseAd Banner", parent);
         root.AddComponent<Canvas>().SortingOrder = 900;
         var banner = root.AddComponent<HouseAdBanner>();
         var strip = GameObject.CreateUI("Strip", root.Transform);
         strip.RectTransform.Place(new(0.5f, 0), new(0, 75), new(1080, 150));
-        strip.AddComponent<Image>().Color = new Color(0.98f, 0.77f, 0.15f);
+        strip.AddComponent<Image>().Color = style.Accent;
         strip.AddComponent<Button>().OnClick += () => banner.Clicked?.Invoke();
         var label = GameObject.CreateUI("Label", strip.Transform);
         label.RectTransform.Stretch(40, 40, 0, 0);
         var t = label.AddComponent<Text>();
         t.Value = texts.Banner;
         t.FontSize = 50;
-        t.Color = new Color(0.1f, 0.1f, 0.22f);
+        t.Color = style.OnAccent;
         banner._label = t;
         var dim = GameObject.CreateUI("Dim", strip.Transform);
         dim.RectTransform.Stretch();

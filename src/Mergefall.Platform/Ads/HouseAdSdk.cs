@@ -46,13 +46,13 @@ public sealed class HouseAdSdk : IAdMediationSdk
     public string NetworkName => "house";
     public bool Initialized { get; private set; }
     public string AppKey { get; private set; } = "";
-    /// <summary>Two-letter code of the language the panels are written in ("en", "fr").</summary>
     /// <summary>The game's block drawing, lent to the promotion cards.</summary>
     public HouseAdBlockArt? BlockArt { get; set; }
 
-    public Func<string>? LanguageCode { get; set; }
-    /// <summary>The words of the panels and the banner, when the game brings its own; else the built-in ones.</summary>
+    /// <summary>The words of the panels and the banner, from the game, asked each time one opens.</summary>
     public Func<HouseAdTexts?>? TextSource { get; set; }
+    /// <summary>The colours of the panels and the banner, from the game.</summary>
+    public HouseAdStyle Style { get; set; } = HouseAdStyle.Plain;
 
     public HouseAdPanel? OpenPanel { get; private set; }
     public HouseAdBanner? Banner { get; private set; }
@@ -105,7 +105,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
         _reward = Stock.None;
         RewardedVideoUnavailable?.Invoke();
         var info = new AdPlacementInfo(placement, _options.RewardName, _options.RewardAmount);
-        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: true, _options.RewardedSeconds, Texts(), NextPromo(), BlockArt);
+        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: true, _options.RewardedSeconds, Texts(), Style, NextPromo(), BlockArt);
         OpenPanel.Finished += () => RewardedVideoRewarded?.Invoke(info);
         OpenPanel.Clicked += () => RewardedVideoClicked?.Invoke(info);
         OpenPanel.Closed += () => { OpenPanel = null; RewardedVideoClosed?.Invoke(); };
@@ -133,7 +133,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
             return;
         }
         _inter = Stock.None;
-        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: false, _options.InterstitialCloseAfter, Texts(), NextPromo(), BlockArt);
+        OpenPanel = HouseAdPanel.Create(EnsureDriver().Transform, rewarded: false, _options.InterstitialCloseAfter, Texts(), Style, NextPromo(), BlockArt);
         OpenPanel.Clicked += () => InterstitialClicked?.Invoke();
         OpenPanel.Closed += () => { OpenPanel = null; InterstitialClosed?.Invoke(); };
         InterstitialOpened?.Invoke();
@@ -168,7 +168,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
     {
         if (Banner == null || Banner.IsDestroyed)
         {
-            Banner = HouseAdBanner.Create(EnsureDriver().Transform, Texts());
+            Banner = HouseAdBanner.Create(EnsureDriver().Transform, Texts(), Style);
             Banner.Clicked += () => BannerClicked?.Invoke();
         }
         Banner.GameObject.SetActive(true);
@@ -204,7 +204,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
         }
     }
 
-    private HouseAdTexts Texts() => TextSource?.Invoke() ?? HouseAdTexts.For(LanguageCode?.Invoke() ?? "en");
+    private HouseAdTexts Texts() => TextSource?.Invoke() ?? HouseAdTexts.Blank;
 
     /// <summary>Writes the banner again in the current words (after a change of language).</summary>
     public void RefreshTexts()

@@ -19,7 +19,7 @@ public sealed class HighDensityDisplay : XvfbDisplay
     private const string LibX11 = "libX11.so.6";
     private static readonly nint XaResourceManager = 23, XaString = 31;
 
-    [DllImport(LibX11)] private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
+    [DllImport(LibX11, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
     [DllImport(LibX11)] private static extern nint XDefaultRootWindow(nint display);
     [DllImport(LibX11)] private static extern int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, byte[] data, int elements);
     [DllImport(LibX11)] private static extern int XSync(nint display, int discard);

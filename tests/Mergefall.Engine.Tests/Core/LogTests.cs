@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mergefall.Engine.Tests.Storage;
 
 namespace Mergefall.Engine.Tests.Core;
@@ -13,15 +14,15 @@ public class LogTests
     [InlineData("nul\0x", "nul\\u0000x")]
     [InlineData("line\u2028sep", "line\\u2028sep")]
     [InlineData("evil\u202Etxt.exe", "evil\\u202Etxt.exe")]
-    public void OutsideTextPrintsOnOneVisibleLine(string text, string printed) => Assert.Equal(printed, Printable.Clean(text));
+    public void Outside_text_prints_on_one_visible_line(string text, string printed) => Assert.Equal(printed, Printable.Clean(text));
 
     [Fact]
-    public void AHalfSurrogateIsEscapedAndAWholePairKept() =>
+    public void A_half_surrogate_is_escaped_and_a_whole_pair_kept() =>
         // Built in code: test data attributes cannot carry a lone half.
         Assert.Equal("lone \\uD800 half 🎲", Printable.Clean("lone " + (char)0xD800 + " half 🎲"));
 
     [Fact]
-    public void EverySinkGetsCleanLinesWithTheirLevel()
+    public void Every_sink_gets_clean_lines_with_their_level()
     {
         var logger = new Logger();
         var seen = new List<(LogLevel, string)>();
@@ -37,7 +38,7 @@ public class LogTests
     }
 
     [Fact]
-    public void TheLogFileRotatesAtItsCapAndKeepsAFewOldFiles()
+    public void The_log_file_rotates_at_its_cap_and_keeps_a_few_old_files()
     {
         using var folder = new TempFolder();
         string path = folder.File("mergefall.log");
@@ -54,7 +55,7 @@ public class LogTests
         Assert.EndsWith("line 099 " + new string('x', 40), File.ReadAllLines(path)[^1]);
         var older = File.ReadAllLines(path + ".1")[^1];
         var first = File.ReadAllLines(path)[0];
-        Assert.Equal(int.Parse(older.Split(' ')[3]) + 1, int.Parse(first.Split(' ')[3]));
+        Assert.Equal(int.Parse(older.Split(' ')[3], CultureInfo.InvariantCulture) + 1, int.Parse(first.Split(' ')[3], CultureInfo.InvariantCulture));
 
         // A new run appends to the current file and keeps rotating from where it stands.
         using (var file = new RotatingLogFile(path, maxBytes: 1000, keptFiles: 2)) file.WriteLine("again");
@@ -62,7 +63,7 @@ public class LogTests
     }
 
     [Fact]
-    public void ALogThatCannotBeMovedAsideStillKeepsToItsCap()
+    public void A_log_that_cannot_be_moved_aside_still_keeps_to_its_cap()
     {
         using var folder = new TempFolder();
         string path = folder.File("mergefall.log");

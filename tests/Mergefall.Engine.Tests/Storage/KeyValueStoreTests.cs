@@ -21,7 +21,7 @@ public class KeyValueStoreTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void EveryKindRoundTripsExactly(string mode)
+    public void Every_kind_round_trips_exactly(string mode)
     {
         using var harness = new StoreHarness(mode);
         for (int i = 0; i < Ints.Length; i++) harness.Store.SetInt($"int{i}", Ints[i]);
@@ -38,7 +38,7 @@ public class KeyValueStoreTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void MissingKeysGiveTheDefault(string mode)
+    public void Missing_keys_give_the_default(string mode)
     {
         using var harness = new StoreHarness(mode);
         harness.Store.SetInt("present", 1);
@@ -55,7 +55,7 @@ public class KeyValueStoreTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void ReadingAKeyAsAnotherKindGivesTheDefault(string mode)
+    public void Reading_a_key_as_another_kind_gives_the_default(string mode)
     {
         using var harness = new StoreHarness(mode);
         harness.Store.SetInt("int", 12);
@@ -73,7 +73,7 @@ public class KeyValueStoreTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void WritingAnotherKindReplacesTheOldValue(string mode)
+    public void Writing_another_kind_replaces_the_old_value(string mode)
     {
         using var harness = new StoreHarness(mode);
         harness.Store.SetInt("k", 1);
@@ -90,7 +90,7 @@ public class KeyValueStoreTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void DeleteKeyRemovesOnlyThatKey(string mode)
+    public void Delete_key_removes_only_that_key(string mode)
     {
         using var harness = new StoreHarness(mode);
         harness.Store.SetInt("gone", 1);
@@ -107,7 +107,7 @@ public class KeyValueStoreTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void DeleteAllEmptiesTheStoreAndItKeepsWorking(string mode)
+    public void Delete_all_empties_the_store_and_it_keeps_working(string mode)
     {
         using var harness = new StoreHarness(mode);
         harness.Store.SetInt("a", 1);
@@ -125,7 +125,7 @@ public class KeyValueStoreTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void NullKeysAndTextsAreRejected(string mode)
+    public void Null_keys_and_texts_are_rejected(string mode)
     {
         using var harness = new StoreHarness(mode);
         var store = harness.Store;
@@ -140,7 +140,7 @@ public class KeyValueStoreTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void ADisposedStoreRefusesUse(string mode)
+    public void A_disposed_store_refuses_use(string mode)
     {
         using var harness = new StoreHarness(mode);
         var store = harness.Store;
@@ -155,7 +155,7 @@ public class KeyValueStoreTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void ACommittedBatchLandsWhole(string mode)
+    public void A_committed_batch_lands_whole(string mode)
     {
         using var harness = new StoreHarness(mode);
         harness.Store.SetInt("kept", 1);
@@ -178,7 +178,7 @@ public class KeyValueStoreTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void AnUncommittedBatchLeavesNoTrace(string mode)
+    public void An_uncommitted_batch_leaves_no_trace(string mode)
     {
         using var harness = new StoreHarness(mode);
         harness.Store.SetInt("a", 1);

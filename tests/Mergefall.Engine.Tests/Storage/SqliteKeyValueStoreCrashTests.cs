@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Mergefall.Engine.Storage;
@@ -13,7 +14,7 @@ public class SqliteKeyValueStoreCrashTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task AKilledWriterLeavesASoundFileHoldingItsLastReturnedWrite(bool batch)
+    public async Task A_killed_writer_leaves_a_sound_file_holding_its_last_returned_write(bool batch)
     {
         using var folder = new TempFolder();
         string file = folder.File("prefs.db");
@@ -63,7 +64,7 @@ public class SqliteKeyValueStoreCrashTests
         if (end < 0)
             return null;
         int start = output.LastIndexOf('\n', end - 1) + 1;
-        return int.Parse(output.AsSpan(start, end - start));
+        return int.Parse(output.AsSpan(start, end - start), CultureInfo.InvariantCulture);
     }
 
     private static Process StartChild(string file, bool batch)

@@ -42,7 +42,7 @@ public class SqliteKeyValueStoreTests
     [InlineData("delete a key", 1)]
     [InlineData("delete all twice", 1)]
     [InlineData("save", 0)]
-    public void OnlyWritesThatChangeSomethingReachTheFile(string write, int statements)
+    public void Only_writes_that_change_something_reach_the_file(string write, int statements)
     {
         using var folder = new TempFolder();
         using var store = SqliteKeyValueStore.Open(folder.File("prefs.db"));
@@ -58,7 +58,7 @@ public class SqliteKeyValueStoreTests
     }
 
     [Fact]
-    public void TheFileIsInWalModeAndEveryWriteIsVisibleToOtherReadersAtOnce()
+    public void The_file_is_in_WAL_mode_and_every_write_is_visible_to_other_readers_at_once()
     {
         using var folder = new TempFolder();
         string file = folder.File("prefs.db");
@@ -81,7 +81,7 @@ public class SqliteKeyValueStoreTests
     [InlineData(Damage.GarbageWithJournal)]
     [InlineData(Damage.WrongTable)]
     [InlineData(Damage.BrokenPage)]
-    public void ADamagedFileIsMovedAsideAndTheStoreStartsEmpty(Damage damage)
+    public void A_damaged_file_is_moved_aside_and_the_store_starts_empty(Damage damage)
     {
         using var folder = new TempFolder();
         string file = folder.File("prefs.db");
@@ -121,7 +121,7 @@ public class SqliteKeyValueStoreTests
     [InlineData("text missing", "INSERT INTO kv (key, kind) VALUES ('bad', 3)")]
     [InlineData("kind missing", "INSERT INTO kv (key, kind, int_value) VALUES ('bad', 'x', 1)")]
     [InlineData("key not text", "INSERT INTO kv (key, kind, int_value) VALUES (x'00ff', 1, 1)")]
-    public void AnUnreadableEntryIsSkippedAndLoggedWhileTheOthersLoad(string damage, string sql)
+    public void An_unreadable_entry_is_skipped_and_logged_while_the_others_load(string damage, string sql)
     {
         using var folder = new TempFolder();
         string file = folder.File("prefs.db");
@@ -150,7 +150,7 @@ public class SqliteKeyValueStoreTests
     }
 
     [Fact]
-    public void AStoreThatCannotBeOpenedAtAllThrowsAndMovesNothing()
+    public void A_store_that_cannot_be_opened_at_all_throws_and_moves_nothing()
     {
         using var folder = new TempFolder();
         string file = folder.File("prefs.db");
@@ -165,7 +165,7 @@ public class SqliteKeyValueStoreTests
     }
 
     [Fact]
-    public void AFileThatCanBeReadButNotWrittenIsRefusedAtOpenAndLeftAsItWas()
+    public void A_file_that_can_be_read_but_not_written_is_refused_at_open_and_left_as_it_was()
     {
         if (OperatingSystem.IsWindows()) return;
         using var folder = new TempFolder();
@@ -210,7 +210,7 @@ public class SqliteKeyValueStoreTests
     }
 
     [Fact]
-    public void TheFolderAndFilesAreTheOwnersOnly()
+    public void The_folder_and_files_are_the_owners_only()
     {
         if (OperatingSystem.IsWindows()) return;
         using var folder = new TempFolder();
@@ -227,7 +227,7 @@ public class SqliteKeyValueStoreTests
     }
 
     [Fact]
-    public void AnEarlierMovedAsideFileIsNeverOverwritten()
+    public void An_earlier_moved_aside_file_is_never_overwritten()
     {
         using var folder = new TempFolder();
         string file = folder.File("prefs.db");

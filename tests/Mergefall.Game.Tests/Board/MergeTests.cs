@@ -96,14 +96,14 @@ public class MergeTests
         AudioManager.IsSoundEnable = false;
         VibrationManager.IsVibrationEnable = false;
         fx.Game.Runtime.Audio.History.Clear();
-        int haptics = fx.Game.Log.Count(l => l.StartsWith("Haptic"));
+        int haptics = fx.Game.Log.Count(l => l.StartsWith("Haptic", StringComparison.Ordinal));
         fx.Fill("2");
         fx.SetWaiting(0, "2");
         fx.Tap(0);
         fx.Settle();
         Assert.Equal("4", fx.Column(0));
         Assert.Empty(fx.Game.Runtime.Audio.History);
-        Assert.Equal(haptics, fx.Game.Log.Count(l => l.StartsWith("Haptic")));
+        Assert.Equal(haptics, fx.Game.Log.Count(l => l.StartsWith("Haptic", StringComparison.Ordinal)));
     }
 
     [Fact]

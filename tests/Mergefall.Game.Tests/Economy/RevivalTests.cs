@@ -34,7 +34,7 @@ public class RevivalTests
         Assert.True(fx.Game.RunUntil(() => !Offer.Showing && fx.LandedCount == 15, 3), "the game did not continue");
         Assert.Equal(LevelManager.State.Playing, LevelManager.Instance!.CurrentState);
         for (int x = 0; x < 5; x++) Assert.Equal(3, fx.Column(x).Split(' ').Length);
-        var next = DateTime.Parse(PlayerPrefs.GetString(LevelManager.LastPopupTimeKey), CultureInfo.CurrentCulture);
+        var next = DateTime.Parse(PlayerPrefs.GetString(PauseGameManager.LAST_POPUP_TIME), CultureInfo.CurrentCulture);
         Assert.InRange((next - DateTime.Now).TotalMinutes, 4.5, 5.1);
     }
 

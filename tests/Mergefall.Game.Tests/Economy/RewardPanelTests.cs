@@ -69,7 +69,7 @@ public class RewardPanelTests
         var menu = UIManager.Instance!.MenuPanel!;
         if (menu.Showing) menu.Hide(false, null);
         GameManager.Instance.highestBlockOfGame = highest;
-        PlayerPrefs.SetString(LevelManager.LastPopupTimeKey, DateTime.Now.AddMinutes(1).ToString(System.Globalization.CultureInfo.CurrentCulture));
+        PlayerPrefs.SetString(PauseGameManager.LAST_POPUP_TIME, DateTime.Now.AddMinutes(1).ToString(System.Globalization.CultureInfo.CurrentCulture));
         collect!.Show(false, null);
         UIManager.Instance!.RewardCoinsPanel!.Show(true, null);
         game.Advance(3.6);
@@ -77,9 +77,9 @@ public class RewardPanelTests
         Assert.False(collect.Showing);
         Assert.Equal(removesSmallBlocks, UIManager.Instance!.RemoveLittleBlockPanel!.Showing);
         Assert.Equal(!removesSmallBlocks, menu.Showing);
-        Assert.Equal(removesSmallBlocks, EconomyFixture.Events().Any(e => e.StartsWith("remove_little_block_")));
+        Assert.Equal(removesSmallBlocks, EconomyFixture.Events().Any(e => e.StartsWith("remove_little_block_", StringComparison.Ordinal)));
         // The pause offer due within two minutes moves five minutes ahead.
-        var next = DateTime.Parse(PlayerPrefs.GetString(LevelManager.LastPopupTimeKey), System.Globalization.CultureInfo.CurrentCulture);
+        var next = DateTime.Parse(PlayerPrefs.GetString(PauseGameManager.LAST_POPUP_TIME), System.Globalization.CultureInfo.CurrentCulture);
         Assert.InRange((next - DateTime.Now).TotalMinutes, 4.5, 5.1);
     }
 }

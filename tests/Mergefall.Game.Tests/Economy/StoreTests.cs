@@ -68,7 +68,7 @@ public class StoreTests
         var pm = PurchaseManager.Instance;
         Assert.Empty(pm.GetProducts());
         Assert.Equal("Product not found", Assert.Throws<KeyNotFoundException>(() => pm.GetProductsById(ShopProductNames.REVIVAL)).Message);
-        Assert.Contains(game.Log, l => l.StartsWith("Init status: Fail message Product catalogue unreadable"));
+        Assert.Contains(game.Log, l => l.StartsWith("Init status: Fail message Product catalogue unreadable", StringComparison.Ordinal));
         string? message = null;
         pm.PurchaseProduct(ShopProductNames.REVIVAL, (_, m, _) => message = m);
         game.Step(2);

@@ -264,7 +264,7 @@ public sealed class LevelFlowTests : IDisposable
             Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
             Assert.DoesNotContain(Enumerable.Range(0, 40), i => fx.Game.Prefs.HasKey($"Block_{i}"));
             Assert.DoesNotContain("zz", fx.Game.Prefs.GetString("highest_block_new"));
-            Assert.Single(fx.Game.Log, l => l.StartsWith("Saved board discarded"));
+            Assert.Single(fx.Game.Log, l => l.StartsWith("Saved board discarded", StringComparison.Ordinal));
 
             // The new game saves and restores as any other.
             fx.Fill("16");

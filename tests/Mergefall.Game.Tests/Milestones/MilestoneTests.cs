@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mergefall.Engine;
 using Mergefall.Game.Tests.Board;
 using Mergefall.Platform.Analytics;
@@ -101,7 +102,7 @@ public class MilestoneTests
 
         Collect.OnClickDoubleCoins();
         Collect.OnClickDoubleCoins(); // a second press pays nothing more
-        Assert.Equal(paid.ToString(), Collect._coinsCollectedTxt!.Value);
+        Assert.Equal(paid.ToString(CultureInfo.InvariantCulture), Collect._coinsCollectedTxt!.Value);
         fx.Game.Advance(1.3);
         Assert.Equal(coins + paid, GameManager.Coins);
         Assert.Single(Events(), e => e == "achievement_double_coins");

@@ -74,7 +74,7 @@ public sealed class CountryAndStartUpTests
     {
         using var server = new LocalServer(ctx => LocalServer.Answer(ctx, body));
         using var game = Launch(server.Url);
-        Assert.True(Wait(game, () => game.Log.Any(l => l.StartsWith("Country Code: ") || l.Contains("Erreur lors de la requête HTTP : "))));
+        Assert.True(Wait(game, () => game.Log.Any(l => l.StartsWith("Country Code: ", StringComparison.Ordinal) || l.Contains("Erreur lors de la requête HTTP : "))));
         Assert.Equal(stored ?? "", game.Prefs.GetString("country_code", ""));
         if (stored != null)
         {
@@ -94,7 +94,7 @@ public sealed class CountryAndStartUpTests
     {
         using var server = new LocalServer(ctx => LocalServer.Answer(ctx, "{\"country_code\":\"GB\"}"));
         using var game = OnlineFixture.Start(null, new HeadlessOptions { CountryServiceUrl = lookup == null ? null : server.Url, SystemLocale = locale });
-        Assert.True(Wait(game, () => game.Log.Any(l => l.StartsWith("Country Code: ") || l.StartsWith("Country lookup: "))));
+        Assert.True(Wait(game, () => game.Log.Any(l => l.StartsWith("Country Code: ", StringComparison.Ordinal) || l.StartsWith("Country lookup: ", StringComparison.Ordinal))));
         Assert.Equal(stored, game.Prefs.GetString("country_code", ""));
         if (stored.Length > 0)
             Assert.True(Wait(game, () => OnlineFixture.Read("prod_players", game.Prefs.GetString("player_id", ""))?["country_code"] as string == stored));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using Mergefall.Engine;
@@ -12,7 +13,7 @@ public sealed class LeaderboardAndProfileTests
     {
         var backend = new MemoryDocumentBackend();
         for (int i = 0; i < count; i++)
-            backend.Set("prod_players", "p" + i.ToString("D3"), DocumentValues.Normalize(new Dictionary<string, object?>
+            backend.Set("prod_players", "p" + i.ToString("D3", CultureInfo.InvariantCulture), DocumentValues.Normalize(new Dictionary<string, object?>
             {
                 ["highestScore"] = 10_000 - i * 7,
                 ["name"] = "P" + i,

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Mergefall.Engine;
 
@@ -63,7 +64,7 @@ public sealed class PlayerRecordTests
         var doc = OnlineFixture.Read("prod_players", id)!;
         Assert.Equal("GUEST", doc["type"]);
         // Start-up wrote a record of its own under a random id; the tie on score goes by id, so read the rank back.
-        Assert.Equal(Convert.ToInt64(doc["_global_rank"]), (long)pm.currentPlayer!.globalRank);
+        Assert.Equal(Convert.ToInt64(doc["_global_rank"], CultureInfo.InvariantCulture), (long)pm.currentPlayer!.globalRank);
     }
 
     [Fact]

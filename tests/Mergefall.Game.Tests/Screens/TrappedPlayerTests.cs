@@ -191,16 +191,13 @@ public sealed class TrappedPlayerTests
     public void With_the_development_aids_C_takes_a_screenshot_and_arms_nothing()
     {
         using var fx = Playing();
-        LaunchFlags.DevTools = true;
-        try
-        {
-            var before = Snapshot(fx);
-            fx.Game.PressKey(Key.C);
-            fx.Game.Advance(0.5);
-            Assert.Equal(before, Snapshot(fx));
-            Assert.Contains("Screen Shot Captured", fx.Game.Log);
-        }
-        finally { LaunchFlags.DevTools = false; }
+        fx.Game.Runtime.MakeCurrent();
+        LaunchFlags.Current.DevTools = true;
+        var before = Snapshot(fx);
+        fx.Game.PressKey(Key.C);
+        fx.Game.Advance(0.5);
+        Assert.Equal(before, Snapshot(fx));
+        Assert.Contains("Screen Shot Captured", fx.Game.Log);
     }
 
     [Fact]

@@ -101,6 +101,22 @@ public class AdsTests
     }
 
     [Fact]
+    public void Our_ads_speak_the_players_language_and_wear_the_game_palette()
+    {
+        using var game = StartWithAds();
+        var ads = AdsServiceController.Instance;
+        Assert.True(game.RunUntil(ads.intestitialIsLoaded, 3));
+        Lingvane.Localization.Instance!.ChangeLanguage("French");
+        ads.ShowInterstitial();
+        game.Advance(1.1);
+        var texts = game.DrawnTexts();
+        Assert.Contains("Pub", texts);
+        Assert.Contains("Fermer dans 2", texts);
+        var tag = House.OpenPanel!.Transform.Find("Tag")!.GameObject.GetComponent<Image>()!;
+        Assert.Equal(UiPalette.Gold, tag.Color);
+    }
+
+    [Fact]
     public void An_interstitial_closes_only_after_its_countdown_and_then_runs_its_callback()
     {
         using var game = StartWithAds();

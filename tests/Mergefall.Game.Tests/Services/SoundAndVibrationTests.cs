@@ -139,8 +139,7 @@ public class SoundAndVibrationTests
                 plain.PressKey(Key.C);
                 Assert.Empty(plain.Runtime.Screenshots.Pending); // players' C arms a booster, nothing else
             }
-            LaunchFlags.DevTools = true;
-            using var game = HeadlessGame.Start("MainMenu", new HeadlessOptions { DataDir = data });
+            using var game = HeadlessGame.Start("MainMenu", new HeadlessOptions { DataDir = data, DevTools = true });
             Assert.Contains(data, game.Log);
             game.PressKey(Key.C);
             var shot = Assert.Single(game.Runtime.Screenshots.Pending);
@@ -150,7 +149,6 @@ public class SoundAndVibrationTests
         }
         finally
         {
-            LaunchFlags.DevTools = false;
             Directory.Delete(dir, true);
         }
     }

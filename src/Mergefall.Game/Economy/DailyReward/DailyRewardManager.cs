@@ -194,18 +194,18 @@ public class DailyRewardManager : Component
     {
         if (!CanClaim) return;
         Claim(1);
-        MilestoneSeams.Analytics()?.LogClaimDailyReward();
+        Services.Analytics?.LogClaimDailyReward();
     }
 
     public void DoubleReward()
     {
         if (!CanClaim) return;
-        MilestoneSeams.ShowRewardedVideo(() =>
+        Services.ShowRewarded(() =>
         {
             // The gift may have been claimed meanwhile (the video took its time).
             if (IsDestroyed || !CanClaim) return;
             Claim(2);
-            MilestoneSeams.Analytics()?.LogDoubleDailyReward();
+            Services.Analytics?.LogDoubleDailyReward();
         });
     }
 
@@ -232,7 +232,7 @@ public class DailyRewardManager : Component
         PendingPayouts--;
         isAvailable = false;
         // The reward panel closes the pop-up at the end of its coins; without one, this does.
-        if (!withPanel) MilestoneSeams.HideIfUp(Popup());
+        if (!withPanel) Popup().HideIfShown();
     }
 
     private RewardCoinsPanel? RewardPanel() =>
@@ -246,7 +246,7 @@ public class DailyRewardManager : Component
     internal void ShowPopup()
     {
         var popup = Popup();
-        if (popup != null && !popup.IsDestroyed && !MilestoneSeams.IsUp(popup)) popup.Show(true, null);
+        popup.ShowIfHidden();
     }
 }
 

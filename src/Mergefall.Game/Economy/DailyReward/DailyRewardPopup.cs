@@ -19,9 +19,9 @@ public class DailyRewardPopup : ShowHidable
 
     protected override void Start()
     {
-        if (InMenu) MilestoneSeams.HideIfUp(PanelLookup.Find<TutoHomePannel>(this));
+        if (InMenu) PanelLookup.Find<TutoHomePannel>(this).HideIfShown();
         GameManager.DAILY_REWARD_IS_SEEN = 1;
-        MilestoneSeams.Analytics()?.LogShowDailyRewardPopup();
+        Services.Analytics?.LogShowDailyRewardPopup();
     }
 
     protected override void OnEnable()
@@ -43,7 +43,7 @@ public class DailyRewardPopup : ShowHidable
         }
         // Only the pop-up's own tweens: the screens underneath keep theirs.
         if (_content != null) KillTweensUnder(_content.Transform);
-        if (MilestoneSeams.IsUp(this)) Hide(true, null);
+        this.HideIfShown();
     }
 
     private static void KillTweensUnder(Transform t)

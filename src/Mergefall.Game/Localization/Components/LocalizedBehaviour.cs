@@ -1,3 +1,4 @@
+using System.Globalization;
 using Mergefall.Engine;
 
 namespace Lingvane;
@@ -38,7 +39,7 @@ public abstract class LocalizedBehaviour : Component
         var key = _store?.GetKey(m_key);
         if (key == null)
         {
-            Debug.Log(string.Format("<b>Lingvane</b>: Key with id '{0}' not found.", m_key));
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "<b>Lingvane</b>: Key with id '{0}' not found.", m_key));
             return;
         }
         switch (key.type)

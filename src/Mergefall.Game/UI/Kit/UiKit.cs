@@ -35,13 +35,10 @@ public static class UiKit
     /// <summary>The navy ground with two soft glows; takes no pointer input.</summary>
     public static Image Background(Transform parent)
     {
-        var bg = Image(parent, "Background", Vector2.Zero, Vector2.Zero, UiPalette.Background);
+        var bg = Decor(Image(parent, "Background", Vector2.Zero, Vector2.Zero, UiPalette.Background));
         bg.RectTransform.Stretch(-200, -200, -200, -200); // past the canvas, into the letter-box bars
-        bg.RaycastTarget = false;
-        var top = Image(bg.Transform, "Glow", new Vector2(380, 760), new Vector2(1100, 1100), UiPalette.BackgroundGlow.WithAlpha(0.45f), shape: SpriteShape.Circle);
-        top.RaycastTarget = false;
-        var low = Image(bg.Transform, "Glow", new Vector2(-460, -820), new Vector2(1000, 1000), UiPalette.BackgroundGlow.WithAlpha(0.3f), shape: SpriteShape.Circle);
-        low.RaycastTarget = false;
+        var top = Decor(Image(bg.Transform, "Glow", new Vector2(380, 760), new Vector2(1100, 1100), UiPalette.BackgroundGlow.WithAlpha(0.45f), shape: SpriteShape.Circle));
+        var low = Decor(Image(bg.Transform, "Glow", new Vector2(-460, -820), new Vector2(1000, 1000), UiPalette.BackgroundGlow.WithAlpha(0.3f), shape: SpriteShape.Circle));
         return bg;
     }
 
@@ -51,6 +48,13 @@ public static class UiKit
         var go = GameObject.CreateUI(name, parent);
         go.RectTransform.Place(anchor ?? Centre, position, size, pivot);
         return go;
+    }
+
+    /// <summary>A drawn part that is decoration only: presses pass through it to the button or panel behind.</summary>
+    public static T Decor<T>(T graphic) where T : Graphic
+    {
+        graphic.RaycastTarget = false;
+        return graphic;
     }
 
     public static Image Image(Transform parent, string name, Vector2 position, Vector2 size, Color color,
@@ -93,14 +97,12 @@ public static class UiKit
     public static Image Card(Transform parent, Vector2 position, Vector2 size, Color? color = null, float radius = CardRadius, string name = "Card")
     {
         var root = Node(parent, name, position, size);
-        var shadow = Image(root.Transform, "Shadow", new Vector2(0, -ShadowDrop * 1.4f), size, UiPalette.Shadow, radius);
-        shadow.RaycastTarget = false;
+        var shadow = Decor(Image(root.Transform, "Shadow", new Vector2(0, -ShadowDrop * 1.4f), size, UiPalette.Shadow, radius));
         var face = Image(root.Transform, "Face", Vector2.Zero, size, color ?? UiPalette.Card, radius);
         face.RectTransform.Stretch();
-        var rim = Image(face.Transform, "Rim", Vector2.Zero, size, UiPalette.CardBorder.WithAlpha(0.7f), radius);
+        var rim = Decor(Image(face.Transform, "Rim", Vector2.Zero, size, UiPalette.CardBorder.WithAlpha(0.7f), radius));
         rim.RectTransform.Stretch();
         rim.LineWidth = 3;
-        rim.RaycastTarget = false;
         return face;
     }
 
@@ -121,12 +123,10 @@ public static class UiKit
     {
         var root = Node(parent, "Button " + text, position, size);
         float r = size.Y / 2;
-        var shadow = Image(root.Transform, "Shadow", new Vector2(0, -ShadowDrop), size, UiPalette.Darken(color, 0.42f), r);
-        shadow.RaycastTarget = false;
+        var shadow = Decor(Image(root.Transform, "Shadow", new Vector2(0, -ShadowDrop), size, UiPalette.Darken(color, 0.42f), r));
         var face = Image(root.Transform, "Face", Vector2.Zero, size, color, r);
-        var shine = Image(face.Transform, "Shine", new Vector2(0, -7), new Vector2(size.X - size.Y * 0.6f, size.Y * 0.34f), Color.White.WithAlpha(0.16f), size.Y * 0.17f);
+        var shine = Decor(Image(face.Transform, "Shine", new Vector2(0, -7), new Vector2(size.X - size.Y * 0.6f, size.Y * 0.34f), Color.White.WithAlpha(0.16f), size.Y * 0.17f));
         shine.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -7), shine.RectTransform.SizeDelta, new Vector2(0.5f, 1));
-        shine.RaycastTarget = false;
 
         float fontSize = MathF.Max(MinFontSize, size.Y * 0.42f);
         float available = size.X - size.Y * 0.5f;
@@ -152,8 +152,7 @@ public static class UiKit
     public static KitButton IconButton(Transform parent, string icon, Vector2 position, float size, Color color, Action? onClick = null)
     {
         var root = Node(parent, "Button " + icon, position, new Vector2(size, size));
-        var shadow = Image(root.Transform, "Shadow", new Vector2(0, -ShadowDrop * 0.8f), new Vector2(size, size), UiPalette.Darken(color, 0.42f), shape: SpriteShape.Circle);
-        shadow.RaycastTarget = false;
+        var shadow = Decor(Image(root.Transform, "Shadow", new Vector2(0, -ShadowDrop * 0.8f), new Vector2(size, size), UiPalette.Darken(color, 0.42f), shape: SpriteShape.Circle));
         var face = Image(root.Transform, "Face", Vector2.Zero, new Vector2(size, size), color, shape: SpriteShape.Circle);
         var iconImage = Icon(face.Transform, icon, Vector2.Zero, size * 0.6f);
         var b = MakeButton(root, face, shadow, null, iconImage, color, onClick);
@@ -181,10 +180,9 @@ public static class UiKit
     /// <summary>An icon picture from Icons/ (hammer, coin, close…), kept square; takes no pointer input.</summary>
     public static Image Icon(Transform parent, string name, Vector2 position, float size)
     {
-        var img = Image(parent, "Icon " + name, position, new Vector2(size, size), Color.White, shape: SpriteShape.Texture);
+        var img = Decor(Image(parent, "Icon " + name, position, new Vector2(size, size), Color.White, shape: SpriteShape.Texture));
         img.Sprite = Resources.LoadSprite("Icons/" + name);
         img.PreserveAspect = true;
-        img.RaycastTarget = false;
         return img;
     }
 
@@ -196,10 +194,9 @@ public static class UiKit
         const float h = 84;
         var root = Node(parent, "Coins", position, new Vector2(width, h));
         var bg = Image(root.Transform, "Chip", Vector2.Zero, new Vector2(width, h), UiPalette.BackgroundDeep.WithAlpha(0.9f), h / 2);
-        var rim = Image(bg.Transform, "Rim", Vector2.Zero, Vector2.Zero, UiPalette.Gold.WithAlpha(0.35f), h / 2);
+        var rim = Decor(Image(bg.Transform, "Rim", Vector2.Zero, Vector2.Zero, UiPalette.Gold.WithAlpha(0.35f), h / 2));
         rim.RectTransform.Stretch();
         rim.LineWidth = 3;
-        rim.RaycastTarget = false;
         var coin = Icon(root.Transform, "coin", new Vector2(-width / 2 + h * 0.42f, 0), h * 1.05f);
         var label = Label(root.Transform, "", new Vector2(h * 0.4f, 1), new Vector2(width - h * 1.3f, h), 44, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleCenter);
         label.ShadowOffset = new Vector2(0, 3);
@@ -218,13 +215,10 @@ public static class UiKit
         var size = new Vector2(150, 84);
         var root = Node(parent, "Toggle", position, size);
         var bg = Image(root.Transform, "Track", Vector2.Zero, size, UiPalette.ToggleOff, size.Y / 2);
-        var inner = Image(bg.Transform, "Inset", new Vector2(0, -3), size - new Vector2(8, 8), Color.Black.WithAlpha(0.12f), size.Y / 2 - 4);
-        inner.RaycastTarget = false;
+        var inner = Decor(Image(bg.Transform, "Inset", new Vector2(0, -3), size - new Vector2(8, 8), Color.Black.WithAlpha(0.12f), size.Y / 2 - 4));
         var knob = Node(root.Transform, "Knob", Vector2.Zero, new Vector2(66, 66));
-        var ks = Image(knob.Transform, "Shadow", new Vector2(0, -4), new Vector2(66, 66), UiPalette.Shadow, shape: SpriteShape.Circle);
-        ks.RaycastTarget = false;
-        var kf = Image(knob.Transform, "Face", Vector2.Zero, new Vector2(66, 66), Color.White, shape: SpriteShape.Circle);
-        kf.RaycastTarget = false;
+        var ks = Decor(Image(knob.Transform, "Shadow", new Vector2(0, -4), new Vector2(66, 66), UiPalette.Shadow, shape: SpriteShape.Circle));
+        var kf = Decor(Image(knob.Transform, "Face", Vector2.Zero, new Vector2(66, 66), Color.White, shape: SpriteShape.Circle));
         var toggle = root.AddComponent<Toggle>();
         toggle.Background = bg;
         toggle.Knob = knob.RectTransform;
@@ -244,16 +238,14 @@ public static class UiKit
         var root = Node(parent, "Slider", position, new Vector2(width, 84));
         var hit = root.AddComponent<Image>();
         hit.Color = Color.Clear; // invisible, but takes the presses around the thin track
-        var track = Image(root.Transform, "Track", Vector2.Zero, new Vector2(width - 60, 24), UiPalette.Track, 12);
-        track.RaycastTarget = false;
-        var fill = Image(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, fillColor ?? UiPalette.Blue, 12);
+        var track = Decor(Image(root.Transform, "Track", Vector2.Zero, new Vector2(width - 60, 24), UiPalette.Track, 12));
+        var fill = Decor(Image(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, fillColor ?? UiPalette.Blue, 12));
         fill.RectTransform.Stretch();
         fill.Fill = ImageFill.Horizontal;
-        fill.RaycastTarget = false;
         var handle = Node(track.Transform, "Handle", Vector2.Zero, new Vector2(58, 58));
-        Image(handle.Transform, "Shadow", new Vector2(0, -4), new Vector2(58, 58), UiPalette.Shadow, shape: SpriteShape.Circle).RaycastTarget = false;
-        Image(handle.Transform, "Face", Vector2.Zero, new Vector2(58, 58), Color.White, shape: SpriteShape.Circle).RaycastTarget = false;
-        Image(handle.Transform, "Dot", Vector2.Zero, new Vector2(22, 22), fillColor ?? UiPalette.Blue, shape: SpriteShape.Circle).RaycastTarget = false;
+        Decor(Image(handle.Transform, "Shadow", new Vector2(0, -4), new Vector2(58, 58), UiPalette.Shadow, shape: SpriteShape.Circle));
+        Decor(Image(handle.Transform, "Face", Vector2.Zero, new Vector2(58, 58), Color.White, shape: SpriteShape.Circle));
+        Decor(Image(handle.Transform, "Dot", Vector2.Zero, new Vector2(22, 22), fillColor ?? UiPalette.Blue, shape: SpriteShape.Circle));
         var slider = root.AddComponent<Slider>();
         slider.Track = track.RectTransform;
         slider.Fill = fill;
@@ -273,17 +265,15 @@ public static class UiKit
         bg.Color = UiPalette.CardInner;
         bg.Shape = SpriteShape.RoundedRect;
         bg.CornerRadius = 28;
-        var rim = Image(root.Transform, "Rim", Vector2.Zero, Vector2.Zero, UiPalette.CardBorder, 28);
+        var rim = Decor(Image(root.Transform, "Rim", Vector2.Zero, Vector2.Zero, UiPalette.CardBorder, 28));
         rim.RectTransform.Stretch();
         rim.LineWidth = 4;
-        rim.RaycastTarget = false;
         float fontSize = MathF.Max(MinFontSize, size.Y * 0.4f);
         var hint = Label(root.Transform, placeholder, Vector2.Zero, Vector2.Zero, fontSize, FontWeight.Regular, UiPalette.TextMuted, TextAlign.MiddleLeft);
         hint.RectTransform.Stretch(32, 32);
         var text = Label(root.Transform, "", Vector2.Zero, Vector2.Zero, fontSize, FontWeight.Medium, UiPalette.TextPrimary, TextAlign.MiddleLeft);
         text.RectTransform.Stretch(32, 32);
-        var caret = Image(root.Transform, "Caret", Vector2.Zero, new Vector2(4, fontSize * 1.15f), UiPalette.Blue, 2);
-        caret.RaycastTarget = false;
+        var caret = Decor(Image(root.Transform, "Caret", Vector2.Zero, new Vector2(4, fontSize * 1.15f), UiPalette.Blue, 2));
         var field = root.AddComponent<InputField>();
         field.TextComponent = text;
         field.Placeholder = hint;
@@ -333,10 +323,9 @@ public static class UiKit
         if (BlockPalette.HasFrame(value))
         {
             float inset = size * (1 - BlockPalette.FrameInset) / 2;
-            var frame = Image(face.Transform, "Frame", Vector2.Zero, Vector2.Zero, BlockPalette.FrameColor, size * BlockPalette.CornerRatio * 0.85f);
+            var frame = Decor(Image(face.Transform, "Frame", Vector2.Zero, Vector2.Zero, BlockPalette.FrameColor, size * BlockPalette.CornerRatio * 0.85f));
             frame.RectTransform.Stretch(inset, inset, inset, inset);
             frame.LineWidth = MathF.Max(3, size * BlockPalette.FrameLineRatio);
-            frame.RaycastTarget = false;
         }
         var text = BlockLabel.Of(value);
         float k = text.Length switch { <= 2 => 0.46f, 3 => 0.38f, _ => 0.3f };
@@ -354,9 +343,8 @@ public static class UiKit
     {
         float r = size * BlockPalette.CornerRatio;
         var root = Node(parent, name, position, new Vector2(size, size));
-        Image(root.Transform, "Shadow", BlockPalette.ShadowOffsetRatio * size, new Vector2(size, size), BlockPalette.ShadowColor, r).RaycastTarget = false;
-        face = Image(root.Transform, "Face", Vector2.Zero, new Vector2(size, size), color, r);
-        face.RaycastTarget = false;
+        Decor(Image(root.Transform, "Shadow", BlockPalette.ShadowOffsetRatio * size, new Vector2(size, size), BlockPalette.ShadowColor, r));
+        face = Decor(Image(root.Transform, "Face", Vector2.Zero, new Vector2(size, size), color, r));
         return root;
     }
 

@@ -9,7 +9,7 @@ public class ConfirmPopup : ShowHidable
     /// <summary>Position in the 5/10/5 minute cycle; starts again with each scene.</summary>
     public int count = 1;
 
-    public void OnClickOK() => ServiceSeams.ShowInterstitial(AfterInterstitial);
+    public void OnClickOK() => Services.ShowInterstitial(AfterInterstitial);
 
     /// <summary>
     /// Declined: the offer waits five minutes. Without this the timer, already past, would bring it back
@@ -17,8 +17,8 @@ public class ConfirmPopup : ShowHidable
     /// </summary>
     public void OnClickClose()
     {
-        PlayerPrefs.SetString("last_popup_time", DateTime.Now.AddMinutes(5).ToString(CultureInfo.CurrentCulture));
-        if (Showing && CurrentShowState != ShowState.HideAnimation) Hide(true, null);
+        PauseGameManager.SetNextOffer(DateTime.Now.AddMinutes(5));
+        this.HideIfShown();
     }
 
     private void AfterInterstitial()
@@ -32,10 +32,10 @@ public class ConfirmPopup : ShowHidable
             default: minutes = 0; break;
         }
         if (minutes > 0)
-            PlayerPrefs.SetString("last_popup_time", DateTime.Now.AddMinutes(minutes).ToString(CultureInfo.CurrentCulture));
+            PauseGameManager.SetNextOffer(DateTime.Now.AddMinutes(minutes));
         Debug.Log($"Pause pop-up shown; next offer in {minutes} min");
         // The ad may have taken long enough for something else to close the pop-up.
         if (!IsDestroyed && Showing) Hide(true, null);
-        ServiceSeams.LogTakePausedPanel();
+        Services.Analytics?.LogTakePausedPanel();
     }
 }

@@ -54,14 +54,14 @@ public class GameOverPanel : ShowHidable
     public void OnClickRestart()
     {
         if (!Leave()) return;
-        ServiceSeams.ShowInterstitial(() =>
+        Services.ShowInterstitial(() =>
         {
             GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), showLoading: false, loadingScreenSpeed: 1f);
             if (GameManager.HasInstance) GameManager.Instance.highestBlockOfGame = "0";
             GameManager.DAILY_REWARD_FIRST_LOAD = 1;
             GameManager.TOTAL_GAME_COUNT += 1;
             if (!IsDestroyed && Showing) Hide(true, null);
-            Analytics()?.LogRestartButton();
+            Services.Analytics?.LogRestartButton();
         });
     }
 
@@ -77,12 +77,7 @@ public class GameOverPanel : ShowHidable
         }
         // A video closed before its end leaves the screen, and its other buttons, as they were.
         void Missed() => _leaving = false;
-        if (AdsServiceController.HasInstance)
-        {
-            AdsServiceController.Instance.setRewardCallBack(Rewarded, Missed);
-            AdsServiceController.Instance.ShowRewardedVideo();
-        }
-        else Rewarded();
+        Services.ShowRewarded(Rewarded, Missed);
     }
 
     private IEnumerator AddCoinsLater(bool noRewardPanel)
@@ -94,7 +89,7 @@ public class GameOverPanel : ShowHidable
         if (noRewardPanel)
         {
             yield return RewardDelay;
-            Analytics()?.LogBackMenuButton();
+            Services.Analytics?.LogBackMenuButton();
             GameManager.LoadScene(GameScenes.MainMenu);
         }
     }
@@ -102,11 +97,11 @@ public class GameOverPanel : ShowHidable
     public void OnClose()
     {
         if (!Leave()) return;
-        ServiceSeams.ShowInterstitial(() =>
+        Services.ShowInterstitial(() =>
         {
             LevelManager.SavePlayerRecordOnLeave(reloadLeaderboard: false);
             GameManager.LoadScene(GameScenes.MainMenu);
-            Analytics()?.LogBackMenuButton();
+            Services.Analytics?.LogBackMenuButton();
         });
     }
 
@@ -114,11 +109,10 @@ public class GameOverPanel : ShowHidable
     {
         if (!Leave()) return;
         GameManager.LoadGame(new LoadGameData(GameType.New, 0), showLoading: false, loadingScreenSpeed: 1f);
-        Analytics()?.LogBackMenuButton();
+        Services.Analytics?.LogBackMenuButton();
     }
 
     /// <summary>Kept for the scene's binding; the rating is offered from the game's start instead.</summary>
     public void ShowRating() { }
 
-    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }

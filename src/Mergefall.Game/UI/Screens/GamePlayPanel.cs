@@ -58,7 +58,7 @@ public class GamePlayPanel : Component
             SetInt(rocketPriceTxt, level.rocketPrice);
         }
         SetInt(freeCoinsTxt, FreeCoinsAmount);
-        if (_rewardBtn != null) _rewardBtn.Interactable = !AdsServiceController.HasInstance || AdsServiceController.Instance.rewardIsLoaded();
+        if (_rewardBtn != null) _rewardBtn.Interactable = Services.RewardReady;
     }
 
     private static void SetInt(Text? t, int value)
@@ -103,7 +103,7 @@ public class GamePlayPanel : Component
     public void OnClickPause()
     {
         UIManager.Instance?.PausePanel?.Show(true, null);
-        Analytics()?.LogShowPausePanel();
+        Services.Analytics?.LogShowPausePanel();
     }
 
     public void OnClickShop()
@@ -111,20 +111,14 @@ public class GamePlayPanel : Component
         var shop = ShopPanel();
         if (shop == null) return;
         shop.Show(true, null);
-        Analytics()?.LogShowCoinsMenuPanel();
+        Services.Analytics?.LogShowCoinsMenuPanel();
     }
 
     public void OnClickReward()
     {
         GameManager.POPUP_IS_SHOWING = 1;
-        if (AdsServiceController.HasInstance)
-        {
-            var ads = AdsServiceController.Instance;
-            ads.setRewardCallBack(OnFreeCoinsRewarded, OnFreeCoinsMissed);
-            ads.ShowRewardedVideo();
-        }
-        else OnFreeCoinsRewarded();
-        Analytics()?.LogFreeCoinsShopButton();
+        Services.ShowRewarded(OnFreeCoinsRewarded, OnFreeCoinsMissed);
+        Services.Analytics?.LogFreeCoinsShopButton();
     }
 
     private void OnFreeCoinsRewarded()
@@ -156,5 +150,4 @@ public class GamePlayPanel : Component
         return _shop = PanelLookup.Find<ShopMenuPanel>(this);
     }
 
-    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }

@@ -27,7 +27,7 @@ public class PausePanel : ShowHidable
     private void Close()
     {
         var preview = PanelLookup.Find<PreviewNextBlockPanel>(this);
-        if (preview != null && preview.Showing) preview.Hide(true, null);
+        preview.HideIfShown();
         if (Showing) Hide(true, null);
     }
 
@@ -36,29 +36,28 @@ public class PausePanel : ShowHidable
         Close();
         if (!PanelLookup.IsShowing<CollectCoinsPanel>(this) && !PanelLookup.IsShowing<RewardCoinsPanel>(this))
             UIManager.Instance?.MenuPanel?.Show(true, null);
-        Analytics()?.LogContinueButton();
+        Services.Analytics?.LogContinueButton();
     }
 
-    public void OnClickRestart() => ServiceSeams.ShowInterstitial(() =>
+    public void OnClickRestart() => Services.ShowInterstitial(() =>
     {
         if (GameManager.HasInstance) GameManager.Instance.highestBlockOfGame = "0";
         GameManager.DAILY_REWARD_FIRST_LOAD = 1;
         if (!IsDestroyed) Close();
         GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), showLoading: true, loadingScreenSpeed: 1f);
         GameManager.TOTAL_GAME_COUNT += 1;
-        Analytics()?.LogRestartButton();
+        Services.Analytics?.LogRestartButton();
     });
 
-    public void OnClickHome() => ServiceSeams.ShowInterstitial(() =>
+    public void OnClickHome() => Services.ShowInterstitial(() =>
     {
         var board = _board ?? (LevelManager.Instance?._board);
         board?.SaveBlocks();
         LevelManager.SavePlayerRecordOnLeave(reloadLeaderboard: true);
         PlayerPrefs.SetString(LevelManager.LevelScoreKey, (LevelManager.Instance?.SavedScore ?? 0).ToString(CultureInfo.InvariantCulture));
         if (!IsDestroyed && Showing) Hide(true, null);
-        Analytics()?.LogBackMenuButton();
+        Services.Analytics?.LogBackMenuButton();
         GameManager.LoadScene(GameScenes.MainMenu);
     });
 
-    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }

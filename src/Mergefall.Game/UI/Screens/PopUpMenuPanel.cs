@@ -11,21 +11,21 @@ public class PopUpMenuPanel : ShowHidable
     {
         if (_logged) return;
         _logged = true;
-        Analytics()?.LogShowSettingsPanel();
+        Services.Analytics?.LogShowSettingsPanel();
     }
 
 #pragma warning disable IDE1006
     public void aboutUs()
 #pragma warning restore IDE1006
     {
-        Analytics()?.LogAboutUsButton();
+        Services.Analytics?.LogAboutUsButton();
         var url = StudioSettings.Current.studioUrl;
         if (Platform.Review.DesktopStoreReview.IsWebAddress(url)) Application.OpenURL(url);
     }
 
     public void OnClickRate()
     {
-        Analytics()?.LogRateUsButton();
+        Services.Analytics?.LogRateUsButton();
         RatingButton.Instance?.RateReview();
         if (Showing) Hide(true, null);
     }
@@ -35,5 +35,4 @@ public class PopUpMenuPanel : ShowHidable
         if (Showing) Hide(true, null);
     }
 
-    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }

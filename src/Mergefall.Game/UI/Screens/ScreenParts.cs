@@ -33,6 +33,26 @@ internal static class PanelLookup
     }
 
     public static bool IsShowing<T>(Component owner) where T : ShowHidable => Find<T>(owner)?.Showing == true;
+
+    public static bool InMainScene(Component c) => c.GameObject.Scene.Name == GameScenes.Main;
+
+    /// <summary>The shop of whichever panel set the current scene has.</summary>
+    public static ShopMenuPanel? Shop()
+    {
+        if (UIManager.Instance is { IsDestroyed: false } ui && ui.ShopMenuPanel is { IsDestroyed: false } s) return s;
+        var shared = SharedUIManager.Instance;
+        return shared != null && !shared.IsDestroyed ? shared.ShopMenuPanel : null;
+    }
+
+    public static void OpenShop()
+    {
+        Shop().ShowIfHidden();
+        Services.Analytics?.LogShowCoinsMenuPanel();
+    }
+
+    /// <summary>The wait pop-up of the scene's panel set.</summary>
+    public static LoadPopup? LoadPopup(Scene scene) =>
+        scene.Name == GameScenes.MainMenu ? SharedUIManager.Instance?.LoadPopup : UIManager.Instance?.LoadPopup;
 }
 
 /// <summary>Keeps a pill's icon just before its label when the label's text changes (a language switch).</summary>

@@ -30,7 +30,6 @@ public class TweenMainMenu : Component
     private bool _leaving;
     private string _shownCoins = "";
 
-    public const string HighestBlockKey = "highest_block_new";
 
     protected override void Awake()
     {
@@ -38,7 +37,7 @@ public class TweenMainMenu : Component
             if (go != null) go.Transform.LocalScale = Vector3.Zero;
         if (_bestTxt != null) _bestTxt.Value = ScoreFormat.Best();
         ShowCoins();
-        var stored = PlayerPrefs.GetString(HighestBlockKey, "0");
+        var stored = PlayerPrefs.GetString(Board.HighestBlockKey, "0");
         if (stored != "0" && blockTxt != null)
         {
             blockTxt.Value = stored;
@@ -69,7 +68,7 @@ public class TweenMainMenu : Component
         Grow(dailyRewardBtn, 0.27f, 0.7f, 0.6f);
         Grow(leaderboard, 0.27f, 0.7f, 0.6f);
         Grow(OptionsButton, 0.83f, 0.7f, 0.7f);
-        if (ShowsBadge(PlayerPrefs.GetString(HighestBlockKey, "0"))) Grow(highestBlock, 0.77f, 0.7f, 0.6f);
+        if (ShowsBadge(PlayerPrefs.GetString(Board.HighestBlockKey, "0"))) Grow(highestBlock, 0.77f, 0.7f, 0.6f);
         if (GameManager.NEW_TUTO_SEEN == 0 && GameManager.TUTO_IS_SHOWING == 1)
         {
             yield return new WaitForSeconds(1.5f);
@@ -149,14 +148,14 @@ public class TweenMainMenu : Component
         else if (isInteracted || !PlayerPrefs.HasKey(LevelManager.LevelScoreKey))
         {
             GameManager.LoadScene(GameScenes.Main);
-            Analytics()?.LogStartGame();
+            Services.Analytics?.LogStartGame();
         }
         else
         {
-            ServiceSeams.ShowInterstitial(() =>
+            Services.ShowInterstitial(() =>
             {
                 GameManager.LoadScene(GameScenes.Main);
-                Analytics()?.LogStartGame();
+                Services.Analytics?.LogStartGame();
             });
         }
         GameManager.DAILY_REWARD_FIRST_LOAD = 1;
@@ -169,7 +168,7 @@ public class TweenMainMenu : Component
         var shop = PanelLookup.Find<ShopMenuPanel>(this);
         if (shop == null) return;
         shop.Show(true, null);
-        Analytics()?.LogShowCoinsMenuPanel();
+        Services.Analytics?.LogShowCoinsMenuPanel();
     }
 
     public void LoadDailyRewardPoup() => PanelLookup.Find<DailyRewardPopup>(this)?.Show(true, null);
@@ -184,5 +183,4 @@ public class TweenMainMenu : Component
         profile.Show(true, null);
     }
 
-    private static AnalyticsManager? Analytics() => AnalyticsManager.HasInstance ? AnalyticsManager.Instance : null;
 }

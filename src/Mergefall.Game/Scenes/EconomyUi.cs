@@ -48,10 +48,8 @@ internal static class EconomyUi
         sheet.RectTransform.Stretch(-200, -200, -200, -200);
         sheet.AddComponent<ModalBackdrop>();
 
-        var glow = UiKit.Image(root.Transform, "Glow", new Vector2(0, 0), new Vector2(760, 760), UiPalette.Gold.WithAlpha(0.16f), shape: SpriteShape.Circle);
-        glow.RaycastTarget = false;
-        var inner = UiKit.Image(glow.Transform, "Glow", Vector2.Zero, new Vector2(480, 480), UiPalette.Gold.WithAlpha(0.14f), shape: SpriteShape.Circle);
-        inner.RaycastTarget = false;
+        var glow = UiKit.Decor(UiKit.Image(root.Transform, "Glow", new Vector2(0, 0), new Vector2(760, 760), UiPalette.Gold.WithAlpha(0.16f), shape: SpriteShape.Circle));
+        var inner = UiKit.Decor(UiKit.Image(glow.Transform, "Glow", Vector2.Zero, new Vector2(480, 480), UiPalette.Gold.WithAlpha(0.14f), shape: SpriteShape.Circle));
 
         var title = UiKit.ShadowLabel(root.Transform, "Coins for you!", new Vector2(0, 470), new Vector2(960, 130), 88);
         title.Color = UiPalette.Gold;
@@ -91,8 +89,7 @@ internal static class EconomyUi
 
         var title = UiKit.ShadowLabel(card.Transform, "Second chance", new Vector2(0, 470), new Vector2(size.X - 120, 100), 72);
         Localize(title, KeyRevivalTitle);
-        var heart = UiKit.Image(card.Transform, "Halo", new Vector2(0, 300), new Vector2(210, 210), UiPalette.Gold.WithAlpha(0.16f), shape: SpriteShape.Circle);
-        heart.RaycastTarget = false;
+        var heart = UiKit.Decor(UiKit.Image(card.Transform, "Halo", new Vector2(0, 300), new Vector2(210, 210), UiPalette.Gold.WithAlpha(0.16f), shape: SpriteShape.Circle));
         UiKit.Icon(card.Transform, "restart", new Vector2(0, 300), 140);
         var ask = UiKit.Label(card.Transform, "Continue?", new Vector2(0, 150), new Vector2(size.X - 120, 80), 56, FontWeight.Bold);
         Localize(ask, KeyRevivalContinue);

@@ -2,21 +2,6 @@ using Mergefall.Engine;
 
 namespace Mergefall;
 
-/// <summary>
-/// The game scene with a big block on the board and the milestone pop-ups on keys: 1 collect coins,
-/// 2 remove small blocks, 3 new block, 4 the daily gift waiting, 5 the daily gift to claim.
-/// </summary>
-public static class MilestonesDemoScene
-{
-    public const string Name = "MilestonesDemo";
-
-    public static void Build(Scene scene)
-    {
-        MainScene.Build(scene);
-        new GameObject("MilestonesDemo").AddComponent<MilestonesDemo>();
-    }
-}
-
 public sealed class MilestonesDemo : Component
 {
     protected override void Start()
@@ -27,7 +12,7 @@ public sealed class MilestonesDemo : Component
         var v = new BlockValue(0, "2", MainScene.Palette[0]);
         while (v.Display != "2048") v = GetBlockvalueManager.Instance.GetNext(v);
         board.PlaceBlock(board[2, 0], v);
-        UIManager.Instance?.MenuPanel?.Hide(false, null);
+        (UIManager.Instance?.MenuPanel).HideIfShown(animate: false);
     }
 
     protected override void Update()
@@ -49,7 +34,7 @@ public sealed class MilestonesDemo : Component
     private static void Only(UIManager ui, ShowHidable? panel)
     {
         foreach (var p in new ShowHidable?[] { ui.CollectCoinsPanel, ui.RemoveLittleBlockPanel, ui.AddNewBlockPopup, ui.DailyRewardPopup, ui.MenuPanel })
-            if (p != null && p != panel && p.Showing) p.Hide(false, null);
-        if (panel != null && !panel.Showing) panel.Show(true, null);
+            if (p != panel) p.HideIfShown(animate: false);
+        panel.ShowIfHidden();
     }
 }

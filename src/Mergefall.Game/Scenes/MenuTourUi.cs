@@ -19,8 +19,7 @@ public static class MenuTourUi
     {
         var root = UiKit.Node(canvas, nameof(TutoHomePannel), Vector2.Zero, Vector2.Zero);
         root.RectTransform.Stretch();
-        var card = UiKit.Card(root.Transform, new Vector2(0, -740), new Vector2(920, 150), name: "TourCard");
-        card.RaycastTarget = false;
+        var card = UiKit.Decor(UiKit.Card(root.Transform, new Vector2(0, -740), new Vector2(920, 150), name: "TourCard"));
         var text = UiKit.Label(card.Transform, "", Vector2.Zero, new Vector2(860, 130), 40, FontWeight.Bold);
         text.Wrap = true;
         var daily = Pointer(root.Transform, "DailyRewardPointer", DailyPointerAt);
@@ -55,46 +54,11 @@ public static class MenuTourUi
     private static GameObject Pointer(Transform parent, string name, Vector2 at)
     {
         var root = UiKit.Node(parent, name, at, new Vector2(120, 120));
-        var ring = UiKit.Image(root.Transform, "Ring", Vector2.Zero, new Vector2(110, 110), UiPalette.Gold, shape: SpriteShape.Circle);
-        ring.RaycastTarget = false;
+        var ring = UiKit.Decor(UiKit.Image(root.Transform, "Ring", Vector2.Zero, new Vector2(110, 110), UiPalette.Gold, shape: SpriteShape.Circle));
         var arrow = UiKit.Icon(ring.Transform, "play", Vector2.Zero, 64);
         arrow.Transform.LocalRotation = -90; // down at the button
         root.AddComponent<GlowPulse>().scale = 1.12f;
         root.SetActive(false);
         return root;
-    }
-}
-
-/// <summary>Says which step of the menu tour is next, from the pointers the menu's panels switch on.</summary>
-public sealed class MenuTourStep : Component
-{
-    public Text? Label;
-    public GameObject? DailyPointer;
-    public GameObject? LeaderboardIndicator;
-    public GameObject? ProfileIndicator;
-    private int _shownKey;
-    private string? _shownLanguage;
-
-    public int CurrentKey =>
-        ProfileIndicator is { ActiveSelf: true } ? MenuTourUi.KeyProfile
-        : LeaderboardIndicator is { ActiveSelf: true } ? MenuTourUi.KeyLeaderboard
-        : MenuTourUi.KeyDaily;
-
-    protected override void OnEnable() => Refresh();
-
-    protected override void Update() => Refresh();
-
-    private void Refresh()
-    {
-        int key = CurrentKey;
-        bool first = key == MenuTourUi.KeyDaily;
-        if (DailyPointer != null && DailyPointer.ActiveSelf != first) DailyPointer.SetActive(first);
-        // Once the tour has moved to the profile, the leaderboard's pointer has done its work.
-        if (key == MenuTourUi.KeyProfile && LeaderboardIndicator is { ActiveSelf: true }) LeaderboardIndicator.SetActive(false);
-        var language = Localization.Instance?.currentLanguageName;
-        if (key == _shownKey && language == _shownLanguage) return;
-        _shownKey = key;
-        _shownLanguage = language;
-        if (Label != null) Label.Value = Localization.Instance?.GetString(key) ?? "";
     }
 }

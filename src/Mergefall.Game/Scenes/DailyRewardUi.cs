@@ -70,8 +70,7 @@ public static class DailyRewardUi
         var next = UiKit.Node(card.Transform, "NextTime", new Vector2(0, -450), new Vector2(860, 170));
         UiKit.Label(next.Transform, "", new Vector2(0, 45), new Vector2(820, 60), 38, FontWeight.Bold, UiPalette.TextSecondary)
             .Localize(LocalizationConsts.gamePlay_dailyReward_nextRewardIn);
-        var chip = UiKit.Image(next.Transform, "Timer", new Vector2(0, -40), new Vector2(360, 96), UiPalette.BackgroundDeep.WithAlpha(0.9f), 48);
-        chip.RaycastTarget = false;
+        var chip = UiKit.Decor(UiKit.Image(next.Transform, "Timer", new Vector2(0, -40), new Vector2(360, 96), UiPalette.BackgroundDeep.WithAlpha(0.9f), 48));
         manager.TimerText = UiKit.Label(chip.Transform, "", new Vector2(0, 1), new Vector2(330, 90), 58, FontWeight.Bold, UiPalette.TextPrimary);
         manager.TimerText.GameObject.Name = "TimerText";
         next.SetActive(false);
@@ -85,10 +84,8 @@ public static class DailyRewardUi
     private static Reward RewardCard(Transform parent, int day, Vector2 at, Vector2 size)
     {
         var root = UiKit.Node(parent, "Day " + (day + 1), at, size);
-        var hallow = UiKit.Image(root.Transform, "Hallow", Vector2.Zero, size + new Vector2(34, 34), UiPalette.Gold.WithAlpha(0.9f), UiKit.CardRadius * 0.9f);
-        hallow.RaycastTarget = false;
-        var inner = UiKit.Image(hallow.Transform, "Hallow", Vector2.Zero, size + new Vector2(14, 14), UiPalette.Gold.WithAlpha(0.35f), UiKit.CardRadius * 0.8f);
-        inner.RaycastTarget = false;
+        var hallow = UiKit.Decor(UiKit.Image(root.Transform, "Hallow", Vector2.Zero, size + new Vector2(34, 34), UiPalette.Gold.WithAlpha(0.9f), UiKit.CardRadius * 0.9f));
+        var inner = UiKit.Decor(UiKit.Image(hallow.Transform, "Hallow", Vector2.Zero, size + new Vector2(14, 14), UiPalette.Gold.WithAlpha(0.35f), UiKit.CardRadius * 0.8f));
         hallow.AddComponent<GlowPulse>();
         hallow.GameObject.SetActive(false);
 
@@ -114,8 +111,7 @@ public static class DailyRewardUi
         amount.ShadowColor = UiPalette.TextShadow;
 
         var received = UiKit.Node(face.Transform, "Received", new Vector2(0, 4), new Vector2(size.X, 170));
-        var tick = UiKit.Image(received.Transform, "Tick", Vector2.Zero, new Vector2(130, 130), UiPalette.Green, shape: SpriteShape.Circle);
-        tick.RaycastTarget = false;
+        var tick = UiKit.Decor(UiKit.Image(received.Transform, "Tick", Vector2.Zero, new Vector2(130, 130), UiPalette.Green, shape: SpriteShape.Circle));
         UiKit.Icon(tick.Transform, "check", Vector2.Zero, 84);
         received.SetActive(false);
 
@@ -134,8 +130,7 @@ public static class DailyRewardUi
     private static GameObject Pointer(Transform parent, string name, Vector2 at)
     {
         var root = UiKit.Node(parent, name, at, new Vector2(120, 120));
-        var dot = UiKit.Image(root.Transform, "Ring", Vector2.Zero, new Vector2(110, 110), UiPalette.Gold, shape: SpriteShape.Circle);
-        dot.RaycastTarget = false;
+        var dot = UiKit.Decor(UiKit.Image(root.Transform, "Ring", Vector2.Zero, new Vector2(110, 110), UiPalette.Gold, shape: SpriteShape.Circle));
         var arrow = UiKit.Icon(dot.Transform, "play", Vector2.Zero, 64);
         arrow.Transform.LocalRotation = -90; // points down at its target
         root.AddComponent<GlowPulse>().scale = 1.12f;

@@ -20,8 +20,7 @@ public static class EconomyDemoScene
 
         // The counter the coins fly to.
         var chip = UiKit.Node(canvas, "Coins", new Vector2(-363, 814), new Vector2(300, 90));
-        var bg = UiKit.Image(chip.Transform, "Chip", Vector2.Zero, new Vector2(300, 90), UiPalette.BackgroundDeep.WithAlpha(0.9f), 45);
-        bg.RaycastTarget = false;
+        var bg = UiKit.Decor(UiKit.Image(chip.Transform, "Chip", Vector2.Zero, new Vector2(300, 90), UiPalette.BackgroundDeep.WithAlpha(0.9f), 45));
         UiKit.Icon(chip.Transform, "coin", new Vector2(-112, 0), 96);
         var label = UiKit.Label(chip.Transform, "", new Vector2(34, 1), new Vector2(200, 90), 44, FontWeight.Bold, UiPalette.Gold);
         var counter = chip.AddComponent<CoinsAnimController>();

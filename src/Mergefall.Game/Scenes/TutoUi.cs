@@ -38,20 +38,17 @@ internal static class TutoUi
 
     private static void Part(Transform parent, string name, Vector2 at, Vector2 size, float radius, Color color, float degrees)
     {
-        var img = UiKit.Image(parent, name, at, size, color, radius);
-        img.RaycastTarget = false;
+        var img = UiKit.Decor(UiKit.Image(parent, name, at, size, color, radius));
         img.Transform.LocalRotation = degrees;
     }
 
     /// <summary>A rounded dark pill with a bold line of text.</summary>
     public static Text Pill(Transform parent, string name, Vector2 at, float width, int keyId, Color? rim = null)
     {
-        var pill = UiKit.Image(parent, name, at, new Vector2(width, 84), UiPalette.BackgroundDeep.WithAlpha(0.92f), 42);
-        pill.RaycastTarget = false;
-        var edge = UiKit.Image(pill.Transform, "Rim", Vector2.Zero, Vector2.Zero, rim ?? UiPalette.Gold, 42);
+        var pill = UiKit.Decor(UiKit.Image(parent, name, at, new Vector2(width, 84), UiPalette.BackgroundDeep.WithAlpha(0.92f), 42));
+        var edge = UiKit.Decor(UiKit.Image(pill.Transform, "Rim", Vector2.Zero, Vector2.Zero, rim ?? UiPalette.Gold, 42));
         edge.RectTransform.Stretch();
         edge.LineWidth = 4;
-        edge.RaycastTarget = false;
         var label = UiKit.Label(pill.Transform, "", new Vector2(0, 1), new Vector2(width - 40, 76), 36, FontWeight.Bold);
         return label.Localize(keyId);
     }
@@ -59,8 +56,7 @@ internal static class TutoUi
     /// <summary>The card at the top of the screen that says what to do.</summary>
     public static Text TopCard(Transform parent, int keyId, int titleKey = 0)
     {
-        var card = UiKit.Card(parent, new Vector2(0, TutoScene.TopCardY), new Vector2(1010, 160), name: "HintCard");
-        card.RaycastTarget = false;
+        var card = UiKit.Decor(UiKit.Card(parent, new Vector2(0, TutoScene.TopCardY), new Vector2(1010, 160), name: "HintCard"));
         Text? title = null;
         if (titleKey != 0)
         {
@@ -76,15 +72,13 @@ internal static class TutoUi
     public static void Halo(Transform parent, Vector2 at, float size)
     {
         var root = UiKit.Node(parent, "Halo", at, new Vector2(size, size));
-        var glow = UiKit.Image(root.Transform, "Glow", Vector2.Zero, new Vector2(size * 0.78f, size * 0.78f), UiPalette.Gold.WithAlpha(0.35f), shape: SpriteShape.Circle);
-        glow.RaycastTarget = false;
+        var glow = UiKit.Decor(UiKit.Image(root.Transform, "Glow", Vector2.Zero, new Vector2(size * 0.78f, size * 0.78f), UiPalette.Gold.WithAlpha(0.35f), shape: SpriteShape.Circle));
         var rays = UiKit.Node(root.Transform, "Rays", Vector2.Zero, new Vector2(size, size));
         for (int i = 0; i < 8; i++)
         {
             var arm = UiKit.Node(rays.Transform, "Arm", Vector2.Zero, new Vector2(10, 10));
             arm.Transform.LocalRotation = i * 45;
-            var ray = UiKit.Image(arm.Transform, "Ray", new Vector2(0, size * 0.4f), new Vector2(18, size * 0.16f), UiPalette.Gold.WithAlpha(0.9f), 9);
-            ray.RaycastTarget = false;
+            var ray = UiKit.Decor(UiKit.Image(arm.Transform, "Ray", new Vector2(0, size * 0.4f), new Vector2(18, size * 0.16f), UiPalette.Gold.WithAlpha(0.9f), 9));
         }
         var turn = root.AddComponent<HallowAnimationController>();
         turn._hallow = rays;
@@ -102,65 +96,5 @@ internal static class TutoUi
         follow.KeepInsideHalfWidth = keepInside;
         follow.LateUpdateNow();
         return node;
-    }
-}
-
-/// <summary>
-/// Keeps a canvas node over a world point, optionally sized to a world rectangle and held inside the
-/// canvas width, so a hint's label near the edge columns stays on screen.
-/// </summary>
-public sealed class TutoWorldFollower : Component
-{
-    public Vector3 World;
-    public Vector2? WorldSize;
-    public float KeepInsideHalfWidth;
-
-    protected override void LateUpdate() => LateUpdateNow();
-
-    internal void LateUpdateNow()
-    {
-        var cam = Camera.Main;
-        if (cam == null) return;
-        var screen = GameRuntime.Current.Screen;
-        var p = Canvas.ScreenToCanvas(screen, cam.WorldToScreenPoint(World));
-        if (KeepInsideHalfWidth > 0)
-        {
-            float limit = Canvas.ReferenceResolution.X / 2 - KeepInsideHalfWidth - 12;
-            p.X = Math.Clamp(p.X, -limit, limit);
-        }
-        RectTransform.AnchoredPosition = p;
-        if (WorldSize is { } s)
-        {
-            var a = Canvas.ScreenToCanvas(screen, cam.WorldToScreenPoint(World - new Vector3(s.X / 2, s.Y / 2, 0)));
-            var b = Canvas.ScreenToCanvas(screen, cam.WorldToScreenPoint(World + new Vector3(s.X / 2, s.Y / 2, 0)));
-            RectTransform.SizeDelta = new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-        }
-    }
-}
-
-/// <summary>Fades a sprite in and out while its state plays (the hints drawn over a block).</summary>
-public sealed class SpritePulseEffect : IStateEffect
-{
-    public float Peak { get; init; } = 0.5f;
-
-    public void Apply(GameObject owner, float t)
-    {
-        var r = owner.GetComponent<SpriteRenderer>();
-        if (r == null) return;
-        r.Color = r.Color.WithAlpha(Peak * MathF.Sin(MathF.PI * t));
-    }
-}
-
-/// <summary>Shows its content only while neither the hints nor the booster card are up.</summary>
-public sealed class ShownWhileNoHint : Component
-{
-    public GameObject? Content;
-
-    protected override void Update()
-    {
-        if (Content == null) return;
-        var ui = UIManager.Instance;
-        bool busy = ui != null && (ui.TutoPanel?.Showing == true || ui.HammerPanel?.Showing == true || ui.FinishedTutoPanel?.Showing == true);
-        if (Content.ActiveSelf == busy) Content.SetActive(!busy);
     }
 }

@@ -4,46 +4,6 @@ using Mergefall.Engine;
 
 namespace Mergefall;
 
-/// <summary>Key ids of the online panels' own texts.</summary>
-internal static class OnlineTexts
-{
-    public const int ProfileTitle = 1700;
-    public const int GlobalRank = 1701;
-    public const int CountryRank = 1702;
-    public const int ChangeAvatar = 1703;
-    public const int ChooseAvatar = 1704;
-    public const int Choose = 1705;
-    public const int Name = 1706;
-    public const int EmptyList = 1707;
-    public const int StaleList = 1708;
-}
-
-/// <summary>Loads the avatar catalogue, the leaderboard list and the player's own record when the menu is created.</summary>
-public sealed class OnlineMenuLoader : Component
-{
-    protected override void Awake()
-    {
-        if (!PlayerManager.HasInstance) return;
-        var pm = PlayerManager.Instance;
-        pm.LoadAllAvatars();
-        pm.LoadAllPlayers();
-        pm.GetPlayer();
-    }
-}
-
-/// <summary>Shows a label while a list has no rows.</summary>
-public sealed class EmptyListHint : Component
-{
-    public Transform? list;
-    public GameObject? hint;
-
-    protected override void Update()
-    {
-        bool empty = list == null || list.ChildCount == 0;
-        if (hint != null && hint.ActiveSelf != empty) hint.SetActive(empty);
-    }
-}
-
 /// <summary>The leaderboard and profile panels of the main menu.</summary>
 internal static class OnlinePanels
 {
@@ -91,19 +51,17 @@ internal static class OnlinePanels
 
     private static Image Flag(Transform parent, Vector2 at, float width)
     {
-        var img = UiKit.Image(parent, "Flag", at, new Vector2(width, width * 0.75f), Color.White, shape: SpriteShape.Texture);
+        var img = UiKit.Decor(UiKit.Image(parent, "Flag", at, new Vector2(width, width * 0.75f), Color.White, shape: SpriteShape.Texture));
         img.Sprite = RankHelper.Flag("");
         img.PreserveAspect = true;
-        img.RaycastTarget = false;
         return img;
     }
 
     private static (GameObject badge, Image face, Text text) BlockBadge(Transform parent, Vector2 at, float size)
     {
         var badge = UiKit.Node(parent, "HighestBlock", at, new Vector2(size, size));
-        UiKit.Image(badge.Transform, "Shadow", new Vector2(0, -size * 0.06f), new Vector2(size, size), UiPalette.Shadow, size * 0.22f).RaycastTarget = false;
-        var face = UiKit.Image(badge.Transform, "Face", Vector2.Zero, new Vector2(size, size), MainScene.Palette[0], size * 0.22f);
-        face.RaycastTarget = false;
+        UiKit.Decor(UiKit.Image(badge.Transform, "Shadow", new Vector2(0, -size * 0.06f), new Vector2(size, size), UiPalette.Shadow, size * 0.22f));
+        var face = UiKit.Decor(UiKit.Image(badge.Transform, "Face", Vector2.Zero, new Vector2(size, size), MainScene.Palette[0], size * 0.22f));
         var text = UiKit.ShadowLabel(face.Transform, "", new Vector2(0, 1), new Vector2(size * 0.9f, size * 0.7f), size * 0.36f);
         badge.SetActive(false);
         return (badge, face, text);
@@ -133,8 +91,7 @@ internal static class OnlinePanels
         }
 
         // Over the foot of the lists: how old the list is, once it is out of date.
-        var stale = UiKit.Image(card.Transform, "StaleNote", new Vector2(0, listAt.Y - listSize.Y / 2 + 52), new Vector2(listSize.X - 60, 76), UiPalette.BackgroundDeep, 38);
-        stale.RaycastTarget = false;
+        var stale = UiKit.Decor(UiKit.Image(card.Transform, "StaleNote", new Vector2(0, listAt.Y - listSize.Y / 2 + 52), new Vector2(listSize.X - 60, 76), UiPalette.BackgroundDeep, 38));
         var staleText = UiKit.Label(stale.Transform, "", Vector2.Zero, new Vector2(listSize.X - 120, 64), 36, FontWeight.Bold, UiPalette.Gold);
         stale.GameObject.SetActive(false);
         var staleWatch = card.GameObject.AddComponent<StaleListNote>();
@@ -174,23 +131,19 @@ internal static class OnlinePanels
     private static T Row<T>(Transform parent, float width) where T : ScoreRow, new()
     {
         var root = UiKit.Node(parent, "Row", Vector2.Zero, new Vector2(width, RowHeight));
-        var bg = UiKit.Image(root.Transform, "Background", Vector2.Zero, Vector2.Zero, UiPalette.Card, 30);
+        var bg = UiKit.Decor(UiKit.Image(root.Transform, "Background", Vector2.Zero, Vector2.Zero, UiPalette.Card, 30));
         bg.RectTransform.Stretch();
-        bg.RaycastTarget = false;
         float x0 = -width / 2;
 
         var first = UiKit.Icon(root.Transform, "medal_gold", new Vector2(x0 + 70, 0), 92).GameObject;
         var second = UiKit.Icon(root.Transform, "medal_silver", new Vector2(x0 + 70, 0), 92).GameObject;
         var third = UiKit.Icon(root.Transform, "medal_bronze", new Vector2(x0 + 70, 0), 92).GameObject;
-        var others = UiKit.Image(root.Transform, "Rank", new Vector2(x0 + 70, 0), new Vector2(96, 72), UiPalette.BackgroundDeep, 36);
-        others.RaycastTarget = false;
+        var others = UiKit.Decor(UiKit.Image(root.Transform, "Rank", new Vector2(x0 + 70, 0), new Vector2(96, 72), UiPalette.BackgroundDeep, 36));
         var othersText = UiKit.Label(others.Transform, "", new Vector2(0, 1), new Vector2(90, 64), 34, FontWeight.Bold, UiPalette.TextSecondary);
 
-        var ring = UiKit.Image(root.Transform, "AvatarBackground", new Vector2(x0 + 190, 0), new Vector2(108, 108), UiPalette.CardBorder, shape: SpriteShape.Circle);
-        ring.RaycastTarget = false;
-        var avatar = UiKit.Image(ring.Transform, "Avatar", Vector2.Zero, new Vector2(98, 98), Color.White, shape: SpriteShape.Texture);
+        var ring = UiKit.Decor(UiKit.Image(root.Transform, "AvatarBackground", new Vector2(x0 + 190, 0), new Vector2(108, 108), UiPalette.CardBorder, shape: SpriteShape.Circle));
+        var avatar = UiKit.Decor(UiKit.Image(ring.Transform, "Avatar", Vector2.Zero, new Vector2(98, 98), Color.White, shape: SpriteShape.Texture));
         avatar.PreserveAspect = true;
-        avatar.RaycastTarget = false;
 
         float textX = x0 + 262, textW = width - 262 - 250;
         var name = UiKit.Label(root.Transform, "", Vector2.Zero, new Vector2(textW, 50), 38, FontWeight.Bold, UiPalette.TextPrimary, TextAlign.MiddleLeft);
@@ -232,10 +185,9 @@ internal static class OnlinePanels
         CornerClose(card, panel.onClose);
 
         var ring = UiKit.Image(card.Transform, "AvatarRing", new Vector2(0, 370), new Vector2(270, 270), UiPalette.CardBorder, shape: SpriteShape.Circle);
-        var picture = UiKit.Image(ring.Transform, "Avatar", Vector2.Zero, new Vector2(250, 250), Color.White, shape: SpriteShape.Texture);
+        var picture = UiKit.Decor(UiKit.Image(ring.Transform, "Avatar", Vector2.Zero, new Vector2(250, 250), Color.White, shape: SpriteShape.Texture));
         picture.Sprite = Resources.LoadSprite("Icons/profile");
         picture.PreserveAspect = true;
-        picture.RaycastTarget = false;
         var change = UiKit.PillButton(card.Transform, "", new Vector2(0, 190), new Vector2(340, 96), UiPalette.Purple, panel.OpenAvatarSettings, icon: "profile");
         change.Localize(OnlineTexts.ChangeAvatar);
         var flag = Flag(card.Transform, new Vector2(170, 280), 100);
@@ -328,23 +280,10 @@ internal static class OnlinePanels
         panel.itemTemplate = parent =>
         {
             var item = UiKit.Node(parent, "Avatar", Vector2.Zero, new Vector2(page, page));
-            var img = UiKit.Image(item.Transform, "Picture", Vector2.Zero, new Vector2(page - 40, page - 40), Color.White, shape: SpriteShape.Texture);
+            var img = UiKit.Decor(UiKit.Image(item.Transform, "Picture", Vector2.Zero, new Vector2(page - 40, page - 40), Color.White, shape: SpriteShape.Texture));
             img.PreserveAspect = true;
-            img.RaycastTarget = false;
             return img;
         };
         return panel;
-    }
-}
-
-/// <summary>Keeps its object hidden while another one is shown.</summary>
-public sealed class HiddenWhileActive : Component
-{
-    public GameObject? other;
-
-    protected override void LateUpdate()
-    {
-        bool show = other == null || !other.ActiveSelf;
-        foreach (var g in GameObject.GetComponents<Graphic>()) g.Enabled = show;
     }
 }

@@ -1,0 +1,55 @@
+using Mergefall.Engine;
+
+namespace Mergefall;
+
+/// <summary>Key ids of the online panels' own texts.</summary>
+internal static class OnlineTexts
+{
+    public const int ProfileTitle = 1700;
+    public const int GlobalRank = 1701;
+    public const int CountryRank = 1702;
+    public const int ChangeAvatar = 1703;
+    public const int ChooseAvatar = 1704;
+    public const int Choose = 1705;
+    public const int Name = 1706;
+    public const int EmptyList = 1707;
+    public const int StaleList = 1708;
+}
+
+/// <summary>Loads the avatar catalogue, the leaderboard list and the player's own record when the menu is created.</summary>
+public sealed class OnlineMenuLoader : Component
+{
+    protected override void Awake()
+    {
+        if (!PlayerManager.HasInstance) return;
+        var pm = PlayerManager.Instance;
+        pm.LoadAllAvatars();
+        pm.LoadAllPlayers();
+        pm.GetPlayer();
+    }
+}
+
+/// <summary>Shows a label while a list has no rows.</summary>
+public sealed class EmptyListHint : Component
+{
+    public Transform? list;
+    public GameObject? hint;
+
+    protected override void Update()
+    {
+        bool empty = list == null || list.ChildCount == 0;
+        if (hint != null && hint.ActiveSelf != empty) hint.SetActive(empty);
+    }
+}
+
+/// <summary>Keeps its object hidden while another one is shown.</summary>
+public sealed class HiddenWhileActive : Component
+{
+    public GameObject? other;
+
+    protected override void LateUpdate()
+    {
+        bool show = other == null || !other.ActiveSelf;
+        foreach (var g in GameObject.GetComponents<Graphic>()) g.Enabled = show;
+    }
+}
