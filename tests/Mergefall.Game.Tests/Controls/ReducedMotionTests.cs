@@ -75,4 +75,21 @@ public sealed class ReducedMotionTests
         Assert.Contains(1f, scales);
         MotionSettings.Reduced = false;
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_buttons_grow_in_only_with_motion_allowed(bool reduced)
+    {
+        using var game = Mergefall.Testing.HeadlessGame.Start(GameScenes.MainMenu);
+        MotionSettings.Reduced = reduced;
+        game.LoadScene(GameScenes.MainMenu);
+        game.Step();
+        var play = game.Find<TweenMainMenu>()!.PlayButton!.Transform;
+        var scales = new HashSet<float>();
+        for (int i = 0; i < 90; i++) { game.Step(); scales.Add(MathF.Round(play.LocalScale.X, 3)); }
+        Assert.Equal(!reduced, scales.Count > 1);
+        Assert.Contains(0.772f, scales); // both end at the button's full size
+        MotionSettings.Reduced = false;
+    }
 }
