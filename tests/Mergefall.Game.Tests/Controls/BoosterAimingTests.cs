@@ -102,7 +102,7 @@ public sealed class BoosterAimingTests
 public sealed class TutorialCursorTests
 {
     [Fact]
-    public void The_tutorials_free_drop_is_made_with_the_arrows_and_Enter()
+    public void The_tutorials_free_drop_and_swap_are_made_with_the_arrows_and_Enter()
     {
         using var game = HeadlessGame.Start("Tuto");
         var t = new Tutorial.TutoDriver(game);
@@ -111,14 +111,29 @@ public sealed class TutorialCursorTests
         t.WaitFor(() => !t.Board.AutomaticProcessForTuto1 && !Tutorial.TutoDriver.Up(t.Finished) && !t.Finished.Showing, "lesson 2");
         t.WaitFor(() => t.Board.CurrentDropBlockState == BoardForTuto.DropBlockState.Pending && !t.Board.Processing && GameManager.POPUP_IS_SHOWING == 0, "a free drop");
         int Height(int x) => Enumerable.Range(0, 6).Count(y => t.Board[x, y].Block != null);
-        int before = Height(3);
+        int before = Height(2);
         var cursor = game.Find<BoardCursor>()!;
 
         game.PressKey(Key.Right);
         Assert.True(cursor.Shown);
         Assert.Equal(3, cursor.Column);
+        game.PressKey(Key.Left);
         game.PressKey(Key.Enter);
         t.WaitFor(() => t.Board.LandedCount() == 21, "the drop");
-        Assert.Equal(before + 1, Height(3));
+        Assert.Equal(before + 1, Height(2));
+
+        // The lesson's swap, aimed with the arrows: the 4 low on the left, then the 64 three columns on.
+        t.Press(p => p._swapBlocksIndicationPanel, "Live swap");
+        t.WaitFor(() => t.Board.AwaitsBoosterTarget, "swap armed");
+        foreach (var k in new[] { Key.Left, Key.Left, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Up })
+            game.PressKey(k);
+        Assert.Equal((BoardForTuto.SwapFirstCell.x, BoardForTuto.SwapFirstCell.y), cursor.Target);
+        game.PressKey(Key.Enter);
+        game.Step(3);
+        foreach (var k in new[] { Key.Right, Key.Right, Key.Right }) game.PressKey(k);
+        Assert.Equal((BoardForTuto.SwapSecondCell.x, BoardForTuto.SwapSecondCell.y), cursor.Target);
+        game.PressKey(Key.Enter);
+        t.WaitFor(() => t.Board.SwapBlocksUsed, "swap done");
+        Assert.Equal(4, t.Landed()[BoardForTuto.SwapSecondCell]);
     }
 }
