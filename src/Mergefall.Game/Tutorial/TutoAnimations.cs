@@ -125,6 +125,7 @@ public class HallowAnimationController : Component
     {
         if (_hallow == null) return;
         _hallow.Transform.LocalRotation = 0;
+        if (MotionSettings.Reduced) return; // the halo is shown still
         _hallow.Transform.TweenRotate(180, duration).SetDelay(delay).SetEase(inType).SetLoops(-1, LoopType.Restart);
     }
 
