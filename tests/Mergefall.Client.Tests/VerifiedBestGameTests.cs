@@ -1,0 +1,91 @@
+using System.Text.Json;
+using Mergefall.Engine.Storage;
+using Mergefall.Platform.Cloud;
+using Mergefall.Testing;
+
+namespace Mergefall.Client.Tests;
+
+/// <summary>A headless game's best game travels with its record to the real server, which replays it before ranking it.</summary>
+public sealed class VerifiedBestGameTests
+{
+    /// <summary>The verifier built beside these tests, in the same configuration.</summary>
+    private static string VerifierDll()
+    {
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = bin.Name, config = bin.Parent!.Name;
+        var root = bin.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var dll = Path.Combine(root, "src", "Mergefall.Verifier", "bin", config, tfm, "Mergefall.Verifier.dll");
+        Assert.True(File.Exists(dll), "the verifier is not built: " + dll);
+        return dll;
+    }
+
+    private static HeadlessGame Start(LoopbackServer server, IKeyValueStore prefs) =>
+        HeadlessGame.Start("MainMenu", new HeadlessOptions { Seed = 7, Store = prefs, ServerUrl = server.Url, ServerRetryMaxSeconds = 0.5 });
+
+    private static ServerDocumentBackend Backend(HeadlessGame game)
+    {
+        game.Runtime.MakeCurrent();
+        return Assert.IsType<ServerDocumentBackend>(CloudServices.Current.Store.Backend);
+    }
+
+    /// <summary>Drops in turn until the board fills: the game over keeps the best game and hands it to the outbox.</summary>
+    private static long PlayToTheEnd(HeadlessGame game)
+    {
+        game.LoadScene("Main");
+        var board = game.Find<Mergefall.Board>()!;
+        var level = LevelManager.Instance!;
+        if (game.Find<MenuPanel>() is { Showing: true } overlay) overlay.Hide(false, null);
+        if (level.CurrentState == LevelManager.State.WaitingForPlay) level.StartTheGame();
+        var rnd = new Random(3);
+        for (int frame = 0; frame < 100_000 && level.CurrentState != LevelManager.State.GameOver; frame++)
+        {
+            game.Runtime.MakeCurrent();
+            ReplayDriver.DismissPopups();
+            if (ReplayDriver.Ready(board)) board.DropFromKey(rnd.Next(5));
+            game.Step();
+        }
+        Assert.Equal(LevelManager.State.GameOver, level.CurrentState);
+        return level.Score;
+    }
+
+    private static async Task<JsonElement> Checked(LoopbackServer server, string gameId)
+    {
+        for (int i = 0; i < 300; i++)
+        {
+            var g = await server.GetJsonAsync("v1/games/" + gameId);
+            if (g.GetProperty("state").GetString() != "pending") return g;
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("the game was never checked");
+    }
+
+    [Fact]
+    public async Task A_best_game_played_while_the_server_is_down_is_sent_when_it_is_back_and_ranked_once_replayed()
+    {
+        await using var server = await LoopbackServer.StartAsync("Verifier:Command=" + VerifierDll(), "Verifier:Workers=1");
+        var prefs = new MemoryKeyValueStore();
+        prefs.SetString("player_name", "Ann");
+        using var game = Start(server, prefs);
+        var backend = Backend(game);
+        Until.True(() => backend.PendingWrites == 0 && game.Find<PlayerManager>()!.fieldContents == "Ok", "the player registered", game);
+
+        await server.StopAsync();
+        long score = PlayToTheEnd(game);
+        Assert.True(score > 0);
+        // The game went on at once; the best game waits in the outbox for the server.
+        string shown = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Until.True(() => backend.HasWaiting(ServerDocumentBackend.GamesCollection) && prefs.GetString(ScoredGames.SentBestScoreKey, "") == shown,
+            "the best game queued", game);
+
+        await server.StartAgainAsync();
+        Until.True(() => backend.SentGame(ScoredGames.MainBoard) != null, "the best game sent", game);
+        var sent = backend.SentGame(ScoredGames.MainBoard)!.Value;
+        Assert.Equal(score, sent.Score);
+
+        var checkedGame = await Checked(server, sent.GameId);
+        Assert.Equal("verified", checkedGame.GetProperty("state").GetString());
+        var top = (await server.GetJsonAsync("v1/verified-leaderboard")).GetProperty("players")[0];
+        Assert.Equal(score, top.GetProperty("score").GetInt64());
+        Assert.Equal(sent.GameId, top.GetProperty("game_id").GetString());
+    }
+}
