@@ -69,6 +69,12 @@ public sealed class VerifiedBestGameTests
         var backend = Backend(game);
         Until.True(() => backend.PendingWrites == 0 && game.Find<PlayerManager>()!.fieldContents == "Ok", "the player registered", game);
 
+        // A list with the player in it is kept for while the server is away.
+        game.LoadScene("MainMenu");
+        var pm = game.Find<PlayerManager>()!;
+        pm.playersLoaded = false;
+        Until.True(() => pm.playersLoaded && pm.players.Count == 1, "the leaderboard with the player", game);
+
         await server.StopAsync();
         long score = PlayToTheEnd(game);
         Assert.True(score > 0);
@@ -76,6 +82,9 @@ public sealed class VerifiedBestGameTests
         string shown = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Until.True(() => backend.HasWaiting(ServerDocumentBackend.GamesCollection) && prefs.GetString(ScoredGames.SentBestScoreKey, "") == shown,
             "the best game queued", game);
+
+        // The player's own row (from the list kept while the server is away) says its score is not verified yet.
+        Assert.EndsWith(" (pending)", OwnRowScore(game));
 
         await server.StartAgainAsync();
         Until.True(() => backend.SentGame(ScoredGames.MainBoard) != null, "the best game sent", game);
@@ -87,5 +96,19 @@ public sealed class VerifiedBestGameTests
         var top = (await server.GetJsonAsync("v1/verified-leaderboard")).GetProperty("players")[0];
         Assert.Equal(score, top.GetProperty("score").GetInt64());
         Assert.Equal(sent.GameId, top.GetProperty("game_id").GetString());
+        Assert.DoesNotContain("pending", OwnRowScore(game));
+    }
+
+    /// <summary>Back to the menu (which asks the server again) until the own row of the leaderboard is made; its score text.</summary>
+    private static string OwnRowScore(HeadlessGame game)
+    {
+        game.LoadScene("MainMenu");
+        var pm = game.Find<PlayerManager>()!;
+        pm.playersLoaded = false;
+        Until.True(() => pm.playersLoaded, "the leaderboard list", game);
+        game.Find<LeaderboardPanel>()!.Show(false, null);
+        Until.True(() => game.FindAll<ScoreItem>().Any(r => RankHelper.IsCurrentPlayer(r.player)), "the own row", game);
+        game.Step(10);
+        return game.FindAll<ScoreItem>().First(r => RankHelper.IsCurrentPlayer(r.player)).score!.Value;
     }
 }

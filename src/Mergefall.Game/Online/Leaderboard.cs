@@ -159,6 +159,26 @@ public abstract class ScoreRow : Component
 
     protected abstract void ShowRank(Player p);
 
+    /// <summary>The score, and on the player's own row a mark while its best game is not verified yet.</summary>
+    public static string ShownScore(Player p)
+    {
+        var text = RankHelper.ScoreText(p.highestScore);
+        if (!ScoredGames.MainPending || !RankHelper.IsCurrentPlayer(p)) return text;
+        var mark = Lingvane.Localization.Instance?.GetString(OnlineTexts.Pending);
+        return text + " (" + (string.IsNullOrEmpty(mark) ? "pending" : mark) + ")";
+    }
+
+    // The pending state comes from the server after the row is made.
+    protected override void Update()
+    {
+        RankHelper.CheckCurrentPlayer(player, background, profil_background);
+        if (player != null && score != null && RankHelper.IsCurrentPlayer(player))
+        {
+            var shown = ShownScore(player);
+            if (score.Value != shown) score.Value = shown;
+        }
+    }
+
     protected override void Start()
     {
         _started = true;
@@ -166,7 +186,7 @@ public abstract class ScoreRow : Component
         if (!isfinishedLoading) LoadAvatar();
         if (countryImage != null) countryImage.Sprite = RankHelper.Flag(player.country_code);
         if (userName != null) userName.Value = player.name ?? "";
-        if (score != null) score.Value = RankHelper.ScoreText(player.highestScore);
+        if (score != null) score.Value = ShownScore(player);
         RankHelper.CheckCurrentPlayer(player, background, profil_background);
         ShowRank(player);
         if (PlayerManager.ShowsBlockBadge(player.highestBlock))
@@ -201,7 +221,6 @@ public abstract class ScoreRow : Component
         isfinishedLoading = true;
     }
 
-    protected override void Update() => RankHelper.CheckCurrentPlayer(player, background, profil_background);
 
     protected override void OnEnable()
     {

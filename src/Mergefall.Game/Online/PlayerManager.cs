@@ -133,6 +133,7 @@ public class PlayerManager : Singleton<PlayerManager>
 
     public void LoadAllPlayers()
     {
+        ScoredGames.RefreshPending();
         Store.Collection(PlayersCollection).OrderBy("_global_rank").Limit(LeaderboardSize).GetSnapshotAsync()
             .ContinueWithOnMainThread(task =>
             {

@@ -16,6 +16,39 @@ public static class ScoredGames
     /// <summary>The best score whose game is in the outbox (or already with the server).</summary>
     public const string SentBestScoreKey = "best_game_sent_score";
 
+    private sealed class PendingState { public bool Main; }
+
+    /// <summary>Whether the player's best game waits for the server or for its replay there (as last asked).</summary>
+    public static bool MainPending => GameRuntime.CurrentOrNull?.GetState<PendingState>().Main ?? false;
+
+    /// <summary>Asks again whether the best game is still pending: waiting in the outbox, or not yet checked by the server.</summary>
+    public static void RefreshPending()
+    {
+        var state = GameRuntime.Current.GetState<PendingState>();
+        if (Server() is not { } server)
+        {
+            state.Main = false;
+            return;
+        }
+        if (server.HasWaiting(ServerDocumentBackend.GamesCollection, MainBoard))
+        {
+            state.Main = true;
+            return;
+        }
+        if (server.SentGame(MainBoard) is not { } sent)
+        {
+            state.Main = false;
+            return;
+        }
+        OnlineStore.Current.Collection(ServerDocumentBackend.GamesCollection).Document(sent.GameId).GetSnapshotAsync()
+            .ContinueWithOnMainThread(task =>
+            {
+                // Out of reach: the mark stays as it was.
+                if (!task.IsCompletedSuccessfully) return;
+                state.Main = task.Result.Exists && task.Result.TryGetValue("state", out var v) && v as string == "pending";
+            });
+    }
+
     public static string DailyBoard(int day) => "daily-" + DayText(day);
 
     public static string DayText(int day) => DateOnly.FromDayNumber(day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -102,7 +102,7 @@ public sealed class ServerDocumentBackend : IDocumentBackend
     public int PendingWrites { get { lock (_gate) return _outbox.Count; } }
 
     /// <summary>Whether a write to <paramref name="collection"/> waits for the server.</summary>
-    public bool HasWaiting(string collection) { lock (_gate) return _outbox.HasFor(collection); }
+    public bool HasWaiting(string collection, string? id = null) { lock (_gate) return _outbox.HasFor(collection, id); }
 
     /// <summary>True while the last try to reach the server failed and the next one is not due yet.</summary>
     public bool Unreachable { get { lock (_gate) return !CanTry; } }
