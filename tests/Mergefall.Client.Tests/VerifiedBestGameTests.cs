@@ -97,6 +97,14 @@ public sealed class VerifiedBestGameTests
         Assert.Equal(score, top.GetProperty("score").GetInt64());
         Assert.Equal(sent.GameId, top.GetProperty("game_id").GetString());
         Assert.DoesNotContain("pending", OwnRowScore(game));
+
+        // The verified entry opens to be watched: its record comes from the server, the same game the player played.
+        var row = game.FindAll<ScoreItem>().First(r => RankHelper.IsCurrentPlayer(r.player));
+        Until.True(() => row.watch!.GameObject.ActiveSelf, "the watch button on the verified row", game);
+        game.Runtime.MakeCurrent();
+        Assert.True(GameRecorder.TryLoadBest(out var best, out _));
+        game.ClickUi(row.watch!.Face.GameObject);
+        Until.True(() => ReplayLauncher.LastRequested?.ToBase64() == best!.ToBase64(), "the verified game opened to watch", game);
     }
 
     /// <summary>Back to the menu (which asks the server again) until the own row of the leaderboard is made; its score text.</summary>

@@ -141,6 +141,7 @@ public abstract class ScoreRow : Component
     public Image? avatar;
     public Text? userName;
     public Text? score;
+    public KitButton? watch;
     public ScrollRect? scrollRect;
     public GameObject? firstRank;
     public GameObject? secondRank;
@@ -169,9 +170,20 @@ public abstract class ScoreRow : Component
     }
 
     // The pending state comes from the server after the row is made.
+    /// <summary>Opens this player's verified game, when the server has one.</summary>
+    public void WatchVerified()
+    {
+        if (ScoredGames.VerifiedGameOf(player?.id) is { } gameId) ReplayLauncher.WatchVerified(gameId);
+    }
+
     protected override void Update()
     {
         RankHelper.CheckCurrentPlayer(player, background, profil_background);
+        if (watch != null)
+        {
+            bool can = ScoredGames.VerifiedGameOf(player?.id) != null;
+            if (watch.GameObject.ActiveSelf != can) watch.GameObject.SetActive(can);
+        }
         if (player != null && score != null && RankHelper.IsCurrentPlayer(player))
         {
             var shown = ShownScore(player);

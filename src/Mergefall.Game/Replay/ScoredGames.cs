@@ -16,7 +16,15 @@ public static class ScoredGames
     /// <summary>The best score whose game is in the outbox (or already with the server).</summary>
     public const string SentBestScoreKey = "best_game_sent_score";
 
-    private sealed class PendingState { public bool Main; }
+    private sealed class PendingState
+    {
+        public bool Main;
+        public Dictionary<string, string> Verified = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>The verified game standing for a player on the main board, as last read; none when it has none.</summary>
+    public static string? VerifiedGameOf(string? playerId) =>
+        playerId != null && GameRuntime.CurrentOrNull?.GetState<PendingState>().Verified.TryGetValue(playerId, out var g) == true ? g : null;
 
     /// <summary>Whether the player's best game waits for the server or for its replay there (as last asked).</summary>
     public static bool MainPending => GameRuntime.CurrentOrNull?.GetState<PendingState>().Main ?? false;
@@ -30,6 +38,15 @@ public static class ScoredGames
             state.Main = false;
             return;
         }
+        OnlineStore.Current.Collection(ServerDocumentBackend.VerifiedCollection).Limit(ServerDocumentBackend.LeaderboardMax).GetSnapshotAsync()
+            .ContinueWithOnMainThread(task =>
+            {
+                if (!task.IsCompletedSuccessfully) return;
+                var verified = new Dictionary<string, string>(StringComparer.Ordinal);
+                foreach (var doc in task.Result.Documents)
+                    if (doc.TryGetValue("game_id", out var g) && g is string id && id.Length > 0) verified.TryAdd(doc.Id, id);
+                state.Verified = verified;
+            });
         if (server.HasWaiting(ServerDocumentBackend.GamesCollection, MainBoard))
         {
             state.Main = true;
