@@ -119,4 +119,24 @@ public sealed class VerifiedBestGameTests
         game.Step(10);
         return game.FindAll<ScoreItem>().First(r => RankHelper.IsCurrentPlayer(r.player)).score!.Value;
     }
+
+    [Fact]
+    public async Task A_daily_result_kept_from_a_run_without_a_server_goes_to_that_days_board_at_the_next_start()
+    {
+        await using var server = await LoopbackServer.StartAsync("Verifier:Command=" + VerifierDll(), "Verifier:Workers=1");
+        int today = DailyChallenge.Today;
+        var played = RandomPlayer.Play(11, 60, today);
+        var prefs = new MemoryKeyValueStore();
+        prefs.SetString("player_name", "Bea");
+        prefs.SetString(DailyChallenge.PendingResultKey, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{today};{played.Score};{played.Record.ToBase64()}"));
+
+        using var game = Start(server, prefs);
+        var backend = Backend(game);
+        string board = ScoredGames.DailyBoard(today);
+        Until.True(() => backend.SentGame(board) != null && !prefs.HasKey(DailyChallenge.PendingResultKey), "the daily result sent", game);
+        Assert.Equal("verified", (await Checked(server, backend.SentGame(board)!.Value.GameId)).GetProperty("state").GetString());
+        var top = (await server.GetJsonAsync("v1/verified-leaderboard?day=" + ScoredGames.DayText(today))).GetProperty("players")[0];
+        Assert.Equal(played.Score, top.GetProperty("score").GetInt64());
+    }
 }
