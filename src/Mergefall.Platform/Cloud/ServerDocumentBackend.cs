@@ -449,8 +449,10 @@ public sealed class ServerDocumentBackend : IDocumentBackend
     {
         lock (_gate)
         {
-            if (SentGames()[board] is JsonObject o && o["server"]?.GetValue<string>() == _server
-                && o["game_id"]?.GetValue<string>() is { Length: > 0 } id && o["score"] is JsonValue v && v.TryGetValue<long>(out long score))
+            // Read with care: the kept value is only ours as long as nothing else edited the preferences.
+            if (SentGames()[board] is JsonObject o && o["server"] is JsonValue sv && sv.TryGetValue<string>(out var server) && server == _server
+                && o["game_id"] is JsonValue gv && gv.TryGetValue<string>(out var id) && id.Length > 0
+                && o["score"] is JsonValue v && v.TryGetValue<long>(out long score))
                 return (id, score);
             return null;
         }
