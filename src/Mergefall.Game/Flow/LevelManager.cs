@@ -226,6 +226,7 @@ public partial class LevelManager : Component
         {
             recorder.KeepIfBest(Score);
             DailyChallenge.OnGameOver(recorder.Record, Score);
+            ScoredGames.Flush();
         }
         // The saved game was kept through its restore; a finished game must not come back.
         if (InMainScene) Board.DeleteSavedGame();

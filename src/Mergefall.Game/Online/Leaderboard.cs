@@ -141,6 +141,7 @@ public abstract class ScoreRow : Component
     public Image? avatar;
     public Text? userName;
     public Text? score;
+    public KitButton? watch;
     public ScrollRect? scrollRect;
     public GameObject? firstRank;
     public GameObject? secondRank;
@@ -159,6 +160,37 @@ public abstract class ScoreRow : Component
 
     protected abstract void ShowRank(Player p);
 
+    /// <summary>The score, and on the player's own row a mark while its best game is not verified yet.</summary>
+    public static string ShownScore(Player p)
+    {
+        var text = RankHelper.ScoreText(p.highestScore);
+        if (!ScoredGames.MainPending || !RankHelper.IsCurrentPlayer(p)) return text;
+        var mark = Lingvane.Localization.Instance?.GetString(OnlineTexts.Pending);
+        return text + " (" + (string.IsNullOrEmpty(mark) ? "pending" : mark) + ")";
+    }
+
+    // The pending state comes from the server after the row is made.
+    /// <summary>Opens this player's verified game, when the server has one.</summary>
+    public void WatchVerified()
+    {
+        if (ScoredGames.VerifiedGameOf(player?.id) is { } gameId) ReplayLauncher.WatchVerified(gameId);
+    }
+
+    protected override void Update()
+    {
+        RankHelper.CheckCurrentPlayer(player, background, profil_background);
+        if (watch != null)
+        {
+            bool can = ScoredGames.VerifiedGameOf(player?.id) != null;
+            if (watch.GameObject.ActiveSelf != can) watch.GameObject.SetActive(can);
+        }
+        if (player != null && score != null && RankHelper.IsCurrentPlayer(player))
+        {
+            var shown = ShownScore(player);
+            if (score.Value != shown) score.Value = shown;
+        }
+    }
+
     protected override void Start()
     {
         _started = true;
@@ -166,7 +198,7 @@ public abstract class ScoreRow : Component
         if (!isfinishedLoading) LoadAvatar();
         if (countryImage != null) countryImage.Sprite = RankHelper.Flag(player.country_code);
         if (userName != null) userName.Value = player.name ?? "";
-        if (score != null) score.Value = RankHelper.ScoreText(player.highestScore);
+        if (score != null) score.Value = ShownScore(player);
         RankHelper.CheckCurrentPlayer(player, background, profil_background);
         ShowRank(player);
         if (PlayerManager.ShowsBlockBadge(player.highestBlock))
@@ -201,7 +233,6 @@ public abstract class ScoreRow : Component
         isfinishedLoading = true;
     }
 
-    protected override void Update() => RankHelper.CheckCurrentPlayer(player, background, profil_background);
 
     protected override void OnEnable()
     {

@@ -14,6 +14,7 @@ internal static class OnlineTexts
     public const int Name = 1706;
     public const int EmptyList = 1707;
     public const int StaleList = 1708;
+    public const int Pending = 1709;
 }
 
 /// <summary>Loads the avatar catalogue, the leaderboard list and the player's own record when the menu is created.</summary>

@@ -7,6 +7,8 @@ namespace Mergefall;
 /// <summary>One player record as read from the store. Fields keep the kinds the leaderboard expects.</summary>
 public sealed class Player
 {
+    /// <summary>The player's id on the store (the document's id); none for a record built by hand.</summary>
+    public string? id;
     public string? highestScore;
     public string? highestBlock;
     public string? name;

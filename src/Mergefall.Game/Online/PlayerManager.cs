@@ -133,6 +133,7 @@ public class PlayerManager : Singleton<PlayerManager>
 
     public void LoadAllPlayers()
     {
+        ScoredGames.RefreshPending();
         Store.Collection(PlayersCollection).OrderBy("_global_rank").Limit(LeaderboardSize).GetSnapshotAsync()
             .ContinueWithOnMainThread(task =>
             {
@@ -143,7 +144,12 @@ public class PlayerManager : Singleton<PlayerManager>
                 }
                 players.Clear();
                 foreach (var doc in task.Result.Documents)
-                    if (doc.Exists) players.Add(Player.FromDictionary(doc.ToDictionary()));
+                    if (doc.Exists)
+                    {
+                        var p = Player.FromDictionary(doc.ToDictionary());
+                        p.id = doc.Id;
+                        players.Add(p);
+                    }
                 Debug.Log("Count: " + players.Count.ToString(CultureInfo.InvariantCulture));
                 playersLoaded = true;
                 playersReadAt = task.Result.ReadAt;

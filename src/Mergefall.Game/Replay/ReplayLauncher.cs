@@ -23,6 +23,22 @@ public static class ReplayLauncher
         Watch(record!);
     }
 
+    /// <summary>A verified game of the leaderboard: its record is fetched from the server, then watched the same way.</summary>
+    public static void WatchVerified(string gameId)
+    {
+        if (ScoredGames.Server() == null) return;
+        OnlineStore.Current.Collection(Platform.Cloud.ServerDocumentBackend.GameRecordsCollection).Document(gameId).GetSnapshotAsync()
+            .ContinueWithOnMainThread(task =>
+            {
+                if (task.IsCompletedSuccessfully && task.Result.TryGetValue("record", out var r) && r is string text
+                    && GameRecord.TryFromBase64(text, out var record))
+                    Watch(record!);
+                else
+                    Debug.Log(LogLevel.Warning, "Replay: the verified game could not be fetched ("
+                        + (task.IsCompletedSuccessfully ? "no readable record" : PlayerManager.ErrorText(task)) + ").");
+            });
+    }
+
     public static void Watch(GameRecord record)
     {
         LastRequested = record;

@@ -145,7 +145,7 @@ internal static class OnlinePanels
         var avatar = UiKit.Decor(UiKit.Image(ring.Transform, "Avatar", Vector2.Zero, new Vector2(98, 98), Color.White, shape: SpriteShape.Texture));
         avatar.PreserveAspect = true;
 
-        float textX = x0 + 262, textW = width - 262 - 250;
+        float textX = x0 + 262, textW = width - 262 - 330;
         var name = UiKit.Label(root.Transform, "", Vector2.Zero, new Vector2(textW, 50), 38, FontWeight.Bold, UiPalette.TextPrimary, TextAlign.MiddleLeft);
         name.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(textX, 22), new Vector2(textW, 50), new Vector2(0, 0.5f));
         // Another player's name can be long: it shrinks a little, then is cut at the row's edge.
@@ -158,6 +158,10 @@ internal static class OnlinePanels
         var (badge, face, text) = BlockBadge(root.Transform, new Vector2(width / 2 - 76, 0), 88);
 
         var row = root.AddComponent<T>();
+        // Shown once the server has replayed this player's best game: it opens that game to watch.
+        row.watch = UiKit.IconButton(root.Transform, "play", new Vector2(width / 2 - 280, 0), 64, UiPalette.Orange, row.WatchVerified);
+        row.watch.GameObject.Name = "WatchVerified";
+        row.watch.GameObject.SetActive(false);
         row.avatar = avatar;
         row.userName = name;
         row.score = score;

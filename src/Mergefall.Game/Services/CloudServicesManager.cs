@@ -35,6 +35,8 @@ public class CloudServicesManager : Singleton<CloudServicesManager>
     protected override void Start()
     {
         if (!ReferenceEquals(Instance, this)) return;
+        // A best game or daily result left from a run without a server (or closed before queuing) goes out now.
+        ScoredGames.Flush();
         _messaging = CloudServices.Current.Messaging;
         _messaging.CheckAndFixDependenciesAsync().ContinueWithOnMainThread(task =>
         {

@@ -41,6 +41,15 @@ public sealed class ServerDocumentBackend : IDocumentBackend
     public const string PlayerIdKey = "player_id";
     public const string TokensCollection = "users";
     public const string AvatarsCollection = "avatar";
+    /// <summary>Scored games sent with their record for checking: one waiting document per board ("main", or "daily-YYYY-MM-DD").</summary>
+    public const string GamesCollection = "games";
+    /// <summary>What the server answered for each board's last sent game: {board: {game_id, score}}.</summary>
+    public const string SentGamesKey = "server_sent_games";
+    /// <summary>A verified game's record, read by its game id to watch it.</summary>
+    public const string GameRecordsCollection = "game_records";
+    /// <summary>The verified main board: rank, player id, score and game id.</summary>
+    public const string VerifiedCollection = "verified";
+    public const string VerifiedCacheKey = "server_verified_leaderboard";
     public const int LeaderboardMax = 200;
     private const int MaxAnswerBytes = 4 * 1024 * 1024;
 
@@ -92,6 +101,9 @@ public sealed class ServerDocumentBackend : IDocumentBackend
     /// <summary>Writes not yet taken by the server.</summary>
     public int PendingWrites { get { lock (_gate) return _outbox.Count; } }
 
+    /// <summary>Whether a write to <paramref name="collection"/> waits for the server.</summary>
+    public bool HasWaiting(string collection, string? id = null) { lock (_gate) return _outbox.HasFor(collection, id); }
+
     /// <summary>True while the last try to reach the server failed and the next one is not due yet.</summary>
     public bool Unreachable { get { lock (_gate) return !CanTry; } }
 
@@ -111,7 +123,7 @@ public sealed class ServerDocumentBackend : IDocumentBackend
 
     private void Enqueue(bool isSet, string collection, string id, Dictionary<string, object?> fields)
     {
-        if (collection != PlayerRanking.Collection && collection != TokensCollection)
+        if (collection != PlayerRanking.Collection && collection != TokensCollection && collection != GamesCollection)
             throw new DocumentStoreException(DocumentErrorCode.PermissionDenied, $"The server does not take writes to '{collection}'.");
         var json = ServerWire.ToJson(fields);
         lock (_gate)
@@ -144,6 +156,19 @@ public sealed class ServerDocumentBackend : IDocumentBackend
                     if (found != null) KeepPlayer(found.Value, answer.Body!);
                     return found;
                 }
+            case GamesCollection:
+            case GameRecordsCollection:
+                lock (_gate)
+                {
+                    ThrowIfDisposed();
+                    if (!CanTry) throw Offline();
+                    var path = "v1/games/" + Uri.EscapeDataString(id) + (collection == GameRecordsCollection ? "/record" : "");
+                    var answer = Send(HttpMethod.Get, path, null, null);
+                    if (answer.Status == HttpStatusCode.NotFound) return null;
+                    if (answer.Failed) throw answer.Error();
+                    using var doc = Parse(answer);
+                    return new StoredDocument(id, ServerWire.FromJson(doc.RootElement));
+                }
             case AvatarsCollection:
                 return Query(collection, null, false, 0).FirstOrDefault(d => d.Id == id) is { Id: not null } a ? a : null;
             default:
@@ -165,6 +190,10 @@ public sealed class ServerDocumentBackend : IDocumentBackend
                 var players = Fetch(LeaderboardCacheKey, "v1/leaderboard?limit=" + n.ToString(CultureInfo.InvariantCulture), "players", out readAt);
                 if (players == null) throw Offline();
                 return players.Take(n).ToList();
+            case VerifiedCollection:
+                int v = limit <= 0 ? LeaderboardMax : Math.Min(limit, LeaderboardMax);
+                return Fetch(VerifiedCacheKey, "v1/verified-leaderboard?limit=" + v.ToString(CultureInfo.InvariantCulture), "players", out readAt)
+                    ?? throw Offline();
             case AvatarsCollection:
                 var avatars = Fetch(AvatarsCacheKey, "v1/avatars", "avatars", out readAt);
                 if (avatars != null) return avatars;
@@ -326,6 +355,11 @@ public sealed class ServerDocumentBackend : IDocumentBackend
 
     private void Deliver(OutboxEntry entry)
     {
+        if (entry.Collection == GamesCollection)
+        {
+            DeliverGame(entry);
+            return;
+        }
         if (entry.Collection == TokensCollection)
         {
             var identity = CurrentIdentity();
@@ -375,6 +409,52 @@ public sealed class ServerDocumentBackend : IDocumentBackend
             }
             if (answer.Refused) Drop(current, answer);
             return;
+        }
+    }
+
+    // A game goes out once the player is registered: its own record, ahead of it in the outbox, does that.
+    private void DeliverGame(OutboxEntry entry)
+    {
+        var identity = CurrentIdentity();
+        if (identity == null) return;
+        var answer = Send(HttpMethod.Post, "v1/players/" + Uri.EscapeDataString(identity.Id) + "/games", entry.Fields, identity.Secret);
+        if (!answer.Failed)
+        {
+            _outbox.Remove(entry);
+            try
+            {
+                using var doc = JsonDocument.Parse(answer.Body ?? "");
+                if (doc.RootElement.TryGetProperty("game_id", out var g) && g.ValueKind == JsonValueKind.String)
+                {
+                    var all = SentGames();
+                    all[entry.Id] = new JsonObject { ["server"] = _server, ["game_id"] = g.GetString(), ["score"] = entry.Fields["score"]?.DeepClone() };
+                    TryPrefs(() => _prefs.SetString(SentGamesKey, all.ToJsonString()));
+                }
+            }
+            catch (JsonException) { }
+            _log("Server: a scored game was sent for checking.");
+        }
+        else if (answer.Status == HttpStatusCode.Unauthorized) ForgetIdentity();
+        else if (answer.Refused) Drop(entry, answer);
+    }
+
+    private JsonObject SentGames()
+    {
+        try { return JsonNode.Parse(_prefs.GetString(SentGamesKey, "{}")) as JsonObject ?? new JsonObject(); }
+        catch (JsonException) { return new JsonObject(); }
+    }
+
+    /// <summary>The id the server gave the last game sent for <paramref name="board"/> on this server, and its score.</summary>
+    public (string GameId, long Score)? SentGame(string board)
+    {
+        lock (_gate)
+        {
+            // Read with care: the kept value is only ours as long as nothing else edited the preferences.
+            if (SentGames()[board] is JsonObject o && o["server"] is JsonValue sv && sv.TryGetValue<string>(out var server) && server == _server
+                && o["game_id"] is JsonValue gv && gv.TryGetValue<string>(out var id) && id.Length > 0
+                && o["score"] is JsonValue v && v.TryGetValue<long>(out long score))
+                return (id, score);
+            return null;
         }
     }
 

@@ -1,0 +1,142 @@
+using System.Text.Json;
+using Mergefall.Engine.Storage;
+using Mergefall.Platform.Cloud;
+using Mergefall.Testing;
+
+namespace Mergefall.Client.Tests;
+
+/// <summary>A headless game's best game travels with its record to the real server, which replays it before ranking it.</summary>
+public sealed class VerifiedBestGameTests
+{
+    /// <summary>The verifier built beside these tests, in the same configuration.</summary>
+    private static string VerifierDll()
+    {
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = bin.Name, config = bin.Parent!.Name;
+        var root = bin.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var dll = Path.Combine(root, "src", "Mergefall.Verifier", "bin", config, tfm, "Mergefall.Verifier.dll");
+        Assert.True(File.Exists(dll), "the verifier is not built: " + dll);
+        return dll;
+    }
+
+    private static HeadlessGame Start(LoopbackServer server, IKeyValueStore prefs) =>
+        HeadlessGame.Start("MainMenu", new HeadlessOptions { Seed = 7, Store = prefs, ServerUrl = server.Url, ServerRetryMaxSeconds = 0.5 });
+
+    private static ServerDocumentBackend Backend(HeadlessGame game)
+    {
+        game.Runtime.MakeCurrent();
+        return Assert.IsType<ServerDocumentBackend>(CloudServices.Current.Store.Backend);
+    }
+
+    /// <summary>Drops in turn until the board fills: the game over keeps the best game and hands it to the outbox.</summary>
+    private static long PlayToTheEnd(HeadlessGame game)
+    {
+        game.LoadScene("Main");
+        var board = game.Find<Mergefall.Board>()!;
+        var level = LevelManager.Instance!;
+        if (game.Find<MenuPanel>() is { Showing: true } overlay) overlay.Hide(false, null);
+        if (level.CurrentState == LevelManager.State.WaitingForPlay) level.StartTheGame();
+        var rnd = new Random(3);
+        for (int frame = 0; frame < 100_000 && level.CurrentState != LevelManager.State.GameOver; frame++)
+        {
+            game.Runtime.MakeCurrent();
+            ReplayDriver.DismissPopups();
+            if (ReplayDriver.Ready(board)) board.DropFromKey(rnd.Next(5));
+            game.Step();
+        }
+        Assert.Equal(LevelManager.State.GameOver, level.CurrentState);
+        return level.Score;
+    }
+
+    private static async Task<JsonElement> Checked(LoopbackServer server, string gameId)
+    {
+        for (int i = 0; i < 300; i++)
+        {
+            var g = await server.GetJsonAsync("v1/games/" + gameId);
+            if (g.GetProperty("state").GetString() != "pending") return g;
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("the game was never checked");
+    }
+
+    [Fact]
+    public async Task A_best_game_played_while_the_server_is_down_is_sent_when_it_is_back_and_ranked_once_replayed()
+    {
+        await using var server = await LoopbackServer.StartAsync("Verifier:Command=" + VerifierDll(), "Verifier:Workers=1");
+        var prefs = new MemoryKeyValueStore();
+        prefs.SetString("player_name", "Ann");
+        using var game = Start(server, prefs);
+        var backend = Backend(game);
+        Until.True(() => backend.PendingWrites == 0 && game.Find<PlayerManager>()!.fieldContents == "Ok", "the player registered", game);
+
+        // A list with the player in it is kept for while the server is away.
+        game.LoadScene("MainMenu");
+        var pm = game.Find<PlayerManager>()!;
+        pm.playersLoaded = false;
+        Until.True(() => pm.playersLoaded && pm.players.Count == 1, "the leaderboard with the player", game);
+
+        await server.StopAsync();
+        long score = PlayToTheEnd(game);
+        Assert.True(score > 0);
+        // The game went on at once; the best game waits in the outbox for the server.
+        string shown = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Until.True(() => backend.HasWaiting(ServerDocumentBackend.GamesCollection) && prefs.GetString(ScoredGames.SentBestScoreKey, "") == shown,
+            "the best game queued", game);
+
+        // The player's own row (from the list kept while the server is away) says its score is not verified yet.
+        Assert.EndsWith(" (pending)", OwnRowScore(game));
+
+        await server.StartAgainAsync();
+        Until.True(() => backend.SentGame(ScoredGames.MainBoard) != null, "the best game sent", game);
+        var sent = backend.SentGame(ScoredGames.MainBoard)!.Value;
+        Assert.Equal(score, sent.Score);
+
+        var checkedGame = await Checked(server, sent.GameId);
+        Assert.Equal("verified", checkedGame.GetProperty("state").GetString());
+        var top = (await server.GetJsonAsync("v1/verified-leaderboard")).GetProperty("players")[0];
+        Assert.Equal(score, top.GetProperty("score").GetInt64());
+        Assert.Equal(sent.GameId, top.GetProperty("game_id").GetString());
+        Assert.DoesNotContain("pending", OwnRowScore(game));
+
+        // The verified entry opens to be watched: its record comes from the server, the same game the player played.
+        var row = game.FindAll<ScoreItem>().First(r => RankHelper.IsCurrentPlayer(r.player));
+        Until.True(() => row.watch!.GameObject.ActiveSelf, "the watch button on the verified row", game);
+        game.Runtime.MakeCurrent();
+        Assert.True(GameRecorder.TryLoadBest(out var best, out _));
+        game.ClickUi(row.watch!.Face.GameObject);
+        Until.True(() => ReplayLauncher.LastRequested?.ToBase64() == best!.ToBase64(), "the verified game opened to watch", game);
+    }
+
+    /// <summary>Back to the menu (which asks the server again) until the own row of the leaderboard is made; its score text.</summary>
+    private static string OwnRowScore(HeadlessGame game)
+    {
+        game.LoadScene("MainMenu");
+        var pm = game.Find<PlayerManager>()!;
+        pm.playersLoaded = false;
+        Until.True(() => pm.playersLoaded, "the leaderboard list", game);
+        game.Find<LeaderboardPanel>()!.Show(false, null);
+        Until.True(() => game.FindAll<ScoreItem>().Any(r => RankHelper.IsCurrentPlayer(r.player)), "the own row", game);
+        game.Step(10);
+        return game.FindAll<ScoreItem>().First(r => RankHelper.IsCurrentPlayer(r.player)).score!.Value;
+    }
+
+    [Fact]
+    public async Task A_daily_result_kept_from_a_run_without_a_server_goes_to_that_days_board_at_the_next_start()
+    {
+        await using var server = await LoopbackServer.StartAsync("Verifier:Command=" + VerifierDll(), "Verifier:Workers=1");
+        int today = DailyChallenge.Today;
+        var played = RandomPlayer.Play(11, 60, today);
+        var prefs = new MemoryKeyValueStore();
+        prefs.SetString("player_name", "Bea");
+        prefs.SetString(DailyChallenge.PendingResultKey, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{today};{played.Score};{played.Record.ToBase64()}"));
+
+        using var game = Start(server, prefs);
+        var backend = Backend(game);
+        string board = ScoredGames.DailyBoard(today);
+        Until.True(() => backend.SentGame(board) != null && !prefs.HasKey(DailyChallenge.PendingResultKey), "the daily result sent", game);
+        Assert.Equal("verified", (await Checked(server, backend.SentGame(board)!.Value.GameId)).GetProperty("state").GetString());
+        var top = (await server.GetJsonAsync("v1/verified-leaderboard?day=" + ScoredGames.DayText(today))).GetProperty("players")[0];
+        Assert.Equal(played.Score, top.GetProperty("score").GetInt64());
+    }
+}
