@@ -21,7 +21,7 @@ public sealed class GameObject
         {
             Transform._parent = parent;
             Transform.Changed();
-            ((List<Transform>)parent.Children).Add(Transform);
+            parent.ChildrenAdd(Transform);
         }
     }
 
@@ -53,7 +53,8 @@ public sealed class GameObject
         Runtime.OnHierarchyActiveChanged(this, was);
     }
 
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>The attached components; a struct view so a foreach over it allocates nothing.</summary>
+    public ComponentList Components => new(_components);
 
     public T AddComponent<T>() where T : Component, new()
     {
@@ -145,4 +146,16 @@ public sealed class GameObject
     public static GameObject? Find(string name) => GameRuntime.Current.FindObject(name);
 
     public override string ToString() => $"GameObject({Name})";
+}
+
+/// <summary>Read-only view of a game object's components with an allocation-free enumerator.</summary>
+public readonly struct ComponentList : IReadOnlyList<Component>
+{
+    private readonly List<Component> _list;
+    internal ComponentList(List<Component> list) => _list = list;
+    public int Count => _list.Count;
+    public Component this[int index] => _list[index];
+    public List<Component>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }
