@@ -113,12 +113,14 @@ public static class MainMenuScene
 
     private static void BuildSettings(Transform canvas, SharedUIManager ui)
     {
-        var size = new Vector2(880, 1780);
+        // Tall enough for every row, and clear of the banner strip at the foot of the screen.
+        var size = new Vector2(880, 1640);
         var panel = ScreenBuild.Panel<PopUpMenuPanel>(canvas, nameof(PopUpMenuPanel), size, out var card);
+        card.RectTransform.AnchoredPosition = new Vector2(0, 70);
         ScreenBuild.Title(card, size.X, LocalizationConsts.homeScreen_settings_title);
         ScreenBuild.CornerClose(card, panel.OnClosed);
 
-        float y = 660; // the rows sit 260 higher than on a card without the accessibility rows below
+        float y = 590; // the rows sit high to leave room for the accessibility rows below
         SettingRow(card.Transform, LocalizationConsts.homeScreen_settings_sound, y, out var soundAt);
         SettingRow(card.Transform, ScreenTexts.Vibration, y - 120, out _);
         var sound = UiKit.IconButton(card.Transform, "sound", soundAt, 104, UiPalette.Blue);
@@ -132,29 +134,29 @@ public static class MainMenuScene
 
         // Every language under its own name, two to a row.
         SettingRow(card.Transform, ScreenTexts.Language, y - 235, out _);
-        var langs = UiKit.Node(card.Transform, "Languages", new Vector2(0, 194), new Vector2(760, 318));
+        var langs = UiKit.Node(card.Transform, "Languages", new Vector2(0, 124), new Vector2(760, 318));
         for (int i = 0; i < LanguageChoices.Length; i++)
         {
             var (language, flag, name) = LanguageChoices[i];
             LanguageButton(langs.Transform, language, flag, name, new Vector2(i % 2 == 0 ? -192 : 192, 106 - i / 2 * 106));
         }
 
-        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -40), new Vector2(560, 110), UiPalette.Green, panel.OnClickRate, icon: "star")
+        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -110), new Vector2(560, 110), UiPalette.Green, panel.OnClickRate, icon: "star")
             .Localize(ScreenTexts.RateUs));
-        UiKit.PillButton(card.Transform, "", new Vector2(0, -168), new Vector2(560, 110), UiPalette.Purple, panel.aboutUs, icon: "info")
+        UiKit.PillButton(card.Transform, "", new Vector2(0, -238), new Vector2(560, 110), UiPalette.Purple, panel.aboutUs, icon: "info")
             .Localize(LocalizationConsts.homeScreen_settings_aboutUs);
-        var credits = UiKit.Label(card.Transform, "", new Vector2(0, -285), new Vector2(size.X - 120, 100), 30, FontWeight.Regular, UiPalette.TextMuted)
+        var credits = UiKit.Label(card.Transform, "", new Vector2(0, -340), new Vector2(size.X - 120, 90), 30, FontWeight.Regular, UiPalette.TextMuted)
             .Localize(ScreenTexts.Credits);
         credits.Wrap = true;
 
-        SettingRow(card.Transform, ScreenTexts.ColorBlindPalette, y - 1060, out var paletteAt);
+        SettingRow(card.Transform, ScreenTexts.ColorBlindPalette, y - 1070, out var paletteAt);
         UiKit.Toggle(card.Transform, paletteAt, BlockPalettes.SafeChosen, on => BlockPalettes.SafeChosen = on).GameObject.Name = "ColorBlindToggle";
-        SettingRow(card.Transform, ScreenTexts.ReducedMotion, y - 1170, out var motionAt);
+        SettingRow(card.Transform, ScreenTexts.ReducedMotion, y - 1165, out var motionAt);
         UiKit.Toggle(card.Transform, motionAt, MotionSettings.Reduced, on => MotionSettings.Reduced = on).GameObject.Name = "ReducedMotionToggle";
-        var keys = UiKit.Label(card.Transform, "", new Vector2(0, y - 1340), new Vector2(size.X - 100, 220), 30, FontWeight.Regular, UiPalette.TextSecondary)
+        var keys = UiKit.Label(card.Transform, "", new Vector2(0, y - 1300), new Vector2(size.X - 100, 200), 30, FontWeight.Regular, UiPalette.TextSecondary)
             .Localize(ScreenTexts.Bindings);
         keys.Wrap = true;
-        UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, y - 1490), new Vector2(size.X - 120, 44), 28, FontWeight.Regular, UiPalette.TextMuted)
+        UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, y - 990), new Vector2(size.X - 120, 44), 28, FontWeight.Regular, UiPalette.TextMuted)
             .GameObject.Name = "Version";
         ui.Register(panel);
     }
