@@ -90,9 +90,11 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        // Index loops over the children: a foreach over the read-only view would box its enumerator on every level.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -109,7 +111,8 @@ public sealed class GameObject
             if (!inactive && !go.ActiveInHierarchy) return;
             foreach (var c in go._components)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
-            foreach (var child in go.Transform.Children) Collect(child.GameObject, list, inactive);
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, list, inactive);
         }
     }
 
