@@ -21,7 +21,8 @@ public sealed class ScaleEffect : IStateEffect
     {
         var target = Animator.Resolve(owner, Path);
         if (target == null) return;
-        float k = From + (To - From) * Easing.Evaluate(Ease, t);
+        // Reduced motion: the object keeps its full size and whatever fade runs beside it does the showing.
+        float k = Animator.ReducedMotion ? MathF.Max(From, To) : From + (To - From) * Easing.Evaluate(Ease, t);
         target.LocalScale = new Vector3(k, k, 1);
     }
 }
@@ -137,6 +138,9 @@ public readonly record struct AnimatorStateInfo(string Name, int ShortNameHash, 
 /// </summary>
 public sealed class Animator : Component
 {
+    /// <summary>Reduced motion, set by the game: scale effects hold their full size (pops become fades).</summary>
+    public static bool ReducedMotion { get; set; }
+
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private AnimatorController? _controller;

@@ -3,8 +3,8 @@ using Mergefall.Engine;
 namespace Mergefall;
 
 /// <summary>
-/// Reduced motion: decorative motion (pulsing buttons and invitations) is left out and shown still. Game timings that
-/// decide the board never change. On by default when the operating system asks for less motion; remembered once set.
+/// Reduced motion: decorative motion (pulses, sparks, the floating "+5", shakes, coin flights, pops) is left out or
+/// replaced by a fade. Game timings that decide the board never change. On by default when the operating system asks for less motion; remembered once set.
 /// </summary>
 public static class MotionSettings
 {

@@ -249,7 +249,7 @@ public sealed class Block : Component
 
     private GameObject? SpawnParticles()
     {
-        if (_dropParticles == null) return null;
+        if (_dropParticles == null || MotionSettings.Reduced) return null; // the landing flash stays
         var p = Transform.Position;
         return ParticleBurst.Spawn(_dropParticles, new Vector3(p.X, p.Y + Size * -0.9f * 0.5f, p.Z)).GameObject;
     }
@@ -338,7 +338,8 @@ public sealed class FloatingTextAnimation : Component
     private IEnumerator Play()
     {
         Transform.LocalPosition = _startPos;
-        Transform.TweenLocalMove(_finalPos, _duration).SetEase(Ease.Linear);
+        // With reduced motion the "+5" fades where it appears instead of floating up.
+        if (!MotionSettings.Reduced) Transform.TweenLocalMove(_finalPos, _duration).SetEase(Ease.Linear);
         if (_label != null)
         {
             var label = _label;

@@ -39,6 +39,8 @@ public abstract partial class BlockBoardBase
     private protected void RefuseColumn(int x)
     {
         if (!HasWaitingBlockAt(x)) return;
+        // Reduced motion: no shake, the refusal is heard (and felt) only.
+        if (MotionSettings.Reduced) { ColumnRefused?.Invoke(x); return; }
         for (int y = 0; y < Rows; y++)
         {
             var t = this[x, y].Block?.Transform;

@@ -41,6 +41,23 @@ public sealed partial class Board
     /// <summary>The armed booster touches this cell at its next step, as a press there would (replays use it).</summary>
     public void TouchForReplay(int x, int y) => _scriptedTouch = this[x, y].Block;
 
+    /// <summary>An armed hammer, rocket, swap or column removal waits for the block it acts on.</summary>
+    public override bool AwaitsBoosterTarget => IsTouchBoosterArmed && !_boosterResolving;
+
+    /// <summary>
+    /// Enter, Space or A on a cell while a booster is armed: the booster touches that block at its next step,
+    /// exactly as a click on it would. Refused while a panel is up or nothing waits for a target.
+    /// </summary>
+    public override bool TouchFromKey(int x, int y)
+    {
+        if (!AwaitsBoosterTarget || !IsBoosterTarget(x, y) || AdsServiceController.AdOnScreen) return false;
+        // The armed booster's card is up beside the board; any other panel blocks it, as it blocks a click.
+        var card = UIManager.Instance?.HammerPanel;
+        if (GameManager.POPUP_IS_SHOWING == 1 && !(card != null && ScreenKeys.OnlyPanelUp(card))) return false;
+        _scriptedTouch = this[x, y].Block;
+        return true;
+    }
+
     /// <summary>
     /// Gives up an armed touch booster that has not acted yet (Esc, the panel's close button): nothing is paid.
     /// Returns whether there was one to give up.

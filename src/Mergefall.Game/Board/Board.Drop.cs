@@ -57,7 +57,7 @@ public sealed partial class Board
     /// A key press for column <paramref name="x"/>: taken under the same conditions as a tap on that
     /// column (drop state, settled board, no panel up, a full column only for an equal block).
     /// </summary>
-    public bool DropFromKey(int x) => CanTakeDrop() && DropInColumn(x);
+    public override bool DropFromKey(int x) => CanTakeDrop() && DropInColumn(x);
 
     /// <summary>The board waits for a drop and no panel is up.</summary>
     private bool CanTakeDrop() =>

@@ -61,7 +61,8 @@ public class RewardAnimation : Component
     /// <summary>The pile routine; the argument is not used.</summary>
     public IEnumerator RewardPileOfCoin(int noCoin)
     {
-        if (_pileOfCoinParent != null)
+        // Reduced motion: no coins fly to the counter; the panel keeps its time on screen.
+        if (_pileOfCoinParent != null && !MotionSettings.Reduced)
         {
             var pile = _pileOfCoinParent.Transform;
             int n = Math.Min(pile.ChildCount, MaxCoins);

@@ -444,9 +444,23 @@ public sealed class BoosterKeys : Component
         else if (Input.GetKeyDown(Key.K)) Press(_skip);
     }
 
-    private static void Press(Button? b)
+    private BoardCursor? _cursor;
+
+    private void Press(Button? b)
     {
-        if (b != null && b.Interactable && b.IsActiveAndEnabled) b.Click();
+        if (b == null || !b.Interactable || !b.IsActiveAndEnabled) return;
+        b.Click();
+        // Armed from the keys or the pad: the board's cursor takes the focus to aim at a block.
+        if (_board is not { AwaitsBoosterTarget: true }) return;
+        _cursor ??= FindCursor();
+        if (_cursor != null) GameRuntime.Current.UiEvents.SetNavFocus(_cursor, show: true);
+    }
+
+    private BoardCursor? FindCursor()
+    {
+        foreach (var go in GameObject.Scene.Objects)
+            if (!go.IsDestroyed && go.GetComponent<BoardCursor>() is { } c) return c;
+        return null;
     }
 }
 

@@ -156,7 +156,7 @@ public static class MainScene
 
     // The column cursor: a UI element the focus lands on (over the board, under the HUD) and a marker over
     // the waiting row, a ring round the waiting block and a bar above it.
-    private static void BuildCursor(Transform canvas, Board board)
+    internal static void BuildCursor(Transform canvas, BlockBoardBase board)
     {
         var marker = new GameObject("ColumnCursor");
         marker.Transform.Position = new Vector3(ColumnX(2), WaitingRowY, 0);

@@ -92,6 +92,7 @@ public static class TutoScene
         var ui = new GameObject(nameof(UIManager)).AddComponent<UIManager>();
         var root = canvas.Transform;
 
+        MainScene.BuildCursor(root, board);
         BuildBoosterBar(root);
         var lesson2 = BuildLesson2Card(root);
         board._tuto2Blocks = lesson2;

@@ -31,7 +31,7 @@ public sealed partial class BoardForTuto
         if (state == DestroyBlockState.None || _boosterResolving) return;
         if (state == DestroyBlockState.ScrollBlocks) { ScrollBlocks(); return; }
         // A press on the interface (a pop-up, a button) is not a press on the board.
-        if (!Input.GetPointerDown() || Input.IsPointerOverUI) return;
+        if (_scriptedTouch == null && (!Input.GetPointerDown() || Input.IsPointerOverUI)) return;
         var touched = TouchedLandedBlock();
         if (touched == null) return;
         switch (state)
@@ -46,6 +46,18 @@ public sealed partial class BoardForTuto
                 if (!touched.IsSelected && (Is(touched, 4, SwapFirstCell) || Is(touched, 64, SwapSecondCell))) StartCoroutine(SwapBlocks(touched));
                 break;
         }
+    }
+
+    /// <summary>An armed hammer, rocket or swap waits for the block the lesson points at.</summary>
+    public override bool AwaitsBoosterTarget => !_boosterResolving
+        && CurrentDestroyBlockState is DestroyBlockState.OneBlock or DestroyBlockState.BlocksWithSameColor or DestroyBlockState.Swap;
+
+    /// <summary>Enter, Space or A on a cell: the lesson's booster touches that block, as a click there would.</summary>
+    public override bool TouchFromKey(int x, int y)
+    {
+        if (!AwaitsBoosterTarget || !IsBoosterTarget(x, y) || AdsServiceController.AdOnScreen) return false;
+        _scriptedTouch = this[x, y].Block;
+        return true;
     }
 
     private static bool Is(Block block, long number, Vector2Int cell) =>

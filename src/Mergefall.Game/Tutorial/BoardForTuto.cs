@@ -157,10 +157,19 @@ public sealed partial class BoardForTuto : BlockBoardBase
 
     public void HandleInput()
     {
-        if (CurrentDropBlockState != DropBlockState.Pending || Processing || GameManager.POPUP_IS_SHOWING == 1) return;
-        if (!TryGetTappedColumn(out int x)) return;
-        if (CanDropIn(x)) MoveHeaderBlocks(x);
-        else RefuseColumn(x);
+        if (!CanTakeDrop() || !TryGetTappedColumn(out int x)) return;
+        DropFromKey(x);
+    }
+
+    private bool CanTakeDrop() => CurrentDropBlockState == DropBlockState.Pending && !Processing && GameManager.POPUP_IS_SHOWING != 1;
+
+    /// <summary>The column cursor's drop: taken exactly when a tap on that column would be.</summary>
+    public override bool DropFromKey(int x)
+    {
+        if (!CanTakeDrop()) return false;
+        if (!CanDropIn(x)) { RefuseColumn(x); return false; }
+        MoveHeaderBlocks(x);
+        return true;
     }
 
     public void MoveHeaderBlocks(int x)

@@ -49,6 +49,8 @@ public class SkipButtonAnimation : Component
     {
         while (shouldAnimate)
         {
+            // Reduced motion: the button is shown still; the round still ends and reports it.
+            if (MotionSettings.Reduced) { OnComplete(); yield return Rest; continue; }
             bool done = false;
             // Three pulses out and back, so each round ends at rest and the next one shows again.
             Transform.TweenScale(new Vector3(vector.X, vector.Y, 0), duration).SetDelay(delay)
@@ -123,6 +125,7 @@ public class HallowAnimationController : Component
     {
         if (_hallow == null) return;
         _hallow.Transform.LocalRotation = 0;
+        if (MotionSettings.Reduced) return; // the halo is shown still
         _hallow.Transform.TweenRotate(180, duration).SetDelay(delay).SetEase(inType).SetLoops(-1, LoopType.Restart);
     }
 
@@ -148,6 +151,7 @@ public class BounceAnimation : Component
 
     protected override void OnEnable()
     {
+        if (MotionSettings.Reduced) { Transform.LocalScale = new Vector3(RestScale, RestScale, 0); return; }
         var tween = Transform.TweenScale(new Vector3(scale, scale, 0), duration).SetDelay(delay).SetEase(inType).SetLoops(-1, LoopType.PingPong);
         id = tween.GetHashCode();
     }

@@ -147,6 +147,7 @@ public sealed class ModalPanel : Component
         Kill();
         var sheet = _sheet;
         var cardT = Group.Transform;
+        if (MotionSettings.Reduced) cardT.LocalScale = Vector3.One; // reduced motion: the card only fades in
         Tweens.Value(sheet.Color.A, UiPalette.Backdrop.A, ShowTime * 0.8f, a => sheet.Color = sheet.Color.WithAlpha(a), sheet).SetUnscaled();
         Tweens.Value(0, 1, ShowTime * 0.6f, a => Group.Alpha = a, Group).SetUnscaled();
         cardT.TweenScale(Vector3.One, ShowTime).SetEase(Ease.OutBack).SetUnscaled().OnComplete(() => Shown?.Invoke());
@@ -161,7 +162,7 @@ public sealed class ModalPanel : Component
         var cardT = Group.Transform;
         Tweens.Value(sheet.Color.A, 0, HideTime, a => sheet.Color = sheet.Color.WithAlpha(a), sheet).SetUnscaled();
         Tweens.Value(Group.Alpha, 0, HideTime, a => Group.Alpha = a, Group).SetUnscaled();
-        cardT.TweenScale(new Vector3(0.9f, 0.9f, 1), HideTime).SetEase(Ease.InQuad).SetUnscaled()
+        cardT.TweenScale(MotionSettings.Reduced ? cardT.LocalScale : new Vector3(0.9f, 0.9f, 1), HideTime).SetEase(Ease.InQuad).SetUnscaled()
             .OnComplete(() => { GameObject.SetActive(false); Hidden?.Invoke(); });
     }
 

@@ -54,6 +54,7 @@ public class ShowHidable : Component, IShowHideable
         BringModalToFront();
         if (animate && anim != null && CanWait("Show"))
         {
+            Animator.ReducedMotion = MotionSettings.Reduced; // read at each show: the setting acts at once
             anim.SetTrigger("Show");
             StateWait.Start(this, "Show", () => { if (id == _transition) ShowDone(completed); });
         }
@@ -98,6 +99,7 @@ public class ShowHidable : Component, IShowHideable
         CurrentShowState = ShowState.HideAnimation;
         if (animate && anim != null && CanWait("Hide"))
         {
+            Animator.ReducedMotion = MotionSettings.Reduced;
             anim.SetTrigger("Hide");
             StateWait.Start(this, "Hide", () =>
             {

@@ -56,8 +56,10 @@ public class TweenMainMenu : Component
         return true;
     }
 
+    // Reduced motion: the menu is there at once and leaves by a cut at the scene change, on the same timing.
     private static void Grow(GameObject? go, float size, float duration, float delay)
     {
+        if (go != null && MotionSettings.Reduced) { go.Transform.LocalScale = new Vector3(size, size, 1); return; }
         go?.Transform.TweenScale(new Vector3(size, size, 1), duration).SetDelay(delay).SetEase(Ease.OutCirc);
     }
 
@@ -109,11 +111,12 @@ public class TweenMainMenu : Component
 
     private void Outro(Action? done)
     {
-        PlayerInfo?.Transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.OutCirc);
+        static Vector3 Gone(Transform t) => MotionSettings.Reduced ? t.LocalScale : Vector3.Zero;
+        if (PlayerInfo != null) PlayerInfo.Transform.TweenScale(Gone(PlayerInfo.Transform), 0.5f).SetEase(Ease.OutCirc);
         foreach (var go in new[] { PlayButton, dailyRewardBtn, leaderboard, highestBlock })
-            go?.Transform.TweenScale(Vector3.Zero, 0.6f).SetEase(Ease.InQuart);
+            go?.Transform.TweenScale(Gone(go.Transform), 0.6f).SetEase(Ease.InQuart);
         if (OptionsButton == null) { done?.Invoke(); return; }
-        var last = OptionsButton.Transform.TweenScale(Vector3.Zero, 0.6f).SetDelay(0.2f).SetEase(Ease.InQuart);
+        var last = OptionsButton.Transform.TweenScale(Gone(OptionsButton.Transform), 0.6f).SetDelay(0.2f).SetEase(Ease.InQuart);
         if (done != null) last.OnComplete(done);
     }
 
