@@ -20,7 +20,8 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledCalled;
     internal long CreationIndex;
-    internal readonly List<Coroutine> _routines = new();
+    // Made on the first routine: most components never run one.
+    internal List<Coroutine>? _routines;
 
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending;

@@ -21,7 +21,7 @@ public sealed class GameObject
         {
             Transform._parent = parent;
             Transform.Changed();
-            ((List<Transform>)parent.Children).Add(Transform);
+            parent.ChildrenAdd(Transform);
         }
     }
 
@@ -53,7 +53,8 @@ public sealed class GameObject
         Runtime.OnHierarchyActiveChanged(this, was);
     }
 
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>The attached components; a struct view so a foreach over it allocates nothing.</summary>
+    public ComponentList Components => new(_components);
 
     public T AddComponent<T>() where T : Component, new()
     {
@@ -89,9 +90,11 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        // Index loops over the children: a foreach over the read-only view would box its enumerator on every level.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -108,7 +111,8 @@ public sealed class GameObject
             if (!inactive && !go.ActiveInHierarchy) return;
             foreach (var c in go._components)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
-            foreach (var child in go.Transform.Children) Collect(child.GameObject, list, inactive);
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, list, inactive);
         }
     }
 
@@ -145,4 +149,16 @@ public sealed class GameObject
     public static GameObject? Find(string name) => GameRuntime.Current.FindObject(name);
 
     public override string ToString() => $"GameObject({Name})";
+}
+
+/// <summary>Read-only view of a game object's components with an allocation-free enumerator.</summary>
+public readonly struct ComponentList : IReadOnlyList<Component>
+{
+    private readonly List<Component> _list;
+    internal ComponentList(List<Component> list) => _list = list;
+    public int Count => _list.Count;
+    public Component this[int index] => _list[index];
+    public List<Component>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

@@ -8,7 +8,9 @@ namespace Mergefall.Engine;
 /// </summary>
 public class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Made on the first child: most transforms are leaves. Until then Children reads a shared empty list.
+    private List<Transform>? _children;
+    private static readonly List<Transform> NoChildren = new();
     private Vector3 _localPosition;
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
@@ -29,9 +31,9 @@ public class Transform
 
     public GameObject GameObject { get; }
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children ?? NoChildren;
+    public int ChildCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => (_children ?? NoChildren)[index];
     public Transform Root => _parent == null ? this : _parent.Root;
 
     public virtual Vector3 LocalPosition
@@ -151,10 +153,10 @@ public class Transform
         var world = Position;
         var worldRot = Rotation;
         bool wasActive = GameObject.ActiveInHierarchy;
-        _parent?._children.Remove(this);
+        _parent?._children?.Remove(this);
         _parent = parent;
         Changed();
-        parent?._children.Add(this);
+        if (parent != null) (parent._children ??= new()).Add(this);
         if (parent != null && parent.GameObject.Scene != GameObject.Scene)
             GameObject.MoveToScene(parent.GameObject.Scene);
         if (worldPositionStays && this is not RectTransform)
@@ -165,13 +167,14 @@ public class Transform
         GameObject.Runtime.OnHierarchyActiveChanged(GameObject, wasActive);
     }
 
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => _parent?._children?.IndexOf(this) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) return;
-        _parent._children.Remove(this);
-        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        var siblings = _parent._children ??= new();
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -179,10 +182,12 @@ public class Transform
 
     public Transform? Find(string name)
     {
+        if (_children == null) return null;
         foreach (var c in _children)
             if (c.GameObject.Name == name) return c;
         return null;
     }
 
-    internal void ChildrenRemove(Transform child) => _children.Remove(child);
+    internal void ChildrenRemove(Transform child) => _children?.Remove(child);
+    internal void ChildrenAdd(Transform child) => (_children ??= new()).Add(child);
 }

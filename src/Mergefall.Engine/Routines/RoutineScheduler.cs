@@ -28,7 +28,7 @@ public sealed class RoutineScheduler
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Routine cannot start: {owner} is not active.");
         var co = new Coroutine(owner, routine, _order++);
-        owner._routines.Add(co);
+        (owner._routines ??= new()).Add(co);
         _active.Add(co);
         Step(co);
         return co;
@@ -39,18 +39,20 @@ public sealed class RoutineScheduler
         if (!co.IsRunning) return;
         co.IsStopped = true;
         co.Stack.Clear();
-        co.Owner._routines.Remove(co);
+        co.Owner._routines?.Remove(co);
     }
 
     internal void StopAll(Component owner)
     {
-        for (int i = owner._routines.Count - 1; i >= 0; i--)
+        var routines = owner._routines;
+        if (routines == null) return;
+        for (int i = routines.Count - 1; i >= 0; i--)
         {
-            var co = owner._routines[i];
+            var co = routines[i];
             co.IsStopped = true;
             co.Stack.Clear();
         }
-        owner._routines.Clear();
+        routines.Clear();
     }
 
     /// <summary>The routine step of the frame.</summary>
@@ -168,7 +170,7 @@ public sealed class RoutineScheduler
     private void Complete(Coroutine co)
     {
         co.IsDone = true;
-        co.Owner._routines.Remove(co);
+        co.Owner._routines?.Remove(co);
         var waiters = co.Waiters;
         if (waiters == null) return;
         co.Waiters = null;

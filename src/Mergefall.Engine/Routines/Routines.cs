@@ -38,7 +38,7 @@ public static class Routines
     /// <summary>Runs an action after a delay in scaled seconds.</summary>
     public static IEnumerator Delay(float seconds, Action action)
     {
-        yield return new WaitForSeconds(seconds);
+        yield return WaitForSeconds.Of(seconds);
         action();
     }
 }

@@ -3,8 +3,20 @@ namespace Mergefall.Engine;
 /// <summary>Waits scaled seconds. Instances hold no state, so one can be cached and yielded many times.</summary>
 public sealed class WaitForSeconds
 {
+    // Shared waits for the durations the animations use again and again; bounded, since a duration can be computed.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds> Shared = new();
+    private const int SharedLimit = 256;
+
     public WaitForSeconds(float seconds) { Seconds = seconds; }
     public float Seconds { get; }
+
+    /// <summary>A shared wait of <paramref name="seconds"/>: the same instance for the same duration.</summary>
+    public static WaitForSeconds Of(float seconds)
+    {
+        if (Shared.TryGetValue(seconds, out var w)) return w;
+        w = new WaitForSeconds(seconds);
+        return Shared.Count < SharedLimit ? Shared.GetOrAdd(seconds, w) : w;
+    }
 }
 
 /// <summary>Waits unscaled (real) seconds.</summary>

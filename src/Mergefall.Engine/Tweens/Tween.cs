@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Mergefall.Engine;
 
 public enum LoopType { Restart, PingPong }
@@ -6,6 +7,8 @@ public enum LoopType { Restart, PingPong }
 /// A tween: progress from the frame clock (not summed deltas), so it ends exactly when the clock
 /// passes start + delay + duration × loops. The completion runs exactly once; a killed tween never completes.
 /// </summary>
+internal enum TransformProperty : byte { Position, LocalPosition, LocalScale, LocalRotation }
+
 public sealed class Tween
 {
     private Action<float>? _apply;
@@ -17,12 +20,53 @@ public sealed class Tween
     internal int CreatedFrame;
     private bool _begun;
 
-    internal Tween(float duration, Action? begin, Action<float> apply)
+    // A tween of one transform property keeps its ends here instead of in closures: the animations make many.
+    private Transform? _tf;
+    private TransformProperty _prop;
+    private Vector3 _from, _to;
+
+    internal Tween(float duration, Action? begin, Action<float>? apply)
     {
         Duration = MathF.Max(0, duration);
         _begin = begin;
         _apply = apply;
     }
+
+    internal Tween(float duration, Transform transform, TransformProperty property, Vector3 to) : this(duration, null, null)
+    {
+        _tf = transform;
+        _prop = property;
+        _to = to;
+    }
+
+    private void Begin()
+    {
+        _begun = true;
+        if (_tf != null) _from = Read(_tf, _prop);
+        _begin?.Invoke();
+        _begin = null;
+    }
+
+    private void Apply(float p)
+    {
+        var tf = _tf;
+        if (tf == null) { _apply?.Invoke(p); return; }
+        switch (_prop)
+        {
+            case TransformProperty.Position: tf.Position = _from + (_to - _from) * p; break;
+            case TransformProperty.LocalPosition: tf.LocalPosition = _from + (_to - _from) * p; break;
+            case TransformProperty.LocalScale: tf.LocalScale = _from + (_to - _from) * p; break;
+            case TransformProperty.LocalRotation: tf.LocalRotation = _from.X + (_to.X - _from.X) * p; break;
+        }
+    }
+
+    private static Vector3 Read(Transform tf, TransformProperty property) => property switch
+    {
+        TransformProperty.Position => tf.Position,
+        TransformProperty.LocalPosition => tf.LocalPosition,
+        TransformProperty.LocalScale => tf.LocalScale,
+        _ => new Vector3(tf.LocalRotation, 0, 0),
+    };
 
     public object? Target { get; private set; }
     public float Duration { get; }
@@ -67,24 +111,24 @@ public sealed class Tween
         if (Target != null && TargetGone(Target)) { Deactivate(); return false; }
         double e = now - StartTime - Delay;
         if (e < -1e-9) return true;
-        if (!_begun) { _begun = true; _begin?.Invoke(); _begin = null; }
+        if (!_begun) Begin();
         if (Duration <= 0) { Finish(); return false; }
         double loopsDone = Math.Floor((e + 1e-6) / Duration);
         if (Loops != -1 && loopsDone >= Loops) { Finish(); return false; }
         CompletedLoops = (int)loopsDone;
         float t = (float)Math.Clamp((e - loopsDone * Duration) / Duration, 0, 1);
         if (LoopType == LoopType.PingPong && (CompletedLoops & 1) == 1) t = 1 - t;
-        _apply!(Easing.Evaluate(Ease, t));
+        Apply(Easing.Evaluate(Ease, t));
         _onUpdate?.Invoke();
         return IsActive;
     }
 
     private void Finish()
     {
-        if (!_begun) { _begun = true; _begin?.Invoke(); _begin = null; }
+        if (!_begun) Begin();
         CompletedLoops = Loops == -1 ? CompletedLoops : Loops;
         bool backAtStart = LoopType == LoopType.PingPong && Loops != -1 && (Loops & 1) == 0;
-        _apply?.Invoke(backAtStart ? Easing.Evaluate(Ease, 0) : Easing.Evaluate(Ease, 1));
+        Apply(backAtStart ? Easing.Evaluate(Ease, 0) : Easing.Evaluate(Ease, 1));
         _onUpdate?.Invoke();
         IsComplete = true;
         var done = _onComplete;
@@ -96,7 +140,7 @@ public sealed class Tween
     {
         IsActive = false;
         var kill = _onKill;
-        _apply = null; _onComplete = null; _onUpdate = null; _onKill = null; _begin = null;
+        _apply = null; _onComplete = null; _onUpdate = null; _onKill = null; _begin = null; _tf = null;
         kill?.Invoke();
     }
 

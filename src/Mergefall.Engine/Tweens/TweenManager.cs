@@ -25,6 +25,19 @@ public sealed class TweenManager
         return t;
     }
 
+    /// <summary>A tween of one property of <paramref name="transform"/> (its target) from its value at the start.</summary>
+    internal Tween Create(Transform transform, TransformProperty property, Vector3 to, float duration)
+    {
+        var t = new Tween(duration, transform, property, to)
+        {
+            StartTime = _runtime.TimeState.Time,
+            CreatedFrame = _runtime.TimeState.FrameCount,
+        };
+        t.SetTarget(transform);
+        _tweens.Add(t);
+        return t;
+    }
+
     internal void Tick()
     {
         var ts = _runtime.TimeState;
@@ -100,21 +113,21 @@ public static class Tweens
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     public static Tween TweenMove(this Transform t, Vector3 to, float duration) =>
-        To(() => t.Position, v => t.Position = v, to, duration, t);
+        M.Create(t, TransformProperty.Position, to, duration);
 
     public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration) =>
-        To(() => t.LocalPosition, v => t.LocalPosition = v, to, duration, t);
+        M.Create(t, TransformProperty.LocalPosition, to, duration);
 
     public static Tween TweenAnchoredMove(this RectTransform t, Vector2 to, float duration) =>
         To(() => new Vector3(t.AnchoredPosition, 0), v => t.AnchoredPosition = new Vector2(v.X, v.Y), new Vector3(to, 0), duration, t);
 
     public static Tween TweenScale(this Transform t, Vector3 to, float duration) =>
-        To(() => t.LocalScale, v => t.LocalScale = v, to, duration, t);
+        M.Create(t, TransformProperty.LocalScale, to, duration);
 
     public static Tween TweenScale(this Transform t, float to, float duration) => t.TweenScale(new Vector3(to, to, to), duration);
 
     public static Tween TweenRotate(this Transform t, float toDegrees, float duration) =>
-        To(() => t.LocalRotation, v => t.LocalRotation = v, toDegrees, duration, t);
+        M.Create(t, TransformProperty.LocalRotation, new Vector3(toDegrees, 0, 0), duration);
 
     /// <summary>Adds a punch to the scale that settles back on the current one.</summary>
     public static Tween TweenPunchScale(this Transform t, Vector3 punch, float duration)

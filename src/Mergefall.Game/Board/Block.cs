@@ -267,7 +267,7 @@ public sealed class Block : Component
             part.MaskInteraction = _effectsMask != null ? MaskInteraction.VisibleInsideMask : MaskInteraction.None;
         }
         Transform.TweenScale(1.75f, 0.8f * k).SetEase(Ease.InOutBounce);
-        yield return new WaitForSeconds(0.8f * k);
+        yield return WaitForSeconds.Of(0.8f * k);
 
         if (r != null)
         {
@@ -277,10 +277,10 @@ public sealed class Block : Component
             Tweens.To(() => r.Color, c => r.Color = c, Color.White.WithAlpha(0), 0.3f * k, r);
         }
         if (_text != null) _text.GameObject.SetActive(false);
-        yield return new WaitForSeconds(0.5f * k);
+        yield return WaitForSeconds.Of(0.5f * k);
 
         if (r != null) Tweens.To(() => r.Color, c => r.Color = c, Color.White, 0.01f * k, r);
-        yield return new WaitForSeconds(0.2f * k);
+        yield return WaitForSeconds.Of(0.2f * k);
 
         if (_rounded_corner_box != null)
         {
@@ -293,16 +293,16 @@ public sealed class Block : Component
         }
         Transform.TweenScale(1.5f, 0.6f * k).SetEase(Ease.Punch);
         if (r != null) Tweens.To(() => r.Color, c => r.Color = c, r.Color.WithAlpha(0), 0.5f * k, r).SetEase(Ease.Punch);
-        yield return new WaitForSeconds(0.05f * k);
+        yield return WaitForSeconds.Of(0.05f * k);
 
         Destroy(GameObject);
-        yield return new WaitForSeconds(0.05f * k);
+        yield return WaitForSeconds.Of(0.05f * k);
     }
 
     public IEnumerator SwapBlockAnim(Vector3 position)
     {
         Transform.TweenScale(1.35f, 0.4f).SetEase(Ease.InOutBounce);
-        yield return new WaitForSeconds(0.4f);
+        yield return WaitForSeconds.Of(0.4f);
         Transform.TweenLocalMove(position, 0.4f).SetEase(Ease.Linear);
         Transform.TweenScale(1f, 0.4f).SetEase(Ease.InOutBounce);
         yield return Wait005;
@@ -347,7 +347,7 @@ public sealed class FloatingTextAnimation : Component
             // Eased in: the label stays clear most of the way and fades at the end.
             Tweens.To(() => label.Color, c => label.Color = c, _baseColor.WithAlpha(0), MathF.Max(0, _duration - 0.2f), label).SetEase(Ease.InCubic);
         }
-        yield return new WaitForSeconds(_duration + (_duration - 0.2f));
+        yield return WaitForSeconds.Of(_duration + (_duration - 0.2f));
         GameObject.SetActive(false);
     }
 }

@@ -62,6 +62,14 @@ public abstract partial class BlockBoardBase
     /// <summary>The pairs to merge now, searched from the last merged or dropped block on.</summary>
     private protected IEnumerable<BlockMergeData> FindMerges()
     {
+        var found = new List<BlockMergeData>();
+        FillMerges(found);
+        foreach (var m in found) yield return m;
+    }
+
+    /// <summary>Adds the pairs to merge now to <paramref name="into"/>, in the order <see cref="FindMerges"/> gives them.</summary>
+    private protected void FillMerges(List<BlockMergeData> into)
+    {
         if (!Landed(LastMergedBlock))
         {
             LastMergedBlock = null;
@@ -72,7 +80,7 @@ public abstract partial class BlockBoardBase
                 foreach (var g in grids)
                     if (Landed(g.Block)) { LastMergedBlock = g.Block; break; }
         }
-        if (LastMergedBlock == null) yield break;
+        if (LastMergedBlock == null) return;
 
         pendingBlocksFroMerge.Clear();
         if (Swapping)
@@ -93,7 +101,7 @@ public abstract partial class BlockBoardBase
                 if (other == null || !pendingBlocksFroMerge.Contains(other) || ReferenceEquals(other, head)) continue;
                 if (!SameValue(other, head)) continue;
                 pendingBlocksFroMerge.Remove(other);
-                yield return new BlockMergeData(head, other);
+                into.Add(new BlockMergeData(head, other));
             }
             pendingBlocksFroMerge.Remove(head);
         }
@@ -102,7 +110,9 @@ public abstract partial class BlockBoardBase
     public IEnumerator HandleBlockMerge()
     {
         OnMergesStarting();
-        var merges = FindMerges().ToList();
+        // One list for every pass of this resolution, filled again after each.
+        var merges = new List<BlockMergeData>();
+        FillMerges(merges);
         if (BoosterIdle && !KeepsDropThroughMerges)
         {
             DroppingBlock = null;
@@ -119,7 +129,8 @@ public abstract partial class BlockBoardBase
             }
             yield return DropHangingBlocks();
             yield return null;
-            merges = FindMerges().ToList();
+            merges.Clear();
+            FillMerges(merges);
             if (merges.Count == 0) break;
         }
         LastMergedBlock = null;

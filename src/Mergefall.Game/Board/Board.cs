@@ -90,21 +90,34 @@ public sealed partial class Board : BlockBoardBase
         suffix = s[j..];
     }
 
-    private static long DigitsOf(string digits) =>
-        long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : 0;
-
     public static bool IsGreater(string str1, string str2)
     {
-        SplitValue(str1, out var d1, out var s1);
-        SplitValue(str2, out var d2, out var s2);
+        // Runs every frame for every block: split on spans, no substrings.
+        SplitValue(str1.AsSpan(), out var d1, out var s1);
+        SplitValue(str2.AsSpan(), out var d2, out var s2);
         long n1 = DigitsOf(d1), n2 = DigitsOf(d2);
         if (s1.Length == 0 && s2.Length == 0) return n1 > n2;
         if (s1.Length == 0) return false;
         if (s2.Length == 0) return true;
-        if (s1 == s2) return n1 > n2;
+        if (s1.SequenceEqual(s2)) return n1 > n2;
         if (s1.Length != s2.Length) return s1.Length > s2.Length;
-        return string.CompareOrdinal(s1, s2) > 0;
+        return s1.SequenceCompareTo(s2) > 0;
     }
+
+    private static void SplitValue(ReadOnlySpan<char> s, out ReadOnlySpan<char> digits, out ReadOnlySpan<char> suffix)
+    {
+        int i = 0;
+        while (i < s.Length && !char.IsAsciiDigit(s[i])) i++;
+        int start = i;
+        while (i < s.Length && char.IsAsciiDigit(s[i])) i++;
+        digits = s[start..i];
+        int j = s.Length;
+        while (j > 0 && char.IsAsciiLetter(s[j - 1])) j--;
+        suffix = s[j..];
+    }
+
+    private static long DigitsOf(ReadOnlySpan<char> digits) =>
+        long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : 0;
 
     public static string FindMaxValue(string[] strings)
     {

@@ -53,19 +53,25 @@ public class GamePlayPanel : Component
         if (_bestTxt != null && best != _shownBest) { _shownBest = best; _bestTxt.Value = ScoreFormat.Best(); }
         if (level != null)
         {
-            SetInt(swapPriceTxt, level.swapPrice);
-            SetInt(skipPriceTxt, level.skipPrice);
-            SetInt(rocketPriceTxt, level.rocketPrice);
+            SetInt(swapPriceTxt, level.swapPrice, ref _shownSwap);
+            SetInt(skipPriceTxt, level.skipPrice, ref _shownSkip);
+            SetInt(rocketPriceTxt, level.rocketPrice, ref _shownRocket);
         }
-        SetInt(freeCoinsTxt, FreeCoinsAmount);
+        SetInt(freeCoinsTxt, FreeCoinsAmount, ref _shownFreeCoins);
         if (_rewardBtn != null) _rewardBtn.Interactable = Services.RewardReady;
     }
 
-    private static void SetInt(Text? t, int value)
+    // The last number written to a price label and the text it became: the label is formatted again only when
+    // the number changed or something else wrote the label since.
+    private (int Value, string? Text) _shownSwap, _shownSkip, _shownRocket, _shownFreeCoins;
+
+    private static void SetInt(Text? t, int value, ref (int Value, string? Text) shown)
     {
         if (t == null) return;
+        if (shown.Text != null && shown.Value == value && ReferenceEquals(t.Value, shown.Text)) return;
         var s = value.ToString(CultureInfo.InvariantCulture);
         if (t.Value != s) t.Value = s;
+        shown = (value, t.Value);
     }
 
     private void HandleKeys()
