@@ -1,4 +1,5 @@
 using System.Data.Common;
+using static Mergefall.Ranking.Sql;
 
 namespace Mergefall.Ranking;
 
@@ -456,26 +457,4 @@ public sealed class RankBoard
     }
 
     private static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
-
-    internal static DbCommand Command(DbConnection c, DbTransaction? tx, string sql)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        return cmd;
-    }
-
-    internal static void Param(DbCommand cmd, string name, object value)
-    {
-        var p = cmd.CreateParameter();
-        p.ParameterName = name;
-        p.Value = value;
-        cmd.Parameters.Add(p);
-    }
-
-    private static void Exec(DbConnection c, DbTransaction? tx, string sql)
-    {
-        using var cmd = Command(c, tx, sql);
-        cmd.ExecuteNonQuery();
-    }
 }

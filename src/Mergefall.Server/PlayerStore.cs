@@ -1,11 +1,11 @@
 using System.Data.Common;
+using static Mergefall.Ranking.Sql;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Mergefall.Ranking;
 
 namespace Mergefall.Server;
-
 
 /// <summary>A player's stored record (JSON object text) with its ranks.</summary>
 public sealed record StoredRecord(string Id, string Json, long GlobalRank, long CountryRank);
@@ -331,27 +331,5 @@ public sealed class PlayerStore(Database db, ReachClock clock)
         using var cmd = Command(c, tx, "SELECT data FROM records WHERE id = @id");
         Param(cmd, "@id", id);
         return cmd.ExecuteScalar() as string;
-    }
-
-    internal static DbCommand Command(DbConnection c, DbTransaction? tx, string sql)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        return cmd;
-    }
-
-    internal static void Param(DbCommand cmd, string name, object value)
-    {
-        var p = cmd.CreateParameter();
-        p.ParameterName = name;
-        p.Value = value;
-        cmd.Parameters.Add(p);
-    }
-
-    private static void Exec(DbConnection c, DbTransaction tx, string sql)
-    {
-        using var cmd = Command(c, tx, sql);
-        cmd.ExecuteNonQuery();
     }
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using static Mergefall.Ranking.Sql;
 using System.Globalization;
 using Mergefall.Ranking;
 
@@ -153,26 +154,4 @@ public sealed class VerifiedGames
 
     private static SentGame Read(DbDataReader r) =>
         new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7));
-
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        return cmd;
-    }
-
-    private static void Param(DbCommand cmd, string name, object value)
-    {
-        var p = cmd.CreateParameter();
-        p.ParameterName = name;
-        p.Value = value;
-        cmd.Parameters.Add(p);
-    }
-
-    private static void Exec(DbConnection c, DbTransaction tx, string sql)
-    {
-        using var cmd = Command(c, tx, sql);
-        cmd.ExecuteNonQuery();
-    }
 }
