@@ -74,7 +74,7 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
     [Fact]
     public void SIGTERM_mid_game_pauses_saves_the_board_and_quits()
     {
-        var cells = CellCentres();
+        var cells = BoardGeometry.CellCentres();
         string Click(double t, int column) => string.Create(CultureInfo.InvariantCulture,
             $"at {t:F1} click {cells[column, 0].X:F0} {cells[column, 0].Y:F0}\n");
         string marker = Path.Combine(_dir, "played.png");
@@ -214,19 +214,5 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
 
         var verbose = GameProcess.Run(["--data-dir", Data, "--headless", "0.5", "--verbose"], display: null, alsaConfig: null);
         Assert.Contains("Mergefall starting", verbose.Stdout);
-    }
-
-    /// <summary>Cell centres of the board in a 540 × 960 window, asked of the scene itself.</summary>
-    private static Vector2[,] CellCentres()
-    {
-        using var game = HeadlessGame.Start(GameScenes.Main, new HeadlessOptions { Screen = ScreenInfo.Of(540, 960) });
-        game.Step();
-        var board = game.Find<Mergefall.Board>()!;
-        var cam = Camera.Main!;
-        var cells = new Vector2[5, 6];
-        for (int x = 0; x < 5; x++)
-            for (int y = 0; y < 6; y++)
-                cells[x, y] = cam.WorldToScreenPoint(new Vector3(board[x, y].WorldPosition, 0));
-        return cells;
     }
 }

@@ -28,25 +28,10 @@ public sealed class SaveAndResumeWindowTests : IClassFixture<XvfbDisplay>, IDisp
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{r.Stderr}");
     }
 
-    /// <summary>Cell centres of the board in a 540 × 960 window, asked of the scene itself.</summary>
-    private static Vector2[,] CellCentres()
-    {
-        var screen = ScreenInfo.Of(540, 960);
-        using var game = HeadlessGame.Start(GameScenes.Main, new HeadlessOptions { Screen = screen });
-        game.Step();
-        var board = game.Find<Mergefall.Board>()!;
-        var cam = Camera.Main!;
-        var cells = new Vector2[5, 6];
-        for (int x = 0; x < 5; x++)
-            for (int y = 0; y < 6; y++)
-                cells[x, y] = cam.WorldToScreenPoint(new Vector3(board[x, y].WorldPosition, 0));
-        return cells;
-    }
-
     [Fact]
     public void A_game_closed_mid_play_comes_back_with_the_same_board()
     {
-        var cells = CellCentres();
+        var cells = BoardGeometry.CellCentres();
         var before = Path.Combine(_dir, "before.png");
         var after = Path.Combine(_dir, "after.png");
         string Click(double t, int column) => string.Create(CultureInfo.InvariantCulture,

@@ -29,23 +29,10 @@ public sealed class WatchReplayWindowTests : IClassFixture<XvfbDisplay>, IDispos
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{r.Stderr}");
     }
 
-    private static Vector2[,] CellCentres()
-    {
-        using var game = HeadlessGame.Start(GameScenes.Main, new HeadlessOptions { Screen = ScreenInfo.Of(540, 960) });
-        game.Step();
-        var board = game.Find<Mergefall.Board>()!;
-        var cam = Camera.Main!;
-        var cells = new Vector2[5, 6];
-        for (int x = 0; x < 5; x++)
-            for (int y = 0; y < 6; y++)
-                cells[x, y] = cam.WorldToScreenPoint(new Vector3(board[x, y].WorldPosition, 0));
-        return cells;
-    }
-
     [Fact]
     public void A_watched_replay_ends_on_the_board_the_game_itself_ended_on()
     {
-        var cells = CellCentres();
+        var cells = BoardGeometry.CellCentres();
         string data = Path.Combine(_dir, "data"), played = Path.Combine(_dir, "played.png"), watched = Path.Combine(_dir, "watched.png");
         string Click(double t, int column) => string.Create(CultureInfo.InvariantCulture,
             $"at {t:F1} click {cells[column, 0].X:F0} {cells[column, 0].Y:F0}\n");

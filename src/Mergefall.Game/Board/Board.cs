@@ -80,14 +80,9 @@ public sealed partial class Board : BlockBoardBase
     /// <summary>Splits a displayed value into its first run of digits and its trailing letters.</summary>
     internal static void SplitValue(string s, out string digits, out string suffix)
     {
-        int i = 0;
-        while (i < s.Length && !char.IsAsciiDigit(s[i])) i++;
-        int start = i;
-        while (i < s.Length && char.IsAsciiDigit(s[i])) i++;
-        digits = s[start..i];
-        int j = s.Length;
-        while (j > 0 && char.IsAsciiLetter(s[j - 1])) j--;
-        suffix = s[j..];
+        SplitValue(s.AsSpan(), out var d, out var x);
+        digits = d.ToString();
+        suffix = x.ToString();
     }
 
     public static bool IsGreater(string str1, string str2)
