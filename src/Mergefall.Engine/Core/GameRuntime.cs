@@ -401,7 +401,7 @@ public sealed class GameRuntime : IDisposable
         DestroyTree(go);
         go.Transform.Parent?.GameObject.Transform.ChildrenRemove(go.Transform);
         go.Transform._parent = null;
-        Transform.Changed();
+        go.Transform.Changed();
         _listsDirty = true;
     }
 
