@@ -29,7 +29,7 @@ public sealed class GameObject
     public static GameObject CreateUI(string name, Transform? parent = null) => new(name, parent, ui: true);
 
     internal GameRuntime Runtime { get; }
-    internal long CreationIndex { get; }
+    internal long CreationIndex { get; private set; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
@@ -124,6 +124,18 @@ public sealed class GameObject
             if (c != null) return c;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Stamps the object, its components and everything below it as made now: an object reused from a pool then
+    /// sorts, draws and starts among the others as a new one would.
+    /// </summary>
+    public void Renew()
+    {
+        CreationIndex = Runtime.NextCreationIndex();
+        foreach (var c in _components) c.CreationIndex = Runtime.NextCreationIndex();
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.Renew();
     }
 
     internal void MoveToScene(Scene scene)

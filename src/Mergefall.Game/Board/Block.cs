@@ -5,8 +5,11 @@ using Mergefall.Engine;
 
 namespace Mergefall;
 
-/// <summary>One block: its value, its label and frames, and its own animations.</summary>
-public sealed class Block : Component
+/// <summary>
+/// One block: its value, its label and frames, and its own animations. The main board takes its blocks from the
+/// object pool and puts them back; a block put back is reset to the state it was built in.
+/// </summary>
+public sealed class Block : PoolObj
 {
     internal TextLabel? _text;
     internal TextLabel? _textEffect;
@@ -37,7 +40,6 @@ public sealed class Block : Component
 
     private static readonly WaitForSeconds Wait005 = new(0.05f);
     private static readonly WaitForSeconds Wait05 = new(0.5f);
-    private static readonly WaitForSeconds Wait1 = new(1f);
     private static readonly WaitForSeconds Wait5 = new(5f);
 
     public GridHolder? Holder { get; set; }
@@ -47,8 +49,140 @@ public sealed class Block : Component
     public List<Color> Colors => _colors;
     public SpriteRenderer? Renderer => _renderer;
 
-    /// <summary>False once destroyed or marked for destruction.</summary>
-    public bool IsAlive => !IsDestroyed && !GameObject.IsDestroyedOrPending;
+    /// <summary>False once destroyed, marked for destruction or handed back to the pool.</summary>
+    public bool IsAlive => !_retired && !IsDestroyed && !GameObject.IsDestroyedOrPending;
+
+    // Set by the board that took the block from the pool: where the block goes instead of being destroyed.
+    internal Action<Block>? _retire;
+    private bool _retired;
+    // Counts the block's lives in the pool: a routine begun in one life leaves the block alone in the next.
+    internal int _life;
+
+    /// <summary>Leaves the board: back to the pool when the board took it from there, else destroyed.</summary>
+    internal void Remove()
+    {
+        if (!IsAlive) return;
+        if (_retire != null) { _retired = true; _retire(this); }
+        else Destroy(GameObject);
+    }
+
+    public override PoolObjType GetPoolObjType() => PoolObjType.BLOCK;
+
+    // ------------------------------------------------------------------ pool
+
+    private Fresh? _fresh;
+
+    /// <summary>Remembers the block as built: what a block put back into the pool returns to.</summary>
+    internal void CaptureFresh() => _fresh = new Fresh(this);
+
+    public override void OnPoolObjInstantiate()
+    {
+        _retired = false;
+        GameObject.Renew();
+        base.OnPoolObjInstantiate();
+    }
+
+    public override void OnPoolObjDestroy()
+    {
+        _life++;
+        _retired = true;
+        _retire = null;
+        foreach (var c in GameObject.GetComponentsInChildren<Component>(includeInactive: true))
+        {
+            c.StopAllCoroutines();
+            Tweens.KillTweens(c);
+            Tweens.KillTweens(c.Transform);
+            Tweens.KillTweens(c.GameObject);
+        }
+        _fresh?.Restore();
+        Holder = null;
+        Size = 0;
+        IsDrop = false;
+        IsSelected = false;
+        IsBeingAbsorbed = false;
+        _number = 0;
+        _valueWithAlpha = "";
+        _blockValue = default;
+        _color = Color.White;
+        _labelNumber = long.MinValue;
+        _pendingValueSteps = 0;
+        _painted = default;
+        _paintedPalette = -1;
+        // The scene's board gives these again when it takes the block.
+        _dropParticles = null;
+        _effectsMask = null;
+        base.OnPoolObjDestroy();
+    }
+
+    /// <summary>Everything of a block's objects and parts that its life changes, as built.</summary>
+    private sealed class Fresh
+    {
+        private readonly (Transform T, Vector3 Position, float Rotation, Vector3 Scale, bool Active)[] _objects;
+        private readonly (Component C, bool Enabled)[] _parts;
+        private readonly (SpriteRenderer R, Color Color, int Layer, int Order, SpriteMask? Mask, MaskInteraction Interaction)[] _sprites;
+        private readonly (TextLabel L, string Text, Color Color, float Size, int Layer, int Order, SpriteMask? Mask, MaskInteraction Interaction)[] _labels;
+        private readonly Color[] _colors;
+        private readonly string _name;
+        private readonly Block _block;
+
+        public Fresh(Block block)
+        {
+            _block = block;
+            var go = block.GameObject;
+            _name = go.Name;
+            var objects = new List<(Transform, Vector3, float, Vector3, bool)>();
+            Collect(go.Transform, objects);
+            _objects = objects.ToArray();
+            var parts = go.GetComponentsInChildren<Component>(includeInactive: true);
+            _parts = parts.Select(c => (c, c.Enabled)).ToArray();
+            _sprites = parts.OfType<SpriteRenderer>().Select(r => (r, r.Color, r.SortingLayer, r.SortingOrder, r.Mask, r.MaskInteraction)).ToArray();
+            _labels = parts.OfType<TextLabel>().Select(l => (l, l.Text, l.Color, l.FontSize, l.SortingLayer, l.SortingOrder, l.Mask, l.MaskInteraction)).ToArray();
+            _colors = block._colors.ToArray();
+        }
+
+        private static void Collect(Transform t, List<(Transform, Vector3, float, Vector3, bool)> into)
+        {
+            into.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale, t.GameObject.ActiveSelf));
+            for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
+        }
+
+        public void Restore()
+        {
+            _block.GameObject.Name = _name;
+            // Children first, the root last: the root stays switched off while the rest is set.
+            for (int i = _objects.Length - 1; i >= 0; i--)
+            {
+                var (t, position, rotation, scale, active) = _objects[i];
+                t.LocalPosition = position;
+                t.LocalRotation = rotation;
+                t.LocalScale = scale;
+                if (i > 0) t.GameObject.SetActive(active);
+            }
+            foreach (var (c, enabled) in _parts) c.Enabled = enabled;
+            foreach (var (r, color, layer, order, mask, interaction) in _sprites)
+            {
+                r.Color = color;
+                r.SortingLayer = layer;
+                r.SortingOrder = order;
+                r.Mask = mask;
+                r.MaskInteraction = interaction;
+            }
+            foreach (var (l, text, color, size, layer, order, mask, interaction) in _labels)
+            {
+                l.Text = text;
+                l.Color = color;
+                l.FontSize = size;
+                l.SortingLayer = layer;
+                l.SortingOrder = order;
+                l.Mask = mask;
+                l.MaskInteraction = interaction;
+            }
+            _block._colors.Clear();
+            _block._colors.AddRange(_colors);
+            foreach (var c in _parts)
+                if (c.C is SpawnBlockAnimation pop) pop.ClearCallbacks();
+        }
+    }
 
     public BlockValue BlockValue
     {
@@ -170,6 +304,7 @@ public sealed class Block : Component
     private IEnumerator Doubling(float speed)
     {
         bool stepped = false;
+        int life = _life;
         try
         {
             float s0 = Transform.LocalScale.X, s1 = s0 * 1.1f;
@@ -209,49 +344,46 @@ public sealed class Block : Component
             if (_doubleHighlighter == null || !IsAlive) yield break;
             _doubleHighlighter.SetActive(true);
             yield return Wait05;
-            if (_doubleHighlighter is { IsDestroyed: false }) _doubleHighlighter.SetActive(false);
+            if (life == _life && _doubleHighlighter is { IsDestroyed: false }) _doubleHighlighter.SetActive(false);
             yield return Wait5;
         }
         finally
         {
-            if (!stepped) _pendingValueSteps--;
+            if (!stepped && life == _life) _pendingValueSteps--;
         }
     }
 
     // ------------------------------------------------------------------ landing
 
+    // The burst ends by itself once its sparks have died.
     public IEnumerator DropAnim()
     {
-        GameObject? particles = SpawnParticles();
+        SpawnParticles();
         if (_highlightRenderer != null)
         {
             var h = _highlightRenderer;
             var baseColor = h.Color;
+            int life = _life;
             h.GameObject.SetActive(true);
-            yield return Routines.Value01(5, n => { if (!h.IsDestroyed) h.Color = baseColor.WithAlpha(Math.Clamp(n, 0, 1)); });
+            yield return Routines.Value01(5, n => { if (life == _life && !h.IsDestroyed) h.Color = baseColor.WithAlpha(Math.Clamp(n, 0, 1)); });
             yield return Wait005;
-            yield return Routines.Value01(5, n => { if (!h.IsDestroyed) h.Color = baseColor.WithAlpha(1 - Math.Clamp(n, 0, 1)); });
+            yield return Routines.Value01(5, n => { if (life == _life && !h.IsDestroyed) h.Color = baseColor.WithAlpha(1 - Math.Clamp(n, 0, 1)); });
             yield return Wait005;
-            if (!h.IsDestroyed) h.GameObject.SetActive(false);
+            if (life == _life && !h.IsDestroyed) h.GameObject.SetActive(false);
         }
-        if (particles == null) yield break;
-        yield return Wait1;
-        Destroy(particles);
     }
 
     public IEnumerator PlayParticleAnim()
     {
-        var particles = SpawnParticles();
-        if (particles == null) yield break;
-        yield return Wait1;
-        Destroy(particles);
+        SpawnParticles();
+        yield break;
     }
 
-    private GameObject? SpawnParticles()
+    private void SpawnParticles()
     {
-        if (_dropParticles == null || MotionSettings.Reduced) return null; // the landing flash stays
+        if (_dropParticles == null || MotionSettings.Reduced) return; // the landing flash stays
         var p = Transform.Position;
-        return ParticleBurst.Spawn(_dropParticles, new Vector3(p.X, p.Y + Size * -0.9f * 0.5f, p.Z)).GameObject;
+        ParticleBurst.Spawn(_dropParticles, new Vector3(p.X, p.Y + Size * -0.9f * 0.5f, p.Z));
     }
 
     // ------------------------------------------------------------------ boosters
@@ -295,7 +427,7 @@ public sealed class Block : Component
         if (r != null) Tweens.To(() => r.Color, c => r.Color = c, r.Color.WithAlpha(0), 0.5f * k, r).SetEase(Ease.Punch);
         yield return WaitForSeconds.Of(0.05f * k);
 
-        Destroy(GameObject);
+        Remove();
         yield return WaitForSeconds.Of(0.05f * k);
     }
 
@@ -368,6 +500,8 @@ public sealed class SpawnBlockAnimation : Component
     }
 
     public void OnComplete() => onCompleteCallback?.Invoke();
+
+    internal void ClearCallbacks() => onCompleteCallback = null;
 }
 
 /// <summary>Marks scene objects that group blocks.</summary>

@@ -93,7 +93,8 @@ public abstract partial class BlockBoardBase
         var leaving = blocks[last];
         leaving.SetActive(false);
         blocks.RemoveAt(last);
-        Destroy(leaving);
+        if (leaving.GetComponent<Block>() is { } gone) gone.Remove();
+        else Destroy(leaving);
     }
 
     public void ConfirmDroppingBlock(int x)

@@ -154,7 +154,7 @@ public abstract partial class BlockBoardBase
 
         if (second.Holder != null && ReferenceEquals(second.Holder.Block, second)) second.Holder.Block = null;
         PlayClipIfCan(_mergeClip, 1);
-        Destroy(second.GameObject);
+        second.Remove();
         pendingBlocksFroMerge.Remove(second);
         // At a slow frame rate the merge can end before the doubling has stepped the value.
         while (first.IsAlive && first._pendingValueSteps > 0) yield return null;
@@ -230,7 +230,7 @@ public abstract partial class BlockBoardBase
 
         SetBlockToHolder(top, GetNearestHolder(top.Transform.Position, out _));
         PlayClipIfCan(_mergeClip, 1);
-        Destroy(dropping.GameObject);
+        dropping.Remove();
         _headerMergingBlock = null;
         while (top.IsAlive && top._pendingValueSteps > 0) yield return null;
         MergedNumber?.Invoke(top);
