@@ -4,73 +4,59 @@ using System.Globalization;
 namespace Mergefall.Bench;
 
 /// <summary>
-/// Listens to the runtime's allocation samples (one about every 100 KB allocated) and counts them by type, for
-/// the frames being measured only.
+/// Listens to the runtime's allocation samples (one about every 100 KB allocated) and counts them by type. The
+/// frames left out of the figures (game restarts) are left out here too: the samples are switched off meanwhile.
 /// </summary>
 internal sealed class AllocationSampler : EventListener
 {
     private const int AllocationTick = 10;
-    private readonly List<(DateTime At, string Type)> _samples = new();
-    private readonly List<(DateTime From, DateTime To)> _counted = new();
-    private readonly ulong _thread = MainThreadId();
-    private DateTime _from;
-    private bool _counting;
-
-    private static ulong MainThreadId() => OperatingSystem.IsLinux() ? (ulong)Gettid() : 0;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
-    private static extern int Gettid();
-
-    /// <summary>Marks when the measured frames run (the samples arrive later, on the listener's thread).</summary>
-    public bool Counting
-    {
-        set
-        {
-            if (value == _counting) return;
-            _counting = value;
-            if (value) _from = DateTime.UtcNow;
-            else _counted.Add((_from, DateTime.UtcNow));
-        }
-    }
+    private readonly Dictionary<string, int> _byType = new();
+    private EventSource? _runtime;
+    private bool _paused;
 
     protected override void OnEventSourceCreated(EventSource source)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime")
-            EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1); // GC keyword
+        if (source.Name != "Microsoft-Windows-DotNETRuntime") return;
+        _runtime = source;
+        EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1); // GC keyword
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
         if (e.EventId != AllocationTick || e.Payload == null || e.PayloadNames == null) return;
-        if (_thread != 0 && (ulong)e.OSThreadId != _thread) return; // the game runs on the main thread
         int ti = e.PayloadNames.IndexOf("TypeName");
         string type = ti >= 0 ? e.Payload[ti] as string ?? "?" : "?";
-        lock (_samples) _samples.Add((e.TimeStamp.ToUniversalTime(), type));
+        lock (_byType) _byType[type] = _byType.GetValueOrDefault(type) + 1;
     }
 
-    public void Clear()
+    /// <summary>Stops sampling (a frame left out of the figures); <see cref="Resume"/> starts again.</summary>
+    public void Pause()
     {
-        lock (_samples) _samples.Clear();
-        _counted.Clear();
+        if (_paused || _runtime == null) return;
+        _paused = true;
+        DisableEvents(_runtime);
+        Thread.Sleep(50); // let what was sampled before arrive first
+        lock (_byType) { }
     }
+
+    public void Resume()
+    {
+        if (!_paused || _runtime == null) return;
+        _paused = false;
+        EnableEvents(_runtime, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+
+    public void Clear() { lock (_byType) _byType.Clear(); }
 
     public void Print(TextWriter w)
     {
-        Thread.Sleep(1000); // let the last samples arrive
-        var byType = new Dictionary<string, int>();
-        int total = 0, j = 0;
-        lock (_samples)
+        Thread.Sleep(500); // let the last samples arrive
+        lock (_byType)
         {
-            foreach (var (at, type) in _samples.OrderBy(s => s.At))
-            {
-                while (j < _counted.Count && _counted[j].To < at) j++;
-                if (j == _counted.Count || at < _counted[j].From) continue;
-                byType[type] = byType.GetValueOrDefault(type) + 1;
-                total++;
-            }
+            int total = _byType.Values.Sum();
+            if (total == 0) { w.WriteLine("  (no allocation samples)"); return; }
+            foreach (var (type, n) in _byType.OrderByDescending(kv => kv.Value).Take(40))
+                w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {100.0 * n / total,5:F1}%  {n,5}  {type}"));
         }
-        if (total == 0) { w.WriteLine("  (no allocation samples)"); return; }
-        foreach (var (type, n) in byType.OrderByDescending(kv => kv.Value).Take(40))
-            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {100.0 * n / total,5:F1}%  {n,5}  {type}"));
     }
 }

@@ -110,20 +110,19 @@ namespace Mergefall.Bench
 
         public void Begin()
         {
-            if (Sampler != null) Sampler.Counting = true;
             _mark = GC.GetAllocatedBytesForCurrentThread();
             _start = Stopwatch.GetTimestamp();
         }
 
         public void Stop()
         {
-            if (Sampler != null) Sampler.Counting = false;
             _ticks += Stopwatch.GetTimestamp() - _start;
             _bytes += GC.GetAllocatedBytesForCurrentThread() - _mark;
+            Sampler?.Resume();
         }
 
         /// <summary>Leaves what ran since <see cref="Begin"/> out of the figures (a game restart).</summary>
-        public void Drop() { if (Sampler != null) Sampler.Counting = false; }
+        public void Drop() => Sampler?.Pause();
 
         public void End(int frames)
         {

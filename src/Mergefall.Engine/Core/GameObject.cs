@@ -144,7 +144,8 @@ public sealed class GameObject
         Scene.Remove(this);
         Scene = scene;
         scene.Add(this);
-        foreach (var child in Transform.Children) child.GameObject.MoveToScene(scene);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.MoveToScene(scene);
     }
 
     /// <summary>Destroys the object (and its children) at the end of the frame.</summary>

@@ -351,7 +351,8 @@ public sealed class GameRuntime : IDisposable
     private static void MarkPending(GameObject go)
     {
         go.DestroyPending = true;
-        foreach (var child in go.Transform.Children) MarkPending(child.GameObject);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkPending(children[i].GameObject);
     }
 
     internal void Destroy(Component c)
@@ -368,15 +369,17 @@ public sealed class GameRuntime : IDisposable
         {
             if (_pendingComponentDestroy.Count > 0)
             {
-                var comps = _pendingComponentDestroy.ToArray();
+                var comps = Snapshot(_pendingComponentDestroy);
                 _pendingComponentDestroy.Clear();
-                foreach (var c in comps) DestroyComponentNow(c);
+                for (int i = 0; i < comps.Count; i++) DestroyComponentNow(comps.Array![i]);
+                Release(comps);
             }
             if (_pendingDestroy.Count > 0)
             {
-                var objs = _pendingDestroy.ToArray();
+                var objs = Snapshot(_pendingDestroy);
                 _pendingDestroy.Clear();
-                foreach (var go in objs) DestroyNow(go);
+                for (int i = 0; i < objs.Count; i++) DestroyNow(objs.Array![i]);
+                Release(objs);
             }
         }
         if (_listsDirty) CompactLists();

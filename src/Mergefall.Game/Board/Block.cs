@@ -87,14 +87,9 @@ public sealed class Block : PoolObj
         _life++;
         _retired = true;
         _retire = null;
-        foreach (var c in GameObject.GetComponentsInChildren<Component>(includeInactive: true))
-        {
-            c.StopAllCoroutines();
-            Tweens.KillTweens(c);
-            Tweens.KillTweens(c.Transform);
-            Tweens.KillTweens(c.GameObject);
-        }
-        _fresh?.Restore();
+        _fresh ??= new Fresh(this);
+        _fresh.Stop();
+        _fresh.Restore();
         Holder = null;
         Size = 0;
         IsDrop = false;
@@ -135,9 +130,28 @@ public sealed class Block : PoolObj
             _objects = objects.ToArray();
             var parts = go.GetComponentsInChildren<Component>(includeInactive: true);
             _parts = parts.Select(c => (c, c.Enabled)).ToArray();
+            Renderers = parts.OfType<Renderer>().ToArray();
             _sprites = parts.OfType<SpriteRenderer>().Select(r => (r, r.Color, r.SortingLayer, r.SortingOrder, r.Mask, r.MaskInteraction)).ToArray();
             _labels = parts.OfType<TextLabel>().Select(l => (l, l.Text, l.Color, l.FontSize, l.SortingLayer, l.SortingOrder, l.Mask, l.MaskInteraction)).ToArray();
             _colors = block._colors.ToArray();
+        }
+
+        /// <summary>The block's renderers, switched on or not.</summary>
+        public Renderer[] Renderers { get; }
+
+        /// <summary>Ends every routine and tween of the block's parts.</summary>
+        public void Stop()
+        {
+            foreach (var (c, _) in _parts)
+            {
+                c.StopAllCoroutines();
+                Tweens.KillTweens(c);
+            }
+            foreach (var o in _objects)
+            {
+                Tweens.KillTweens(o.T);
+                Tweens.KillTweens(o.T.GameObject);
+            }
         }
 
         private static void Collect(Transform t, List<(Transform, Vector3, float, Vector3, bool)> into)
@@ -393,7 +407,8 @@ public sealed class Block : PoolObj
         float k = 1f / timeScale;
         var r = _renderer;
         if (r != null) r.SortingOrder = -1;
-        foreach (var part in GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
+        _fresh ??= new Fresh(this);
+        foreach (var part in _fresh.Renderers)
         {
             part.Mask = _effectsMask;
             part.MaskInteraction = _effectsMask != null ? MaskInteraction.VisibleInsideMask : MaskInteraction.None;
