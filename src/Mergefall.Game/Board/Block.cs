@@ -323,13 +323,17 @@ public sealed class Block : PoolObj
         {
             float s0 = Transform.LocalScale.X, s1 = s0 * 1.1f;
             Color c0 = _renderer?.Color ?? Color.White;
-            yield return Routines.Value01(speed * 2, n =>
+            // Eased by hand rather than through Routines.Value01: no closure per doubling, the same frames and values.
+            float rate = Rate(speed * 2);
+            double start = Now;
+            while (true)
             {
-                if (!IsAlive) return;
-                float t = Math.Clamp(n, 0, 1), s = s0 + t * (s1 - s0);
-                Transform.LocalScale = new Vector3(s, s, s);
-                if (_renderer != null) _renderer.Color = Color.Lerp(c0, Color.White, t);
-            });
+                yield return null;
+                double n = (Now - start) * rate;
+                if (n + 1e-6 >= 1) break;
+                Grow((float)n, s0, s1, c0);
+            }
+            Grow(1f, s0, s1, c0);
             if (!IsAlive) yield break;
 
             stepped = true;
@@ -347,13 +351,15 @@ public sealed class Block : PoolObj
             else Number = 2 * Number;
 
             c0 = _renderer?.Color ?? Color.White;
-            yield return Routines.Value01(speed * 2, n =>
+            start = Now;
+            while (true)
             {
-                if (!IsAlive) return;
-                float t = Math.Clamp(n, 0, 1), s = s1 + t * (s0 - s1);
-                Transform.LocalScale = new Vector3(s, s, s);
-                if (_renderer != null) _renderer.Color = t >= 1 ? c0 : Color.Lerp(Color.White, c0, t);
-            });
+                yield return null;
+                double n = (Now - start) * rate;
+                if (n + 1e-6 >= 1) break;
+                Shrink((float)n, s0, s1, c0);
+            }
+            Shrink(1f, s0, s1, c0);
 
             if (_doubleHighlighter == null || !IsAlive) yield break;
             _doubleHighlighter.SetActive(true);
@@ -365,6 +371,26 @@ public sealed class Block : PoolObj
         {
             if (!stepped && life == _life) _pendingValueSteps--;
         }
+    }
+
+    private static double Now => GameRuntime.Current.TimeState.Time;
+
+    private static float Rate(float rate) => rate > 0 ? rate : throw new ArgumentOutOfRangeException(nameof(rate));
+
+    private void Grow(float n, float s0, float s1, Color c0)
+    {
+        if (!IsAlive) return;
+        float t = Math.Clamp(n, 0, 1), s = s0 + t * (s1 - s0);
+        Transform.LocalScale = new Vector3(s, s, s);
+        if (_renderer != null) _renderer.Color = Color.Lerp(c0, Color.White, t);
+    }
+
+    private void Shrink(float n, float s0, float s1, Color c0)
+    {
+        if (!IsAlive) return;
+        float t = Math.Clamp(n, 0, 1), s = s1 + t * (s0 - s1);
+        Transform.LocalScale = new Vector3(s, s, s);
+        if (_renderer != null) _renderer.Color = t >= 1 ? c0 : Color.Lerp(Color.White, c0, t);
     }
 
     // ------------------------------------------------------------------ landing
@@ -379,9 +405,25 @@ public sealed class Block : PoolObj
             var baseColor = h.Color;
             int life = _life;
             h.GameObject.SetActive(true);
-            yield return Routines.Value01(5, n => { if (life == _life && !h.IsDestroyed) h.Color = baseColor.WithAlpha(Math.Clamp(n, 0, 1)); });
+            double start = Now;
+            while (true)
+            {
+                yield return null;
+                double n = (Now - start) * 5f;
+                if (n + 1e-6 >= 1) break;
+                if (life == _life && !h.IsDestroyed) h.Color = baseColor.WithAlpha(Math.Clamp((float)n, 0, 1));
+            }
+            if (life == _life && !h.IsDestroyed) h.Color = baseColor.WithAlpha(1f);
             yield return Wait005;
-            yield return Routines.Value01(5, n => { if (life == _life && !h.IsDestroyed) h.Color = baseColor.WithAlpha(1 - Math.Clamp(n, 0, 1)); });
+            start = Now;
+            while (true)
+            {
+                yield return null;
+                double n = (Now - start) * 5f;
+                if (n + 1e-6 >= 1) break;
+                if (life == _life && !h.IsDestroyed) h.Color = baseColor.WithAlpha(1 - Math.Clamp((float)n, 0, 1));
+            }
+            if (life == _life && !h.IsDestroyed) h.Color = baseColor.WithAlpha(0f);
             yield return Wait005;
             if (life == _life && !h.IsDestroyed) h.GameObject.SetActive(false);
         }
