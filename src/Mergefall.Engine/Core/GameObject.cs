@@ -133,7 +133,11 @@ public sealed class GameObject
     public void Renew()
     {
         CreationIndex = Runtime.NextCreationIndex();
-        foreach (var c in _components) c.CreationIndex = Runtime.NextCreationIndex();
+        foreach (var c in _components)
+        {
+            c.CreationIndex = Runtime.NextCreationIndex();
+            if (c is Renderer && c.EnabledCalled) Renderer.OrderChanged(); // one being drawn moves in the order
+        }
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++) children[i].GameObject.Renew();
     }

@@ -79,6 +79,40 @@ public class SpaceAndDrawingTests
         Assert.Equal(new Rect(195, 145, 10, 10), item.RectTransform.WorldRect);
     }
 
+    // Renderers switched on and off between draws are put into their place without a full sort: the order must stay
+    // what a sort would give, ties broken by creation, also for an object renewed from a pool.
+    [Fact]
+    public void World_order_stays_sorted_through_renderers_switched_on_and_off()
+    {
+        using var f = new EngineFixture();
+        new GameObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var all = new List<SpriteRenderer>();
+        for (int i = 0; i < 24; i++)
+        {
+            var sr = new GameObject("r" + i).AddComponent<SpriteRenderer>();
+            sr.SortingLayer = i % 3 == 0 ? 1 : 0;
+            sr.SortingOrder = (i * 7) % 5;
+            all.Add(sr);
+        }
+        var random = new Random(3);
+        for (int round = 0; round < 30; round++)
+        {
+            f.Step();
+            var drawn = f.Runtime.DrawList.Items.ToArray().Select(c => c.Source).ToArray();
+            var expected = all.Where(r => r.GameObject.ActiveSelf)
+                .OrderBy(r => r.SortingLayer).ThenBy(r => r.SortingOrder).ThenBy(r => r.CreationIndex).ToArray();
+            Assert.Equal(expected, drawn);
+            for (int k = 0; k < 4; k++)
+            {
+                var go = all[random.Next(all.Count)].GameObject;
+                bool on = !go.ActiveSelf;
+                if (on && round % 2 == 0) go.Renew(); // back from a pool: now the newest of its ties
+                go.SetActive(on);
+            }
+            if (round % 7 == 3) all[random.Next(all.Count)].SortingOrder += 1;
+        }
+    }
+
     [Fact]
     public void Point_query_finds_scaled_colliders_and_skips_inactive_ones()
     {
