@@ -22,6 +22,10 @@ public class Transform
     private long _stamp;
     internal long Version => _stamp;
 
+    /// <summary>Changes whenever this transform or one above it changes: a value computed from the world placement
+    /// can be kept while it stays the same.</summary>
+    public long WorldStamp => _stamp;
+
     internal void Changed()
     {
         _stamp++;

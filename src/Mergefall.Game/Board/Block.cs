@@ -550,10 +550,12 @@ public sealed class SpawnBlockAnimation : Component
     internal float delay;
     internal Vector2 vector = Vector2.One;
 
+    private Action? _onComplete;
+
     protected override void OnEnable()
     {
         Transform.LocalScale = Vector3.Zero;
-        Transform.TweenScale(new Vector3(vector.X, vector.Y, 0), duration).SetDelay(delay).SetEase(inType).OnComplete(OnComplete);
+        Transform.TweenScale(new Vector3(vector.X, vector.Y, 0), duration).SetDelay(delay).SetEase(inType).OnComplete(_onComplete ??= OnComplete);
     }
 
     public void OnComplete() => onCompleteCallback?.Invoke();
