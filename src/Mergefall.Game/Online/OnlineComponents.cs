@@ -15,6 +15,9 @@ internal static class OnlineTexts
     public const int EmptyList = 1707;
     public const int StaleList = 1708;
     public const int Pending = 1709;
+    public const int DailyTab = 1710;
+    public const int NotVerified = 1711;
+    public const int NotVerifiedMark = 1712;
 }
 
 /// <summary>Loads the avatar catalogue, the leaderboard list and the player's own record when the menu is created.</summary>
