@@ -459,9 +459,11 @@ public sealed class RefusalNote : Component
     /// <summary>The board whose refusal is shown.</summary>
     public Func<string>? board;
 
+    // The panel opening asks once; after that only while a game is still pending.
+    protected override void OnEnable() => ScoredGames.RefreshPending();
+
     protected override void Update()
     {
-        if (!GameObject.ActiveInHierarchy) return;
         ScoredGames.RefreshPendingEvery(5);
         var reason = ScoredGames.Refusal(board?.Invoke() ?? ScoredGames.MainBoard);
         bool show = reason != null;
