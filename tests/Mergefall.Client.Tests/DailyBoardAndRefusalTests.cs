@@ -127,7 +127,7 @@ public sealed class DailyBoardAndRefusalTests
         Send(game, backend, forged.Record, claimed);
         Assert.Equal("refused", await CheckedState(server, backend.SentGame(ScoredGames.MainBoard)!.Value.GameId));
 
-        string reason = string.Create(CultureInfo.InvariantCulture, $"the game replays to {forged.Score}, not {claimed}");
+        string reason = $"the game replays to {PlayerManager.Grouped(forged.Score)}, not {PlayerManager.Grouped(claimed)}";
         var leaderboard = game.Find<LeaderboardPanel>()!;
         leaderboard.Show(false, null);
         var note = leaderboard.GetComponentInChildren<RefusalNote>()!;
@@ -141,7 +141,7 @@ public sealed class DailyBoardAndRefusalTests
         Until.True(() => profileNote.note!.ActiveSelf, "the refusal on the profile", game);
         Assert.Equal("Score not verified: " + reason, profileNote.label!.Value);
 
-        // Kept over a restart of the menu, in the player's language.
+        // Kept over a restart of the menu, in the player's language (the server's reason too).
         game.Runtime.MakeCurrent();
         Lingvane.Localization.Instance!.currentLanguageLocale = "fr";
         game.LoadScene("MainMenu");
@@ -149,7 +149,7 @@ public sealed class DailyBoardAndRefusalTests
         profile.Show(false, null);
         profileNote = profile.GetComponentInChildren<RefusalNote>()!;
         Until.True(() => profileNote.note!.ActiveSelf, "the refusal after the menu came back", game);
-        Assert.Equal("Score non vérifié : " + reason, profileNote.label!.Value);
+        Assert.Equal($"Score non vérifié : la partie rejouée donne {PlayerManager.Grouped(forged.Score)}, et non {PlayerManager.Grouped(claimed)}", profileNote.label!.Value);
 
         // A later, honest best game: once verified, the note goes.
         var honest = RandomPlayer.Play(32, 120);

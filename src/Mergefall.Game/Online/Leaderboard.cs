@@ -480,7 +480,38 @@ public sealed class RefusalNote : Component
     {
         var pattern = Lingvane.Localization.Instance?.GetString(OnlineTexts.NotVerified);
         if (string.IsNullOrEmpty(pattern) || !pattern.Contains("{0}", StringComparison.Ordinal)) pattern = "Score not verified: {0}";
-        return pattern.Replace("{0}", reason, StringComparison.Ordinal);
+        return pattern.Replace("{0}", Reason(reason), StringComparison.Ordinal);
+    }
+
+    // The server's reasons are English sentences of a few known forms; those are said in the player's
+    // language, any other one is shown as the server wrote it.
+    private static readonly (System.Text.RegularExpressions.Regex Form, int Key)[] Reasons =
+    [
+        (new(@"^the game replays to (\d+), not (\d+)$"), OnlineTexts.RefusedScore),
+        (new(@"^decision (\d+): "), OnlineTexts.RefusedReplay),
+        (new(@"^the replay took longer than "), OnlineTexts.RefusedSlow),
+        (new(@"^the record is not the daily challenge of that day"), OnlineTexts.RefusedDay),
+        (new(@"^the record cannot be read"), OnlineTexts.RefusedUnreadable),
+        (new(@"^The record is longer than \d+ characters"), OnlineTexts.RefusedTooLong),
+        (new(@"^This player has already sent its scored game of that day"), OnlineTexts.RefusedAlreadySent),
+    ];
+
+    /// <summary>A reason of the server in the player's language, when it is one of the known forms.</summary>
+    public static string Reason(string reason)
+    {
+        foreach (var (form, key) in Reasons)
+        {
+            var m = form.Match(reason);
+            if (!m.Success) continue;
+            var text = Lingvane.Localization.Instance?.GetString(key);
+            if (string.IsNullOrEmpty(text)) return reason;
+            for (int i = 1; i < m.Groups.Count; i++)
+                text = text.Replace("{" + (i - 1).ToString(CultureInfo.InvariantCulture) + "}",
+                    long.TryParse(m.Groups[i].Value, NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? PlayerManager.Grouped(n) : m.Groups[i].Value,
+                    StringComparison.Ordinal);
+            return text;
+        }
+        return reason;
     }
 }
 

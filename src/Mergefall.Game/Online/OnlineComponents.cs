@@ -18,6 +18,13 @@ internal static class OnlineTexts
     public const int DailyTab = 1710;
     public const int NotVerified = 1711;
     public const int NotVerifiedMark = 1712;
+    public const int RefusedScore = 1713;
+    public const int RefusedReplay = 1714;
+    public const int RefusedSlow = 1715;
+    public const int RefusedDay = 1716;
+    public const int RefusedUnreadable = 1717;
+    public const int RefusedTooLong = 1718;
+    public const int RefusedAlreadySent = 1719;
 }
 
 /// <summary>Loads the avatar catalogue, the leaderboard list and the player's own record when the menu is created.</summary>

@@ -138,8 +138,8 @@ internal static class OnlinePanels
         staleWatch.age = () => tab.dailySelected ? dailyList.Age() : StaleListNote.ListAge();
 
         // Under the lists: why the server did not take the player's last game of the board shown.
-        var refusal = UiKit.Decor(UiKit.Image(card.Transform, "RefusalNote", new Vector2(0, -size.Y / 2 + 62), new Vector2(listSize.X, 92), UiPalette.Red.WithAlpha(0.25f), 30));
-        var refusalText = UiKit.Label(refusal.Transform, "", Vector2.Zero, new Vector2(listSize.X - 40, 84), 30, FontWeight.Bold, UiPalette.TextPrimary);
+        var refusal = UiKit.Decor(UiKit.Image(card.Transform, "RefusalNote", new Vector2(0, -size.Y / 2 + 57), new Vector2(listSize.X, 96), UiPalette.Red.WithAlpha(0.25f), 30));
+        var refusalText = UiKit.Label(refusal.Transform, "", Vector2.Zero, new Vector2(listSize.X - 40, 88), 34, FontWeight.Bold, UiPalette.TextPrimary);
         refusalText.Wrap = true;
         refusalText.MinFontSize = 24;
         refusalText.Ellipsis = true;
@@ -217,7 +217,7 @@ internal static class OnlinePanels
 
     private static ProfilMenuPanel BuildProfile(Transform canvas, EditProfilPopup picker)
     {
-        var size = new Vector2(920, 1520);
+        var size = new Vector2(920, 1560);
         var panel = Panel<ProfilMenuPanel>(canvas, nameof(ProfilMenuPanel), size, out var card);
         Title(card, size.X, OnlineTexts.ProfileTitle);
         CornerClose(card, panel.onClose);
@@ -258,8 +258,8 @@ internal static class OnlinePanels
         watch.GameObject.AddComponent<WatchBestGameButton>().Button = watch;
 
         // Why the server did not take the best game, until a later one is verified.
-        var refusal = UiKit.Decor(UiKit.Image(card.Transform, "RefusalNote", new Vector2(0, -700), new Vector2(size.X - 80, 92), UiPalette.Red.WithAlpha(0.25f), 30));
-        var refusalText = UiKit.Label(refusal.Transform, "", Vector2.Zero, new Vector2(size.X - 120, 84), 30, FontWeight.Bold, UiPalette.TextPrimary);
+        var refusal = UiKit.Decor(UiKit.Image(card.Transform, "RefusalNote", new Vector2(0, -724), new Vector2(size.X - 80, 96), UiPalette.Red.WithAlpha(0.25f), 30));
+        var refusalText = UiKit.Label(refusal.Transform, "", Vector2.Zero, new Vector2(size.X - 120, 88), 34, FontWeight.Bold, UiPalette.TextPrimary);
         refusalText.Wrap = true;
         refusalText.MinFontSize = 24;
         refusalText.Ellipsis = true;
