@@ -67,6 +67,8 @@ public sealed class ServerDocumentBackend : IDocumentBackend
     private readonly HttpClient _http;
     private readonly ServerOutbox _outbox;
     private readonly object _gate = new();
+    // The refusals have a lock of their own: the main thread reads them while the sender may hold the gate on the network.
+    private readonly object _refusedGate = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly CancellationTokenSource _closing = new();
     private readonly Thread _sender;
@@ -467,15 +469,18 @@ public sealed class ServerDocumentBackend : IDocumentBackend
 
     private void KeepRefusal(string board, string gameId, string reason)
     {
-        var all = RefusedGames();
-        all[board] = new JsonObject { ["server"] = _server, ["game_id"] = gameId, ["reason"] = reason };
-        TryPrefs(() => _prefs.SetString(RefusedGamesKey, all.ToJsonString()));
+        lock (_refusedGate)
+        {
+            var all = RefusedGames();
+            all[board] = new JsonObject { ["server"] = _server, ["game_id"] = gameId, ["reason"] = reason };
+            TryPrefs(() => _prefs.SetString(RefusedGamesKey, all.ToJsonString()));
+        }
     }
 
     /// <summary>Why this server refused the last refused game of <paramref name="board"/>; none once a later game of it was verified.</summary>
     public string? Refusal(string board)
     {
-        lock (_gate)
+        lock (_refusedGate)
             return RefusedGames()[board] is JsonObject o && o["server"] is JsonValue sv && sv.TryGetValue<string>(out var server) && server == _server
                 && o["reason"] is JsonValue rv && rv.TryGetValue<string>(out var reason) ? reason : null;
     }
@@ -486,13 +491,13 @@ public sealed class ServerDocumentBackend : IDocumentBackend
     /// </summary>
     public void NoteChecked(string board, string gameId, bool verified, string? reason)
     {
-        lock (_gate)
+        if (!verified)
         {
-            if (!verified)
-            {
-                KeepRefusal(board, gameId, string.IsNullOrWhiteSpace(reason) ? "refused" : reason);
-                return;
-            }
+            KeepRefusal(board, gameId, string.IsNullOrWhiteSpace(reason) ? "refused" : reason);
+            return;
+        }
+        lock (_refusedGate)
+        {
             var all = RefusedGames();
             string? refused = all[board] is JsonObject o && o["game_id"] is JsonValue gv && gv.TryGetValue<string>(out var g) ? g : null;
             if (refused != gameId && all.Remove(board))
