@@ -299,6 +299,13 @@ public sealed class SwitchableTab : Component
         Apply();
     }
 
+    /// <summary>Leaves the country list, for a player who has none; the daily board stays if it is shown.</summary>
+    public void ForgetCountry()
+    {
+        countrySelected = false;
+        Apply();
+    }
+
     public void SelectDaily()
     {
         dailySelected = true;
@@ -344,6 +351,23 @@ public sealed class DailyBoardList : Component
     public DateTimeOffset? readAt;
 
     private int _asked;
+
+    private sealed class MenuRequest { public bool Open; }
+
+    /// <summary>The next main menu opens the leaderboard on this board (the daily's game over asks for it).</summary>
+    public static void OpenOnMenu() => GameRuntime.Current.GetState<MenuRequest>().Open = true;
+
+    /// <summary>Opens the leaderboard on the daily board when that was asked for; true when it did.</summary>
+    public static bool OpenIfAsked(LeaderboardPanel? panel)
+    {
+        var request = GameRuntime.Current.GetState<MenuRequest>();
+        if (!request.Open || panel?.tabs == null) return false;
+        request.Open = false;
+        panel.tabs.dailySelected = true;
+        panel.Show(true, null);
+        panel.tabs.SelectDaily();
+        return true;
+    }
 
     protected override void OnEnable() => Load();
 
@@ -581,7 +605,7 @@ public class LeaderboardPanel : ShowHidable
         {
             switchableTab?.SetActive(false);
             leaderboardImage?.SetActive(true);
-            (tabs ?? switchableTab?.GetComponent<SwitchableTab>())?.Select(false);
+            tabs?.ForgetCountry();
         }
     }
 

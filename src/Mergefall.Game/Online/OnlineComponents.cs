@@ -38,6 +38,9 @@ public sealed class OnlineMenuLoader : Component
         pm.LoadAllPlayers();
         pm.GetPlayer();
     }
+
+    // After a daily's game over that asked for it, the menu opens on the day's board.
+    protected override void Start() => DailyBoardList.OpenIfAsked(PanelLookup.Find<LeaderboardPanel>(this));
 }
 
 /// <summary>Shows a label while a list has no rows.</summary>

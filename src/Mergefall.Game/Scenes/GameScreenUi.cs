@@ -164,6 +164,10 @@ internal static class GameScreenUi
         var dblLabel = dbl.Label;
         dblLabel.GameObject.AddComponent<DoubleCoinsLabel>();
         UiKit.IconButton(card.Transform, "home", new Vector2(0, -460), 110, UiPalette.Orange, panel.OnClose);
+        var dailyBoard = UiKit.IconButton(card.Transform, "calendar", new Vector2(170, -460), 110, UiPalette.Purple, panel.OnClickDailyBoard);
+        dailyBoard.GameObject.Name = "DailyBoard";
+        dailyBoard.GameObject.SetActive(false);
+        panel._dailyBoard = dailyBoard.GameObject;
         ScreenBuild.CornerClose(card, panel.OnClickMenu);
 
         // The record beaten: a gold ribbon with a few sparks, tilted a little over the score.
