@@ -388,7 +388,7 @@ public sealed class DailyBoardList : Component
         var task = ScoredGames.LoadDailyBoard(day);
         if (task == null)
         {
-            Build(new List<Player>(), null);
+            Build(new List<(Player, string?)>(), null);
             return;
         }
         task.ContinueWithOnMainThread(t =>
@@ -398,10 +398,10 @@ public sealed class DailyBoardList : Component
             {
                 Debug.Log(LogLevel.Warning, "Daily board: " + PlayerManager.ErrorText(t));
                 // Nothing kept of this day: only the player's own attempt can be shown.
-                Build(new List<Player>(), null);
+                Build(new List<(Player, string?)>(), null);
                 return;
             }
-            var rows = new List<Player>();
+            var rows = new List<(Player, string?)>();
             foreach (var doc in t.Result.Documents)
             {
                 var f = doc.ToDictionary();
@@ -409,28 +409,27 @@ public sealed class DailyBoardList : Component
                 p.id = doc.Id;
                 if (f.TryGetValue("score", out var sc) && sc != null) p.highestScore = Convert.ToString(sc, CultureInfo.InvariantCulture);
                 p.globalRank = f.TryGetValue("rank", out var r) && r is long rank ? rank : 0;
-                p.token = f.TryGetValue("game_id", out var g) ? g as string : null;
-                rows.Add(p);
+                rows.Add((p, f.TryGetValue("game_id", out var g) && g is string { Length: > 0 } id ? id : null));
             }
             Build(rows, t.Result.ReadAt);
         });
     }
 
-    private void Build(List<Player> rows, DateTimeOffset? at)
+    // Each row with its verified game.
+    private void Build(List<(Player Player, string? GameId)> rows, DateTimeOffset? at)
     {
         readAt = at;
         if (content == null || scoreItem == null) return;
         foreach (var child in content.Transform.Children.ToList()) GameObject.Destroy(child.GameObject);
         string board = ScoredGames.DailyBoard(day);
-        if (!rows.Any(RankHelper.IsCurrentPlayer) && DailyChallenge.ScoreOf(day) is { } own)
-            rows.Add(OwnAttempt(own));
+        if (!rows.Any(r => RankHelper.IsCurrentPlayer(r.Player)) && DailyChallenge.ScoreOf(day) is { } own)
+            rows.Add((OwnAttempt(own), null));
         int i = 0;
-        foreach (var p in rows)
+        foreach (var (p, gameId) in rows)
         {
             var row = scoreItem(content.Transform);
             row.board = board;
-            row.gameId = string.IsNullOrEmpty(p.token) ? null : p.token;
-            p.token = null;
+            row.gameId = gameId;
             row.player = p;
             row.scrollRect = scrollRect;
             float width = content.RectTransform.Size.X;
