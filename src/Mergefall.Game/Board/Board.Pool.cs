@@ -65,6 +65,13 @@ public sealed partial class Board
 
     private void Retire(Block block)
     {
+        if (!IsActiveAndEnabled)
+        {
+            // No routine of the board can run to take it back: it goes as before the pool.
+            _taken.Remove(block);
+            Destroy(block.GameObject);
+            return;
+        }
         _leaving.Add(block);
         if (_parking is not { IsRunning: true }) _parking = StartCoroutine(Parking());
     }
