@@ -455,7 +455,7 @@ public sealed class Block : PoolObj
             part.Mask = _effectsMask;
             part.MaskInteraction = _effectsMask != null ? MaskInteraction.VisibleInsideMask : MaskInteraction.None;
         }
-        Transform.TweenScale(1.75f, 0.8f * k).SetEase(Ease.InOutBounce);
+        Transform.RunScale(new Vector3(1.75f, 1.75f, 1.75f), 0.8f * k, Ease.InOutBounce);
         yield return WaitForSeconds.Of(0.8f * k);
 
         if (r != null)
@@ -463,25 +463,25 @@ public sealed class Block : PoolObj
             r.SortingLayer = 0;
             r.SortingOrder = 0;
             r.Color = Color.White;
-            Tweens.To(() => r.Color, c => r.Color = c, Color.White.WithAlpha(0), 0.3f * k, r);
+            Tweens.RunColor(r, Color.White.WithAlpha(0), 0.3f * k);
         }
         if (_text != null) _text.GameObject.SetActive(false);
         yield return WaitForSeconds.Of(0.5f * k);
 
-        if (r != null) Tweens.To(() => r.Color, c => r.Color = c, Color.White, 0.01f * k, r);
+        if (r != null) Tweens.RunColor(r, Color.White, 0.01f * k);
         yield return WaitForSeconds.Of(0.2f * k);
 
         if (_rounded_corner_box != null)
         {
             var box = _rounded_corner_box;
             box.SetActive(true);
-            box.Transform.TweenScale(1.8f, 0.5f * k).SetEase(Ease.Punch);
+            box.Transform.RunScale(new Vector3(1.8f, 1.8f, 1.8f), 0.5f * k, Ease.Punch);
             var frame = box.GetComponent<SpriteRenderer>();
             if (frame != null)
-                Tweens.To(() => frame.Color, c => frame.Color = c, frame.Color.WithAlpha(0), 0.5f * k, frame).SetEase(Ease.Punch);
+                Tweens.RunColor(frame, frame.Color.WithAlpha(0), 0.5f * k, Ease.Punch);
         }
-        Transform.TweenScale(1.5f, 0.6f * k).SetEase(Ease.Punch);
-        if (r != null) Tweens.To(() => r.Color, c => r.Color = c, r.Color.WithAlpha(0), 0.5f * k, r).SetEase(Ease.Punch);
+        Transform.RunScale(new Vector3(1.5f, 1.5f, 1.5f), 0.6f * k, Ease.Punch);
+        if (r != null) Tweens.RunColor(r, r.Color.WithAlpha(0), 0.5f * k, Ease.Punch);
         yield return WaitForSeconds.Of(0.05f * k);
 
         Remove();
@@ -490,10 +490,10 @@ public sealed class Block : PoolObj
 
     public IEnumerator SwapBlockAnim(Vector3 position)
     {
-        Transform.TweenScale(1.35f, 0.4f).SetEase(Ease.InOutBounce);
+        Transform.RunScale(new Vector3(1.35f, 1.35f, 1.35f), 0.4f, Ease.InOutBounce);
         yield return WaitForSeconds.Of(0.4f);
-        Transform.TweenLocalMove(position, 0.4f).SetEase(Ease.Linear);
-        Transform.TweenScale(1f, 0.4f).SetEase(Ease.InOutBounce);
+        Transform.RunLocalMove(position, 0.4f, Ease.Linear);
+        Transform.RunScale(Vector3.One, 0.4f, Ease.InOutBounce);
         yield return Wait005;
         IsSelected = false;
     }
@@ -528,13 +528,13 @@ public sealed class FloatingTextAnimation : Component
     {
         Transform.LocalPosition = _startPos;
         // With reduced motion the "+5" fades where it appears instead of floating up.
-        if (!MotionSettings.Reduced) Transform.TweenLocalMove(_finalPos, _duration).SetEase(Ease.Linear);
+        if (!MotionSettings.Reduced) Transform.RunLocalMove(_finalPos, _duration, Ease.Linear);
         if (_label != null)
         {
             var label = _label;
             label.Color = _baseColor;
             // Eased in: the label stays clear most of the way and fades at the end.
-            Tweens.To(() => label.Color, c => label.Color = c, _baseColor.WithAlpha(0), MathF.Max(0, _duration - 0.2f), label).SetEase(Ease.InCubic);
+            Tweens.RunColor(label, _baseColor.WithAlpha(0), MathF.Max(0, _duration - 0.2f), Ease.InCubic);
         }
         yield return WaitForSeconds.Of(_duration + (_duration - 0.2f));
         GameObject.SetActive(false);
@@ -555,7 +555,7 @@ public sealed class SpawnBlockAnimation : Component
     protected override void OnEnable()
     {
         Transform.LocalScale = Vector3.Zero;
-        Transform.TweenScale(new Vector3(vector.X, vector.Y, 0), duration).SetDelay(delay).SetEase(inType).OnComplete(_onComplete ??= OnComplete);
+        Transform.RunScale(new Vector3(vector.X, vector.Y, 0), duration, inType, delay, _onComplete ??= OnComplete);
     }
 
     public void OnComplete() => onCompleteCallback?.Invoke();
