@@ -60,8 +60,7 @@ public sealed class InputRulesTests
         game.Step(2);
         profile.InteratedWithInpufield();
         game.Step();
-        game.PressKey(Key.Backspace);
-        for (int i = 0; i < 25; i++) game.PressKey(Key.Backspace);
+        for (int i = 0; i < 5; i++) game.PressKey(Key.Backspace);
         game.Type(typed);
         game.PressKey(Key.Enter);
         game.Step(5);
