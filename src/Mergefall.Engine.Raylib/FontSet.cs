@@ -202,9 +202,13 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         }
     }
 
+    private static readonly int[] Fillers = ['M', 'W'];
+
     private void Rasterise(LoadedFont f, byte[] file, List<int> cps, float shift)
     {
-        var codepoints = cps.ToArray();
+        // raylib sizes the atlas from the glyphs asked for and silently drops the last one when it does not fit:
+        // two wide letters at the end give it room and take that place.
+        var codepoints = cps.Concat(Fillers).ToArray();
         var font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", file, f.BaseSize, codepoints, codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
@@ -219,7 +223,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         {
             var g = font.Glyphs[i];
             var r = font.Recs[i];
-            if (!added.Add(g.Value)) continue;
+            if (!cps.Contains(g.Value) || !added.Add(g.Value)) continue;
             f.Extra[g.Value] = f.Append(g.AdvanceX != 0 ? g.AdvanceX : r.Width + g.OffsetX,
                 new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad),
                 new Vector2(g.OffsetX - pad, g.OffsetY - pad + shift), font.Texture);
@@ -245,8 +249,11 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         (byte[], TrueTypeMetrics)? loaded = null;
         try
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             var bytes = File.ReadAllBytes(path);
             loaded = (bytes, TrueTypeMetrics.FromBytes(bytes));
+            _log($"Fallback font {name} read for a character the game's font lacks: {bytes.Length / 1024} KB in " +
+                $"{System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
