@@ -247,7 +247,8 @@ public sealed class RaylibApp : IAppHost, IDisposable
                 if (_bench.Done) { reason = "benchmark done"; break; }
             }
             if (_quitRequested) break;
-            _pacer.WaitAfterKeptFrame();
+            _pacer.DrawnFps = _window.FrameCap;
+            _pacer.WaitOutFrame();
         }
 
         _log($"Closing ({reason})");

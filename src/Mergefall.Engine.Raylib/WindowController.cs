@@ -155,9 +155,18 @@ public sealed class WindowController
         ApplyFrameCap();
     }
 
-    // With vsync the display paces the frames; the cap then only stands guard (at twice the refresh rate) for when
-    // the swap stops waiting, as it does for minimised or hidden windows on some systems.
-    private void ApplyFrameCap() => R.SetTargetFPS(_vsyncHonoured ? Math.Max(_frameCap, 2 * RefreshRate()) : _frameCap);
+    /// <summary>
+    /// Frames per second the loop holds drawn frames to. With vsync the display paces the frames; the cap then only
+    /// stands guard (at twice the refresh rate) for when the swap stops waiting, as it does for minimised or hidden
+    /// windows on some systems. The loop waits itself: the library's own cap is off.
+    /// </summary>
+    public int FrameCap { get; private set; } = 60;
+
+    private void ApplyFrameCap()
+    {
+        R.SetTargetFPS(0);
+        FrameCap = _vsyncHonoured ? Math.Max(_frameCap, 2 * RefreshRate()) : _frameCap;
+    }
 
     private static int RefreshRate()
     {
