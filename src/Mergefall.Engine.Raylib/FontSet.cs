@@ -146,6 +146,13 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             f.Offset[i] = new Vector2(g.OffsetX - pad, g.OffsetY - pad);
             if ((uint)g.Value < (uint)f.Lookup.Length) f.Lookup[g.Value] = i;
         }
+        // The atlas is on the GPU and the metrics are copied: the glyphs' own pictures are not needed again.
+        if (owned)
+            for (int i = 0; i < n; i++)
+            {
+                Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
         f.Fallback = f.Lookup['?'] >= 0 ? f.Lookup['?'] : 0;
         // French puts no-break spaces before ! ? : ; and inside « »: they must be as wide as a space.
         int space = f.Lookup[' '];
