@@ -15,6 +15,7 @@ internal static class OnlineTexts
     public const int EmptyList = 1707;
     public const int StaleList = 1708;
     public const int Pending = 1709;
+    public const int Unreachable = 1710;
 }
 
 /// <summary>Loads the avatar catalogue, the leaderboard list and the player's own record when the menu is created.</summary>
@@ -30,17 +31,26 @@ public sealed class OnlineMenuLoader : Component
     }
 }
 
-/// <summary>Shows a label while a list has no rows.</summary>
+/// <summary>
+/// Shows a label while a list has no rows: that there are no players yet, or, when the list could not be read
+/// because the server is out of reach (and none was kept from before), that the server cannot be reached.
+/// </summary>
 public sealed class EmptyListHint : Component
 {
     public Transform? list;
     public GameObject? hint;
+    /// <summary>The label's text key, switched between the two messages.</summary>
+    public Lingvane.LocalizedBehaviour? text;
 
     protected override void Update()
     {
         bool empty = list == null || list.ChildCount == 0;
+        int key = Unreachable ? OnlineTexts.Unreachable : OnlineTexts.EmptyList;
+        if (text != null && text.keyId != key) text.SetKey(key);
         if (hint != null && hint.ActiveSelf != empty) hint.SetActive(empty);
     }
+
+    private static bool Unreachable => PlayerManager.HasInstance && PlayerManager.Instance.playersUnreachable;
 }
 
 /// <summary>Keeps its object hidden while another one is shown.</summary>

@@ -88,6 +88,7 @@ internal static class OnlinePanels
             var watch = list.GameObject.AddComponent<EmptyListHint>();
             watch.list = list.Content!;
             watch.hint = hint.GameObject;
+            watch.text = hint.GetComponent<LocalizedUIText>();
         }
 
         // Over the foot of the lists: how old the list is, once it is out of date.
