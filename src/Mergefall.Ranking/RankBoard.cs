@@ -51,28 +51,46 @@ public sealed class RankBoard
 
     public SqlDialect Dialect => _dialect;
 
-    // The rank of the row e: 1 + the players with a higher score + the earlier players on its score. Those with a
-    // higher score are read from whichever side of the player's bucket holds fewer buckets: the buckets above and
-    // the scores above within its bucket, or else the board's total less the buckets below and the scores up to its
-    // own within its bucket. Most players sit in the low buckets, where the second way reads a few rows only.
+    // The rank of the row e: 1 + the players with a higher score + the earlier players on its score. Each level is
+    // read from whichever side of the player holds fewer rows; every way gives the same number.
+    // - Buckets: the whole buckets from a cut on (the player's bucket, or the one after it), summed either directly
+    //   or as the board's total less the buckets below the cut.
+    // - Scores: with the cut after the player's bucket, the scores above it within its bucket are added; with the cut
+    //   at its bucket, its bucket is counted whole and the scores up to its own within it are taken off again.
+    // - Ties: counted among those who reached the score earlier, or, for a crowded score where the player reached it
+    //   nearer the last one than the first one, as the players on the score less those after it.
     private static string RankExpression(bool countryBoard)
     {
         string board = countryBoard ? "e.country" : "''";
         string tieBoard = countryBoard ? "t.country = e.country AND " : "";
-        string bucket = $"e.score / {BucketWidth}";
+        string bucket = $"(e.score / {BucketWidth})";
+        string upperHalf = $"2 * (e.score - {bucket} * {BucketWidth}) >= {BucketWidth}";
+        string cut = $"({bucket} + CASE WHEN {upperHalf} THEN 1 ELSE 0 END)";
+        string sameScore = $"{tieBoard}t.ord_score = e.ord_score";
         return $"""
             CAST(1
-              + CASE WHEN 2 * ({bucket}) < COALESCE((SELECT MAX(m.bucket) FROM rank_bucket_count m WHERE m.board = {board}), 0)
+              + CASE WHEN 2 * {cut} <= COALESCE((SELECT MAX(m.bucket) FROM rank_bucket_count m WHERE m.board = {board}), 0)
                 THEN COALESCE((SELECT SUM(a.n) FROM rank_board_count a WHERE a.board = {board}), 0)
-                  - COALESCE((SELECT SUM(b.n) FROM rank_bucket_count b WHERE b.board = {board} AND b.bucket < {bucket}), 0)
-                  - COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score >= ({bucket}) * {BucketWidth} AND s.score <= e.score), 0)
-                ELSE COALESCE((SELECT SUM(b.n) FROM rank_bucket_count b WHERE b.board = {board} AND b.bucket > {bucket}), 0)
-                  + COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score > e.score AND s.score < ({bucket} + 1) * {BucketWidth}), 0)
+                  - COALESCE((SELECT SUM(b.n) FROM rank_bucket_count b WHERE b.board = {board} AND b.bucket < {cut}), 0)
+                ELSE COALESCE((SELECT SUM(b.n) FROM rank_bucket_count b WHERE b.board = {board} AND b.bucket >= {cut}), 0)
                 END
-              + (SELECT COUNT(*) FROM rank_entry t WHERE {tieBoard}t.ord_score = e.ord_score AND (t.reached_at, t.id) < (e.reached_at, e.id))
+              + CASE WHEN {upperHalf}
+                THEN COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score > e.score AND s.score < ({bucket} + 1) * {BucketWidth}), 0)
+                ELSE -COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score >= {bucket} * {BucketWidth} AND s.score <= e.score), 0)
+                END
+              + CASE WHEN COALESCE((SELECT c.n FROM rank_score_count c WHERE c.board = {board} AND c.score = e.score), 0) >= {CrowdedScore}
+                  AND 2 * e.reached_at > (SELECT t.reached_at FROM rank_entry t WHERE {sameScore} ORDER BY t.reached_at LIMIT 1)
+                                       + (SELECT t.reached_at FROM rank_entry t WHERE {sameScore} ORDER BY t.reached_at DESC LIMIT 1)
+                THEN (SELECT c.n FROM rank_score_count c WHERE c.board = {board} AND c.score = e.score) - 1
+                  - (SELECT COUNT(*) FROM rank_entry t WHERE {sameScore} AND (t.reached_at, t.id) > (e.reached_at, e.id))
+                ELSE (SELECT COUNT(*) FROM rank_entry t WHERE {sameScore} AND (t.reached_at, t.id) < (e.reached_at, e.id))
+                END
             AS BIGINT)
             """;
     }
+
+    /// <summary>Players on one score from which the ties are counted from the nearer end (fewer: the two probes cost more than they save).</summary>
+    private const int CrowdedScore = 32;
 
     public void CreateSchema(DbConnection c, DbTransaction? tx = null)
     {
