@@ -55,6 +55,7 @@ static class Bench
 {
     private static readonly string[] Countries = { "", "FR", "DE", "GB", "US", "ES", "IT", "BR", "JP", "CA", "PL", "NL" };
     public const int Writers = 4096; // seeded players whose secrets the bench knows
+    private const int OwnRankSamples = 200;
 
     public static string SecretOf(int i) => "bench-secret-" + i.ToString(CultureInfo.InvariantCulture);
     public static string IdOf(int i) => "player-" + i.ToString("D7", CultureInfo.InvariantCulture);
@@ -205,12 +206,30 @@ static class Bench
         { BaseAddress = url, Timeout = TimeSpan.FromSeconds(30) };
         var rnd = new Random(5);
 
-        // Own rank straight from the database: our counts against a plain COUNT of everyone ahead.
-        var sample = Enumerable.Range(0, 400).Select(_ => IdOf(rnd.Next(size))).ToList();
-        var ours = await db.ReadAsync(c => Time(sample, id => db.Board.Get(c, null, id)), default);
-        var keys = await db.ReadAsync(c => sample.Take(60).Select(id => db.Board.Get(c, null, id)!.Value.Key).ToList(), default);
-        var plain = await db.ReadAsync(c => Time(keys, k => db.Board.CountAhead(c, null, k)), default);
-        Console.WriteLine($"own rank, in the database:  ours median {Ms(ours, 0.5)} p99 {Ms(ours, 0.99)};  plain COUNT median {Ms(plain, 0.5)} p99 {Ms(plain, 0.99)};  ratio at the median {Median(plain) / Median(ours):0}x");
+        // Own rank straight from the database, both ranks of a player by our counts and by plain COUNTs of everyone
+        // ahead on each board: the same players, on one connection, each statement prepared, the two ways taken in
+        // turns (which one goes first alternating) so that the machine's load weighs on both alike.
+        var sample = Enumerable.Range(0, OwnRankSamples).Select(_ => IdOf(rnd.Next(size))).ToList();
+        var (ours, plain) = await db.ReadAsync(c =>
+        {
+            foreach (var id in sample.Take(10)) { db.Board.Get(c, null, id); db.Board.GetByCounting(c, null, id); }
+            var a = new List<double>(sample.Count);
+            var b = new List<double>(sample.Count);
+            var sw = new Stopwatch();
+            for (int i = 0; i < sample.Count; i++)
+            {
+                for (int turn = 0; turn < 2; turn++)
+                {
+                    bool oursNow = (turn == 0) == (i % 2 == 0);
+                    sw.Restart();
+                    var got = oursNow ? db.Board.Get(c, null, sample[i]) : db.Board.GetByCounting(c, null, sample[i]);
+                    (oursNow ? a : b).Add(sw.Elapsed.TotalMilliseconds);
+                    if (got == null) throw new InvalidOperationException("A seeded player is missing: " + sample[i]);
+                }
+            }
+            return (a, b);
+        }, default);
+        Console.WriteLine($"own rank, in the database ({sample.Count} players):  ours median {Ms(ours, 0.5)} p99 {Ms(ours, 0.99)};  plain COUNT median {Ms(plain, 0.5)} p99 {Ms(plain, 0.99)};  ratio at the median {Median(plain) / Median(ours):0}x");
 
         // The same through HTTP, many clients at once.
         int n = 0;
@@ -267,20 +286,6 @@ static class Bench
         })));
         var all = latencies.SelectMany(l => l).ToList();
         return new LoadResult(all.Count / total.Elapsed.TotalSeconds, all, failures);
-    }
-
-    private static List<double> Time<T>(List<T> items, Action<T> work)
-    {
-        foreach (var it in items.Take(10)) work(it);
-        var list = new List<double>(items.Count);
-        var sw = new Stopwatch();
-        foreach (var it in items)
-        {
-            sw.Restart();
-            work(it);
-            list.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        return list;
     }
 
     private static double Median(List<double> xs) => Quantile(xs, 0.5);

@@ -450,14 +450,22 @@ public sealed class RankBoard
         return list;
     }
 
-    /// <summary>The plain way, for comparison: counts every player ahead. Cost grows with the rank.</summary>
-    public long CountAhead(DbConnection c, DbTransaction? tx, RankKey key)
+    /// <summary>
+    /// What <see cref="Get"/> answers, the plain way, for comparison: both ranks of a player by counting everyone
+    /// ahead of it on each board, in one statement as <see cref="Get"/> is. Cost grows with the rank.
+    /// </summary>
+    public RankedPlayer? GetByCounting(DbConnection c, DbTransaction? tx, string id)
     {
-        using var cmd = Command(c, tx, "SELECT COUNT(*) FROM rank_entry t WHERE (t.ord_score, t.reached_at, t.id) < (@ord, @at, @id)");
-        Param(cmd, "@ord", -key.Score);
-        Param(cmd, "@at", key.ReachedAt);
-        Param(cmd, "@id", key.Id);
-        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        using var cmd = Command(c, tx, $"""
+            SELECT {EntryColumns},
+              1 + (SELECT COUNT(*) FROM rank_entry t WHERE (t.ord_score, t.reached_at, t.id) < (e.ord_score, e.reached_at, e.id)),
+              CASE WHEN e.country = '' THEN -1
+                ELSE 1 + (SELECT COUNT(*) FROM rank_entry t WHERE t.country = e.country AND (t.ord_score, t.reached_at, t.id) < (e.ord_score, e.reached_at, e.id)) END
+            FROM rank_entry e WHERE e.id = @id
+            """);
+        Param(cmd, "@id", id);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? ReadRanked(r) : null;
     }
 
     /// <summary>Counts rebuilt from the entries: after a bulk load, or when entries were filled outside <see cref="Put"/>.</summary>

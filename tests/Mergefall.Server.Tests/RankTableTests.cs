@@ -191,5 +191,8 @@ public sealed class RankTableTests(PostgresCluster pg)
         Assert.True(expected.GroupBy(e => e.Score).Max(g => g.Count()) > 64); // crowded enough for the far end to be used
         var wrong = expected.Where(e => board.Get(c, null, e.Id) is not { } got || (got.GlobalRank, got.CountryRank) != (e.GlobalRank, e.CountryRank)).ToList();
         Assert.Empty(wrong);
+        // The plain count the benchmark compares against answers the same.
+        foreach (var e in expected.Where((_, i) => i % 25 == 0))
+            Assert.Equal((e.GlobalRank, e.CountryRank), board.GetByCounting(c, null, e.Id) is { } p ? (p.GlobalRank, p.CountryRank) : (0, 0));
     }
 }
