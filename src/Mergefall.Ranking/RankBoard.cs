@@ -47,6 +47,30 @@ public sealed class RankBoard
         _forUpdate = dialect == SqlDialect.PostgreSql ? " FOR UPDATE" : "";
         _rankGlobal = RankExpression(countryBoard: false);
         _rankCountry = "CASE WHEN e.country = '' THEN -1 ELSE " + RankExpression(countryBoard: true) + " END";
+        // Npgsql sends text with positional parameters as it stands; named ones it rewrites on every run, which
+        // for a statement this long costs about as much as the database takes to answer it.
+        _idParameter = dialect == SqlDialect.PostgreSql ? "$1" : "@id";
+        _get = GetQuery(_idParameter);
+        _getByCounting = $"""
+            SELECT {EntryColumns},
+              1 + (SELECT COUNT(*) FROM rank_entry t WHERE (t.ord_score, t.reached_at, t.id) < (e.ord_score, e.reached_at, e.id)),
+              CASE WHEN e.country = '' THEN -1
+                ELSE 1 + (SELECT COUNT(*) FROM rank_entry t WHERE t.country = e.country AND (t.ord_score, t.reached_at, t.id) < (e.ord_score, e.reached_at, e.id)) END
+            FROM rank_entry e WHERE e.id = {_idParameter}
+            """;
+    }
+
+    private readonly string _idParameter;
+    private readonly string _get;
+    private readonly string _getByCounting;
+
+    // The one parameter of a statement: positional on PostgreSQL (no name), named on SQLite.
+    private void IdParam(DbCommand cmd, string id)
+    {
+        var p = cmd.CreateParameter();
+        if (_dialect == SqlDialect.Sqlite) p.ParameterName = _idParameter;
+        p.Value = id;
+        cmd.Parameters.Add(p);
     }
 
     public SqlDialect Dialect => _dialect;
@@ -57,8 +81,7 @@ public sealed class RankBoard
     //   or as the board's total less the buckets below the cut.
     // - Scores: with the cut after the player's bucket, the scores above it within its bucket are added; with the cut
     //   at its bucket, its bucket is counted whole and the scores up to its own within it are taken off again.
-    // - Ties: counted among those who reached the score earlier, or, for a crowded score where the player reached it
-    //   nearer the last one than the first one, as the players on the score less those after it.
+    // - Ties: those who reached the score earlier, from the score's index.
     private static string RankExpression(bool countryBoard)
     {
         string board = countryBoard ? "e.country" : "''";
@@ -66,7 +89,6 @@ public sealed class RankBoard
         string bucket = $"(e.score / {BucketWidth})";
         string upperHalf = $"2 * (e.score - {bucket} * {BucketWidth}) >= {BucketWidth}";
         string cut = $"({bucket} + CASE WHEN {upperHalf} THEN 1 ELSE 0 END)";
-        string sameScore = $"{tieBoard}t.ord_score = e.ord_score";
         return $"""
             CAST(1
               + CASE WHEN 2 * {cut} <= COALESCE((SELECT MAX(m.bucket) FROM rank_bucket_count m WHERE m.board = {board}), 0)
@@ -78,19 +100,10 @@ public sealed class RankBoard
                 THEN COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score > e.score AND s.score < ({bucket} + 1) * {BucketWidth}), 0)
                 ELSE -COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score >= {bucket} * {BucketWidth} AND s.score <= e.score), 0)
                 END
-              + CASE WHEN COALESCE((SELECT c.n FROM rank_score_count c WHERE c.board = {board} AND c.score = e.score), 0) >= {CrowdedScore}
-                  AND 2 * e.reached_at > (SELECT t.reached_at FROM rank_entry t WHERE {sameScore} ORDER BY t.reached_at LIMIT 1)
-                                       + (SELECT t.reached_at FROM rank_entry t WHERE {sameScore} ORDER BY t.reached_at DESC LIMIT 1)
-                THEN (SELECT c.n FROM rank_score_count c WHERE c.board = {board} AND c.score = e.score) - 1
-                  - (SELECT COUNT(*) FROM rank_entry t WHERE {sameScore} AND (t.reached_at, t.id) > (e.reached_at, e.id))
-                ELSE (SELECT COUNT(*) FROM rank_entry t WHERE {sameScore} AND (t.reached_at, t.id) < (e.reached_at, e.id))
-                END
+              + (SELECT COUNT(*) FROM rank_entry t WHERE {tieBoard}t.ord_score = e.ord_score AND (t.reached_at, t.id) < (e.reached_at, e.id))
             AS BIGINT)
             """;
     }
-
-    /// <summary>Players on one score from which the ties are counted from the nearer end (fewer: the two probes cost more than they save).</summary>
-    private const int CrowdedScore = 32;
 
     public void CreateSchema(DbConnection c, DbTransaction? tx = null)
     {
@@ -360,8 +373,8 @@ public sealed class RankBoard
     /// <summary>A player with both ranks, or none when it is on no board.</summary>
     public RankedPlayer? Get(DbConnection c, DbTransaction? tx, string id)
     {
-        using var cmd = Command(c, tx, GetQuery("@id"));
-        Param(cmd, "@id", id);
+        using var cmd = Command(c, tx, _get);
+        IdParam(cmd, id);
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadRanked(r) : null;
     }
@@ -456,14 +469,8 @@ public sealed class RankBoard
     /// </summary>
     public RankedPlayer? GetByCounting(DbConnection c, DbTransaction? tx, string id)
     {
-        using var cmd = Command(c, tx, $"""
-            SELECT {EntryColumns},
-              1 + (SELECT COUNT(*) FROM rank_entry t WHERE (t.ord_score, t.reached_at, t.id) < (e.ord_score, e.reached_at, e.id)),
-              CASE WHEN e.country = '' THEN -1
-                ELSE 1 + (SELECT COUNT(*) FROM rank_entry t WHERE t.country = e.country AND (t.ord_score, t.reached_at, t.id) < (e.ord_score, e.reached_at, e.id)) END
-            FROM rank_entry e WHERE e.id = @id
-            """);
-        Param(cmd, "@id", id);
+        using var cmd = Command(c, tx, _getByCounting);
+        IdParam(cmd, id);
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadRanked(r) : null;
     }

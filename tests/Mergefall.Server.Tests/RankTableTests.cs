@@ -153,14 +153,14 @@ public sealed class RankTableTests(PostgresCluster pg)
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
     /// <summary>
-    /// Boards where many players share a score (so ties are counted from either end of a score) and scores sit in
-    /// both halves of their buckets (so scores are summed from either side), written straight through the board
-    /// with reach times in no particular order, then moved about.
+    /// Boards where many players share a score and scores sit in both halves of their buckets and on both sides of
+    /// the board's middle bucket (so every way of summing is taken), written straight through the board with reach
+    /// times in no particular order, then moved about.
     /// </summary>
     [Theory, InlineData("sqlite"), InlineData("postgres")]
-    public void Crowded_scores_rank_the_same_from_either_end_of_a_score_and_of_a_bucket(string kind)
+    public void Crowded_boards_rank_the_same_whichever_side_the_counts_are_read_from(string kind)
     {
-        long[] scores = { 0, 5, 511, 512, 1023, 1024, 1536, 3000 };
+        long[] scores = { 0, 5, 511, 512, 1023, 1024, 1536, 3000, 5000, 9000 };
         var rnd = new Random(23);
         var board = new RankBoard(kind == "postgres" ? SqlDialect.PostgreSql : SqlDialect.Sqlite);
         using System.Data.Common.DbConnection c = kind == "postgres"
@@ -188,7 +188,7 @@ public sealed class RankTableTests(PostgresCluster pg)
             Put(id, rnd.Next(2) == 0 ? scores[rnd.Next(scores.Length)] : score, rnd.Next(2) == 0 ? Countries[rnd.Next(Countries.Length)] : country);
         }
         var expected = RankRules.RankAll(state.Select(p => (new RankKey(p.Value.Score, p.Value.Reached, p.Key), p.Value.Country)));
-        Assert.True(expected.GroupBy(e => e.Score).Max(g => g.Count()) > 64); // crowded enough for the far end to be used
+        Assert.True(expected.GroupBy(e => e.Score).Min(g => g.Count()) > 20);
         var wrong = expected.Where(e => board.Get(c, null, e.Id) is not { } got || (got.GlobalRank, got.CountryRank) != (e.GlobalRank, e.CountryRank)).ToList();
         Assert.Empty(wrong);
         // The plain count the benchmark compares against answers the same.
