@@ -56,6 +56,7 @@ static class Bench
     private static readonly string[] Countries = { "", "FR", "DE", "GB", "US", "ES", "IT", "BR", "JP", "CA", "PL", "NL" };
     public const int Writers = 4096; // seeded players whose secrets the bench knows
     private const int OwnRankSamples = 200;
+    private const int OwnRankBlock = 20;
 
     public static string SecretOf(int i) => "bench-secret-" + i.ToString(CultureInfo.InvariantCulture);
     public static string IdOf(int i) => "player-" + i.ToString("D7", CultureInfo.InvariantCulture);
@@ -207,8 +208,8 @@ static class Bench
         var rnd = new Random(5);
 
         // Own rank straight from the database, both ranks of a player by our counts and by plain COUNTs of everyone
-        // ahead on each board: the same players, on one connection, each statement prepared, the two ways taken in
-        // turns (which one goes first alternating) so that the machine's load weighs on both alike.
+        // ahead on each board: the same players, on one connection, each statement prepared. The two ways take turns
+        // in blocks (each runs in its own steady state, and the machine's load weighs on both alike).
         var sample = Enumerable.Range(0, OwnRankSamples).Select(_ => IdOf(rnd.Next(size))).ToList();
         var (ours, plain) = await db.ReadAsync(c =>
         {
@@ -216,16 +217,21 @@ static class Bench
             var a = new List<double>(sample.Count);
             var b = new List<double>(sample.Count);
             var sw = new Stopwatch();
-            for (int i = 0; i < sample.Count; i++)
+            void Take(List<double> into, IEnumerable<string> ids, Func<string, RankedPlayer?> lookup)
             {
-                for (int turn = 0; turn < 2; turn++)
+                foreach (var id in ids)
                 {
-                    bool oursNow = (turn == 0) == (i % 2 == 0);
                     sw.Restart();
-                    var got = oursNow ? db.Board.Get(c, null, sample[i]) : db.Board.GetByCounting(c, null, sample[i]);
-                    (oursNow ? a : b).Add(sw.Elapsed.TotalMilliseconds);
-                    if (got == null) throw new InvalidOperationException("A seeded player is missing: " + sample[i]);
+                    var got = lookup(id);
+                    into.Add(sw.Elapsed.TotalMilliseconds);
+                    if (got == null) throw new InvalidOperationException("A seeded player is missing: " + id);
                 }
+            }
+            for (int from = 0; from < sample.Count; from += OwnRankBlock)
+            {
+                var block = sample.Skip(from).Take(OwnRankBlock).ToList();
+                Take(a, block, id => db.Board.Get(c, null, id));
+                Take(b, block, id => db.Board.GetByCounting(c, null, id));
             }
             return (a, b);
         }, default);
