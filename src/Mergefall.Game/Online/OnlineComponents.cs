@@ -15,7 +15,17 @@ internal static class OnlineTexts
     public const int EmptyList = 1707;
     public const int StaleList = 1708;
     public const int Pending = 1709;
-    public const int Unreachable = 1710;
+    public const int DailyTab = 1710;
+    public const int NotVerified = 1711;
+    public const int NotVerifiedMark = 1712;
+    public const int RefusedScore = 1713;
+    public const int RefusedReplay = 1714;
+    public const int RefusedSlow = 1715;
+    public const int RefusedDay = 1716;
+    public const int RefusedUnreadable = 1717;
+    public const int RefusedTooLong = 1718;
+    public const int RefusedAlreadySent = 1719;
+    public const int Unreachable = 1720;
 }
 
 /// <summary>Loads the avatar catalogue, the leaderboard list and the player's own record when the menu is created.</summary>
@@ -29,6 +39,9 @@ public sealed class OnlineMenuLoader : Component
         pm.LoadAllPlayers();
         pm.GetPlayer();
     }
+
+    // After a daily's game over that asked for it, the menu opens on the day's board.
+    protected override void Start() => DailyBoardList.OpenIfAsked(PanelLookup.Find<LeaderboardPanel>(this));
 }
 
 /// <summary>
@@ -41,16 +54,17 @@ public sealed class EmptyListHint : Component
     public GameObject? hint;
     /// <summary>The label's text key, switched between the two messages.</summary>
     public Lingvane.LocalizedBehaviour? text;
+    /// <summary>Whether the list's last read found the server out of reach; the leaderboard list's when unset.</summary>
+    public Func<bool>? unreachable;
 
     protected override void Update()
     {
         bool empty = list == null || list.ChildCount == 0;
-        int key = Unreachable ? OnlineTexts.Unreachable : OnlineTexts.EmptyList;
+        bool away = unreachable?.Invoke() ?? (PlayerManager.HasInstance && PlayerManager.Instance.playersUnreachable);
+        int key = away ? OnlineTexts.Unreachable : OnlineTexts.EmptyList;
         if (text != null && text.keyId != key) text.SetKey(key);
         if (hint != null && hint.ActiveSelf != empty) hint.SetActive(empty);
     }
-
-    private static bool Unreachable => PlayerManager.HasInstance && PlayerManager.Instance.playersUnreachable;
 }
 
 /// <summary>Keeps its object hidden while another one is shown.</summary>

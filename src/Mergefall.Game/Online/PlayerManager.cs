@@ -192,7 +192,7 @@ public class PlayerManager : Singleton<PlayerManager>
     }
 
     // Out of reach, as opposed to refused: a server that does not answer, answers too late or is down for now.
-    private static bool IsUnreachable(CloudTask task) =>
+    internal static bool IsUnreachable(CloudTask task) =>
         task.Exception?.InnerExceptions.Any(e => e is DocumentStoreException { Code: DocumentErrorCode.Unavailable or DocumentErrorCode.DeadlineExceeded }) == true;
 
     internal static string ErrorText(CloudTask task)
