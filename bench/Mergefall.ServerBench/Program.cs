@@ -211,12 +211,25 @@ static class Bench
         // ahead on each board: the same players, on one connection, each statement prepared. The two ways take turns
         // in blocks (each runs in its own steady state, and the machine's load weighs on both alike).
         var sample = Enumerable.Range(0, OwnRankSamples).Select(_ => IdOf(rnd.Next(size))).ToList();
-        var (ours, plain) = await db.ReadAsync(c =>
+        var (ours, plain, plainGlobal) = await db.ReadAsync(c =>
         {
             foreach (var id in sample.Take(10)) { db.Board.Get(c, null, id); db.Board.GetByCounting(c, null, id); }
             var a = new List<double>(sample.Count);
             var b = new List<double>(sample.Count);
+            var g = new List<double>(sample.Count);
             var sw = new Stopwatch();
+            // For reference, the comparison as it was once made: the global rank alone by a plain COUNT.
+            bool pg = db.Dialect == SqlDialect.PostgreSql;
+            using var globalOnly = c.CreateCommand();
+            globalOnly.CommandText = "SELECT 1 + (SELECT COUNT(*) FROM rank_entry t WHERE (t.ord_score, t.reached_at, t.id) < (e.ord_score, e.reached_at, e.id)) FROM rank_entry e WHERE e.id = " + (pg ? "$1" : "@id");
+            var idParam = globalOnly.CreateParameter();
+            if (!pg) idParam.ParameterName = "@id";
+            globalOnly.Parameters.Add(idParam);
+            RankedPlayer? GlobalOnly(string id)
+            {
+                idParam.Value = id;
+                return globalOnly.ExecuteScalar() is null ? null : new RankedPlayer(id, 0, "", 0, 0, 0);
+            }
             void Take(List<double> into, IEnumerable<string> ids, Func<string, RankedPlayer?> lookup)
             {
                 foreach (var id in ids)
@@ -232,10 +245,12 @@ static class Bench
                 var block = sample.Skip(from).Take(OwnRankBlock).ToList();
                 Take(a, block, id => db.Board.Get(c, null, id));
                 Take(b, block, id => db.Board.GetByCounting(c, null, id));
+                Take(g, block.Take(OwnRankBlock / 2), GlobalOnly);
             }
-            return (a, b);
+            return (a, b, g);
         }, default);
-        Console.WriteLine($"own rank, in the database ({sample.Count} players):  ours median {Ms(ours, 0.5)} p99 {Ms(ours, 0.99)};  plain COUNT median {Ms(plain, 0.5)} p99 {Ms(plain, 0.99)};  ratio at the median {Median(plain) / Median(ours):0}x");
+        Console.WriteLine($"own rank, in the database ({sample.Count} players):  ours median {Ms(ours, 0.5)} p99 {Ms(ours, 0.99)};  plain COUNT median {Ms(plain, 0.5)} p99 {Ms(plain, 0.99)};  ratio at the median {Median(plain) / Median(ours):0}x" +
+                          $"  (plain COUNT of the global rank alone: median {Ms(plainGlobal, 0.5)}, {Median(plainGlobal) / Median(ours):0}x)");
 
         // The same through HTTP, many clients at once.
         int n = 0;
