@@ -343,6 +343,8 @@ public sealed class DailyBoardList : Component
     public bool loaded;
     /// <summary>When the server gave out the rows shown; none without a server.</summary>
     public DateTimeOffset? readAt;
+    /// <summary>True while the last read failed because the server was out of reach.</summary>
+    public bool unreachable;
 
     private int _asked;
 
@@ -391,10 +393,12 @@ public sealed class DailyBoardList : Component
             if (!t.IsCompletedSuccessfully)
             {
                 Debug.Log(LogLevel.Warning, "Daily board: " + PlayerManager.ErrorText(t));
+                unreachable = PlayerManager.IsUnreachable(t);
                 // Nothing kept of this day: only the player's own attempt can be shown.
                 Build(new List<(Player, string?)>(), null);
                 return;
             }
+            unreachable = false;
             var rows = new List<(Player, string?)>();
             foreach (var doc in t.Result.Documents)
             {

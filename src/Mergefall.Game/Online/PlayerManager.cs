@@ -38,6 +38,8 @@ public class PlayerManager : Singleton<PlayerManager>
     public bool playersLoaded;
     /// <summary>When the store gave out the list in <see cref="players"/> (UTC); older than now when it was kept from an earlier answer.</summary>
     public DateTimeOffset playersReadAt;
+    /// <summary>True while the last read of the list failed because the store was out of reach (a server that does not answer).</summary>
+    public bool playersUnreachable;
 
     public event Action? AvatarsLoaded;
     public event Action? PlayersLoaded;
@@ -156,8 +158,10 @@ public class PlayerManager : Singleton<PlayerManager>
                 if (!task.IsCompletedSuccessfully)
                 {
                     Debug.LogError("Error reading documents: " + ErrorText(task));
+                    playersUnreachable = IsUnreachable(task);
                     return;
                 }
+                playersUnreachable = false;
                 players.Clear();
                 foreach (var doc in task.Result.Documents)
                     if (doc.Exists)
@@ -214,6 +218,10 @@ public class PlayerManager : Singleton<PlayerManager>
         foreach (var a in avatars) if (a.id == id) return a;
         return null;
     }
+
+    // Out of reach, as opposed to refused: a server that does not answer, answers too late or is down for now.
+    internal static bool IsUnreachable(CloudTask task) =>
+        task.Exception?.InnerExceptions.Any(e => e is DocumentStoreException { Code: DocumentErrorCode.Unavailable or DocumentErrorCode.DeadlineExceeded }) == true;
 
     internal static string ErrorText(CloudTask task)
     {

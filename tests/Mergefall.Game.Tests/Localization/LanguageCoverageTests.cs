@@ -79,6 +79,8 @@ public class LanguageCoverageTests
         }
         foreach (var note in game.FindAll<StaleListNote>())
             if (note.label is { } label) slots.Add(For(label, OnlineTexts.StaleList) with { Shape = s => s.Replace("{0}", "119 min") });
+        foreach (var hint in game.FindAll<EmptyListHint>())
+            if (hint.hint?.GetComponent<Text>() is { } label) slots.Add(For(label, OnlineTexts.Unreachable));
         foreach (var step in game.FindAll<MenuTourStep>())
             if (step.Label is { } label) slots.AddRange(MenuTourTexts.Select(k => For(label, k)));
         return slots;
