@@ -64,7 +64,6 @@ SCREENS=(
     "pause|Main|--show PausePanel||2"
     "boost-menu|Main|--show BoostMenuPanel||2"
     "booster-shop|Main|--show BonusPanel||2"
-    "out-of-hints|Main|--show OutOfHintsPanel||2"
     "next-block|Main|--show PreviewNextBlockPanel||2"
     "shop-in-game|Main|--show ShopMenuPanel||2"
     "revival|Main|--show ContinuePanel||2"
