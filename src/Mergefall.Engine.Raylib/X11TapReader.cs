@@ -21,10 +21,6 @@ internal sealed unsafe class X11TapReader : IDisposable
     private const int XEventSize = 192; // the XEvent union: 24 longs
     private const int IsViewable = 2;
     private const nuint XaCardinal = 6;
-    // A reported press that the reader has not seen yet is kept this many frames (its event may be read a frame late).
-    private const int CreditFrames = 3;
-    // Presses read but not yet matched or released; a longer backlog is stale (the pointer held elsewhere).
-    private const int MaxPending = 8;
 
     private readonly nint _display;
     private readonly int _opcode;
@@ -33,15 +29,7 @@ internal sealed unsafe class X11TapReader : IDisposable
     private nuint _window;
     private bool _searched;
     private bool _loggedFirst;
-    private readonly List<PendingPress> _pending = new();
-    private readonly List<long> _credits = new();
-    private long _frame;
-
-    private sealed class PendingPress
-    {
-        public Vector2? At;
-        public bool Released;
-    }
+    private readonly MissedTapMatcher _matcher = new();
 
     private X11TapReader(nint display, int opcode, Action<string> log)
     {
@@ -106,25 +94,9 @@ internal sealed unsafe class X11TapReader : IDisposable
     /// </summary>
     public bool TakeMissedTap(bool reportedPress, bool held, out Vector2 at)
     {
-        at = default;
-        _frame++;
-        _credits.RemoveAll(f => _frame - f > CreditFrames);
-        if (reportedPress)
-        {
-            // The oldest press read and not matched yet is this one; otherwise its event comes in a moment.
-            int i = _pending.FindIndex(p => !p.Released);
-            if (i >= 0) _pending.RemoveAt(i);
-            else _credits.Add(_frame);
-        }
+        _matcher.BeginFrame(reportedPress);
         ReadEvents();
-
-        if (held) return false; // the window library is in the middle of a press: it ends that one first
-        int done = _pending.FindIndex(p => p.Released);
-        if (done < 0) return false;
-        var press = _pending[done];
-        _pending.RemoveAt(done);
-        if (press.At is not { } point) return false;
-        at = point;
+        if (!_matcher.TakeMissed(held, out at)) return false;
         if (!_loggedFirst)
         {
             _loggedFirst = true;
@@ -154,16 +126,11 @@ internal sealed unsafe class X11TapReader : IDisposable
 
     private void Pressed()
     {
-        if (_credits.Count > 0) { _credits.RemoveAt(0); return; } // reported already
-        if (_pending.Count >= MaxPending) _pending.RemoveAt(0);
-        _pending.Add(new PendingPress { At = PointerInWindow() });
+        if (_matcher.ExpectsPress) _matcher.Pressed(null); // reported already: no need to ask where
+        else _matcher.Pressed(PointerInWindow());
     }
 
-    private void Released()
-    {
-        foreach (var p in _pending)
-            if (!p.Released) { p.Released = true; return; }
-    }
+    private void Released() => _matcher.Released();
 
     /// <summary>The pointer's pixel in the game's window, or null when the pointer is not over it (another window on top,
     /// outside it, its title bar).</summary>
