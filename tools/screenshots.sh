@@ -167,12 +167,14 @@ shoot() {
     else
         echo "failed: $language $size $name" >&2
         tail -n 5 "$run.log" >&2
+        touch "$WORK/failed"
         return 1
     fi
 }
 
 JOBS=${JOBS:-$(( $(nproc) / 2 > 2 ? $(nproc) / 2 : 2 ))}
-pids=()
+# Screens being taken now (the script's own Xvfb is a job too, and is not one of them).
+running() { jobs -rp | grep -cvx "${XVFB_PID:-none}" || true; }
 # The screens that play a whole game start first, so they do not hold up the end.
 for pass in long short; do
     for language in "${LANGUAGES[@]}"; do
@@ -182,13 +184,12 @@ for pass in long short; do
                 if [[ "$entry" == *drops* ]]; then [ $pass = long ] || continue; else [ $pass = short ] || continue; fi
                 IFS='|' read -r name scene options steps after <<< "$entry"
                 if [ ${#ONLY[@]} -gt 0 ] && [[ ! " ${ONLY[*]} " == *" $name "* ]]; then continue; fi
-                while [ "$(jobs -rp | wc -l)" -ge "$JOBS" ]; do sleep 0.2; done
+                while [ "$(running)" -ge "$JOBS" ]; do sleep 0.2; done
                 shoot "$language" "$size" "$name" "$scene" "$options" "$steps" "$after" &
-                pids+=($!)
             done
         done
     done
 done
-failed=0
-for p in "${pids[@]}"; do wait "$p" || failed=1; done
-exit $failed
+# A failed screen leaves a mark: the shell keeps the exit codes of only so many finished jobs.
+while [ "$(running)" -gt 0 ]; do sleep 0.2; done
+[ ! -e "$WORK/failed" ]
