@@ -7,6 +7,12 @@ using Mergefall.Testing;
 
 // Headless benchmark of the real game: the main menu left idle, and the game scene played by a seeded player,
 // plus the synthetic scene as the engine's own figure. Frames run on the 1/60 s test clock as fast as they go.
+//   dotnet run -c Release --project bench/Mergefall.Bench -- replays [SECONDS]   the record size and replay speed only
+if (args.Length > 0 && args[0] == "replays")
+{
+    ReplayFigures.Run(args.Length > 1 && double.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) ? sec : 5);
+    return 0;
+}
 int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 60_000;
 var inv = CultureInfo.InvariantCulture;
 

@@ -8,6 +8,9 @@ using Mergefall.Desktop.Tests;
 // framework-dependent build output and the self-contained publish forms a release could take, each with the size of
 // its download (the folder as a .tar.gz). Runs alternate so every form sees the same machine load; medians are shown.
 //   dotnet run -c Release --project bench/Mergefall.StartupBench [-- ROUNDS]
+//   dotnet run -c Release --project bench/Mergefall.StartupBench -- watch [ROUNDS]   opening a watched game instead
+bool watchOnly = args.Length > 0 && args[0] == "watch";
+if (watchOnly) args = args[1..];
 int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
 var inv = CultureInfo.InvariantCulture;
 var repo = RepoRoot();
@@ -21,6 +24,7 @@ try
 {
     Shell("dotnet", "build", project, "-c", "Release", "-v", "quiet", "-nologo");
     var buildDll = Path.Combine(repo, "src", "Mergefall.Desktop", "bin", "Release", "net10.0", "Mergefall.dll");
+    if (watchOnly) return WatchOpening(buildDll);
     var forms = new List<(string Name, string File, string[] Args, string? Folder)>
     {
         ("dotnet run", "dotnet", ["run", "-c", "Release", "--no-launch-profile", "--project", project, "--"], null),
@@ -59,6 +63,36 @@ try
 finally
 {
     try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+}
+
+// The watch window is this program again with --watch: its start to the first frame of the recorded game,
+// beside the game's own start in the same rounds.
+int WatchOpening(string buildDll)
+{
+    var verifier = Path.Combine(repo, "src", "Mergefall.Verifier", "Mergefall.Verifier.csproj");
+    Shell("dotnet", "build", verifier, "-c", "Release", "-v", "quiet", "-nologo");
+    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+    foreach (var a in new[] { Path.Combine(repo, "src", "Mergefall.Verifier", "bin", "Release", "net10.0", "Mergefall.Verifier.dll"), "play", "1000", "200" }) psi.ArgumentList.Add(a);
+    string json;
+    using (var p = Process.Start(psi)!) { json = p.StandardOutput.ReadToEnd(); p.WaitForExit(); }
+    var record = System.Text.Json.JsonDocument.Parse(json).RootElement.GetProperty("record").GetString()!;
+    var file = Path.Combine(work, "game.record");
+    File.WriteAllText(file, record);
+    using var display = new XvfbDisplay();
+    var game = new List<double>();
+    var watch = new List<double>();
+    for (int round = 0; round < rounds; round++)
+    {
+        game.Add(FirstFrame("dotnet", [buildDll], display.Display, Path.Combine(work, "data", "game-" + round.ToString(inv))));
+        watch.Add(FirstFrame("dotnet", [buildDll, "--watch", file], display.Display, Path.Combine(work, "data", "watch-" + round.ToString(inv))));
+    }
+    Console.WriteLine(string.Create(inv, $"start to first frame, median of {rounds} runs (build output, shared runtime):"));
+    foreach (var (name, times) in new[] { ("the game", game), ("a watched game (--watch)", watch) })
+    {
+        var sorted = times.Order().ToArray();
+        Console.WriteLine(string.Create(inv, $"  {name,-26} {sorted[sorted.Length / 2],6:F0} ms  (min {sorted[0],5:F0}, max {sorted[^1],5:F0})"));
+    }
+    return 0;
 }
 
 double FirstFrame(string file, string[] args, string display, string dataDir)

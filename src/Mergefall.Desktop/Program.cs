@@ -53,7 +53,8 @@ public static class Program
                 return ExitCodes.Usage;
             }
             // A folder of its own for the log and the window: the player's folder stays as it is.
-            options = options with { DataDir = Directory.CreateTempSubdirectory("mergefall-watch-").FullName, Scene = GameScenes.Main };
+            // No ads while watching: the controls sit where the banner would, and no ad may cut into the replay.
+            options = options with { DataDir = Directory.CreateTempSubdirectory("mergefall-watch-").FullName, Scene = GameScenes.Main, NoAds = true };
         }
 
         bool headless = options.HeadlessSeconds.HasValue;

@@ -249,6 +249,25 @@ public sealed class PlayerStore(Database db, ReachClock clock)
         return page.Count == 0 ? null : WithData(c, page);
     }, ct);
 
+    /// <summary>The stored records of these players (JSON by id); a player without one is left out.</summary>
+    public Task<Dictionary<string, string>> DataOfAsync(IReadOnlyList<string> ids, CancellationToken ct) => db.ReadAsync(c =>
+    {
+        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (ids.Count == 0) return data;
+        var sb = new StringBuilder("SELECT id, data FROM records WHERE id IN (");
+        using var cmd = c.CreateCommand();
+        for (int i = 0; i < ids.Count; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            sb.Append("@p").Append(i.ToString(CultureInfo.InvariantCulture));
+            Param(cmd, "@p" + i.ToString(CultureInfo.InvariantCulture), ids[i]);
+        }
+        cmd.CommandText = sb.Append(')').ToString();
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) data[r.GetString(0)] = r.GetString(1);
+        return data;
+    }, ct);
+
     private static List<StoredRecord> WithData(DbConnection c, List<RankedPlayer> ranked)
     {
         var list = new List<StoredRecord>(ranked.Count);

@@ -65,6 +65,7 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
         Assert.True(score > 0);
         await using var s = await Start(kind, pg);
         string alice = await s.Register("alice"), mallory = await s.Register("mallory");
+        (await s.Put("alice", alice, new { name = "Alice", country_code = "FR", avatar = "3", token = "push-secret", highestScore = 9 })).EnsureSuccessStatusCode();
 
         var sent = await Send(s, "alice", alice, new { score, record });
         Assert.Equal("pending", (string)sent["state"]!);
@@ -92,6 +93,9 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
         var board = (await s.Get("/v1/verified-leaderboard"))["players"]!.AsArray();
         var only = Assert.Single(board);
         Assert.Equal(("alice", score), ((string)only!["id"]!, (long)only["score"]!));
+        // The row carries what a leaderboard row shows of its player, and nothing private.
+        Assert.Equal(("Alice", "FR", "3"), ((string)only["name"]!, (string)only["country_code"]!, (string)only["avatar"]!));
+        Assert.Null(only["token"]);
         // The verified game can be watched; a refused one cannot.
         var watched = await s.Get($"/v1/games/{only["game_id"]}/record");
         Assert.Equal(record, (string)watched["record"]!);

@@ -55,7 +55,8 @@ public static class RankHelper
 
     private static void Show(long rank, GameObject? first, GameObject? second, GameObject? third, GameObject? others, Text? othersText)
     {
-        var digits = rank.ToString(CultureInfo.InvariantCulture);
+        // No rank yet (a daily game still being checked): a dash in the plain badge.
+        var digits = rank > 0 ? rank.ToString(CultureInfo.InvariantCulture) : "–";
         first?.SetActive(digits == "1");
         second?.SetActive(digits == "2");
         third?.SetActive(digits == "3");
@@ -160,33 +161,48 @@ public abstract class ScoreRow : Component
 
     protected abstract void ShowRank(Player p);
 
-    /// <summary>The score, and on the player's own row a mark while its best game is not verified yet.</summary>
-    public static string ShownScore(Player p)
+    /// <summary>The board the row stands on: the main one, or a day's daily board.</summary>
+    public string board = ScoredGames.MainBoard;
+    /// <summary>The verified game of the row, when the list gave it (a daily board's rows); else the main board's as last read.</summary>
+    public string? gameId;
+
+    /// <summary>The score, and on the player's own row a mark while its game is not verified yet, or was refused.</summary>
+    public static string ShownScore(Player p) => ShownScore(p, ScoredGames.MainBoard);
+
+    public static string ShownScore(Player p, string board)
     {
         var text = RankHelper.ScoreText(p.highestScore);
-        if (!ScoredGames.MainPending || !RankHelper.IsCurrentPlayer(p)) return text;
-        var mark = Lingvane.Localization.Instance?.GetString(OnlineTexts.Pending);
-        return text + " (" + (string.IsNullOrEmpty(mark) ? "pending" : mark) + ")";
+        if (!RankHelper.IsCurrentPlayer(p)) return text;
+        int key;
+        string fallback;
+        if (ScoredGames.IsPending(board)) (key, fallback) = (OnlineTexts.Pending, "pending");
+        else if (ScoredGames.Refusal(board) != null) (key, fallback) = (OnlineTexts.NotVerifiedMark, "not verified");
+        else return text;
+        var mark = Lingvane.Localization.Instance?.GetString(key);
+        return text + " (" + (string.IsNullOrEmpty(mark) ? fallback : mark) + ")";
     }
 
-    // The pending state comes from the server after the row is made.
+    /// <summary>The verified game this row opens; none when the server has none for it.</summary>
+    public string? WatchableGame => gameId ?? (board == ScoredGames.MainBoard ? ScoredGames.VerifiedGameOf(player?.id) : null);
+
     /// <summary>Opens this player's verified game, when the server has one.</summary>
     public void WatchVerified()
     {
-        if (ScoredGames.VerifiedGameOf(player?.id) is { } gameId) ReplayLauncher.WatchVerified(gameId);
+        if (WatchableGame is { } id) ReplayLauncher.WatchVerified(id);
     }
 
+    // The pending state comes from the server after the row is made.
     protected override void Update()
     {
         RankHelper.CheckCurrentPlayer(player, background, profil_background);
         if (watch != null)
         {
-            bool can = ScoredGames.VerifiedGameOf(player?.id) != null;
+            bool can = WatchableGame != null;
             if (watch.GameObject.ActiveSelf != can) watch.GameObject.SetActive(can);
         }
         if (player != null && score != null && RankHelper.IsCurrentPlayer(player))
         {
-            var shown = ShownScore(player);
+            var shown = ShownScore(player, board);
             if (score.Value != shown) score.Value = shown;
         }
     }
@@ -198,7 +214,7 @@ public abstract class ScoreRow : Component
         if (!isfinishedLoading) LoadAvatar();
         if (countryImage != null) countryImage.Sprite = RankHelper.Flag(player.country_code);
         if (userName != null) userName.Value = player.name ?? "";
-        if (score != null) score.Value = ShownScore(player);
+        if (score != null) score.Value = ShownScore(player, board);
         RankHelper.CheckCurrentPlayer(player, background, profil_background);
         ShowRank(player);
         if (PlayerManager.ShowsBlockBadge(player.highestBlock))
@@ -252,27 +268,273 @@ public sealed class ScoreItemCountryRanking : ScoreRow
     protected override void ShowRank(Player p) => RankHelper.SetRankCountry(p, firstRank, secondRank, thirdRank, othersRank, othersRanksText);
 }
 
-/// <summary>Two tabs that show one of two lists.</summary>
+/// <summary>The tabs of the leaderboard: the global list, the country list, and the daily challenge's board of the day.</summary>
 public sealed class SwitchableTab : Component
 {
     public GameObject? globalList;
     public GameObject? countryList;
+    public GameObject? dailyList;
     public KitButton? globalButton;
     public KitButton? countryButton;
+    public KitButton? dailyButton;
+    /// <summary>Stands for the global tab when the country one is hidden.</summary>
+    public KitButton? globalOnlyButton;
     public bool countrySelected;
+    public bool dailySelected;
 
     public void OnClickGlobal() => Select(false);
     public void OnClickCountry() => Select(true);
+    public void OnClickDaily() => SelectDaily();
 
-    protected override void Start() => Select(countrySelected);
+    protected override void Start()
+    {
+        if (dailySelected) SelectDaily();
+        else Select(countrySelected);
+    }
 
     public void Select(bool country)
     {
         countrySelected = country;
-        globalList?.SetActive(!country);
+        dailySelected = false;
+        Apply();
+    }
+
+    /// <summary>Leaves the country list, for a player who has none; the daily board stays if it is shown.</summary>
+    public void ForgetCountry()
+    {
+        countrySelected = false;
+        Apply();
+    }
+
+    public void SelectDaily()
+    {
+        dailySelected = true;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        bool country = countrySelected && !dailySelected;
+        globalList?.SetActive(!country && !dailySelected);
         countryList?.SetActive(country);
-        globalButton?.SetColor(country ? UiPalette.CardBorder : UiPalette.Blue);
+        dailyList?.SetActive(dailySelected);
+        globalButton?.SetColor(!country && !dailySelected ? UiPalette.Blue : UiPalette.CardBorder);
+        globalOnlyButton?.SetColor(!dailySelected ? UiPalette.Blue : UiPalette.CardBorder);
         countryButton?.SetColor(country ? UiPalette.Blue : UiPalette.CardBorder);
+        dailyButton?.SetColor(dailySelected ? UiPalette.Blue : UiPalette.CardBorder);
+    }
+
+    /// <summary>The board of the tab shown: the main one, or today's daily.</summary>
+    public string Board => dailySelected ? ScoredGames.DailyBoard(DailyChallenge.Today) : ScoredGames.MainBoard;
+}
+
+/// <summary>
+/// The daily challenge's board of the UTC day: the server's verified scores of that day, best first, read
+/// each time the tab opens (the copy kept of the last answer while the server is out of reach). The
+/// player's own attempt is listed too while the server has not verified it, without a rank, marked as
+/// pending (or as not verified, when it was refused).
+/// </summary>
+public sealed class DailyBoardList : Component
+{
+    public GameObject? content;
+    public ScrollRect? scrollRect;
+    public Func<Transform, ScoreItem>? scoreItem;
+    public Text? dayLabel;
+    public float rowHeight = 132;
+    public float rowSpacing = 12;
+
+    /// <summary>The UTC day shown.</summary>
+    public int day;
+    /// <summary>True once a list (even an empty one) has been shown for <see cref="day"/>.</summary>
+    public bool loaded;
+    /// <summary>When the server gave out the rows shown; none without a server.</summary>
+    public DateTimeOffset? readAt;
+
+    private int _asked;
+
+    private sealed class MenuRequest { public bool Open; }
+
+    /// <summary>The next main menu opens the leaderboard on this board (the daily's game over asks for it).</summary>
+    public static void OpenOnMenu() => GameRuntime.Current.GetState<MenuRequest>().Open = true;
+
+    /// <summary>Opens the leaderboard on the daily board when that was asked for; true when it did.</summary>
+    public static bool OpenIfAsked(LeaderboardPanel? panel)
+    {
+        var request = GameRuntime.Current.GetState<MenuRequest>();
+        if (!request.Open || panel?.tabs == null) return false;
+        request.Open = false;
+        panel.tabs.dailySelected = true;
+        panel.Show(true, null);
+        panel.tabs.SelectDaily();
+        return true;
+    }
+
+    protected override void OnEnable() => Load();
+
+    /// <summary>How long ago the rows shown were given out; none while they are fresh from a server or there is none.</summary>
+    public TimeSpan? Age()
+    {
+        if (readAt is not { } at) return null;
+        var age = new DateTimeOffset(GameClock.Now).ToUniversalTime() - at;
+        return age < TimeSpan.Zero ? TimeSpan.Zero : age;
+    }
+
+    public void Load()
+    {
+        day = DailyChallenge.Today;
+        if (dayLabel != null) dayLabel.Value = DayCaption(day);
+        ScoredGames.RefreshPending();
+        int asked = ++_asked;
+        var task = ScoredGames.LoadDailyBoard(day);
+        if (task == null)
+        {
+            Build(new List<(Player, string?)>(), null);
+            return;
+        }
+        task.ContinueWithOnMainThread(t =>
+        {
+            if (asked != _asked || IsDestroyed) return;
+            if (!t.IsCompletedSuccessfully)
+            {
+                Debug.Log(LogLevel.Warning, "Daily board: " + PlayerManager.ErrorText(t));
+                // Nothing kept of this day: only the player's own attempt can be shown.
+                Build(new List<(Player, string?)>(), null);
+                return;
+            }
+            var rows = new List<(Player, string?)>();
+            foreach (var doc in t.Result.Documents)
+            {
+                var f = doc.ToDictionary();
+                var p = Player.FromDictionary(f);
+                p.id = doc.Id;
+                if (f.TryGetValue("score", out var sc) && sc != null) p.highestScore = Convert.ToString(sc, CultureInfo.InvariantCulture);
+                p.globalRank = f.TryGetValue("rank", out var r) && r is long rank ? rank : 0;
+                rows.Add((p, f.TryGetValue("game_id", out var g) && g is string { Length: > 0 } id ? id : null));
+            }
+            Build(rows, t.Result.ReadAt);
+        });
+    }
+
+    // Each row with its verified game.
+    private void Build(List<(Player Player, string? GameId)> rows, DateTimeOffset? at)
+    {
+        readAt = at;
+        if (content == null || scoreItem == null) return;
+        foreach (var child in content.Transform.Children.ToList()) GameObject.Destroy(child.GameObject);
+        string board = ScoredGames.DailyBoard(day);
+        if (!rows.Any(r => RankHelper.IsCurrentPlayer(r.Player)) && DailyChallenge.ScoreOf(day) is { } own)
+            rows.Add((OwnAttempt(own), null));
+        int i = 0;
+        foreach (var (p, gameId) in rows)
+        {
+            var row = scoreItem(content.Transform);
+            row.board = board;
+            row.gameId = gameId;
+            row.player = p;
+            row.scrollRect = scrollRect;
+            float width = content.RectTransform.Size.X;
+            row.RectTransform.Place(new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, -i++ * (rowHeight + rowSpacing)),
+                new System.Numerics.Vector2(width, rowHeight), new System.Numerics.Vector2(0.5f, 1));
+        }
+        var rt = content.RectTransform;
+        rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, Math.Max(0, i * (rowHeight + rowSpacing) - rowSpacing));
+        loaded = true;
+    }
+
+    // The player's own attempt, before the server has ranked it.
+    private static Player OwnAttempt(long score)
+    {
+        var me = PlayerManager.HasInstance ? PlayerManager.Instance.currentPlayer : null;
+        return new Player
+        {
+            id = PlayerPrefs.GetString(PlayerManager.PlayerIdKey, ""),
+            name = PlayerPrefs.GetString(PlayerManager.PlayerNameKey, ""),
+            avatar = PlayerPrefs.GetString(PlayerManager.AvatarNameKey, ""),
+            country_code = PlayerPrefs.GetString(PlayerManager.CountryCodeKey, ""),
+            highestScore = score.ToString(CultureInfo.InvariantCulture),
+            highestBlock = me?.highestBlock,
+            highestBlockColorIndex = me?.highestBlockColorIndex ?? 0,
+        };
+    }
+
+    /// <summary>"Daily challenge · 23/12/2026 (UTC)", in the player's language and its way of writing dates.</summary>
+    public static string DayCaption(int day)
+    {
+        var title = Lingvane.Localization.Instance?.GetString(ScreenTexts.DailyChallenge);
+        if (string.IsNullOrEmpty(title)) title = "Daily challenge";
+        var code = (Lingvane.Localization.Instance?.currentLanguageLocale ?? "").Replace('_', '-');
+        if (code is "" or "en") code = "en-GB";
+        CultureInfo culture;
+        try { culture = CultureInfo.GetCultureInfo(code); }
+        catch (CultureNotFoundException) { culture = CultureInfo.GetCultureInfo("en-GB"); }
+        return title + " · " + DateOnly.FromDayNumber(day).ToString("d", culture) + " (UTC)";
+    }
+}
+
+/// <summary>
+/// "Score not verified: reason" for the player's last refused game of the board shown, kept until a later
+/// game of that board is verified. While a game is pending the server is asked again now and then.
+/// </summary>
+public sealed class RefusalNote : Component
+{
+    public GameObject? note;
+    public Text? label;
+    /// <summary>The board whose refusal is shown.</summary>
+    public Func<string>? board;
+
+    // The panel opening asks once; after that only while a game is still pending.
+    protected override void OnEnable() => ScoredGames.RefreshPending();
+
+    protected override void Update()
+    {
+        ScoredGames.RefreshPendingEvery(5);
+        var reason = ScoredGames.Refusal(board?.Invoke() ?? ScoredGames.MainBoard);
+        bool show = reason != null;
+        if (show && label != null)
+        {
+            var text = Text(reason!);
+            if (label.Value != text) label.Value = text;
+        }
+        if (note != null && note.ActiveSelf != show) note.SetActive(show);
+    }
+
+    /// <summary>The note in the current language.</summary>
+    public static string Text(string reason)
+    {
+        var pattern = Lingvane.Localization.Instance?.GetString(OnlineTexts.NotVerified);
+        if (string.IsNullOrEmpty(pattern) || !pattern.Contains("{0}", StringComparison.Ordinal)) pattern = "Score not verified: {0}";
+        return pattern.Replace("{0}", Reason(reason), StringComparison.Ordinal);
+    }
+
+    // The server's reasons are English sentences of a few known forms; those are said in the player's
+    // language, any other one is shown as the server wrote it.
+    private static readonly (System.Text.RegularExpressions.Regex Form, int Key)[] Reasons =
+    [
+        (new(@"^the game replays to (\d+), not (\d+)$"), OnlineTexts.RefusedScore),
+        (new(@"^decision (\d+): "), OnlineTexts.RefusedReplay),
+        (new(@"^the replay took longer than "), OnlineTexts.RefusedSlow),
+        (new(@"^the record is not the daily challenge of that day"), OnlineTexts.RefusedDay),
+        (new(@"^the record cannot be read"), OnlineTexts.RefusedUnreadable),
+        (new(@"^The record is longer than \d+ characters"), OnlineTexts.RefusedTooLong),
+        (new(@"^This player has already sent its scored game of that day"), OnlineTexts.RefusedAlreadySent),
+    ];
+
+    /// <summary>A reason of the server in the player's language, when it is one of the known forms.</summary>
+    public static string Reason(string reason)
+    {
+        foreach (var (form, key) in Reasons)
+        {
+            var m = form.Match(reason);
+            if (!m.Success) continue;
+            var text = Lingvane.Localization.Instance?.GetString(key);
+            if (string.IsNullOrEmpty(text)) return reason;
+            for (int i = 1; i < m.Groups.Count; i++)
+                text = text.Replace("{" + (i - 1).ToString(CultureInfo.InvariantCulture) + "}",
+                    long.TryParse(m.Groups[i].Value, NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? PlayerManager.Grouped(n) : m.Groups[i].Value,
+                    StringComparison.Ordinal);
+            return text;
+        }
+        return reason;
     }
 }
 
@@ -295,6 +557,8 @@ public class LeaderboardPanel : ShowHidable
     public GameObject? switchableTab;
     public ScrollRect? scrollRectCountry;
     public GameObject? profilIndicator;
+    /// <summary>The tabs, with the daily board's.</summary>
+    public SwitchableTab? tabs;
     /// <summary>The menu tour's panel, when the scene has one.</summary>
     public ShowHidable? tourPanel;
     public float rowHeight = 132;
@@ -340,7 +604,7 @@ public class LeaderboardPanel : ShowHidable
         {
             switchableTab?.SetActive(false);
             leaderboardImage?.SetActive(true);
-            switchableTab?.GetComponent<SwitchableTab>()?.Select(false);
+            tabs?.ForgetCountry();
         }
     }
 

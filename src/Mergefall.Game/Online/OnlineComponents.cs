@@ -15,6 +15,16 @@ internal static class OnlineTexts
     public const int EmptyList = 1707;
     public const int StaleList = 1708;
     public const int Pending = 1709;
+    public const int DailyTab = 1710;
+    public const int NotVerified = 1711;
+    public const int NotVerifiedMark = 1712;
+    public const int RefusedScore = 1713;
+    public const int RefusedReplay = 1714;
+    public const int RefusedSlow = 1715;
+    public const int RefusedDay = 1716;
+    public const int RefusedUnreadable = 1717;
+    public const int RefusedTooLong = 1718;
+    public const int RefusedAlreadySent = 1719;
 }
 
 /// <summary>Loads the avatar catalogue, the leaderboard list and the player's own record when the menu is created.</summary>
@@ -28,6 +38,9 @@ public sealed class OnlineMenuLoader : Component
         pm.LoadAllPlayers();
         pm.GetPlayer();
     }
+
+    // After a daily's game over that asked for it, the menu opens on the day's board.
+    protected override void Start() => DailyBoardList.OpenIfAsked(PanelLookup.Find<LeaderboardPanel>(this));
 }
 
 /// <summary>Shows a label while a list has no rows.</summary>

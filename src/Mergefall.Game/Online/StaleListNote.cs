@@ -13,6 +13,8 @@ public sealed class StaleListNote : Component
     public Text? label;
     /// <summary>A list older than this is said to be out of date; the setting's when 0.</summary>
     public float staleMinutes;
+    /// <summary>The age of the list shown, when it is not the leaderboard list.</summary>
+    public Func<TimeSpan?>? age;
 
     private double _nextCheck;
 
@@ -22,10 +24,10 @@ public sealed class StaleListNote : Component
     {
         if (Time.unscaledTime < _nextCheck) return;
         _nextCheck = Time.unscaledTime + 0.5;
-        var age = ListAge();
+        var shown = age != null ? age() : ListAge();
         float limit = staleMinutes > 0 ? staleMinutes : OnlineSettings.Current.leaderboardStaleMinutes;
-        bool stale = age is { } a && a.TotalMinutes >= limit;
-        if (stale && label != null) label.Value = Text(age!.Value);
+        bool stale = shown is { } a && a.TotalMinutes >= limit;
+        if (stale && label != null) label.Value = Text(shown!.Value);
         if (note != null && note.ActiveSelf != stale) note.SetActive(stale);
     }
 

@@ -14,6 +14,8 @@ public static class DailyChallenge
     public const string PracticeKey = "daily_practice";
     /// <summary>The scored result waiting for a server: "day;score;record".</summary>
     public const string PendingResultKey = "daily_pending_result";
+    /// <summary>The day's scored result, "day;score", kept after it is sent: the daily board shows it while it is checked.</summary>
+    public const string ScoredResultKey = "daily_scored_result";
     private const string StashPrefix = "daily_stash_";
 
     /// <summary>The UTC day of now.</summary>
@@ -66,9 +68,29 @@ public static class DailyChallenge
     public static void OnGameOver(GameRecord record, long score)
     {
         if (!record.IsDaily || IsPractice || PlayerPrefs.GetInt(ScoredDayKey, -1) != record.DailyDay) return;
+        using var batch = PlayerPrefs.BeginTransaction();
         PlayerPrefs.SetString(PendingResultKey, string.Create(CultureInfo.InvariantCulture,
             $"{record.DailyDay};{score};{record.ToBase64()}"));
+        PlayerPrefs.SetString(ScoredResultKey, string.Create(CultureInfo.InvariantCulture, $"{record.DailyDay};{score}"));
+        batch.Commit();
     }
+
+    /// <summary>The score of the scored attempt of <paramref name="day"/>, once that attempt is over.</summary>
+    public static long? ScoreOf(int day)
+    {
+        foreach (var key in new[] { ScoredResultKey, PendingResultKey })
+        {
+            var parts = PlayerPrefs.GetString(key, "").Split(';');
+            if (parts.Length >= 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int d) && d == day
+                && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long score))
+                return score;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the scored result of <paramref name="day"/> still waits to be handed to a server.</summary>
+    public static bool IsWaiting(int day) =>
+        PlayerPrefs.GetString(PendingResultKey, "").StartsWith(day.ToString(CultureInfo.InvariantCulture) + ";", StringComparison.Ordinal);
 
     /// <summary>The UTC day of the saved game's daily, or -1 for a free game (or none).</summary>
     private static int SavedGameDay()

@@ -12,7 +12,12 @@ public sealed class ReplayWatcher : Component
     public ReplayDriver? Driver;
     public Image? ProgressFill;
     public Text? ProgressLabel;
-    public Text? PlayLabel;
+    /// <summary>The play/pause button's icon: pause while playing, play while paused.</summary>
+    public Image? PlayIcon;
+    public Sprite? PlaySprite;
+    public Sprite? PauseSprite;
+    /// <summary>The 1×, 2× and 4× buttons; the one of the speed in use is lit.</summary>
+    public KitButton[]? SpeedButtons;
     /// <summary>Covers the board so the viewer's taps do not play on it.</summary>
     public Image? InputShield;
 
@@ -70,7 +75,10 @@ public sealed class ReplayWatcher : Component
     private void Apply()
     {
         Time.timeScale = Paused ? 0 : Speed;
-        if (PlayLabel != null) PlayLabel.Value = Paused ? ">" : "||";
+        if (PlayIcon != null) PlayIcon.Sprite = Paused ? PlaySprite : PauseSprite;
+        if (SpeedButtons != null)
+            for (int i = 0; i < SpeedButtons.Length; i++)
+                SpeedButtons[i].SetColor((1 << i) == Speed ? UiPalette.Purple : UiPalette.CardBorder);
     }
 
     protected override void OnDestroy() => Time.timeScale = 1;

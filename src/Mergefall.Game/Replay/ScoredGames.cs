@@ -18,24 +18,50 @@ public static class ScoredGames
 
     private sealed class PendingState
     {
-        public bool Main;
+        public HashSet<string> Pending = new(StringComparer.Ordinal);
+        public Dictionary<string, string> Refusals = new(StringComparer.Ordinal);
         public Dictionary<string, string> Verified = new(StringComparer.Ordinal);
+        public double AskedAt = double.NegativeInfinity;
     }
+
+    /// <summary>The boards the player's games stand on now: the main one and today's daily.</summary>
+    public static IEnumerable<string> Boards() => [MainBoard, DailyBoard(DailyChallenge.Today)];
 
     /// <summary>The verified game standing for a player on the main board, as last read; none when it has none.</summary>
     public static string? VerifiedGameOf(string? playerId) =>
         playerId != null && GameRuntime.CurrentOrNull?.GetState<PendingState>().Verified.TryGetValue(playerId, out var g) == true ? g : null;
 
     /// <summary>Whether the player's best game waits for the server or for its replay there (as last asked).</summary>
-    public static bool MainPending => GameRuntime.CurrentOrNull?.GetState<PendingState>().Main ?? false;
+    public static bool MainPending => IsPending(MainBoard);
 
-    /// <summary>Asks again whether the best game is still pending: waiting in the outbox, or not yet checked by the server.</summary>
+    /// <summary>Whether the player's game of <paramref name="board"/> waits for a server or for its replay there (as last asked).</summary>
+    public static bool IsPending(string board) => GameRuntime.CurrentOrNull?.GetState<PendingState>().Pending.Contains(board) ?? false;
+
+    /// <summary>Why the server refused the player's last refused game of <paramref name="board"/>; none once a later one is verified.</summary>
+    public static string? Refusal(string board) =>
+        GameRuntime.CurrentOrNull?.GetState<PendingState>().Refusals.TryGetValue(board, out var r) == true ? r : null;
+
+    /// <summary>Asks again at most every <paramref name="seconds"/> while a game is pending (a panel that shows the state calls it).</summary>
+    public static void RefreshPendingEvery(double seconds)
+    {
+        var state = GameRuntime.Current.GetState<PendingState>();
+        if (state.Pending.Count == 0 || Time.unscaledTime - state.AskedAt < seconds) return;
+        RefreshPending();
+    }
+
+    /// <summary>Asks again whether the player's games are still pending: waiting in the outbox, or not yet checked by the server.</summary>
     public static void RefreshPending()
     {
         var state = GameRuntime.Current.GetState<PendingState>();
+        state.AskedAt = Time.unscaledTime;
+        int today = DailyChallenge.Today;
+        string daily = DailyBoard(today);
         if (Server() is not { } server)
         {
-            state.Main = false;
+            // Without a server nothing is checked; the day's result is kept until one answers.
+            state.Pending.Clear();
+            state.Refusals.Clear();
+            if (DailyChallenge.IsWaiting(today)) state.Pending.Add(daily);
             return;
         }
         OnlineStore.Current.Collection(ServerDocumentBackend.VerifiedCollection).Limit(ServerDocumentBackend.LeaderboardMax).GetSnapshotAsync()
@@ -47,23 +73,51 @@ public static class ScoredGames
                     if (doc.TryGetValue("game_id", out var g) && g is string id && id.Length > 0) verified.TryAdd(doc.Id, id);
                 state.Verified = verified;
             });
-        if (server.HasWaiting(ServerDocumentBackend.GamesCollection, MainBoard))
+        foreach (var board in Boards())
         {
-            state.Main = true;
-            return;
-        }
-        if (server.SentGame(MainBoard) is not { } sent)
-        {
-            state.Main = false;
-            return;
-        }
-        OnlineStore.Current.Collection(ServerDocumentBackend.GamesCollection).Document(sent.GameId).GetSnapshotAsync()
-            .ContinueWithOnMainThread(task =>
+            KeepRefusal(state, server, board);
+            if (server.HasWaiting(ServerDocumentBackend.GamesCollection, board) || (board == daily && DailyChallenge.IsWaiting(today)))
             {
-                // Out of reach: the mark stays as it was.
-                if (!task.IsCompletedSuccessfully) return;
-                state.Main = task.Result.Exists && task.Result.TryGetValue("state", out var v) && v as string == "pending";
-            });
+                state.Pending.Add(board);
+                continue;
+            }
+            if (server.SentGame(board) is not { } sent)
+            {
+                state.Pending.Remove(board);
+                continue;
+            }
+            string asked = board;
+            OnlineStore.Current.Collection(ServerDocumentBackend.GamesCollection).Document(sent.GameId).GetSnapshotAsync()
+                .ContinueWithOnMainThread(task =>
+                {
+                    // Out of reach: the mark stays as it was.
+                    if (!task.IsCompletedSuccessfully) return;
+                    string? st = task.Result.Exists && task.Result.TryGetValue("state", out var v) ? v as string : null;
+                    if (st == "pending") state.Pending.Add(asked);
+                    else state.Pending.Remove(asked);
+                    if (st is "verified" or "refused")
+                    {
+                        string? reason = task.Result.TryGetValue("reason", out var r) ? r as string : null;
+                        server.NoteChecked(asked, sent.GameId, st == "verified", reason);
+                        if (st == "refused") Debug.Log(LogLevel.Warning, "Server: the scored game of " + asked + " was refused (" + reason + ").");
+                    }
+                    KeepRefusal(state, server, asked);
+                });
+        }
+    }
+
+    private static void KeepRefusal(PendingState state, ServerDocumentBackend server, string board)
+    {
+        if (server.Refusal(board) is { } reason) state.Refusals[board] = reason;
+        else state.Refusals.Remove(board);
+    }
+
+    /// <summary>The verified board of the UTC day <paramref name="day"/>, best first, from the server (or the copy kept of it).</summary>
+    public static CloudTask<QuerySnapshot>? LoadDailyBoard(int day)
+    {
+        if (Server() == null) return null;
+        return OnlineStore.Current.Collection(ServerDocumentBackend.DailyVerifiedPrefix + DayText(day))
+            .Limit(ServerDocumentBackend.LeaderboardMax).GetSnapshotAsync();
     }
 
     public static string DailyBoard(int day) => "daily-" + DayText(day);

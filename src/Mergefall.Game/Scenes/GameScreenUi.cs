@@ -163,7 +163,14 @@ internal static class GameScreenUi
         dbl.Label!.Value = "+50";
         var dblLabel = dbl.Label;
         dblLabel.GameObject.AddComponent<DoubleCoinsLabel>();
-        UiKit.IconButton(card.Transform, "home", new Vector2(0, -460), 110, UiPalette.Orange, panel.OnClose);
+        // Home, and after a daily the way to the day's board beside it: the row stays centred either way.
+        var foot = UiKit.Node(card.Transform, "FootRow", new Vector2(0, -460), new Vector2(400, 120));
+        foot.AddComponent<RowLayout>().Spacing = 170;
+        UiKit.IconButton(foot.Transform, "home", Vector2.Zero, 110, UiPalette.Orange, panel.OnClose);
+        var dailyBoard = UiKit.IconButton(foot.Transform, "calendar", Vector2.Zero, 110, UiPalette.Purple, panel.OnClickDailyBoard);
+        dailyBoard.GameObject.Name = "DailyBoard";
+        dailyBoard.GameObject.SetActive(false);
+        panel._dailyBoard = dailyBoard.GameObject;
         ScreenBuild.CornerClose(card, panel.OnClickMenu);
 
         // The record beaten: a gold ribbon with a few sparks, tilted a little over the score.

@@ -76,52 +76,86 @@ internal static class OnlinePanels
         Title(card, size.X, LocalizationConsts.homeScreen_leaderboard_title);
         CornerClose(card, panel.OnClose);
 
-        var listSize = new Vector2(size.X - 80, 1240);
-        var listAt = new Vector2(0, -150);
+        // The foot of the card holds the refusal note; the lists end above it.
+        var listSize = new Vector2(size.X - 80, 1150);
+        var listAt = new Vector2(0, -105);
         var global = UiKit.ScrollView(card.Transform, listAt, listSize, vertical: true, contentLength: 0);
         var country = UiKit.ScrollView(card.Transform, listAt, listSize, vertical: true, contentLength: 0);
         country.GameObject.SetActive(false);
-        foreach (var list in new[] { global, country })
+        // The daily board: a caption with the day over its own list.
+        var dailyRoot = UiKit.Node(card.Transform, "DailyBoard", listAt, listSize);
+        var dayLabel = UiKit.Label(dailyRoot.Transform, "", new Vector2(0, listSize.Y / 2 - 34), new Vector2(listSize.X - 40, 60), 36, FontWeight.Bold, UiPalette.Gold);
+        dayLabel.MinFontSize = 26;
+        var dailyListSize = new Vector2(listSize.X, listSize.Y - 80);
+        var daily = UiKit.ScrollView(dailyRoot.Transform, new Vector2(0, -40), dailyListSize, vertical: true, contentLength: 0);
+        dailyRoot.SetActive(false);
+        foreach (var (list, width) in new[] { (global, listSize.X), (country, listSize.X), (daily, dailyListSize.X) })
         {
-            var hint = UiKit.Label(list.Transform, "", Vector2.Zero, new Vector2(listSize.X - 80, 80), 40, color: UiPalette.TextMuted);
+            var hint = UiKit.Label(list.Transform, "", Vector2.Zero, new Vector2(width - 80, 80), 40, color: UiPalette.TextMuted);
             Localize(hint, OnlineTexts.EmptyList);
             var watch = list.GameObject.AddComponent<EmptyListHint>();
             watch.list = list.Content!;
             watch.hint = hint.GameObject;
         }
+        var dailyList = dailyRoot.AddComponent<DailyBoardList>();
+        dailyList.content = daily.Content!.GameObject;
+        dailyList.scrollRect = daily;
+        dailyList.dayLabel = dayLabel;
+        dailyList.rowHeight = RowHeight;
+        dailyList.scoreItem = parent => Row<ScoreItem>(parent, listSize.X - 28);
 
-        // Over the foot of the lists: how old the list is, once it is out of date.
+        var row = UiKit.Node(card.Transform, "TabRow", new Vector2(0, size.Y / 2 - 230), new Vector2(920, 110));
+        var tabs = UiKit.Node(row.Transform, "Tabs", new Vector2(-155, 0), new Vector2(610, 110));
+        var tab = row.AddComponent<SwitchableTab>();
+        var g = UiKit.PillButton(tabs.Transform, "", new Vector2(-155, 0), new Vector2(296, 100), UiPalette.Blue, tab.OnClickGlobal, icon: "globe");
+        g.Localize(LocalizationConsts.homeScreen_leaderboard_global);
+        var c = UiKit.PillButton(tabs.Transform, "", new Vector2(155, 0), new Vector2(296, 100), UiPalette.CardBorder, tab.OnClickCountry, icon: "leaderboard");
+        c.Localize(LocalizationConsts.homeScreen_leaderboard_country);
+        var d = UiKit.PillButton(row.Transform, "", new Vector2(310, 0), new Vector2(296, 100), UiPalette.CardBorder, tab.OnClickDaily, icon: "calendar");
+        d.Localize(OnlineTexts.DailyTab);
+        d.GameObject.Name = "DailyTab";
+        tab.globalList = global.GameObject;
+        tab.countryList = country.GameObject;
+        tab.dailyList = dailyRoot;
+        tab.globalButton = g;
+        tab.countryButton = c;
+        tab.dailyButton = d;
+
+        // Shown instead of the global and country tabs when the player has no country list.
+        var only = UiKit.PillButton(row.Transform, "", tabs.RectTransform.AnchoredPosition, new Vector2(606, 100), UiPalette.Blue, tab.OnClickGlobal, icon: "globe");
+        only.Localize(LocalizationConsts.homeScreen_leaderboard_global);
+        only.GameObject.Name = "GlobalOnly";
+        only.GameObject.SetActive(false);
+        tab.globalOnlyButton = only;
+
+        // Over the foot of the lists: how old the list shown is, once it is out of date.
         var stale = UiKit.Decor(UiKit.Image(card.Transform, "StaleNote", new Vector2(0, listAt.Y - listSize.Y / 2 + 52), new Vector2(listSize.X - 60, 76), UiPalette.BackgroundDeep, 38));
         var staleText = UiKit.Label(stale.Transform, "", Vector2.Zero, new Vector2(listSize.X - 120, 64), 36, FontWeight.Bold, UiPalette.Gold);
         stale.GameObject.SetActive(false);
         var staleWatch = card.GameObject.AddComponent<StaleListNote>();
         staleWatch.note = stale.GameObject;
         staleWatch.label = staleText;
+        staleWatch.age = () => tab.dailySelected ? dailyList.Age() : StaleListNote.ListAge();
 
-        var tabs = UiKit.Node(card.Transform, "Tabs", new Vector2(0, size.Y / 2 - 230), new Vector2(760, 110));
-        var tab = tabs.AddComponent<SwitchableTab>();
-        var g = UiKit.PillButton(tabs.Transform, "", new Vector2(-195, 0), new Vector2(370, 100), UiPalette.Blue, tab.OnClickGlobal, icon: "globe");
-        g.Localize(LocalizationConsts.homeScreen_leaderboard_global);
-        var c = UiKit.PillButton(tabs.Transform, "", new Vector2(195, 0), new Vector2(370, 100), UiPalette.CardBorder, tab.OnClickCountry, icon: "leaderboard");
-        c.Localize(LocalizationConsts.homeScreen_leaderboard_country);
-        tab.globalList = global.GameObject;
-        tab.countryList = country.GameObject;
-        tab.globalButton = g;
-        tab.countryButton = c;
-
-        // Shown instead of the tabs when the player has no country list.
-        var only = UiKit.Node(card.Transform, "GlobalOnly", tabs.RectTransform.AnchoredPosition, new Vector2(760, 110));
-        UiKit.Icon(only.Transform, "globe", new Vector2(-110, 0), 80);
-        var onlyText = UiKit.Label(only.Transform, "", new Vector2(110, 0), new Vector2(300, 90), 46, FontWeight.Bold, UiPalette.TextSecondary, TextAlign.MiddleLeft);
-        Localize(onlyText, LocalizationConsts.homeScreen_leaderboard_global);
-        only.SetActive(false);
+        // Under the lists: why the server did not take the player's last game of the board shown.
+        var refusal = UiKit.Decor(UiKit.Image(card.Transform, "RefusalNote", new Vector2(0, -size.Y / 2 + 57), new Vector2(listSize.X, 96), UiPalette.Red.WithAlpha(0.25f), 30));
+        var refusalText = UiKit.Label(refusal.Transform, "", Vector2.Zero, new Vector2(listSize.X - 40, 88), 34, FontWeight.Bold, UiPalette.TextPrimary);
+        refusalText.Wrap = true;
+        refusalText.MinFontSize = 24;
+        refusalText.Ellipsis = true;
+        refusal.GameObject.SetActive(false);
+        var refusalWatch = card.GameObject.AddComponent<RefusalNote>();
+        refusalWatch.note = refusal.GameObject;
+        refusalWatch.label = refusalText;
+        refusalWatch.board = () => tab.Board;
 
         panel.content = global.Content!.GameObject;
         panel.scrollRect = global;
         panel.contentCountry = country.Content!.GameObject;
         panel.scrollRectCountry = country;
         panel.switchableTab = tabs;
-        panel.leaderboardImage = only;
+        panel.leaderboardImage = only.GameObject;
+        panel.tabs = tab;
         panel.rowHeight = RowHeight;
         panel.scoreItem = parent => Row<ScoreItem>(parent, listSize.X - 28);
         panel.scoreItemCountryRanking = parent => Row<ScoreItemCountryRanking>(parent, listSize.X - 28);
@@ -183,7 +217,7 @@ internal static class OnlinePanels
 
     private static ProfilMenuPanel BuildProfile(Transform canvas, EditProfilPopup picker)
     {
-        var size = new Vector2(920, 1400);
+        var size = new Vector2(920, 1560);
         var panel = Panel<ProfilMenuPanel>(canvas, nameof(ProfilMenuPanel), size, out var card);
         Title(card, size.X, OnlineTexts.ProfileTitle);
         CornerClose(card, panel.onClose);
@@ -222,6 +256,17 @@ internal static class OnlinePanels
             .Localize(ScreenTexts.WatchBestGame);
         watch.GameObject.Name = "WatchBestGame";
         watch.GameObject.AddComponent<WatchBestGameButton>().Button = watch;
+
+        // Why the server did not take the best game, until a later one is verified.
+        var refusal = UiKit.Decor(UiKit.Image(card.Transform, "RefusalNote", new Vector2(0, -724), new Vector2(size.X - 80, 96), UiPalette.Red.WithAlpha(0.25f), 30));
+        var refusalText = UiKit.Label(refusal.Transform, "", Vector2.Zero, new Vector2(size.X - 120, 88), 34, FontWeight.Bold, UiPalette.TextPrimary);
+        refusalText.Wrap = true;
+        refusalText.MinFontSize = 24;
+        refusalText.Ellipsis = true;
+        refusal.GameObject.SetActive(false);
+        var refusalWatch = card.GameObject.AddComponent<RefusalNote>();
+        refusalWatch.note = refusal.GameObject;
+        refusalWatch.label = refusalText;
 
         panel._bestTxt = best;
         panel._globalRankTxt = global;

@@ -19,21 +19,36 @@ public static class ReplayUi
         var shield = UiKit.Image(root, "InputShield", new Vector2(0, 90), new Vector2(1080, 1740), new Color(0, 0, 0, 0));
         watcher.InputShield = shield;
 
-        var bar = UiKit.Decor(UiKit.Image(root, "ProgressBar", new Vector2(-90, -925), new Vector2(700, 22), UiPalette.CardBorder, 11));
-        var fill = UiKit.Decor(UiKit.Image(bar.Transform, "Fill", Vector2.Zero, new Vector2(700, 22), UiPalette.Green, 11));
+        // The progress bar: a dark track with a rim, filled in green as the decisions are played.
+        var bar = UiKit.Decor(UiKit.Image(root, "ProgressBar", new Vector2(-90, -925), new Vector2(700, 26), UiPalette.BackgroundDeep, 13));
+        var rim = UiKit.Decor(UiKit.Image(bar.Transform, "Rim", Vector2.Zero, Vector2.Zero, UiPalette.CardBorder, 13));
+        rim.RectTransform.Stretch();
+        rim.LineWidth = 3;
+        var fill = UiKit.Decor(UiKit.Image(bar.Transform, "Fill", Vector2.Zero, new Vector2(700, 26), UiPalette.Green, 13));
         fill.Fill = ImageFill.Horizontal;
         fill.FillAmount = 0;
         watcher.ProgressFill = fill;
         watcher.ProgressLabel = UiKit.Label(root, "", new Vector2(390, -925), new Vector2(220, 44), 30, FontWeight.Bold, UiPalette.TextSecondary);
 
-        float y = -850;
-        var play = UiKit.PillButton(root, "||", new Vector2(-330, y), new Vector2(170, 96), UiPalette.Green, watcher.OnClickPlayPause);
+        // Round icon buttons for play/pause and step, as the booster bar's; pills with the fast-forward icon for the speeds.
+        float y = -840;
+        var play = UiKit.IconButton(root, "pause", new Vector2(-400, y), 112, UiPalette.Green, watcher.OnClickPlayPause);
         play.GameObject.Name = "PlayPause";
-        watcher.PlayLabel = play.GameObject.GetComponentInChildren<Text>();
-        UiKit.PillButton(root, ">|", new Vector2(-140, y), new Vector2(170, 96), UiPalette.Blue, watcher.OnClickStep).GameObject.Name = "Step";
-        UiKit.PillButton(root, "1×", new Vector2(50, y), new Vector2(150, 96), UiPalette.Purple, () => watcher.SetSpeed(1)).GameObject.Name = "Speed1";
-        UiKit.PillButton(root, "2×", new Vector2(220, y), new Vector2(150, 96), UiPalette.Purple, () => watcher.SetSpeed(2)).GameObject.Name = "Speed2";
-        UiKit.PillButton(root, "4×", new Vector2(390, y), new Vector2(150, 96), UiPalette.Purple, () => watcher.SetSpeed(4)).GameObject.Name = "Speed4";
+        watcher.PlayIcon = play.Icon;
+        watcher.PlaySprite = Resources.LoadSprite("Icons/play");
+        watcher.PauseSprite = Resources.LoadSprite("Icons/pause");
+        UiKit.IconButton(root, "step", new Vector2(-260, y), 112, UiPalette.Blue, watcher.OnClickStep).GameObject.Name = "Step";
+        var speeds = new KitButton[3];
+        int[] values = [1, 2, 4];
+        for (int i = 0; i < values.Length; i++)
+        {
+            int speed = values[i];
+            var b = UiKit.PillButton(root, speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "×", new Vector2(-50 + i * 200, y),
+                new Vector2(184, 100), UiPalette.CardBorder, () => watcher.SetSpeed(speed), icon: "fast");
+            b.GameObject.Name = "Speed" + speed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            speeds[i] = b;
+        }
+        watcher.SpeedButtons = speeds;
         return watcher;
     }
 }

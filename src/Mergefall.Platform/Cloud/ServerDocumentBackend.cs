@@ -50,6 +50,12 @@ public sealed class ServerDocumentBackend : IDocumentBackend
     /// <summary>The verified main board: rank, player id, score and game id.</summary>
     public const string VerifiedCollection = "verified";
     public const string VerifiedCacheKey = "server_verified_leaderboard";
+    /// <summary>A day's verified daily board: this prefix and the day, YYYY-MM-DD.</summary>
+    public const string DailyVerifiedPrefix = "verified-daily-";
+    /// <summary>The last daily board read, for while the server is out of reach (one day only: an older one is of no use).</summary>
+    public const string DailyVerifiedCacheKey = "server_daily_verified_leaderboard";
+    /// <summary>The last refusal of each board's scored game, until a later game of that board is verified: {board: {server, game_id, reason}}.</summary>
+    public const string RefusedGamesKey = "server_refused_games";
     public const int LeaderboardMax = 200;
     private const int MaxAnswerBytes = 4 * 1024 * 1024;
 
@@ -61,6 +67,8 @@ public sealed class ServerDocumentBackend : IDocumentBackend
     private readonly HttpClient _http;
     private readonly ServerOutbox _outbox;
     private readonly object _gate = new();
+    // The refusals have a lock of their own: the main thread reads them while the sender may hold the gate on the network.
+    private readonly object _refusedGate = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly CancellationTokenSource _closing = new();
     private readonly Thread _sender;
@@ -194,6 +202,13 @@ public sealed class ServerDocumentBackend : IDocumentBackend
                 int v = limit <= 0 ? LeaderboardMax : Math.Min(limit, LeaderboardMax);
                 return Fetch(VerifiedCacheKey, "v1/verified-leaderboard?limit=" + v.ToString(CultureInfo.InvariantCulture), "players", out readAt)
                     ?? throw Offline();
+            case not null when collection.StartsWith(DailyVerifiedPrefix, StringComparison.Ordinal):
+                var day = collection[DailyVerifiedPrefix.Length..];
+                if (!DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+                    throw new DocumentStoreException(DocumentErrorCode.InvalidArgument, "A daily board is named by its day, YYYY-MM-DD.");
+                int dv = limit <= 0 ? LeaderboardMax : Math.Min(limit, LeaderboardMax);
+                return Fetch(DailyVerifiedCacheKey, "v1/verified-leaderboard?day=" + day + "&limit=" + dv.ToString(CultureInfo.InvariantCulture), "players", out readAt, day)
+                    ?? throw Offline();
             case AvatarsCollection:
                 var avatars = Fetch(AvatarsCacheKey, "v1/avatars", "avatars", out readAt);
                 if (avatars != null) return avatars;
@@ -205,7 +220,7 @@ public sealed class ServerDocumentBackend : IDocumentBackend
     }
 
     // A list from the server, kept as the last answer; the kept one (with its time) while the server is out of reach.
-    private List<StoredDocument>? Fetch(string cacheKey, string path, string member, out DateTimeOffset readAt)
+    private List<StoredDocument>? Fetch(string cacheKey, string path, string member, out DateTimeOffset readAt, string? tag = null)
     {
         lock (_gate)
         {
@@ -219,13 +234,13 @@ public sealed class ServerDocumentBackend : IDocumentBackend
                     using var doc = Parse(answer);
                     var list = ReadList(doc.RootElement, member);
                     readAt = DateTimeOffset.UtcNow;
-                    Keep(cacheKey, member, doc.RootElement, readAt);
+                    Keep(cacheKey, member, doc.RootElement, readAt, tag);
                     return list;
                 }
                 if (answer.Status is >= HttpStatusCode.BadRequest and < HttpStatusCode.InternalServerError and not HttpStatusCode.TooManyRequests)
                     throw answer.Error();
             }
-            return Kept(cacheKey, member, out readAt);
+            return Kept(cacheKey, member, out readAt, tag);
         }
     }
 
@@ -259,15 +274,17 @@ public sealed class ServerDocumentBackend : IDocumentBackend
 
     // ---------------------------------------------------------------- kept answers
 
-    private void Keep(string key, string member, JsonElement root, DateTimeOffset at)
+    // The tag tells kept answers of one key apart (the day of a daily board): a kept answer of another tag is not given.
+    private void Keep(string key, string member, JsonElement root, DateTimeOffset at, string? tag)
     {
         var items = new JsonArray();
         foreach (var item in ServerWire.Items(root, member)) items.Add(JsonNode.Parse(item.GetRawText()));
         var o = new JsonObject { ["server"] = _server, ["at"] = at.ToString("o", CultureInfo.InvariantCulture), [member] = items };
+        if (tag != null) o["tag"] = tag;
         TryPrefs(() => _prefs.SetString(key, o.ToJsonString()));
     }
 
-    private List<StoredDocument>? Kept(string key, string member, out DateTimeOffset at)
+    private List<StoredDocument>? Kept(string key, string member, out DateTimeOffset at, string? tag)
     {
         at = default;
         var text = _prefs.GetString(key, "");
@@ -277,6 +294,8 @@ public sealed class ServerDocumentBackend : IDocumentBackend
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (!root.TryGetProperty("server", out var s) || s.GetString() != _server) return null;
+            string? keptTag = root.TryGetProperty("tag", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+            if (keptTag != tag) return null;
             if (!root.TryGetProperty("at", out var a) || !DateTimeOffset.TryParse(a.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out at)) return null;
             return ReadList(root, member);
         }
@@ -435,7 +454,55 @@ public sealed class ServerDocumentBackend : IDocumentBackend
             _log("Server: a scored game was sent for checking.");
         }
         else if (answer.Status == HttpStatusCode.Unauthorized) ForgetIdentity();
-        else if (answer.Refused) Drop(entry, answer);
+        else if (answer.Refused)
+        {
+            Drop(entry, answer);
+            KeepRefusal(entry.Id, "", ServerWire.ProblemReason(answer.Status, answer.Body));
+        }
+    }
+
+    private JsonObject RefusedGames()
+    {
+        try { return JsonNode.Parse(_prefs.GetString(RefusedGamesKey, "{}")) as JsonObject ?? new JsonObject(); }
+        catch (JsonException) { return new JsonObject(); }
+    }
+
+    private void KeepRefusal(string board, string gameId, string reason)
+    {
+        lock (_refusedGate)
+        {
+            var all = RefusedGames();
+            all[board] = new JsonObject { ["server"] = _server, ["game_id"] = gameId, ["reason"] = reason };
+            TryPrefs(() => _prefs.SetString(RefusedGamesKey, all.ToJsonString()));
+        }
+    }
+
+    /// <summary>Why this server refused the last refused game of <paramref name="board"/>; none once a later game of it was verified.</summary>
+    public string? Refusal(string board)
+    {
+        lock (_refusedGate)
+            return RefusedGames()[board] is JsonObject o && o["server"] is JsonValue sv && sv.TryGetValue<string>(out var server) && server == _server
+                && o["reason"] is JsonValue rv && rv.TryGetValue<string>(out var reason) ? reason : null;
+    }
+
+    /// <summary>
+    /// What the server said of a sent game: a refusal is kept with its reason; a verified game clears the
+    /// refusal of an earlier one of that board.
+    /// </summary>
+    public void NoteChecked(string board, string gameId, bool verified, string? reason)
+    {
+        if (!verified)
+        {
+            KeepRefusal(board, gameId, string.IsNullOrWhiteSpace(reason) ? "refused" : reason);
+            return;
+        }
+        lock (_refusedGate)
+        {
+            var all = RefusedGames();
+            string? refused = all[board] is JsonObject o && o["game_id"] is JsonValue gv && gv.TryGetValue<string>(out var g) ? g : null;
+            if (refused != gameId && all.Remove(board))
+                TryPrefs(() => _prefs.SetString(RefusedGamesKey, all.ToJsonString()));
+        }
     }
 
     private JsonObject SentGames()

@@ -92,6 +92,22 @@ public static class ServerWire
         catch (JsonException) { return text; }
     }
 
+    /// <summary>A refusal as a player may read it: the problem's detail (or title), else the status.</summary>
+    public static string ProblemReason(HttpStatusCode status, string? body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body ?? "");
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object)
+                foreach (var name in new[] { "detail", "title" })
+                    if (root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } text)
+                        return text;
+        }
+        catch (JsonException) { }
+        return ((int)status).ToString(CultureInfo.InvariantCulture) + " " + status;
+    }
+
     /// <summary>How long the server asked us to wait (seconds or an HTTP date), if it did.</summary>
     public static TimeSpan? RetryAfter(HttpResponseMessage response, DateTimeOffset now)
     {

@@ -86,7 +86,10 @@ public static class VerificationRoutes
         return Results.Json(new Dictionary<string, object> { ["game_id"] = g.GameId, ["player"] = g.PlayerId, ["score"] = g.Score, ["record"] = g.Record });
     }
 
-    private static async Task<IResult> Board(HttpContext ctx, VerifiedGames games)
+    // What a row of a verified board shows of its player, taken from the player's record.
+    private static readonly string[] RowFields = ["name", "avatar", "country_code", "highestBlock", "highestBlockColorIndex"];
+
+    private static async Task<IResult> Board(HttpContext ctx, VerifiedGames games, PlayerStore store)
     {
         var q = ctx.Request.Query;
         int limit = 100;
@@ -101,11 +104,32 @@ public static class VerificationRoutes
             board = VerifiedGames.DailyBoard(day);
         }
         var list = await games.LeaderboardAsync(board, limit, ctx.RequestAborted);
-        return Results.Json(new Dictionary<string, object>
+        var data = await store.DataOfAsync(list.Select(e => e.PlayerId).ToList(), ctx.RequestAborted);
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
-            ["board"] = board,
-            ["players"] = list.Select(e => new Dictionary<string, object> { ["rank"] = e.Rank, ["id"] = e.PlayerId, ["score"] = e.Score, ["game_id"] = e.GameId }).ToList(),
-        });
+            w.WriteStartObject();
+            w.WriteString("board", board);
+            w.WriteStartArray("players");
+            foreach (var e in list)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("rank", e.Rank);
+                w.WriteString("id", e.PlayerId);
+                w.WriteNumber("score", e.Score);
+                w.WriteString("game_id", e.GameId);
+                if (data.TryGetValue(e.PlayerId, out var json))
+                {
+                    using var doc = JsonDocument.Parse(json);
+                    foreach (var name in RowFields)
+                        if (doc.RootElement.TryGetProperty(name, out var v)) { w.WritePropertyName(name); v.WriteTo(w); }
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Results.Bytes(ms.ToArray(), "application/json");
     }
 
     private static Dictionary<string, object> Describe(SentGame g)

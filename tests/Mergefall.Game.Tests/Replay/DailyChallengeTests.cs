@@ -73,4 +73,61 @@ public class DailyChallengeTests
         Assert.Equal(freeSeed, board.Recorder!.Record.Seed);
         Assert.Equal(1, board.LandedCount());
     }
+
+    /// <summary>Drops at random until the game is over and its panel is up.</summary>
+    private static GameOverPanel PlayToGameOver(HeadlessGame game)
+    {
+        var board = game.Find<Mergefall.Board>()!;
+        var level = LevelManager.Instance!;
+        if (game.Find<MenuPanel>() is { Showing: true } overlay) overlay.Hide(false, null);
+        if (level.CurrentState == LevelManager.State.WaitingForPlay) level.StartTheGame();
+        var rnd = new Random(3);
+        var over = game.Find<GameOverPanel>()!;
+        for (int frame = 0; frame < 100_000 && !over.Showing; frame++)
+        {
+            game.Runtime.MakeCurrent();
+            if (game.Find<ContinuePanel>() is { Showing: true } revival) revival.OnClickSkip();
+            if (level.CurrentState != LevelManager.State.GameOver)
+            {
+                ReplayDriver.DismissPopups();
+                if (ReplayDriver.Ready(board)) board.DropFromKey(rnd.Next(5));
+            }
+            game.Step();
+        }
+        Assert.True(over.Showing, "the game over panel");
+        game.Step(30);
+        return over;
+    }
+
+    [Fact]
+    public void The_dailys_game_over_leads_to_the_days_board_with_the_attempt_pending_and_a_free_games_does_not()
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Prefs.SetString(PlayerManager.PlayerNameKey, "Ann");
+        var free = PlayToGameOver(StartFree(game));
+        Assert.False(free._dailyBoard!.ActiveSelf);
+
+        game.Runtime.MakeCurrent();
+        Mergefall.Board.DeleteSavedGame();
+        StartDaily(game, DailyChallenge.Today);
+        var over = PlayToGameOver(game);
+        Assert.True(over._dailyBoard!.ActiveSelf);
+        game.ClickUi(over._dailyBoard.GetComponent<KitButton>()!.Face.GameObject);
+        Assert.True(game.RunUntil(() => game.ActiveSceneName == GameScenes.MainMenu && game.Find<DailyBoardList>() is { loaded: true }, 10), "the menu on the daily board");
+        game.Step(10);
+        var panel = game.Find<LeaderboardPanel>()!;
+        Assert.True(panel.Showing);
+        Assert.True(panel.tabs!.dailySelected);
+        // No server here: the day's scored attempt waits for one, and says so.
+        var own = Assert.Single(game.FindAll<ScoreItem>(), r => r.board == ScoredGames.DailyBoard(DailyChallenge.Today));
+        Assert.Equal("Ann", own.player!.name);
+        Assert.EndsWith(" (pending)", own.score!.Value);
+    }
+
+    private static HeadlessGame StartFree(HeadlessGame game)
+    {
+        game.LoadScene(GameScenes.Main);
+        game.Step(3);
+        return game;
+    }
 }

@@ -14,6 +14,8 @@ public class GameOverPanel : ShowHidable
     public CoinsAnimController? _coinsAnimController;
     /// <summary>The "New best!" ribbon, played in when this game beat the record.</summary>
     public GameObject? _newBest;
+    /// <summary>Shown at the end of a daily challenge: home, with the day's board open.</summary>
+    public GameObject? _dailyBoard;
 
     private bool _leaving;
 
@@ -23,6 +25,7 @@ public class GameOverPanel : ShowHidable
     {
         if (_scoreTxt != null) _scoreTxt.Value = ScoreFormat.Format(LevelManager.Instance?.Score ?? 0);
         if (_bestTxt != null) _bestTxt.Value = ScoreFormat.Best();
+        _dailyBoard?.SetActive(GameRecorder.Current?.Record.IsDaily == true);
         base.Show(animate, completed);
         CelebrateNewBest();
     }
@@ -103,6 +106,14 @@ public class GameOverPanel : ShowHidable
             GameManager.LoadScene(GameScenes.MainMenu);
             Services.Analytics?.LogBackMenuButton();
         });
+    }
+
+    /// <summary>Home, where the leaderboard opens on the day's daily board.</summary>
+    public void OnClickDailyBoard()
+    {
+        if (_leaving) return;
+        DailyBoardList.OpenOnMenu();
+        OnClose();
     }
 
     public void OnClickMenu()
