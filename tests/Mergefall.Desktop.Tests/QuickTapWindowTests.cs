@@ -65,16 +65,24 @@ public sealed class QuickTapWindowTests : IClassFixture<XvfbDisplay>, IDisposabl
         Assert.True(blocks >= 2, $"only {blocks} blocks on the board: the taps did not drop");
     }
 
-    // Seconds of game time before the picture: every tap is in by then, and the drops have landed.
-    private const double PictureAt = 7;
+    // Game time of the picture: every tap is in by then, and the drops have landed.
+    private const double PictureAt = 8;
 
-    /// <summary>Runs the game without a script; the X server's test pointer taps each window point, 0.8 s apart.</summary>
+    // Game time of the first tap and between taps: room for the overlay's fade and a drop.
+    private const double FirstTap = 1.2, TapEvery = 1.5;
+
+    /// <summary>
+    /// Runs the game without a script; the X server's test pointer taps each window point when the game's clock (read
+    /// from its drawn-frame lines) says the script would click it. A loaded machine slows the game's clock (a frame
+    /// counts at most a tenth of a second), so the test goes by the game's time, not its own.
+    /// </summary>
     private (PngImage Picture, string[] Log) RunTapped(string name, string[] args, Vector2[] taps)
     {
         var data = Path.Combine(_dir, name);
         var shot = Path.Combine(_dir, name + ".png");
-        var psi = GameProcess.StartInfo(["--data-dir", data, "--screenshot", shot, "--after", PictureAt.ToString(CultureInfo.InvariantCulture), .. args],
-            _display.Display, _display.AlsaConfigPath);
+        var log = Path.Combine(data, "mergefall.log");
+        var psi = GameProcess.StartInfo(["--data-dir", data, "--trace-redraws", "--screenshot", shot,
+            "--after", PictureAt.ToString(CultureInfo.InvariantCulture), .. args], _display.Display, _display.AlsaConfigPath);
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -84,13 +92,10 @@ public sealed class QuickTapWindowTests : IClassFixture<XvfbDisplay>, IDisposabl
         {
             using var pointer = new FakePointer(_display.Display);
             var (wx, wy) = pointer.WindowOf(p, TimeSpan.FromSeconds(30));
-            // The reader opens with the first frame's input; the scene is ready a moment later.
-            WaitForLine(Path.Combine(data, "mergefall.log"), "Quick taps: read from", p);
-            Thread.Sleep(1200);
-            foreach (var t in taps)
+            for (int i = 0; i < taps.Length; i++)
             {
-                pointer.QuickTap(wx + (int)t.X, wy + (int)t.Y);
-                Thread.Sleep(800);
+                WaitForGameTime(log, FirstTap + TapEvery * i, p);
+                pointer.QuickTap(wx + (int)taps[i].X, wy + (int)taps[i].Y);
             }
             Assert.True(p.WaitForExit(60_000), "the game did not close after its picture");
         }
@@ -99,35 +104,51 @@ public sealed class QuickTapWindowTests : IClassFixture<XvfbDisplay>, IDisposabl
             if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(); }
         }
         Assert.Equal(0, p.ExitCode);
-        return (PngImage.Load(shot), File.ReadAllLines(Path.Combine(data, "mergefall.log")));
+        return (PngImage.Load(shot), File.ReadAllLines(log));
     }
 
-    /// <summary>The same points clicked by script (a press held for a few frames), one every 0.8 s from 1.2 s.</summary>
+    /// <summary>The same points clicked by script (a press held for a few frames), at the same game times.</summary>
     private PngImage RunScripted(string name, string[] args, Vector2[] taps)
     {
         var script = Path.Combine(_dir, name + ".txt");
         var shot = Path.Combine(_dir, name + ".png");
-        File.WriteAllLines(script, taps.Select((t, i) => string.Create(CultureInfo.InvariantCulture, $"at {1.2 + 0.8 * i:F1} click {t.X:F0} {t.Y:F0}")));
+        File.WriteAllLines(script, taps.Select((t, i) => string.Create(CultureInfo.InvariantCulture, $"at {FirstTap + TapEvery * i:F1} click {t.X:F0} {t.Y:F0}")));
         var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, name), "--script", script, "--screenshot", shot,
             "--after", PictureAt.ToString(CultureInfo.InvariantCulture), .. args], _display.Display, _display.AlsaConfigPath);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{r.Stderr}");
         return PngImage.Load(shot);
     }
 
-    private static void WaitForLine(string log, string text, Process p)
+    private static readonly System.Text.RegularExpressions.Regex DrawnAt = new(@"drawn at ([0-9.]+) s");
+
+    // While frames are drawn their lines give the clock; a game whose picture rests draws none, and its clock then
+    // keeps pace with the wall's.
+    private static void WaitForGameTime(string log, double time, Process p)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        double last = -1;
+        var lastSeen = TimeSpan.Zero;
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             if (p.HasExited) throw new InvalidOperationException($"The game ended early (exit {p.ExitCode}).");
-            try
-            {
-                if (File.Exists(log) && File.ReadAllText(log).Contains(text, StringComparison.Ordinal)) return;
-            }
-            catch (IOException) { }
-            Thread.Sleep(50);
+            double now = LastDrawnAt(log);
+            if (now != last) { last = now; lastSeen = clock.Elapsed; }
+            var resting = clock.Elapsed - lastSeen;
+            if (last >= time || (last >= 0 && resting > TimeSpan.FromSeconds(0.5) && last + resting.TotalSeconds >= time)) return;
+            Thread.Sleep(20);
         }
-        throw new TimeoutException($"The log never said \"{text}\".");
+        throw new TimeoutException($"The game's clock never reached {time} s.");
+    }
+
+    private static double LastDrawnAt(string log)
+    {
+        try
+        {
+            if (!File.Exists(log)) return -1;
+            var m = DrawnAt.Matches(File.ReadAllText(log));
+            return m.Count == 0 ? -1 : double.Parse(m[^1].Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { return -1; }
     }
 
     // Empty cells are dark navy; blocks are bright, saturated colours.
