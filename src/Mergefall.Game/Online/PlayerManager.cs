@@ -51,10 +51,10 @@ public class PlayerManager : Singleton<PlayerManager>
         var map = new Dictionary<string, object?>
         {
             ["highestScore"] = BestScoreAsInt(),
-            ["highestBlock"] = PlayerPrefs.GetString(Board.HighestBlockKey, "0"),
-            ["highestBlockColorIndex"] = GameManager.HIGHEST_BLOCK_COLOR_INDEX,
+            ["highestBlock"] = SendableHighestBlock(),
+            ["highestBlockColorIndex"] = Math.Max(0, GameManager.HIGHEST_BLOCK_COLOR_INDEX), // -1 (no colour yet) is not a colour the server takes
             ["last_connected_on"] = DateTimeOffset.UtcNow,
-            ["name"] = PlayerName.Clean(GeneratePlayerName()),
+            ["name"] = SendableName(),
             ["token"] = PlayerPrefs.GetString(CloudServicesManager.MessageTokenKey, ""),
             ["game_count"] = GameManager.TOTAL_GAME_COUNT,
             ["avatar"] = GeneratePlayerAvatar(),
@@ -101,6 +101,22 @@ public class PlayerManager : Singleton<PlayerManager>
         var id = Guid.NewGuid().ToString("D");
         PlayerPrefs.SetString(PlayerIdKey, id);
         return id;
+    }
+
+    // The server refuses the whole record for one field off its rules, so what is sent keeps to them: a stored
+    // name with nothing visible left gives way to a new guest name, a stored block off the scale to none.
+    private static string SendableName()
+    {
+        var name = PlayerName.Clean(GeneratePlayerName());
+        if (name.Length > 0) return name;
+        PlayerPrefs.DeleteKey(PlayerNameKey);
+        return GeneratePlayerName();
+    }
+
+    private static string SendableHighestBlock()
+    {
+        var stored = PlayerPrefs.GetString(Board.HighestBlockKey, "0");
+        return Mergefall.Ranking.BlockScale.IsValue(stored) ? stored : "0";
     }
 
     public static string GeneratePlayerName()
@@ -177,6 +193,18 @@ public class PlayerManager : Singleton<PlayerManager>
             avatarsLoaded = true;
             AvatarsLoaded?.Invoke();
         });
+    }
+
+    /// <summary>The avatar shown for a player who has none of the catalogue: always the same one, the profile's
+    /// first pick (the catalogue's second; its first when it holds only one).</summary>
+    public Avatar? DefaultAvatar() => avatars.Count == 0 ? null : avatars[avatars.Count > 1 ? 1 : 0];
+
+    /// <summary>The picture of this avatar id; the <see cref="DefaultAvatar"/>'s for an empty or unknown id.</summary>
+    public Sprite? AvatarSprite(string? id)
+    {
+        if (!string.IsNullOrEmpty(id) && avatarsDictionary.TryGetValue(id, out var picture) && picture != null) return picture;
+        var fallback = DefaultAvatar()?.id;
+        return fallback != null && avatarsDictionary.TryGetValue(fallback, out var shown) ? shown : null;
     }
 
     /// <summary>The catalogue avatar with this id, if any.</summary>
