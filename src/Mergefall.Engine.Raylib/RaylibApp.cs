@@ -56,7 +56,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private readonly Action<string> _log;
     private readonly OverridableWindowState _windowState;
     private readonly PauseTracker _pause;
-    private readonly InputFeeder _input = new();
+    private readonly InputFeeder _input;
     private readonly DrawListRenderer _renderer;
     private readonly Action<DrawList> _present;
     private readonly Action<SoundRequest> _play;
@@ -82,6 +82,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _options = options;
         _log = log;
         _window = window;
+        _input = new InputFeeder { Log = log };
         _windowState = new OverridableWindowState(options.WindowState ?? new RaylibWindowState());
         _pause = new PauseTracker(_windowState);
         Fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources", "Fonts"), log);
@@ -288,6 +289,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         if (_disposed) return;
         _disposed = true;
         _window.Save();
+        _input.Dispose();
         Sound.Dispose();
         _renderer.Dispose();
         Textures.Dispose();
