@@ -169,7 +169,14 @@ public static class Program
             Msaa = options.Msaa,
             // While the splash plays, the game's code is compiled on a spare core, and its fonts and icons are
             // loaded in idle frames: the first Play waits for none of them.
-            AfterFirstFrame = () => CodeWarmup.Start([typeof(GameScenes).Assembly, typeof(GameRuntime).Assembly, typeof(Mergefall.Platform.Cloud.CloudServices).Assembly], LogInfo),
+            // Then the game scene is played once unseen, so the first Play finds its code bound and its types loaded.
+            AfterFirstFrame = () =>
+            {
+                string resources = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources");
+                bool reducedMotion = MotionSettings.Reduced;
+                CodeWarmup.Start([typeof(GameScenes).Assembly, typeof(GameRuntime).Assembly, typeof(Mergefall.Platform.Cloud.CloudServices).Assembly], LogInfo)
+                    .ContinueWith(_ => SceneRehearsal.Start(resources, reducedMotion, LogInfo), TaskScheduler.Default);
+            },
             BeforeShow = TakePrefs,
             PrefetchFolders = ["Icons"],
             // The bold sizes the menu and the game screen use in a window of the default size.
