@@ -68,10 +68,39 @@ public partial class LevelManager : Component
 
     private bool InMainScene => GameObject.Scene.Name == GameScenes.Main;
 
+    /// <summary>The UTC day of the daily challenge on the board, or -1 for a free game.</summary>
+    public int DailyDay => _board?.Recorder?.Record.DailyDay ?? -1;
+
+    /// <summary>The best this game is measured against: a daily has its own, apart from the main game's.</summary>
+    public long BestScore
+    {
+        get
+        {
+            int day = DailyDay;
+            if (day < 0) return StoredBestScore;
+            // Read from the store once per day: the game panel asks every frame.
+            if (_dailyBest.Day != day) _dailyBest = (day, DailyChallenge.BestOf(day));
+            return _dailyBest.Score;
+        }
+    }
+
+    private (int Day, long Score) _dailyBest = (-1, 0);
+
+    private void RaiseBest()
+    {
+        int day = DailyDay;
+        if (day >= 0)
+        {
+            if (Score <= BestScore) return;
+            DailyChallenge.RaiseBest(day, Score);
+            _dailyBest = (day, Score);
+        }
+        else if (Score > StoredBestScore) GameManager.BEST_SCORE_NEW = Score.ToString(CultureInfo.InvariantCulture);
+    }
+
     protected override void Awake()
     {
         S.Instance = this;
-        _bestAtStart = StoredBestScore;
         GameType = GameManager.LoadGameData.GameType;
         if (InMainScene)
         {
@@ -128,6 +157,8 @@ public partial class LevelManager : Component
 
     protected override void Start()
     {
+        // After every Awake: the board has its record by now, and so whether this is a daily.
+        _bestAtStart = BestScore;
         GameManager.TOTAL_REVIVAL_COUNT = 1;
         SetEndOfGameCallback();
         SetBonusBtns();
@@ -207,7 +238,7 @@ public partial class LevelManager : Component
     public void BoardOnMergedNumber(Block block)
     {
         Score += MergePoints;
-        if (Score > StoredBestScore) GameManager.BEST_SCORE_NEW = Score.ToString(CultureInfo.InvariantCulture);
+        RaiseBest();
     }
 
     public void BoardOnFilled() => OverTheGame();
@@ -216,15 +247,16 @@ public partial class LevelManager : Component
 
     private void OverTheGame()
     {
-        if (Score > StoredBestScore)
+        if (Score > BestScore)
         {
-            GameManager.BEST_SCORE_NEW = Score.ToString(CultureInfo.InvariantCulture);
+            RaiseBest();
             BestScoreArchived = true;
         }
         CurrentState = State.GameOver;
         if (_board?.Recorder is { } recorder)
         {
-            recorder.KeepIfBest(Score);
+            // A daily is its own contest: it is never the player's best game.
+            if (!recorder.Record.IsDaily) recorder.KeepIfBest(Score);
             DailyChallenge.OnGameOver(recorder.Record, Score);
             ScoredGames.Flush();
         }

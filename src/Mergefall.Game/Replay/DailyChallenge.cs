@@ -17,6 +17,8 @@ public static class DailyChallenge
     /// <summary>The day's scored result, "day;score", kept after it is sent: the daily board shows it while it is checked.</summary>
     public const string ScoredResultKey = "daily_scored_result";
     private const string StashPrefix = "daily_stash_";
+    /// <summary>The best score of the day's daily attempts, scored or practice: "day;score". The main best never counts a daily.</summary>
+    public const string BestKey = "daily_best";
 
     /// <summary>The UTC day of now.</summary>
     public static int Today => GameRecorder.DayOf(DateTime.UtcNow);
@@ -86,6 +88,21 @@ public static class DailyChallenge
                 return score;
         }
         return null;
+    }
+
+    /// <summary>The best score of <paramref name="day"/>'s daily games so far (0 before any).</summary>
+    public static long BestOf(int day)
+    {
+        var parts = PlayerPrefs.GetString(BestKey, "").Split(';');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int d) && d == day
+            && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long score) ? score : 0;
+    }
+
+    /// <summary>Raises the day's daily best; an earlier day's best gives way.</summary>
+    public static void RaiseBest(int day, long score)
+    {
+        if (score <= BestOf(day)) return;
+        PlayerPrefs.SetString(BestKey, string.Create(CultureInfo.InvariantCulture, $"{day};{score}"));
     }
 
     /// <summary>Whether the scored result of <paramref name="day"/> still waits to be handed to a server.</summary>

@@ -124,6 +124,40 @@ public class DailyChallengeTests
         Assert.EndsWith(" (pending)", own.score!.Value);
     }
 
+    [Fact]
+    public void A_daily_keeps_its_own_best_and_never_becomes_the_main_best_score_or_best_game()
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Runtime.MakeCurrent();
+        GameManager.BEST_SCORE_NEW = "5";
+        var kept = new GameRecord { Seed = 42 };
+        kept.Add(GameDecision.Drop(1));
+        PlayerPrefs.SetString(GameRecorder.BestRecordKey, kept.ToBase64());
+        PlayerPrefs.SetString(GameRecorder.BestRecordScoreKey, "5");
+
+        StartDaily(game, DailyChallenge.Today);
+        var over = PlayToGameOver(game);
+        long score = LevelManager.Instance!.Score;
+        Assert.True(score > 5, $"the daily scored {score}");
+        Assert.Equal("5", GameManager.BEST_SCORE_NEW);
+        Assert.Equal(kept.ToBase64(), PlayerPrefs.GetString(GameRecorder.BestRecordKey));
+        Assert.Equal("5", PlayerPrefs.GetString(GameRecorder.BestRecordScoreKey));
+        // The daily's own best is its score, and its game-over screen measures it against that.
+        Assert.Equal(score, DailyChallenge.BestOf(DailyChallenge.Today));
+        Assert.Equal(ScoreFormat.Format(score), over._bestTxt!.Value);
+        Assert.True(over._newBest!.ActiveSelf);
+
+        // A practice attempt below that best leaves it, and is no new best.
+        game.Runtime.MakeCurrent();
+        DailyChallenge.RaiseBest(DailyChallenge.Today, score + 1000);
+        Mergefall.Board.DeleteSavedGame();
+        StartDaily(game, DailyChallenge.Today);
+        over = PlayToGameOver(game);
+        Assert.Equal(score + 1000, DailyChallenge.BestOf(DailyChallenge.Today));
+        Assert.False(over._newBest!.ActiveSelf);
+        Assert.Equal("5", GameManager.BEST_SCORE_NEW);
+    }
+
     private static HeadlessGame StartFree(HeadlessGame game)
     {
         game.LoadScene(GameScenes.Main);
