@@ -260,6 +260,8 @@ public partial class LevelManager : Component
             DailyChallenge.OnGameOver(recorder.Record, Score);
             ScoredGames.Flush();
         }
+        // A new best goes to the leaderboards now, not when the player next leaves a game or starts again.
+        if (IsNewBest && DailyDay < 0) SavePlayerRecord();
         // The saved game was kept through its restore; a finished game must not come back.
         if (InMainScene) Board.DeleteSavedGame();
         StartCoroutine(ShowInterstitial());
@@ -289,7 +291,8 @@ public partial class LevelManager : Component
     protected override void OnApplicationPause(bool paused)
     {
         if (!InMainScene) return;
-        if (paused && CurrentState != State.GameOver)
+        if (paused && CurrentState == State.GameOver) SavePlayerRecord();
+        else if (paused)
         {
             _board?.SaveBlocks();
             PlayerPrefs.SetString(LevelScoreKey, SavedScore.ToString(CultureInfo.InvariantCulture));
