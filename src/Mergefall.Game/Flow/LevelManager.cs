@@ -159,7 +159,8 @@ public partial class LevelManager : Component
     {
         // After every Awake: the board has its record by now, and so whether this is a daily.
         _bestAtStart = BestScore;
-        GameManager.TOTAL_REVIVAL_COUNT = 1;
+        // The price ladder goes on from the revivals this game already had (a resumed game is no fresh start).
+        GameManager.TOTAL_REVIVAL_COUNT = 1 + (_board?.Recorder?.Record.Decisions.Count(d => d.Kind == DecisionKind.Revival) ?? 0);
         SetEndOfGameCallback();
         SetBonusBtns();
         if (InMainScene)
@@ -262,10 +263,20 @@ public partial class LevelManager : Component
         }
         // A new best goes to the leaderboards now, not when the player next leaves a game or starts again.
         if (IsNewBest && DailyDay < 0) SavePlayerRecord();
-        // The saved game was kept through its restore; a finished game must not come back.
-        if (InMainScene) Board.DeleteSavedGame();
+        // The save stays while the revival is offered: a game left there comes back to the offer. It goes
+        // once the game is over for good (the game-over screen).
         StartCoroutine(ShowInterstitial());
     }
+
+    /// <summary>The game is over for good: its save goes, so it does not come back.</summary>
+    public void EndForGood()
+    {
+        if (_endedForGood) return;
+        _endedForGood = true;
+        if (InMainScene) Board.DeleteSavedGame();
+    }
+
+    private bool _endedForGood;
 
     private void SetEndOfGameCallback()
     {
@@ -291,19 +302,14 @@ public partial class LevelManager : Component
     protected override void OnApplicationPause(bool paused)
     {
         if (!InMainScene) return;
-        if (paused && CurrentState == State.GameOver) SavePlayerRecord();
-        else if (paused)
+        if (paused)
         {
-            _board?.SaveBlocks();
-            PlayerPrefs.SetString(LevelScoreKey, SavedScore.ToString(CultureInfo.InvariantCulture));
+            // Over for good, nothing is left to save; on the revival offer the game stays as it was lost.
+            if (!_endedForGood) _board?.SaveOnLeave();
             SavePlayerRecord();
         }
-        else if (!IsNewBlockPopupShowing())
-        {
-            _board?.DeleteSavedBlocks();
-            PlayerPrefs.DeleteKey(LevelScoreKey);
-            PauseGameManager.SetNextOffer(DateTime.Now.AddMinutes(3));
-        }
+        // The save stays while the game runs: it is written after every move, and a crash keeps the last one.
+        else if (!IsNewBlockPopupShowing()) PauseGameManager.SetNextOffer(DateTime.Now.AddMinutes(3));
     }
 
     private static void SavePlayerRecord() => SavePlayerRecordOnLeave(reloadLeaderboard: false);

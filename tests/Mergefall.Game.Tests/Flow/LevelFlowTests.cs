@@ -91,13 +91,21 @@ public sealed class LevelFlowTests : IDisposable
             fx.Game.Runtime.MakeCurrent();
             switch (end)
             {
-                case "game over": Level.BoardOnFilled(); break;
+                case "game over":
+                    Level.BoardOnFilled();
+                    // On the revival offer the game is still there; declined, it is over for good.
+                    var offer = UIManager.Instance!.ContinuePanel!;
+                    Assert.True(fx.Game.RunUntil(() => offer.CurrentShowState == ShowState.Show, 5), "no revival offer");
+                    Assert.Equal(3, fx.Game.Prefs.GetInt("TotalBlocks", 0));
+                    offer.OnClickSkip();
+                    break;
                 case "restart": GameManager.LoadGame(new LoadGameData(GameType.Restart, 0)); break;
                 default: fx.Game.Find<PausePanel>()!.OnClickRestart(); break;
             }
             fx.Game.Step(5);
-            Assert.True(fx.Game.RunUntil(() => !fx.Game.Prefs.HasKey("TotalBlocks"), 5), "the finished game's record is still there");
-            Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
+            // The finished game's records go; a new game saves itself between moves, empty at first.
+            Assert.True(fx.Game.RunUntil(() => fx.Game.Prefs.GetInt("TotalBlocks", 0) == 0, 5), "the finished game's record is still there");
+            Assert.Equal("0", fx.Game.Prefs.GetString("LevelScore", "0"));
             Assert.False(fx.Game.Prefs.HasKey("Block_0"));
             if (end != "game over")
             {
@@ -179,7 +187,7 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void Coming_back_drops_the_save_and_sets_the_pause_offer_three_minutes_ahead()
+    public void Coming_back_keeps_the_save_and_sets_the_pause_offer_three_minutes_ahead()
     {
         using var fx = new BoardFixture();
         fx.Fill("2 4");
@@ -187,19 +195,24 @@ public sealed class LevelFlowTests : IDisposable
         Assert.True(fx.Game.Prefs.HasKey("LevelScore"));
         var now = DateTime.Now;
         fx.Game.SetApplicationPaused(false);
-        Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
-        Assert.False(fx.Game.Prefs.HasKey("TotalBlocks"));
+        // A crash after coming back still finds the game.
+        Assert.True(fx.Game.Prefs.HasKey("LevelScore"));
+        Assert.Equal(2, fx.Game.Prefs.GetInt("TotalBlocks", 0));
         var next = DateTime.Parse(fx.Game.Prefs.GetString("last_popup_time"), System.Globalization.CultureInfo.CurrentCulture);
         Assert.InRange((next - now).TotalSeconds, 170, 190);
     }
 
     [Fact]
-    public void Going_to_the_background_after_the_game_is_over_saves_nothing()
+    public void Going_to_the_background_on_the_game_over_screen_saves_nothing()
     {
         using var fx = new BoardFixture();
         FillWithoutMerges(fx, leaveLast: true);
         fx.Tap(4);
         Assert.True(fx.Game.RunUntil(() => Level.CurrentState == LevelManager.State.GameOver, 5));
+        var offer = UIManager.Instance!.ContinuePanel!;
+        Assert.True(fx.Game.RunUntil(() => offer.CurrentShowState == ShowState.Show, 5), "no revival offer");
+        offer.OnClickSkip();
+        fx.Game.Step(3);
         fx.Game.SetApplicationPaused(true);
         Assert.False(fx.Game.Prefs.HasKey("TotalBlocks"));
         Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
@@ -260,8 +273,9 @@ public sealed class LevelFlowTests : IDisposable
         {
             Assert.Equal(0, fx.LandedCount);
             Assert.Equal(0, Level.Score);
-            Assert.False(fx.Game.Prefs.HasKey("TotalBlocks"));
-            Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
+            // Gone with every record; the new game may have saved itself already, empty.
+            Assert.Equal(0, fx.Game.Prefs.GetInt("TotalBlocks", 0));
+            Assert.Equal("0", fx.Game.Prefs.GetString("LevelScore", "0"));
             Assert.DoesNotContain(Enumerable.Range(0, 40), i => fx.Game.Prefs.HasKey($"Block_{i}"));
             Assert.DoesNotContain("zz", fx.Game.Prefs.GetString("highest_block_new"));
             Assert.Single(fx.Game.Log, l => l.StartsWith("Saved board discarded", StringComparison.Ordinal));
