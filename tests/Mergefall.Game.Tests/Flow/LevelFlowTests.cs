@@ -307,6 +307,43 @@ public sealed class LevelFlowTests : IDisposable
             .Select(g => (g.Coordinate.x, g.Coordinate.y, g.Block!.ValueWithAlpha, g.Block.Color)).ToList();
 
     /// <summary>Fills the board so that no two neighbours are equal; optionally leaves the top-right cell free.</summary>
+    [Fact]
+    public void A_window_closed_on_the_revival_offer_brings_the_offer_back_and_the_revival_price_goes_on()
+    {
+        using (var fx = new BoardFixture(Saved()))
+        {
+            FillWithoutMerges(fx, leaveLast: true);
+            fx.Game.Runtime.MakeCurrent();
+            fx.Board.SaveSettled(); // the placed board stands for the game's last settled move
+            fx.Tap(4);
+            var offer = UIManager.Instance!.ContinuePanel!;
+            Assert.True(fx.Game.RunUntil(() => offer.CurrentShowState == ShowState.Show, 5), "no revival offer");
+            fx.Game.SetApplicationPaused(true);
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            // The losing drop is played again: the board fills and the offer is back, the game not lost.
+            var offer = UIManager.Instance!.ContinuePanel!;
+            Assert.True(fx.Game.RunUntil(() => offer.CurrentShowState == ShowState.Show, 5), "no revival offer after the restart");
+            Assert.Equal(30, fx.LandedCount);
+            Assert.Equal("128", fx.Board[4, 5].Block!.ValueWithAlpha);
+            Assert.Equal(LevelManager.State.GameOver, Level.CurrentState);
+            offer.OnClickRevivalByAds();
+            Assert.True(fx.Game.RunUntil(() => fx.IsWaitingForTap && !offer.Showing, 5));
+            Assert.Equal(15, fx.LandedCount);
+            Assert.Equal(2, GameManager.TOTAL_REVIVAL_COUNT);
+            fx.Game.Step(3);
+            fx.Game.SetApplicationPaused(true);
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Settle();
+            Assert.Equal(15, fx.LandedCount);
+            // Resumed, the game has had its revival: the next one costs the second rung, not the first.
+            Assert.Equal(2, GameManager.TOTAL_REVIVAL_COUNT);
+        }
+    }
+
     private static void FillWithoutMerges(BoardFixture fx, bool leaveLast)
     {
         string[] values = { "2", "4", "8", "16", "32", "64" };
