@@ -13,6 +13,12 @@ if (args.Length > 0 && args[0] == "replays")
     ReplayFigures.Run(args.Length > 1 && double.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) ? sec : 5);
     return 0;
 }
+//   dotnet run -c Release --project bench/Mergefall.Bench -- saves [FRAMES]      the cost of the save after every move
+if (args.Length > 0 && args[0] == "saves")
+{
+    SaveFigures.Run(args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 30_000);
+    return 0;
+}
 int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 60_000;
 var inv = CultureInfo.InvariantCulture;
 
