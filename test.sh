@@ -10,7 +10,7 @@ cd "$(dirname "$0")"
 PACKAGES=(
   xvfb
   libgl1 libglx-mesa0 libgl1-mesa-dri
-  libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1
+  libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libxtst6
   libasound2
   postgresql
 )

@@ -1,40 +1,46 @@
 #!/usr/bin/env bash
-# Saves a picture of every screen of the game, in one language and one window size, for looking at.
+# Saves a picture of every screen of the game, in each language and window size asked for, for looking at.
 #
-#   tools/screenshots.sh [-l LANGUAGE] [-w WIDTHxHEIGHT] [-o FOLDER] [-s SCREEN]...
+#   tools/screenshots.sh [-l LANGUAGE]... [-w WIDTHxHEIGHT]... [-o FOLDER] [-s SCREEN]... [-L]
 #
-#   -l  language code the game starts in (en, fr, de, es, it, pt-BR; default en)
-#   -w  window size in pixels (default 540x960; the smallest window is 360x640)
-#   -o  folder for the pictures (default screenshots/LANGUAGE-WIDTHxHEIGHT)
+#   -l  a language the game starts in (en, fr, de, es, it, pt-BR); repeatable; default: en and fr
+#   -w  a window size in pixels; repeatable; default: 540x960 and 360x640 (the smallest window)
+#   -o  folder for the pictures (default screenshots): FOLDER/LANGUAGE-WIDTHxHEIGHT/SCREEN.png
 #   -s  only this screen (repeatable); -L lists the screens
-#   JOBS=N in the environment runs N screens at a time (default 4)
+#   JOBS=N in the environment runs N screens at a time (default: half the processors, at least 2)
+#   MERGEFALL_BIN=PATH takes the pictures with another build (to compare before and after a change);
+#   without it the sources are built first.
 #
-# Each screen runs the built program once, on a fresh profile, with ads off unless the screen is about ads.
+# Two kinds of screens, each one run of the program on a fresh profile, ads off unless the screen is about ads:
+# most open their panel directly (--show PANEL, the panel's class name); the play-* screens get there as a
+# player does, by scripted clicks and keys (filling the board reaches the revival offer and game over, the
+# Gallery scrolls, the house ads open once loaded; the ad demo scenes need --dev).
 # Needs a display: under Linux with no DISPLAY set, the script starts Xvfb for its own run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-LANGUAGE=en
-SIZE=540x960
-OUT=""
+LANGUAGES=()
+SIZES=()
+OUT=screenshots
 ONLY=()
 LIST=0
 while getopts "l:w:o:s:Lh" opt; do
     case $opt in
-        l) LANGUAGE=$OPTARG ;;
-        w) SIZE=$OPTARG ;;
+        l) LANGUAGES+=("$OPTARG") ;;
+        w) SIZES+=("$OPTARG") ;;
         o) OUT=$OPTARG ;;
         s) ONLY+=("$OPTARG") ;;
         L) LIST=1 ;;
         *) awk 'NR > 1 && /^#/ { sub(/^# ?/, ""); print; next } NR > 1 { exit }' "$0"; exit 2 ;;
     esac
 done
-OUT=${OUT:-screenshots/$LANGUAGE-$SIZE}
-W=${SIZE%x*}
-H=${SIZE#*x}
+[ ${#LANGUAGES[@]} -gt 0 ] || LANGUAGES=(en fr)
+[ ${#SIZES[@]} -gt 0 ] || SIZES=(540x960 360x640)
 
-# name | scene | options | steps of an input script (";" between steps; "tap X Y" is a point of the
-# 1080 × 1920 canvas, centre origin, y up) | seconds before the picture
+# name | scene | options | steps of an input script, ";" between them: "T click X Y" and "T move X Y" take a
+# point of the 1080 × 1920 canvas (centre origin, y up), "T key NAME", "T scroll N", and "T drops" the 230 drops
+# (a key every 0.25 s from T) that fill the board of a fresh game | seconds before the picture
+PLAY="1.0 click 0 -120" # the first touch takes the tap-to-play overlay away
 SCREENS=(
     "splash|Splash|||0.9"
     "menu|MainMenu|||2.6"
@@ -50,15 +56,14 @@ SCREENS=(
     "lesson-done|Tuto|--show FinishedTutoPanel||2.5"
     "tutorial-done|Tuto|--show FinishedTutoPanel:2||2.5"
     "game|Main|||2"
-    "hud|Main||tap 0 0|2"
-    "hammer|Main||tap 0 0;key D1;key D2;key D4;key H|5.6"
-    "rocket|Main||tap 0 0;key D1;key D2;key D4;key R|5.6"
-    "swap|Main||tap 0 0;key D1;key D2;key D4;key S|5.6"
-    "column|Main||tap 0 0;key D1;key D2;key D4;key C|5.6"
+    "hud|Main||0.9 click 0 0|2"
+    "hammer|Main||0.9 click 0 0;1.9 key D1;2.9 key D2;3.9 key D4;4.9 key H|5.6"
+    "rocket|Main||0.9 click 0 0;1.9 key D1;2.9 key D2;3.9 key D4;4.9 key R|5.6"
+    "swap|Main||0.9 click 0 0;1.9 key D1;2.9 key D2;3.9 key D4;4.9 key S|5.6"
+    "column|Main||0.9 click 0 0;1.9 key D1;2.9 key D2;3.9 key D4;4.9 key C|5.6"
     "pause|Main|--show PausePanel||2"
     "boost-menu|Main|--show BoostMenuPanel||2"
     "booster-shop|Main|--show BonusPanel||2"
-    "out-of-hints|Main|--show OutOfHintsPanel||2"
     "next-block|Main|--show PreviewNextBlockPanel||2"
     "shop-in-game|Main|--show ShopMenuPanel||2"
     "revival|Main|--show ContinuePanel||2"
@@ -70,8 +75,24 @@ SCREENS=(
     "take-a-break|Main|--show ConfirmPopup||2"
     "loading|MainMenu|--show LoadingPanel||1.6"
     "banner|Main|--ads||4"
-    "ad-interstitial|AdsDemoInterstitial|--ads||2.5"
-    "ad-rewarded|AdsDemoRewarded|--ads||2.5"
+    "ad-interstitial|AdsDemoInterstitial|--ads --dev||2.5"
+    "ad-rewarded|AdsDemoRewarded|--ads --dev||4.5"
+    "play-settings|MainMenu||1.0 click 450 650|2.5"
+    "play-daily-gift|MainMenu||1.0 click -360 -430|2.5"
+    "play-leaderboard|MainMenu||1.0 click -120 -430|3"
+    "play-profile|MainMenu||1.0 click 120 -430|2.5"
+    "play-shop|MainMenu||1.0 click 360 -430|2.5"
+    "play-game|Main||$PLAY;2.0 key D1;2.6 key D1;3.2 key D3|4"
+    "play-pause|Main||$PLAY;2.0 click 476 868|3"
+    "play-game-shop|Main||$PLAY;2.0 click -152 905|3"
+    "play-column|Main||$PLAY;2.0 key D1;2.6 key D3;3.2 key D5;4.0 click 204 -696|5"
+    "play-end-ad|Main|--ads|$PLAY;1.5 drops|60"
+    "play-revival|Main||$PLAY;1.5 drops|60"
+    "play-game-over|Main||$PLAY;1.5 drops;60.5 click 0 -460|64"
+    "play-gallery|Gallery|||1.5"
+    "play-gallery-end|Gallery||0.8 move 0 0;1.0 scroll -30|2.5"
+    "play-house-ad|AdsDemo|--ads --dev|3.0 click 0 300|5"
+    "play-rewarded-ad|AdsDemo|--ads --dev|7.0 click 0 122|8.5"
 )
 
 if [ "$LIST" = 1 ]; then
@@ -79,9 +100,12 @@ if [ "$LIST" = 1 ]; then
     exit 0
 fi
 
-BIN=src/Mergefall.Desktop/bin/Release/net10.0/Mergefall
-# Pictures of what the sources say now, not of an older build.
-dotnet build src/Mergefall.Desktop -c Release -v quiet -nologo > /dev/null
+BIN=${MERGEFALL_BIN:-}
+if [ -z "$BIN" ]; then
+    # Pictures of what the sources say now, not of an older build.
+    dotnet build src/Mergefall.Desktop -c Release -v quiet -nologo > /dev/null
+    BIN=src/Mergefall.Desktop/bin/Release/net10.0/Mergefall
+fi
 
 WORK=$(mktemp -d)
 XVFB_PID=""
@@ -103,53 +127,69 @@ fi
 printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$WORK/alsa.conf"
 export ALSA_CONFIG_PATH="$WORK/alsa.conf"
 
-# A canvas point as a window pixel: the canvas fits the window and is centred.
+# A canvas point as a window pixel of a W × H window: the canvas fits the window and is centred.
 pixel() {
-    awk -v x="$1" -v y="$2" -v w="$W" -v h="$H" 'BEGIN {
+    awk -v x="$1" -v y="$2" -v w="$3" -v h="$4" 'BEGIN {
         k = w / 1080; if (h / 1920 < k) k = h / 1920;
         printf "%d %d", w / 2 + x * k, h / 2 - y * k }'
 }
 
+# shoot LANGUAGE SIZE NAME SCENE OPTIONS STEPS SECONDS
 shoot() {
-    local name=$1 scene=$2 options=$3 steps=$4 after=$5
-    local args=(--data-dir "$WORK/$name" --scene "$scene" --seed 7 --window "$SIZE" --language "$LANGUAGE"
-          --screenshot "$OUT/$name.png" --after "$after")
+    local language=$1 size=$2 name=$3 scene=$4 options=$5 steps=$6 after=$7
+    local w=${size%x*} h=${size#*x} dir="$OUT/$language-$size" run="$WORK/$language-$size-$name"
+    local args=(--data-dir "$run" --scene "$scene" --seed 7 --window "$size" --language "$language"
+          --screenshot "$dir/$name.png" --after "$after")
     if [[ "$options" == *--ads* ]]; then options=${options//--ads/}; else args+=(--no-ads); fi
     # shellcheck disable=SC2206
     [ -n "${options// /}" ] && args+=($options)
     if [ -n "$steps" ]; then
-        local t=0.9 step verb a b list
-        : > "$WORK/$name.txt"
+        local step t verb a b list i
+        : > "$run.txt"
         IFS=';' read -ra list <<< "$steps"
         for step in "${list[@]}"; do
-            read -r verb a b <<< "$step"
+            read -r t verb a b <<< "$step"
             case $verb in
-                tap) echo "at $t click $(pixel "$a" "$b")" >> "$WORK/$name.txt" ;;
-                key) echo "at $t key $a" >> "$WORK/$name.txt" ;;
+                click|move) echo "at $t $verb $(pixel "$a" "$b" "$w" "$h")" >> "$run.txt" ;;
+                key|scroll) echo "at $t $verb $a" >> "$run.txt" ;;
+                drops) for i in $(seq 0 229); do
+                           awk -v t="$t" -v i="$i" 'BEGIN { printf "at %.2f key D%d\n", t + i * 0.25, i % 5 + 1 }'
+                       done >> "$run.txt" ;;
+                *) echo "screen $name: unknown step '$step'" >&2; return 1 ;;
             esac
-            t=$(awk -v t="$t" 'BEGIN { print t + 1 }')
         done
-        args+=(--script "$WORK/$name.txt")
+        args+=(--script "$run.txt")
     fi
-    if "$BIN" "${args[@]}" > "$WORK/$name.log" 2>&1 && [ -f "$OUT/$name.png" ]; then
-        echo "$OUT/$name.png"
+    local limit
+    limit=$(awk -v a="$after" 'BEGIN { printf "%d", a * 3 + 30 }')
+    if timeout "$limit" "$BIN" "${args[@]}" > "$run.log" 2>&1 && [ -f "$dir/$name.png" ]; then
+        echo "$dir/$name.png"
     else
-        echo "failed: $name" >&2
-        tail -n 5 "$WORK/$name.log" >&2
+        echo "failed: $language $size $name" >&2
+        tail -n 5 "$run.log" >&2
+        touch "$WORK/failed"
         return 1
     fi
 }
 
-mkdir -p "$OUT"
-JOBS=${JOBS:-4}
-pids=()
-for entry in "${SCREENS[@]}"; do
-    IFS='|' read -r name scene options steps after <<< "$entry"
-    if [ ${#ONLY[@]} -gt 0 ] && [[ ! " ${ONLY[*]} " == *" $name "* ]]; then continue; fi
-    while [ "$(jobs -rp | wc -l)" -ge "$JOBS" ]; do sleep 0.2; done
-    shoot "$name" "$scene" "$options" "$steps" "$after" &
-    pids+=($!)
+JOBS=${JOBS:-$(( $(nproc) / 2 > 2 ? $(nproc) / 2 : 2 ))}
+# Screens being taken now (the script's own Xvfb is a job too, and is not one of them).
+running() { jobs -rp | grep -cvx "${XVFB_PID:-none}" || true; }
+# The screens that play a whole game start first, so they do not hold up the end.
+for pass in long short; do
+    for language in "${LANGUAGES[@]}"; do
+        for size in "${SIZES[@]}"; do
+            mkdir -p "$OUT/$language-$size"
+            for entry in "${SCREENS[@]}"; do
+                if [[ "$entry" == *drops* ]]; then [ $pass = long ] || continue; else [ $pass = short ] || continue; fi
+                IFS='|' read -r name scene options steps after <<< "$entry"
+                if [ ${#ONLY[@]} -gt 0 ] && [[ ! " ${ONLY[*]} " == *" $name "* ]]; then continue; fi
+                while [ "$(running)" -ge "$JOBS" ]; do sleep 0.2; done
+                shoot "$language" "$size" "$name" "$scene" "$options" "$steps" "$after" &
+            done
+        done
+    done
 done
-failed=0
-for p in "${pids[@]}"; do wait "$p" || failed=1; done
-exit $failed
+# A failed screen leaves a mark: the shell keeps the exit codes of only so many finished jobs.
+while [ "$(running)" -gt 0 ]; do sleep 0.2; done
+[ ! -e "$WORK/failed" ]

@@ -55,6 +55,8 @@ static class Bench
 {
     private static readonly string[] Countries = { "", "FR", "DE", "GB", "US", "ES", "IT", "BR", "JP", "CA", "PL", "NL" };
     public const int Writers = 4096; // seeded players whose secrets the bench knows
+    private const int OwnRankSamples = 200;
+    private const int OwnRankBlock = 20;
 
     public static string SecretOf(int i) => "bench-secret-" + i.ToString(CultureInfo.InvariantCulture);
     public static string IdOf(int i) => "player-" + i.ToString("D7", CultureInfo.InvariantCulture);
@@ -205,12 +207,50 @@ static class Bench
         { BaseAddress = url, Timeout = TimeSpan.FromSeconds(30) };
         var rnd = new Random(5);
 
-        // Own rank straight from the database: our counts against a plain COUNT of everyone ahead.
-        var sample = Enumerable.Range(0, 400).Select(_ => IdOf(rnd.Next(size))).ToList();
-        var ours = await db.ReadAsync(c => Time(sample, id => db.Board.Get(c, null, id)), default);
-        var keys = await db.ReadAsync(c => sample.Take(60).Select(id => db.Board.Get(c, null, id)!.Value.Key).ToList(), default);
-        var plain = await db.ReadAsync(c => Time(keys, k => db.Board.CountAhead(c, null, k)), default);
-        Console.WriteLine($"own rank, in the database:  ours median {Ms(ours, 0.5)} p99 {Ms(ours, 0.99)};  plain COUNT median {Ms(plain, 0.5)} p99 {Ms(plain, 0.99)};  ratio at the median {Median(plain) / Median(ours):0}x");
+        // Own rank straight from the database, both ranks of a player by our counts and by plain COUNTs of everyone
+        // ahead on each board: the same players, on one connection, each statement prepared. The two ways take turns
+        // in blocks (each runs in its own steady state, and the machine's load weighs on both alike).
+        var sample = Enumerable.Range(0, OwnRankSamples).Select(_ => IdOf(rnd.Next(size))).ToList();
+        var (ours, plain, plainGlobal) = await db.ReadAsync(c =>
+        {
+            foreach (var id in sample.Take(10)) { db.Board.Get(c, null, id); db.Board.GetByCounting(c, null, id); }
+            var a = new List<double>(sample.Count);
+            var b = new List<double>(sample.Count);
+            var g = new List<double>(sample.Count);
+            var sw = new Stopwatch();
+            // For reference, the comparison as it was once made: the global rank alone by a plain COUNT.
+            bool pg = db.Dialect == SqlDialect.PostgreSql;
+            using var globalOnly = c.CreateCommand();
+            globalOnly.CommandText = "SELECT 1 + (SELECT COUNT(*) FROM rank_entry t WHERE (t.ord_score, t.reached_at, t.id) < (e.ord_score, e.reached_at, e.id)) FROM rank_entry e WHERE e.id = " + (pg ? "$1" : "@id");
+            var idParam = globalOnly.CreateParameter();
+            if (!pg) idParam.ParameterName = "@id";
+            globalOnly.Parameters.Add(idParam);
+            RankedPlayer? GlobalOnly(string id)
+            {
+                idParam.Value = id;
+                return globalOnly.ExecuteScalar() is null ? null : new RankedPlayer(id, 0, "", 0, 0, 0);
+            }
+            void Take(List<double> into, IEnumerable<string> ids, Func<string, RankedPlayer?> lookup)
+            {
+                foreach (var id in ids)
+                {
+                    sw.Restart();
+                    var got = lookup(id);
+                    into.Add(sw.Elapsed.TotalMilliseconds);
+                    if (got == null) throw new InvalidOperationException("A seeded player is missing: " + id);
+                }
+            }
+            for (int from = 0; from < sample.Count; from += OwnRankBlock)
+            {
+                var block = sample.Skip(from).Take(OwnRankBlock).ToList();
+                Take(a, block, id => db.Board.Get(c, null, id));
+                Take(b, block, id => db.Board.GetByCounting(c, null, id));
+                Take(g, block.Take(OwnRankBlock / 2), GlobalOnly);
+            }
+            return (a, b, g);
+        }, default);
+        Console.WriteLine($"own rank, in the database ({sample.Count} players):  ours median {Ms(ours, 0.5)} p99 {Ms(ours, 0.99)};  plain COUNT median {Ms(plain, 0.5)} p99 {Ms(plain, 0.99)};  ratio at the median {Median(plain) / Median(ours):0}x" +
+                          $"  (plain COUNT of the global rank alone: median {Ms(plainGlobal, 0.5)}, {Median(plainGlobal) / Median(ours):0}x)");
 
         // The same through HTTP, many clients at once.
         int n = 0;
@@ -267,20 +307,6 @@ static class Bench
         })));
         var all = latencies.SelectMany(l => l).ToList();
         return new LoadResult(all.Count / total.Elapsed.TotalSeconds, all, failures);
-    }
-
-    private static List<double> Time<T>(List<T> items, Action<T> work)
-    {
-        foreach (var it in items.Take(10)) work(it);
-        var list = new List<double>(items.Count);
-        var sw = new Stopwatch();
-        foreach (var it in items)
-        {
-            sw.Restart();
-            work(it);
-            list.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        return list;
     }
 
     private static double Median(List<double> xs) => Quantile(xs, 0.5);

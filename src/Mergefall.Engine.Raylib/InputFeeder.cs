@@ -6,8 +6,12 @@ using R = Raylib_cs.Raylib;
 namespace Mergefall.Engine.Raylib;
 
 /// <summary>Samples Raylib's mouse, touch and keyboard once a frame and hands them to the engine's input.</summary>
-public sealed class InputFeeder
+public sealed class InputFeeder : IDisposable
 {
+    // Quick clicks the window library merges away, read from the X server where there is one.
+    private X11TapReader? _taps;
+    private bool _tapsOpened;
+
     private static readonly (Key Key, KeyboardKey Native)[] Keys = BuildKeys();
     private readonly StringBuilder _typed = new();
 
@@ -57,6 +61,10 @@ public sealed class InputFeeder
         input.SetPadStick(new Vector2(R.GetGamepadAxisMovement(_pad, GamepadAxis.LeftX), R.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY)));
     }
 
+    public Action<string> Log { get; init; } = static _ => { };
+
+    public void Dispose() => _taps?.Dispose();
+
     /// <summary>Feeds this frame's real input; pointer positions are made relative to the viewport.</summary>
     public void Feed(InputState input, Viewport vp, bool pointer)
     {
@@ -75,6 +83,18 @@ public sealed class InputFeeder
                 held = R.IsMouseButtonDown(MouseButton.Left);
             }
             input.SetPointer(new Vector2(p.X - vp.X, p.Y - vp.Y), held);
+            if (!_tapsOpened)
+            {
+                _tapsOpened = true;
+                _taps = X11TapReader.TryOpen(Log);
+            }
+            if (_taps != null && _taps.TakeMissedTap(R.IsMouseButtonPressed(MouseButton.Left), held, out var tap))
+            {
+                // Fed as a press and its release before one frame, as a scripted tap is.
+                var t = new Vector2(tap.X - vp.X, tap.Y - vp.Y);
+                input.SetPointer(t, true);
+                input.SetPointer(t, false);
+            }
             float wheel = R.GetMouseWheelMove();
             if (wheel != 0) input.AddScroll(wheel);
         }

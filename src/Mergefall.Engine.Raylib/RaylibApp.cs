@@ -28,6 +28,8 @@ public sealed class WindowOptions
     public IReadOnlyList<string> PrefetchFolders { get; set; } = [];
     /// <summary>Font weights and pixel sizes rasterised ahead of use, one per idle frame.</summary>
     public IReadOnlyList<(FontWeight Weight, float Size)> PrefetchFonts { get; set; } = [];
+    /// <summary>Called before the opened window is shown; false keeps it hidden (start-up failed).</summary>
+    public Func<bool>? BeforeShow { get; set; }
     /// <summary>Called once the first frame is on screen (start-up work that must not delay it).</summary>
     public Action? AfterFirstFrame { get; set; }
     /// <summary>Stands in for the real window state (tests).</summary>
@@ -54,7 +56,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private readonly Action<string> _log;
     private readonly OverridableWindowState _windowState;
     private readonly PauseTracker _pause;
-    private readonly InputFeeder _input = new();
+    private readonly InputFeeder _input;
     private readonly DrawListRenderer _renderer;
     private readonly Action<DrawList> _present;
     private readonly Action<SoundRequest> _play;
@@ -80,6 +82,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         _options = options;
         _log = log;
         _window = window;
+        _input = new InputFeeder { Log = log };
         _windowState = new OverridableWindowState(options.WindowState ?? new RaylibWindowState());
         _pause = new PauseTracker(_windowState);
         Fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources", "Fonts"), log);
@@ -245,7 +248,8 @@ public sealed class RaylibApp : IAppHost, IDisposable
                 if (_bench.Done) { reason = "benchmark done"; break; }
             }
             if (_quitRequested) break;
-            _pacer.WaitAfterKeptFrame();
+            _pacer.DrawnFps = _window.FrameCap;
+            _pacer.WaitOutFrame();
         }
 
         _log($"Closing ({reason})");
@@ -275,6 +279,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         if (!_firstFrameShown)
         {
             _firstFrameShown = true;
+            _window.SetIcons();
             _options.AfterFirstFrame?.Invoke();
         }
     }
@@ -284,6 +289,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         if (_disposed) return;
         _disposed = true;
         _window.Save();
+        _input.Dispose();
         Sound.Dispose();
         _renderer.Dispose();
         Textures.Dispose();

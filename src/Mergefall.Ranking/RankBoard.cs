@@ -47,27 +47,58 @@ public sealed class RankBoard
         _forUpdate = dialect == SqlDialect.PostgreSql ? " FOR UPDATE" : "";
         _rankGlobal = RankExpression(countryBoard: false);
         _rankCountry = "CASE WHEN e.country = '' THEN -1 ELSE " + RankExpression(countryBoard: true) + " END";
+        // Npgsql sends text with positional parameters as it stands; named ones it rewrites on every run, which
+        // for a statement this long costs about as much as the database takes to answer it.
+        _idParameter = dialect == SqlDialect.PostgreSql ? "$1" : "@id";
+        _get = GetQuery(_idParameter);
+        _getByCounting = $"""
+            SELECT {EntryColumns},
+              1 + (SELECT COUNT(*) FROM rank_entry t WHERE (t.ord_score, t.reached_at, t.id) < (e.ord_score, e.reached_at, e.id)),
+              CASE WHEN e.country = '' THEN -1
+                ELSE 1 + (SELECT COUNT(*) FROM rank_entry t WHERE t.country = e.country AND (t.ord_score, t.reached_at, t.id) < (e.ord_score, e.reached_at, e.id)) END
+            FROM rank_entry e WHERE e.id = {_idParameter}
+            """;
+    }
+
+    private readonly string _idParameter;
+    private readonly string _get;
+    private readonly string _getByCounting;
+
+    // The one parameter of a statement: positional on PostgreSQL (no name), named on SQLite.
+    private void IdParam(DbCommand cmd, string id)
+    {
+        var p = cmd.CreateParameter();
+        if (_dialect == SqlDialect.Sqlite) p.ParameterName = _idParameter;
+        p.Value = id;
+        cmd.Parameters.Add(p);
     }
 
     public SqlDialect Dialect => _dialect;
 
-    // The rank of the row e: 1 + the players with a higher score + the earlier players on its score. Those with a
-    // higher score are read from whichever side of the player's bucket holds fewer buckets: the buckets above and
-    // the scores above within its bucket, or else the board's total less the buckets below and the scores up to its
-    // own within its bucket. Most players sit in the low buckets, where the second way reads a few rows only.
+    // The rank of the row e: 1 + the players with a higher score + the earlier players on its score. Each level is
+    // read from whichever side of the player holds fewer rows; every way gives the same number.
+    // - Buckets: the whole buckets from a cut on (the player's bucket, or the one after it), summed either directly
+    //   or as the board's total less the buckets below the cut.
+    // - Scores: with the cut after the player's bucket, the scores above it within its bucket are added; with the cut
+    //   at its bucket, its bucket is counted whole and the scores up to its own within it are taken off again.
+    // - Ties: those who reached the score earlier, from the score's index.
     private static string RankExpression(bool countryBoard)
     {
         string board = countryBoard ? "e.country" : "''";
         string tieBoard = countryBoard ? "t.country = e.country AND " : "";
-        string bucket = $"e.score / {BucketWidth}";
+        string bucket = $"(e.score / {BucketWidth})";
+        string upperHalf = $"2 * (e.score - {bucket} * {BucketWidth}) >= {BucketWidth}";
+        string cut = $"({bucket} + CASE WHEN {upperHalf} THEN 1 ELSE 0 END)";
         return $"""
             CAST(1
-              + CASE WHEN 2 * ({bucket}) < COALESCE((SELECT MAX(m.bucket) FROM rank_bucket_count m WHERE m.board = {board}), 0)
+              + CASE WHEN 2 * {cut} <= COALESCE((SELECT MAX(m.bucket) FROM rank_bucket_count m WHERE m.board = {board}), 0)
                 THEN COALESCE((SELECT SUM(a.n) FROM rank_board_count a WHERE a.board = {board}), 0)
-                  - COALESCE((SELECT SUM(b.n) FROM rank_bucket_count b WHERE b.board = {board} AND b.bucket < {bucket}), 0)
-                  - COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score >= ({bucket}) * {BucketWidth} AND s.score <= e.score), 0)
-                ELSE COALESCE((SELECT SUM(b.n) FROM rank_bucket_count b WHERE b.board = {board} AND b.bucket > {bucket}), 0)
-                  + COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score > e.score AND s.score < ({bucket} + 1) * {BucketWidth}), 0)
+                  - COALESCE((SELECT SUM(b.n) FROM rank_bucket_count b WHERE b.board = {board} AND b.bucket < {cut}), 0)
+                ELSE COALESCE((SELECT SUM(b.n) FROM rank_bucket_count b WHERE b.board = {board} AND b.bucket >= {cut}), 0)
+                END
+              + CASE WHEN {upperHalf}
+                THEN COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score > e.score AND s.score < ({bucket} + 1) * {BucketWidth}), 0)
+                ELSE -COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score >= {bucket} * {BucketWidth} AND s.score <= e.score), 0)
                 END
               + (SELECT COUNT(*) FROM rank_entry t WHERE {tieBoard}t.ord_score = e.ord_score AND (t.reached_at, t.id) < (e.reached_at, e.id))
             AS BIGINT)
@@ -342,8 +373,8 @@ public sealed class RankBoard
     /// <summary>A player with both ranks, or none when it is on no board.</summary>
     public RankedPlayer? Get(DbConnection c, DbTransaction? tx, string id)
     {
-        using var cmd = Command(c, tx, GetQuery("@id"));
-        Param(cmd, "@id", id);
+        using var cmd = Command(c, tx, _get);
+        IdParam(cmd, id);
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadRanked(r) : null;
     }
@@ -432,14 +463,16 @@ public sealed class RankBoard
         return list;
     }
 
-    /// <summary>The plain way, for comparison: counts every player ahead. Cost grows with the rank.</summary>
-    public long CountAhead(DbConnection c, DbTransaction? tx, RankKey key)
+    /// <summary>
+    /// What <see cref="Get"/> answers, the plain way, for comparison: both ranks of a player by counting everyone
+    /// ahead of it on each board, in one statement as <see cref="Get"/> is. Cost grows with the rank.
+    /// </summary>
+    public RankedPlayer? GetByCounting(DbConnection c, DbTransaction? tx, string id)
     {
-        using var cmd = Command(c, tx, "SELECT COUNT(*) FROM rank_entry t WHERE (t.ord_score, t.reached_at, t.id) < (@ord, @at, @id)");
-        Param(cmd, "@ord", -key.Score);
-        Param(cmd, "@at", key.ReachedAt);
-        Param(cmd, "@id", key.Id);
-        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        using var cmd = Command(c, tx, _getByCounting);
+        IdParam(cmd, id);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? ReadRanked(r) : null;
     }
 
     /// <summary>Counts rebuilt from the entries: after a bulk load, or when entries were filled outside <see cref="Put"/>.</summary>

@@ -112,4 +112,35 @@ public sealed class TwoGamesOnOneServerTests
         var top = (await server.GetJsonAsync("v1/leaderboard?limit=1")).GetProperty("players")[0];
         Assert.Equal(1000, top.GetProperty("highestScore").GetInt32());
     }
+    [Fact]
+    public async Task With_the_server_out_of_reach_and_no_list_kept_the_leaderboard_says_so_instead_of_no_players()
+    {
+        // A server that was never started: nothing answers on its port, and no list was ever kept.
+        await using var server = new LoopbackServer();
+        using var game = Start(server, "Ann", "500", seed: 3);
+        var pm = Players(game);
+        Pump(() => pm.playersUnreachable, "the list read failing", game);
+        Assert.False(pm.playersLoaded);
+        var stale = OpenLeaderboard(game);
+        game.Step(3);
+        // The list shown (the global one; the country tab's says the same once opened).
+        var hints = game.Find<LeaderboardPanel>()!.GameObject.GetComponentsInChildren<EmptyListHint>(true).Where(h => h.GameObject.ActiveInHierarchy).ToList();
+        Assert.Single(hints);
+        Assert.True(hints[0].hint!.ActiveSelf);
+        foreach (var hint in hints) Assert.Equal("The server cannot be reached", hint.hint!.GetComponent<Text>()!.Value);
+        // No list, so nothing to say the age of.
+        Assert.False(stale.note!.ActiveSelf);
+
+        // Once the server answers, the hint no longer blames it.
+        await server.StartAgainAsync();
+        long next = 0;
+        Pump(() =>
+        {
+            if (!pm.playersLoaded && Environment.TickCount64 >= next) { pm.LoadAllPlayers(); next = Environment.TickCount64 + 200; }
+            return pm.playersLoaded;
+        }, "the list read", game);
+        game.Step(3);
+        foreach (var hint in hints) Assert.NotEqual("The server cannot be reached", hint.hint!.GetComponent<Text>()!.Value);
+        Assert.False(pm.playersUnreachable);
+    }
 }

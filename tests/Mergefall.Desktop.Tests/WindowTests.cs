@@ -58,7 +58,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     /// <summary>Where the gallery's click counter is in a 540 × 960 window, asked of the scene itself.</summary>
-    private static Rect CounterOnScreen()
+    internal static Rect CounterOnScreen()
     {
         var screen = ScreenInfo.Of(540, 960);
         using var game = HeadlessGame.Start(GameScenes.Gallery, new HeadlessOptions { Screen = screen });

@@ -152,4 +152,47 @@ public sealed class RankTableTests(PostgresCluster pg)
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+    /// <summary>
+    /// Boards where many players share a score and scores sit in both halves of their buckets and on both sides of
+    /// the board's middle bucket (so every way of summing is taken), written straight through the board with reach
+    /// times in no particular order, then moved about.
+    /// </summary>
+    [Theory, InlineData("sqlite"), InlineData("postgres")]
+    public void Crowded_boards_rank_the_same_whichever_side_the_counts_are_read_from(string kind)
+    {
+        long[] scores = { 0, 5, 511, 512, 1023, 1024, 1536, 3000, 5000, 9000 };
+        var rnd = new Random(23);
+        var board = new RankBoard(kind == "postgres" ? SqlDialect.PostgreSql : SqlDialect.Sqlite);
+        using System.Data.Common.DbConnection c = kind == "postgres"
+            ? new Npgsql.NpgsqlConnection(pg.NewDatabase())
+            : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+        c.Open();
+        board.CreateSchema(c);
+        var state = new Dictionary<string, (long Score, long Reached, string Country)>(StringComparer.Ordinal);
+        var used = new HashSet<long>();
+        long Time() { long t; do t = rnd.Next(1, 1_000_000); while (!used.Add(t)); return t; }
+        void Put(string id, long score, string country)
+        {
+            using var tx = c.BeginTransaction();
+            long now = Time();
+            board.Put(c, tx, id, score, country, now);
+            tx.Commit();
+            state[id] = state.TryGetValue(id, out var old) && old.Score == score ? (score, old.Reached, country) : (score, now, country);
+        }
+        for (int i = 0; i < 600; i++)
+            Put("p" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture), scores[rnd.Next(scores.Length)], Countries[rnd.Next(Countries.Length)]);
+        for (int i = 0; i < 200; i++)
+        {
+            var id = "p" + rnd.Next(600).ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
+            var (score, _, country) = state[id];
+            Put(id, rnd.Next(2) == 0 ? scores[rnd.Next(scores.Length)] : score, rnd.Next(2) == 0 ? Countries[rnd.Next(Countries.Length)] : country);
+        }
+        var expected = RankRules.RankAll(state.Select(p => (new RankKey(p.Value.Score, p.Value.Reached, p.Key), p.Value.Country)));
+        Assert.True(expected.GroupBy(e => e.Score).Min(g => g.Count()) > 20);
+        var wrong = expected.Where(e => board.Get(c, null, e.Id) is not { } got || (got.GlobalRank, got.CountryRank) != (e.GlobalRank, e.CountryRank)).ToList();
+        Assert.Empty(wrong);
+        // The plain count the benchmark compares against answers the same.
+        foreach (var e in expected.Where((_, i) => i % 25 == 0))
+            Assert.Equal((e.GlobalRank, e.CountryRank), board.GetByCounting(c, null, e.Id) is { } p ? (p.GlobalRank, p.CountryRank) : (0, 0));
+    }
 }

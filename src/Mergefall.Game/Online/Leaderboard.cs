@@ -195,6 +195,7 @@ public abstract class ScoreRow : Component
     protected override void Update()
     {
         RankHelper.CheckCurrentPlayer(player, background, profil_background);
+        if (_started && !isfinishedLoading && player != null) LoadAvatar();
         if (watch != null)
         {
             bool can = WatchableGame != null;
@@ -226,21 +227,15 @@ public abstract class ScoreRow : Component
         RankHelper.ScrollToPlayer(player, GameObject, scrollRect);
     }
 
+    // The catalogue may arrive after the row is made: the row asks again until it has it.
     private void LoadAvatar()
     {
         var pm = PlayerManager.HasInstance ? PlayerManager.Instance : null;
-        Sprite? picture = null;
-        if (pm != null)
-        {
-            var id = player!.avatar;
-            if (!string.IsNullOrEmpty(id) && id.Length < 2) pm.avatarsDictionary.TryGetValue(id, out picture);
-            else if (pm.avatarsDictionary.Count > 0)
-            {
-                // A record without a catalogue id still gets a face: one of the catalogue, at random.
-                var all = pm.avatarsDictionary.Values.ToList();
-                picture = all[GameRuntime.Current.Random.Next(0, all.Count)];
-            }
-        }
+        if (pm == null || pm.avatarsDictionary.Count == 0) return;
+        // The own row shows the avatar picked on this device, which the record may not carry yet.
+        var own = PlayerPrefs.GetString(PlayerManager.PlayerIdKey, "");
+        var id = own.Length > 0 && player!.id == own ? PlayerPrefs.GetString(PlayerManager.AvatarNameKey, "") : player!.avatar;
+        var picture = pm.AvatarSprite(id);
         if (avatar != null)
         {
             avatar.Sprite = picture;
@@ -248,7 +243,6 @@ public abstract class ScoreRow : Component
         }
         isfinishedLoading = true;
     }
-
 
     protected override void OnEnable()
     {
@@ -349,6 +343,8 @@ public sealed class DailyBoardList : Component
     public bool loaded;
     /// <summary>When the server gave out the rows shown; none without a server.</summary>
     public DateTimeOffset? readAt;
+    /// <summary>True while the last read failed because the server was out of reach.</summary>
+    public bool unreachable;
 
     private int _asked;
 
@@ -397,10 +393,12 @@ public sealed class DailyBoardList : Component
             if (!t.IsCompletedSuccessfully)
             {
                 Debug.Log(LogLevel.Warning, "Daily board: " + PlayerManager.ErrorText(t));
+                unreachable = PlayerManager.IsUnreachable(t);
                 // Nothing kept of this day: only the player's own attempt can be shown.
                 Build(new List<(Player, string?)>(), null);
                 return;
             }
+            unreachable = false;
             var rows = new List<(Player, string?)>();
             foreach (var doc in t.Result.Documents)
             {

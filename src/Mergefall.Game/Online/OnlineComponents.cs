@@ -25,6 +25,7 @@ internal static class OnlineTexts
     public const int RefusedUnreadable = 1717;
     public const int RefusedTooLong = 1718;
     public const int RefusedAlreadySent = 1719;
+    public const int Unreachable = 1720;
 }
 
 /// <summary>Loads the avatar catalogue, the leaderboard list and the player's own record when the menu is created.</summary>
@@ -43,15 +44,25 @@ public sealed class OnlineMenuLoader : Component
     protected override void Start() => DailyBoardList.OpenIfAsked(PanelLookup.Find<LeaderboardPanel>(this));
 }
 
-/// <summary>Shows a label while a list has no rows.</summary>
+/// <summary>
+/// Shows a label while a list has no rows: that there are no players yet, or, when the list could not be read
+/// because the server is out of reach (and none was kept from before), that the server cannot be reached.
+/// </summary>
 public sealed class EmptyListHint : Component
 {
     public Transform? list;
     public GameObject? hint;
+    /// <summary>The label's text key, switched between the two messages.</summary>
+    public Lingvane.LocalizedBehaviour? text;
+    /// <summary>Whether the list's last read found the server out of reach; the leaderboard list's when unset.</summary>
+    public Func<bool>? unreachable;
 
     protected override void Update()
     {
         bool empty = list == null || list.ChildCount == 0;
+        bool away = unreachable?.Invoke() ?? (PlayerManager.HasInstance && PlayerManager.Instance.playersUnreachable);
+        int key = away ? OnlineTexts.Unreachable : OnlineTexts.EmptyList;
+        if (text != null && text.keyId != key) text.SetKey(key);
         if (hint != null && hint.ActiveSelf != empty) hint.SetActive(empty);
     }
 }

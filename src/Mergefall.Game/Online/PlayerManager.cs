@@ -38,6 +38,8 @@ public class PlayerManager : Singleton<PlayerManager>
     public bool playersLoaded;
     /// <summary>When the store gave out the list in <see cref="players"/> (UTC); older than now when it was kept from an earlier answer.</summary>
     public DateTimeOffset playersReadAt;
+    /// <summary>True while the last read of the list failed because the store was out of reach (a server that does not answer).</summary>
+    public bool playersUnreachable;
 
     public event Action? AvatarsLoaded;
     public event Action? PlayersLoaded;
@@ -156,8 +158,10 @@ public class PlayerManager : Singleton<PlayerManager>
                 if (!task.IsCompletedSuccessfully)
                 {
                     Debug.LogError("Error reading documents: " + ErrorText(task));
+                    playersUnreachable = IsUnreachable(task);
                     return;
                 }
+                playersUnreachable = false;
                 players.Clear();
                 foreach (var doc in task.Result.Documents)
                     if (doc.Exists)
@@ -195,6 +199,18 @@ public class PlayerManager : Singleton<PlayerManager>
         });
     }
 
+    /// <summary>The avatar shown for a player who has none of the catalogue: always the same one, the profile's
+    /// first pick (the catalogue's second; its first when it holds only one).</summary>
+    public Avatar? DefaultAvatar() => avatars.Count == 0 ? null : avatars[avatars.Count > 1 ? 1 : 0];
+
+    /// <summary>The picture of this avatar id; the <see cref="DefaultAvatar"/>'s for an empty or unknown id.</summary>
+    public Sprite? AvatarSprite(string? id)
+    {
+        if (!string.IsNullOrEmpty(id) && avatarsDictionary.TryGetValue(id, out var picture) && picture != null) return picture;
+        var fallback = DefaultAvatar()?.id;
+        return fallback != null && avatarsDictionary.TryGetValue(fallback, out var shown) ? shown : null;
+    }
+
     /// <summary>The catalogue avatar with this id, if any.</summary>
     public Avatar? FindAvatar(string? id)
     {
@@ -202,6 +218,10 @@ public class PlayerManager : Singleton<PlayerManager>
         foreach (var a in avatars) if (a.id == id) return a;
         return null;
     }
+
+    // Out of reach, as opposed to refused: a server that does not answer, answers too late or is down for now.
+    internal static bool IsUnreachable(CloudTask task) =>
+        task.Exception?.InnerExceptions.Any(e => e is DocumentStoreException { Code: DocumentErrorCode.Unavailable or DocumentErrorCode.DeadlineExceeded }) == true;
 
     internal static string ErrorText(CloudTask task)
     {

@@ -94,7 +94,9 @@ internal static class BoosterUi
             rim.LineWidth = 3;
             count = UiKit.Label(badge.Transform, "", new Vector2(0, 1), new Vector2(56, 50), 32, FontWeight.Bold);
         }
-        var chip = UiKit.Decor(UiKit.Image(bar, "Price", new Vector2(x, -62), new Vector2(150, 46), UiPalette.BackgroundDeep.WithAlpha(0.85f), 25));
+        // The chip is a tag over the button's lower edge, drawn after the button and opaque: no part of the button
+        // (the skip button's pulse reaches further down) shows through it.
+        var chip = UiKit.Decor(UiKit.Image(bar, "Price", new Vector2(x, -62), new Vector2(150, 46), UiPalette.BackgroundDeep, 25));
         if (price != null)
         {
             UiKit.Icon(chip.Transform, "coin", new Vector2(-48, 0), 40);

@@ -96,8 +96,10 @@ internal static class OnlinePanels
             var watch = list.GameObject.AddComponent<EmptyListHint>();
             watch.list = list.Content!;
             watch.hint = hint.GameObject;
+            watch.text = hint.GetComponent<LocalizedUIText>();
         }
         var dailyList = dailyRoot.AddComponent<DailyBoardList>();
+        daily.GameObject.GetComponent<EmptyListHint>()!.unreachable = () => dailyList.unreachable;
         dailyList.content = daily.Content!.GameObject;
         dailyList.scrollRect = daily;
         dailyList.dayLabel = dayLabel;

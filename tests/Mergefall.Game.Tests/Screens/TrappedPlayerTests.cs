@@ -260,13 +260,17 @@ public sealed class TrappedPlayerTests
         }
         Assert.True(widest > SkipButtonAnimation.RestScale.X + 0.05f, "the skip button never pulsed");
 
-        // Drawn after every part of the pulsing button, the price is never hidden by it.
+        // Drawn after every part of the pulsing button, the price and its chip are never hidden by it, and the chip is
+        // opaque, so the button does not show through it either.
         var price = game.Find<GamePlayPanel>()!.skipPriceTxt!;
+        var chip = price.Transform.Parent!.GameObject.GetComponent<Image>()!;
         var items = game.DrawList.Items.ToArray();
         int priceAt = Array.FindIndex(items, c => ReferenceEquals(c.Source, price));
+        int chipAt = Array.FindIndex(items, c => ReferenceEquals(c.Source, chip));
         int lastButtonPart = Array.FindLastIndex(items, c => c.Source is Component part && Under(part.Transform, pulse.Transform));
-        Assert.True(priceAt >= 0 && lastButtonPart >= 0);
-        Assert.True(priceAt > lastButtonPart, "the pulsing skip button covers its price");
+        Assert.True(priceAt >= 0 && chipAt >= 0 && lastButtonPart >= 0);
+        Assert.True(priceAt > lastButtonPart && chipAt > lastButtonPart, "the pulsing skip button covers its price");
+        Assert.Equal(1f, items[chipAt].Color.A);
     }
 
     [Fact]

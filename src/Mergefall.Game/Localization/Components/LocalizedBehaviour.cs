@@ -28,6 +28,14 @@ public abstract class LocalizedBehaviour : Component
         OnChangeLanguage();
     }
 
+    /// <summary>Shows another key from now on (and on every language change).</summary>
+    public void SetKey(int key)
+    {
+        m_key = key;
+        if (_store != null) OnChangeLanguage();
+        else if (Localization.Instance?.GetKey(key) is { type: KeyType.String } k) AssignString(k.stringValue);
+    }
+
     protected override void OnDestroy()
     {
         if (_store != null && _handler != null) _store.onChangeLanguage -= _handler;
