@@ -8,7 +8,7 @@ namespace Mergefall.Server;
 /// <summary>Where the verifier is and how far a replay may go.</summary>
 public sealed class VerifierSettings
 {
-    /// <summary>The verifier program (its executable, or its .dll run by the .NET host); empty: the one beside the server, if any.</summary>
+    /// <summary>The verifier program (its executable, or its .dll run by the .NET host); empty: the one the server's build puts in verifier/ beside it.</summary>
     public string Command { get; set; } = "";
     /// <summary>Wall time one replay may take before its process is stopped and the game refused.</summary>
     public int TimeoutSeconds { get; set; } = 30;
@@ -22,11 +22,18 @@ public sealed class VerifierSettings
     public string ResolvedCommand()
     {
         if (Command.Length > 0) return Command;
-        foreach (var name in new[] { "Mergefall.Verifier", "Mergefall.Verifier.exe" })
-        {
-            var p = Path.Combine(AppContext.BaseDirectory, name);
-            if (File.Exists(p)) return p;
-        }
+        return Beside(AppContext.BaseDirectory);
+    }
+
+    /// <summary>The verifier under a server folder: its own folder first, then one laid out flat beside the server.</summary>
+    internal static string Beside(string serverFolder)
+    {
+        foreach (var folder in new[] { Path.Combine(serverFolder, "verifier"), serverFolder })
+            foreach (var name in new[] { "Mergefall.Verifier.exe", "Mergefall.Verifier", "Mergefall.Verifier.dll" })
+            {
+                var p = Path.Combine(folder, name);
+                if (File.Exists(p)) return p;
+            }
         return "";
     }
 }
