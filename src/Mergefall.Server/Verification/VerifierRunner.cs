@@ -38,8 +38,8 @@ public sealed class VerifierSettings
     }
 }
 
-/// <summary>What a replay said: the score it ended with, or why it did not replay.</summary>
-public sealed record VerifierAnswer(bool Replayed, long Score, string Reason);
+/// <summary>What a replay said: the score it ended with and the game's identity (empty from a verifier that gives none), or why it did not replay.</summary>
+public sealed record VerifierAnswer(bool Replayed, long Score, string Reason, string Identity = "");
 
 /// <summary>Runs the verifier program on one record, bounded in time and in what it may print.</summary>
 public sealed class VerifierRunner(VerifierSettings settings)
@@ -116,7 +116,12 @@ public sealed class VerifierRunner(VerifierSettings settings)
             using var doc = JsonDocument.Parse(text.Trim());
             var root = doc.RootElement;
             bool replayed = root.TryGetProperty("replayed", out var r) && r.ValueKind == JsonValueKind.True;
-            if (replayed && root.TryGetProperty("score", out var s) && s.TryGetInt64(out long score)) return new VerifierAnswer(true, score, "");
+            if (replayed && root.TryGetProperty("score", out var s) && s.TryGetInt64(out long score))
+            {
+                string identity = root.TryGetProperty("identity", out var id) && id.ValueKind == JsonValueKind.String
+                    && id.GetString() is { Length: 64 } hex && hex.All(Uri.IsHexDigit) ? hex.ToLowerInvariant() : "";
+                return new VerifierAnswer(true, score, "", identity);
+            }
             string reason = root.TryGetProperty("reason", out var why) && why.ValueKind == JsonValueKind.String ? why.GetString()! : "the game does not replay";
             return new VerifierAnswer(false, 0, reason.Length > 200 ? reason[..200] : reason);
         }
