@@ -59,6 +59,19 @@ public class ReplayWatcherTests
         game.PressKey(Key.Enter);
         Assert.True(watcher.Paused);
         Assert.False(AnyPanelUp());
+        // Paused on a board that waits for its next drop, the keys still drop or arm nothing.
+        watcher.OnClickPlayPause();
+        watcher.OnClickStep();
+        Assert.True(game.RunUntil(() => watcher.Paused, 20));
+        game.Runtime.MakeCurrent();
+        var board = game.Find<Mergefall.Board>()!;
+        Assert.True(ReplayDriver.Ready(board));
+        string before = HeadlessReplayer.Describe(board);
+        foreach (var k in keys) game.PressKey(k);
+        game.Runtime.MakeCurrent();
+        Assert.True(ReplayDriver.Ready(board), "a key started a drop or a booster on the watched board");
+        Assert.Equal(before, HeadlessReplayer.Describe(board));
+        Assert.False(AnyPanelUp());
         game.PressKey(Key.Enter);
         Assert.False(watcher.Paused);
         Assert.True(game.RunUntil(() => watcher.Ended, 120));
