@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Mergefall.Ranking;
 
 namespace Mergefall.Server;
 
@@ -13,7 +14,7 @@ public sealed record Refusal(int Status, string Field, string Detail);
 /// </summary>
 public static class RecordRules
 {
-    public const int MaxNameLength = 20;
+    public const int MaxNameLength = PlayerNames.MaxLength;
     public const int MaxTextLength = 64;
     public const int MaxTokenLength = 256;
 
@@ -24,10 +25,12 @@ public static class RecordRules
     private static readonly Dictionary<string, Rule> Rules = new(StringComparer.Ordinal)
     {
         ["highestScore"] = new(Kind.Integer),
-        ["highestBlock"] = new(Kind.Text, 16, (v, _) => v.Length == 0 ? "must not be empty" : null),
+        ["highestBlock"] = new(Kind.Text, BlockScale.MaxTextLength, (v, _) => BlockScale.IsValue(v) ? null
+            : "must be a value of the block scale as the game writes it (0, 2, 4 … 8192, 16K … 537M, 1a, 2a …)"),
         ["highestBlockColorIndex"] = new(Kind.Integer, 1023),
         ["last_connected_on"] = new(Kind.Timestamp),
-        ["name"] = new(Kind.Text, MaxNameLength, (v, _) => v.Trim().Length == 0 ? "must not be empty" : null),
+        // Its length is counted by the shared rule, in characters as the player sees them.
+        ["name"] = new(Kind.Text, PlayerNames.MaxRunes, (v, _) => PlayerNames.Problem(v)),
         ["token"] = new(Kind.Text, MaxTokenLength),
         ["game_count"] = new(Kind.Integer),
         ["avatar"] = new(Kind.Text, 16, (v, avatars) => v.Length == 0 || avatars.Contains(v) ? null : "is not an avatar of the catalogue"),
@@ -75,7 +78,7 @@ public static class RecordRules
             }
             if (!Rules.TryGetValue(name, out var rule))
             {
-                refusal = new(400, Safe(name), $"Unknown field '{Safe(name)}'.");
+                refusal = new(400, JsonText.Clip(name), $"Unknown field '{JsonText.Clip(name)}'.");
                 return null;
             }
             if (fields.ContainsKey(name))
@@ -119,17 +122,69 @@ public static class RecordRules
                     if (Rune.IsControl(rune)) return "must not hold control characters";
                     length++;
                 }
-                if (length > rule.Max) return "must be at most " + rule.Max.ToString(CultureInfo.InvariantCulture) + " characters long";
+                // A field's own rule words the refusal best, when it has one.
+                if (length > rule.Max) return rule.Check?.Invoke(s, avatars) ?? "must be at most " + rule.Max.ToString(CultureInfo.InvariantCulture) + " characters long";
                 return rule.Check?.Invoke(s, avatars);
         }
     }
+}
 
-    // A refused field name is echoed back only in a harmless form.
-    private static string Safe(string name)
+/// <summary>
+/// Finds the text of a parsed body that cannot become a string: invalid UTF-8 bytes or a lone surrogate escape
+/// ("\ud800"). The parser lets both through; they fail only when a string is read, so the body is checked whole first.
+/// </summary>
+public static class JsonText
+{
+    /// <summary>Null when every name and string of the body decodes; else the refusal, naming the field it sits in when it can.</summary>
+    public static Refusal? Undecodable(JsonElement body)
     {
-        var sb = new StringBuilder();
-        foreach (char ch in name.Length > 40 ? name[..40] : name) sb.Append(char.IsControl(ch) ? '?' : ch);
-        return sb.ToString();
+        if (body.ValueKind != JsonValueKind.Object) return Decodes(body) ? null : new(400, "", "The body holds text that is not valid UTF-8 or UTF-16.");
+        foreach (var p in body.EnumerateObject())
+        {
+            string name;
+            try { name = p.Name; }
+            catch (InvalidOperationException) { return new(400, "", "A field name is not valid text (invalid UTF-8 or a lone surrogate)."); }
+            if (!Decodes(p.Value))
+            {
+                var field = Clip(name);
+                return new(400, field, $"The field '{field}' is not valid text (invalid UTF-8 or a lone surrogate).");
+            }
+        }
+        return null;
+    }
+
+    private static bool Decodes(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        if (!Decodes(item)) return false;
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        if (!Decodes(p.Value)) return false;
+                    }
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>A name from the body echoed back only in a harmless form: cut short, control characters as '?'.</summary>
+    public static string Clip(string name)
+    {
+        var t = name.Length > 40 ? name[..40] : name;
+        return new string(t.Select(ch => char.IsControl(ch) ? '?' : ch).ToArray());
     }
 }
 

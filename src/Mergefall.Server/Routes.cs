@@ -36,7 +36,7 @@ public static class Routes
         string? id = null;
         foreach (var p in body.Value.EnumerateObject())
         {
-            if (p.Name != "id") return Problem(400, $"Unknown field '{Clip(p.Name)}'.", Clip(p.Name));
+            if (p.Name != "id") return Problem(400, $"Unknown field '{JsonText.Clip(p.Name)}'.", JsonText.Clip(p.Name));
             if (p.Value.ValueKind != JsonValueKind.String) return Problem(400, "The field 'id' must be a text.", "id");
             id = p.Value.GetString();
         }
@@ -135,7 +135,7 @@ public static class Routes
                         return Problem(422, "The field 'last_connected_on' must be an ISO 8601 date and time.", "last_connected_on");
                     break;
                 default:
-                    var name = Clip(p.Name);
+                    var name = JsonText.Clip(p.Name);
                     return p.Name.StartsWith('_')
                         ? Problem(400, $"The field '{name}' is set by the server only.", name)
                         : Problem(400, $"Unknown field '{name}'.", name);
@@ -212,12 +212,22 @@ public static class Routes
             if (total > ServerSettings.MaxBodyBytes) return (null, await TooLarge(ctx));
         }
         catch (BadHttpRequestException ex) when (ex.StatusCode == 413) { return (null, Problem(413, TooLargeText, "")); }
+        catch (BadHttpRequestException ex) { return (null, Problem(ex.StatusCode, "The request body could not be read: " + ex.Message, "")); }
+        return ParseBody(buffer.AsMemory(0, total), 8);
+    }
+
+    /// <summary>A body parsed and checked to hold only text that decodes; else the 400 to answer.</summary>
+    internal static (JsonElement? Body, IResult? Bad) ParseBody(ReadOnlyMemory<byte> bytes, int maxDepth)
+    {
+        JsonElement body;
         try
         {
-            using var doc = JsonDocument.Parse(buffer.AsMemory(0, total), new JsonDocumentOptions { MaxDepth = 8 });
-            return (doc.RootElement.Clone(), null);
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = maxDepth });
+            body = doc.RootElement.Clone();
         }
         catch (JsonException) { return (null, Problem(400, "The body is not valid JSON.", "")); }
+        if (JsonText.Undecodable(body) is { } refusal) return (null, Problem(refusal.Status, refusal.Detail, refusal.Field));
+        return (body, null);
     }
 
     private static readonly string TooLargeText = $"The body is larger than {ServerSettings.MaxBodyBytes} bytes.";
@@ -239,12 +249,6 @@ public static class Routes
 
     public static IResult Problem(int status, string detail, string field) =>
         Results.Problem(detail: detail, statusCode: status, extensions: field.Length > 0 ? new Dictionary<string, object?> { ["field"] = field } : null);
-
-    private static string Clip(string s)
-    {
-        var t = s.Length > 40 ? s[..40] : s;
-        return new string(t.Select(ch => char.IsControl(ch) ? '?' : ch).ToArray());
-    }
 
     private static bool TryCount(string? text, int fallback, int max, int min, out int value)
     {

@@ -69,6 +69,13 @@ public static class ServerApp
                 ctx.Response.Headers.RetryAfter = "2";
                 await Routes.Problem(503, "The database is not answering; try again shortly.", "").ExecuteAsync(ctx);
             }
+            catch (BadHttpRequestException ex) when (!ctx.Response.HasStarted)
+            {
+                // A malformed request is the client's fault: a 4xx and a warning, not a 500 with a stack trace.
+                app.Logger.LogWarning("Refused a malformed request to {Path}: {Reason}", JsonText.Clip(ctx.Request.Path.Value ?? ""), ex.Message);
+                ctx.Response.Clear();
+                await Routes.Problem(ex.StatusCode, "The request could not be read: " + ex.Message, "").ExecuteAsync(ctx);
+            }
         });
         app.Use(async (ctx, next) =>
         {

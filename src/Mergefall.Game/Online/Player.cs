@@ -92,24 +92,11 @@ internal static class AvatarPictures
     }
 }
 
-/// <summary>What a player name may be once typed: no control or invisible formatting characters, trimmed, at most <see cref="MaxLength"/> characters.</summary>
+/// <summary>What a player name may be once typed: the rule the server checks names by, shared with it.</summary>
 public static class PlayerName
 {
-    public const int MaxLength = 20;
+    public const int MaxLength = Mergefall.Ranking.PlayerNames.MaxLength;
 
-    public static string Clean(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return "";
-        var sb = new System.Text.StringBuilder(text.Length);
-        foreach (var rune in text.EnumerateRunes())
-        {
-            var cat = Rune.GetUnicodeCategory(rune);
-            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
-                or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned) continue;
-            sb.Append(rune.ToString());
-        }
-        var s = sb.ToString().Trim();
-        if (new StringInfo(s).LengthInTextElements > MaxLength) s = new StringInfo(s).SubstringByTextElements(0, MaxLength).TrimEnd();
-        return s;
-    }
+    /// <summary>The typed name made acceptable to the server; empty when nothing visible is left.</summary>
+    public static string Clean(string? text) => Mergefall.Ranking.PlayerNames.Clean(text);
 }

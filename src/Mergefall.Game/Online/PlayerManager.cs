@@ -51,10 +51,10 @@ public class PlayerManager : Singleton<PlayerManager>
         var map = new Dictionary<string, object?>
         {
             ["highestScore"] = BestScoreAsInt(),
-            ["highestBlock"] = PlayerPrefs.GetString(Board.HighestBlockKey, "0"),
+            ["highestBlock"] = SendableHighestBlock(),
             ["highestBlockColorIndex"] = GameManager.HIGHEST_BLOCK_COLOR_INDEX,
             ["last_connected_on"] = DateTimeOffset.UtcNow,
-            ["name"] = PlayerName.Clean(GeneratePlayerName()),
+            ["name"] = SendableName(),
             ["token"] = PlayerPrefs.GetString(CloudServicesManager.MessageTokenKey, ""),
             ["game_count"] = GameManager.TOTAL_GAME_COUNT,
             ["avatar"] = GeneratePlayerAvatar(),
@@ -101,6 +101,22 @@ public class PlayerManager : Singleton<PlayerManager>
         var id = Guid.NewGuid().ToString("D");
         PlayerPrefs.SetString(PlayerIdKey, id);
         return id;
+    }
+
+    // The server refuses the whole record for one field off its rules, so what is sent keeps to them: a stored
+    // name with nothing visible left gives way to a new guest name, a stored block off the scale to none.
+    private static string SendableName()
+    {
+        var name = PlayerName.Clean(GeneratePlayerName());
+        if (name.Length > 0) return name;
+        PlayerPrefs.DeleteKey(PlayerNameKey);
+        return GeneratePlayerName();
+    }
+
+    private static string SendableHighestBlock()
+    {
+        var stored = PlayerPrefs.GetString(Board.HighestBlockKey, "0");
+        return Mergefall.Ranking.BlockScale.IsValue(stored) ? stored : "0";
     }
 
     public static string GeneratePlayerName()

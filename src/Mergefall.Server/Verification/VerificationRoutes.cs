@@ -25,8 +25,10 @@ public static class VerificationRoutes
         try { doc = await JsonDocument.ParseAsync(ctx.Request.Body, new JsonDocumentOptions { MaxDepth = 4 }, ctx.RequestAborted); }
         catch (JsonException) { return Routes.Problem(400, "The body is not valid JSON.", ""); }
         catch (BadHttpRequestException ex) when (ex.StatusCode == 413) { return Routes.Problem(413, "The body is too large.", ""); }
+        catch (BadHttpRequestException ex) { return Routes.Problem(ex.StatusCode, "The request body could not be read: " + ex.Message, ""); }
         using var _ = doc;
         var body = doc.RootElement;
+        if (JsonText.Undecodable(body) is { } undecodable) return Routes.Problem(undecodable.Status, undecodable.Detail, undecodable.Field);
         if (body.ValueKind != JsonValueKind.Object) return Routes.Problem(400, "The body must be a JSON object.", "");
         string board = VerifiedGames.MainBoard;
         long? score = null;

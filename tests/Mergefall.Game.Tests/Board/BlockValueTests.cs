@@ -68,6 +68,22 @@ public class BlockValueTests
     }
 
     [Fact]
+    public void The_servers_scale_rule_takes_exactly_the_values_the_game_reaches()
+    {
+        using var fx = new BoardFixture();
+        var reached = new HashSet<string>(StringComparer.Ordinal) { "0" };
+        var v = new BlockValue(0, "2");
+        // Past every one- and two-letter suffix and into three letters.
+        for (int i = 0; i < 6000; i++, v = GetBlockvalueManager.Instance.GetNext(v)) reached.Add(v.Display);
+        Assert.Contains("1aab", reached);
+        var numbers = Enumerable.Range(0, 14).Select(k => (1 << k).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Concat(["0", "3", "6", "65", "1000", "01"]);
+        var suffixes = new[] { "", "K", "M", "a", "b", "k", "y", "z", "aa", "az", "ba", "zy", "zz", "aaa" };
+        foreach (var text in numbers.SelectMany(n => suffixes.Select(x => n + x)))
+            Assert.True(reached.Contains(text) == Mergefall.Ranking.BlockScale.IsValue(text), text);
+    }
+
+    [Fact]
     public void FindMaxValue_keeps_the_first_of_equal_values()
     {
         var values = new[] { "4", "16", "16" };

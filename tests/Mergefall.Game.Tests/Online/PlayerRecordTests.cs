@@ -79,6 +79,17 @@ public sealed class PlayerRecordTests
         game.Find<PlayerManager>()!.savePlayer();
         game.Step(2);
         Assert.Equal("Zed[31m", OnlineFixture.Read("prod_players", game.Prefs.GetString("player_id", ""))!["name"]);
+
+        // What the server would refuse, and so refuse the whole record for, is never sent: a stored name with
+        // nothing visible gives way to a new guest name, a highest block off the scale to none.
+        game.Prefs.SetString("player_name", "\u3164\u200B");
+        game.Prefs.SetString(Mergefall.Board.HighestBlockKey, "zzzzzzzzzzzzzzzz");
+        game.Find<PlayerManager>()!.savePlayer();
+        game.Step(2);
+        var doc = OnlineFixture.Read("prod_players", game.Prefs.GetString("player_id", ""))!;
+        Assert.StartsWith("Guest-", (string)doc["name"]!, StringComparison.Ordinal);
+        Assert.Equal(doc["name"], game.Prefs.GetString("player_name", ""));
+        Assert.Equal("0", doc["highestBlock"]);
     }
 
     [Fact]

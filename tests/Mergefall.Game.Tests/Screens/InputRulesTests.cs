@@ -42,6 +42,35 @@ public sealed class InputRulesTests
         Assert.Equal([2], refused);
     }
 
+    // The server's name rule holds in the field: nothing visible keeps the old name, direction controls are dropped.
+    [Theory]
+    [InlineData("\u200B\u200B\u200B", "Zoe")]
+    [InlineData("\u3164\u2060\u00A0", "Zoe")]
+    [InlineData("\u202Eevil", "evil")]
+    [InlineData("A\u2066b\u2069\u200F", "Ab")]
+    [InlineData("שלום", "שלום")]
+    [InlineData("Αλέξανδρος🎮", "Αλέξανδρος🎮")]
+    public void The_profile_name_field_takes_only_names_the_server_takes(string typed, string stored)
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Step(5);
+        PlayerPrefs.SetString(PlayerManager.PlayerNameKey, "Zoe");
+        var profile = game.Find<ProfilMenuPanel>()!;
+        profile.Show(false, null);
+        game.Step(2);
+        profile.InteratedWithInpufield();
+        game.Step();
+        for (int i = 0; i < 5; i++) game.PressKey(Key.Backspace);
+        game.Type(typed);
+        game.PressKey(Key.Enter);
+        game.Step(5);
+
+        var name = PlayerPrefs.GetString(PlayerManager.PlayerNameKey, "");
+        Assert.Equal(stored, name);
+        Assert.Null(Mergefall.Ranking.PlayerNames.Problem(name));
+        Assert.Equal(stored, profile.inputField!.Text);
+    }
+
     [Fact]
     public void Enter_in_the_profile_name_field_commits_the_name_and_presses_nothing_behind_the_panel()
     {
