@@ -74,6 +74,8 @@ public static class Program
                 folder = Directory.CreateTempSubdirectory("mergefall-watch-").FullName;
                 madeFolder(folder);
             }
+            // A watch the game opened removes its own folder when it ends, even once the game is gone.
+            else if (options.CloseWithInput && WatchWindow.IsWatchFolder(folder, options.WatchPath)) madeFolder(folder);
             options = options with { DataDir = folder, Scene = GameScenes.Main, NoAds = true };
         }
 

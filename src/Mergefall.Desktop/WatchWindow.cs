@@ -107,6 +107,14 @@ internal static class WatchWindow
         }
     }
 
+    /// <summary>A folder <see cref="Open"/> made: a GUID-named folder under a watch folder, holding the record watched.</summary>
+    public static bool IsWatchFolder(string folder, string recordFile)
+    {
+        var dir = new DirectoryInfo(Path.GetFullPath(folder));
+        return dir.Exists && dir.LinkTarget == null && Guid.TryParseExact(dir.Name, "N", out _) && dir.Parent?.Name == FolderName
+            && string.Equals(Path.GetFullPath(recordFile), Path.Combine(dir.FullName, RecordFile), StringComparison.Ordinal);
+    }
+
     private static void Ended(Process p, string folder)
     {
         lock (Running)

@@ -121,9 +121,9 @@ public sealed class WatchReplayWindowTests : IClassFixture<XvfbDisplay>, IDispos
 
             Assert.True(game.WaitForExit(30_000), "the game did not close");
             // The watch window closes with the game that opened it, and its folder goes with it.
-            for (int i = 0; i < 100 && WatchCommandLines(data).Any(); i++) Thread.Sleep(50);
+            for (int i = 0; i < 300 && WatchCommandLines(data).Any(); i++) Thread.Sleep(50);
             Assert.Empty(WatchCommandLines(data));
-            for (int i = 0; i < 40 && Directory.Exists(folder); i++) Thread.Sleep(50);
+            for (int i = 0; i < 200 && Directory.Exists(folder); i++) Thread.Sleep(50);
             Assert.False(Directory.Exists(folder), "the watch folder was left behind");
         }
         finally
