@@ -34,7 +34,7 @@ switch (args[0])
             return Answer(false, new { replayed = false, reason = "the record is not the daily challenge of that day (day or seed differ)" });
         var result = HeadlessReplayer.Replay(record, maxFrames);
         return result.Replayed
-            ? Answer(true, new { replayed = true, score = result.Score, decisions = result.DecisionsPlayed, seed = record.Seed, daily_day = record.DailyDay, identity = Identity(record) })
+            ? Answer(true, new { replayed = true, score = result.Score, decisions = result.DecisionsPlayed, seed = record.Seed, daily_day = record.DailyDay, identity = Identity(record), opening = Opening(record) })
             : Answer(false, new { replayed = false, reason = result.Refusal });
     }
     case "play" when args.Length is 3 or 4
@@ -73,6 +73,17 @@ static string Identity(GameRecord record)
     var plain = record.Copy();
     plain.Draws = 0;
     return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(plain.ToBytes()));
+}
+
+// A free game's first decisions on its seed: no two players' own games share them (each game draws its seed), so
+// one that does is a copy, cut short or carried on. Dailies share their seed; they are compared whole only.
+static string Opening(GameRecord record)
+{
+    const int openingDecisions = 32;
+    if (record.IsDaily || record.Decisions.Count < openingDecisions) return "";
+    var start = new GameRecord { Seed = record.Seed, RulesVersion = record.RulesVersion, DailyDay = record.DailyDay };
+    start.Decisions.AddRange(record.Decisions.Take(openingDecisions));
+    return Identity(start);
 }
 
 static int Answer(bool ok, object body)

@@ -144,11 +144,14 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
             Assert.Equal("record", (string)problem["field"]!);
             Assert.Contains("another player", (string)problem["detail"]!);
         }
-        // The same games written with other bytes replay the same: refused once replayed, with the reason.
+        // The same games written with other bytes replay the same, and alice's free game cut short is hers still:
+        // refused once replayed, with the reason.
+        var cut = Play(seed: 11, decisions: 36);
         var rewritten = new List<string>
         {
             (string)(await Send(s, "bob", bob, new { score = main.Score, record = Rewritten(copiedMain) }))["game_id"]!,
             (string)(await Send(s, "bob", bob, new { score = daily.Score, record = Rewritten(copiedDaily), day = dayText }))["game_id"]!,
+            (string)(await Send(s, "bob", bob, new { score = cut.Score, record = cut.Record }))["game_id"]!,
         };
         foreach (var id in rewritten)
         {

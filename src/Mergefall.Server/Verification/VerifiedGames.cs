@@ -42,9 +42,9 @@ public sealed class VerifiedGames
                 + $"score {big} NOT NULL, record TEXT NOT NULL, state {text} NOT NULL, reason TEXT NOT NULL, created_at {big} NOT NULL, checked_at {big} NOT NULL)");
             Exec(c, tx, "CREATE INDEX IF NOT EXISTS sent_games_board ON sent_games (board, state, score)");
             Exec(c, tx, "CREATE INDEX IF NOT EXISTS sent_games_player ON sent_games (player_id, board)");
-            // The game's own bytes as sent, and what the verifier says makes it that game: a game counts for the
-            // first player who sent it, never again as another's.
-            foreach (var column in new[] { "record_hash", "identity" })
+            // The game's own bytes as sent, what the verifier says makes it that game, and a free game's opening on
+            // its seed: a game counts for the first player who sent it, never again as another's.
+            foreach (var column in new[] { "record_hash", "identity", "opening" })
             {
                 if (pg) Exec(c, tx, $"ALTER TABLE sent_games ADD COLUMN IF NOT EXISTS {column} {text} NOT NULL DEFAULT ''");
                 else
@@ -119,26 +119,31 @@ public sealed class VerifiedGames
 
     /// <summary>
     /// Ends a pending game's check. A game the verifier replayed is refused when another player sent the same game
-    /// (same identity) before; once it stands, a later copy by another player that got verified first is refused.
+    /// (same identity, or a free game's same opening) before; once it stands, a later copy by another player that got
+    /// verified first is refused.
     /// </summary>
-    public async Task<string> SettleAsync(SentGame g, string state, string reason, string identity, long now, CancellationToken ct)
+    public async Task<string> SettleAsync(SentGame g, string state, string reason, string identity, string opening, long now, CancellationToken ct)
     {
         await EnsureSchemaAsync(ct);
+        // The same game, or (for a free game) the same opening on the same seed: a copy, whole, cut short or carried on.
+        string same = opening.Length > 0 ? "(identity = @id OR opening = @op)" : "identity = @id";
         return await _db.WriteAsync((c, tx) =>
         {
             const string earlier = "(created_at < @t OR (created_at = @t AND game_id < @g))";
             const string later = "(created_at > @t OR (created_at = @t AND game_id > @g))";
             if (state == Verified && identity.Length > 0)
             {
-                using var first = Command(c, tx, $"SELECT COUNT(*) FROM sent_games WHERE identity = @id AND player_id <> @p AND state <> @refused AND {earlier}");
+                using var first = Command(c, tx, $"SELECT COUNT(*) FROM sent_games WHERE {same} AND player_id <> @p AND state <> @refused AND {earlier}");
                 Param(first, "@id", identity);
+                if (opening.Length > 0) Param(first, "@op", opening);
                 Param(first, "@p", g.PlayerId);
                 Param(first, "@refused", Refused);
                 Param(first, "@t", g.CreatedAt);
                 Param(first, "@g", g.GameId);
                 if (Convert.ToInt64(first.ExecuteScalar(), CultureInfo.InvariantCulture) > 0) (state, reason) = (Refused, CopiedReason);
             }
-            using var u = Command(c, tx, "UPDATE sent_games SET state = @st, reason = @why, checked_at = @now, identity = @id WHERE game_id = @g AND state = @pending");
+            using var u = Command(c, tx, "UPDATE sent_games SET state = @st, reason = @why, checked_at = @now, identity = @id, opening = @op WHERE game_id = @g AND state = @pending");
+            Param(u, "@op", opening);
             Param(u, "@st", state);
             Param(u, "@why", reason);
             Param(u, "@now", now);
@@ -147,7 +152,8 @@ public sealed class VerifiedGames
             Param(u, "@pending", Pending);
             if (u.ExecuteNonQuery() == 1 && state == Verified && identity.Length > 0)
             {
-                using var refuseLater = Command(c, tx, $"UPDATE sent_games SET state = @refused, reason = @why WHERE identity = @id AND player_id <> @p AND state = @verified AND {later}");
+                using var refuseLater = Command(c, tx, $"UPDATE sent_games SET state = @refused, reason = @why WHERE {same} AND player_id <> @p AND state = @verified AND {later}");
+                if (opening.Length > 0) Param(refuseLater, "@op", opening);
                 Param(refuseLater, "@refused", Refused);
                 Param(refuseLater, "@why", CopiedReason);
                 Param(refuseLater, "@id", identity);

@@ -39,7 +39,7 @@ public sealed class VerifierSettings
 }
 
 /// <summary>What a replay said: the score it ended with and the game's identity (empty from a verifier that gives none), or why it did not replay.</summary>
-public sealed record VerifierAnswer(bool Replayed, long Score, string Reason, string Identity = "");
+public sealed record VerifierAnswer(bool Replayed, long Score, string Reason, string Identity = "", string Opening = "");
 
 /// <summary>Runs the verifier program on one record, bounded in time and in what it may print.</summary>
 public sealed class VerifierRunner(VerifierSettings settings)
@@ -109,6 +109,10 @@ public sealed class VerifierRunner(VerifierSettings settings)
         return sb.ToString();
     }
 
+    private static string Hash(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: 64 } hex && hex.All(Uri.IsHexDigit)
+            ? hex.ToLowerInvariant() : "";
+
     private static VerifierAnswer Parse(string text)
     {
         try
@@ -118,9 +122,7 @@ public sealed class VerifierRunner(VerifierSettings settings)
             bool replayed = root.TryGetProperty("replayed", out var r) && r.ValueKind == JsonValueKind.True;
             if (replayed && root.TryGetProperty("score", out var s) && s.TryGetInt64(out long score))
             {
-                string identity = root.TryGetProperty("identity", out var id) && id.ValueKind == JsonValueKind.String
-                    && id.GetString() is { Length: 64 } hex && hex.All(Uri.IsHexDigit) ? hex.ToLowerInvariant() : "";
-                return new VerifierAnswer(true, score, "", identity);
+                return new VerifierAnswer(true, score, "", Hash(root, "identity"), Hash(root, "opening"));
             }
             string reason = root.TryGetProperty("reason", out var why) && why.ValueKind == JsonValueKind.String ? why.GetString()! : "the game does not replay";
             return new VerifierAnswer(false, 0, reason.Length > 200 ? reason[..200] : reason);
