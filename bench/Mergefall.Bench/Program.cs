@@ -13,15 +13,39 @@ if (args.Length > 0 && args[0] == "replays")
     ReplayFigures.Run(args.Length > 1 && double.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) ? sec : 5);
     return 0;
 }
-int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 60_000;
+// Options: "--only menu|play|engine" runs one case; "--allocations" lists what the measured frames allocate
+// (sampled by the runtime about every 100 KB, so only the big items show).
+int frames = 60_000;
+string? only = null;
+bool allocations = false;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
+    else if (args[i] == "--allocations") allocations = true;
+    else if (int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f)) frames = f;
+}
 var inv = CultureInfo.InvariantCulture;
+using var sampler = allocations ? new AllocationSampler() : null;
 
 Console.WriteLine(string.Create(inv, $"headless benchmark: {frames} frames per case (1/60 s each)"));
-Report("MainMenu idle", MenuIdle(frames));
-Report("Main in play", Play(frames, out var play));
-Console.WriteLine(string.Create(inv, $"  (play: {play.Drops} drops, {play.Boosters} boosters, {play.Games} games; game restarts are not counted)"));
-Report("engine scene", EngineScene(frames));
+if (only is null or "menu") Run("MainMenu idle", () => MenuIdle(frames));
+if (only is null or "play")
+{
+    SeededPlayer.Totals play = default;
+    Run("Main in play", () => Play(frames, out play));
+    Console.WriteLine(string.Create(inv, $"  (play: {play.Drops} drops, {play.Boosters} boosters, {play.Games} games; game restarts are not counted)"));
+}
+if (only is null or "engine") Run("engine scene", () => EngineScene(frames));
 return 0;
+
+void Run(string name, Func<Measure> run)
+{
+    sampler?.Clear();
+    Measure.Sampler = sampler;
+    var m = run();
+    Report(name, m);
+    sampler?.Print(Console.Out);
+}
 
 void Report(string name, Measure m) =>
     Console.WriteLine(string.Create(inv, $"{name,-14} {m.FramesPerSecond,10:N0} frames/s   {m.BytesPerFrame,8:F1} bytes allocated/frame")
@@ -88,6 +112,7 @@ namespace Mergefall.Bench
         public double FramesPerSecond { get; private set; }
         public double BytesPerFrame { get; private set; }
         public int ChangedFrames { get; set; } = -1;
+        internal static AllocationSampler? Sampler;
 
         public void Begin()
         {
@@ -99,10 +124,11 @@ namespace Mergefall.Bench
         {
             _ticks += Stopwatch.GetTimestamp() - _start;
             _bytes += GC.GetAllocatedBytesForCurrentThread() - _mark;
+            Sampler?.Resume();
         }
 
         /// <summary>Leaves what ran since <see cref="Begin"/> out of the figures (a game restart).</summary>
-        public void Drop() { }
+        public void Drop() => Sampler?.Pause();
 
         public void End(int frames)
         {

@@ -17,6 +17,7 @@ internal sealed class SeededPlayer
     private int _drops, _boosters, _games;
     private int _releaseIn, _keyUpIn, _waitFrames, _skipCount;
     private Key _heldKey;
+    private readonly List<GridHolder> _landed = new(); // the player's own list, so its allocation stays out of the figures
 
     public SeededPlayer(HeadlessGame game, int seed)
     {
@@ -78,7 +79,8 @@ internal sealed class SeededPlayer
         if (board.CurrentDestroyBlockState is not (Board.DestroyBlockState.None or Board.DestroyBlockState.ScrollBlocks) && _waitFrames > 20)
         {
             // Touch a random landed block for the armed booster.
-            var landed = new List<GridHolder>();
+            var landed = _landed;
+            landed.Clear();
             foreach (var g in board.grids) if (g.Block is { IsDrop: true }) landed.Add(g);
             var cell = landed.Count > 0 ? landed[_random.Next(landed.Count)] : board.grids[0];
             Tap(cell.WorldPosition);

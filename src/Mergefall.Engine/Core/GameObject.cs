@@ -29,7 +29,7 @@ public sealed class GameObject
     public static GameObject CreateUI(string name, Transform? parent = null) => new(name, parent, ui: true);
 
     internal GameRuntime Runtime { get; }
-    internal long CreationIndex { get; }
+    internal long CreationIndex { get; private set; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
@@ -126,13 +126,30 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>
+    /// Stamps the object, its components and everything below it as made now: an object reused from a pool then
+    /// sorts, draws and starts among the others as a new one would.
+    /// </summary>
+    public void Renew()
+    {
+        CreationIndex = Runtime.NextCreationIndex();
+        foreach (var c in _components)
+        {
+            c.CreationIndex = Runtime.NextCreationIndex();
+            if (c is Renderer && c.EnabledCalled) Renderer.OrderChanged(); // one being drawn moves in the order
+        }
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.Renew();
+    }
+
     internal void MoveToScene(Scene scene)
     {
         if (Scene == scene) return;
         Scene.Remove(this);
         Scene = scene;
         scene.Add(this);
-        foreach (var child in Transform.Children) child.GameObject.MoveToScene(scene);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.MoveToScene(scene);
     }
 
     /// <summary>Destroys the object (and its children) at the end of the frame.</summary>

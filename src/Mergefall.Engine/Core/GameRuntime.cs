@@ -277,18 +277,38 @@ public sealed class GameRuntime : IDisposable
     {
         switch (c)
         {
-            case Renderer r: Renderers.Add(r); _renderersDirty = true; break;
+            case Renderer r: Renderers.Add(r); SortedAdd(r); break;
             case Camera cam: Cameras.Add(cam); break;
             case Canvas cv: Canvases.Add(cv); break;
             case BoxCollider2D b: Colliders.Add(b); break;
         }
     }
 
+    private static readonly IComparer<Renderer> DrawOrderComparer = Comparer<Renderer>.Create(Renderer.DrawOrder);
+
+    // While the drawing order is known (no order changed since the last sort), a renderer switched on or off goes
+    // into or out of its place directly instead of a sort of them all at the next draw. The order is total (the
+    // creation stamp breaks ties), so the list is the same as a sort would make.
+    private void SortedAdd(Renderer r)
+    {
+        if (_renderersDirty || Renderer.OrderVersion != _sortedVersion) { _renderersDirty = true; return; }
+        int i = _sortBuffer.BinarySearch(r, DrawOrderComparer);
+        _sortBuffer.Insert(i < 0 ? ~i : i, r);
+    }
+
+    private void SortedRemove(Renderer r)
+    {
+        if (_renderersDirty || Renderer.OrderVersion != _sortedVersion) { _renderersDirty = true; return; }
+        int i = _sortBuffer.BinarySearch(r, DrawOrderComparer);
+        if (i >= 0 && ReferenceEquals(_sortBuffer[i], r)) _sortBuffer.RemoveAt(i);
+        else _renderersDirty = true;
+    }
+
     private void Unregister(Component c)
     {
         switch (c)
         {
-            case Renderer r: Renderers.Remove(r); _renderersDirty = true; break;
+            case Renderer r: Renderers.Remove(r); SortedRemove(r); break;
             case Camera cam: Cameras.Remove(cam); break;
             case Canvas cv: Canvases.Remove(cv); break;
             case BoxCollider2D b: Colliders.Remove(b); break;
@@ -351,7 +371,8 @@ public sealed class GameRuntime : IDisposable
     private static void MarkPending(GameObject go)
     {
         go.DestroyPending = true;
-        foreach (var child in go.Transform.Children) MarkPending(child.GameObject);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkPending(children[i].GameObject);
     }
 
     internal void Destroy(Component c)
@@ -368,15 +389,17 @@ public sealed class GameRuntime : IDisposable
         {
             if (_pendingComponentDestroy.Count > 0)
             {
-                var comps = _pendingComponentDestroy.ToArray();
+                var comps = Snapshot(_pendingComponentDestroy);
                 _pendingComponentDestroy.Clear();
-                foreach (var c in comps) DestroyComponentNow(c);
+                for (int i = 0; i < comps.Count; i++) DestroyComponentNow(comps.Array![i]);
+                Release(comps);
             }
             if (_pendingDestroy.Count > 0)
             {
-                var objs = _pendingDestroy.ToArray();
+                var objs = Snapshot(_pendingDestroy);
                 _pendingDestroy.Clear();
-                foreach (var go in objs) DestroyNow(go);
+                for (int i = 0; i < objs.Count; i++) DestroyNow(objs.Array![i]);
+                Release(objs);
             }
         }
         if (_listsDirty) CompactLists();
@@ -401,7 +424,7 @@ public sealed class GameRuntime : IDisposable
         DestroyTree(go);
         go.Transform.Parent?.GameObject.Transform.ChildrenRemove(go.Transform);
         go.Transform._parent = null;
-        Transform.Changed();
+        go.Transform.Changed();
         _listsDirty = true;
     }
 

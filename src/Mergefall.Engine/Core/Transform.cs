@@ -16,11 +16,23 @@ public class Transform
     private Vector3 _localScale = Vector3.One;
     internal Transform? _parent;
 
-    // World values are remembered until any transform changes anywhere: frames where nothing moves (and the draw,
-    // which reads every transform and changes none) compute each once. The same formulas give the same bits.
-    private static long _version;
-    internal static long Version => Volatile.Read(ref _version);
-    internal static void Changed() => Interlocked.Increment(ref _version);
+    // World values are remembered until this transform or one above it changes: a change stamps the transform and
+    // everything below it anew, so what did not move (most of the screen in any frame) is computed once. The same
+    // formulas give the same bits.
+    private long _stamp;
+    internal long Version => _stamp;
+
+    /// <summary>Changes whenever this transform or one above it changes: a value computed from the world placement
+    /// can be kept while it stays the same.</summary>
+    public long WorldStamp => _stamp;
+
+    internal void Changed()
+    {
+        _stamp++;
+        var children = _children;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].Changed();
+    }
 
     private long _positionAt = -1, _rotationAt = -1, _scaleAt = -1;
     private Vector3 _position, _lossyScale;

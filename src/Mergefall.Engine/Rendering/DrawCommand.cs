@@ -69,7 +69,11 @@ public sealed class DrawList
     public ref DrawCommand this[int index] => ref _items[index];
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
 
-    public void Clear() => Count = 0;
+    public void Clear()
+    {
+        if (_swap) { (_items, _last) = (_last, _items); _swap = false; }
+        Count = 0;
+    }
 
     /// <summary>
     /// Whether this frame's picture differs from the previous frame's (set when the frame's list is complete):
@@ -88,13 +92,16 @@ public sealed class DrawList
         }
         Changed = changed;
         if (!changed) return;
-        if (_last.Length < Count) _last = new DrawCommand[_items.Length];
-        Array.Copy(_items, _last, Count);
-        // Drop references the shorter list no longer holds.
-        if (_lastCount > Count) Array.Clear(_last, Count, _lastCount - Count);
+        // This list becomes the one to compare with: the two buffers trade places when the next frame begins (the
+        // frame is still presented from this one), instead of a copy of every command.
+        _swap = true;
+        // Drop references the older buffer holds past this list's end: it is written again from the start.
+        if (_lastCount > Count) Array.Clear(_last, Count, Math.Min(_lastCount, _last.Length) - Count);
         _lastCount = Count;
         _lastBackground = Background;
     }
+
+    private bool _swap;
 
     public ref DrawCommand Add()
     {

@@ -27,11 +27,15 @@ public sealed class ParticleBurstTemplate
 }
 
 /// <summary>
-/// A one-shot burst of short-lived quads. Buffers are made once at spawn; stepping and drawing
-/// allocate nothing. The object removes itself when the last particle has died.
+/// A one-shot burst of short-lived quads. Stepping and drawing allocate nothing. When the last particle has died
+/// the object switches itself off and waits to be spawned again (a burst is over in a moment, and one lands with
+/// every drop); nobody else should keep or destroy it.
 /// </summary>
 public sealed class ParticleBurst : Renderer
 {
+    // Finished bursts of this game, switched off; one is taken (if its scene still stands) before a new one is made.
+    private sealed class Spares { public readonly Stack<ParticleBurst> Idle = new(); }
+
     private ParticleBurstTemplate _template = new();
     private Vector2[] _pos = Array.Empty<Vector2>();
     private Vector2[] _vel = Array.Empty<Vector2>();
@@ -44,11 +48,37 @@ public sealed class ParticleBurst : Renderer
     /// <summary>Creates a burst object at a world point and starts it.</summary>
     public static ParticleBurst Spawn(ParticleBurstTemplate template, Vector3 position)
     {
+        var runtime = GameRuntime.Current;
+        var idle = runtime.GetState<Spares>().Idle;
+        while (idle.Count > 0)
+        {
+            var spare = idle.Pop();
+            var sgo = spare.GameObject;
+            if (spare.IsDestroyed || sgo.IsDestroyedOrPending || sgo.Scene != runtime.Scenes.ActiveScene) continue;
+            spare._parked = false;
+            sgo.Renew();
+            sgo.Transform.Position = position;
+            spare.Play(template);
+            sgo.SetActive(true);
+            return spare;
+        }
         var go = new GameObject("Particles");
         go.Transform.Position = position;
         var burst = go.AddComponent<ParticleBurst>();
+        burst._spawned = true;
         burst.Play(template);
         return burst;
+    }
+
+    // Made by Spawn (a root object of its own): reused when done. One added to some object by hand goes with it.
+    private bool _spawned, _parked;
+
+    private void Park()
+    {
+        if (_parked) return;
+        _parked = true;
+        GameObject.SetActive(false);
+        Runtime.GetState<Spares>().Idle.Push(this);
     }
 
     public void Play(ParticleBurstTemplate template)
@@ -57,10 +87,18 @@ public sealed class ParticleBurst : Renderer
         SortingLayer = template.SortingLayer;
         SortingOrder = template.SortingOrder;
         int n = Math.Max(0, template.Count);
-        _pos = new Vector2[n];
-        _vel = new Vector2[n];
-        _age = new float[n];
-        _life = new float[n];
+        if (_pos.Length != n)
+        {
+            _pos = new Vector2[n];
+            _vel = new Vector2[n];
+            _age = new float[n];
+            _life = new float[n];
+        }
+        else
+        {
+            Array.Clear(_pos);
+            Array.Clear(_age);
+        }
         // Own generator: visual noise must not shift the game's seeded draws.
         uint state = (uint)(CreationIndex * 2654435761L) | 1u;
         float axis = template.Direction * MathF.PI / 180f, spread = template.Spread * MathF.PI / 180f;
@@ -76,7 +114,12 @@ public sealed class ParticleBurst : Renderer
 
     protected override void Update()
     {
-        if (_alive == 0) { Destroy(GameObject); return; }
+        if (_alive == 0)
+        {
+            if (_spawned) Park();
+            else Destroy(GameObject);
+            return;
+        }
         float dt = Time.deltaTime, g = _template.Gravity;
         int alive = 0;
         for (int i = 0; i < _pos.Length; i++)

@@ -14,6 +14,7 @@ public abstract class Renderer : Component
     // Any change of order re-sorts the world renderers at the next draw; otherwise the last order stands.
     private static int _orderVersion;
     internal static int OrderVersion => Volatile.Read(ref _orderVersion);
+    internal static void OrderChanged() => Interlocked.Increment(ref _orderVersion);
 
     public int SortingLayer
     {

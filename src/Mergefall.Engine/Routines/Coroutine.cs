@@ -5,7 +5,8 @@ namespace Mergefall.Engine;
 /// <summary>A running routine. Yield it from another routine to wait until it has finished.</summary>
 public sealed class Coroutine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // Borrowed from the scheduler while the routine runs, handed back when it ends (only a running routine uses it).
+    internal Stack<IEnumerator> Stack;
     internal readonly Component Owner;
     internal List<Coroutine>? Waiters;
     internal WaitKind Wait;
@@ -15,9 +16,10 @@ public sealed class Coroutine
     internal bool WaitConditionNegated;
     internal long Order;
 
-    internal Coroutine(Component owner, IEnumerator routine, long order)
+    internal Coroutine(Component owner, IEnumerator routine, long order, Stack<IEnumerator> stack)
     {
         Owner = owner;
+        Stack = stack;
         Stack.Push(routine);
         Order = order;
     }

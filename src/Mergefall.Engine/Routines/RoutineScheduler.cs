@@ -27,7 +27,7 @@ public sealed class RoutineScheduler
         ArgumentNullException.ThrowIfNull(routine);
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Routine cannot start: {owner} is not active.");
-        var co = new Coroutine(owner, routine, _order++);
+        var co = new Coroutine(owner, routine, _order++, _stacks.Count > 0 ? _stacks.Pop() : new Stack<IEnumerator>());
         (owner._routines ??= new()).Add(co);
         _active.Add(co);
         Step(co);
@@ -38,8 +38,21 @@ public sealed class RoutineScheduler
     {
         if (!co.IsRunning) return;
         co.IsStopped = true;
-        co.Stack.Clear();
+        GiveBack(co);
         co.Owner._routines?.Remove(co);
+    }
+
+    private readonly Stack<Stack<IEnumerator>> _stacks = new();
+    private static readonly Stack<IEnumerator> Ended = new();
+
+    // An ended routine's stack serves the next one.
+    private void GiveBack(Coroutine co)
+    {
+        var stack = co.Stack;
+        if (ReferenceEquals(stack, Ended)) return;
+        co.Stack = Ended;
+        stack.Clear();
+        _stacks.Push(stack);
     }
 
     internal void StopAll(Component owner)
@@ -50,7 +63,7 @@ public sealed class RoutineScheduler
         {
             var co = routines[i];
             co.IsStopped = true;
-            co.Stack.Clear();
+            GiveBack(co);
         }
         routines.Clear();
     }
@@ -170,6 +183,7 @@ public sealed class RoutineScheduler
     private void Complete(Coroutine co)
     {
         co.IsDone = true;
+        GiveBack(co);
         co.Owner._routines?.Remove(co);
         var waiters = co.Waiters;
         if (waiters == null) return;

@@ -77,6 +77,13 @@ public sealed class SceneManager
         SceneLoaded?.Invoke(ActiveScene);
     }
 
+    /// <summary>Moves a root object (and everything below it) into a scene: it is then destroyed with that scene.</summary>
+    public void MoveGameObjectToScene(GameObject go, Scene scene)
+    {
+        if (go.Transform.Parent != null) throw new ArgumentException($"'{go.Name}' is not a root object.", nameof(go));
+        go.MoveToScene(scene);
+    }
+
     internal void ApplyPending()
     {
         if (_pending != null) LoadNow(_pending);

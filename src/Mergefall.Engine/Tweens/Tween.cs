@@ -39,10 +39,67 @@ public sealed class Tween
         _to = to;
     }
 
+    /// <summary>Made by the manager for a tween that hands no handle out: it goes back to the manager when over.</summary>
+    internal bool Reusable;
+
+    /// <summary>Makes an ended reusable tween a new transform tween, as the constructor would.</summary>
+    internal void Renew(float duration, Transform transform, TransformProperty property, Vector3 to)
+    {
+        Duration = MathF.Max(0, duration);
+        _apply = null; _begin = null; _onComplete = null; _onUpdate = null; _onKill = null;
+        _begun = false;
+        _painted = null;
+        _tf = transform;
+        _prop = property;
+        _from = default;
+        _to = to;
+        Target = null;
+        Delay = 0;
+        Ease = Ease.OutQuad;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Unscaled = false;
+        IsActive = true;
+        IsComplete = false;
+        CompletedLoops = 0;
+    }
+
+    // A colour tween of a renderer or a UI graphic keeps its two ends here too.
+    private object? _painted;
+    private Color _fromColor, _toColor;
+
+    /// <summary>Makes an ended reusable tween a colour tween of <paramref name="target"/>.</summary>
+    internal void RenewColor(float duration, object target, Color to)
+    {
+        Renew(duration, null!, TransformProperty.LocalPosition, default);
+        _tf = null;
+        _painted = target;
+        _toColor = to;
+    }
+
+    internal static Color ColorOf(object target) => target switch
+    {
+        SpriteRenderer r => r.Color,
+        TextLabel l => l.Color,
+        Graphic g => g.Color,
+        _ => throw new ArgumentException("Only sprites, world texts and UI graphics have a colour to tween.", nameof(target)),
+    };
+
+    private static void Paint(object target, Color c)
+    {
+        switch (target)
+        {
+            case SpriteRenderer r: r.Color = c; break;
+            case TextLabel l: l.Color = c; break;
+            case Graphic g: g.Color = c; break;
+        }
+    }
+
     private void Begin()
     {
         _begun = true;
         if (_tf != null) _from = Read(_tf, _prop);
+        if (_painted != null) _fromColor = ColorOf(_painted);
         _begin?.Invoke();
         _begin = null;
     }
@@ -50,6 +107,12 @@ public sealed class Tween
     private void Apply(float p)
     {
         var tf = _tf;
+        if (_painted != null)
+        {
+            Color a = _fromColor, b = _toColor;
+            Paint(_painted, new Color(a.R + (b.R - a.R) * p, a.G + (b.G - a.G) * p, a.B + (b.B - a.B) * p, a.A + (b.A - a.A) * p));
+            return;
+        }
         if (tf == null) { _apply?.Invoke(p); return; }
         switch (_prop)
         {
@@ -69,7 +132,7 @@ public sealed class Tween
     };
 
     public object? Target { get; private set; }
-    public float Duration { get; }
+    public float Duration { get; private set; }
     public float Delay { get; private set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
     /// <summary>-1 loops forever.</summary>
@@ -140,7 +203,7 @@ public sealed class Tween
     {
         IsActive = false;
         var kill = _onKill;
-        _apply = null; _onComplete = null; _onUpdate = null; _onKill = null; _begin = null; _tf = null;
+        _apply = null; _onComplete = null; _onUpdate = null; _onKill = null; _begin = null; _tf = null; _painted = null;
         kill?.Invoke();
     }
 

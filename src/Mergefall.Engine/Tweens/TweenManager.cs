@@ -38,6 +38,43 @@ public sealed class TweenManager
         return t;
     }
 
+    // Ended tweens that were never handed out: nobody can still hold one, so the next such tween reuses it.
+    private readonly Stack<Tween> _spare = new();
+
+    /// <summary>
+    /// A tween of one property of <paramref name="transform"/> that hands out no handle (it is only ever stopped
+    /// through its target), so its object serves again once it is over.
+    /// </summary>
+    internal void Run(Transform transform, TransformProperty property, Vector3 to, float duration, Ease ease, float delay, Action? onComplete)
+    {
+        Tween t;
+        if (_spare.Count > 0)
+        {
+            t = _spare.Pop();
+            t.Renew(duration, transform, property, to);
+        }
+        else t = new Tween(duration, transform, property, to) { Reusable = true };
+        t.StartTime = _runtime.TimeState.Time;
+        t.CreatedFrame = _runtime.TimeState.FrameCount;
+        t.SetTarget(transform).SetEase(ease).SetDelay(delay);
+        if (onComplete != null) t.OnComplete(onComplete);
+        _tweens.Add(t);
+    }
+
+    /// <summary>A colour tween of a sprite, world text or UI graphic (its target), without a handle (see <see cref="Run"/>).</summary>
+    internal void RunColor(object target, Color to, float duration, Ease ease)
+    {
+        Tween.ColorOf(target); // only what has a colour
+        Tween t;
+        if (_spare.Count > 0) t = _spare.Pop();
+        else t = new Tween(duration, null, null) { Reusable = true };
+        t.RenewColor(duration, target, to);
+        t.StartTime = _runtime.TimeState.Time;
+        t.CreatedFrame = _runtime.TimeState.FrameCount;
+        t.SetTarget(target).SetEase(ease);
+        _tweens.Add(t);
+    }
+
     internal void Tick()
     {
         var ts = _runtime.TimeState;
@@ -48,7 +85,15 @@ public sealed class TweenManager
             if (t.CreatedFrame == ts.FrameCount && t.IsActive) continue;
             if (t.IsActive) t.Advance(t.Unscaled ? ts.UnscaledTime : ts.Time);
         }
-        _tweens.RemoveAll(static t => !t.IsActive);
+        // Drop the ended ones, keeping the order of the rest; the reusable ones wait for their next use.
+        int kept = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive) { _tweens[kept++] = t; continue; }
+            if (t.Reusable) _spare.Push(t);
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 
     /// <summary>Kills every tween on the target (or on components/transform of the same object).</summary>
@@ -72,6 +117,8 @@ public sealed class TweenManager
     public void KillAll(bool complete = false)
     {
         foreach (var t in _tweens.ToArray()) t.Kill(complete);
+        foreach (var t in _tweens)
+            if (t.Reusable && !t.IsActive) _spare.Push(t);
         _tweens.Clear();
     }
 
@@ -135,6 +182,25 @@ public static class Tweens
         Vector3 from = default;
         return M.Create(duration, p => t.LocalScale = from + punch * p, () => from = t.LocalScale, t).SetEase(Ease.Punch);
     }
+
+    /// <summary>
+    /// Moves the local position to <paramref name="to"/> like <see cref="TweenLocalMove"/>, but hands out no handle:
+    /// the tween can be stopped only through its transform, and its object is reused once it is over.
+    /// </summary>
+    public static void RunLocalMove(this Transform t, Vector3 to, float duration, Ease ease, float delay = 0, Action? onComplete = null) =>
+        M.Run(t, TransformProperty.LocalPosition, to, duration, ease, delay, onComplete);
+
+    /// <summary>Scales to <paramref name="to"/> like <see cref="TweenScale(Transform, Vector3, float)"/>, without a handle (see <see cref="RunLocalMove"/>).</summary>
+    public static void RunScale(this Transform t, Vector3 to, float duration, Ease ease, float delay = 0, Action? onComplete = null) =>
+        M.Run(t, TransformProperty.LocalScale, to, duration, ease, delay, onComplete);
+
+    /// <summary>
+    /// Fades the colour of a sprite, world text or UI graphic to <paramref name="to"/> like
+    /// <see cref="To(Func{Color}, Action{Color}, Color, float, object?)"/> from its colour at the start, without a
+    /// handle (see <see cref="RunLocalMove"/>); the graphic is the tween's target.
+    /// </summary>
+    public static void RunColor(object graphic, Color to, float duration, Ease ease = Ease.OutQuad) =>
+        M.RunColor(graphic, to, duration, ease);
 
     public static void KillTweens(this Transform t, bool complete = false) => M.Kill(t, complete);
     public static void KillTweens(this GameObject go, bool complete = false) => M.Kill(go, complete);

@@ -5,8 +5,11 @@ using Mergefall.Engine;
 
 namespace Mergefall;
 
-/// <summary>One block: its value, its label and frames, and its own animations.</summary>
-public sealed class Block : Component
+/// <summary>
+/// One block: its value, its label and frames, and its own animations. The main board takes its blocks from the
+/// object pool and puts them back; a block put back is reset to the state it was built in.
+/// </summary>
+public sealed class Block : PoolObj
 {
     internal TextLabel? _text;
     internal TextLabel? _textEffect;
@@ -37,7 +40,6 @@ public sealed class Block : Component
 
     private static readonly WaitForSeconds Wait005 = new(0.05f);
     private static readonly WaitForSeconds Wait05 = new(0.5f);
-    private static readonly WaitForSeconds Wait1 = new(1f);
     private static readonly WaitForSeconds Wait5 = new(5f);
 
     public GridHolder? Holder { get; set; }
@@ -47,8 +49,154 @@ public sealed class Block : Component
     public List<Color> Colors => _colors;
     public SpriteRenderer? Renderer => _renderer;
 
-    /// <summary>False once destroyed or marked for destruction.</summary>
-    public bool IsAlive => !IsDestroyed && !GameObject.IsDestroyedOrPending;
+    /// <summary>False once destroyed, marked for destruction or handed back to the pool.</summary>
+    public bool IsAlive => !_retired && !IsDestroyed && !GameObject.IsDestroyedOrPending;
+
+    // Set by the board that took the block from the pool: where the block goes instead of being destroyed.
+    internal Action<Block>? _retire;
+    private bool _retired;
+    // Counts the block's lives in the pool: a routine begun in one life leaves the block alone in the next.
+    internal int _life;
+
+    /// <summary>Leaves the board: back to the pool when the board took it from there, else destroyed.</summary>
+    internal void Remove()
+    {
+        if (!IsAlive) return;
+        if (_retire != null) { _retired = true; _retire(this); }
+        else Destroy(GameObject);
+    }
+
+    public override PoolObjType GetPoolObjType() => PoolObjType.BLOCK;
+
+    // ------------------------------------------------------------------ pool
+
+    private Fresh? _fresh;
+
+    /// <summary>Remembers the block as built: what a block put back into the pool returns to.</summary>
+    internal void CaptureFresh() => _fresh = new Fresh(this);
+
+    public override void OnPoolObjInstantiate()
+    {
+        _retired = false;
+        GameObject.Renew();
+        base.OnPoolObjInstantiate();
+    }
+
+    public override void OnPoolObjDestroy()
+    {
+        _life++;
+        _retired = true;
+        _retire = null;
+        _fresh ??= new Fresh(this);
+        _fresh.Stop();
+        _fresh.Restore();
+        Holder = null;
+        Size = 0;
+        IsDrop = false;
+        IsSelected = false;
+        IsBeingAbsorbed = false;
+        _number = 0;
+        _valueWithAlpha = "";
+        _blockValue = default;
+        _color = Color.White;
+        _labelNumber = long.MinValue;
+        _pendingValueSteps = 0;
+        _painted = default;
+        _paintedPalette = -1;
+        // The scene's board gives these again when it takes the block.
+        _dropParticles = null;
+        _effectsMask = null;
+        base.OnPoolObjDestroy();
+    }
+
+    /// <summary>Everything of a block's objects and parts that its life changes, as built.</summary>
+    private sealed class Fresh
+    {
+        private readonly (Transform T, Vector3 Position, float Rotation, Vector3 Scale, bool Active)[] _objects;
+        private readonly (Component C, bool Enabled)[] _parts;
+        private readonly (SpriteRenderer R, Color Color, int Layer, int Order, SpriteMask? Mask, MaskInteraction Interaction)[] _sprites;
+        private readonly (TextLabel L, string Text, Color Color, float Size, int Layer, int Order, SpriteMask? Mask, MaskInteraction Interaction)[] _labels;
+        private readonly Color[] _colors;
+        private readonly string _name;
+        private readonly Block _block;
+
+        public Fresh(Block block)
+        {
+            _block = block;
+            var go = block.GameObject;
+            _name = go.Name;
+            var objects = new List<(Transform, Vector3, float, Vector3, bool)>();
+            Collect(go.Transform, objects);
+            _objects = objects.ToArray();
+            var parts = go.GetComponentsInChildren<Component>(includeInactive: true);
+            _parts = parts.Select(c => (c, c.Enabled)).ToArray();
+            Renderers = parts.OfType<Renderer>().ToArray();
+            _sprites = parts.OfType<SpriteRenderer>().Select(r => (r, r.Color, r.SortingLayer, r.SortingOrder, r.Mask, r.MaskInteraction)).ToArray();
+            _labels = parts.OfType<TextLabel>().Select(l => (l, l.Text, l.Color, l.FontSize, l.SortingLayer, l.SortingOrder, l.Mask, l.MaskInteraction)).ToArray();
+            _colors = block._colors.ToArray();
+        }
+
+        /// <summary>The block's renderers, switched on or not.</summary>
+        public Renderer[] Renderers { get; }
+
+        /// <summary>Ends every routine and tween of the block's parts.</summary>
+        public void Stop()
+        {
+            foreach (var (c, _) in _parts)
+            {
+                c.StopAllCoroutines();
+                Tweens.KillTweens(c);
+            }
+            foreach (var o in _objects)
+            {
+                Tweens.KillTweens(o.T);
+                Tweens.KillTweens(o.T.GameObject);
+            }
+        }
+
+        private static void Collect(Transform t, List<(Transform, Vector3, float, Vector3, bool)> into)
+        {
+            into.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale, t.GameObject.ActiveSelf));
+            for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
+        }
+
+        public void Restore()
+        {
+            _block.GameObject.Name = _name;
+            // Children first, the root last: the root stays switched off while the rest is set.
+            for (int i = _objects.Length - 1; i >= 0; i--)
+            {
+                var (t, position, rotation, scale, active) = _objects[i];
+                t.LocalPosition = position;
+                t.LocalRotation = rotation;
+                t.LocalScale = scale;
+                if (i > 0) t.GameObject.SetActive(active);
+            }
+            foreach (var (c, enabled) in _parts) c.Enabled = enabled;
+            foreach (var (r, color, layer, order, mask, interaction) in _sprites)
+            {
+                r.Color = color;
+                r.SortingLayer = layer;
+                r.SortingOrder = order;
+                r.Mask = mask;
+                r.MaskInteraction = interaction;
+            }
+            foreach (var (l, text, color, size, layer, order, mask, interaction) in _labels)
+            {
+                l.Text = text;
+                l.Color = color;
+                l.FontSize = size;
+                l.SortingLayer = layer;
+                l.SortingOrder = order;
+                l.Mask = mask;
+                l.MaskInteraction = interaction;
+            }
+            _block._colors.Clear();
+            _block._colors.AddRange(_colors);
+            foreach (var c in _parts)
+                if (c.C is SpawnBlockAnimation pop) pop.ClearCallbacks();
+        }
+    }
 
     public BlockValue BlockValue
     {
@@ -170,17 +318,22 @@ public sealed class Block : Component
     private IEnumerator Doubling(float speed)
     {
         bool stepped = false;
+        int life = _life;
         try
         {
             float s0 = Transform.LocalScale.X, s1 = s0 * 1.1f;
             Color c0 = _renderer?.Color ?? Color.White;
-            yield return Routines.Value01(speed * 2, n =>
+            // Eased by hand rather than through Routines.Value01: no closure per doubling, the same frames and values.
+            float rate = Rate(speed * 2);
+            double start = Now;
+            while (true)
             {
-                if (!IsAlive) return;
-                float t = Math.Clamp(n, 0, 1), s = s0 + t * (s1 - s0);
-                Transform.LocalScale = new Vector3(s, s, s);
-                if (_renderer != null) _renderer.Color = Color.Lerp(c0, Color.White, t);
-            });
+                yield return null;
+                double n = (Now - start) * rate;
+                if (n + 1e-6 >= 1) break;
+                Grow((float)n, s0, s1, c0);
+            }
+            Grow(1f, s0, s1, c0);
             if (!IsAlive) yield break;
 
             stepped = true;
@@ -198,60 +351,95 @@ public sealed class Block : Component
             else Number = 2 * Number;
 
             c0 = _renderer?.Color ?? Color.White;
-            yield return Routines.Value01(speed * 2, n =>
+            start = Now;
+            while (true)
             {
-                if (!IsAlive) return;
-                float t = Math.Clamp(n, 0, 1), s = s1 + t * (s0 - s1);
-                Transform.LocalScale = new Vector3(s, s, s);
-                if (_renderer != null) _renderer.Color = t >= 1 ? c0 : Color.Lerp(Color.White, c0, t);
-            });
+                yield return null;
+                double n = (Now - start) * rate;
+                if (n + 1e-6 >= 1) break;
+                Shrink((float)n, s0, s1, c0);
+            }
+            Shrink(1f, s0, s1, c0);
 
             if (_doubleHighlighter == null || !IsAlive) yield break;
             _doubleHighlighter.SetActive(true);
             yield return Wait05;
-            if (_doubleHighlighter is { IsDestroyed: false }) _doubleHighlighter.SetActive(false);
+            if (life == _life && _doubleHighlighter is { IsDestroyed: false }) _doubleHighlighter.SetActive(false);
             yield return Wait5;
         }
         finally
         {
-            if (!stepped) _pendingValueSteps--;
+            if (!stepped && life == _life) _pendingValueSteps--;
         }
+    }
+
+    private static double Now => GameRuntime.Current.TimeState.Time;
+
+    private static float Rate(float rate) => rate > 0 ? rate : throw new ArgumentOutOfRangeException(nameof(rate));
+
+    private void Grow(float n, float s0, float s1, Color c0)
+    {
+        if (!IsAlive) return;
+        float t = Math.Clamp(n, 0, 1), s = s0 + t * (s1 - s0);
+        Transform.LocalScale = new Vector3(s, s, s);
+        if (_renderer != null) _renderer.Color = Color.Lerp(c0, Color.White, t);
+    }
+
+    private void Shrink(float n, float s0, float s1, Color c0)
+    {
+        if (!IsAlive) return;
+        float t = Math.Clamp(n, 0, 1), s = s1 + t * (s0 - s1);
+        Transform.LocalScale = new Vector3(s, s, s);
+        if (_renderer != null) _renderer.Color = t >= 1 ? c0 : Color.Lerp(Color.White, c0, t);
     }
 
     // ------------------------------------------------------------------ landing
 
+    // The burst ends by itself once its sparks have died.
     public IEnumerator DropAnim()
     {
-        GameObject? particles = SpawnParticles();
+        SpawnParticles();
         if (_highlightRenderer != null)
         {
             var h = _highlightRenderer;
             var baseColor = h.Color;
+            int life = _life;
             h.GameObject.SetActive(true);
-            yield return Routines.Value01(5, n => { if (!h.IsDestroyed) h.Color = baseColor.WithAlpha(Math.Clamp(n, 0, 1)); });
+            double start = Now;
+            while (true)
+            {
+                yield return null;
+                double n = (Now - start) * 5f;
+                if (n + 1e-6 >= 1) break;
+                if (life == _life && !h.IsDestroyed) h.Color = baseColor.WithAlpha(Math.Clamp((float)n, 0, 1));
+            }
+            if (life == _life && !h.IsDestroyed) h.Color = baseColor.WithAlpha(1f);
             yield return Wait005;
-            yield return Routines.Value01(5, n => { if (!h.IsDestroyed) h.Color = baseColor.WithAlpha(1 - Math.Clamp(n, 0, 1)); });
+            start = Now;
+            while (true)
+            {
+                yield return null;
+                double n = (Now - start) * 5f;
+                if (n + 1e-6 >= 1) break;
+                if (life == _life && !h.IsDestroyed) h.Color = baseColor.WithAlpha(1 - Math.Clamp((float)n, 0, 1));
+            }
+            if (life == _life && !h.IsDestroyed) h.Color = baseColor.WithAlpha(0f);
             yield return Wait005;
-            if (!h.IsDestroyed) h.GameObject.SetActive(false);
+            if (life == _life && !h.IsDestroyed) h.GameObject.SetActive(false);
         }
-        if (particles == null) yield break;
-        yield return Wait1;
-        Destroy(particles);
     }
 
     public IEnumerator PlayParticleAnim()
     {
-        var particles = SpawnParticles();
-        if (particles == null) yield break;
-        yield return Wait1;
-        Destroy(particles);
+        SpawnParticles();
+        yield break;
     }
 
-    private GameObject? SpawnParticles()
+    private void SpawnParticles()
     {
-        if (_dropParticles == null || MotionSettings.Reduced) return null; // the landing flash stays
+        if (_dropParticles == null || MotionSettings.Reduced) return; // the landing flash stays
         var p = Transform.Position;
-        return ParticleBurst.Spawn(_dropParticles, new Vector3(p.X, p.Y + Size * -0.9f * 0.5f, p.Z)).GameObject;
+        ParticleBurst.Spawn(_dropParticles, new Vector3(p.X, p.Y + Size * -0.9f * 0.5f, p.Z));
     }
 
     // ------------------------------------------------------------------ boosters
@@ -261,12 +449,13 @@ public sealed class Block : Component
         float k = 1f / timeScale;
         var r = _renderer;
         if (r != null) r.SortingOrder = -1;
-        foreach (var part in GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
+        _fresh ??= new Fresh(this);
+        foreach (var part in _fresh.Renderers)
         {
             part.Mask = _effectsMask;
             part.MaskInteraction = _effectsMask != null ? MaskInteraction.VisibleInsideMask : MaskInteraction.None;
         }
-        Transform.TweenScale(1.75f, 0.8f * k).SetEase(Ease.InOutBounce);
+        Transform.RunScale(new Vector3(1.75f, 1.75f, 1.75f), 0.8f * k, Ease.InOutBounce);
         yield return WaitForSeconds.Of(0.8f * k);
 
         if (r != null)
@@ -274,37 +463,37 @@ public sealed class Block : Component
             r.SortingLayer = 0;
             r.SortingOrder = 0;
             r.Color = Color.White;
-            Tweens.To(() => r.Color, c => r.Color = c, Color.White.WithAlpha(0), 0.3f * k, r);
+            Tweens.RunColor(r, Color.White.WithAlpha(0), 0.3f * k);
         }
         if (_text != null) _text.GameObject.SetActive(false);
         yield return WaitForSeconds.Of(0.5f * k);
 
-        if (r != null) Tweens.To(() => r.Color, c => r.Color = c, Color.White, 0.01f * k, r);
+        if (r != null) Tweens.RunColor(r, Color.White, 0.01f * k);
         yield return WaitForSeconds.Of(0.2f * k);
 
         if (_rounded_corner_box != null)
         {
             var box = _rounded_corner_box;
             box.SetActive(true);
-            box.Transform.TweenScale(1.8f, 0.5f * k).SetEase(Ease.Punch);
+            box.Transform.RunScale(new Vector3(1.8f, 1.8f, 1.8f), 0.5f * k, Ease.Punch);
             var frame = box.GetComponent<SpriteRenderer>();
             if (frame != null)
-                Tweens.To(() => frame.Color, c => frame.Color = c, frame.Color.WithAlpha(0), 0.5f * k, frame).SetEase(Ease.Punch);
+                Tweens.RunColor(frame, frame.Color.WithAlpha(0), 0.5f * k, Ease.Punch);
         }
-        Transform.TweenScale(1.5f, 0.6f * k).SetEase(Ease.Punch);
-        if (r != null) Tweens.To(() => r.Color, c => r.Color = c, r.Color.WithAlpha(0), 0.5f * k, r).SetEase(Ease.Punch);
+        Transform.RunScale(new Vector3(1.5f, 1.5f, 1.5f), 0.6f * k, Ease.Punch);
+        if (r != null) Tweens.RunColor(r, r.Color.WithAlpha(0), 0.5f * k, Ease.Punch);
         yield return WaitForSeconds.Of(0.05f * k);
 
-        Destroy(GameObject);
+        Remove();
         yield return WaitForSeconds.Of(0.05f * k);
     }
 
     public IEnumerator SwapBlockAnim(Vector3 position)
     {
-        Transform.TweenScale(1.35f, 0.4f).SetEase(Ease.InOutBounce);
+        Transform.RunScale(new Vector3(1.35f, 1.35f, 1.35f), 0.4f, Ease.InOutBounce);
         yield return WaitForSeconds.Of(0.4f);
-        Transform.TweenLocalMove(position, 0.4f).SetEase(Ease.Linear);
-        Transform.TweenScale(1f, 0.4f).SetEase(Ease.InOutBounce);
+        Transform.RunLocalMove(position, 0.4f, Ease.Linear);
+        Transform.RunScale(Vector3.One, 0.4f, Ease.InOutBounce);
         yield return Wait005;
         IsSelected = false;
     }
@@ -339,13 +528,13 @@ public sealed class FloatingTextAnimation : Component
     {
         Transform.LocalPosition = _startPos;
         // With reduced motion the "+5" fades where it appears instead of floating up.
-        if (!MotionSettings.Reduced) Transform.TweenLocalMove(_finalPos, _duration).SetEase(Ease.Linear);
+        if (!MotionSettings.Reduced) Transform.RunLocalMove(_finalPos, _duration, Ease.Linear);
         if (_label != null)
         {
             var label = _label;
             label.Color = _baseColor;
             // Eased in: the label stays clear most of the way and fades at the end.
-            Tweens.To(() => label.Color, c => label.Color = c, _baseColor.WithAlpha(0), MathF.Max(0, _duration - 0.2f), label).SetEase(Ease.InCubic);
+            Tweens.RunColor(label, _baseColor.WithAlpha(0), MathF.Max(0, _duration - 0.2f), Ease.InCubic);
         }
         yield return WaitForSeconds.Of(_duration + (_duration - 0.2f));
         GameObject.SetActive(false);
@@ -361,13 +550,17 @@ public sealed class SpawnBlockAnimation : Component
     internal float delay;
     internal Vector2 vector = Vector2.One;
 
+    private Action? _onComplete;
+
     protected override void OnEnable()
     {
         Transform.LocalScale = Vector3.Zero;
-        Transform.TweenScale(new Vector3(vector.X, vector.Y, 0), duration).SetDelay(delay).SetEase(inType).OnComplete(OnComplete);
+        Transform.RunScale(new Vector3(vector.X, vector.Y, 0), duration, inType, delay, _onComplete ??= OnComplete);
     }
 
     public void OnComplete() => onCompleteCallback?.Invoke();
+
+    internal void ClearCallbacks() => onCompleteCallback = null;
 }
 
 /// <summary>Marks scene objects that group blocks.</summary>

@@ -47,7 +47,7 @@ public abstract partial class BlockBoardBase
             if (t == null) continue;
             t.KillTweens(complete: true); // a shake still running ends on its rest position first
             var p = t.LocalPosition;
-            t.TweenLocalMove(new Vector3(p.X + RefuseShake, p.Y, p.Z), RefuseDuration).SetEase(Ease.Punch);
+            t.RunLocalMove(new Vector3(p.X + RefuseShake, p.Y, p.Z), RefuseDuration, Ease.Punch);
         }
         ColumnRefused?.Invoke(x);
     }
@@ -71,7 +71,7 @@ public abstract partial class BlockBoardBase
             var t = blocks[i].Transform;
             t.KillTweens(complete: true); // a slide still running would start this one from mid-way
             var w = t.Position;
-            t.TweenLocalMove(new Vector3(w.X + WaitingSlide, w.Y, 0), 0.1f).SetEase(Ease.Linear);
+            t.RunLocalMove(new Vector3(w.X + WaitingSlide, w.Y, 0), 0.1f, Ease.Linear);
         }
         blocks.RemoveAt(x);
         ConfirmDroppingBlock(x);
@@ -86,14 +86,15 @@ public abstract partial class BlockBoardBase
             var t = blocks[i].Transform;
             t.KillTweens(complete: true);
             var p = t.Position;
-            t.TweenLocalMove(new Vector3(p.X + WaitingSlide, p.Y, p.Z), 0.1f).SetEase(Ease.Linear);
+            t.RunLocalMove(new Vector3(p.X + WaitingSlide, p.Y, p.Z), 0.1f, Ease.Linear);
         }
         int last = Math.Min(WaitingColumns, blocks.Count) - 1;
         if (last < 0) return;
         var leaving = blocks[last];
         leaving.SetActive(false);
         blocks.RemoveAt(last);
-        Destroy(leaving);
+        if (leaving.GetComponent<Block>() is { } gone) gone.Remove();
+        else Destroy(leaving);
     }
 
     public void ConfirmDroppingBlock(int x)

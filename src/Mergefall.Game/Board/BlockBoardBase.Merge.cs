@@ -154,7 +154,7 @@ public abstract partial class BlockBoardBase
 
         if (second.Holder != null && ReferenceEquals(second.Holder.Block, second)) second.Holder.Block = null;
         PlayClipIfCan(_mergeClip, 1);
-        Destroy(second.GameObject);
+        second.Remove();
         pendingBlocksFroMerge.Remove(second);
         // At a slow frame rate the merge can end before the doubling has stepped the value.
         while (first.IsAlive && first._pendingValueSteps > 0) yield return null;
@@ -165,10 +165,22 @@ public abstract partial class BlockBoardBase
     // The absorbed block slides 80 % of the way to the survivor; the survivor doubles half-way through.
     private IEnumerator MoveTowardsSurvivor(Block first, Block second, float speed)
     {
+        if (speed <= 0) throw new ArgumentOutOfRangeException(nameof(speed));
         var start = second.Transform.Position;
         var target = start + 0.8f * (first.Transform.Position - start);
         bool doubling = false;
-        return Routines.Value01(speed, n =>
+        // The steps of Routines.Value01, written out: no closure per merge.
+        double began = Now;
+        while (true)
+        {
+            yield return null;
+            double n = (Now - began) * speed;
+            if (n + 1e-6 >= 1) break;
+            Absorb((float)n);
+        }
+        Absorb(1f);
+
+        void Absorb(float n)
         {
             if (second.IsAlive) second.Transform.Position = start + Math.Clamp(n, 0, 1) * (target - start);
             if (doubling || n <= 0.5f || !first.IsAlive) return;
@@ -177,8 +189,10 @@ public abstract partial class BlockBoardBase
             second.IsBeingAbsorbed = true;
             StartCoroutine(first.DoubleTheNumberWithAnim(speed * 2));
             first.Transform.LocalScale = Vector3.One;
-        });
+        }
     }
+
+    private static double Now => GameRuntime.Current.TimeState.Time;
 
     public IEnumerator DropHangingBlocks()
     {
@@ -202,10 +216,16 @@ public abstract partial class BlockBoardBase
         var start = block.Transform.Position;
         var p = holder.WorldPosition;
         var end = new Vector3(p.X, p.Y, 0);
-        yield return Routines.Value01(speed, n =>
+        if (speed <= 0) throw new ArgumentOutOfRangeException(nameof(speed));
+        double began = Now;
+        while (true)
         {
-            if (block.IsAlive) block.Transform.Position = Vector3.Lerp(start, end, n);
-        });
+            yield return null;
+            double n = (Now - began) * speed;
+            if (n + 1e-6 >= 1) break;
+            if (block.IsAlive) block.Transform.Position = Vector3.Lerp(start, end, (float)n);
+        }
+        if (block.IsAlive) block.Transform.Position = Vector3.Lerp(start, end, 1f);
         if (!block.IsAlive) yield break;
         if (block.Holder != null && ReferenceEquals(block.Holder.Block, block)) block.Holder.Block = null;
         SetBlockToHolder(block, holder);
@@ -230,7 +250,7 @@ public abstract partial class BlockBoardBase
 
         SetBlockToHolder(top, GetNearestHolder(top.Transform.Position, out _));
         PlayClipIfCan(_mergeClip, 1);
-        Destroy(dropping.GameObject);
+        dropping.Remove();
         _headerMergingBlock = null;
         while (top.IsAlive && top._pendingValueSteps > 0) yield return null;
         MergedNumber?.Invoke(top);

@@ -38,7 +38,7 @@ public sealed partial class Board
             var cell = this[x, index];
             var block = cell.Block;
             if (block == null || !block.IsAlive) continue;
-            Destroy(block.GameObject);
+            block.Remove();
             // Run on the board: the block's own routines end with it.
             StartCoroutine(block.PlayParticleAnim());
             SetBlockToHolder(null, cell);

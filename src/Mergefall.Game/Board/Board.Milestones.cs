@@ -15,6 +15,10 @@ public sealed partial class Board
     /// Reports a milestone when the board shows a block greater than any this scene and
     /// this game have celebrated. Runs every frame; it can only fire again for a still greater value.
     /// </summary>
+    private string? _maxParsedFor;
+    private bool _maxPlain;
+    private long _maxNumber;
+
     private void ShowCollectCoinsPopup()
     {
         // The greatest display value in the cells, kept as FindMaxValue picks it: the first of equals.
@@ -28,7 +32,14 @@ public sealed partial class Board
         if (maxValue == null) return;
 
         string highestOfGame = GameManager.HasInstance ? GameManager.Instance.highestBlockOfGame : "0";
-        bool plain = long.TryParse(maxValue, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long number);
+        // The greatest value rarely changes between frames: it is read as a number again only when it did.
+        if (!ReferenceEquals(maxValue, _maxParsedFor))
+        {
+            _maxPlain = long.TryParse(maxValue, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _maxNumber);
+            _maxParsedFor = maxValue;
+        }
+        bool plain = _maxPlain;
+        long number = _maxNumber;
         if (plain && number < FirstMilestone) return;
         if (!IsGreater(maxValue, actualMaxValue) || !IsGreater(maxValue, highestOfGame)) return;
 

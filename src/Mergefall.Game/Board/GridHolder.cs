@@ -14,12 +14,23 @@ public sealed class GridHolder
     public Vector2 LocalPosition;
     public Transform Board = null!;
 
+    // Asked for many times a frame (the falling block looks for its nearest cell): kept until the board moves.
+    private long _worldAt = -1;
+    private Vector2 _worldFor, _world;
+
     public Vector2 WorldPosition
     {
         get
         {
-            var p = Board.TransformPoint(new Vector3(LocalPosition, 0));
-            return new Vector2(p.X, p.Y);
+            long at = Board.WorldStamp;
+            if (at != _worldAt || _worldFor != LocalPosition)
+            {
+                var p = Board.TransformPoint(new Vector3(LocalPosition, 0));
+                _world = new Vector2(p.X, p.Y);
+                _worldAt = at;
+                _worldFor = LocalPosition;
+            }
+            return _world;
         }
     }
 

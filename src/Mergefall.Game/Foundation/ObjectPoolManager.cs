@@ -218,6 +218,9 @@ public class ObjectPoolManager : Component
         }
         var obj = queue.Dequeue();
         obj.Transform.SetParent(null);
+        // Taken out, it belongs to the scene that took it and goes with that scene (the pool itself stays).
+        var scenes = GameRuntime.Current.Scenes;
+        scenes.MoveGameObjectToScene(obj.GameObject, scenes.ActiveScene);
         obj.Transform.Position = position;
         obj.Transform.Rotation = rotation;
         obj.OnPoolObjInstantiate();

@@ -52,7 +52,7 @@ public class PlayerManager : Singleton<PlayerManager>
         {
             ["highestScore"] = BestScoreAsInt(),
             ["highestBlock"] = SendableHighestBlock(),
-            ["highestBlockColorIndex"] = GameManager.HIGHEST_BLOCK_COLOR_INDEX,
+            ["highestBlockColorIndex"] = Math.Max(0, GameManager.HIGHEST_BLOCK_COLOR_INDEX), // -1 (no colour yet) is not a colour the server takes
             ["last_connected_on"] = DateTimeOffset.UtcNow,
             ["name"] = SendableName(),
             ["token"] = PlayerPrefs.GetString(CloudServicesManager.MessageTokenKey, ""),

@@ -111,7 +111,9 @@ public static class MainScene
         board._spacing = Spacing;
         board._padding = Padding;
         board._bottomOffset = BottomOffset;
-        board._blockPrefab = p => BuildBlock(p, particles, popIn: true, collider: true, mask);
+        if (ObjectPoolManager.instance == null && GameRuntime.Current.FindObjectOfType<ObjectPoolManager>(includeInactive: true) == null)
+            new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>().poolObjSets.Add(Board.BlockPoolSet());
+        board._blockPrefab = p => board.TakeBlock(p, particles, mask);
         board._boardTop = top.Transform;
         board._pendingBlockDropSpeed = 12f;
         board._confirmBlockDropSpeed = 42f;
@@ -239,7 +241,7 @@ public static class MainScene
     }
 
     /// <summary>One block: body, soft shadow, value label, frames, landing flash and the "+5" float.</summary>
-    internal static Block BuildBlock(Vector3 position, ParticleBurstTemplate? particles, bool popIn, bool collider, SpriteMask? effectsMask = null)
+    internal static Block BuildBlock(Vector3 position, ParticleBurstTemplate? particles, bool popIn, bool collider, SpriteMask? effectsMask = null, bool activate = true)
     {
         var go = new GameObject("Block");
         go.SetActive(false);
@@ -318,7 +320,8 @@ public static class MainScene
             pop.inType = Ease.OutBack;
             pop.vector = Vector2.One;
         }
-        go.SetActive(true);
+        block.CaptureFresh();
+        if (activate) go.SetActive(true);
         return block;
     }
 

@@ -18,16 +18,28 @@ public class PauseGameManager : Component
         PlayerPrefs.SetString(LAST_POPUP_TIME, at.ToString(CultureInfo.CurrentCulture));
 
     /// <summary>The next pause offer's time; null when none is set or the text no longer parses (the culture changed).</summary>
-    public static DateTime? NextOffer()
-    {
-        var text = PlayerPrefs.GetString(LAST_POPUP_TIME, "");
-        return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var at) ? at : null;
-    }
+    public static DateTime? NextOffer() => Parse(PlayerPrefs.GetString(LAST_POPUP_TIME, ""), CultureInfo.CurrentCulture);
+
+    private static DateTime? Parse(string text, CultureInfo culture) =>
+        DateTime.TryParse(text, culture, DateTimeStyles.None, out var at) ? at : null;
+
+    // Read every frame: the text is parsed again only when it (or the culture) changed.
+    private string? _offerText;
+    private CultureInfo? _offerCulture;
+    private DateTime? _offer;
 
     protected override void Update()
     {
+        var text = PlayerPrefs.GetString(LAST_POPUP_TIME, "");
+        var culture = CultureInfo.CurrentCulture;
+        if (!ReferenceEquals(culture, _offerCulture) || !string.Equals(text, _offerText, StringComparison.Ordinal))
+        {
+            _offer = Parse(text, culture);
+            _offerText = text;
+            _offerCulture = culture;
+        }
         // An unreadable time offers nothing rather than failing every frame.
-        if (NextOffer() is not { } at || DateTime.Now <= at) return;
+        if (_offer is not { } at || DateTime.Now <= at) return;
         var ads = Services.Ads;
         if (ads == null || !ads.intestitialIsLoaded()) return;
         if (GameManager.POPUP_IS_SHOWING != 0) return;

@@ -42,6 +42,77 @@ public class SpaceAndDrawingTests
         Assert.Equal(w.Y, back.Y, 3);
     }
 
+    // World values are cached per transform: whatever moves above a transform (a move, a scale, a new parent, a UI
+    // parent's resize) must reach what was already read below it.
+    [Fact]
+    public void Cached_world_values_follow_changes_above_them()
+    {
+        using var f = new EngineFixture();
+        var a = new GameObject("a");
+        var b = new GameObject("b", a.Transform);
+        var c = new GameObject("c", b.Transform);
+        c.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), c.Transform.Position);
+        a.Transform.LocalPosition = new Vector3(0, 5, 0);
+        a.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(new Vector3(2, 5, 0), c.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 2), c.Transform.LossyScale);
+        a.Transform.LocalRotation = 90;
+        Assert.Equal(90, c.Transform.Rotation, 4);
+
+        var other = new GameObject("other");
+        other.Transform.Position = new Vector3(10, 0, 0);
+        b.Transform.SetParent(other.Transform, worldPositionStays: false);
+        Assert.Equal(new Vector3(11, 0, 0), c.Transform.Position);
+        Assert.Equal(0, c.Transform.Rotation, 4);
+
+        var root = GameObject.CreateUI("root");
+        root.RectTransform.SizeDelta = new Vector2(200, 100);
+        var panel = GameObject.CreateUI("panel", root.Transform);
+        panel.RectTransform.Stretch();
+        var item = GameObject.CreateUI("item", panel.Transform);
+        item.RectTransform.Place(new Vector2(1, 1), Vector2.Zero, new Vector2(10, 10));
+        Assert.Equal(new Vector3(100, 50, 0), item.Transform.Position);
+        root.RectTransform.SizeDelta = new Vector2(400, 300);
+        Assert.Equal(new Vector2(400, 300), panel.RectTransform.Size);
+        Assert.Equal(new Vector3(200, 150, 0), item.Transform.Position);
+        Assert.Equal(new Rect(195, 145, 10, 10), item.RectTransform.WorldRect);
+    }
+
+    // Renderers switched on and off between draws are put into their place without a full sort: the order must stay
+    // what a sort would give, ties broken by creation, also for an object renewed from a pool.
+    [Fact]
+    public void World_order_stays_sorted_through_renderers_switched_on_and_off()
+    {
+        using var f = new EngineFixture();
+        new GameObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var all = new List<SpriteRenderer>();
+        for (int i = 0; i < 24; i++)
+        {
+            var sr = new GameObject("r" + i).AddComponent<SpriteRenderer>();
+            sr.SortingLayer = i % 3 == 0 ? 1 : 0;
+            sr.SortingOrder = (i * 7) % 5;
+            all.Add(sr);
+        }
+        var random = new Random(3);
+        for (int round = 0; round < 30; round++)
+        {
+            f.Step();
+            var drawn = f.Runtime.DrawList.Items.ToArray().Select(c => c.Source).ToArray();
+            var expected = all.Where(r => r.GameObject.ActiveSelf)
+                .OrderBy(r => r.SortingLayer).ThenBy(r => r.SortingOrder).ThenBy(r => r.CreationIndex).ToArray();
+            Assert.Equal(expected, drawn);
+            for (int k = 0; k < 4; k++)
+            {
+                var go = all[random.Next(all.Count)].GameObject;
+                bool on = !go.ActiveSelf;
+                if (on && round % 2 == 0) go.Renew(); // back from a pool: now the newest of its ties
+                go.SetActive(on);
+            }
+            if (round % 7 == 3) all[random.Next(all.Count)].SortingOrder += 1;
+        }
+    }
+
     [Fact]
     public void Point_query_finds_scaled_colliders_and_skips_inactive_ones()
     {

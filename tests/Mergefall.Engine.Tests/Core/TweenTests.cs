@@ -35,6 +35,42 @@ public class TweenTests
         Assert.Equal(1, completes);
     }
 
+    // Handle-less tweens reuse the objects of ended ones: a reused one must start clean (its own ends, ease, delay,
+    // target and completion), and one stopped through its target must not come back.
+    [Fact]
+    public void Tweens_without_a_handle_reuse_ended_ones_as_new()
+    {
+        using var f = new EngineFixture();
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var sprite = new GameObject("s").AddComponent<SpriteRenderer>();
+        sprite.Color = Color.White;
+        int aDone = 0, bDone = 0;
+        a.Transform.RunScale(new Vector3(2, 2, 2), 0.1f, Ease.Punch, delay: 0.05f, onComplete: () => aDone++);
+        Tweens.RunColor(sprite, Color.White.WithAlpha(0), 0.1f, Ease.Linear);
+        f.Step(20);
+        Assert.Equal(1, aDone);
+        Assert.Equal(Vector3.One, a.Transform.LocalScale); // a punch settles back
+        Assert.Equal(0f, sprite.Color.A, 4);
+        Assert.Equal(0, f.Runtime.Tweens.ActiveCount);
+
+        // The two ended tweens serve again: a move with its own ease, no delay, no colour and no old completion.
+        b.Transform.RunLocalMove(new Vector3(6, 0, 0), 0.5f, Ease.Linear, onComplete: () => bDone++);
+        a.Transform.RunLocalMove(new Vector3(0, 3, 0), 0.5f, Ease.Linear);
+        sprite.Color = Color.White;
+        f.Step(15);
+        Assert.Equal(3f, b.Transform.LocalPosition.X, 3);
+        Assert.Equal(1.5f, a.Transform.LocalPosition.Y, 3);
+        Assert.Equal(Vector3.One, a.Transform.LocalScale);
+        Assert.Equal(1f, sprite.Color.A);
+        a.Transform.KillTweens();
+        f.Step(30);
+        Assert.Equal(new Vector3(6, 0, 0), b.Transform.LocalPosition);
+        Assert.Equal(1.5f, a.Transform.LocalPosition.Y, 3);
+        Assert.Equal((1, 1), (aDone, bDone));
+        Assert.Equal(1f, sprite.Color.A);
+    }
+
     [Fact]
     public void Delay_holds_the_start_value_and_captures_it_when_the_delay_ends()
     {

@@ -68,7 +68,8 @@ public class PresentationTests
         fx.Game.Advance(0.4);
         Assert.False(flash.GameObject.ActiveSelf);
         fx.Game.Advance(1);
-        Assert.Empty(fx.Game.FindAll<ParticleBurst>());
+        // The finished burst waits switched off for the next landing.
+        Assert.DoesNotContain(fx.Game.FindAll<ParticleBurst>(), p => p.IsActiveAndEnabled);
     }
 
     [Fact]
