@@ -10,6 +10,10 @@ using Mergefall.Testing;
 // Window benchmark of the real program: a plain empty window, the main menu left idle, and a game played from the
 // splash on (menu, Play, taps and boosters), in one run, interleaved over several rounds so all three see the same
 // machine load. Sound stays off: a null sound device's thread spins a core and drowns the figures.
+// It runs the game as players get it (self-contained, ReadyToRun, as the release script publishes it), published
+// into a scratch folder first; --build-output runs the build output on the shared runtime instead.
+bool buildOutput = args.Contains("--build-output");
+args = [.. args.Where(a => a != "--build-output")];
 int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 300;
 int rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 3;
 // A third argument names a folder for pictures of the played game along the way (to check what is measured).
@@ -23,6 +27,7 @@ Directory.CreateDirectory(dataRoot);
 var playScript = Path.Combine(dataRoot, "play.txt");
 const double playStart = 12.0; // the splash, the menu, Play, the tap-to-play overlay: then the measured play
 File.WriteAllText(playScript, PlayScript(playStart, playStart + frames / 60.0 + 3, shots));
+string? published = null;
 
 var cases = new (string Name, string[] Args, bool Seeded)[]
 {
@@ -33,6 +38,8 @@ var cases = new (string Name, string[] Args, bool Seeded)[]
 var results = cases.ToDictionary(c => c.Name, _ => new List<Run>());
 try
 {
+    published = buildOutput ? null : Publish(Path.Combine(dataRoot, "app"));
+    Console.WriteLine(published != null ? "running the release form (self-contained, ReadyToRun)" : "running the build output on the shared runtime");
     for (int round = 0; round < rounds; round++)
         foreach (var c in cases)
             results[c.Name].Add(RunOnce(c.Name, c.Args, c.Seeded, round));
@@ -78,8 +85,16 @@ Run RunOnce(string name, string[] args, bool seeded, int round)
         store.SetInt("NEW_TUTO_SEEN", 1);
         store.Save();
     }
-    var psi = GameProcess.StartInfo(["--bench", frames.ToString(inv), "--data-dir", data, "--window", $"{width}x{height}", "--seed", "7", .. args],
-        display.Display, alsaConfig: null);
+    string[] all = ["--bench", frames.ToString(inv), "--data-dir", data, "--window", $"{width}x{height}", "--seed", "7", .. args];
+    ProcessStartInfo psi;
+    if (published == null) psi = GameProcess.StartInfo(all, display.Display, alsaConfig: null);
+    else
+    {
+        psi = new ProcessStartInfo(published) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dataRoot };
+        foreach (var a in all) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        psi.Environment["WAYLAND_DISPLAY"] = "";
+    }
     var sw = Stopwatch.StartNew();
     using var p = Process.Start(psi)!;
     double first = double.NaN, cpu = double.NaN, thread = double.NaN, worst = double.NaN, worstGame = double.NaN, rss = double.NaN;
@@ -102,6 +117,27 @@ Run RunOnce(string name, string[] args, bool seeded, int round)
     Console.WriteLine(string.Create(inv,
         $"  {name,-13} first frame {run.FirstFrameMs,6:F0} ms   main thread {run.MainThreadMs,6:F3} ms/frame   process {run.ProcessMs,6:F3} ms/frame   worst frame {run.WorstFrameMs,6:F1} ms   resident {run.ResidentMb,5:F0} MB"));
     return run;
+}
+
+// The game published the way the release script does it; returns the program's path.
+static string Publish(string folder)
+{
+    string? repo = null;
+    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        for (var dir = new DirectoryInfo(start); dir != null && repo == null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Mergefall.sln"))) repo = dir.FullName;
+    if (repo == null) throw new DirectoryNotFoundException("Run this inside the repository (it publishes the game), or pass --build-output.");
+    string rid = OperatingSystem.IsWindows() ? "win-x64"
+        : OperatingSystem.IsMacOS() ? (System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "osx-arm64" : "osx-x64")
+        : "linux-x64";
+    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+    foreach (var a in new[] { "publish", Path.Combine(repo, "src", "Mergefall.Desktop", "Mergefall.Desktop.csproj"), "-c", "Release", "-r", rid, "--self-contained",
+                 "-p:PublishReadyToRun=true", "-p:DebugType=none", "-p:DebugSymbols=false", "--artifacts-path", Path.Combine(folder, "build"), "-o", folder, "-v", "quiet", "-nologo" })
+        psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    p.WaitForExit();
+    if (p.ExitCode != 0) throw new InvalidOperationException("Publishing the game failed.");
+    return Path.Combine(folder, OperatingSystem.IsWindows() ? "Mergefall.exe" : "Mergefall");
 }
 
 static double Value(string line) => double.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);

@@ -118,12 +118,20 @@ public static class BackendCheckScene
     /// Measures every text of every language with the window's fonts and with the font files read by our own code,
     /// and logs how many agree: the fit tests run headless on the second, so they must give the same widths.
     /// </summary>
+    internal static readonly string[] SampleNames =
+    [
+        "Αλέξανδρος Παπαδόπουλος", "Дмитрий Иванов", "محمد علي 42", "דוד כהן", "Zoë 😀 ok", "Łukasz Świętek",
+        "日本語 名前", "Ana 🎉🐉", "a\u200Bb\u202Ec\uFE0F", "lone \uD800 half",
+    ];
+
     public static void CompareTextMetrics()
     {
         if (GameRuntime.Current.TextMeasurer is not FontSet window) return;
         var files = FontFileMeasurer.FromResources(GameRuntime.Current.Resources.Root);
         var texts = Lingvane.Localization.Instance?.localizationAsset.languages
             .SelectMany(l => l.keys).Where(k => k.type == Lingvane.KeyType.String).Select(k => k.stringValue).Distinct().ToList() ?? [];
+        // Players' names in other scripts: from the game's font, the fallback font, or drawn as a box.
+        texts.AddRange(SampleNames);
         int n = 0, same = 0;
         foreach (var text in texts)
             foreach (FontWeight w in Enum.GetValues<FontWeight>())

@@ -98,6 +98,8 @@ public static class Program
                 VSync = options.VSync,
             });
 
+        // The first scene reads its settings and texts as JSON: the serializer starts on a worker meanwhile.
+        _ = Task.Run(JsonUtility.Warm);
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         DataFolderLock? folderLock;
         try
@@ -148,19 +150,29 @@ public static class Program
         if (watched == null) WatchWindow.CleanStale(dataDir, LogInfo);
 
         string prefsPath = Path.Combine(dataDir, "prefs.db");
-        IKeyValueStore prefs;
-        if (watched != null) prefs = new MemoryKeyValueStore();
-        else try
+        // The store opens (and the SQLite library loads) on a worker while the window opens; the window is shown
+        // only once the store is open, and not at all when it cannot be.
+        var prefsTask = watched != null
+            ? Task.FromResult<IKeyValueStore>(new MemoryKeyValueStore())
+            : Task.Run(() => (IKeyValueStore)SqliteKeyValueStore.Open(prefsPath, line => Log(LogLevel.Warning, Printable.Clean(line))));
+        IKeyValueStore? prefs = null;
+        bool TakePrefs()
         {
-            prefs = SqliteKeyValueStore.Open(prefsPath, line => Log(LogLevel.Warning, Printable.Clean(line)));
+            if (prefs != null) return true;
+            try
+            {
+                prefs = prefsTask.GetAwaiter().GetResult();
+                return true;
+            }
+            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                string why = Printable.Clean(ex.Message);
+                Log(LogLevel.Error, $"Cannot open the saved settings {prefsPath}: {why}");
+                Console.Error.WriteLine(Printable.Clean($"Mergefall cannot open its saved settings file {prefsPath} ({why}). Check that it is a file you may read and write, or start with another --data-dir."));
+                return false;
+            }
         }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            string why = Printable.Clean(ex.Message);
-            Log(LogLevel.Error, $"Cannot open the saved settings {prefsPath}: {why}");
-            Console.Error.WriteLine(Printable.Clean($"Mergefall cannot open its saved settings file {prefsPath} ({why}). Check that it is a file you may read and write, or start with another --data-dir."));
-            return ExitCodes.StoreUnreadable;
-        }
+        if (headless && !TakePrefs()) return ExitCodes.StoreUnreadable;
 
         HeadlessLoop? loop = headless ? new HeadlessLoop(LogInfo) : null;
         using var app = headless ? null : RaylibApp.Open(new WindowOptions
@@ -181,11 +193,13 @@ public static class Program
             // While the splash plays, the game's code is compiled on a spare core, and its fonts and icons are
             // loaded in idle frames: the first Play waits for none of them.
             AfterFirstFrame = () => CodeWarmup.Start([typeof(GameScenes).Assembly, typeof(GameRuntime).Assembly, typeof(Mergefall.Platform.Cloud.CloudServices).Assembly], LogInfo),
+            BeforeShow = TakePrefs,
             PrefetchFolders = ["Icons"],
             // The bold sizes the menu and the game screen use in a window of the default size.
             PrefetchFonts = [.. new float[] { 12, 16, 20, 24, 32, 40, 48, 64, 80 }.Select(s => (FontWeight.Bold, s)), (FontWeight.Medium, 24)],
         }, LogInfo);
 
+        if (prefs == null) return ExitCodes.StoreUnreadable;
         void RequestClose(string reason)
         {
             if (app != null) app.RequestClose(reason);
@@ -198,7 +212,7 @@ public static class Program
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Clock = new RealClock(),
-            Prefs = prefs,
+            Prefs = prefs!,
             Seed = options.Seed ?? Environment.TickCount,
             Screen = app?.CurrentScreen() ?? ScreenInfo.Of(options.WindowWidth, options.WindowHeight),
             ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"),

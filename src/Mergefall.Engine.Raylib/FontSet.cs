@@ -7,7 +7,9 @@ namespace Mergefall.Engine.Raylib;
 /// <summary>
 /// The three weights of the game's TTF font, rasterised at a ladder of pixel sizes on first use; text is drawn from the
 /// nearest size at or above the one asked for and scaled down with bilinear filtering, so it stays crisp at any size.
-/// Measures with the same glyph advances it draws with.
+/// Measures with the same glyph advances it draws with. Only the basic set (<see cref="FontCodepoints"/>) is rasterised
+/// at every size; a character outside it is rasterised the first time a text needs it at that size, from the game's
+/// font or else the fallback font (both read from disk only then), and one no font has is drawn as an empty box.
 /// </summary>
 public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
@@ -15,6 +17,12 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public const float LineHeightFactor = 1.2f;
 
     private readonly byte[]?[] _files = new byte[]?[3];
+    private readonly TrueTypeMetrics?[] _metrics = new TrueTypeMetrics?[3];
+    private readonly string _folder;
+    // The fallback files by name (Regular and Medium share one), read when a character first needs them.
+    private readonly Dictionary<string, (byte[] Bytes, TrueTypeMetrics Metrics)?> _fallbacks = new(StringComparer.Ordinal);
+    private readonly List<int> _visual = new();
+    private readonly List<int> _missing = new();
     private readonly LoadedFont?[,] _fonts = new LoadedFont?[3, Ladder.Length];
     private readonly Action<string> _log;
     private readonly List<LineSpan> _lines = new();
@@ -26,6 +34,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public FontSet(string fontsFolder, Action<string> log)
     {
         _log = log;
+        _folder = fontsFolder;
         string[] names = ["Main-Regular.ttf", "Main-Medium.ttf", "Main-Bold.ttf"];
         for (int i = 0; i < 3; i++)
         {
@@ -48,11 +57,37 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         public Vector2[] Offset = [];
         public int Fallback;
         public bool Owned;
+        public int Weight;
+        /// <summary>The glyphs added after the basic set: where each character is, or <see cref="Box"/> or <see cref="Invisible"/>.</summary>
+        public readonly Dictionary<int, int> Extra = new();
+        /// <summary>Texture of each glyph index at or past <see cref="Font"/>'s count (none for the box and the invisible one).</summary>
+        public readonly List<Raylib_cs.Texture2D> ExtraTexture = new();
+        public readonly List<Font> ExtraFonts = new();
+        public int Box = -1, Invisible = -1;
 
         public int Index(int cp)
         {
             int i = (uint)cp < (uint)Lookup.Length ? Lookup[cp] : -1;
-            return i >= 0 ? i : Fallback;
+            if (i >= 0) return i;
+            return Extra.TryGetValue(cp, out i) ? i : Box >= 0 ? Box : Fallback;
+        }
+
+        /// <summary>False when the character is outside the basic set and not rasterised yet.</summary>
+        public bool Knows(int cp) => (uint)cp < (uint)Lookup.Length && Lookup[cp] >= 0 || Extra.ContainsKey(cp) || !Owned;
+
+        public Raylib_cs.Texture2D TextureOf(int glyph) => glyph < Font.GlyphCount ? Font.Texture : ExtraTexture[glyph - Font.GlyphCount];
+
+        public int Append(float advance, Rectangle source, Vector2 offset, Raylib_cs.Texture2D texture)
+        {
+            int n = Advance.Length;
+            Array.Resize(ref Advance, n + 1);
+            Array.Resize(ref Source, n + 1);
+            Array.Resize(ref Offset, n + 1);
+            Advance[n] = advance;
+            Source[n] = source;
+            Offset[n] = offset;
+            ExtraTexture.Add(texture);
+            return n;
         }
     }
 
@@ -94,7 +129,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         if (!owned) font = Raylib_cs.Raylib.GetFontDefault();
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
 
-        var f = new LoadedFont { Font = font, BaseSize = Math.Max(1, font.BaseSize), Owned = owned };
+        var f = new LoadedFont { Font = font, BaseSize = Math.Max(1, font.BaseSize), Owned = owned, Weight = weight };
         int n = font.GlyphCount;
         f.Advance = new float[n];
         f.Source = new Rectangle[n];
@@ -111,6 +146,13 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             f.Offset[i] = new Vector2(g.OffsetX - pad, g.OffsetY - pad);
             if ((uint)g.Value < (uint)f.Lookup.Length) f.Lookup[g.Value] = i;
         }
+        // The atlas is on the GPU and the metrics are copied: the glyphs' own pictures are not needed again.
+        if (owned)
+            for (int i = 0; i < n; i++)
+            {
+                Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
         f.Fallback = f.Lookup['?'] >= 0 ? f.Lookup['?'] : 0;
         // French puts no-break spaces before ! ? : ; and inside « »: they must be as wide as a space.
         int space = f.Lookup[' '];
@@ -121,7 +163,111 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             else if (f.Advance[nbsp] <= 0) f.Advance[nbsp] = f.Advance[space];
             f.Lookup[0x202F] = nbsp;
         }
+        if (owned)
+        {
+            f.Box = f.Append(FontCodepoints.BoxAdvance(f.BaseSize), default, default, default);
+            f.Invisible = f.Append(0, default, default, default);
+        }
         return f;
+    }
+
+    // ------------------------------------------------------------------ characters outside the basic set
+
+    /// <summary>Rasterises, at this font's size, every character of the text it does not have yet.</summary>
+    private void Prepare(string s, LoadedFont f)
+    {
+        _missing.Clear();
+        for (int i = 0; i < s.Length;)
+        {
+            int cp = CodepointAt(s, i, out int len);
+            i += len;
+            if (cp != '\n' && !f.Knows(cp) && !_missing.Contains(cp)) _missing.Add(cp);
+        }
+        if (_missing.Count > 0) AddGlyphs(f, _missing);
+    }
+
+    private void AddGlyphs(LoadedFont f, List<int> cps)
+    {
+        var own = Metrics(f.Weight);
+        var other = FallbackFont(f.Weight);
+        var fromOwn = new List<int>();
+        var fromOther = new List<int>();
+        foreach (int cp in cps)
+        {
+            if (own != null && own.HasGlyph(cp)) fromOwn.Add(cp);
+            else if (FontCodepoints.IsInvisible(cp)) f.Extra[cp] = f.Invisible;
+            else if (other != null && other.Value.Metrics.HasGlyph(cp)) fromOther.Add(cp);
+            else f.Extra[cp] = f.Box;
+        }
+        if (fromOwn.Count > 0) Rasterise(f, _files[f.Weight]!, fromOwn, 0);
+        if (fromOther.Count > 0 && own != null)
+        {
+            // Each font puts its glyphs below its own ascender: move the fallback's onto the game font's baseline.
+            var m = other!.Value.Metrics;
+            float shift = f.BaseSize * (own.Ascender / (float)own.LineUnits - m.Ascender / (float)m.LineUnits);
+            Rasterise(f, other.Value.Bytes, fromOther, shift);
+        }
+    }
+
+    private static readonly int[] Fillers = ['M', 'W'];
+
+    private void Rasterise(LoadedFont f, byte[] file, List<int> cps, float shift)
+    {
+        // raylib sizes the atlas from the glyphs asked for and silently drops the last one when it does not fit:
+        // two wide letters at the end give it room and take that place.
+        var codepoints = cps.Concat(Fillers).ToArray();
+        var font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", file, f.BaseSize, codepoints, codepoints.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            foreach (int cp in cps) f.Extra[cp] = f.Box;
+            return;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        f.ExtraFonts.Add(font);
+        float pad = font.GlyphPadding;
+        var added = new HashSet<int>();
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            if (!cps.Contains(g.Value) || !added.Add(g.Value)) continue;
+            f.Extra[g.Value] = f.Append(g.AdvanceX != 0 ? g.AdvanceX : r.Width + g.OffsetX,
+                new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad),
+                new Vector2(g.OffsetX - pad, g.OffsetY - pad + shift), font.Texture);
+        }
+        foreach (int cp in cps) f.Extra.TryAdd(cp, f.Box);
+    }
+
+    private TrueTypeMetrics? Metrics(int weight)
+    {
+        if (_metrics[weight] == null && _files[weight] is { } bytes)
+        {
+            try { _metrics[weight] = TrueTypeMetrics.FromBytes(bytes); }
+            catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException) { _files[weight] = null; }
+        }
+        return _metrics[weight];
+    }
+
+    private (byte[] Bytes, TrueTypeMetrics Metrics)? FallbackFont(int weight)
+    {
+        var name = FontCodepoints.FallbackFiles[weight];
+        if (_fallbacks.TryGetValue(name, out var known)) return known;
+        var path = Path.Combine(_folder, name);
+        (byte[], TrueTypeMetrics)? loaded = null;
+        try
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var bytes = File.ReadAllBytes(path);
+            loaded = (bytes, TrueTypeMetrics.FromBytes(bytes));
+            _log($"Fallback font {name} read for a character the game's font lacks: {bytes.Length / 1024} KB in " +
+                $"{System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            _log($"Fallback font unusable: {path} ({e.Message}); characters the game's font lacks show as boxes.");
+        }
+        _fallbacks[name] = loaded;
+        return loaded;
     }
 
     // ------------------------------------------------------------------ measuring
@@ -130,6 +276,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, fontSize * LineHeightFactor);
         var f = Get(weight, fontSize);
+        Prepare(text, f);
         Layout(text, f, fontSize / f.BaseSize, float.PositiveInfinity, wrap: false);
         float w = 0;
         foreach (var l in _lines) w = MathF.Max(w, l.Width);
@@ -140,6 +287,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public Vector2 MeasureWrapped(string text, float fontSize, FontWeight weight, float width)
     {
         var f = Get(weight, fontSize);
+        Prepare(text, f);
         Layout(text, f, fontSize / f.BaseSize, width, wrap: true);
         float w = 0;
         foreach (var l in _lines) w = MathF.Max(w, l.Width);
@@ -235,6 +383,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var text = c.Text;
         if (string.IsNullOrEmpty(text) || c.FontSize <= 0.5f) return;
         var f = Get(c.Weight, c.FontSize);
+        Prepare(text, f);
         float scale = c.FontSize / f.BaseSize;
         Layout(text, f, scale, box.Width, c.Wrap);
 
@@ -272,24 +421,45 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         }
     }
 
-    private static void DrawLine(string s, LineSpan line, LoadedFont f, float scale, Vector2 at, RColor color)
+    private void DrawLine(string s, LineSpan line, LoadedFont f, float scale, Vector2 at, RColor color)
     {
-        var tex = f.Font.Texture;
-        float x = at.X;
+        // Right-to-left letters are drawn in reading order: the line's characters are put in visual order first.
+        var cps = _visual;
+        cps.Clear();
+        bool rtl = false;
         for (int i = line.Start; i < line.End;)
         {
             int cp = CodepointAt(s, i, out int len);
             i += len;
+            cps.Add(cp);
+            rtl |= FontCodepoints.IsRightToLeft(cp);
+        }
+        if (rtl) FontCodepoints.VisualOrder(cps);
+        float x = at.X;
+        foreach (int cp in cps)
+        {
             int g = f.Index(cp);
-            if (cp != ' ' && cp != 0xA0)
+            if (g == f.Box) DrawBox(f, scale, x, at.Y, color);
+            else if (cp != ' ' && cp != 0xA0 && g != f.Invisible)
             {
                 var src = f.Source[g];
                 var off = f.Offset[g];
                 var dst = new Rectangle(x + off.X * scale, at.Y + off.Y * scale, src.Width * scale, src.Height * scale);
-                Raylib_cs.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, color);
+                Raylib_cs.Raylib.DrawTexturePro(f.TextureOf(g), src, dst, Vector2.Zero, 0, color);
             }
             x += f.Advance[g] * scale;
         }
+    }
+
+    // The empty box that stands for a character no font has: cap height, from the baseline.
+    private void DrawBox(LoadedFont f, float scale, float x, float y, RColor color)
+    {
+        var m = Metrics(f.Weight);
+        float size = f.BaseSize * scale;
+        float baseline = m != null ? size * m.Ascender / m.LineUnits : size * 0.8f;
+        float w = f.Advance[f.Box] * scale, h = size * 0.62f, inset = w * 0.14f;
+        float line = MathF.Max(1, size * 0.07f);
+        Raylib_cs.Raylib.DrawRectangleLinesEx(new Rectangle(x + inset, y + baseline - h, w - 2 * inset, h), line, color);
     }
 
     internal static RColor Convert(Color c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -297,7 +467,11 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public void Dispose()
     {
         foreach (var f in _fonts)
-            if (f != null && f.Owned) Raylib_cs.Raylib.UnloadFont(f.Font);
+        {
+            if (f == null) continue;
+            if (f.Owned) Raylib_cs.Raylib.UnloadFont(f.Font);
+            foreach (var extra in f.ExtraFonts) Raylib_cs.Raylib.UnloadFont(extra);
+        }
         Array.Clear(_fonts);
     }
 }

@@ -28,6 +28,8 @@ public sealed class WindowOptions
     public IReadOnlyList<string> PrefetchFolders { get; set; } = [];
     /// <summary>Font weights and pixel sizes rasterised ahead of use, one per idle frame.</summary>
     public IReadOnlyList<(FontWeight Weight, float Size)> PrefetchFonts { get; set; } = [];
+    /// <summary>Called before the opened window is shown; false keeps it hidden (start-up failed).</summary>
+    public Func<bool>? BeforeShow { get; set; }
     /// <summary>Called once the first frame is on screen (start-up work that must not delay it).</summary>
     public Action? AfterFirstFrame { get; set; }
     /// <summary>Stands in for the real window state (tests).</summary>
@@ -245,7 +247,8 @@ public sealed class RaylibApp : IAppHost, IDisposable
                 if (_bench.Done) { reason = "benchmark done"; break; }
             }
             if (_quitRequested) break;
-            _pacer.WaitAfterKeptFrame();
+            _pacer.DrawnFps = _window.FrameCap;
+            _pacer.WaitOutFrame();
         }
 
         _log($"Closing ({reason})");
@@ -275,6 +278,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         if (!_firstFrameShown)
         {
             _firstFrameShown = true;
+            _window.SetIcons();
             _options.AfterFirstFrame?.Invoke();
         }
     }

@@ -31,9 +31,11 @@ internal sealed class ShapeAtlas : IDisposable
                     float cover = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
                     pixels[y * Size + x] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(cover * 255 + 0.5f));
                 }
+            // Mipmaps made on the CPU: the GL driver's own generation costs a software rasteriser a shader
+            // compile of over 100 ms, on the very first frame.
+            R.ImageMipmaps(ref image);
             _disc = R.LoadTextureFromImage(image);
             R.UnloadImage(image);
-            R.GenTextureMipmaps(ref _disc);
             R.SetTextureFilter(_disc, TextureFilter.Trilinear);
             // Plain shapes sample the disc's opaque middle: every shape then uses one texture, and the GL batch
             // is not split at each change between a rectangle and a rounded corner.

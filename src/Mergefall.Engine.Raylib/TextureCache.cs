@@ -47,6 +47,9 @@ public sealed class TextureCache : IDisposable
             _log($"Could not decode {what}.");
             return false;
         }
+        // Icons and flags are drawn smaller than their files: mipmaps keep them smooth. Made on the CPU, where a
+        // 256-pixel picture takes a millisecond, instead of by the GL driver (a software one compiles a shader).
+        R.ImageMipmaps(ref image);
         result = R.LoadTextureFromImage(image);
         R.UnloadImage(image);
         if (result.Id == 0)
@@ -54,8 +57,6 @@ public sealed class TextureCache : IDisposable
             _log($"Could not upload {what}.");
             return false;
         }
-        // Icons and flags are drawn smaller than their files: mipmaps keep them smooth.
-        R.GenTextureMipmaps(ref result);
         R.SetTextureFilter(result, Raylib_cs.TextureFilter.Trilinear);
         return true;
     }

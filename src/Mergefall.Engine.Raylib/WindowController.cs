@@ -25,6 +25,7 @@ public sealed class WindowController
     private bool _fullscreen;
     private bool _maximized;
     private int _frameCap = 60;
+    private bool _shown;
 
     // Vsync check: frames far faster than the display refreshes mean the driver ignores the swap interval.
     private const int ProbeFrom = 10, ProbeFrames = 30;
@@ -63,9 +64,10 @@ public sealed class WindowController
         _normal = target with { Maximized = false, Fullscreen = false };
 
         R.SetWindowMinSize(minW, minH);
-        SetIcons();
         R.SetWindowSize(target.Width, target.Height);
         R.SetWindowPosition(target.X, target.Y);
+        if (_options.BeforeShow?.Invoke() == false) return;
+        _shown = true;
         R.ClearWindowState(ConfigFlags.HiddenWindow);
         R.SetWindowPosition(target.X, target.Y); // some window managers place a window only once it is shown
         if (target.Maximized) R.MaximizeWindow();
@@ -142,7 +144,7 @@ public sealed class WindowController
     /// <summary>Remembers how the window is now, for the next start.</summary>
     public void Save()
     {
-        if (_options.PlacementPath == null) return;
+        if (_options.PlacementPath == null || !_shown) return;
         (_normal with { Maximized = _maximized, Fullscreen = _fullscreen, Scale = Dpi }).Save(_options.PlacementPath, _log);
     }
 
@@ -153,9 +155,18 @@ public sealed class WindowController
         ApplyFrameCap();
     }
 
-    // With vsync the display paces the frames; the cap then only stands guard (at twice the refresh rate) for when
-    // the swap stops waiting, as it does for minimised or hidden windows on some systems.
-    private void ApplyFrameCap() => R.SetTargetFPS(_vsyncHonoured ? Math.Max(_frameCap, 2 * RefreshRate()) : _frameCap);
+    /// <summary>
+    /// Frames per second the loop holds drawn frames to. With vsync the display paces the frames; the cap then only
+    /// stands guard (at twice the refresh rate) for when the swap stops waiting, as it does for minimised or hidden
+    /// windows on some systems. The loop waits itself: the library's own cap is off.
+    /// </summary>
+    public int FrameCap { get; private set; } = 60;
+
+    private void ApplyFrameCap()
+    {
+        R.SetTargetFPS(0);
+        FrameCap = _vsyncHonoured ? Math.Max(_frameCap, 2 * RefreshRate()) : _frameCap;
+    }
 
     private static int RefreshRate()
     {
@@ -217,7 +228,8 @@ public sealed class WindowController
         return list;
     }
 
-    private unsafe void SetIcons()
+    /// <summary>Gives the window its icons (decoding seven pictures: after the first frame, which need not wait).</summary>
+    public unsafe void SetIcons()
     {
         var images = new List<Raylib_cs.Image>();
         foreach (var path in _options.IconFiles)

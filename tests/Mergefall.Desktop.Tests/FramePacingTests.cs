@@ -25,7 +25,7 @@ public class FramePacingTests
             pacer.BeginFrame();
             if (pacer.ShouldDraw(changed: frame is 10 or 11 or 100)) drawn.Add(frame);
             clock.Advance(0.002); // the frame's own work
-            pacer.WaitAfterKeptFrame();
+            pacer.WaitOutFrame();
             if (pacer.Drew) clock.Advance(1.0 / 60 - 0.002); // the swap paces drawn frames
         }
         // The first frame, the changes, and the repaint a second after the last drawn frame (about 11 + 60).
@@ -34,6 +34,28 @@ public class FramePacingTests
         Assert.Equal((5L, 145L), (pacer.FramesDrawn, pacer.FramesKept));
         // A kept frame still lasts its beat: 1/60 s from its start, less the work already done.
         Assert.All(clock.Waits, w => Assert.Equal(1.0 / 60 - 0.002, w, 6));
+    }
+
+    [Fact]
+    public void A_drawn_frame_lasts_the_window_cap_when_the_loop_paces_it()
+    {
+        var clock = new FakeClock();
+        var pacer = new FramePacer(60, () => clock.Ticks, clock.Wait) { DrawnFps = 120 };
+        pacer.BeginFrame();
+        Assert.True(pacer.ShouldDraw(changed: true));
+        clock.Advance(0.003);
+        pacer.WaitOutFrame();
+        pacer.BeginFrame();
+        Assert.False(pacer.ShouldDraw(changed: false));
+        clock.Advance(0.003);
+        pacer.WaitOutFrame();
+        pacer.BeginFrame();
+        Assert.True(pacer.ShouldDraw(changed: true));
+        clock.Advance(0.02); // longer than its beat: no wait
+        pacer.WaitOutFrame();
+        Assert.Equal(2, clock.Waits.Count);
+        Assert.Equal(1.0 / 120 - 0.003, clock.Waits[0], 6);
+        Assert.Equal(1.0 / 60 - 0.003, clock.Waits[1], 6);
     }
 
     [Theory]

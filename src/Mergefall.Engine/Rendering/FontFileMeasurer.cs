@@ -4,13 +4,71 @@ using System.Numerics;
 namespace Mergefall.Engine;
 
 /// <summary>
-/// The characters the window backend rasterises from the game's fonts: printable Latin-1 (ß ñ ¿ ¡ ã õ ç ê à …), the
-/// French extras Œ œ Ÿ, the euro, typographic quotes („ ‚ “ ” ‘ ’ « »), the ellipsis, dashes, bullet and trade mark.
-/// A text that uses anything else shows "?" in the window.
+/// The characters the window backend rasterises from the game's fonts at every size it uses: printable Latin-1
+/// (ß ñ ¿ ¡ ã õ ç ê à …), the French extras Œ œ Ÿ, the euro, typographic quotes („ ‚ “ ” ‘ ’ « »), the ellipsis, dashes,
+/// bullet and trade mark. Any other character (a player's name in Greek, Hebrew…) is rasterised when a text first
+/// needs it: from the game's font when it has the character, else from the fallback font, else it is drawn as an
+/// empty box (<see cref="BoxAdvance"/> wide).
 /// </summary>
 public static class FontCodepoints
 {
     public static readonly int[] All = Build();
+
+    /// <summary>The fallback fonts beside the game's: one for Regular and Medium, one for Bold.</summary>
+    public static readonly string[] FallbackFiles = ["Fallback-Regular.ttf", "Fallback-Regular.ttf", "Fallback-Bold.ttf"];
+
+    /// <summary>Width of the box drawn for a character no font has, at a rasterised size.</summary>
+    public static float BoxAdvance(int pixelSize) => MathF.Round(pixelSize * 0.6f);
+
+    /// <summary>Characters that take no room and show nothing: controls, format characters (zero-width space and
+    /// joiner, direction marks and overrides) and variation selectors.</summary>
+    public static bool IsInvisible(int cp)
+    {
+        if (cp is >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF) return true;
+        if (!System.Text.Rune.IsValid(cp)) return false; // a lone surrogate is shown as a box
+        var cat = System.Text.Rune.GetUnicodeCategory(new System.Text.Rune(cp));
+        return cat is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
+            && cp != 0xAD;
+    }
+
+    /// <summary>A letter of a right-to-left script (Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation forms).</summary>
+    public static bool IsRightToLeft(int cp) =>
+        cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
+
+    /// <summary>
+    /// Puts one line's characters in the order they are drawn, left to right: each run of right-to-left letters
+    /// (with the spaces, punctuation and numbers between them) is reversed, numbers inside it keep their own order.
+    /// No shaping and no full bidirectional algorithm: enough for a name to read the right way round.
+    /// </summary>
+    public static void VisualOrder(List<int> cps)
+    {
+        int i = 0;
+        while (i < cps.Count)
+        {
+            if (!IsRightToLeft(cps[i])) { i++; continue; }
+            int start = i, end = i + 1; // end: one past the last right-to-left letter of the run
+            for (int j = i + 1; j < cps.Count; j++)
+            {
+                if (IsRightToLeft(cps[j])) end = j + 1;
+                else if (IsStrongLeftToRight(cps[j])) break;
+            }
+            cps.Reverse(start, end - start);
+            for (int j = start; j < end;)
+            {
+                if (!IsDigit(cps[j])) { j++; continue; }
+                int k = j;
+                while (k < end && (IsDigit(cps[k]) || cps[k] is '.' or ',' && k + 1 < end && IsDigit(cps[k + 1]))) k++;
+                cps.Reverse(j, k - j);
+                j = k;
+            }
+            i = end;
+        }
+    }
+
+    private static bool IsDigit(int cp) => cp is >= '0' and <= '9' or >= 0x660 and <= 0x669 or >= 0x6F0 and <= 0x6F9;
+
+    private static bool IsStrongLeftToRight(int cp) =>
+        !IsRightToLeft(cp) && System.Text.Rune.IsValid(cp) && System.Text.Rune.IsLetter(new System.Text.Rune(cp));
 
     private static int[] Build()
     {
@@ -33,6 +91,8 @@ public sealed class TrueTypeMetrics
 
     /// <summary>Design units between the ascender and the descender: rasterisers scale "pixel height" to this.</summary>
     public int LineUnits { get; }
+    /// <summary>Design units from the baseline up to the top of the line.</summary>
+    public int Ascender { get; }
     public int UnitsPerEm { get; }
 
     private TrueTypeMetrics(byte[] f)
@@ -47,7 +107,8 @@ public sealed class TrueTypeMetrics
         int Table(string tag) => tables.TryGetValue(tag, out var o) ? o : throw new InvalidDataException($"no '{tag}' table");
         UnitsPerEm = U16(f, Table("head") + 18);
         int hhea = Table("hhea");
-        LineUnits = S16(f, hhea + 4) - S16(f, hhea + 6);
+        Ascender = S16(f, hhea + 4);
+        LineUnits = Ascender - S16(f, hhea + 6);
         int metrics = U16(f, hhea + 34);
         int glyphs = U16(f, Table("maxp") + 4);
         int hmtx = Table("hmtx");
@@ -58,6 +119,8 @@ public sealed class TrueTypeMetrics
     }
 
     public static TrueTypeMetrics Load(string path) => new(File.ReadAllBytes(path));
+
+    public static TrueTypeMetrics FromBytes(byte[] file) => new(file);
 
     public bool HasGlyph(int codepoint) => _glyphOf.ContainsKey(codepoint);
 
@@ -125,17 +188,36 @@ public sealed class FontFileMeasurer : ITextMeasurer
     public const float LineHeightFactor = 1.2f;
 
     private readonly TrueTypeMetrics[] _fonts;
+    private readonly string?[] _fallbackPaths = new string?[3];
+    private readonly Dictionary<string, TrueTypeMetrics?> _fallbacks = new(StringComparer.Ordinal);
     private readonly Dictionary<(int Weight, int Size, int Codepoint), float> _advances = new();
 
     /// <param name="regular">The files of the three weights, in the order of <see cref="FontWeight"/>.</param>
     public FontFileMeasurer(string regular, string medium, string bold) =>
         _fonts = [TrueTypeMetrics.Load(regular), TrueTypeMetrics.Load(medium), TrueTypeMetrics.Load(bold)];
 
-    /// <summary>The game's fonts in a resources folder (Fonts/Main-Regular.ttf and its two siblings).</summary>
+    /// <summary>The game's fonts in a resources folder (Fonts/Main-Regular.ttf and its two siblings), with the
+    /// fallback fonts beside them.</summary>
     public static FontFileMeasurer FromResources(string resourcesRoot)
     {
         string F(string weight) => Path.Combine(resourcesRoot, "Fonts", $"Main-{weight}.ttf");
-        return new FontFileMeasurer(F("Regular"), F("Medium"), F("Bold"));
+        var m = new FontFileMeasurer(F("Regular"), F("Medium"), F("Bold"));
+        for (int w = 0; w < 3; w++) m._fallbackPaths[w] = Path.Combine(resourcesRoot, "Fonts", FontCodepoints.FallbackFiles[w]);
+        return m;
+    }
+
+    /// <summary>The fallback font of a weight, read the first time a character needs it; none when it is missing.</summary>
+    public TrueTypeMetrics? Fallback(FontWeight weight)
+    {
+        var path = _fallbackPaths[Math.Clamp((int)weight, 0, 2)];
+        if (path == null) return null;
+        if (!_fallbacks.TryGetValue(path, out var font))
+        {
+            try { font = TrueTypeMetrics.Load(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { font = null; }
+            _fallbacks[path] = font;
+        }
+        return font;
     }
 
     public TrueTypeMetrics Font(FontWeight weight) => _fonts[Math.Clamp((int)weight, 0, 2)];
@@ -163,8 +245,11 @@ public sealed class FontFileMeasurer : ITextMeasurer
         if (!_advances.TryGetValue((weight, ladder, cp), out var px))
         {
             var font = _fonts[weight];
-            int probe = font.HasGlyph(cp) ? cp : '?';
-            px = MathF.Floor(font.Advance(probe) * (ladder / (float)font.LineUnits));
+            if (font.HasGlyph(cp)) px = MathF.Floor(font.Advance(cp) * (ladder / (float)font.LineUnits));
+            else if (FontCodepoints.IsInvisible(cp)) px = 0;
+            else if (Fallback((FontWeight)weight) is { } other && other.HasGlyph(cp))
+                px = MathF.Floor(other.Advance(cp) * (ladder / (float)other.LineUnits));
+            else px = FontCodepoints.BoxAdvance(ladder);
             _advances[(weight, ladder, cp)] = px;
         }
         return px * scale;
@@ -190,7 +275,7 @@ public sealed class FontFileMeasurer : ITextMeasurer
                 lineStart = i; w = 0; lastSpace = -1;
                 continue;
             }
-            int cp = char.IsHighSurrogate(ch) && i + 1 < s.Length ? char.ConvertToUtf32(ch, s[i + 1]) : ch;
+            int cp = char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? char.ConvertToUtf32(ch, s[i + 1]) : ch;
             int len = cp > 0xFFFF ? 2 : 1;
             float adv = Advance(weight, ladder, cp, scale);
             if (wrap && w + adv > limit && i > lineStart)
@@ -207,7 +292,12 @@ public sealed class FontFileMeasurer : ITextMeasurer
                     EndLine(widthAtSpace);
                     lineStart = lastSpace + 1;
                     w = 0;
-                    for (int j = lineStart; j < i; j++) w += Advance(weight, ladder, s[j], scale);
+                    for (int j = lineStart; j < i;)
+                    {
+                        int c = char.IsHighSurrogate(s[j]) && j + 1 < s.Length && char.IsLowSurrogate(s[j + 1]) ? char.ConvertToUtf32(s[j], s[j + 1]) : s[j];
+                        w += Advance(weight, ladder, c, scale);
+                        j += c > 0xFFFF ? 2 : 1;
+                    }
                     lastSpace = -1;
                     continue;
                 }

@@ -5,7 +5,9 @@ namespace Mergefall.Engine;
 
 /// <summary>
 /// Compiles the methods of the given assemblies ahead of their first call, on a background thread of low priority,
-/// so the first load of a big scene does not stall a frame on the compiler. Runs no game code.
+/// so the first load of a big scene does not stall a frame on the compiler. Runs no game code. Assemblies compiled
+/// ahead of time (ReadyToRun, as the release is) are left alone: their code is there already, and preparing every
+/// method would only load every type and hold several megabytes for code the game may never run.
 /// </summary>
 public static class CodeWarmup
 {
@@ -17,9 +19,13 @@ public static class CodeWarmup
         var thread = new Thread(() =>
         {
             var started = System.Diagnostics.Stopwatch.StartNew();
-            int count = 0;
-            foreach (var assembly in list) count += Prepare(assembly);
-            log?.Invoke($"Code warmed: {count} methods in {started.ElapsedMilliseconds} ms");
+            int count = 0, skipped = 0;
+            foreach (var assembly in list)
+            {
+                if (IsPrecompiled(assembly)) skipped++;
+                else count += Prepare(assembly);
+            }
+            log?.Invoke($"Code warmed: {count} methods in {started.ElapsedMilliseconds} ms" + (skipped > 0 ? $"; {skipped} assemblies compiled ahead left alone" : ""));
             done.SetResult(count);
         })
         {
@@ -29,6 +35,22 @@ public static class CodeWarmup
         };
         thread.Start();
         return done.Task;
+    }
+
+    /// <summary>Whether the assembly's file carries ReadyToRun code.</summary>
+    public static bool IsPrecompiled(Assembly assembly)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(assembly.Location)) return false;
+            using var stream = File.OpenRead(assembly.Location);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            return false;
+        }
     }
 
     private static int Prepare(Assembly assembly)

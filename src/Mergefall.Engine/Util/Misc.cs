@@ -35,6 +35,34 @@ public static class JsonUtility
     /// <summary>Parses a record; throws <see cref="JsonException"/> on malformed text.</summary>
     public static T FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options)
         ?? throw new JsonException("The text holds no record.");
+
+    /// <summary>
+    /// Runs the serializer once on a sample record, with these options and the default ones, so its first real use
+    /// (the settings and texts the first scene reads) does not pay for the serializer's own start. Touches no game
+    /// state: safe on any thread.
+    /// </summary>
+    public static void Warm()
+    {
+        const string sample = """{"name":"a","on":true,"count":"2","ratio":0.5,"big":1e3,"tags":["x"],"items":[{"name":"b"}],"map":{"k":"v"}}""";
+        var record = FromJson<WarmRecord>(sample);
+        _ = ToJson(record);
+        _ = JsonSerializer.Deserialize<WarmRecord>(sample.Replace("\"2\"", "2", StringComparison.Ordinal));
+    }
+
+#pragma warning disable CS0649 // filled by the serializer
+    private sealed class WarmRecord
+    {
+        public string name = "";
+        public bool on;
+        public int count;
+        public float ratio;
+        public double big;
+        public string[] tags = [];
+        public List<WarmRecord> items = [];
+        public Dictionary<string, string> map = [];
+        public string Name { get; set; } = "";
+    }
+#pragma warning restore CS0649
 }
 
 /// <summary>The game's random numbers: one seeded generator per running game.</summary>

@@ -195,6 +195,7 @@ public abstract class ScoreRow : Component
     protected override void Update()
     {
         RankHelper.CheckCurrentPlayer(player, background, profil_background);
+        if (_started && !isfinishedLoading && player != null) LoadAvatar();
         if (watch != null)
         {
             bool can = WatchableGame != null;
@@ -226,21 +227,15 @@ public abstract class ScoreRow : Component
         RankHelper.ScrollToPlayer(player, GameObject, scrollRect);
     }
 
+    // The catalogue may arrive after the row is made: the row asks again until it has it.
     private void LoadAvatar()
     {
         var pm = PlayerManager.HasInstance ? PlayerManager.Instance : null;
-        Sprite? picture = null;
-        if (pm != null)
-        {
-            var id = player!.avatar;
-            if (!string.IsNullOrEmpty(id) && id.Length < 2) pm.avatarsDictionary.TryGetValue(id, out picture);
-            else if (pm.avatarsDictionary.Count > 0)
-            {
-                // A record without a catalogue id still gets a face: one of the catalogue, at random.
-                var all = pm.avatarsDictionary.Values.ToList();
-                picture = all[GameRuntime.Current.Random.Next(0, all.Count)];
-            }
-        }
+        if (pm == null || pm.avatarsDictionary.Count == 0) return;
+        // The own row shows the avatar picked on this device, which the record may not carry yet.
+        var own = PlayerPrefs.GetString(PlayerManager.PlayerIdKey, "");
+        var id = own.Length > 0 && player!.id == own ? PlayerPrefs.GetString(PlayerManager.AvatarNameKey, "") : player!.avatar;
+        var picture = pm.AvatarSprite(id);
         if (avatar != null)
         {
             avatar.Sprite = picture;
@@ -248,7 +243,6 @@ public abstract class ScoreRow : Component
         }
         isfinishedLoading = true;
     }
-
 
     protected override void OnEnable()
     {

@@ -195,6 +195,18 @@ public class PlayerManager : Singleton<PlayerManager>
         });
     }
 
+    /// <summary>The avatar shown for a player who has none of the catalogue: always the same one, the profile's
+    /// first pick (the catalogue's second; its first when it holds only one).</summary>
+    public Avatar? DefaultAvatar() => avatars.Count == 0 ? null : avatars[avatars.Count > 1 ? 1 : 0];
+
+    /// <summary>The picture of this avatar id; the <see cref="DefaultAvatar"/>'s for an empty or unknown id.</summary>
+    public Sprite? AvatarSprite(string? id)
+    {
+        if (!string.IsNullOrEmpty(id) && avatarsDictionary.TryGetValue(id, out var picture) && picture != null) return picture;
+        var fallback = DefaultAvatar()?.id;
+        return fallback != null && avatarsDictionary.TryGetValue(fallback, out var shown) ? shown : null;
+    }
+
     /// <summary>The catalogue avatar with this id, if any.</summary>
     public Avatar? FindAvatar(string? id)
     {

@@ -52,9 +52,8 @@ public class ProfilMenuPanel : ShowHidable
             return;
         }
         // No avatar yet: the catalogue's second one (its first when it holds only one).
-        if (pm == null || pm.avatars.Count == 0) return;
-        var pick = pm.avatars[pm.avatars.Count > 1 ? 1 : 0];
-        if (string.IsNullOrEmpty(pick.id)) return;
+        var pick = pm?.DefaultAvatar();
+        if (pick == null || string.IsNullOrEmpty(pick.id)) return;
         PlayerPrefs.SetString(imagePathKey, pick.id);
         avatarTemp = pick.id;
         ShowAvatar(pick.id);

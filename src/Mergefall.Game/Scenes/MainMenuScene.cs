@@ -120,46 +120,50 @@ public static class MainMenuScene
         ScreenBuild.Title(card, size.X, LocalizationConsts.homeScreen_settings_title);
         ScreenBuild.CornerClose(card, panel.OnClosed);
 
-        float y = 590; // the rows sit high to leave room for the accessibility rows below
+        // The rows sit high and close to leave the small print below room for a size readable in the smallest
+        // window (34 units: 11 px at 360 × 640).
+        float y = 600;
         SettingRow(card.Transform, LocalizationConsts.homeScreen_settings_sound, y, out var soundAt);
-        SettingRow(card.Transform, ScreenTexts.Vibration, y - 120, out _);
-        var sound = UiKit.IconButton(card.Transform, "sound", soundAt, 104, UiPalette.Blue);
+        SettingRow(card.Transform, ScreenTexts.Vibration, y - 110, out _);
+        var sound = UiKit.IconButton(card.Transform, "sound", soundAt, 100, UiPalette.Blue);
         var soundOff = UiKit.Icon(sound.Face.Transform, "sound_off", Vector2.Zero, 62);
         sound.Icon!.GameObject.AddComponent<HiddenWhile>().Other = soundOff.GameObject;
         sound.GameObject.AddComponent<SoundButton>()._soundSprite = soundOff.GameObject;
-        var vib = UiKit.IconButton(card.Transform, "vibration", soundAt - new Vector2(0, 120), 104, UiPalette.Blue);
+        var vib = UiKit.IconButton(card.Transform, "vibration", soundAt - new Vector2(0, 110), 100, UiPalette.Blue);
         var vibOff = UiKit.Icon(vib.Face.Transform, "vibration_off", Vector2.Zero, 62);
         vib.Icon!.GameObject.AddComponent<HiddenWhile>().Other = vibOff.GameObject;
         vib.GameObject.AddComponent<VibrationButton>()._vibrationSprite = vibOff.GameObject;
 
         // Every language under its own name, two to a row.
-        SettingRow(card.Transform, ScreenTexts.Language, y - 235, out _);
-        var langs = UiKit.Node(card.Transform, "Languages", new Vector2(0, 124), new Vector2(760, 318));
+        SettingRow(card.Transform, ScreenTexts.Language, y - 215, out _);
+        var langs = UiKit.Node(card.Transform, "Languages", new Vector2(0, 185), new Vector2(760, 294));
         for (int i = 0; i < LanguageChoices.Length; i++)
         {
             var (language, flag, name) = LanguageChoices[i];
-            LanguageButton(langs.Transform, language, flag, name, new Vector2(i % 2 == 0 ? -192 : 192, 106 - i / 2 * 106));
+            LanguageButton(langs.Transform, language, flag, name, new Vector2(i % 2 == 0 ? -192 : 192, 100 - i / 2 * 100));
         }
 
-        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -110), new Vector2(560, 110), UiPalette.Green, panel.OnClickRate, icon: "star")
+        ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -25), new Vector2(560, 100), UiPalette.Green, panel.OnClickRate, icon: "star")
             .Localize(ScreenTexts.RateUs));
-        UiKit.PillButton(card.Transform, "", new Vector2(0, -238), new Vector2(560, 110), UiPalette.Purple, panel.aboutUs, icon: "info")
+        UiKit.PillButton(card.Transform, "", new Vector2(0, -137), new Vector2(560, 100), UiPalette.Purple, panel.aboutUs, icon: "info")
             .Localize(LocalizationConsts.homeScreen_settings_aboutUs);
-        var credits = UiKit.Label(card.Transform, "", new Vector2(0, -340), new Vector2(size.X - 120, 90), 30, FontWeight.Regular, UiPalette.TextMuted)
+        var credits = UiKit.Label(card.Transform, "", new Vector2(0, -264), new Vector2(size.X - 80, 140), SmallPrint, FontWeight.Regular, UiPalette.TextSecondary)
             .Localize(ScreenTexts.Credits);
         credits.Wrap = true;
 
-        SettingRow(card.Transform, ScreenTexts.ColorBlindPalette, y - 1070, out var paletteAt);
+        SettingRow(card.Transform, ScreenTexts.ColorBlindPalette, y - 1035, out var paletteAt);
         UiKit.Toggle(card.Transform, paletteAt, BlockPalettes.SafeChosen, on => BlockPalettes.SafeChosen = on).GameObject.Name = "ColorBlindToggle";
-        SettingRow(card.Transform, ScreenTexts.ReducedMotion, y - 1165, out var motionAt);
+        SettingRow(card.Transform, ScreenTexts.ReducedMotion, y - 1125, out var motionAt);
         UiKit.Toggle(card.Transform, motionAt, MotionSettings.Reduced, on => MotionSettings.Reduced = on).GameObject.Name = "ReducedMotionToggle";
-        var keys = UiKit.Label(card.Transform, "", new Vector2(0, y - 1300), new Vector2(size.X - 100, 200), 30, FontWeight.Regular, UiPalette.TextSecondary)
+        var keys = UiKit.Label(card.Transform, "", new Vector2(0, -690), new Vector2(size.X - 80, 230), SmallPrint, FontWeight.Regular, UiPalette.TextSecondary)
             .Localize(ScreenTexts.Bindings);
         keys.Wrap = true;
-        UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, y - 990), new Vector2(size.X - 120, 44), 28, FontWeight.Regular, UiPalette.TextMuted)
+        UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, -361), new Vector2(size.X - 120, 44), SmallPrint, FontWeight.Regular, UiPalette.TextMuted)
             .GameObject.Name = "Version";
         ui.Register(panel);
     }
+
+    private const float SmallPrint = 34;
 
     private static void SettingRow(Transform card, int keyId, float y, out Vector2 controlAt)
     {

@@ -206,6 +206,39 @@ public class LanguageCoverageTests
         }
     }
 
+    private static bool Under(Transform? t, Transform root)
+    {
+        for (; t != null; t = t.Parent) if (ReferenceEquals(t, root)) return true;
+        return false;
+    }
+
+    [Fact]
+    public void Every_settings_text_is_11_pixels_or_more_and_fits_in_the_smallest_window_in_every_language()
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu, new HeadlessOptions { Screen = ScreenInfo.Of(360, 640), TextMeasurer = Fonts.Value });
+        var panel = game.Find<PopUpMenuPanel>()!;
+        panel.Show(false, null);
+        game.Step(30);
+        var faults = new List<string>();
+        foreach (var language in Languages)
+        {
+            Store.Instance!.ChangeLanguage(language);
+            game.Step(2);
+            int drawn = 0;
+            foreach (var c in game.DrawList.Items)
+            {
+                if (c.Kind != DrawKind.Text || c.Source is not Text t || !Under(t.Transform, panel.Transform)) continue;
+                drawn++;
+                var size = c.Wrap ? Fonts.Value.MeasureWrapped(c.Text!, c.FontSize, c.Weight, c.Rect.Width) : Fonts.Value.Measure(c.Text!, c.FontSize, c.Weight);
+                if (c.FontSize < 11) faults.Add($"{language} \"{c.Text}\" at {Path(t.GameObject)}: {c.FontSize:F1} px");
+                if (size.X > c.Rect.Width + 0.5f || size.Y > c.Rect.Height + 0.5f)
+                    faults.Add($"{language} \"{c.Text}\" at {Path(t.GameObject)}: {size.X:F0}×{size.Y:F0} in {c.Rect.Width:F0}×{c.Rect.Height:F0}");
+            }
+            Assert.True(drawn > 15, $"{language}: {drawn} texts drawn");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     [Fact]
     public void The_house_ads_fit_in_every_language_and_the_banner_follows_a_change()
     {

@@ -134,4 +134,51 @@ public sealed class LeaderboardAndProfileTests
         Assert.Equal(game.Find<PlayerManager>()!.avatars[start].id, game.Prefs.GetString("avatar_name", ""));
         Assert.NotNull(profile);
     }
+
+    [Fact]
+    public void Every_row_shows_its_players_avatar_in_both_tabs_and_every_open_and_an_unknown_one_the_profiles_default()
+    {
+        var backend = Players(6, _ => "DE");
+        string[] ids = ["3", "", "zz", "7", "1", "5"];
+        for (int i = 0; i < ids.Length; i++)
+            backend.Update("prod_players", "p" + i.ToString("D3", CultureInfo.InvariantCulture), new Dictionary<string, object?> { ["avatar"] = ids[i] });
+        using var game = Menu(backend);
+        var pm = game.Find<PlayerManager>()!;
+        // The own row (p003) shows the avatar picked on this device even before the record carries it.
+        game.Prefs.SetString("player_id", "p003");
+        game.Prefs.SetString("player_name", "P3");
+        game.Prefs.SetString("country_code", "DE");
+        game.Prefs.SetString("avatar_name", "8");
+        pm.LoadAllPlayers();
+        game.Step(2);
+        var fallback = pm.avatarsDictionary[pm.DefaultAvatar()!.id!];
+        Sprite?[] expected = [pm.avatarsDictionary["3"], fallback, fallback, pm.avatarsDictionary["8"], pm.avatarsDictionary["1"], pm.avatarsDictionary["5"]];
+        Assert.Equal(6, expected.Distinct().Count() + 1); // two rows share the default, the rest differ
+
+        var panel = game.Find<LeaderboardPanel>()!;
+        for (int open = 0; open < 2; open++)
+        {
+            panel.Show(false, null);
+            game.Step(3);
+            foreach (bool countryTab in new[] { false, true })
+            {
+                panel.tabs!.Select(countryTab);
+                game.Step(2);
+                IEnumerable<ScoreRow> rows = countryTab
+                    ? panel.contentCountry!.GetComponentsInChildren<ScoreItemCountryRanking>(true)
+                    : panel.content!.GetComponentsInChildren<ScoreItem>(true);
+                // The start-up's own record (under the id made at the first start) stands beside the six.
+                var list = rows.Where(r => r.player!.id!.StartsWith('p')).ToList();
+                Assert.Equal(6, list.Count);
+                foreach (var row in list)
+                {
+                    int i = int.Parse(row.player!.id![1..], CultureInfo.InvariantCulture);
+                    Assert.Same(expected[i], row.avatar!.Sprite);
+                    Assert.True(row.avatar.Enabled);
+                }
+            }
+            panel.Hide(false, null);
+            game.Step(30);
+        }
+    }
 }
