@@ -195,7 +195,7 @@ public partial class LevelManager : Component
     // P stands for the touch on the tap-to-play overlay; under any other panel or an ad it does nothing.
     private void OnPlayKey()
     {
-        if (AdsServiceController.AdOnScreen) return;
+        if (AdsServiceController.AdOnScreen || LaunchFlags.Current.Watching) return;
         var overlay = UIManager.Instance?.MenuPanel;
         if (overlay != null && !overlay.IsDestroyed && overlay.GameObject.Scene == GameObject.Scene && overlay.Showing)
         {

@@ -76,7 +76,8 @@ public class GamePlayPanel : Component
 
     private void HandleKeys()
     {
-        if (AdsServiceController.AdOnScreen) return;
+        // A watched game's keys are the watch controls' (Esc closes the window): none reaches the board or its pause.
+        if (AdsServiceController.AdOnScreen || LaunchFlags.Current.Watching) return;
         if (!ScreenKeys.Blocked)
             for (int i = 0; i < ColumnKeys.Length; i++)
                 if (Input.GetKeyDown(ColumnKeys[i]))
