@@ -198,7 +198,7 @@ public static class Program
                 string resources = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources");
                 bool reducedMotion = MotionSettings.Reduced;
                 CodeWarmup.Start([typeof(GameScenes).Assembly, typeof(GameRuntime).Assembly, typeof(Mergefall.Platform.Cloud.CloudServices).Assembly], LogInfo)
-                    .ContinueWith(_ => SceneRehearsal.Start(resources, reducedMotion, LogInfo), TaskScheduler.Default);
+                    .ContinueWith(_ => SceneRehearsal.Start(resources, Path.Combine(dataDir, "rehearsal"), reducedMotion, LogInfo), TaskScheduler.Default);
             },
             BeforeShow = TakePrefs,
             PrefetchFolders = ["Icons"],

@@ -12,9 +12,12 @@ public class SceneRehearsalTests
         game.Prefs.SetInt("Coins", 321);
         game.Advance(0.5);
         var lines = new List<string>();
-        var temp = Path.GetTempPath();
+        var root = Directory.CreateTempSubdirectory("mergefall-rehearsal-test-").FullName;
+        var scratch = Path.Combine(root, "rehearsal");
+        Directory.CreateDirectory(scratch);
+        File.WriteAllText(Path.Combine(scratch, "left.txt"), "from a rehearsal cut short");
 
-        var rehearsal = SceneRehearsal.Start(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"), reducedMotion: false, line => { lock (lines) lines.Add(line); });
+        var rehearsal = SceneRehearsal.Start(Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"), scratch, reducedMotion: false, line => { lock (lines) lines.Add(line); });
         // The real game goes on meanwhile on this thread.
         while (!rehearsal.IsCompleted) game.Step();
 
@@ -22,7 +25,8 @@ public class SceneRehearsalTests
         Assert.Equal("MainMenu", game.ActiveSceneName);
         Assert.Equal(321, game.Prefs.GetInt("Coins"));
         Assert.DoesNotContain(game.Log, l => l.Contains("Exception", StringComparison.Ordinal));
-        Assert.Empty(Directory.GetDirectories(temp, "mergefall-rehearsal-*"));
+        Assert.False(Directory.Exists(scratch));
+        Directory.Delete(root);
         game.Step();
         Assert.Contains("Mergefall", game.DrawnTexts());
     }

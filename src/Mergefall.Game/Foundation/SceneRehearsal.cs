@@ -8,7 +8,8 @@ namespace Mergefall;
 /// Plays the game scene once in a throwaway game on a worker, unseen and unheard, while the splash and the menu
 /// show. The first load of a scene costs several times what later loads do (its types load, their statics
 /// start, the runtime binds and finishes its code), and in the real game that all fell into the frame of the first
-/// Play. The throwaway game has its own settings in memory, its own data folder (removed after), no ads, no online
+/// Play. The throwaway game has its own settings in memory, its own scratch folder (emptied before and removed
+/// after; one fixed folder, so a game closed mid-rehearsal leaves no pile of them), no ads, no online
 /// addresses, nothing to draw on and no one to play its sounds; the game's objects never meet it.
 /// </summary>
 public static class SceneRehearsal
@@ -16,7 +17,8 @@ public static class SceneRehearsal
     /// <summary>Starts the rehearsal; the task ends when it is over (it never fails: a fault is only logged).</summary>
     /// <param name="reducedMotion">The player's motion setting: the animations' switch is shared by the process, and the
     /// rehearsal's panels set it as they show.</param>
-    public static Task Start(string resourcesRoot, bool reducedMotion, Action<string>? log = null, int frames = 240)
+    /// <param name="scratchFolder">Where the throwaway game keeps its files; anything in it is deleted.</param>
+    public static Task Start(string resourcesRoot, string scratchFolder, bool reducedMotion, Action<string>? log = null, int frames = 240)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
@@ -24,7 +26,7 @@ public static class SceneRehearsal
             try
             {
                 var started = System.Diagnostics.Stopwatch.StartNew();
-                Run(resourcesRoot, reducedMotion, frames);
+                Run(resourcesRoot, scratchFolder, reducedMotion, frames);
                 log?.Invoke($"Game scene rehearsed in {started.ElapsedMilliseconds} ms");
             }
             catch (Exception ex)
@@ -42,9 +44,11 @@ public static class SceneRehearsal
         return done.Task;
     }
 
-    private static void Run(string resourcesRoot, bool reducedMotion, int frames)
+    private static void Run(string resourcesRoot, string scratchFolder, bool reducedMotion, int frames)
     {
-        var dir = Directory.CreateTempSubdirectory("mergefall-rehearsal-");
+        var dir = new DirectoryInfo(scratchFolder);
+        if (dir.Exists) dir.Delete(recursive: true);
+        OwnerOnly.CreateFolder(dir.FullName); // it sits in the player's data folder: the player's only, as the rest
         try
         {
             var prefs = new MemoryKeyValueStore();
