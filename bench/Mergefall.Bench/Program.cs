@@ -13,6 +13,12 @@ if (args.Length > 0 && args[0] == "replays")
     ReplayFigures.Run(args.Length > 1 && double.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) ? sec : 5);
     return 0;
 }
+//   dotnet run -c Release --project bench/Mergefall.Bench -- saves [FRAMES]      the cost of the save after every move
+if (args.Length > 0 && args[0] == "saves")
+{
+    SaveFigures.Run(args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 30_000);
+    return 0;
+}
 // Options: "--only menu|play|engine" runs one case; "--allocations" lists what the measured frames allocate
 // (sampled by the runtime about every 100 KB, so only the big items show).
 int frames = 60_000;

@@ -20,6 +20,10 @@ public sealed record LaunchOptions
     public string? ScriptPath { get; init; }
     /// <summary>A game record to watch, in a game of its own that touches no saved data.</summary>
     public string? WatchPath { get; init; }
+    /// <summary>With --watch: the player's switches the watched game follows ("sound=off,...").</summary>
+    public string? WatchSettings { get; init; }
+    /// <summary>Close when standard input ends: the game that opened this watch window has quit.</summary>
+    public bool CloseWithInput { get; init; }
     /// <summary>Language and region the game starts in, as if the system used it ("de", "pt-BR").</summary>
     public string? Language { get; init; }
     /// <summary>A panel of the start scene to open by its class name (PausePanel, GameOverPanel).</summary>
@@ -57,7 +61,10 @@ public sealed record LaunchOptions
         "  --after SECONDS         when to take that screenshot (default 1)\n" +
         "  --script FILE           scripted input, one step a line (the real mouse is ignored meanwhile):\n" +
         "{SCRIPT}" +
-        "  --watch FILE            watch the game recorded in FILE (play, pause, step, 2x/4x); the player's save is not touched\n" +
+        "  --watch FILE            watch the game recorded in FILE (play, pause, step, 2x/4x; Esc closes); the player's\n" +
+        "                          save is not touched\n" +
+        "  --watch-settings LIST   with --watch: sound=on|off,reduced-motion=on|off,safe-palette=on|off\n" +
+        "  --close-with-input      close when standard input ends (the game that opened a watch window quit)\n" +
         "  --bench N               print start-up time and CPU per frame over N frames, then quit\n" +
         "  --bench-start SECONDS   game time at which those frames start (default 0.5)\n" +
         "  --bench-baseline        measure a plain empty window instead of the game (the benchmark's baseline)\n" +
@@ -124,6 +131,13 @@ public sealed record LaunchOptions
                     break;
                 case "--script": o = o with { ScriptPath = Value() }; break;
                 case "--watch": o = o with { WatchPath = Value() }; break;
+                case "--watch-settings":
+                    var switches = Value();
+                    try { WatchChoices.ParseSwitches(switches, ""); }
+                    catch (FormatException ex) { throw new FormatException("--watch-settings: " + ex.Message); }
+                    o = o with { WatchSettings = switches };
+                    break;
+                case "--close-with-input": o = o with { CloseWithInput = true }; break;
                 case "--show": o = o with { ShowPanel = Value() }; break;
                 case "--language": o = o with { Language = ParseLanguage(Value()) }; break;
                 case "--bench":

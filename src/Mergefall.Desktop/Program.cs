@@ -19,6 +19,19 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        string? ownFolder = null;
+        try { return Run(args, folder => ownFolder = folder); }
+        finally
+        {
+            // A watch started by hand gets a folder of the system's temporary space; it goes with the window.
+            if (ownFolder != null)
+                try { Directory.Delete(ownFolder, recursive: true); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int Run(string[] args, Action<string> madeFolder)
+    {
         LaunchOptions options;
         try { options = LaunchOptions.Parse(args); }
         catch (FormatException ex)
@@ -52,9 +65,18 @@ public static class Program
                 Console.Error.WriteLine(Printable.Clean($"Could not watch {options.WatchPath}: {ex.Message}"));
                 return ExitCodes.Usage;
             }
-            // A folder of its own for the log and the window: the player's folder stays as it is.
-            // No ads while watching: the controls sit where the banner would, and no ad may cut into the replay.
-            options = options with { DataDir = Directory.CreateTempSubdirectory("mergefall-watch-").FullName, Scene = GameScenes.Main, NoAds = true };
+            // A folder of its own for the log and the window (the game that opens a watch gives one): the player's
+            // folder stays as it is. No ads while watching: the controls sit where the banner would, and no ad may cut
+            // into the replay.
+            string? folder = options.DataDir;
+            if (folder == null)
+            {
+                folder = Directory.CreateTempSubdirectory("mergefall-watch-").FullName;
+                madeFolder(folder);
+            }
+            // A watch the game opened removes its own folder when it ends, even once the game is gone.
+            else if (options.CloseWithInput && WatchWindow.IsWatchFolder(folder, options.WatchPath)) madeFolder(folder);
+            options = options with { DataDir = folder, Scene = GameScenes.Main, NoAds = true };
         }
 
         bool headless = options.HeadlessSeconds.HasValue;
@@ -125,6 +147,7 @@ public static class Program
         LogInfo($"Mergefall starting; data folder {dataDir}");
         if (OwnerOnly.CloseToOthers(dataDir) is { } notClosed)
             Log(LogLevel.Warning, Printable.Clean($"Could not make the data folder {dataDir} the player's only: {notClosed}"));
+        if (watched == null) WatchWindow.CleanStale(dataDir, LogInfo);
 
         string prefsPath = Path.Combine(dataDir, "prefs.db");
         // The store opens (and the SQLite library loads) on a worker while the window opens; the window is shown
@@ -177,12 +200,14 @@ public static class Program
         }, LogInfo);
 
         if (prefs == null) return ExitCodes.StoreUnreadable;
-        // Logout, shutdown and Ctrl+C close the game the way the window's close button does.
-        using var signals = ShutdownSignals.Register(reason =>
+        void RequestClose(string reason)
         {
             if (app != null) app.RequestClose(reason);
             else loop!.RequestClose(reason);
-        });
+        }
+        // Logout, shutdown and Ctrl+C close the game the way the window's close button does.
+        using var signals = ShutdownSignals.Register(RequestClose);
+        if (options.CloseWithInput) CloseWhenInputEnds(RequestClose);
 
         var runtime = new GameRuntime(new RuntimeOptions
         {
@@ -213,8 +238,12 @@ public static class Program
                 return ExitCodes.Usage;
             }
             if (options.Language != null) StartIn(options.Language);
-            if (watched != null) ReplayUi.Build(watched);
-            else ReplayLauncher.Open = record => WatchWindow.Open(record, options, LogInfo);
+            if (watched != null)
+            {
+                if (options.WatchSettings != null) WatchChoices.ParseSwitches(options.WatchSettings, "").Apply();
+                ReplayUi.Build(watched);
+            }
+            else ReplayLauncher.Open = record => WatchWindow.Open(record, WatchChoices.OfPlayer(), options, dataDir, LogInfo);
             runtime.Scenes.LoadNow(options.Scene);
             if (options.ShowPanel != null)
             {
@@ -229,7 +258,26 @@ public static class Program
         finally
         {
             runtime.Dispose();
+            // The watch windows this game opened close with it.
+            WatchWindow.CloseAll(TimeSpan.FromSeconds(3));
         }
+    }
+
+    /// <summary>Reads standard input to its end on a thread of its own, then asks the game to close.</summary>
+    private static void CloseWhenInputEnds(Action<string> close)
+    {
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                using var input = Console.OpenStandardInput();
+                var buffer = new byte[256];
+                while (input.Read(buffer) > 0) { }
+            }
+            catch (IOException) { }
+            close("the game that opened this window has quit");
+        }) { IsBackground = true, Name = "Watch owner" };
+        reader.Start();
     }
 
     /// <summary>The backend and the launcher speak plain lines; the ones about a failure ask for attention.</summary>

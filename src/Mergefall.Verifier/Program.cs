@@ -6,7 +6,7 @@ using Mergefall.Testing;
 
 // Replays one game record headless and says what it ends with. The server runs this as a process of its own,
 // so the rules of the game never load into the server.
-//   verify [--max-frames N] [--daily-day D]   stdin: the record (base64); stdout: {"replayed":true,"score":N,"decisions":N}
+//   verify [--max-frames N] [--daily-day D]   stdin: the record (base64); stdout: {"replayed":true,"score":N,"decisions":N,"identity":"sha-256 hex"}
 //                                 or {"replayed":false,"reason":"..."}; exit 0 replayed, 1 refused, 2 bad use
 //   play SEED DECISIONS [DAY]     a random game (of that daily challenge): {"record":"...","score":N}
 //   bench SECONDS [DECISIONS]     replays per second on one core
@@ -34,7 +34,7 @@ switch (args[0])
             return Answer(false, new { replayed = false, reason = "the record is not the daily challenge of that day (day or seed differ)" });
         var result = HeadlessReplayer.Replay(record, maxFrames);
         return result.Replayed
-            ? Answer(true, new { replayed = true, score = result.Score, decisions = result.DecisionsPlayed, seed = record.Seed, daily_day = record.DailyDay })
+            ? Answer(true, new { replayed = true, score = result.Score, decisions = result.DecisionsPlayed, seed = record.Seed, daily_day = record.DailyDay, identity = Identity(record), opening = Opening(record) })
             : Answer(false, new { replayed = false, reason = result.Refusal });
     }
     case "play" when args.Length is 3 or 4
@@ -65,6 +65,26 @@ switch (args[0])
     }
 }
 return Usage();
+
+// What makes the game this game: its seed, rules, day and decisions in their one encoding. The draw count and any
+// other way of writing the same bytes are left out, so a copy written differently is still the same game.
+static string Identity(GameRecord record)
+{
+    var plain = record.Copy();
+    plain.Draws = 0;
+    return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(plain.ToBytes()));
+}
+
+// A free game's first decisions on its seed: no two players' own games share them (each game draws its seed), so
+// one that does is a copy, cut short or carried on. Dailies share their seed; they are compared whole only.
+static string Opening(GameRecord record)
+{
+    const int openingDecisions = 32;
+    if (record.IsDaily || record.Decisions.Count < openingDecisions) return "";
+    var start = new GameRecord { Seed = record.Seed, RulesVersion = record.RulesVersion, DailyDay = record.DailyDay };
+    start.Decisions.AddRange(record.Decisions.Take(openingDecisions));
+    return Identity(start);
+}
 
 static int Answer(bool ok, object body)
 {

@@ -29,7 +29,7 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Kill(int pid, int signal);
 
-    private const int SigHup = 1, SigInt = 2, SigTerm = 15;
+    private const int SigHup = 1, SigInt = 2, SigKill = 9, SigTerm = 15;
 
     private Process Start(params string[] args)
     {
@@ -92,6 +92,29 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
         using var store = SqliteKeyValueStore.Open(Path.Combine(Data, "prefs.db"));
         Assert.True(store.GetInt("TotalBlocks") >= 3, $"saved {store.GetInt("TotalBlocks")} blocks");
         Assert.True(store.HasKey("LevelScore"));
+    }
+
+    [Fact]
+    public void SIGKILL_after_three_drops_keeps_them_all_the_game_saved_itself_after_each()
+    {
+        var cells = BoardGeometry.CellCentres();
+        string Click(double t, int column) => string.Create(CultureInfo.InvariantCulture,
+            $"at {t:F1} click {cells[column, 0].X:F0} {cells[column, 0].Y:F0}\n");
+        string marker = Path.Combine(_dir, "played.png");
+        File.WriteAllText(Path.Combine(_dir, "play.txt"),
+            "at 1.0 click 270 480\n" + Click(1.8, 0) + Click(2.4, 1) + Click(3.0, 3) + $"at 4.5 screenshot {marker}\nat 60 close\n");
+
+        using var p = Start("--scene", "Main", "--script", Path.Combine(_dir, "play.txt"));
+        WaitForLog("Screenshot saved", p);
+        // No pause, no close: whatever is on disk is what the moves wrote.
+        Assert.Equal(0, Kill(p.Id, SigKill));
+        p.WaitForExit(30_000);
+        Assert.DoesNotContain("Application paused", LogText());
+        using var store = SqliteKeyValueStore.Open(Path.Combine(Data, "prefs.db"));
+        Assert.True(GameRecord.TryFromBase64(store.GetString(GameRecorder.RecordKey), out var record), "no record saved");
+        Assert.Equal(3, record!.Decisions.Count);
+        Assert.True(store.HasKey(Mergefall.Board.WaitingRowKey));
+        Assert.True(store.GetInt("TotalBlocks") is >= 1 and <= 3, $"saved {store.GetInt("TotalBlocks")} blocks");
     }
 
     [Theory]

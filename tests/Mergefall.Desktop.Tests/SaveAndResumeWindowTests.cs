@@ -41,7 +41,8 @@ public sealed class SaveAndResumeWindowTests : IClassFixture<XvfbDisplay>, IDisp
             "at 1.0 click 270 480\n" + Click(1.8, 0) + Click(2.4, 1) + Click(3.0, 2) + Click(3.6, 4) + Click(4.2, 4)
             + $"at 5.2 screenshot {before}\nat 5.4 close\n");
         Run("--scene", "Main", "--script", Path.Combine(_dir, "play.txt"));
-        File.WriteAllText(Path.Combine(_dir, "again.txt"), $"at 1.0 click 270 480\nat 2.2 screenshot {after}\nat 2.4 close\n");
+        // A drop the close caught in flight falls again once the overlay is gone: the picture waits for it.
+        File.WriteAllText(Path.Combine(_dir, "again.txt"), $"at 1.0 click 270 480\nat 3.2 screenshot {after}\nat 3.4 close\n");
         Run("--scene", "Main", "--script", Path.Combine(_dir, "again.txt"));
 
         var a = PngImage.Load(before);

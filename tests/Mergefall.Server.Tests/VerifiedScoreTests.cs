@@ -11,12 +11,16 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
 {
     public static TheoryData<string> Kinds => new() { "sqlite", "postgres" };
 
+    private static (string Root, string Config, string Tfm) Build()
+    {
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        return (bin.Parent!.Parent!.Parent!.Parent!.Parent!.FullName, bin.Parent!.Name, bin.Name);
+    }
+
     /// <summary>The verifier built beside these tests, in the same configuration.</summary>
     private static string VerifierDll()
     {
-        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = bin.Name, config = bin.Parent!.Name;
-        var root = bin.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var (root, config, tfm) = Build();
         var dll = Path.Combine(root, "src", "Mergefall.Verifier", "bin", config, tfm, "Mergefall.Verifier.dll");
         Assert.True(File.Exists(dll), "the verifier is not built: " + dll);
         return dll;
@@ -51,6 +55,17 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
         throw new TimeoutException("the game was never checked");
     }
 
+    /// <summary>The same game written differently: the day's number as a longer varint, which reads the same.</summary>
+    private static string Rewritten(string record)
+    {
+        var b = Convert.FromBase64String(record).ToList();
+        int end = 9;
+        while ((b[end] & 0x80) != 0) end++;
+        b[end] |= 0x80;
+        b.Insert(end + 1, 0);
+        return Convert.ToBase64String(b.ToArray());
+    }
+
     private static string Tamper(string record, Action<byte[]> change)
     {
         var b = Convert.FromBase64String(record);
@@ -79,7 +94,9 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
             ("not a record", new { score, record = "AAAA" }),
         };
         var ids = new List<(string Why, string Id)>();
-        foreach (var (why, body) in forged) ids.Add((why, (string)(await Send(s, "mallory", mallory, body))["game_id"]!));
+        // Another player's very record is turned away at once (see below), so alice overstates her own score.
+        ids.Add((forged[0].Why, (string)(await Send(s, "alice", alice, forged[0].Body))["game_id"]!));
+        foreach (var (why, body) in forged.Skip(1)) ids.Add((why, (string)(await Send(s, "mallory", mallory, body))["game_id"]!));
 
         var ok = await Checked(s, (string)sent["game_id"]!);
         Assert.Equal("verified", (string)ok["state"]!);
@@ -100,6 +117,123 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
         var watched = await s.Get($"/v1/games/{only["game_id"]}/record");
         Assert.Equal(record, (string)watched["record"]!);
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync($"/v1/games/{ids[0].Id}/record")).StatusCode);
+    }
+
+    [Theory, MemberData(nameof(Kinds))]
+    public async Task Another_players_verified_game_is_refused_as_ones_own_and_the_players_true_games_are_ranked(string kind)
+    {
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        string dayText = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var main = Play(seed: 11, decisions: 40);
+        var daily = Play(seed: 3, decisions: 25, day: today.DayNumber);
+        var bobsMain = Play(seed: 12, decisions: 40);
+        var bobsDaily = Play(seed: 8, decisions: 25, day: today.DayNumber);
+        await using var s = await Start(kind, pg);
+        string alice = await s.Register("alice"), bob = await s.Register("bob");
+
+        var aliceMain = await Checked(s, (string)(await Send(s, "alice", alice, new { score = main.Score, record = main.Record }))["game_id"]!);
+        var aliceDaily = await Checked(s, (string)(await Send(s, "alice", alice, new { score = daily.Score, record = daily.Record, day = dayText }))["game_id"]!);
+        Assert.Equal(("verified", "verified"), ((string)aliceMain["state"]!, (string)aliceDaily["state"]!));
+
+        // Bob takes the records the server hands out to watch and sends them as his.
+        string copiedMain = (string)(await s.Get($"/v1/games/{aliceMain["game_id"]}/record"))["record"]!;
+        string copiedDaily = (string)(await s.Get($"/v1/games/{aliceDaily["game_id"]}/record"))["record"]!;
+        foreach (var body in new object[] { new { score = main.Score, record = copiedMain }, new { score = daily.Score, record = copiedDaily, day = dayText } })
+        {
+            var problem = await Send(s, "bob", bob, body, HttpStatusCode.Conflict);
+            Assert.Equal("record", (string)problem["field"]!);
+            Assert.Contains("another player", (string)problem["detail"]!);
+        }
+        // The same games written with other bytes replay the same, and alice's free game cut short is hers still:
+        // refused once replayed, with the reason.
+        var cut = Play(seed: 11, decisions: 36);
+        var rewritten = new List<string>
+        {
+            (string)(await Send(s, "bob", bob, new { score = main.Score, record = Rewritten(copiedMain) }))["game_id"]!,
+            (string)(await Send(s, "bob", bob, new { score = daily.Score, record = Rewritten(copiedDaily), day = dayText }))["game_id"]!,
+            (string)(await Send(s, "bob", bob, new { score = cut.Score, record = cut.Record }))["game_id"]!,
+        };
+        foreach (var id in rewritten)
+        {
+            var g = await Checked(s, id);
+            Assert.Equal("refused", (string)g["state"]!);
+            Assert.Contains("another player", (string)g["reason"]!);
+        }
+
+        // Bob's own games, and a second sending of alice's own, stand.
+        var own = new[]
+        {
+            (string)(await Send(s, "bob", bob, new { score = bobsMain.Score, record = bobsMain.Record }))["game_id"]!,
+            (string)(await Send(s, "bob", bob, new { score = bobsDaily.Score, record = bobsDaily.Record, day = dayText }))["game_id"]!,
+            (string)(await Send(s, "alice", alice, new { score = main.Score, record = main.Record }))["game_id"]!,
+        };
+        foreach (var id in own) Assert.Equal("verified", (string)(await Checked(s, id))["state"]!);
+
+        static IEnumerable<(string, long)> Rows(JsonObject board) =>
+            board["players"]!.AsArray().Select(r => ((string)r!["id"]!, (long)r["score"]!)).OrderBy(r => r.Item1, StringComparer.Ordinal);
+        Assert.Equal([("alice", main.Score), ("bob", bobsMain.Score)], Rows(await s.Get("/v1/verified-leaderboard")));
+        Assert.Equal([("alice", daily.Score), ("bob", bobsDaily.Score)], Rows(await s.Get("/v1/verified-leaderboard?day=" + dayText)));
+    }
+
+    [Fact]
+    public async Task A_server_started_as_the_readme_says_verifies_a_true_game_with_the_verifier_its_build_carries()
+    {
+        var (root, config, tfm) = Build();
+        string serverBin = Path.Combine(root, "src", "Mergefall.Server", "bin", config, tfm);
+        // The game's code stays out of the server's own dependencies: the verifier sits in a folder of its own.
+        Assert.DoesNotContain("Mergefall.Game", File.ReadAllText(Path.Combine(serverBin, "Mergefall.Server.deps.json")), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(serverBin, "Mergefall.Game.dll")));
+        Assert.StartsWith(Path.Combine(serverBin, "verifier") + Path.DirectorySeparatorChar, VerifierSettings.Beside(serverBin), StringComparison.Ordinal);
+
+        var (record, score) = Play(seed: 21, decisions: 30);
+        string data = Path.Combine(Path.GetTempPath(), "mf-srv-" + Guid.NewGuid().ToString("N")[..12]);
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+        foreach (var a in new[] { "run", "--no-build", "-c", config, "--project", Path.Combine("src", "Mergefall.Server"), "--",
+            "--data-dir", data, "--urls", string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}") })
+            psi.ArgumentList.Add(a);
+        using var server = Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        server.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        server.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}")) };
+            for (int i = 0; ; i++)
+            {
+                try { if ((await http.GetAsync("/healthz")).IsSuccessStatusCode) break; }
+                catch (HttpRequestException) { }
+                Assert.False(server.HasExited || i > 600, "the server did not start:\n" + output);
+                await Task.Delay(100);
+            }
+            var reg = JsonNode.Parse(await (await http.PostAsync("/v1/players", new StringContent("{\"id\":\"carol\"}", System.Text.Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync())!;
+            var req = new HttpRequestMessage(HttpMethod.Post, "/v1/players/carol/games")
+            {
+                Content = new StringContent(JsonSerializer.Serialize(new { score, record }), System.Text.Encoding.UTF8, "application/json"),
+            };
+            req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", (string)reg["secret"]!);
+            var sent = JsonNode.Parse(await (await http.SendAsync(req)).Content.ReadAsStringAsync())!;
+            string state = "pending";
+            for (int i = 0; i < 300 && state == "pending"; i++)
+            {
+                await Task.Delay(100);
+                state = (string)JsonNode.Parse(await http.GetStringAsync("/v1/games/" + (string)sent["game_id"]!))!["state"]!;
+            }
+            Assert.True(state == "verified", $"the game is {state}:\n{output}");
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
     }
 
     [Fact]

@@ -35,6 +35,12 @@ public sealed partial class Board
     public const string TotalBlocksKey = "TotalBlocks";
     public const string BlockKeyPrefix = "Block_";
     public const string HighestBlockKey = "highest_block_new";
+    /// <summary>The waiting row of a board saved between moves, newest block first.</summary>
+    public const string WaitingRowKey = "waiting_row";
+    /// <summary>The drops taken after the saved board whose fall had not ended when the game was left: columns, comma-separated.</summary>
+    public const string PendingDropsKey = "pending_drops";
+    /// <summary>The text keys that go with a saved board, besides its blocks and their count.</summary>
+    public static readonly string[] SavedGameTextKeys = [LevelManager.LevelScoreKey, GameRecorder.RecordKey, WaitingRowKey, PendingDropsKey];
     private static readonly WaitForSeconds SettleAfterRestore = new(0.08f);
 
     /// <summary>The score a save stores with the board; the level manager gives its own, a bare board none.</summary>
@@ -55,14 +61,157 @@ public sealed partial class Board
         return list;
     }
 
-    public void SaveBlocks() => WriteSave(LandedBlocksInCellOrder(), ScoreToSave());
+    /// <summary>Saves the board as it stands this frame; the waiting row is drawn again on the restore.</summary>
+    public void SaveBlocks() => WriteSave(LandedBlocksInCellOrder(), ScoreToSave(), null);
 
     /// <summary>Saves without every block whose value is not greater than <paramref name="blockNumber"/>, plus the score.</summary>
     public void SaveBlocksWithoutBlock(string blockNumber)
     {
         var kept = LandedBlocksInCellOrder().FindAll(b => IsGreater(SettledValue(b).Display, blockNumber));
-        WriteSave(kept, ScoreToSave() ?? 0);
+        WriteSave(kept, ScoreToSave() ?? 0, null);
     }
+
+    // What the last save between moves held: a change of either means a move has been made since.
+    private int _savedDecisions = -1;
+    private long _savedDraws = -1;
+
+    /// <summary>The board waits for the next move: nothing falls, merges, resolves or waits to be replayed.</summary>
+    public bool IsSettled =>
+        CurrentDropBlockState == DropBlockState.Pending && !Processing && !IsRestoring && !IsBoosterResolving
+        && !IsBoardFilled && CurrentDestroyBlockState == DestroyBlockState.None && _pendingDrops.Count == 0;
+
+    /// <summary>
+    /// Saves the whole game between two moves: board, score, record and the waiting row as it is, so the
+    /// next start goes on exactly from here (one commit).
+    /// </summary>
+    public void SaveSettled()
+    {
+        if (Recorder == null || blocks.Count < WaitingColumns) return;
+        var row = new List<BlockValue>(WaitingColumns);
+        for (int i = 0; i < WaitingColumns; i++)
+        {
+            var b = blocks[i].GetComponent<Block>();
+            if (b == null) return;
+            row.Add(b.BlockValue);
+        }
+        WriteSave(LandedBlocksInCellOrder(), ScoreToSave() ?? 0, row);
+        _savedDecisions = Recorder.Record.Decisions.Count;
+        _savedDraws = Recorder.Record.Draws;
+    }
+
+    /// <summary>A move has ended since the last save between moves (called every frame: compares two numbers).</summary>
+    private bool MovedSinceSave => Recorder != null
+        && (Recorder.Record.Decisions.Count != _savedDecisions || Recorder.Record.Draws != _savedDraws);
+
+    /// <summary>Writes the game after each move that has settled; a replay or a watched game writes nothing.</summary>
+    private void SaveIfMoved()
+    {
+        if (!MovedSinceSave || GameRecorder.Muted || !IsSettled) return;
+        // A panel over the board may be the range shift, whose reduced save must stand until the reload;
+        // the save waits for the board to be played again.
+        if (GameManager.POPUP_IS_SHOWING == 1 || Recorder!.Record.Decisions is [.., { Kind: DecisionKind.RangeShift }]) return;
+        if (LevelManager.Instance is not { IsDestroyed: false } level || !ReferenceEquals(level._board, this)
+            || level.CurrentState == LevelManager.State.GameOver) return;
+        SaveSettled();
+    }
+
+    /// <summary>
+    /// The game is left (window closed, a signal, home): between moves it is saved whole; in the middle
+    /// of drops, the last save between moves stays and the drops since are kept to be played again on
+    /// the restore, so a move in flight is neither lost nor resolved differently. Anything else in
+    /// flight (a booster, a revival) saves the board as it stands.
+    /// </summary>
+    public void SaveOnLeave()
+    {
+        if (Recorder == null) { SaveBlocks(); return; }
+        // Drops from the last restore not yet replayed: the save still holds them.
+        if (_pendingDrops.Count > 0 && PlayerPrefs.HasKey(PendingDropsKey)) return;
+        if (IsSettled) { SaveSettled(); return; }
+        var live = Recorder.Record;
+        if (PlayerPrefs.HasKey(TotalBlocksKey) && PlayerPrefs.HasKey(WaitingRowKey)
+            && GameRecord.TryFromBase64(PlayerPrefs.GetString(GameRecorder.RecordKey, ""), out var saved)
+            && saved!.Seed == live.Seed && saved.DailyDay == live.DailyDay && saved.Decisions.Count <= live.Decisions.Count
+            && saved.Decisions.Count == _savedDecisions)
+        {
+            var since = live.Decisions.Skip(saved.Decisions.Count).ToList();
+            if (since.Count > 0 && since.All(d => d.Kind == DecisionKind.Drop))
+            {
+                PlayerPrefs.SetString(PendingDropsKey, string.Join(",", since.Select(d => d.Column.ToString(CultureInfo.InvariantCulture))));
+                return;
+            }
+        }
+        SaveBlocks();
+    }
+
+    // Drops saved in flight, played again once the restored board takes a drop.
+    private readonly Queue<int> _pendingDrops = new();
+
+    /// <summary>Drops left in flight by the game saved last, waiting to be played again.</summary>
+    public int PendingDrops => _pendingDrops.Count;
+
+    private void ReadPendingDrops()
+    {
+        _pendingDrops.Clear();
+        var text = PlayerPrefs.GetString(PendingDropsKey, "");
+        if (text.Length == 0) return;
+        var columns = new List<int>();
+        foreach (var part in text.Split(','))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int x) || x >= WaitingColumns)
+            {
+                Debug.Log(LogLevel.Warning, $"Saved drops in flight discarded: {Printable.Quote(text)} is not a list of columns.");
+                PlayerPrefs.DeleteKey(PendingDropsKey);
+                return;
+            }
+            columns.Add(x);
+        }
+        foreach (var x in columns) _pendingDrops.Enqueue(x);
+    }
+
+    /// <summary>Plays the next drop left in flight, once the board takes a drop as from the player.</summary>
+    private void PlayPendingDrop()
+    {
+        if (_pendingDrops.Count == 0 || !CanTakeDrop() || CurrentDestroyBlockState != DestroyBlockState.None || IsBoardFilled) return;
+        int x = _pendingDrops.Peek();
+        if (!CanDropIn(x))
+        {
+            // It was taken before; a board that refuses it now was not saved as it was.
+            Debug.Log(LogLevel.Warning, $"A drop in column {x + 1} saved in flight is refused by the restored board; it is dropped.");
+            _pendingDrops.Clear();
+            return;
+        }
+        _pendingDrops.Dequeue();
+        DropInColumn(x);
+    }
+
+    /// <summary>The waiting row saved with the board, newest first; null when none was saved or it cannot be read.</summary>
+    private static List<BlockValue>? ReadWaitingRow()
+    {
+        var text = PlayerPrefs.GetString(WaitingRowKey, "");
+        if (text.Length == 0) return null;
+        try
+        {
+            var data = JsonUtility.FromJson<List<BlockData>>(text);
+            if (data.Count != WaitingColumns) return null;
+            var row = new List<BlockValue>(data.Count);
+            foreach (var d in data)
+            {
+                var v = new BlockValue(d.number, d.alpha ?? "", ClampColor(d.color.ToColor()));
+                if (!GetBlockvalueManager.IsOnScale(v) || !string.Equals(v.Display, d.display, StringComparison.Ordinal)) return null;
+                var c = d.color;
+                if (!float.IsFinite(c.r) || !float.IsFinite(c.g) || !float.IsFinite(c.b) || !float.IsFinite(c.a)) return null;
+                row.Add(v);
+            }
+            return row;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string WaitingRowText(List<BlockValue> row) =>
+        JsonUtility.ToJson(row.Select(v => new BlockData { number = v.Number, alpha = v.Alpha ?? "", display = v.Display, color = new SavedColor(v.Color) }).ToList());
 
     /// <summary>The value a block will have once the doublings it has been handed have run.</summary>
     private static BlockValue SettledValue(Block b)
@@ -79,10 +228,10 @@ public sealed partial class Board
     /// crash leaves the previous one whole. Each block is written at its cell's centre, not where a
     /// fall or merge has carried it this frame.
     /// </summary>
-    private void WriteSave(List<Block> blocks, long? score)
+    private void WriteSave(List<Block> blocks, long? score, List<BlockValue>? waitingRow)
     {
-        // An empty board writes nothing: an earlier record stays.
-        if (blocks.Count == 0) return;
+        // An empty board writes nothing (an earlier record stays), unless it is a game between moves.
+        if (blocks.Count == 0 && waitingRow == null) return;
         int before = StoredBlockCount();
         using var batch = PlayerPrefs.BeginTransaction();
         for (int i = 0; i < blocks.Count; i++)
@@ -103,6 +252,9 @@ public sealed partial class Board
         // Records left over from a larger earlier save would only confuse a later reader.
         for (int i = blocks.Count; i < before; i++) PlayerPrefs.DeleteKey(BlockKey(i));
         PlayerPrefs.SetInt(TotalBlocksKey, blocks.Count);
+        if (waitingRow != null) PlayerPrefs.SetString(WaitingRowKey, WaitingRowText(waitingRow));
+        else PlayerPrefs.DeleteKey(WaitingRowKey);
+        PlayerPrefs.DeleteKey(PendingDropsKey);
         if (score is long s) PlayerPrefs.SetString(LevelManager.LevelScoreKey, s.ToString(CultureInfo.InvariantCulture));
         RaiseStoredHighest(actualMaxValue);
         Recorder?.SaveWithBoard();
@@ -145,6 +297,8 @@ public sealed partial class Board
         int n = Math.Max(StoredBlockCount(), RecordScan);
         for (int i = 0; i < n || PlayerPrefs.HasKey(BlockKey(i)); i++) PlayerPrefs.DeleteKey(BlockKey(i));
         PlayerPrefs.DeleteKey(TotalBlocksKey);
+        PlayerPrefs.DeleteKey(WaitingRowKey);
+        PlayerPrefs.DeleteKey(PendingDropsKey);
         GameRecorder.DeleteSaved();
     }
 
@@ -153,9 +307,11 @@ public sealed partial class Board
     {
         problem = "";
         int count = PlayerPrefs.GetInt(TotalBlocksKey, -1);
-        if (count < 1 || count > grids.Count)
+        // An empty board is a game saved between moves before its first block landed: its waiting row is saved.
+        int least = PlayerPrefs.HasKey(WaitingRowKey) ? 0 : 1;
+        if (count < least || count > grids.Count)
         {
-            problem = $"{TotalBlocksKey} is {Printable.Quote(StoredText(TotalBlocksKey))}, not 1 to {grids.Count}";
+            problem = $"{TotalBlocksKey} is {Printable.Quote(StoredText(TotalBlocksKey))}, not {least} to {grids.Count}";
             return null;
         }
         // The score commits with the board: one that is no whole number of points marks the save as damaged too.

@@ -55,11 +55,24 @@ public sealed partial class Board : BlockBoardBase
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"bottom left: ({BottomLeft.X}, {BottomLeft.Y})"));
         // The restore runs at once up to its first wait, so the range below sees the restored blocks.
         bool restoring = PlayerPrefs.HasKey(TotalBlocksKey);
-        Recorder = GameRecorder.AttachBoard(restoring);
+        // A game saved between moves comes back with its own waiting row; any other restore draws a new one.
+        var row = restoring ? ReadWaitingRow() : null;
+        Recorder = GameRecorder.AttachBoard(restoring, keepsWaitingRow: row != null);
+        if (row != null)
+        {
+            // Handed out in the order of the draws below: the first stands for the preview, then the four
+            // older blocks, then the newest, which comes in over the first column.
+            _restoredValues.Enqueue(row[0]);
+            for (int i = 1; i < row.Count; i++) _restoredValues.Enqueue(row[i]);
+            _restoredValues.Enqueue(row[0]);
+            ReadPendingDrops();
+        }
         if (restoring) StartCoroutine(LoadBlocks());
         GetBlockvalueManager.Instance.GetValueRange(grids);
         SetRandomNextBlockValue();
         SetBlocks();
+        // The saved row may be shorter than the scene's (it never is): what is left is not drawn from.
+        _restoredValues.Clear();
     }
 
     /// <summary>Puts a new landed block with this value in a cell (saved boards and test boards).</summary>
@@ -125,8 +138,12 @@ public sealed partial class Board : BlockBoardBase
     /// <summary>The record of this game; new block values come from its own stream.</summary>
     public GameRecorder? Recorder { get; private set; }
 
+    // The saved waiting row, handed out instead of new draws while the board is set up.
+    private readonly Queue<BlockValue> _restoredValues = new();
+
     public BlockValue GetNextBlockValueWithAlpha()
     {
+        if (_restoredValues.Count > 0) return _restoredValues.Dequeue();
         var range = GetBlockvalueManager.Instance.blockNumbersWithAlpha;
         int i = Recorder?.NextValueIndex(range.Count) ?? Rng.Range(0, range.Count);
         return range[i];
@@ -154,8 +171,10 @@ public sealed partial class Board : BlockBoardBase
 
     protected override void LateUpdate()
     {
+        PlayPendingDrop();
         HandleInput();
         HandleArmedBooster();
+        SaveIfMoved();
     }
 
     // ------------------------------------------------------------------ full board

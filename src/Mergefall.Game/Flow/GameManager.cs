@@ -171,6 +171,13 @@ public class GameManager : Singleton<GameManager>
     public static void LoadGame(LoadGameData data, bool showLoading = false, float loadingScreenSpeed = 1f)
     {
         LoadGameData = data;
-        LoadScene(GameScenes.Main, showLoading, loadingScreenSpeed, Board.DeleteSavedGame);
+        // A daily starts again as the day's daily (practice once the scored attempt is spent), a free game as a free one.
+        bool daily = GameRecorder.Current?.Record.IsDaily == true;
+        LoadScene(GameScenes.Main, showLoading, loadingScreenSpeed, () =>
+        {
+            Board.DeleteSavedGame();
+            if (daily) DailyChallenge.Prepare(DailyChallenge.Today);
+            else DailyChallenge.BeforeFreeGame();
+        });
     }
 }

@@ -68,10 +68,39 @@ public partial class LevelManager : Component
 
     private bool InMainScene => GameObject.Scene.Name == GameScenes.Main;
 
+    /// <summary>The UTC day of the daily challenge on the board, or -1 for a free game.</summary>
+    public int DailyDay => _board?.Recorder?.Record.DailyDay ?? -1;
+
+    /// <summary>The best this game is measured against: a daily has its own, apart from the main game's.</summary>
+    public long BestScore
+    {
+        get
+        {
+            int day = DailyDay;
+            if (day < 0) return StoredBestScore;
+            // Read from the store once per day: the game panel asks every frame.
+            if (_dailyBest.Day != day) _dailyBest = (day, DailyChallenge.BestOf(day));
+            return _dailyBest.Score;
+        }
+    }
+
+    private (int Day, long Score) _dailyBest = (-1, 0);
+
+    private void RaiseBest()
+    {
+        int day = DailyDay;
+        if (day >= 0)
+        {
+            if (Score <= BestScore) return;
+            DailyChallenge.RaiseBest(day, Score);
+            _dailyBest = (day, Score);
+        }
+        else if (Score > StoredBestScore) GameManager.BEST_SCORE_NEW = Score.ToString(CultureInfo.InvariantCulture);
+    }
+
     protected override void Awake()
     {
         S.Instance = this;
-        _bestAtStart = StoredBestScore;
         GameType = GameManager.LoadGameData.GameType;
         if (InMainScene)
         {
@@ -128,7 +157,10 @@ public partial class LevelManager : Component
 
     protected override void Start()
     {
-        GameManager.TOTAL_REVIVAL_COUNT = 1;
+        // After every Awake: the board has its record by now, and so whether this is a daily.
+        _bestAtStart = BestScore;
+        // The price ladder goes on from the revivals this game already had (a resumed game is no fresh start).
+        GameManager.TOTAL_REVIVAL_COUNT = 1 + (_board?.Recorder?.Record.Decisions.Count(d => d.Kind == DecisionKind.Revival) ?? 0);
         SetEndOfGameCallback();
         SetBonusBtns();
         if (InMainScene)
@@ -163,7 +195,7 @@ public partial class LevelManager : Component
     // P stands for the touch on the tap-to-play overlay; under any other panel or an ad it does nothing.
     private void OnPlayKey()
     {
-        if (AdsServiceController.AdOnScreen) return;
+        if (AdsServiceController.AdOnScreen || LaunchFlags.Current.Watching) return;
         var overlay = UIManager.Instance?.MenuPanel;
         if (overlay != null && !overlay.IsDestroyed && overlay.GameObject.Scene == GameObject.Scene && overlay.Showing)
         {
@@ -207,7 +239,7 @@ public partial class LevelManager : Component
     public void BoardOnMergedNumber(Block block)
     {
         Score += MergePoints;
-        if (Score > StoredBestScore) GameManager.BEST_SCORE_NEW = Score.ToString(CultureInfo.InvariantCulture);
+        RaiseBest();
     }
 
     public void BoardOnFilled() => OverTheGame();
@@ -216,22 +248,35 @@ public partial class LevelManager : Component
 
     private void OverTheGame()
     {
-        if (Score > StoredBestScore)
+        if (Score > BestScore)
         {
-            GameManager.BEST_SCORE_NEW = Score.ToString(CultureInfo.InvariantCulture);
+            RaiseBest();
             BestScoreArchived = true;
         }
         CurrentState = State.GameOver;
         if (_board?.Recorder is { } recorder)
         {
-            recorder.KeepIfBest(Score);
+            // A daily is its own contest: it is never the player's best game.
+            if (!recorder.Record.IsDaily) recorder.KeepIfBest(Score);
             DailyChallenge.OnGameOver(recorder.Record, Score);
             ScoredGames.Flush();
         }
-        // The saved game was kept through its restore; a finished game must not come back.
-        if (InMainScene) Board.DeleteSavedGame();
+        // A new best goes to the leaderboards now, not when the player next leaves a game or starts again.
+        if (IsNewBest && DailyDay < 0) SavePlayerRecord();
+        // The save stays while the revival is offered: a game left there comes back to the offer. It goes
+        // once the game is over for good (the game-over screen).
         StartCoroutine(ShowInterstitial());
     }
+
+    /// <summary>The game is over for good: its save goes, so it does not come back.</summary>
+    public void EndForGood()
+    {
+        if (_endedForGood) return;
+        _endedForGood = true;
+        if (InMainScene) Board.DeleteSavedGame();
+    }
+
+    private bool _endedForGood;
 
     private void SetEndOfGameCallback()
     {
@@ -257,18 +302,14 @@ public partial class LevelManager : Component
     protected override void OnApplicationPause(bool paused)
     {
         if (!InMainScene) return;
-        if (paused && CurrentState != State.GameOver)
+        if (paused)
         {
-            _board?.SaveBlocks();
-            PlayerPrefs.SetString(LevelScoreKey, SavedScore.ToString(CultureInfo.InvariantCulture));
+            // Over for good, nothing is left to save; on the revival offer the game stays as it was lost.
+            if (!_endedForGood) _board?.SaveOnLeave();
             SavePlayerRecord();
         }
-        else if (!IsNewBlockPopupShowing())
-        {
-            _board?.DeleteSavedBlocks();
-            PlayerPrefs.DeleteKey(LevelScoreKey);
-            PauseGameManager.SetNextOffer(DateTime.Now.AddMinutes(3));
-        }
+        // The save stays while the game runs: it is written after every move, and a crash keeps the last one.
+        else if (!IsNewBlockPopupShowing()) PauseGameManager.SetNextOffer(DateTime.Now.AddMinutes(3));
     }
 
     private static void SavePlayerRecord() => SavePlayerRecordOnLeave(reloadLeaderboard: false);

@@ -18,4 +18,7 @@ public sealed class LaunchFlags
 
     /// <summary>The operating system asks for less motion (read at start where it can be); the default of the game's setting.</summary>
     public bool SystemReducedMotion { get; set; }
+
+    /// <summary>This game only shows a recorded one: the board and its panels take no keys of the player.</summary>
+    public bool Watching { get; set; }
 }

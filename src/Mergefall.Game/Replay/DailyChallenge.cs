@@ -5,8 +5,8 @@ namespace Mergefall;
 
 /// <summary>
 /// The daily challenge: a game whose seed is the UTC day's, the same for every player. The first attempt
-/// of a day is the scored one; later ones that day are practice. A free game saved when a daily starts is
-/// set aside and comes back once the daily is over.
+/// of a day is the scored one; later ones that day are practice. The free game and the day's daily each
+/// keep their own saved game: the one not on the board waits in its slot until its button is pressed.
 /// </summary>
 public static class DailyChallenge
 {
@@ -16,7 +16,12 @@ public static class DailyChallenge
     public const string PendingResultKey = "daily_pending_result";
     /// <summary>The day's scored result, "day;score", kept after it is sent: the daily board shows it while it is checked.</summary>
     public const string ScoredResultKey = "daily_scored_result";
-    private const string StashPrefix = "daily_stash_";
+    /// <summary>The slot of the free game set aside while a daily is played.</summary>
+    private const string FreeSlot = "daily_stash_";
+    /// <summary>The slot of today's daily set aside while the free game is played.</summary>
+    private const string DailySlot = "daily_aside_";
+    /// <summary>The best score of the day's daily attempts, scored or practice: "day;score". The main best never counts a daily.</summary>
+    public const string BestKey = "daily_best";
 
     /// <summary>The UTC day of now.</summary>
     public static int Today => GameRecorder.DayOf(DateTime.UtcNow);
@@ -29,14 +34,26 @@ public static class DailyChallenge
 
     /// <summary>
     /// Readies the next game scene for the daily of <paramref name="day"/>; returns whether it is the
-    /// scored attempt. A daily of that day already saved is resumed instead.
+    /// scored attempt. The free game on the board is set aside in its own slot; a daily of that day
+    /// already saved (on the board or set aside) is resumed; one of an earlier day is over and goes.
     /// </summary>
     public static bool Prepare(int day)
     {
-        if (SavedGameDay() == day) return !IsPractice;
-        // Copied aside first, removed after: a crash between the two loses nothing.
-        if (SavedGameDay() < 0) Stash();
-        Board.DeleteSavedGame(); // and an unfinished daily of an earlier day: its day is over
+        int saved = SavedGameDay();
+        if (saved == day) return !IsPractice;
+        if (PlayerPrefs.HasKey(Board.TotalBlocksKey))
+        {
+            if (saved < 0) MoveSlot("", FreeSlot);
+            else DiscardOldDaily("", saved);
+        }
+        int aside = SlotDay(DailySlot);
+        if (aside == day)
+        {
+            MoveSlot(DailySlot, "");
+            return !IsPractice;
+        }
+        if (aside >= 0) DiscardOldDaily(DailySlot, aside);
+        Board.DeleteSavedGame();
         using var batch = PlayerPrefs.BeginTransaction();
         bool scored = IsScoredAttemptLeft(day);
         // The attempt counts from its start: leaving it does not give a second scored one.
@@ -47,21 +64,28 @@ public static class DailyChallenge
         return scored;
     }
 
-    /// <summary>Before a free game: a free game set aside by a finished daily comes back.</summary>
+    /// <summary>
+    /// Before a free game: a daily on the board is set aside in its own slot (one of an earlier day is
+    /// over and goes), and the free game set aside comes back.
+    /// </summary>
     public static void BeforeFreeGame()
     {
-        if (PlayerPrefs.HasKey(Board.TotalBlocksKey) || !PlayerPrefs.HasKey(StashPrefix + Board.TotalBlocksKey)) return;
-        using var batch = PlayerPrefs.BeginTransaction();
-        foreach (var key in SavedGameKeys(StashPrefix + Board.TotalBlocksKey, StashPrefix))
+        GameRecorder.StartDailyNext(-1);
+        int saved = SavedGameDay();
+        if (saved >= 0)
         {
-            string from = StashPrefix + key;
-            if (PlayerPrefs.HasKey(from)) PlayerPrefs.SetString(key, PlayerPrefs.GetString(from));
-            PlayerPrefs.DeleteKey(from);
+            if (saved == Today) MoveSlot("", DailySlot);
+            else DiscardOldDaily("", saved);
         }
-        int n = PlayerPrefs.GetInt(StashPrefix + Board.TotalBlocksKey, 0);
-        PlayerPrefs.SetInt(Board.TotalBlocksKey, n);
-        PlayerPrefs.DeleteKey(StashPrefix + Board.TotalBlocksKey);
-        batch.Commit();
+        if (!PlayerPrefs.HasKey(Board.TotalBlocksKey) && PlayerPrefs.HasKey(FreeSlot + Board.TotalBlocksKey)) MoveSlot(FreeSlot, "");
+    }
+
+    // An unfinished daily of a day that is over cannot be played on: its day's board is closed.
+    private static void DiscardOldDaily(string slot, int day)
+    {
+        Debug.Log($"The unfinished daily challenge of {GameRecorder.DayText(day)} is over; its saved game is discarded.");
+        if (slot.Length == 0) Board.DeleteSavedGame();
+        else DeleteSlot(slot);
     }
 
     /// <summary>A daily is over: its scored result is kept until a server takes it.</summary>
@@ -88,37 +112,67 @@ public static class DailyChallenge
         return null;
     }
 
+    /// <summary>The best score of <paramref name="day"/>'s daily games so far (0 before any).</summary>
+    public static long BestOf(int day)
+    {
+        var parts = PlayerPrefs.GetString(BestKey, "").Split(';');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int d) && d == day
+            && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long score) ? score : 0;
+    }
+
+    /// <summary>Raises the day's daily best; an earlier day's best gives way.</summary>
+    public static void RaiseBest(int day, long score)
+    {
+        if (score <= BestOf(day)) return;
+        PlayerPrefs.SetString(BestKey, string.Create(CultureInfo.InvariantCulture, $"{day};{score}"));
+    }
+
     /// <summary>Whether the scored result of <paramref name="day"/> still waits to be handed to a server.</summary>
     public static bool IsWaiting(int day) =>
         PlayerPrefs.GetString(PendingResultKey, "").StartsWith(day.ToString(CultureInfo.InvariantCulture) + ";", StringComparison.Ordinal);
 
     /// <summary>The UTC day of the saved game's daily, or -1 for a free game (or none).</summary>
-    private static int SavedGameDay()
+    private static int SavedGameDay() => SlotDay("");
+
+    /// <summary>The UTC day of the daily saved in a slot; -1 for a free game or none.</summary>
+    private static int SlotDay(string slot)
     {
-        if (!PlayerPrefs.HasKey(Board.TotalBlocksKey)) return -1;
-        return GameRecord.TryFromBase64(PlayerPrefs.GetString(GameRecorder.RecordKey, ""), out var r) ? r!.DailyDay : -1;
+        if (!PlayerPrefs.HasKey(slot + Board.TotalBlocksKey)) return -1;
+        return GameRecord.TryFromBase64(PlayerPrefs.GetString(slot + GameRecorder.RecordKey, ""), out var r) ? r!.DailyDay : -1;
     }
 
-    private static void Stash()
+    // The board's own keys have no prefix; a game set aside keeps the same keys behind its slot's.
+    private static void MoveSlot(string from, string to)
     {
-        if (!PlayerPrefs.HasKey(Board.TotalBlocksKey)) return;
-        int n = PlayerPrefs.GetInt(Board.TotalBlocksKey, 0);
         using var batch = PlayerPrefs.BeginTransaction();
-        foreach (var key in SavedGameKeys(Board.TotalBlocksKey, ""))
+        ClearSlot(to);
+        int n = Math.Clamp(PlayerPrefs.GetInt(from + Board.TotalBlocksKey, 0), 0, RecordScan);
+        for (int i = 0; i < n; i++)
         {
-            if (!PlayerPrefs.HasKey(key)) continue;
-            PlayerPrefs.SetString(StashPrefix + key, PlayerPrefs.GetString(key));
+            string key = Board.BlockKeyPrefix + i.ToString(CultureInfo.InvariantCulture);
+            if (PlayerPrefs.HasKey(from + key)) PlayerPrefs.SetString(to + key, PlayerPrefs.GetString(from + key));
         }
-        PlayerPrefs.SetInt(StashPrefix + Board.TotalBlocksKey, n);
+        foreach (var key in Board.SavedGameTextKeys)
+            if (PlayerPrefs.HasKey(from + key)) PlayerPrefs.SetString(to + key, PlayerPrefs.GetString(from + key));
+        PlayerPrefs.SetInt(to + Board.TotalBlocksKey, n);
+        ClearSlot(from);
+        // Both in one commit: a crash in between leaves the game in one slot or the other, never lost.
         batch.Commit();
     }
 
-    // The text keys of a saved game: its blocks, its score and its record.
-    private static IEnumerable<string> SavedGameKeys(string countKey, string prefix)
+    private static void DeleteSlot(string slot)
     {
-        int n = Math.Clamp(PlayerPrefs.GetInt(countKey, 0), 0, 64);
-        for (int i = 0; i < n; i++) yield return Board.BlockKeyPrefix + i.ToString(CultureInfo.InvariantCulture);
-        yield return LevelManager.LevelScoreKey;
-        yield return GameRecorder.RecordKey;
+        using var batch = PlayerPrefs.BeginTransaction();
+        ClearSlot(slot);
+        batch.Commit();
+    }
+
+    private const int RecordScan = 64;
+
+    private static void ClearSlot(string slot)
+    {
+        for (int i = 0; i < RecordScan; i++) PlayerPrefs.DeleteKey(slot + Board.BlockKeyPrefix + i.ToString(CultureInfo.InvariantCulture));
+        foreach (var key in Board.SavedGameTextKeys) PlayerPrefs.DeleteKey(slot + key);
+        PlayerPrefs.DeleteKey(slot + Board.TotalBlocksKey);
     }
 }

@@ -37,6 +37,9 @@ public sealed class GameRecorder
     /// <summary>The recorder of the game on the board, if one has started in this run.</summary>
     public static GameRecorder? Current => GameRuntime.CurrentOrNull?.GetState<Shared>().Live;
 
+    /// <summary>The game on the board is a replay: it keeps no save and no best game.</summary>
+    public static bool Muted => GameRuntime.CurrentOrNull?.GetState<Shared>().Muted ?? false;
+
     /// <summary>The next new game is the daily challenge of this UTC day.</summary>
     public static void StartDailyNext(int day) => S.PendingDailyDay = day;
 
@@ -47,7 +50,7 @@ public sealed class GameRecorder
     /// Starts (or continues) the record as the board is set up. A board restored from a save continues
     /// the game of this run, or else the record saved with it; any other board is a new game.
     /// </summary>
-    public static GameRecorder AttachBoard(bool restoring)
+    public static GameRecorder AttachBoard(bool restoring, bool keepsWaitingRow = false)
     {
         var s = S;
         if (s.Prepared != null)
@@ -63,8 +66,10 @@ public sealed class GameRecorder
         var live = s.Live?.Record;
         if (live != null && live.Seed == saved!.Seed && live.DailyDay == saved.DailyDay && live.Decisions.Count >= saved.Decisions.Count)
             return s.Live!;
-        saved!.Add(GameDecision.Resume());
-        return s.Live = new GameRecorder(saved);
+        // A game saved between moves goes on exactly: its record reads as if it had never stopped. Any other
+        // saved board gets a new waiting row, and its record says so.
+        if (!keepsWaitingRow) saved!.Add(GameDecision.Resume());
+        return s.Live = new GameRecorder(saved!);
     }
 
     /// <summary>A new game for the replayer: its record starts with these and the board draws from them.</summary>

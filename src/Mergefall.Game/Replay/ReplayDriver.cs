@@ -107,7 +107,7 @@ public sealed class ReplayDriver
                 AddNewBlockPopup.ShiftRange(board);
                 break;
             case DecisionKind.Resume:
-                // As when the game goes to the background and comes back in a new run.
+                // As when a game saved without its waiting row comes back in a new run: the row is drawn again.
                 board.SaveBlocks();
                 GameManager.LoadScene(GameScenes.Main);
                 break;

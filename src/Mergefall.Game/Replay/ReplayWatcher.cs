@@ -5,7 +5,7 @@ namespace Mergefall;
 /// <summary>
 /// Watching a recorded game on the real board: play, pause, step to the next decision, 1×/2×/4×, and a
 /// progress bar. It runs in a game of its own (a store in memory), so the player's save, coins and counters
-/// are neither read nor written.
+/// are neither read nor written. Esc closes the window; Enter and Space press the focused control (play/pause first).
 /// </summary>
 public sealed class ReplayWatcher : Component
 {
@@ -35,6 +35,12 @@ public sealed class ReplayWatcher : Component
 
     protected override void Update()
     {
+        // Esc closes the watch window, as it closes any viewer; the window holds nothing else to go back to.
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B))
+        {
+            Application.Quit();
+            return;
+        }
         var d = Driver;
         if (d == null) return;
         // A step ends once its decision has been played and the board waits for the next one, before that one goes.

@@ -10,8 +10,11 @@ public static class ReplayUi
     public static ReplayWatcher Build(GameRecord record)
     {
         ReplayDriver.PrepareRun(record);
+        LaunchFlags.Current.Watching = true;
         var canvas = UiKit.Canvas("ReplayCanvas", sortingOrder: 900);
         GameObject.DontDestroyOnLoad(canvas.GameObject);
+        // Drawn over the game, so Tab, the arrows and Enter reach only the watch controls, never a button under the shield.
+        canvas.GameObject.AddComponent<FocusScope>();
         var root = canvas.Transform;
         var watcher = canvas.GameObject.AddComponent<ReplayWatcher>();
         watcher.Driver = new ReplayDriver(record);
@@ -34,6 +37,7 @@ public static class ReplayUi
         float y = -840;
         var play = UiKit.IconButton(root, "pause", new Vector2(-400, y), 112, UiPalette.Green, watcher.OnClickPlayPause);
         play.GameObject.Name = "PlayPause";
+        play.GameObject.AddComponent<MainButton>();
         watcher.PlayIcon = play.Icon;
         watcher.PlaySprite = Resources.LoadSprite("Icons/play");
         watcher.PauseSprite = Resources.LoadSprite("Icons/pause");

@@ -157,9 +157,14 @@ public sealed partial class BoardForTuto : BlockBoardBase
 
     public void HandleInput()
     {
-        if (!CanTakeDrop() || !TryGetTappedColumn(out int x)) return;
-        DropFromKey(x);
+        if (!CanTakeDrop()) return;
+        if (TryGetTappedColumn(out int x)) { DropFromKey(x); return; }
+        if (AdsServiceController.AdOnScreen) return;
+        for (int i = 0; i < ColumnKeys.Length; i++)
+            if (Input.GetKeyDown(ColumnKeys[i])) { DropFromKey(i); return; }
     }
+
+    private static readonly Key[] ColumnKeys = { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5 };
 
     private bool CanTakeDrop() => CurrentDropBlockState == DropBlockState.Pending && !Processing && GameManager.POPUP_IS_SHOWING != 1;
 

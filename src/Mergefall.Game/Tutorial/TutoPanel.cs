@@ -59,7 +59,35 @@ public class TutoPanel : ShowHidable
         if (CurrentShowState != ShowState.Show && CurrentShowState != ShowState.ShowAnimation) Show(true, null);
     }
 
-    protected override void Update() => GameManager.POPUP_IS_SHOWING = 1;
+    protected override void Update()
+    {
+        GameManager.POPUP_IS_SHOWING = 1;
+        HandleColumnKeys();
+    }
+
+    private static readonly Mergefall.Engine.Key[] ColumnKeys = { Mergefall.Engine.Key.D1, Mergefall.Engine.Key.D2, Mergefall.Engine.Key.D3, Mergefall.Engine.Key.D4, Mergefall.Engine.Key.D5 };
+
+    /// <summary>The column the guided drop on screen asks for, or -1 while no drop hint is up.</summary>
+    public int HintedColumn
+    {
+        get
+        {
+            var hints = new[] { _indicationPanel1, _indicationPanel2, _indicationPanel3, _indicationPanel4, _indicationPanel5 };
+            for (int i = 0; i < hints.Length; i++)
+                if (hints[i] is { IsDestroyed: false, ActiveSelf: true }) return TutoScene.ConfirmColumns[i];
+            return -1;
+        }
+    }
+
+    // A column's number key stands for a click on that column: the hinted one drops, any other is refused as its click is.
+    private void HandleColumnKeys()
+    {
+        if (AdsServiceController.AdOnScreen || !Up) return;
+        int hinted = HintedColumn;
+        if (hinted < 0) return;
+        for (int i = 0; i < ColumnKeys.Length; i++)
+            if (Input.GetKeyDown(ColumnKeys[i]) && i == hinted) { OnConfirm(i); return; }
+    }
 
     protected override void OnDisable()
     {

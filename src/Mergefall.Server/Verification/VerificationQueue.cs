@@ -71,6 +71,6 @@ public sealed class VerificationQueue : BackgroundService
         else if (answer.Score != game.Score)
             (state, reason) = (VerifiedGames.Refused, string.Create(CultureInfo.InvariantCulture, $"the game replays to {answer.Score}, not {game.Score}"));
         else (state, reason) = (VerifiedGames.Verified, "");
-        await _games.SetStateAsync(id, state, reason, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), stop);
+        await _games.SettleAsync(game, state, reason, answer.Identity, answer.Opening, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), stop);
     }
 }

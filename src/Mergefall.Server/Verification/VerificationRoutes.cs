@@ -63,8 +63,13 @@ public static class VerificationRoutes
         if (!IsBase64(record)) return Routes.Problem(422, "The record must be base64 text.", "record");
         var game = new SentGame(Guid.NewGuid().ToString("N"), id, board, score.Value, record, VerifiedGames.Pending, "",
             DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        if (!await games.AddAsync(game, ctx.RequestAborted))
-            return Routes.Problem(409, "This player has already sent its scored game of that day.", "day");
+        switch (await games.AddAsync(game, ctx.RequestAborted))
+        {
+            case VerifiedGames.AddResult.DailyAlreadySent:
+                return Routes.Problem(409, "This player has already sent its scored game of that day.", "day");
+            case VerifiedGames.AddResult.AnotherPlayersGame:
+                return Routes.Problem(409, "This game was already sent by another player: a game counts only for the player who sent it first.", "record");
+        }
         if (!queue.TryEnqueue(game.GameId))
         {
             // Left pending: it is taken up again when the server next starts.

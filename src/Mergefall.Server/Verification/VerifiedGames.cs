@@ -42,6 +42,20 @@ public sealed class VerifiedGames
                 + $"score {big} NOT NULL, record TEXT NOT NULL, state {text} NOT NULL, reason TEXT NOT NULL, created_at {big} NOT NULL, checked_at {big} NOT NULL)");
             Exec(c, tx, "CREATE INDEX IF NOT EXISTS sent_games_board ON sent_games (board, state, score)");
             Exec(c, tx, "CREATE INDEX IF NOT EXISTS sent_games_player ON sent_games (player_id, board)");
+            // The game's own bytes as sent, what the verifier says makes it that game, and a free game's opening on
+            // its seed: a game counts for the first player who sent it, never again as another's.
+            foreach (var column in new[] { "record_hash", "identity", "opening" })
+            {
+                if (pg) Exec(c, tx, $"ALTER TABLE sent_games ADD COLUMN IF NOT EXISTS {column} {text} NOT NULL DEFAULT ''");
+                else
+                {
+                    using var has = Command(c, tx, "SELECT COUNT(*) FROM pragma_table_info('sent_games') WHERE name = @n");
+                    Param(has, "@n", column);
+                    if (Convert.ToInt64(has.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+                        Exec(c, tx, $"ALTER TABLE sent_games ADD COLUMN {column} {text} NOT NULL DEFAULT ''");
+                }
+                Exec(c, tx, $"CREATE INDEX IF NOT EXISTS sent_games_{column} ON sent_games ({column})");
+            }
             return 0;
         }, ct);
         _schemaReady = true;
@@ -57,10 +71,20 @@ public sealed class VerifiedGames
             && DateOnly.TryParseExact(board[6..], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
     }
 
-    /// <summary>Adds a pending game; false when the player has already sent one for this daily board.</summary>
-    public async Task<bool> AddAsync(SentGame g, CancellationToken ct)
+    public enum AddResult { Added, DailyAlreadySent, AnotherPlayersGame }
+
+    /// <summary>The reason a copy of another player's game is refused with.</summary>
+    public const string CopiedReason = "the same game was already sent by another player: a game counts only for the player who sent it first";
+
+    /// <summary>The SHA-256 of a record's bytes as sent (base64 text).</summary>
+    public static string RecordHash(string record) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Convert.FromBase64String(record)));
+
+    /// <summary>Adds a pending game, unless the player has already sent one for this daily board or another player sent these very bytes.</summary>
+    public async Task<AddResult> AddAsync(SentGame g, CancellationToken ct)
     {
         await EnsureSchemaAsync(ct);
+        string hash = RecordHash(g.Record);
         return await _db.WriteAsync((c, tx) =>
         {
             if (g.Board != MainBoard)
@@ -69,10 +93,18 @@ public sealed class VerifiedGames
                 Param(seen, "@p", g.PlayerId);
                 Param(seen, "@b", g.Board);
                 Param(seen, "@refused", Refused);
-                if (Convert.ToInt64(seen.ExecuteScalar(), CultureInfo.InvariantCulture) > 0) return false;
+                if (Convert.ToInt64(seen.ExecuteScalar(), CultureInfo.InvariantCulture) > 0) return AddResult.DailyAlreadySent;
             }
-            using var ins = Command(c, tx, "INSERT INTO sent_games (game_id, player_id, board, score, record, state, reason, created_at, checked_at) "
-                + "VALUES (@g, @p, @b, @s, @r, @st, '', @t, 0)");
+            using (var copied = Command(c, tx, "SELECT COUNT(*) FROM sent_games WHERE record_hash = @h AND player_id <> @p AND state <> @refused"))
+            {
+                Param(copied, "@h", hash);
+                Param(copied, "@p", g.PlayerId);
+                Param(copied, "@refused", Refused);
+                if (Convert.ToInt64(copied.ExecuteScalar(), CultureInfo.InvariantCulture) > 0) return AddResult.AnotherPlayersGame;
+            }
+            using var ins = Command(c, tx, "INSERT INTO sent_games (game_id, player_id, board, score, record, state, reason, created_at, checked_at, record_hash, identity) "
+                + "VALUES (@g, @p, @b, @s, @r, @st, '', @t, 0, @h, '')");
+            Param(ins, "@h", hash);
             Param(ins, "@g", g.GameId);
             Param(ins, "@p", g.PlayerId);
             Param(ins, "@b", g.Board);
@@ -81,7 +113,57 @@ public sealed class VerifiedGames
             Param(ins, "@st", Pending);
             Param(ins, "@t", g.CreatedAt);
             ins.ExecuteNonQuery();
-            return true;
+            return AddResult.Added;
+        }, ct);
+    }
+
+    /// <summary>
+    /// Ends a pending game's check. A game the verifier replayed is refused when another player sent the same game
+    /// (same identity, or a free game's same opening) before; once it stands, a later copy by another player that got
+    /// verified first is refused.
+    /// </summary>
+    public async Task<string> SettleAsync(SentGame g, string state, string reason, string identity, string opening, long now, CancellationToken ct)
+    {
+        await EnsureSchemaAsync(ct);
+        // The same game, or (for a free game) the same opening on the same seed: a copy, whole, cut short or carried on.
+        string same = opening.Length > 0 ? "(identity = @id OR opening = @op)" : "identity = @id";
+        return await _db.WriteAsync((c, tx) =>
+        {
+            const string earlier = "(created_at < @t OR (created_at = @t AND game_id < @g))";
+            const string later = "(created_at > @t OR (created_at = @t AND game_id > @g))";
+            if (state == Verified && identity.Length > 0)
+            {
+                using var first = Command(c, tx, $"SELECT COUNT(*) FROM sent_games WHERE {same} AND player_id <> @p AND state <> @refused AND {earlier}");
+                Param(first, "@id", identity);
+                if (opening.Length > 0) Param(first, "@op", opening);
+                Param(first, "@p", g.PlayerId);
+                Param(first, "@refused", Refused);
+                Param(first, "@t", g.CreatedAt);
+                Param(first, "@g", g.GameId);
+                if (Convert.ToInt64(first.ExecuteScalar(), CultureInfo.InvariantCulture) > 0) (state, reason) = (Refused, CopiedReason);
+            }
+            using var u = Command(c, tx, "UPDATE sent_games SET state = @st, reason = @why, checked_at = @now, identity = @id, opening = @op WHERE game_id = @g AND state = @pending");
+            Param(u, "@op", opening);
+            Param(u, "@st", state);
+            Param(u, "@why", reason);
+            Param(u, "@now", now);
+            Param(u, "@id", identity);
+            Param(u, "@g", g.GameId);
+            Param(u, "@pending", Pending);
+            if (u.ExecuteNonQuery() == 1 && state == Verified && identity.Length > 0)
+            {
+                using var refuseLater = Command(c, tx, $"UPDATE sent_games SET state = @refused, reason = @why WHERE {same} AND player_id <> @p AND state = @verified AND {later}");
+                if (opening.Length > 0) Param(refuseLater, "@op", opening);
+                Param(refuseLater, "@refused", Refused);
+                Param(refuseLater, "@why", CopiedReason);
+                Param(refuseLater, "@id", identity);
+                Param(refuseLater, "@p", g.PlayerId);
+                Param(refuseLater, "@verified", Verified);
+                Param(refuseLater, "@t", g.CreatedAt);
+                Param(refuseLater, "@g", g.GameId);
+                refuseLater.ExecuteNonQuery();
+            }
+            return state;
         }, ct);
     }
 
@@ -108,21 +190,6 @@ public sealed class VerifiedGames
             var list = new List<string>();
             while (r.Read()) list.Add(r.GetString(0));
             return list;
-        }, ct);
-    }
-
-    public async Task<int> SetStateAsync(string gameId, string state, string reason, long now, CancellationToken ct)
-    {
-        await EnsureSchemaAsync(ct);
-        return await _db.WriteAsync((c, tx) =>
-        {
-            using var u = Command(c, tx, "UPDATE sent_games SET state = @st, reason = @why, checked_at = @t WHERE game_id = @g AND state = @pending");
-            Param(u, "@st", state);
-            Param(u, "@why", reason);
-            Param(u, "@t", now);
-            Param(u, "@g", gameId);
-            Param(u, "@pending", Pending);
-            return u.ExecuteNonQuery();
         }, ct);
     }
 

@@ -8,7 +8,7 @@ namespace Mergefall.Server;
 /// <summary>Where the verifier is and how far a replay may go.</summary>
 public sealed class VerifierSettings
 {
-    /// <summary>The verifier program (its executable, or its .dll run by the .NET host); empty: the one beside the server, if any.</summary>
+    /// <summary>The verifier program (its executable, or its .dll run by the .NET host); empty: the one the server's build puts in verifier/ beside it.</summary>
     public string Command { get; set; } = "";
     /// <summary>Wall time one replay may take before its process is stopped and the game refused.</summary>
     public int TimeoutSeconds { get; set; } = 30;
@@ -22,17 +22,24 @@ public sealed class VerifierSettings
     public string ResolvedCommand()
     {
         if (Command.Length > 0) return Command;
-        foreach (var name in new[] { "Mergefall.Verifier", "Mergefall.Verifier.exe" })
-        {
-            var p = Path.Combine(AppContext.BaseDirectory, name);
-            if (File.Exists(p)) return p;
-        }
+        return Beside(AppContext.BaseDirectory);
+    }
+
+    /// <summary>The verifier under a server folder: its own folder first, then one laid out flat beside the server.</summary>
+    internal static string Beside(string serverFolder)
+    {
+        foreach (var folder in new[] { Path.Combine(serverFolder, "verifier"), serverFolder })
+            foreach (var name in new[] { "Mergefall.Verifier.exe", "Mergefall.Verifier", "Mergefall.Verifier.dll" })
+            {
+                var p = Path.Combine(folder, name);
+                if (File.Exists(p)) return p;
+            }
         return "";
     }
 }
 
-/// <summary>What a replay said: the score it ended with, or why it did not replay.</summary>
-public sealed record VerifierAnswer(bool Replayed, long Score, string Reason);
+/// <summary>What a replay said: the score it ended with and the game's identity (empty from a verifier that gives none), or why it did not replay.</summary>
+public sealed record VerifierAnswer(bool Replayed, long Score, string Reason, string Identity = "", string Opening = "");
 
 /// <summary>Runs the verifier program on one record, bounded in time and in what it may print.</summary>
 public sealed class VerifierRunner(VerifierSettings settings)
@@ -102,6 +109,10 @@ public sealed class VerifierRunner(VerifierSettings settings)
         return sb.ToString();
     }
 
+    private static string Hash(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: 64 } hex && hex.All(Uri.IsHexDigit)
+            ? hex.ToLowerInvariant() : "";
+
     private static VerifierAnswer Parse(string text)
     {
         try
@@ -109,7 +120,10 @@ public sealed class VerifierRunner(VerifierSettings settings)
             using var doc = JsonDocument.Parse(text.Trim());
             var root = doc.RootElement;
             bool replayed = root.TryGetProperty("replayed", out var r) && r.ValueKind == JsonValueKind.True;
-            if (replayed && root.TryGetProperty("score", out var s) && s.TryGetInt64(out long score)) return new VerifierAnswer(true, score, "");
+            if (replayed && root.TryGetProperty("score", out var s) && s.TryGetInt64(out long score))
+            {
+                return new VerifierAnswer(true, score, "", Hash(root, "identity"), Hash(root, "opening"));
+            }
             string reason = root.TryGetProperty("reason", out var why) && why.ValueKind == JsonValueKind.String ? why.GetString()! : "the game does not replay";
             return new VerifierAnswer(false, 0, reason.Length > 200 ? reason[..200] : reason);
         }

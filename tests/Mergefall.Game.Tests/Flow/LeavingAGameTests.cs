@@ -66,4 +66,33 @@ public sealed class LeavingAGameTests
         for (int x = 0; x < 5; x++)
             Assert.Equal(board[x, 0].WorldPosition.X, row[x].Transform.Position.X, 2);
     }
+
+    [Theory]
+    [InlineData("at game over")]
+    [InlineData("window closed on the game-over screen")]
+    public void A_new_best_reaches_the_player_record_at_game_over_without_leaving_the_game(string when)
+    {
+        using var fx = new BoardFixture();
+        fx.Game.Step(5);
+        var id = fx.Game.Prefs.GetString("player_id", "");
+        Assert.Equal(0L, OnlineFixture.Read("prod_players", id)!["highestScore"]);
+        fx.Game.Runtime.MakeCurrent();
+        fx.Fill("2 4 2 4 2 4", "8 16 8 16 8 16", "2 4 2 4 2 4", "8 16 8 16 8 16", "2 4 2 4 2 4");
+        fx.Board.SaveBlocks();
+        fx.Game.Prefs.SetString(LevelManager.LevelScoreKey, "120");
+
+        // The restored full board is over at once: 120 beats the best of 0.
+        fx.Game.LoadScene(GameScenes.Main);
+        var offer = UIManager.Instance!.ContinuePanel!;
+        Assert.True(fx.Game.RunUntil(() => offer.CurrentShowState == ShowState.Show, 5), "no revival offer");
+        if (when == "window closed on the game-over screen")
+        {
+            offer.OnClickSkip();
+            Assert.True(fx.Game.RunUntil(() => UIManager.Instance!.GameOverPanel!.CurrentShowState == ShowState.Show, 3));
+            fx.Game.SetApplicationPaused(true);
+        }
+        fx.Game.Step(3);
+        Assert.Equal(GameScenes.Main, fx.Game.ActiveSceneName);
+        Assert.Equal(120L, OnlineFixture.Read("prod_players", id)!["highestScore"]);
+    }
 }

@@ -91,13 +91,21 @@ public sealed class LevelFlowTests : IDisposable
             fx.Game.Runtime.MakeCurrent();
             switch (end)
             {
-                case "game over": Level.BoardOnFilled(); break;
+                case "game over":
+                    Level.BoardOnFilled();
+                    // On the revival offer the game is still there; declined, it is over for good.
+                    var offer = UIManager.Instance!.ContinuePanel!;
+                    Assert.True(fx.Game.RunUntil(() => offer.CurrentShowState == ShowState.Show, 5), "no revival offer");
+                    Assert.Equal(3, fx.Game.Prefs.GetInt("TotalBlocks", 0));
+                    offer.OnClickSkip();
+                    break;
                 case "restart": GameManager.LoadGame(new LoadGameData(GameType.Restart, 0)); break;
                 default: fx.Game.Find<PausePanel>()!.OnClickRestart(); break;
             }
             fx.Game.Step(5);
-            Assert.True(fx.Game.RunUntil(() => !fx.Game.Prefs.HasKey("TotalBlocks"), 5), "the finished game's record is still there");
-            Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
+            // The finished game's records go; a new game saves itself between moves, empty at first.
+            Assert.True(fx.Game.RunUntil(() => fx.Game.Prefs.GetInt("TotalBlocks", 0) == 0, 5), "the finished game's record is still there");
+            Assert.Equal("0", fx.Game.Prefs.GetString("LevelScore", "0"));
             Assert.False(fx.Game.Prefs.HasKey("Block_0"));
             if (end != "game over")
             {
@@ -179,7 +187,7 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void Coming_back_drops_the_save_and_sets_the_pause_offer_three_minutes_ahead()
+    public void Coming_back_keeps_the_save_and_sets_the_pause_offer_three_minutes_ahead()
     {
         using var fx = new BoardFixture();
         fx.Fill("2 4");
@@ -187,19 +195,24 @@ public sealed class LevelFlowTests : IDisposable
         Assert.True(fx.Game.Prefs.HasKey("LevelScore"));
         var now = DateTime.Now;
         fx.Game.SetApplicationPaused(false);
-        Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
-        Assert.False(fx.Game.Prefs.HasKey("TotalBlocks"));
+        // A crash after coming back still finds the game.
+        Assert.True(fx.Game.Prefs.HasKey("LevelScore"));
+        Assert.Equal(2, fx.Game.Prefs.GetInt("TotalBlocks", 0));
         var next = DateTime.Parse(fx.Game.Prefs.GetString("last_popup_time"), System.Globalization.CultureInfo.CurrentCulture);
         Assert.InRange((next - now).TotalSeconds, 170, 190);
     }
 
     [Fact]
-    public void Going_to_the_background_after_the_game_is_over_saves_nothing()
+    public void Going_to_the_background_on_the_game_over_screen_saves_nothing()
     {
         using var fx = new BoardFixture();
         FillWithoutMerges(fx, leaveLast: true);
         fx.Tap(4);
         Assert.True(fx.Game.RunUntil(() => Level.CurrentState == LevelManager.State.GameOver, 5));
+        var offer = UIManager.Instance!.ContinuePanel!;
+        Assert.True(fx.Game.RunUntil(() => offer.CurrentShowState == ShowState.Show, 5), "no revival offer");
+        offer.OnClickSkip();
+        fx.Game.Step(3);
         fx.Game.SetApplicationPaused(true);
         Assert.False(fx.Game.Prefs.HasKey("TotalBlocks"));
         Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
@@ -260,8 +273,9 @@ public sealed class LevelFlowTests : IDisposable
         {
             Assert.Equal(0, fx.LandedCount);
             Assert.Equal(0, Level.Score);
-            Assert.False(fx.Game.Prefs.HasKey("TotalBlocks"));
-            Assert.False(fx.Game.Prefs.HasKey("LevelScore"));
+            // Gone with every record; the new game may have saved itself already, empty.
+            Assert.Equal(0, fx.Game.Prefs.GetInt("TotalBlocks", 0));
+            Assert.Equal("0", fx.Game.Prefs.GetString("LevelScore", "0"));
             Assert.DoesNotContain(Enumerable.Range(0, 40), i => fx.Game.Prefs.HasKey($"Block_{i}"));
             Assert.DoesNotContain("zz", fx.Game.Prefs.GetString("highest_block_new"));
             Assert.Single(fx.Game.Log, l => l.StartsWith("Saved board discarded", StringComparison.Ordinal));
@@ -293,6 +307,43 @@ public sealed class LevelFlowTests : IDisposable
             .Select(g => (g.Coordinate.x, g.Coordinate.y, g.Block!.ValueWithAlpha, g.Block.Color)).ToList();
 
     /// <summary>Fills the board so that no two neighbours are equal; optionally leaves the top-right cell free.</summary>
+    [Fact]
+    public void A_window_closed_on_the_revival_offer_brings_the_offer_back_and_the_revival_price_goes_on()
+    {
+        using (var fx = new BoardFixture(Saved()))
+        {
+            FillWithoutMerges(fx, leaveLast: true);
+            fx.Game.Runtime.MakeCurrent();
+            fx.Board.SaveSettled(); // the placed board stands for the game's last settled move
+            fx.Tap(4);
+            var offer = UIManager.Instance!.ContinuePanel!;
+            Assert.True(fx.Game.RunUntil(() => offer.CurrentShowState == ShowState.Show, 5), "no revival offer");
+            fx.Game.SetApplicationPaused(true);
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            // The losing drop is played again: the board fills and the offer is back, the game not lost.
+            var offer = UIManager.Instance!.ContinuePanel!;
+            Assert.True(fx.Game.RunUntil(() => offer.CurrentShowState == ShowState.Show, 5), "no revival offer after the restart");
+            Assert.Equal(30, fx.LandedCount);
+            Assert.Equal("128", fx.Board[4, 5].Block!.ValueWithAlpha);
+            Assert.Equal(LevelManager.State.GameOver, Level.CurrentState);
+            offer.OnClickRevivalByAds();
+            Assert.True(fx.Game.RunUntil(() => fx.IsWaitingForTap && !offer.Showing, 5));
+            Assert.Equal(15, fx.LandedCount);
+            Assert.Equal(2, GameManager.TOTAL_REVIVAL_COUNT);
+            fx.Game.Step(3);
+            fx.Game.SetApplicationPaused(true);
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Settle();
+            Assert.Equal(15, fx.LandedCount);
+            // Resumed, the game has had its revival: the next one costs the second rung, not the first.
+            Assert.Equal(2, GameManager.TOTAL_REVIVAL_COUNT);
+        }
+    }
+
     private static void FillWithoutMerges(BoardFixture fx, bool leaveLast)
     {
         string[] values = { "2", "4", "8", "16", "32", "64" };

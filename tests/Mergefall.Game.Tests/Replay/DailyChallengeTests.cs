@@ -52,26 +52,122 @@ public class DailyChallengeTests
         Assert.NotEqual(first.Waiting, next.Waiting);
     }
 
-    [Fact]
-    public void A_free_game_set_aside_by_a_daily_comes_back_after_it()
+    // From the menu, by its button, into the game scene, with the tap-to-play overlay away.
+    private static Mergefall.Board Enter(HeadlessGame game, bool daily)
     {
-        using var fx = new Board.BoardFixture(seed: 4);
-        Assert.True(fx.Board.DropFromKey(2));
-        fx.Settle();
-        fx.Game.Runtime.MakeCurrent();
-        fx.Board.SaveBlocks();
-        var freeSeed = fx.Board.Recorder!.Record.Seed;
-        StartDaily(fx.Game, Day);
-        fx.Game.Runtime.MakeCurrent();
-        Assert.False(PlayerPrefs.HasKey(Mergefall.Board.TotalBlocksKey));
-        // The daily ends; the next free game is the one set aside.
-        Mergefall.Board.DeleteSavedGame();
-        DailyChallenge.BeforeFreeGame();
-        fx.Game.LoadScene(GameScenes.Main);
-        fx.Game.Step(3);
-        var board = fx.Game.Find<Mergefall.Board>()!;
-        Assert.Equal(freeSeed, board.Recorder!.Record.Seed);
-        Assert.Equal(1, board.LandedCount());
+        Assert.True(game.RunUntil(() => game.ActiveSceneName == GameScenes.MainMenu && game.Find<TweenMainMenu>() != null, 5), "the menu");
+        game.Step(3);
+        game.Runtime.MakeCurrent();
+        var menu = game.Find<TweenMainMenu>()!;
+        if (daily) menu.PlayDaily(); else menu.Play();
+        Assert.True(game.RunUntil(() => game.ActiveSceneName == GameScenes.Main && game.Find<Mergefall.Board>() is { IsSettled: true }, 10), "the game");
+        game.Runtime.MakeCurrent();
+        if (game.Find<MenuPanel>() is { Showing: true } overlay) overlay.Hide(false, null);
+        game.Step(2);
+        return game.Find<Mergefall.Board>()!;
+    }
+
+    private static void Home(HeadlessGame game)
+    {
+        game.Runtime.MakeCurrent();
+        UIManager.Instance!.PausePanel!.Show(false, null);
+        UIManager.Instance.PausePanel.OnClickHome();
+    }
+
+    private static string Play(HeadlessGame game, Mergefall.Board board, params int[] columns)
+    {
+        foreach (var x in columns)
+        {
+            game.Runtime.MakeCurrent();
+            Assert.True(board.DropFromKey(x));
+            Assert.True(game.RunUntil(() => board.IsSettled, 10));
+        }
+        game.Step(2);
+        return HeadlessReplayer.Describe(board);
+    }
+
+    [Fact]
+    public void The_free_game_and_the_daily_each_keep_their_own_saved_game_through_the_menu_and_a_closed_window()
+    {
+        var dir = Directory.CreateTempSubdirectory("mf-slots-").FullName;
+        try
+        {
+            string free, daily;
+            int freeSeed;
+            using (var game = HeadlessGame.Start(GameScenes.MainMenu, new HeadlessOptions { DataDir = dir, Seed = 4 }))
+            {
+                game.Runtime.MakeCurrent();
+                GameManager.TUTO_IS_SHOWING = 1;
+                var board = Enter(game, daily: false);
+                Assert.False(board.Recorder!.Record.IsDaily);
+                freeSeed = board.Recorder.Record.Seed;
+                free = Play(game, board, 0, 1, 2);
+                Home(game);
+
+                board = Enter(game, daily: true);
+                Assert.Equal(DailyChallenge.Today, board.Recorder!.Record.DailyDay);
+                Assert.Equal(0, board.LandedCount());
+                daily = Play(game, board, 4, 3);
+                Home(game);
+
+                board = Enter(game, daily: false);
+                Assert.Equal(freeSeed, board.Recorder!.Record.Seed);
+                Assert.Equal(free, HeadlessReplayer.Describe(board));
+                Home(game);
+                board = Enter(game, daily: true);
+                Assert.Equal(daily, HeadlessReplayer.Describe(board));
+                // Left by closing the window, in the daily.
+                daily = Play(game, board, 0);
+                game.SetApplicationPaused(true);
+            }
+            using (var game = HeadlessGame.Start(GameScenes.MainMenu, new HeadlessOptions { DataDir = dir, Seed = 8 }))
+            {
+                var board = Enter(game, daily: false);
+                Assert.Equal(free, HeadlessReplayer.Describe(board));
+                free = Play(game, board, 3);
+                game.SetApplicationPaused(true);
+            }
+            using (var game = HeadlessGame.Start(GameScenes.MainMenu, new HeadlessOptions { DataDir = dir, Seed = 9 }))
+            {
+                var board = Enter(game, daily: true);
+                Assert.Equal(daily, HeadlessReplayer.Describe(board));
+                Assert.True(board.Recorder!.Record.IsDaily);
+                Home(game);
+                board = Enter(game, daily: false);
+                Assert.Equal(free, HeadlessReplayer.Describe(board));
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void An_unfinished_daily_of_an_earlier_day_is_discarded_and_leaves_the_free_game_alone()
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu, new HeadlessOptions { Seed = 4 });
+        game.Runtime.MakeCurrent();
+        GameManager.TUTO_IS_SHOWING = 1;
+        var board = Enter(game, daily: false);
+        string free = Play(game, board, 2);
+        Home(game);
+        // Yesterday's daily, left unfinished on the board.
+        Assert.True(game.RunUntil(() => game.ActiveSceneName == GameScenes.MainMenu, 5));
+        game.Runtime.MakeCurrent();
+        DailyChallenge.Prepare(DailyChallenge.Today - 1);
+        game.LoadScene(GameScenes.Main);
+        board = game.Find<Mergefall.Board>()!;
+        Assert.True(game.RunUntil(() => board.IsSettled, 5));
+        if (game.Find<MenuPanel>() is { Showing: true } overlay) overlay.Hide(false, null);
+        Play(game, board, 1);
+        Home(game);
+
+        // Today the free game comes back; yesterday's daily is gone, and today's starts fresh.
+        board = Enter(game, daily: false);
+        Assert.Equal(free, HeadlessReplayer.Describe(board));
+        Assert.Single(game.Log, l => l.Contains("daily challenge of " + GameRecorder.DayText(DailyChallenge.Today - 1), StringComparison.Ordinal));
+        Home(game);
+        board = Enter(game, daily: true);
+        Assert.Equal(DailyChallenge.Today, board.Recorder!.Record.DailyDay);
+        Assert.Equal(0, board.LandedCount());
     }
 
     /// <summary>Drops at random until the game is over and its panel is up.</summary>
@@ -122,6 +218,40 @@ public class DailyChallengeTests
         var own = Assert.Single(game.FindAll<ScoreItem>(), r => r.board == ScoredGames.DailyBoard(DailyChallenge.Today));
         Assert.Equal("Ann", own.player!.name);
         Assert.EndsWith(" (pending)", own.score!.Value);
+    }
+
+    [Fact]
+    public void A_daily_keeps_its_own_best_and_never_becomes_the_main_best_score_or_best_game()
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Runtime.MakeCurrent();
+        GameManager.BEST_SCORE_NEW = "5";
+        var kept = new GameRecord { Seed = 42 };
+        kept.Add(GameDecision.Drop(1));
+        PlayerPrefs.SetString(GameRecorder.BestRecordKey, kept.ToBase64());
+        PlayerPrefs.SetString(GameRecorder.BestRecordScoreKey, "5");
+
+        StartDaily(game, DailyChallenge.Today);
+        var over = PlayToGameOver(game);
+        long score = LevelManager.Instance!.Score;
+        Assert.True(score > 5, $"the daily scored {score}");
+        Assert.Equal("5", GameManager.BEST_SCORE_NEW);
+        Assert.Equal(kept.ToBase64(), PlayerPrefs.GetString(GameRecorder.BestRecordKey));
+        Assert.Equal("5", PlayerPrefs.GetString(GameRecorder.BestRecordScoreKey));
+        // The daily's own best is its score, and its game-over screen measures it against that.
+        Assert.Equal(score, DailyChallenge.BestOf(DailyChallenge.Today));
+        Assert.Equal(ScoreFormat.Format(score), over._bestTxt!.Value);
+        Assert.True(over._newBest!.ActiveSelf);
+
+        // A practice attempt below that best leaves it, and is no new best.
+        game.Runtime.MakeCurrent();
+        DailyChallenge.RaiseBest(DailyChallenge.Today, score + 1000);
+        Mergefall.Board.DeleteSavedGame();
+        StartDaily(game, DailyChallenge.Today);
+        over = PlayToGameOver(game);
+        Assert.Equal(score + 1000, DailyChallenge.BestOf(DailyChallenge.Today));
+        Assert.False(over._newBest!.ActiveSelf);
+        Assert.Equal("5", GameManager.BEST_SCORE_NEW);
     }
 
     private static HeadlessGame StartFree(HeadlessGame game)

@@ -53,8 +53,78 @@ public class GameRecordTests
         Assert.False(string.IsNullOrEmpty(ex.Message), why);
     }
 
+    /// <summary>Four drops, then a fifth that the game is left in the middle of (or not), in the way named.</summary>
+    private static readonly int[] Drops = [0, 1, 2, 3, 4];
+
+    // The same game played through without a break: what a resumed one must match.
+    private static (string Board, long Score, GameRecord Record) Uninterrupted()
+    {
+        using var fx = new Board.BoardFixture(new HeadlessOptions { Seed = 5 });
+        foreach (var x in Drops) { Assert.True(fx.Board.DropFromKey(x)); fx.Settle(); }
+        fx.Game.Runtime.MakeCurrent();
+        return (HeadlessReplayer.Describe(fx.Board), LevelManager.Instance!.Score, fx.Board.Recorder!.Record.Copy());
+    }
+
+    [Theory]
+    [InlineData("closed between moves")]
+    [InlineData("closed mid-drop")]
+    [InlineData("killed mid-drop")]
+    [InlineData("closed mid-drop from the pause panel's home")]
+    public void A_resumed_game_comes_back_as_it_was_left_and_its_record_replays_as_one_unbroken_game(string how)
+    {
+        var expected = Uninterrupted();
+        var dir = Directory.CreateTempSubdirectory("mf-record-").FullName;
+        try
+        {
+            using (var fx = new Board.BoardFixture(new HeadlessOptions { DataDir = dir, Seed = 5 }))
+            {
+                for (int i = 0; i < 4; i++) { Assert.True(fx.Board.DropFromKey(Drops[i])); fx.Settle(); }
+                if (how == "closed between moves") { Assert.True(fx.Board.DropFromKey(Drops[4])); fx.Settle(); }
+                else
+                {
+                    // The fifth block is on its way down: nothing of its move has settled.
+                    Assert.True(fx.Board.DropFromKey(Drops[4]));
+                    fx.Game.Step(2);
+                    Assert.False(fx.Board.IsSettled);
+                }
+                fx.Game.Runtime.MakeCurrent();
+                if (how == "closed mid-drop from the pause panel's home")
+                {
+                    UIManager.Instance!.PausePanel!.Show(false, null);
+                    UIManager.Instance.PausePanel.OnClickHome();
+                    fx.Game.Step();
+                }
+                else if (how != "killed mid-drop") fx.Game.SetApplicationPaused(true);
+            }
+            // Another seed for the run: the game's own stream, not the run's, gives the blocks.
+            using var again = new Board.BoardFixture(new HeadlessOptions { DataDir = dir, Seed = 99 });
+            again.Settle();
+            if (how == "killed mid-drop")
+            {
+                // Killed, the move in flight is lost, and only it: the row it was taken from is back.
+                Assert.Equal(0, again.Board.PendingDrops);
+                Assert.Equal(4, again.Board.Recorder!.Record.Decisions.Count);
+                Assert.True(again.Board.DropFromKey(Drops[4]));
+                again.Settle();
+            }
+            again.Game.Step(5);
+            again.Settle();
+            again.Game.Runtime.MakeCurrent();
+            var rec = again.Board.Recorder!.Record;
+            Assert.Equal(expected.Board, HeadlessReplayer.Describe(again.Board));
+            Assert.Equal(expected.Score, LevelManager.Instance!.Score);
+            Assert.Equal(expected.Record.Decisions, rec.Decisions);
+            Assert.Equal((expected.Record.Seed, expected.Record.Draws), (rec.Seed, rec.Draws));
+            var replay = HeadlessReplayer.Replay(rec.Copy());
+            Assert.Null(replay.Refusal);
+            Assert.Equal(expected.Board, replay.Board);
+            Assert.Equal(expected.Score, replay.Score);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
-    public void A_resumed_game_keeps_its_record_and_still_replays_to_its_board()
+    public void A_board_saved_without_its_waiting_row_gets_a_new_row_marked_in_the_record_and_still_replays()
     {
         var dir = Directory.CreateTempSubdirectory("mf-record-").FullName;
         try
@@ -64,7 +134,8 @@ public class GameRecordTests
             {
                 for (int i = 0; i < 4; i++) { Assert.True(fx.Board.DropFromKey(i)); fx.Settle(); }
                 before = fx.Board.Recorder!.Record.Copy();
-                fx.Game.SetApplicationPaused(true);
+                fx.Game.Runtime.MakeCurrent();
+                fx.Board.SaveBlocks(); // a save as older versions wrote it: the board, no row
             }
             using var again = new Board.BoardFixture(new HeadlessOptions { DataDir = dir, Seed = 99 });
             again.Settle();

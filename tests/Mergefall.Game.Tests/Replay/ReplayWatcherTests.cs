@@ -1,3 +1,4 @@
+using Mergefall.Engine;
 using Mergefall.Testing;
 
 namespace Mergefall.Game.Tests.Replay;
@@ -34,6 +35,55 @@ public class ReplayWatcherTests
         Assert.Equal(played.Score, LevelManager.Instance!.Score);
         // A watched game is nobody's best game.
         Assert.False(game.Prefs.HasKey(GameRecorder.BestRecordKey));
+    }
+
+    [Fact]
+    public void The_players_keys_reach_only_the_watch_controls_and_Esc_closes_the_window()
+    {
+        var played = RandomPlayer.Play(33, decisions: 16);
+        ReplayWatcher? watcher = null;
+        using var game = HeadlessGame.Start(GameScenes.Main, new HeadlessOptions { BeforeFirstScene = () => watcher = ReplayUi.Build(played.Record) });
+        game.Step(20);
+        bool AnyPanelUp() => game.FindAll<ShowHidable>().Any(p => p.Showing);
+        // Every shortcut of the game, pressed again and again while the replay plays: the board ends as recorded.
+        Key[] keys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.H, Key.R, Key.S, Key.C, Key.K, Key.P];
+        for (int round = 0; round < 4 && !watcher!.Ended; round++)
+            foreach (var k in keys)
+            {
+                game.PressKey(k);
+                Assert.False(AnyPanelUp(), $"{k} opened a panel");
+            }
+        game.Runtime.MakeCurrent();
+        Assert.False(watcher!.Paused);
+        // Enter presses the focused watch control, play/pause, and nothing under it.
+        game.PressKey(Key.Enter);
+        Assert.True(watcher.Paused);
+        Assert.False(AnyPanelUp());
+        // Paused on a board that waits for its next drop, the keys still drop or arm nothing.
+        watcher.OnClickPlayPause();
+        watcher.OnClickStep();
+        Assert.True(game.RunUntil(() => watcher.Paused, 20));
+        game.Runtime.MakeCurrent();
+        var board = game.Find<Mergefall.Board>()!;
+        Assert.True(ReplayDriver.Ready(board));
+        string before = HeadlessReplayer.Describe(board);
+        foreach (var k in keys) game.PressKey(k);
+        game.Runtime.MakeCurrent();
+        Assert.True(ReplayDriver.Ready(board), "a key started a drop or a booster on the watched board");
+        Assert.Equal(before, HeadlessReplayer.Describe(board));
+        Assert.False(AnyPanelUp());
+        game.PressKey(Key.Enter);
+        Assert.False(watcher.Paused);
+        Assert.True(game.RunUntil(() => watcher.Ended, 120));
+        game.Runtime.MakeCurrent();
+        Assert.Null(watcher.Driver!.Refusal);
+        Assert.Equal(played.Board, HeadlessReplayer.Describe(game.Find<Mergefall.Board>()!));
+        Assert.Equal(played.Score, LevelManager.Instance!.Score);
+
+        Assert.False(game.Host.QuitRequested);
+        game.PressKey(Key.Escape);
+        Assert.False(AnyPanelUp(), "Esc opened a panel of the game");
+        Assert.True(game.Host.QuitRequested, "Esc does not close the watch window");
     }
 
     [Fact]

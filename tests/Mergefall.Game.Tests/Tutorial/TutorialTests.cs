@@ -130,6 +130,42 @@ public class TutorialBoardTests
         Assert.Single(t.Landed());
     }
 
+    [Fact]
+    public void Number_keys_drop_like_clicks_only_the_hinted_column_in_lesson_one_and_any_column_in_lesson_two()
+    {
+        using var game = HeadlessGame.Start("Tuto");
+        var t = new TutoDriver(game);
+        var keys = new[] { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5 };
+        for (int step = 0; step < 5; step++)
+        {
+            t.WaitFor(() => TutoDriver.Up(t.Panel) && t.Panel.HintedColumn >= 0
+                && t.Board.CurrentDropBlockState == BoardForTuto.DropBlockState.Pending && !t.Board.Processing, "hint " + (step + 1));
+            int hinted = t.Panel.HintedColumn;
+            Assert.Equal(TutoScene.ConfirmColumns[step], hinted);
+            int landed = t.Landed().Count;
+            // Another column's key is refused, as a click outside the hinted column is.
+            game.PressKey(keys[(hinted + 1) % 5]);
+            game.Advance(0.3);
+            Assert.Equal(landed, t.Landed().Count);
+            Assert.True(TutoDriver.Up(t.Panel));
+            game.PressKey(keys[hinted]);
+            t.WaitFor(() => !t.Panel.Showing || t.Panel.HintedColumn != hinted, "the hinted drop");
+        }
+        t.WaitFor(() => TutoDriver.Up(t.Finished) && t.Finished._content1!.ActiveSelf, "end of lesson 1");
+        Assert.Equal(new Dictionary<Vector2Int, long>
+        {
+            [new(0, 0)] = 4, [new(2, 0)] = 2, [new(3, 0)] = 4, [new(4, 0)] = 8,
+        }, t.Landed());
+
+        t.ClickFinished("1", "Main");
+        t.WaitFor(() => !t.Board.AutomaticProcessForTuto1 && !t.Finished.Showing && GameManager.POPUP_IS_SHOWING == 0
+            && t.Board.CurrentDropBlockState == BoardForTuto.DropBlockState.Pending && !t.Board.Processing, "lesson 2");
+        Assert.Equal(20, t.Board.LandedCount());
+        game.PressKey(Key.D4);
+        t.WaitFor(() => t.Panel._swapBlocksIndicationPanel!.ActiveInHierarchy, "the swap hint");
+        Assert.Equal(21, t.Board.LandedCount());
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -24,8 +24,9 @@ public class GameOverPanel : ShowHidable
     public override void Show(bool animate, Action? completed)
     {
         if (_scoreTxt != null) _scoreTxt.Value = ScoreFormat.Format(LevelManager.Instance?.Score ?? 0);
-        if (_bestTxt != null) _bestTxt.Value = ScoreFormat.Best();
+        if (_bestTxt != null) _bestTxt.Value = LevelManager.Instance is { } level ? ScoreFormat.Format(level.BestScore) : ScoreFormat.Best();
         _dailyBoard?.SetActive(GameRecorder.Current?.Record.IsDaily == true);
+        LevelManager.Instance?.EndForGood();
         base.Show(animate, completed);
         CelebrateNewBest();
     }

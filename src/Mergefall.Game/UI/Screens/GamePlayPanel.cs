@@ -25,7 +25,7 @@ public class GamePlayPanel : Component
     internal Board? _board;
 
     private long _shownScore = -1;
-    private string _shownBest = "";
+    private long _shownBest = -1;
 
     private static readonly Key[] ColumnKeys = { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5 };
 
@@ -49,8 +49,8 @@ public class GamePlayPanel : Component
         var level = LevelManager.Instance;
         long score = level?.Score ?? 0;
         if (_scoreTxt != null && score != _shownScore) { _shownScore = score; _scoreTxt.Value = ScoreFormat.Format(score); }
-        var best = GameManager.BEST_SCORE_NEW;
-        if (_bestTxt != null && best != _shownBest) { _shownBest = best; _bestTxt.Value = ScoreFormat.Best(); }
+        long best = level?.BestScore ?? PrefManager.ParseLong(GameManager.BEST_SCORE_NEW);
+        if (_bestTxt != null && best != _shownBest) { _shownBest = best; _bestTxt.Value = ScoreFormat.Format(best); }
         if (level != null)
         {
             SetInt(swapPriceTxt, level.swapPrice, ref _shownSwap);
@@ -76,7 +76,8 @@ public class GamePlayPanel : Component
 
     private void HandleKeys()
     {
-        if (AdsServiceController.AdOnScreen) return;
+        // A watched game's keys are the watch controls' (Esc closes the window): none reaches the board or its pause.
+        if (AdsServiceController.AdOnScreen || LaunchFlags.Current.Watching) return;
         if (!ScreenKeys.Blocked)
             for (int i = 0; i < ColumnKeys.Length; i++)
                 if (Input.GetKeyDown(ColumnKeys[i]))

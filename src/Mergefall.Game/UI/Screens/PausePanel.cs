@@ -52,9 +52,8 @@ public class PausePanel : ShowHidable
     public void OnClickHome() => Services.ShowInterstitial(() =>
     {
         var board = _board ?? (LevelManager.Instance?._board);
-        board?.SaveBlocks();
+        board?.SaveOnLeave();
         LevelManager.SavePlayerRecordOnLeave(reloadLeaderboard: true);
-        PlayerPrefs.SetString(LevelManager.LevelScoreKey, (LevelManager.Instance?.SavedScore ?? 0).ToString(CultureInfo.InvariantCulture));
         if (!IsDestroyed && Showing) Hide(true, null);
         Services.Analytics?.LogBackMenuButton();
         GameManager.LoadScene(GameScenes.MainMenu);
