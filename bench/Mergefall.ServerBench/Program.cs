@@ -261,7 +261,7 @@ static class Bench
         var top = await Load(http, opts, () => "/v1/leaderboard?limit=200");
         var top10 = await Load(http, opts, () => "/v1/leaderboard?limit=10");
         var around = await Load(http, opts, () => $"/v1/players/{IdOf(Random.Shared.Next(size))}/around?before=5&after=5");
-        var writes = await Load(http, opts, () =>
+        HttpRequestMessage Write()
         {
             int i = Interlocked.Increment(ref n);
             int player = i % Math.Min(Writers, size);
@@ -271,15 +271,34 @@ static class Bench
             };
             req.Headers.Authorization = new("Bearer", SecretOf(player));
             return req;
-        });
+        }
+        // Writes against /healthz measured in turns, same clients, same time in all: the machine's load moves from
+        // one second to the next, and a /healthz figure taken long before would weigh that in.
+        var (pairedHealth, writes) = await Paired(http, opts, () => new HttpRequestMessage(HttpMethod.Get, "/healthz"), Write, rounds: 3);
         Console.WriteLine($"/healthz {health.PerSecond:N0}/s; leaderboard of 200 {top.PerSecond:N0}/s = {top.PerSecond / health.PerSecond:0.00}x; " +
                           $"of 10 {top10.PerSecond:N0}/s = {top10.PerSecond / health.PerSecond:0.00}x; around {around.PerSecond:N0}/s = {around.PerSecond / health.PerSecond:0.00}x; " +
-                          $"score writes {writes.PerSecond:N0}/s = {writes.PerSecond / health.PerSecond:0.00}x (write median {Ms(writes.Latencies, 0.5)}, p99 {Ms(writes.Latencies, 0.99)})");
+                          $"score writes {writes.PerSecond:N0}/s = {writes.PerSecond / pairedHealth.PerSecond:0.00}x of /healthz {pairedHealth.PerSecond:N0}/s measured in turns with them (write median {Ms(writes.Latencies, 0.5)}, p99 {Ms(writes.Latencies, 0.99)})");
         if (own.Failures + top.Failures + writes.Failures + around.Failures > 0)
             Console.WriteLine($"failures: own {own.Failures}, leaderboard {top.Failures}, around {around.Failures}, writes {writes.Failures}");
     }
 
-    private sealed record LoadResult(double PerSecond, List<double> Latencies, int Failures);
+    private sealed record LoadResult(double PerSecond, List<double> Latencies, int Failures, double Seconds);
+
+    /// <summary>Two loads in turns, each for a part of the measure's time per round; their requests and times pooled.</summary>
+    private static async Task<(LoadResult A, LoadResult B)> Paired(HttpClient http, Options opts, Func<HttpRequestMessage> a, Func<HttpRequestMessage> b, int rounds)
+    {
+        var part = opts with { Seconds = opts.Seconds / rounds };
+        var ra = new List<LoadResult>();
+        var rb = new List<LoadResult>();
+        for (int r = 0; r < rounds; r++)
+        {
+            ra.Add(await Load(http, part, a));
+            rb.Add(await Load(http, part, b));
+        }
+        static LoadResult Pool(List<LoadResult> xs) => new(
+            xs.Sum(x => x.PerSecond * x.Seconds) / xs.Sum(x => x.Seconds), xs.SelectMany(x => x.Latencies).ToList(), xs.Sum(x => x.Failures), xs.Sum(x => x.Seconds));
+        return (Pool(ra), Pool(rb));
+    }
 
     private static Task<LoadResult> Load(HttpClient http, Options opts, Func<string> path) =>
         Load(http, opts, () => new HttpRequestMessage(HttpMethod.Get, path()));
@@ -306,7 +325,7 @@ static class Bench
             }
         })));
         var all = latencies.SelectMany(l => l).ToList();
-        return new LoadResult(all.Count / total.Elapsed.TotalSeconds, all, failures);
+        return new LoadResult(all.Count / total.Elapsed.TotalSeconds, all, failures, total.Elapsed.TotalSeconds);
     }
 
     private static double Median(List<double> xs) => Quantile(xs, 0.5);

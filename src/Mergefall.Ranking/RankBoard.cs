@@ -382,8 +382,53 @@ public sealed class RankBoard
     /// <summary>The statement of <see cref="Get"/> with the id in the named parameter, for callers that batch it.</summary>
     public string GetQuery(string idParameter) => $"SELECT {EntryColumns}, {_rankGlobal}, {_rankCountry} FROM rank_entry e WHERE e.id = {idParameter}";
 
-    /// <summary>The statement of <see cref="Get"/> for every id in an array parameter (PostgreSQL), in no set order.</summary>
-    public string GetManyQuery(string idsParameter) => $"SELECT {EntryColumns}, {_rankGlobal}, {_rankCountry} FROM rank_entry e WHERE e.id = ANY({idsParameter})";
+    /// <summary>
+    /// The answer of <see cref="Get"/> for every id in an array parameter (PostgreSQL), in no set order. The bucket
+    /// level is summed once for the whole batch (each board's buckets, the players above each one), not once per
+    /// player, which for a batch of writes cost about as much as the writes themselves; scores and ties are read per
+    /// player as <see cref="Get"/> reads them.
+    /// </summary>
+    public string GetManyQuery(string idsParameter)
+    {
+        string Within(string board, string bucketTotal)
+        {
+            string bucket = $"(q.score / {BucketWidth})";
+            return $"""
+                CASE WHEN 2 * (q.score - {bucket} * {BucketWidth}) >= {BucketWidth}
+                  THEN COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score > q.score AND s.score < ({bucket} + 1) * {BucketWidth}), 0)
+                  ELSE COALESCE({bucketTotal}, 0) - COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score >= {bucket} * {BucketWidth} AND s.score <= q.score), 0)
+                END
+                """;
+        }
+        string Ties(string tieBoard) =>
+            $"(SELECT COUNT(*) FROM rank_entry t WHERE {tieBoard}t.ord_score = q.ord_score AND (t.reached_at, t.id) < (q.reached_at, q.id))";
+        return $"""
+            WITH q AS (SELECT e.id, e.score, e.country, e.reached_at, e.ord_score FROM rank_entry e WHERE e.id = ANY({idsParameter})),
+            b AS (SELECT c.board, c.bucket, SUM(c.n) AS n FROM rank_bucket_count c
+                  WHERE c.board = '' OR c.board IN (SELECT country FROM q WHERE country <> '') GROUP BY c.board, c.bucket),
+            w AS (SELECT board, bucket, n,
+                    COALESCE(SUM(n) OVER (PARTITION BY board ORDER BY bucket DESC ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING), 0) AS above FROM b)
+            SELECT q.id, q.score, q.country, q.reached_at,
+              CAST(1 + COALESCE(g.above, 0) + {Within("''", "g.n")} + {Ties("")} AS BIGINT),
+              CASE WHEN q.country = '' THEN -1
+                ELSE CAST(1 + COALESCE(k.above, 0) + {Within("q.country", "k.n")} + {Ties("t.country = q.country AND ")} AS BIGINT) END
+            FROM q
+            LEFT JOIN w g ON g.board = '' AND g.bucket = q.score / {BucketWidth}
+            LEFT JOIN w k ON k.board = q.country AND k.bucket = q.score / {BucketWidth}
+            """;
+    }
+
+    /// <summary>Both ranks of several players in one statement (PostgreSQL), by <see cref="GetManyQuery"/>.</summary>
+    public List<RankedPlayer> GetMany(DbConnection c, DbTransaction? tx, IReadOnlyList<string> ids)
+    {
+        if (_dialect != SqlDialect.PostgreSql) throw new NotSupportedException("Ranks over an array are PostgreSQL's; SQLite reads each player with Get.");
+        using var cmd = Command(c, tx, GetManyQuery("@ids"));
+        Param(cmd, "@ids", ids.ToArray());
+        using var r = cmd.ExecuteReader();
+        var list = new List<RankedPlayer>();
+        while (r.Read()) list.Add(ReadRanked(r));
+        return list;
+    }
 
     /// <summary>Reads the current row of a <see cref="GetQuery"/> result.</summary>
     public static RankedPlayer ReadRanked(DbDataReader r) => new(r.GetString(0), Long(r, 1), r.GetString(2), Long(r, 3), Long(r, 4), Long(r, 5));

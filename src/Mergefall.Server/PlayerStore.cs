@@ -110,7 +110,8 @@ public sealed class PlayerStore(Database db, ReachClock clock)
         var writes = LazyInitializer.EnsureInitialized(ref _writes, () => new WriteBatcher<PendingWrite, (string Data, RankedPlayer? Ranked)>(
             db.Dialect == SqlDialect.PostgreSql ? WritePostgresAsync : WriteSqliteAsync, w => w.Id, MaxBatch,
             // SQLite has one writer at a time anyway.
-            db.Dialect == SqlDialect.PostgreSql ? PostgresBatchesInFlight : 1));
+            db.Dialect == SqlDialect.PostgreSql ? PostgresBatchesInFlight : 1,
+            db.Dialect == SqlDialect.PostgreSql ? RanksOfPostgresAsync : null));
         var (data, ranked) = await writes.WriteAsync(new PendingWrite(id, fieldsJson, merge)).ConfigureAwait(false);
         // SQLite reads the rank once the batch is committed, by each request on its own connection, so the one
         // writer does not wait on rank reads.
@@ -187,12 +188,10 @@ public sealed class PlayerStore(Database db, ReachClock clock)
 
                 """);
             db.Board.AppendMoves(write, sql, moves);
-            sql.Append("COMMIT;\n").Append(db.Board.GetManyQuery("@ids"));
+            sql.Append("COMMIT;\n");
             write.CommandText = sql.ToString();
-            var ranks = new Dictionary<string, RankedPlayer>(StringComparer.Ordinal);
-            using (var rr = write.ExecuteReader())
-                while (rr.Read()) { var p = RankBoard.ReadRanked(rr); ranks[p.Id] = p; }
-            return writes.Select((w, i) => (data[i], ranks.TryGetValue(w.Id, out var p) ? p : (RankedPlayer?)null)).ToList();
+            write.ExecuteNonQuery();
+            return writes.Select((w, i) => (data[i], (RankedPlayer?)null)).ToList();
         }
         catch
         {
@@ -203,6 +202,14 @@ public sealed class PlayerStore(Database db, ReachClock clock)
             throw;
         }
     }, write: true, CancellationToken.None);
+
+    // The ranks of a committed batch as they stand then, in one statement on a connection of its own.
+    private async Task<IReadOnlyList<(string, RankedPlayer?)>> RanksOfPostgresAsync(IReadOnlyList<PendingWrite> writes, IReadOnlyList<(string Data, RankedPlayer? Ranked)> done)
+    {
+        var ranks = (await db.ReadAsync(c => db.Board.GetMany(c, null, writes.Select(w => w.Id).ToList()), CancellationToken.None).ConfigureAwait(false))
+            .ToDictionary(p => p.Id, StringComparer.Ordinal);
+        return writes.Select((w, i) => (done[i].Data, ranks.TryGetValue(w.Id, out var p) ? p : (RankedPlayer?)null)).ToList();
+    }
 
     private Task<IReadOnlyList<(string, RankedPlayer?)>> WriteSqliteAsync(IReadOnlyList<PendingWrite> writes) => db.WriteAsync<IReadOnlyList<(string, RankedPlayer?)>>((c, tx) =>
     {

@@ -16,13 +16,18 @@ internal sealed class WriteBatcher<TWrite, TResult>
     private readonly Func<TWrite, string> _key;
     private readonly int _max;
     private readonly SemaphoreSlim _slots;
+    private readonly Func<IReadOnlyList<TWrite>, IReadOnlyList<TResult>, Task<IReadOnlyList<TResult>>>? _after;
 
     /// <param name="concurrency">Batches in flight at once: while one waits on its round trips and its sync to
     /// disk, the next can run. Two writes of one player in batches in flight at the same time are ordered by the
     /// database's row lock, as two requests sent without waiting for each other are.</param>
-    public WriteBatcher(Func<IReadOnlyList<TWrite>, Task<IReadOnlyList<TResult>>> run, Func<TWrite, string> key, int maxBatch, int concurrency)
+    /// <param name="after">Runs on a committed batch once its slot is free again: reads that need no write
+    /// slot, such as the ranks the writes answer, so the next batch need not wait for them.</param>
+    public WriteBatcher(Func<IReadOnlyList<TWrite>, Task<IReadOnlyList<TResult>>> run, Func<TWrite, string> key, int maxBatch, int concurrency,
+        Func<IReadOnlyList<TWrite>, IReadOnlyList<TResult>, Task<IReadOnlyList<TResult>>>? after = null)
     {
         _run = run;
+        _after = after;
         _key = key;
         _max = maxBatch;
         _slots = new SemaphoreSlim(concurrency, concurrency);
@@ -62,26 +67,47 @@ internal sealed class WriteBatcher<TWrite, TResult>
             waiting = later;
             _ = Task.Run(async () =>
             {
-                try { await RunAsync(batch).ConfigureAwait(false); }
+                IReadOnlyList<TResult>? done;
+                try { done = await RunAsync(batch).ConfigureAwait(false); }
                 finally { _slots.Release(); }
+                if (done != null) await FinishAsync(batch, done).ConfigureAwait(false);
             });
         }
     }
 
-    private async Task RunAsync(List<Item> batch)
+    // The batch's results once committed, or null when its writes were answered here (failed, or run one by one).
+    private async Task<IReadOnlyList<TResult>?> RunAsync(List<Item> batch)
     {
         try
         {
-            var results = await _run(batch.Select(b => b.Write).ToList()).ConfigureAwait(false);
-            for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+            return await _run(batch.Select(b => b.Write).ToList()).ConfigureAwait(false);
         }
         catch (Exception ex) when (batch.Count > 1 && ex is not DatabaseUnavailableException)
         {
-            foreach (var it in batch) await RunAsync([it]).ConfigureAwait(false);
+            foreach (var it in batch)
+            {
+                var one = await RunAsync([it]).ConfigureAwait(false);
+                if (one != null) await FinishAsync([it], one).ConfigureAwait(false);
+            }
+            return null;
         }
         catch (Exception ex)
         {
             foreach (var it in batch) it.Done.TrySetException(ex);
+            return null;
         }
+    }
+
+    // Committed. Should the step after fail, the writes are answered with its error (a retry writes the same again).
+    private async Task FinishAsync(List<Item> batch, IReadOnlyList<TResult> results)
+    {
+        if (_after != null)
+            try { results = await _after(batch.Select(b => b.Write).ToList(), results).ConfigureAwait(false); }
+            catch (Exception ex)
+            {
+                foreach (var it in batch) it.Done.TrySetException(ex);
+                return;
+            }
+        for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
     }
 }

@@ -89,8 +89,9 @@ public sealed class TwoGamesOnOneServerTests
 
         await server.StopAsync();
         Play(ann, merges: 20);  // 100 points: Ann's best stays 500
-        Play(bob, merges: 200); // 1,000 points: Bob's best passes Ann's
-        Assert.Equal("1000", bob.Prefs.GetString("BEST_SCORE_NEW"));
+        Play(bob, merges: 200); // 1,000 points (and +5 if two of the real drops merged): Bob's best passes Ann's
+        int bobBest = int.Parse(bob.Prefs.GetString("BEST_SCORE_NEW"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(bobBest, 1000, 1010);
         // The save reaches the backend on the store's worker: the write waits in the outbox.
         Pump(() => bobServer.PendingWrites > 0 && bobServer.Unreachable, "Bob's save kept for later", ann, bob);
 
@@ -110,7 +111,7 @@ public sealed class TwoGamesOnOneServerTests
         Pump(() => Players(bob).currentPlayer?.globalRank == 1 && Players(ann).currentPlayer?.globalRank == 2, "both own ranks read again", ann, bob);
         Assert.False(OpenLeaderboard(bob).note!.ActiveSelf);
         var top = (await server.GetJsonAsync("v1/leaderboard?limit=1")).GetProperty("players")[0];
-        Assert.Equal(1000, top.GetProperty("highestScore").GetInt32());
+        Assert.Equal(bobBest, top.GetProperty("highestScore").GetInt32());
     }
     [Fact]
     public async Task With_the_server_out_of_reach_and_no_list_kept_the_leaderboard_says_so_instead_of_no_players()

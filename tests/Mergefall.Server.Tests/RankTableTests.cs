@@ -191,6 +191,12 @@ public sealed class RankTableTests(PostgresCluster pg)
         Assert.True(expected.GroupBy(e => e.Score).Min(g => g.Count()) > 20);
         var wrong = expected.Where(e => board.Get(c, null, e.Id) is not { } got || (got.GlobalRank, got.CountryRank) != (e.GlobalRank, e.CountryRank)).ToList();
         Assert.Empty(wrong);
+        if (kind == "postgres")
+        {
+            // Ranks of a whole batch of writes at once, the bucket level summed once for all of them.
+            var many = board.GetMany(c, null, expected.Select(e => e.Id).ToList()).ToDictionary(p => p.Id);
+            Assert.Equal(expected.Select(e => (e.Id, e.GlobalRank, e.CountryRank)), expected.Select(e => (e.Id, many[e.Id].GlobalRank, many[e.Id].CountryRank)));
+        }
         // The plain count the benchmark compares against answers the same.
         foreach (var e in expected.Where((_, i) => i % 25 == 0))
             Assert.Equal((e.GlobalRank, e.CountryRank), board.GetByCounting(c, null, e.Id) is { } p ? (p.GlobalRank, p.CountryRank) : (0, 0));
