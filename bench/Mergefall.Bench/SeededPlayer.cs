@@ -31,6 +31,32 @@ internal sealed class SeededPlayer
 
     private GameRuntime Runtime => _game.Runtime;
 
+    /// <summary>
+    /// A lost game ends as a player ends it: the revival offer is declined, then the game-over screen's
+    /// restart starts the next one. A bare scene reload would bring back the lost game's save, which stays
+    /// while the offer is up.
+    /// </summary>
+    private void EndLostGame()
+    {
+        var ui = UIManager.Instance;
+        if (ui?.GameOverPanel is { Showing: true } over)
+        {
+            over.OnClickRestart();
+            _games++;
+            GameManager.Coins = 1_000_000;
+            _skipCount = 30;
+        }
+        else if (ui?.ContinuePanel is { Showing: true } offer) offer.OnClickSkip();
+        else if (ui?.GameOverPanel == null)
+        {
+            // A scene without the panels: restart the way the game-over screen does.
+            GameManager.LoadGame(new LoadGameData(GameType.Restart, 0));
+            _games++;
+            GameManager.Coins = 1_000_000;
+            _skipCount = 30;
+        }
+    }
+
     private void NewGame()
     {
         Runtime.MakeCurrent();
@@ -47,7 +73,7 @@ internal sealed class SeededPlayer
         var level = LevelManager.Instance;
         if (level is { CurrentState: LevelManager.State.GameOver } && _waitFrames > 90)
         {
-            NewGame();
+            EndLostGame();
             _waitFrames = 0;
         }
         Act(level);
