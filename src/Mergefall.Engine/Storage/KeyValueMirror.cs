@@ -151,8 +151,10 @@ internal sealed class KeyValueMirror
             ThrowIfClosed();
             if (_undo != null) throw new InvalidOperationException("A batch is already open; batches do not nest.");
             _writer?.Begin();
-            _undo = new Dictionary<string, StoredValue?>(StringComparer.Ordinal);
-            return new KeyValueTransaction(End);
+            // Games save a batch after every move: the undo table and the end callback are reused.
+            _undo = _spareUndo ?? new Dictionary<string, StoredValue?>(StringComparer.Ordinal);
+            _spareUndo = null;
+            return new KeyValueTransaction(_end ??= End);
         }
         catch
         {
@@ -167,6 +169,7 @@ internal sealed class KeyValueMirror
         {
             var undo = _undo!;
             _undo = null;
+            _lastUndo = undo;
             if (_closed) return; // closing rolled the file back already
             if (commit)
             {
@@ -188,9 +191,20 @@ internal sealed class KeyValueMirror
         }
         finally
         {
+            if (_spareUndo == null && _lastUndo is { } used && used.Count <= SpareUndoLimit)
+            {
+                used.Clear();
+                _spareUndo = used;
+            }
+            _lastUndo = null;
             _gate.Exit();
         }
     }
+
+    // A batch far larger than a game's save gives its table back to the collector.
+    private const int SpareUndoLimit = 256;
+    private Dictionary<string, StoredValue?>? _spareUndo, _lastUndo;
+    private Action<bool>? _end;
 
     private void Undo(Dictionary<string, StoredValue?> undo)
     {

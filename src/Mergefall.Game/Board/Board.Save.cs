@@ -55,7 +55,9 @@ public sealed partial class Board
     /// </summary>
     private List<Block> LandedBlocksInCellOrder()
     {
-        var list = new List<Block>();
+        // One list for every save: the board is saved after each move, and no caller keeps it.
+        var list = _landed;
+        list.Clear();
         foreach (var g in grids)
             if (Landed(g.Block) && !g.Block!.IsBeingAbsorbed) list.Add(g.Block!);
         return list;
@@ -70,6 +72,16 @@ public sealed partial class Board
         var kept = LandedBlocksInCellOrder().FindAll(b => IsGreater(SettledValue(b).Display, blockNumber));
         WriteSave(kept, ScoreToSave() ?? 0, null);
     }
+
+    private readonly List<Block> _landed = new();
+    private readonly List<BlockValue> _row = new(WaitingColumns);
+
+    // The text last written for each block record and for the waiting row, with what it was made from: a
+    // record whose block has not changed since is left as it stands instead of being written out again.
+    private readonly (BlockRecordSource Source, string Text)?[] _writtenBlocks = new (BlockRecordSource, string)?[RecordScan];
+    private (BlockValue A, BlockValue B, BlockValue C, BlockValue D, BlockValue E, string Text)? _writtenRow;
+
+    private readonly record struct BlockRecordSource(float X, float Y, int Number, string Alpha, string Display, Color Color);
 
     // What the last save between moves held: a change of either means a move has been made since.
     private int _savedDecisions = -1;
@@ -87,7 +99,8 @@ public sealed partial class Board
     public void SaveSettled()
     {
         if (Recorder == null || blocks.Count < WaitingColumns) return;
-        var row = new List<BlockValue>(WaitingColumns);
+        var row = _row;
+        row.Clear();
         for (int i = 0; i < WaitingColumns; i++)
         {
             var b = blocks[i].GetComponent<Block>();
@@ -210,6 +223,19 @@ public sealed partial class Board
         }
     }
 
+    private string CachedWaitingRowText(List<BlockValue> row)
+    {
+        if (row.Count == WaitingColumns && _writtenRow is { } w
+            && Same(w.A, row[0]) && Same(w.B, row[1]) && Same(w.C, row[2]) && Same(w.D, row[3]) && Same(w.E, row[4]))
+            return w.Text;
+        string text = WaitingRowText(row);
+        if (row.Count == WaitingColumns) _writtenRow = (row[0], row[1], row[2], row[3], row[4], text);
+        return text;
+    }
+
+    private static bool Same(BlockValue a, BlockValue b) =>
+        a.Number == b.Number && string.Equals(a.Alpha, b.Alpha, StringComparison.Ordinal) && a.Color == b.Color;
+
     private static string WaitingRowText(List<BlockValue> row) =>
         JsonUtility.ToJson(row.Select(v => new BlockData { number = v.Number, alpha = v.Alpha ?? "", display = v.Display, color = new SavedColor(v.Color) }).ToList());
 
@@ -239,20 +265,28 @@ public sealed partial class Board
             var b = blocks[i];
             var v = SettledValue(b);
             var cell = b.Holder!.WorldPosition;
+            var source = new BlockRecordSource(cell.X, cell.Y, v.Number, v.Alpha ?? "",
+                b._pendingValueSteps > 0 ? v.Display : b.ValueWithAlpha, b._pendingValueSteps > 0 ? v.Color : b.Color);
+            string key = BlockKey(i);
+            // Unchanged since this board wrote it, and still there (no slot move or delete since): nothing to do.
+            if (_writtenBlocks[i] is { } written && written.Source == source
+                && ReferenceEquals(PlayerPrefs.GetString(key, ""), written.Text)) continue;
             var data = new BlockData
             {
-                position = new SavedVector3(new Vector3(cell.X, cell.Y, 0)),
-                number = v.Number,
-                alpha = v.Alpha ?? "",
-                display = b._pendingValueSteps > 0 ? v.Display : b.ValueWithAlpha,
-                color = new SavedColor(b._pendingValueSteps > 0 ? v.Color : b.Color),
+                position = new SavedVector3(new Vector3(source.X, source.Y, 0)),
+                number = source.Number,
+                alpha = source.Alpha,
+                display = source.Display,
+                color = new SavedColor(source.Color),
             };
-            PlayerPrefs.SetString(BlockKey(i), JsonUtility.ToJson(data));
+            string text = JsonUtility.ToJson(data);
+            PlayerPrefs.SetString(key, text);
+            _writtenBlocks[i] = (source, text);
         }
         // Records left over from a larger earlier save would only confuse a later reader.
         for (int i = blocks.Count; i < before; i++) PlayerPrefs.DeleteKey(BlockKey(i));
         PlayerPrefs.SetInt(TotalBlocksKey, blocks.Count);
-        if (waitingRow != null) PlayerPrefs.SetString(WaitingRowKey, WaitingRowText(waitingRow));
+        if (waitingRow != null) PlayerPrefs.SetString(WaitingRowKey, CachedWaitingRowText(waitingRow));
         else PlayerPrefs.DeleteKey(WaitingRowKey);
         PlayerPrefs.DeleteKey(PendingDropsKey);
         if (score is long s) PlayerPrefs.SetString(LevelManager.LevelScoreKey, s.ToString(CultureInfo.InvariantCulture));
@@ -261,7 +295,10 @@ public sealed partial class Board
         batch.Commit();
     }
 
-    private static string BlockKey(int i) => BlockKeyPrefix + i.ToString(CultureInfo.InvariantCulture);
+    private static string BlockKey(int i) => i < RecordScan ? BlockKeys[i] : BlockKeyPrefix + i.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly string[] BlockKeys =
+        Enumerable.Range(0, RecordScan).Select(i => BlockKeyPrefix + i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     // More records than any board has cells; removal looks this far even when the count is damaged.
     private const int RecordScan = 64;
