@@ -203,6 +203,8 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
         server.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         server.BeginOutputReadLine();
         server.BeginErrorReadLine();
+        // The server keeps writing while a message is made: read what it said under the same lock.
+        string Said() { lock (output) return output.ToString(); }
         try
         {
             using var http = new HttpClient { BaseAddress = new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}")) };
@@ -210,7 +212,7 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
             {
                 try { if ((await http.GetAsync("/healthz")).IsSuccessStatusCode) break; }
                 catch (HttpRequestException) { }
-                Assert.False(server.HasExited || i > 600, "the server did not start:\n" + output);
+                if (server.HasExited || i > 600) Assert.Fail("the server did not start:\n" + Said());
                 await Task.Delay(100);
             }
             var reg = JsonNode.Parse(await (await http.PostAsync("/v1/players", new StringContent("{\"id\":\"carol\"}", System.Text.Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync())!;
@@ -226,7 +228,7 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
                 await Task.Delay(100);
                 state = (string)JsonNode.Parse(await http.GetStringAsync("/v1/games/" + (string)sent["game_id"]!))!["state"]!;
             }
-            Assert.True(state == "verified", $"the game is {state}:\n{output}");
+            if (state != "verified") Assert.Fail($"the game is {state}:\n{Said()}");
         }
         finally
         {
