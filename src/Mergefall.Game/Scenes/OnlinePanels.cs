@@ -140,16 +140,7 @@ internal static class OnlinePanels
         staleWatch.age = () => tab.dailySelected ? dailyList.Age() : StaleListNote.ListAge();
 
         // Under the lists: why the server did not take the player's last game of the board shown.
-        var refusal = UiKit.Decor(UiKit.Image(card.Transform, "RefusalNote", new Vector2(0, -size.Y / 2 + 57), new Vector2(listSize.X, 96), UiPalette.Red.WithAlpha(0.25f), 30));
-        var refusalText = UiKit.Label(refusal.Transform, "", Vector2.Zero, new Vector2(listSize.X - 40, 88), 34, FontWeight.Bold, UiPalette.TextPrimary);
-        refusalText.Wrap = true;
-        refusalText.MinFontSize = 24;
-        refusalText.Ellipsis = true;
-        refusal.GameObject.SetActive(false);
-        var refusalWatch = card.GameObject.AddComponent<RefusalNote>();
-        refusalWatch.note = refusal.GameObject;
-        refusalWatch.label = refusalText;
-        refusalWatch.board = () => tab.Board;
+        Refusal(card, new Vector2(0, -size.Y / 2 + 57), listSize.X, 40).board = () => tab.Board;
 
         panel.content = global.Content!.GameObject;
         panel.scrollRect = global;
@@ -215,6 +206,21 @@ internal static class OnlinePanels
         return row;
     }
 
+    /// <summary>A red note, hidden until the server refuses a game: its reason, wrapped to <paramref name="width"/>.</summary>
+    private static RefusalNote Refusal(Image card, Vector2 at, float width, float inset)
+    {
+        var refusal = UiKit.Decor(UiKit.Image(card.Transform, "RefusalNote", at, new Vector2(width, 96), UiPalette.Red.WithAlpha(0.25f), 30));
+        var refusalText = UiKit.Label(refusal.Transform, "", Vector2.Zero, new Vector2(width - inset, 88), 34, FontWeight.Bold, UiPalette.TextPrimary);
+        refusalText.Wrap = true;
+        refusalText.MinFontSize = 24;
+        refusalText.Ellipsis = true;
+        refusal.GameObject.SetActive(false);
+        var note = card.GameObject.AddComponent<RefusalNote>();
+        note.note = refusal.GameObject;
+        note.label = refusalText;
+        return note;
+    }
+
     // ---------------------------------------------------------------- profile
 
     private static ProfilMenuPanel BuildProfile(Transform canvas, EditProfilPopup picker)
@@ -260,15 +266,7 @@ internal static class OnlinePanels
         watch.GameObject.AddComponent<WatchBestGameButton>().Button = watch;
 
         // Why the server did not take the best game, until a later one is verified.
-        var refusal = UiKit.Decor(UiKit.Image(card.Transform, "RefusalNote", new Vector2(0, -724), new Vector2(size.X - 80, 96), UiPalette.Red.WithAlpha(0.25f), 30));
-        var refusalText = UiKit.Label(refusal.Transform, "", Vector2.Zero, new Vector2(size.X - 120, 88), 34, FontWeight.Bold, UiPalette.TextPrimary);
-        refusalText.Wrap = true;
-        refusalText.MinFontSize = 24;
-        refusalText.Ellipsis = true;
-        refusal.GameObject.SetActive(false);
-        var refusalWatch = card.GameObject.AddComponent<RefusalNote>();
-        refusalWatch.note = refusal.GameObject;
-        refusalWatch.label = refusalText;
+        Refusal(card, new Vector2(0, -724), size.X - 80, 40);
 
         panel._bestTxt = best;
         panel._globalRankTxt = global;
