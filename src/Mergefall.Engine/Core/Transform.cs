@@ -44,6 +44,8 @@ public class Transform
     public GameObject GameObject { get; }
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children ?? NoChildren;
+    /// <summary>The children as the list itself: walks run every frame read it without an interface call per child.</summary>
+    internal List<Transform> ChildList => _children ?? NoChildren;
     public int ChildCount => _children?.Count ?? 0;
     public Transform GetChild(int index) => (_children ?? NoChildren)[index];
     public Transform Root => _parent == null ? this : _parent.Root;
