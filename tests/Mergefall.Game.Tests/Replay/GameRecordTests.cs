@@ -90,6 +90,10 @@ public class GameRecordTests
             Assert.False(GameRecorder.TryRead(Played(onto, 31).ToBase64(), text, out _), why);
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => live.TailToBase64(45 - GameRecord.MaxTailDecisions - 1));
+        // Saves from before tails hold the whole record alone.
+        Assert.True(GameRecorder.TryRead(live.ToBase64(), "", out var older));
+        Assert.Equal(live.Decisions, older!.Decisions);
+        Assert.Equal(live.Draws, older.Draws);
     }
 
     [Fact]
