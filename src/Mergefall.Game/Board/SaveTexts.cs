@@ -20,7 +20,7 @@ internal sealed class SaveTexts
     // The texts for the values and cells of a long game: far fewer than this are in play at once.
     private const int KeptRecords = 512;
 
-    private readonly Dictionary<BlockRecordSource, string> _records = new();
+    private readonly Dictionary<BlockRecordSource, string> _records = new(ByBits.Instance);
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
     private readonly Utf8JsonWriter _json;
 
@@ -62,6 +62,23 @@ internal sealed class SaveTexts
         w.WriteEndObject();
         w.Flush();
         return Encoding.UTF8.GetString(_buffer.WrittenSpan);
+    }
+
+    // Numbers compare by their bits: 0 and -0 are written differently.
+    private sealed class ByBits : IEqualityComparer<BlockRecordSource>
+    {
+        public static readonly ByBits Instance = new();
+
+        public bool Equals(BlockRecordSource a, BlockRecordSource b) =>
+            Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && a.Number == b.Number
+            && string.Equals(a.Alpha, b.Alpha, StringComparison.Ordinal) && string.Equals(a.Display, b.Display, StringComparison.Ordinal)
+            && Bits(a.Color.R) == Bits(b.Color.R) && Bits(a.Color.G) == Bits(b.Color.G)
+            && Bits(a.Color.B) == Bits(b.Color.B) && Bits(a.Color.A) == Bits(b.Color.A);
+
+        public int GetHashCode(BlockRecordSource s) =>
+            HashCode.Combine(Bits(s.X), Bits(s.Y), s.Number, s.Display, Bits(s.Color.R), Bits(s.Color.G), Bits(s.Color.B), Bits(s.Color.A));
+
+        private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
     }
 
     /// <summary>

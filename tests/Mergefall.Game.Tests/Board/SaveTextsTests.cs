@@ -14,6 +14,7 @@ public class SaveTextsTests
         foreach (var s in new BlockRecordSource[]
         {
             new(-2.2f, 1.1f, 0, "64", "64", MainScene.Palette[3]),
+            new(0f, 0f, 8, "az", "8az", new Color(0.1f, 1f / 3, 0.999999f, 1)),
             new(0f, -0f, 8, "az", "8az", new Color(0.1f, 1f / 3, 0.999999f, 1)),
             new(123456.79f, 1e-7f, 1, "a", "1a", new Color(0, 0, 0, 0)),
             new(3.5f, float.Epsilon, 0, "16K", "16K", Color.White),
