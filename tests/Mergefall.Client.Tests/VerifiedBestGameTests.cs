@@ -28,24 +28,39 @@ public sealed class VerifiedBestGameTests
         return Assert.IsType<ServerDocumentBackend>(CloudServices.Current.Store.Backend);
     }
 
-    /// <summary>Drops in turn until the board fills: the game over keeps the best game and hands it to the outbox.</summary>
+    /// <summary>Drops in turn until the board fills, then declines the revival: the game over keeps the best game and hands it to the outbox.</summary>
     private static long PlayToTheEnd(HeadlessGame game)
     {
         game.LoadScene("Main");
+        var rnd = new Random(3);
+        PlayUntilTheOffer(game, rnd).OnClickSkip();
+        var over = game.Find<GameOverPanel>()!;
+        Until.True(() => over.Showing, "the game over", game);
+        return LevelManager.Instance!.Score;
+    }
+
+    /// <summary>Drops at random until the board is full and the revival offer can be answered.</summary>
+    private static ContinuePanel PlayUntilTheOffer(HeadlessGame game, Random rnd)
+    {
+        game.Runtime.MakeCurrent();
         var board = game.Find<Mergefall.Board>()!;
         var level = LevelManager.Instance!;
         if (game.Find<MenuPanel>() is { Showing: true } overlay) overlay.Hide(false, null);
         if (level.CurrentState == LevelManager.State.WaitingForPlay) level.StartTheGame();
-        var rnd = new Random(3);
-        for (int frame = 0; frame < 100_000 && level.CurrentState != LevelManager.State.GameOver; frame++)
+        var offer = game.Find<ContinuePanel>()!;
+        for (int frame = 0; frame < 100_000 && !(offer.Showing && offer.CurrentShowState == ShowState.Show); frame++)
         {
             game.Runtime.MakeCurrent();
-            ReplayDriver.DismissPopups();
-            if (ReplayDriver.Ready(board)) board.DropFromKey(rnd.Next(5));
+            if (level.CurrentState == LevelManager.State.Playing)
+            {
+                ReplayDriver.DismissPopups();
+                if (ReplayDriver.Ready(board)) board.DropFromKey(rnd.Next(5));
+            }
             game.Step();
         }
-        Assert.Equal(LevelManager.State.GameOver, level.CurrentState);
-        return level.Score;
+        Assert.True(offer.Showing && offer.CurrentShowState == ShowState.Show, "the revival offer");
+        game.Runtime.MakeCurrent();
+        return offer;
     }
 
     private static async Task<JsonElement> Checked(LoopbackServer server, string gameId)
@@ -118,6 +133,57 @@ public sealed class VerifiedBestGameTests
         Until.True(() => game.FindAll<ScoreItem>().Any(r => RankHelper.IsCurrentPlayer(r.player)), "the own row", game);
         game.Step(10);
         return game.FindAll<ScoreItem>().First(r => RankHelper.IsCurrentPlayer(r.player)).score!.Value;
+    }
+
+    [Fact]
+    public async Task The_daily_and_the_best_game_go_once_at_the_real_game_over_with_their_revivals_not_at_the_first_offer()
+    {
+        await using var server = await LoopbackServer.StartAsync("Verifier:Command=" + VerifierDll(), "Verifier:Workers=1");
+        var prefs = new MemoryKeyValueStore();
+        prefs.SetString("player_name", "Dee");
+        using var game = Start(server, prefs);
+        var backend = Backend(game);
+        Until.True(() => backend.PendingWrites == 0 && game.Find<PlayerManager>()!.fieldContents == "Ok", "the player registered", game);
+        int today = DailyChallenge.Today;
+        var rnd = new Random(5);
+
+        foreach (bool daily in new[] { true, false })
+        {
+            string board = daily ? ScoredGames.DailyBoard(today) : ScoredGames.MainBoard;
+            game.Runtime.MakeCurrent();
+            if (daily) Assert.True(DailyChallenge.Prepare(today));
+            else DailyChallenge.BeforeFreeGame();
+            game.LoadScene("Main");
+            game.Step(3);
+
+            var offer = PlayUntilTheOffer(game, rnd);
+            long atOffer = LevelManager.Instance!.Score;
+            game.Step(30);
+            // The game is not over yet: nothing is kept or handed to the server at the offer.
+            Assert.False(backend.HasWaiting(ServerDocumentBackend.GamesCollection, board), board + " queued at the offer");
+            Assert.Null(backend.SentGame(board));
+            Assert.False(prefs.HasKey(DailyChallenge.PendingResultKey));
+            Assert.False(prefs.HasKey(ScoredGames.SentBestScoreKey));
+
+            game.Runtime.MakeCurrent();
+            GameManager.Coins = 10_000;
+            offer.OnClickRevivalByCoins();
+            PlayUntilTheOffer(game, rnd).OnClickSkip();
+            var over = game.Find<GameOverPanel>()!;
+            Until.True(() => over.Showing, "the game over", game);
+            long final = LevelManager.Instance!.Score;
+            Assert.True(final > atOffer, $"the revival played on: {atOffer} then {final}");
+            Assert.Contains(GameRecorder.Current!.Record.Decisions, d => d.Kind == DecisionKind.Revival);
+
+            Until.True(() => backend.SentGame(board) != null, board + " sent", game);
+            var sent = backend.SentGame(board)!.Value;
+            Assert.Equal(final, sent.Score);
+            Assert.Equal("verified", (await Checked(server, sent.GameId)).GetProperty("state").GetString());
+            var top = (await server.GetJsonAsync("v1/verified-leaderboard" + (daily ? "?day=" + ScoredGames.DayText(today) : ""))).GetProperty("players")[0];
+            Assert.Equal(final, top.GetProperty("score").GetInt64());
+            game.Runtime.MakeCurrent();
+            Assert.Null(ScoredGames.Refusal(board));
+        }
     }
 
     [Fact]

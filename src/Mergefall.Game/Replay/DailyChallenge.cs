@@ -88,10 +88,12 @@ public static class DailyChallenge
         else DeleteSlot(slot);
     }
 
-    /// <summary>A daily is over: its scored result is kept until a server takes it.</summary>
+    /// <summary>A daily is over for good: its scored result is kept until a server takes it.</summary>
     public static void OnGameOver(GameRecord record, long score)
     {
         if (!record.IsDaily || IsPractice || PlayerPrefs.GetInt(ScoredDayKey, -1) != record.DailyDay) return;
+        // One scored game a day: the server takes only the first one sent.
+        if (ScoreOf(record.DailyDay) != null) return;
         using var batch = PlayerPrefs.BeginTransaction();
         PlayerPrefs.SetString(PendingResultKey, string.Create(CultureInfo.InvariantCulture,
             $"{record.DailyDay};{score};{record.ToBase64()}"));
