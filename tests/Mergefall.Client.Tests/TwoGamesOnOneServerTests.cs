@@ -65,6 +65,9 @@ public sealed class TwoGamesOnOneServerTests
     {
         var panel = game.Find<LeaderboardPanel>()!;
         panel.Show(false, null);
+        // The global tab is the server's verified board, read when it opens (or the copy kept of it).
+        var list = game.Find<MainBoardList>()!;
+        Until.True(() => list.loaded || list.unreachable, "the global tab read", game);
         game.Step(3);
         return panel.GameObject.GetComponentsInChildren<StaleListNote>(true).Single();
     }

@@ -186,6 +186,95 @@ public sealed class VerifiedBestGameTests
         }
     }
 
+    /// <summary>Opens the leaderboard on its global tab, reads it afresh and waits for its rows: (name, score text, rank text, watchable).</summary>
+    private static List<(string Name, string Score, string Rank, bool Watch)> GlobalRows(HeadlessGame game, int expected)
+    {
+        game.Runtime.MakeCurrent();
+        var panel = game.Find<LeaderboardPanel>()!;
+        if (!panel.Showing) panel.Show(false, null);
+        game.Step(2);
+        panel.tabs!.OnClickGlobal();
+        var list = game.Find<MainBoardList>()!;
+        list.loaded = false;
+        list.Load();
+        List<ScoreItem> Rows() => game.FindAll<ScoreItem>().Where(r => r.board == ScoredGames.MainBoard && !r.IsDestroyed).ToList();
+        Until.True(() => list.loaded && Rows().Count == expected, "the global tab's rows", game);
+        game.Step(10);
+        return Rows().OrderBy(r => -r.RectTransform.AnchoredPosition.Y)
+            .Select(r => (r.player!.name ?? "", r.score!.Value, r.othersRank!.ActiveSelf ? r.othersRanksText!.Value : r.firstRank!.ActiveSelf ? "1" : r.secondRank!.ActiveSelf ? "2" : "3",
+                r.watch!.GameObject.ActiveSelf))
+            .ToList();
+    }
+
+    private static void KeepBest(IKeyValueStore prefs, RandomPlayer.Played played)
+    {
+        prefs.SetString(GameRecorder.BestRecordKey, played.Record.ToBase64());
+        prefs.SetString(GameRecorder.BestRecordScoreKey, played.Score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public async Task The_global_tab_ranks_verified_games_only_a_claimed_score_takes_no_rank_and_the_own_best_waits_pending()
+    {
+        await using var server = await LoopbackServer.StartAsync("Verifier:Command=" + VerifierDll(), "Verifier:Workers=1");
+        // Bea's best game, verified.
+        var beas = RandomPlayer.Play(41, 80);
+        var beaPrefs = new MemoryKeyValueStore();
+        beaPrefs.SetString("player_name", "Bea");
+        KeepBest(beaPrefs, beas);
+        using (var bea = Start(server, beaPrefs))
+        {
+            var b = Backend(bea);
+            Until.True(() => b.SentGame(ScoredGames.MainBoard) != null, "Bea's best game sent", bea);
+            Assert.Equal("verified", (await Checked(server, b.SentGame(ScoredGames.MainBoard)!.Value.GameId)).GetProperty("state").GetString());
+        }
+
+        // Eve claims a score with her own id and secret, and no game behind it.
+        var prefs = new MemoryKeyValueStore();
+        prefs.SetString("player_name", "Eve");
+        using var game = Start(server, prefs);
+        var backend = Backend(game);
+        Until.True(() => backend.PendingWrites == 0 && game.Find<PlayerManager>()!.fieldContents == "Ok", "Eve registered", game);
+        string id = prefs.GetString(PlayerManager.PlayerIdKey, "");
+        var identities = System.Text.Json.Nodes.JsonNode.Parse(prefs.GetString(ServerDocumentBackend.IdentityKey, ""))!.AsObject();
+        string secret = identities.Select(kv => kv.Value!["secret"]!.GetValue<string>()).Single();
+        using (var http = server.Client())
+        {
+            using var patch = new HttpRequestMessage(HttpMethod.Patch, "v1/players/" + id)
+            {
+                Content = new StringContent("{\"highestScore\":999999}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            patch.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", secret);
+            using var answer = await http.SendAsync(patch);
+            Assert.True(answer.IsSuccessStatusCode, answer.StatusCode.ToString());
+        }
+        Assert.Equal("Eve", (await server.GetJsonAsync("v1/leaderboard?limit=1")).GetProperty("players")[0].GetProperty("name").GetString());
+
+        // In the game only the verified game is ranked: the claim is nowhere.
+        var rows = GlobalRows(game, 1);
+        Assert.Equal([("Bea", PlayerManager.Grouped(beas.Score), "1", true)], rows);
+
+        // Eve's own best game, played while the server is away: listed apart, without a rank, pending.
+        var eves = RandomPlayer.Play(42, 160);
+        Assert.True(eves.Score > beas.Score, "Eve's game must beat Bea's");
+        await server.StopAsync();
+        game.Runtime.MakeCurrent();
+        KeepBest(prefs, eves);
+        ScoredGames.Flush();
+        rows = GlobalRows(game, 2);
+        Assert.Equal(("Bea", PlayerManager.Grouped(beas.Score), "1", true), rows[0]);
+        Assert.Equal(("Eve", PlayerManager.Grouped(eves.Score) + " (pending)", "–", false), rows[1]);
+
+        // Verified: ranked by the server, first, watchable, no mark.
+        await server.StartAgainAsync();
+        Until.True(() => backend.SentGame(ScoredGames.MainBoard) != null, "Eve's best game sent", game);
+        Assert.Equal("verified", (await Checked(server, backend.SentGame(ScoredGames.MainBoard)!.Value.GameId)).GetProperty("state").GetString());
+        game.Runtime.MakeCurrent();
+        ScoredGames.RefreshPending();
+        Until.True(() => !ScoredGames.MainPending, "the pending mark cleared", game);
+        rows = GlobalRows(game, 2);
+        Assert.Equal([("Eve", PlayerManager.Grouped(eves.Score), "1", true), ("Bea", PlayerManager.Grouped(beas.Score), "2", true)], rows);
+    }
+
     [Fact]
     public async Task A_daily_result_kept_from_a_run_without_a_server_goes_to_that_days_board_at_the_next_start()
     {

@@ -112,6 +112,13 @@ public static class ScoredGames
         else state.Refusals.Remove(board);
     }
 
+    /// <summary>The verified main board, best first, from the server (or the copy kept of it); none without a server.</summary>
+    public static CloudTask<QuerySnapshot>? LoadMainBoard()
+    {
+        if (Server() == null) return null;
+        return OnlineStore.Current.Collection(ServerDocumentBackend.VerifiedCollection).Limit(ServerDocumentBackend.LeaderboardMax).GetSnapshotAsync();
+    }
+
     /// <summary>The verified board of the UTC day <paramref name="day"/>, best first, from the server (or the copy kept of it).</summary>
     public static CloudTask<QuerySnapshot>? LoadDailyBoard(int day)
     {
