@@ -29,6 +29,16 @@ public static class DailyChallenge
     /// <summary>Whether a daily started on <paramref name="day"/> now would be scored.</summary>
     public static bool IsScoredAttemptLeft(int day) => PlayerPrefs.GetInt(ScoredDayKey, -1) != day;
 
+    /// <summary>
+    /// Whether the daily button would now give a practice game for <paramref name="day"/>: the day's daily
+    /// saved (on the board or set aside) comes back as it was; a new one is practice once the scored attempt began.
+    /// </summary>
+    public static bool NextIsPractice(int day)
+    {
+        if (SavedGameDay() == day || SlotDay(DailySlot) == day) return IsPractice;
+        return !IsScoredAttemptLeft(day);
+    }
+
     /// <summary>Whether the daily in progress (or last played) is practice.</summary>
     public static bool IsPractice => PlayerPrefs.GetInt(PracticeKey, 0) == 1;
 
