@@ -220,6 +220,7 @@ public partial class LevelManager : Component
     public void ContinueTheGame(RevivalPaid paid = RevivalPaid.Coins)
     {
         _board?.Recorder?.Add(GameDecision.Revival(paid));
+        DailyChallenge.OnRevived();
         CurrentState = State.Playing;
         if (_board != null) StartCoroutine(_board.ContinueTheGame());
         S.GameContinued?.Invoke();
@@ -255,6 +256,7 @@ public partial class LevelManager : Component
         }
         CurrentState = State.GameOver;
         // The scored games wait for the end for good: a revival plays on, and the record sent must be the whole game.
+        if (_board?.Recorder is { } recorder) DailyChallenge.OnLost(recorder.Record, Score);
         // A new best goes to the leaderboards now, not when the player next leaves a game or starts again.
         if (IsNewBest && DailyDay < 0) SavePlayerRecord();
         // The save stays while the revival is offered: a game left there comes back to the offer. It goes

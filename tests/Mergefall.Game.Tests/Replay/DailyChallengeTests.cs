@@ -254,6 +254,47 @@ public class DailyChallengeTests
         Assert.Equal("5", GameManager.BEST_SCORE_NEW);
     }
 
+    [Fact]
+    public void A_scored_daily_left_at_its_revival_offer_when_its_day_closes_counts_as_ended_there()
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Runtime.MakeCurrent();
+        GameManager.TUTO_IS_SHOWING = 1;
+        int yesterday = DailyChallenge.Today - 1;
+        Assert.True(DailyChallenge.Prepare(yesterday));
+        game.LoadScene(GameScenes.Main);
+        var board = game.Find<Mergefall.Board>()!;
+        var level = LevelManager.Instance!;
+        if (game.Find<MenuPanel>() is { Showing: true } overlay) overlay.Hide(false, null);
+        level.StartTheGame();
+        var rnd = new Random(3);
+        var offer = game.Find<ContinuePanel>()!;
+        for (int frame = 0; frame < 100_000 && !offer.Showing; frame++)
+        {
+            game.Runtime.MakeCurrent();
+            ReplayDriver.DismissPopups();
+            if (level.CurrentState == LevelManager.State.Playing && ReplayDriver.Ready(board)) board.DropFromKey(rnd.Next(5));
+            game.Step();
+        }
+        Assert.True(offer.Showing, "the revival offer");
+        long score = level.Score;
+        // The window closes on the offer; nothing is the day's result yet, as a revival could still come.
+        game.SetApplicationPaused(true);
+        Assert.Null(DailyChallenge.ScoreOf(yesterday));
+
+        // The day is over when the game next starts a game: the offer can no longer be taken, so the score stands.
+        game.LoadScene(GameScenes.MainMenu);
+        Enter(game, daily: false);
+        game.Runtime.MakeCurrent();
+        Assert.Equal(score, DailyChallenge.ScoreOf(yesterday));
+        var kept = PlayerPrefs.GetString(DailyChallenge.PendingResultKey).Split(';');
+        Assert.Equal(GameRecorder.DayText(yesterday), ScoredGames.DayText(int.Parse(kept[0], System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(GameRecord.TryFromBase64(kept[2], out var record));
+        var replayed = HeadlessReplayer.Replay(record!);
+        Assert.True(replayed.Replayed, replayed.Refusal);
+        Assert.Equal(score, replayed.Score);
+    }
+
     private static string TextOf(GameObject go) => go.GetComponent<Text>()!.Value;
 
     [Fact]
