@@ -210,13 +210,14 @@ internal static class GameScreenUi
 
         // In its place after a daily: the day's result, or practice.
         var dailyRibbon = UiKit.Node(card.Transform, "DailyRibbon", new Vector2(0, 404), new Vector2(600, 84));
-        UiKit.Decor(UiKit.Image(dailyRibbon.Transform, "Shadow", new Vector2(0, -7), new Vector2(600, 84), UiPalette.Darken(UiPalette.Orange), 42));
+        var dailyShadow = UiKit.Decor(UiKit.Image(dailyRibbon.Transform, "Shadow", new Vector2(0, -7), new Vector2(600, 84), UiPalette.Darken(UiPalette.Orange), 42));
         var dailyFace = UiKit.Decor(UiKit.Image(dailyRibbon.Transform, "Face", Vector2.Zero, new Vector2(600, 84), UiPalette.Orange, 42));
         var dailyText = UiKit.Label(dailyFace.Transform, "", new Vector2(0, 2), new Vector2(570, 78), 40, FontWeight.Bold, UiPalette.BackgroundDeep)
             .Localize(ScreenTexts.DailyResult);
         dailyRibbon.SetActive(false);
         panel._dailyRibbon = dailyRibbon;
         panel._dailyRibbonFace = dailyFace;
+        panel._dailyRibbonShadow = dailyShadow;
         panel._dailyRibbonText = dailyText.GetComponent<LocalizedUIText>();
     }
 

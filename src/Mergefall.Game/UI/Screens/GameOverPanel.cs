@@ -26,6 +26,7 @@ public class GameOverPanel : ShowHidable
     /// <summary>After a daily, where the "New best!" ribbon goes: the day's result, or practice.</summary>
     public GameObject? _dailyRibbon;
     public Image? _dailyRibbonFace;
+    public Image? _dailyRibbonShadow;
     public Lingvane.LocalizedBehaviour? _dailyRibbonText;
 
     private bool _leaving;
@@ -54,7 +55,11 @@ public class GameOverPanel : ShowHidable
         _bestRow?.SetActive(!daily);
         _dailyRibbon?.SetActive(daily);
         _dailyRibbonText?.SetKey(practice ? ScreenTexts.Practice : ScreenTexts.DailyResult);
-        if (_dailyRibbonFace != null) _dailyRibbonFace.Color = practice ? UiPalette.CardBorder : UiPalette.Orange;
+        // Practice in the quiet colours of the practice tag; the day's result in the daily's orange.
+        var face = practice ? UiPalette.CardBorder : UiPalette.Orange;
+        if (_dailyRibbonFace != null) _dailyRibbonFace.Color = face;
+        if (_dailyRibbonShadow != null) _dailyRibbonShadow.Color = UiPalette.Darken(face);
+        if (_dailyRibbonText?.GetComponent<Text>() is { } ink) ink.Color = practice ? UiPalette.TextPrimary : UiPalette.BackgroundDeep;
         _practiceNote?.SetActive(practice);
         if (_dayLine != null)
         {
