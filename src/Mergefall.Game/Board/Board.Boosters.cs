@@ -198,6 +198,7 @@ public sealed partial class Board
     private void RecordBooster(BoosterKind kind, params Block[] touched)
     {
         if (Recorder == null) return;
+        _boosterFoundSave = !MovedSinceSave;
         var cells = new (int, int)[touched.Length];
         for (int i = 0; i < touched.Length; i++)
         {
@@ -219,6 +220,7 @@ public sealed partial class Board
     private void ScrollBlocks()
     {
         _boosterResolving = true;
+        _boosterFoundSave = !MovedSinceSave;
         Recorder?.Add(GameDecision.Skip());
         ScrollWaitingRow();
         LightHaptic();
@@ -246,6 +248,7 @@ public sealed partial class Board
         secondSelectedBlock = null;
         CurrentDropBlockState = DropBlockState.Pending;
         CurrentDestroyBlockState = DestroyBlockState.None;
+        _boosterFoundSave = false;
         _boosterResolving = false;
     }
 }

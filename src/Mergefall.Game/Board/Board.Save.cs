@@ -117,6 +117,7 @@ public sealed partial class Board
         _savedDecisions = Recorder.Record.Decisions.Count;
         _savedDraws = Recorder.Record.Draws;
         _boosterCommitted = false;
+        _boosterFoundSave = false;
         return true;
     }
 
@@ -137,6 +138,8 @@ public sealed partial class Board
 
     // The store holds the board as a booster left it, paid: the game resolves on from there on a restore.
     private bool _boosterCommitted;
+    // The booster at work found the store holding the board as it found it (saved between moves, nothing since).
+    private bool _boosterFoundSave;
 
     /// <summary>
     /// A booster has done its work on the board: its price and the board as it now stands (the row
@@ -201,7 +204,7 @@ public sealed partial class Board
         // A booster in play: the store keeps the board before it (nothing paid yet) or the one committed with its price.
         bool boosterInPlay = IsTouchBoosterArmed || _boosterResolving || CurrentDestroyBlockState == DestroyBlockState.ScrollBlocks;
         if (boosterInPlay && PlayerPrefs.HasKey(TotalBlocksKey) && PlayerPrefs.HasKey(WaitingRowKey)
-            && (_boosterCommitted || live.Draws == _savedDraws && live.Decisions.Count - _savedDecisions is 0 or 1)) return;
+            && (_boosterCommitted || _boosterFoundSave || !MovedSinceSave)) return;
         if (PlayerPrefs.HasKey(TotalBlocksKey) && PlayerPrefs.HasKey(WaitingRowKey)
             && GameRecorder.TryLoadSaved(out var saved)
             && saved!.Seed == live.Seed && saved.DailyDay == live.DailyDay && saved.Decisions.Count <= live.Decisions.Count

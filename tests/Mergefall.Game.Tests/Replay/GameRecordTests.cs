@@ -186,7 +186,7 @@ public class GameRecordTests
             {
                 // Killed, the move in flight is lost, and only it: the row it was taken from is back.
                 Assert.Equal(0, again.Board.PendingDrops);
-                Assert.Equal(4, again.Board.Recorder!.Record.Decisions.Count);
+                Assert.Equal(4, again.Board.Recorder!.Record.Decisions.Count(d => d.Kind == DecisionKind.Drop));
                 Assert.True(again.Board.DropFromKey(Drops[4]));
                 again.Settle();
             }
