@@ -164,14 +164,32 @@ public sealed partial class Board
     /// </summary>
     public void TakePreview(PreviewPaid paid, int price)
     {
-        using var batch = PlayerPrefs.BeginTransaction();
-        if (price > 0) GameManager.Coins -= price;
-        if (Recorder != null && !Recorder.Record.HasPreview)
+        if (Recorder == null || Recorder.Record.HasPreview || !KeepsTheSave)
         {
-            Recorder.Add(GameDecision.Preview(paid));
-            if (KeepsTheSave && IsSettled && _pendingDrops.Count == 0) WriteWithRow();
+            Recorder?.Add(GameDecision.Preview(paid));
+            if (price > 0) GameManager.Coins -= price;
+            return;
         }
-        batch.Commit();
+        Recorder.Add(GameDecision.Preview(paid));
+        _previewOwed = Math.Max(0, price);
+        // In the middle of a move the price waits for the save that ends it.
+        if (IsSettled && _pendingDrops.Count == 0) SavePayingPreview();
+    }
+
+    // The price of a preview taken while the board was busy, paid with the next save; -1 when none is owed.
+    private int _previewOwed = -1;
+
+    private void SavePayingPreview()
+    {
+        using var batch = PlayerPrefs.BeginTransaction();
+        PayOwedPreview();
+        if (WriteWithRow()) batch.Commit();
+    }
+
+    private void PayOwedPreview()
+    {
+        if (_previewOwed > 0) GameManager.Coins -= _previewOwed;
+        _previewOwed = -1;
     }
 
     /// <summary>A move has ended since the last save between moves (called every frame: compares two numbers).</summary>
@@ -181,6 +199,12 @@ public sealed partial class Board
     /// <summary>Writes the game after each move that has settled; a replay or a watched game writes nothing.</summary>
     private void SaveIfMoved()
     {
+        if (_previewOwed >= 0 && IsSettled && _pendingDrops.Count == 0)
+        {
+            if (KeepsTheSave) SavePayingPreview();
+            else PayOwedPreview();
+            return;
+        }
         if (!MovedSinceSave || GameRecorder.Muted || !IsSettled) return;
         // A panel over the board may be the range shift, whose reduced save must stand until the reload;
         // the save waits for the board to be played again.
@@ -199,7 +223,12 @@ public sealed partial class Board
         if (Recorder == null) { SaveBlocks(); return; }
         // Drops from the last restore not yet replayed: the save still holds them.
         if (_pendingDrops.Count > 0 && PlayerPrefs.HasKey(PendingDropsKey)) return;
-        if (IsSettled) { SaveSettled(); return; }
+        if (IsSettled)
+        {
+            if (_previewOwed >= 0) SavePayingPreview();
+            else SaveSettled();
+            return;
+        }
         var live = Recorder.Record;
         // A booster in play: the store keeps the board before it (nothing paid yet) or the one committed with its price.
         bool boosterInPlay = IsTouchBoosterArmed || _boosterResolving || CurrentDestroyBlockState == DestroyBlockState.ScrollBlocks;
@@ -210,14 +239,21 @@ public sealed partial class Board
             && saved!.Seed == live.Seed && saved.DailyDay == live.DailyDay && saved.Decisions.Count <= live.Decisions.Count
             && saved.Decisions.Count == _savedDecisions)
         {
-            var since = live.Decisions.Skip(saved.Decisions.Count).ToList();
+            // A preview taken since is not paid yet: it stays out of the save with the drops' own move.
+            var since = live.Decisions.Skip(saved.Decisions.Count).Where(d => d.Kind != DecisionKind.Preview).ToList();
             if (since.Count > 0 && since.All(d => d.Kind == DecisionKind.Drop))
             {
                 PlayerPrefs.SetString(PendingDropsKey, string.Join(",", since.Select(d => d.Column.ToString(CultureInfo.InvariantCulture))));
                 return;
             }
         }
-        SaveBlocks();
+        // The board as it stands, with the record: a preview it holds is paid in the same commit.
+        var landed = LandedBlocksInCellOrder();
+        if (landed.Count == 0) return;
+        using var batch = PlayerPrefs.BeginTransaction();
+        PayOwedPreview();
+        WriteSaveBody(landed, ScoreToSave(), null);
+        batch.Commit();
     }
 
     // Drops saved in flight, played again once the restored board takes a drop.

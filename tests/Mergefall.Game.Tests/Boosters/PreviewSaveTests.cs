@@ -70,4 +70,54 @@ public class PreviewSaveTests
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_preview_bought_while_a_block_falls_is_kept_only_with_its_price(bool killed)
+    {
+        var seen = new HashSet<bool>();
+        foreach (int frames in new[] { 0, 2, 6, 12, 30, 90 })
+        {
+            var dir = Directory.CreateTempSubdirectory("mf-preview-").FullName;
+            try
+            {
+                using (var f = Start(dir, firstGame: false))
+                {
+                    f.Game.Runtime.MakeCurrent();
+                    Hide(f);
+                    GameManager.Coins = 1000;
+                    Assert.True(f.Board.DropFromKey(1));
+                    f.Settle();
+                    Assert.True(f.Board.DropFromKey(3));
+                    f.Game.Step();
+                    Assert.False(f.Board.IsSettled);
+                    f.Game.Runtime.MakeCurrent();
+                    var panel = f.Game.Find<PreviewNextBlockPanel>()!;
+                    panel.Show(false, null);
+                    panel.OnClickBuyBonus();
+                    // The block waits under the panels; once they are gone it falls on.
+                    f.Game.Advance(5);
+                    Assert.False(f.Board.IsSettled);
+                    f.Game.Runtime.MakeCurrent();
+                    Hide(f);
+                    f.Game.Step(frames);
+                    f.Game.Runtime.MakeCurrent();
+                    if (!killed) f.Game.SetApplicationPaused(true);
+                }
+                using var again = Start(dir, firstGame: false);
+                again.Settle();
+                again.Game.Step(5);
+                again.Game.Runtime.MakeCurrent();
+                bool kept = again.Board.Recorder!.Record.HasPreview;
+                string how = $"{(killed ? "killed" : "closed")} {frames} frames after the purchase";
+                Assert.True(GameManager.Coins == (kept ? 900 : 1000), $"{how}: {GameManager.Coins} coins, preview {(kept ? "kept" : "not kept")}");
+                Assert.Equal(kept ? 1 : 0, PlayerPrefs.GetInt(LevelManager.PreviewNextBlockKey, 0));
+                seen.Add(kept);
+            }
+            finally { Directory.Delete(dir, recursive: true); }
+        }
+        // Killed before the move ended, nothing was kept; once it had, both.
+        if (killed) Assert.Equal(2, seen.Count);
+    }
 }
