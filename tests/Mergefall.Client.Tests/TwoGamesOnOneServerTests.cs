@@ -143,6 +143,9 @@ public sealed class TwoGamesOnOneServerTests
             if (!pm.playersLoaded && Environment.TickCount64 >= next) { pm.LoadAllPlayers(); next = Environment.TickCount64 + 200; }
             return pm.playersLoaded;
         }, "the list read", game);
+        // The global tab reads its verified board again once the list is in.
+        var global = game.Find<MainBoardList>()!;
+        Pump(() => !global.unreachable, "the global tab read again", game);
         game.Step(3);
         foreach (var hint in hints) Assert.NotEqual("The server cannot be reached", hint.hint!.GetComponent<Text>()!.Value);
         Assert.False(pm.playersUnreachable);

@@ -224,7 +224,7 @@ public partial class LevelManager : Component
     public void ContinueTheGame(RevivalPaid paid = RevivalPaid.Coins)
     {
         _board?.Recorder?.Add(GameDecision.Revival(paid));
-        DailyChallenge.OnRevived();
+        DailyChallenge.OnRevived(DailyDay);
         CurrentState = State.Playing;
         if (_board != null) StartCoroutine(_board.ContinueTheGame());
         S.GameContinued?.Invoke();

@@ -103,7 +103,7 @@ public static class DailyChallenge
             if (long.TryParse(lost[1], NumberStyles.None, CultureInfo.InvariantCulture, out long score)
                 && GameRecord.TryFromBase64(lost[2], out var record) && record!.DailyDay == day)
                 OnGameOver(record, score);
-            OnRevived();
+            OnRevived(day);
         }
         if (slot.Length == 0) Board.DeleteSavedGame();
         else DeleteSlot(slot);
@@ -122,16 +122,17 @@ public static class DailyChallenge
         PlayerPrefs.SetString(LostKey, string.Create(CultureInfo.InvariantCulture, $"{record.DailyDay};{score};{record.ToBase64()}"));
     }
 
-    /// <summary>The lost daily was revived: it plays on, so what was kept of it at the offer goes.</summary>
-    public static void OnRevived()
+    /// <summary>The lost daily of <paramref name="day"/> was revived (or is over): it plays on, so what was kept of it at the offer goes.</summary>
+    public static void OnRevived(int day)
     {
-        if (PlayerPrefs.HasKey(LostKey)) PlayerPrefs.DeleteKey(LostKey);
+        if (day >= 0 && PlayerPrefs.GetString(LostKey, "").StartsWith(day.ToString(CultureInfo.InvariantCulture) + ";", StringComparison.Ordinal))
+            PlayerPrefs.DeleteKey(LostKey);
     }
 
     /// <summary>A daily is over for good: its scored result is kept until a server takes it.</summary>
     public static void OnGameOver(GameRecord record, long score)
     {
-        OnRevived();
+        if (record.IsDaily) OnRevived(record.DailyDay);
         // One scored game a day: the server takes only the first one sent.
         if (!IsScoredUnsettled(record)) return;
         using var batch = PlayerPrefs.BeginTransaction();
