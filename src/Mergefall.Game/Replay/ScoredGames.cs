@@ -76,7 +76,8 @@ public static class ScoredGames
         foreach (var board in Boards())
         {
             KeepRefusal(state, server, board);
-            if (server.HasWaiting(ServerDocumentBackend.GamesCollection, board) || (board == daily && DailyChallenge.IsWaiting(today)))
+            if (server.HasWaiting(ServerDocumentBackend.GamesCollection, board) || (board == daily && DailyChallenge.IsWaiting(today))
+                || (board == MainBoard && BestNotHandedOver()))
             {
                 state.Pending.Add(board);
                 continue;
@@ -105,6 +106,10 @@ public static class ScoredGames
                 });
         }
     }
+
+    // A best game kept but not in the outbox yet (the store's worker takes it a moment later).
+    private static bool BestNotHandedOver() =>
+        GameRecorder.TryLoadBest(out _, out long score) && score > PrefManager.ParseLong(PlayerPrefs.GetString(SentBestScoreKey, "0"));
 
     private static void KeepRefusal(PendingState state, ServerDocumentBackend server, string board)
     {
