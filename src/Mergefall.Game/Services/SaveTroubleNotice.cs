@@ -80,7 +80,8 @@ public sealed class SaveTroubleNotice : Singleton<SaveTroubleNotice>
         var group = canvas.GameObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         var card = UiKit.Decor(UiKit.Image(canvas.Transform, "DiskFullNote", new Vector2(0, 760), new Vector2(940, 190), UiPalette.Red, 36));
-        _label = UiKit.Label(card.Transform, "", Vector2.Zero, new Vector2(880, 170), 36, FontWeight.Bold);
+        _label = UiKit.Label(card.Transform, "", Vector2.Zero, new Vector2(860, 160), 40, FontWeight.Bold);
+        _label.Wrap = true;
         _label.RaycastTarget = false;
         canvas.GameObject.SetActive(false);
         return group;
