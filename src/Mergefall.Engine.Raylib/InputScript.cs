@@ -17,8 +17,8 @@ public static class InputScript
         "  at T click X Y        press and release at window pixel X Y (held for a few frames)\n" +
         "  at T tap X Y          press and release at X Y inside one frame (a quick touchpad tap)\n" +
         "  at T down X Y | up X Y | move X Y   pointer press, release, move (drags)\n" +
-        "  at T key NAME         press and release a key (A..Z, D0..D9, Enter, Escape, Backspace, Space, Left...);\n" +
-        "                        Ctrl+NAME, Shift+NAME, Alt+NAME hold that key with it\n" +
+        "  at T key NAME         press and release a key (A..Z, D0..D9, Enter, Escape, Backspace, Space, Left...)\n" +
+        "  at T key Ctrl+NAME    the same with Ctrl held (or Shift+NAME, Alt+NAME)\n" +
         "  at T type TEXT        type the rest of the line, as it is written\n" +
         "  at T paste TEXT       paste the rest of the line (\\n a line break, \\t a tab, \\\\ a backslash)\n" +
         "  at T scroll N         mouse wheel notches (positive = up)\n" +
