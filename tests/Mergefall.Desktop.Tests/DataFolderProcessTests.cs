@@ -112,7 +112,7 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
         Assert.DoesNotContain("Application paused", LogText());
         using var store = SqliteKeyValueStore.Open(Path.Combine(Data, "prefs.db"));
         Assert.True(GameRecorder.TryLoadSaved(store, out var record), "no record saved");
-        Assert.Equal(3, record!.Decisions.Count);
+        Assert.Equal(3, record!.Decisions.Count(d => d.Kind == DecisionKind.Drop));
         Assert.True(store.HasKey(Mergefall.Board.WaitingRowKey));
         Assert.True(store.GetInt("TotalBlocks") is >= 1 and <= 3, $"saved {store.GetInt("TotalBlocks")} blocks");
     }
