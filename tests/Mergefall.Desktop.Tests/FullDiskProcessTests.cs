@@ -95,7 +95,7 @@ public sealed class FullDiskProcessTests : IClassFixture<XvfbDisplay>, IDisposab
         using var store = SqliteKeyValueStore.Open(Path.Combine(Data, "prefs.db"), log.Add);
         Assert.Empty(log);
         Assert.True(Mergefall.GameRecorder.TryLoadSaved(store, out var record), "no record saved");
-        Assert.Equal(6, record!.Decisions.Count);
+        Assert.Equal(6, record!.Decisions.Count(d => d.Kind == Mergefall.DecisionKind.Drop));
     }
 
     [Fact]

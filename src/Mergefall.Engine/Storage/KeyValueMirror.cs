@@ -276,9 +276,11 @@ internal sealed class KeyValueMirror
                 throw;
             }
         }
-        catch (Exception ex) when (_cannotWrite(ex) is { } why)
+        catch (Exception ex)
         {
-            _failure = why;
+            // Still no room, or the file refuses for another reason: the changes stay held either way, since the
+            // game (which wrote them long before) has no one to hand this error to.
+            _failure = _cannotWrite(ex) ?? ex.Message.ReplaceLineEndings(" ");
             return false;
         }
         _log?.Invoke($"{_logName} can write again; the changes kept in memory are saved.");
