@@ -120,6 +120,52 @@ public sealed class VerifiedScoreTests(PostgresCluster pg)
     }
 
     [Theory, MemberData(nameof(Kinds))]
+    public async Task A_patched_score_takes_no_verified_country_rank_and_a_verified_game_does(string kind)
+    {
+        var (record, score) = Play(seed: 13, decisions: 40);
+        var (lower, lowerScore) = Play(seed: 17, decisions: 20);
+        Assert.True(score > lowerScore, "the first game must score more");
+        await using var s = await Start(kind, pg);
+        string ann = await s.Register("ann"), bob = await s.Register("bob"), eve = await s.Register("eve"), kai = await s.Register("kai");
+        (await s.Put("ann", ann, new { name = "Ann", country_code = "FR", highestScore = 1 })).EnsureSuccessStatusCode();
+        (await s.Put("bob", bob, new { name = "Bob", country_code = "FR", highestScore = 1 })).EnsureSuccessStatusCode();
+        (await s.Put("kai", kai, new { name = "Kai", country_code = "DE", highestScore = 1 })).EnsureSuccessStatusCode();
+        (await s.Put("eve", eve, new { name = "Eve", country_code = "FR", highestScore = 1 })).EnsureSuccessStatusCode();
+        // Eve claims a score with her own secret and sends no game: the unverified boards put her first.
+        (await s.Send(HttpMethod.Patch, "/v1/players/eve", eve, "{\"highestScore\":999999}")).EnsureSuccessStatusCode();
+        Assert.Equal(1, (int)(await s.Get("/v1/players/eve"))["_country_rank"]!);
+
+        string annGame = (string)(await Send(s, "ann", ann, new { score = lowerScore, record = lower }))["game_id"]!;
+        string kaiGame = (string)(await Send(s, "kai", kai, new { score, record }))["game_id"]!;
+        Assert.Equal("verified", (string)(await Checked(s, annGame))["state"]!);
+        Assert.Equal("verified", (string)(await Checked(s, kaiGame))["state"]!);
+
+        var fr = await s.Get("/v1/verified-leaderboard?country=FR");
+        Assert.Equal("FR", (string)fr["country"]!);
+        var row = Assert.Single(fr["players"]!.AsArray());
+        Assert.Equal(("ann", 1, lowerScore, "Ann"), ((string)row!["id"]!, (int)row["rank"]!, (long)row["score"]!, (string)row["name"]!));
+        Assert.Equal(annGame, (string)row["game_id"]!);
+        Assert.Equal(["kai", "ann"], (await s.Get("/v1/verified-leaderboard"))["players"]!.AsArray().Select(p => (string)p!["id"]!));
+
+        var own = await s.Get("/v1/verified-leaderboard/players/ann");
+        Assert.Equal((2, 1, lowerScore, annGame), ((int)own["rank"]!, (int)own["country_rank"]!, (long)own["score"]!, (string)own["game_id"]!));
+        var other = await s.Get("/v1/verified-leaderboard/players/kai");
+        Assert.Equal((1, 1), ((int)other["rank"]!, (int)other["country_rank"]!));
+        foreach (var path in new[] { "/v1/verified-leaderboard/players/eve", "/v1/verified-leaderboard/players/bob", "/v1/verified-leaderboard/players/nobody" })
+            Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync(path)).StatusCode);
+        foreach (var bad in new[] { "fr", "FRA", "", "F'" })
+            Assert.Equal(HttpStatusCode.BadRequest, (await s.Http.GetAsync("/v1/verified-leaderboard?country=" + Uri.EscapeDataString(bad))).StatusCode);
+
+        // A player's country is the one its record carries now; ranks follow it.
+        (await s.Send(HttpMethod.Patch, "/v1/players/kai", kai, "{\"country_code\":\"FR\"}")).EnsureSuccessStatusCode();
+        Assert.Equal(["kai", "ann"], (await s.Get("/v1/verified-leaderboard?country=FR"))["players"]!.AsArray().Select(p => (string)p!["id"]!));
+        Assert.Equal(2, (int)(await s.Get("/v1/verified-leaderboard/players/ann"))["country_rank"]!);
+        // Without a country: ranked globally, -1 in a country.
+        (await s.Send(HttpMethod.Put, "/v1/players/ann", ann, JsonSerializer.Serialize(new { name = "Ann", highestScore = 1 }))).EnsureSuccessStatusCode();
+        Assert.Equal((2, -1), ((int)(await s.Get("/v1/verified-leaderboard/players/ann"))["rank"]!, (int)(await s.Get("/v1/verified-leaderboard/players/ann"))["country_rank"]!));
+    }
+
+    [Theory, MemberData(nameof(Kinds))]
     public async Task Another_players_verified_game_is_refused_as_ones_own_and_the_players_true_games_are_ranked(string kind)
     {
         var today = DateOnly.FromDateTime(DateTime.UtcNow);

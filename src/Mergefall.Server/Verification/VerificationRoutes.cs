@@ -12,7 +12,10 @@ public static class VerificationRoutes
             .WithSummary("Sends a game record with its score for the main board or a day's daily board (Bearer secret); answers 202, pending.");
         v1.MapGet("/games/{gameId}", Get).WithSummary("A sent game's state: pending, verified or refused with the reason.");
         v1.MapGet("/games/{gameId}/record", Record).WithSummary("The record of a verified game, to watch it.");
-        v1.MapGet("/verified-leaderboard", Board).WithSummary("Best verified scores of the main board, or of a day's daily board (?day=YYYY-MM-DD).");
+        v1.MapGet("/verified-leaderboard", Board)
+            .WithSummary("Best verified scores of the main board, or of a day's daily board (?day=YYYY-MM-DD); ?country=XX lists that country's players ranked among themselves.");
+        v1.MapGet("/verified-leaderboard/players/{id}", PlayerRank)
+            .WithSummary("A player's best verified game on the main board (or ?day=YYYY-MM-DD) with its global and country rank; 404 without a verified game.");
     }
 
     private static async Task<IResult> Send(HttpContext ctx, string id, PlayerStore store, PlayerWriteLimiter limiter,
@@ -96,6 +99,29 @@ public static class VerificationRoutes
     // What a row of a verified board shows of its player, taken from the player's record.
     private static readonly string[] RowFields = ["name", "avatar", "country_code", "highestBlock", "highestBlockColorIndex"];
 
+    // The board asked for by ?day=, the main board without it; a problem for a day that is not a date.
+    private static IResult? BoardOf(IQueryCollection q, out string board)
+    {
+        board = VerifiedGames.MainBoard;
+        if (q["day"].ToString() is not { Length: > 0 } d) return null;
+        if (!DateOnly.TryParseExact(d, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+            return Routes.Problem(400, "'day' must be a date, YYYY-MM-DD.", "day");
+        board = VerifiedGames.DailyBoard(day);
+        return null;
+    }
+
+    private static async Task<IResult> PlayerRank(HttpContext ctx, string id, VerifiedGames games)
+    {
+        if (BoardOf(ctx.Request.Query, out string board) is { } bad) return bad;
+        if (!RecordRules.IsKey(id, RecordRules.MaxIdLength)) return Routes.Problem(404, "No verified game of this player.", "id");
+        var rank = await games.RankOfAsync(board, id, ctx.RequestAborted);
+        if (rank == null) return Routes.Problem(404, "No verified game of this player.", "id");
+        return Results.Json(new Dictionary<string, object>
+        {
+            ["board"] = board, ["id"] = id, ["rank"] = rank.Rank, ["country_rank"] = rank.CountryRank, ["score"] = rank.Score, ["game_id"] = rank.GameId,
+        });
+    }
+
     private static async Task<IResult> Board(HttpContext ctx, VerifiedGames games, PlayerStore store)
     {
         var q = ctx.Request.Query;
@@ -103,20 +129,18 @@ public static class VerificationRoutes
         if (q["limit"].ToString() is { Length: > 0 } l
             && (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit < 1 || limit > Routes.MaxLeaderboard))
             return Routes.Problem(400, $"'limit' must be a whole number from 1 to {Routes.MaxLeaderboard}.", "limit");
-        string board = VerifiedGames.MainBoard;
-        if (q["day"].ToString() is { Length: > 0 } d)
-        {
-            if (!DateOnly.TryParseExact(d, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
-                return Routes.Problem(400, "'day' must be a date, YYYY-MM-DD.", "day");
-            board = VerifiedGames.DailyBoard(day);
-        }
-        var list = await games.LeaderboardAsync(board, limit, ctx.RequestAborted);
+        if (BoardOf(q, out string board) is { } bad) return bad;
+        string? country = q["country"];
+        if (country != null && !RecordRules.IsCountryCode(country))
+            return Routes.Problem(400, "'country' must be a two-letter country code (A-Z).", "country");
+        var list = await games.LeaderboardAsync(board, limit, ctx.RequestAborted, country);
         var data = await store.DataOfAsync(list.Select(e => e.PlayerId).ToList(), ctx.RequestAborted);
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("board", board);
+            if (country != null) w.WriteString("country", country);
             w.WriteStartArray("players");
             foreach (var e in list)
             {

@@ -11,6 +11,9 @@ public sealed record SentGame(string GameId, string PlayerId, string Board, long
 /// <summary>A player's best verified score on one board.</summary>
 public sealed record VerifiedEntry(int Rank, string PlayerId, long Score, string GameId);
 
+/// <summary>A player's place on a verified board and on its country's part of it (-1 without a country).</summary>
+public sealed record VerifiedRank(long Rank, long CountryRank, long Score, string GameId);
+
 /// <summary>
 /// The games players send with their scores. A score counts on a board only once its game has been replayed
 /// by the verifier and ended with that score; until then it is pending, and a game that does not replay is
@@ -193,19 +196,25 @@ public sealed class VerifiedGames
         }, ct);
     }
 
-    /// <summary>Each player's best verified score on a board, best first; equal scores by who was verified first.</summary>
-    public async Task<List<VerifiedEntry>> LeaderboardAsync(string board, int limit, CancellationToken ct)
+    /// <summary>
+    /// Each player's best verified score on a board, best first; equal scores by who was verified first. With a
+    /// country, only the players whose record stands in that country, ranked among themselves.
+    /// </summary>
+    public async Task<List<VerifiedEntry>> LeaderboardAsync(string board, int limit, CancellationToken ct, string? country = null)
     {
         await EnsureSchemaAsync(ct);
         return await _db.ReadAsync(c =>
         {
-            using var q = Command(c, null, """
-                SELECT player_id, score, game_id, checked_at FROM sent_games
-                WHERE board = @b AND state = @st
-                ORDER BY score DESC, checked_at, game_id
+            // The country is the one the player's record carries now, as the unverified boards use it.
+            string inCountry = country == null ? "" : " AND s.player_id IN (SELECT e.id FROM rank_entry e WHERE e.country = @c)";
+            using var q = Command(c, null, $"""
+                SELECT s.player_id, s.score, s.game_id, s.checked_at FROM sent_games s
+                WHERE s.board = @b AND s.state = @st{inCountry}
+                ORDER BY s.score DESC, s.checked_at, s.game_id
                 """);
             Param(q, "@b", board);
             Param(q, "@st", Verified);
+            if (country != null) Param(q, "@c", country);
             using var r = q.ExecuteReader();
             var list = new List<VerifiedEntry>();
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -216,6 +225,53 @@ public sealed class VerifiedGames
                 list.Add(new VerifiedEntry(list.Count + 1, player, r.GetInt64(1), r.GetString(2)));
             }
             return list;
+        }, ct);
+    }
+
+    /// <summary>
+    /// A player's best verified game on a board with its rank there and in the player's country (-1 without one),
+    /// ranked as the lists rank it; none when the player has no verified game on that board.
+    /// </summary>
+    public async Task<VerifiedRank?> RankOfAsync(string board, string playerId, CancellationToken ct)
+    {
+        await EnsureSchemaAsync(ct);
+        return await _db.ReadAsync<VerifiedRank?>(c =>
+        {
+            long score, checkedAt;
+            string gameId;
+            using (var best = Command(c, null, "SELECT score, checked_at, game_id FROM sent_games WHERE board = @b AND state = @st AND player_id = @p ORDER BY score DESC, checked_at, game_id LIMIT 1"))
+            {
+                Param(best, "@b", board);
+                Param(best, "@st", Verified);
+                Param(best, "@p", playerId);
+                using var r = best.ExecuteReader();
+                if (!r.Read()) return null;
+                (score, checkedAt, gameId) = (r.GetInt64(0), r.GetInt64(1), r.GetString(2));
+            }
+            string? country;
+            using (var own = Command(c, null, "SELECT country FROM rank_entry WHERE id = @p"))
+            {
+                Param(own, "@p", playerId);
+                country = own.ExecuteScalar() as string;
+            }
+            // A player whose best game stands before this one has some verified game that does.
+            long Ahead(string? inCountry)
+            {
+                string filter = inCountry == null ? "" : " AND s.player_id IN (SELECT e.id FROM rank_entry e WHERE e.country = @c)";
+                using var q = Command(c, null, "SELECT COUNT(DISTINCT s.player_id) FROM sent_games s WHERE s.board = @b AND s.state = @st AND s.player_id <> @p"
+                    + " AND (s.score > @s OR (s.score = @s AND (s.checked_at < @t OR (s.checked_at = @t AND s.game_id < @g))))" + filter);
+                Param(q, "@b", board);
+                Param(q, "@st", Verified);
+                Param(q, "@p", playerId);
+                Param(q, "@s", score);
+                Param(q, "@t", checkedAt);
+                Param(q, "@g", gameId);
+                if (inCountry != null) Param(q, "@c", inCountry);
+                return Convert.ToInt64(q.ExecuteScalar(), CultureInfo.InvariantCulture);
+            }
+            long rank = 1 + Ahead(null);
+            long countryRank = string.IsNullOrEmpty(country) ? -1 : 1 + Ahead(country);
+            return new VerifiedRank(rank, countryRank, score, gameId);
         }, ct);
     }
 
