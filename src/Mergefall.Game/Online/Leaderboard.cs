@@ -174,13 +174,19 @@ public abstract class ScoreRow : Component
     {
         var text = RankHelper.ScoreText(p.highestScore);
         if (!RankHelper.IsCurrentPlayer(p)) return text;
+        return UnsettledMark(board) is { } mark ? text + " (" + mark + ")" : text;
+    }
+
+    /// <summary>"pending" while the player's game of the board is not verified yet, "not verified" once refused, in the player's language; none once settled.</summary>
+    public static string? UnsettledMark(string board)
+    {
         int key;
         string fallback;
         if (ScoredGames.IsPending(board)) (key, fallback) = (OnlineTexts.Pending, "pending");
         else if (ScoredGames.Refusal(board) != null) (key, fallback) = (OnlineTexts.NotVerifiedMark, "not verified");
-        else return text;
+        else return null;
         var mark = Lingvane.Localization.Instance?.GetString(key);
-        return text + " (" + (string.IsNullOrEmpty(mark) ? fallback : mark) + ")";
+        return string.IsNullOrEmpty(mark) ? fallback : mark;
     }
 
     /// <summary>What the row shows as its score: a verified game's plainly, else the player's own marked while unsettled.</summary>
@@ -336,7 +342,7 @@ public abstract class VerifiedBoardList : Component
 {
     public GameObject? content;
     public ScrollRect? scrollRect;
-    public Func<Transform, ScoreItem>? scoreItem;
+    public Func<Transform, ScoreRow>? scoreItem;
     public float rowHeight = 132;
     public float rowSpacing = 12;
 
@@ -359,6 +365,9 @@ public abstract class VerifiedBoardList : Component
     protected abstract long? OwnUnverified(List<(Player Player, string? GameId)> rows);
 
     protected virtual bool HasServer => true;
+
+    /// <summary>Puts the rank the server listed where the list's rows show it.</summary>
+    protected virtual void SetRank(Player p, long rank) => p.globalRank = rank;
 
     protected override void OnEnable() => Load();
 
@@ -400,7 +409,7 @@ public abstract class VerifiedBoardList : Component
                 var p = Player.FromDictionary(f);
                 p.id = doc.Id;
                 if (f.TryGetValue("score", out var sc) && sc != null) p.highestScore = Convert.ToString(sc, CultureInfo.InvariantCulture);
-                p.globalRank = f.TryGetValue("rank", out var r) && r is long rank ? rank : 0;
+                SetRank(p, f.TryGetValue("rank", out var r) && r is long rank ? rank : 0);
                 rows.Add((p, f.TryGetValue("game_id", out var g) && g is string { Length: > 0 } id ? id : null));
             }
             Build(rows, t.Result.ReadAt);
@@ -454,7 +463,7 @@ public abstract class VerifiedBoardList : Component
 /// (its game not replayed yet, or refused) never takes a rank here; the player's own best is listed apart
 /// while its game is pending or was refused.
 /// </summary>
-public sealed class MainBoardList : VerifiedBoardList
+public class MainBoardList : VerifiedBoardList
 {
     public override string Board => ScoredGames.MainBoard;
 
@@ -485,6 +494,17 @@ public sealed class MainBoardList : VerifiedBoardList
         bool unsettled = ScoredGames.IsPending(Board) || ScoredGames.Refusal(Board) != null;
         return best > listed && unsettled ? best : null;
     }
+}
+
+/// <summary>
+/// The country tab with a server: the players of this device's country on the verified main board, ranked
+/// among themselves. As on the global tab, a claimed score takes no rank and the own best waits apart.
+/// </summary>
+public sealed class CountryBoardList : MainBoardList
+{
+    protected override CloudTask<QuerySnapshot>? Ask() => ScoredGames.LoadCountryBoard(PlayerPrefs.GetString(PlayerManager.CountryCodeKey, ""));
+
+    protected override void SetRank(Player p, long rank) => p.countryRank = rank;
 }
 
 /// <summary>The daily challenge's board of the UTC day; the player's own attempt is listed while the server has not verified it.</summary>
@@ -664,7 +684,8 @@ public class LeaderboardPanel : ShowHidable
         var code = PlayerPrefs.GetString(PlayerManager.CountryCodeKey, "");
         var mine = all.Where(p => p.country_code == code).ToList();
         Debug.Log("Country players: " + mine.Count.ToString(CultureInfo.InvariantCulture));
-        if (contentCountry != null && scoreItemCountryRanking != null)
+        // With a server the country list is its verified board too.
+        if (contentCountry != null && scoreItemCountryRanking != null && ScoredGames.Server() == null)
         {
             int i = 0;
             foreach (var p in mine)

@@ -90,11 +90,53 @@ public class ProfilMenuPanel : ShowHidable
 
     protected override void OnShowCompleted() => SetPlayerRanks();
 
+    private int _asked;
+
+    /// <summary>The ranks last shown: the verified ones with a server, the store's without.</summary>
+    public (long Global, long Country) shownRanks;
+
+    /// <summary>True once the ranks shown are the latest answer (with a server: once it answered, or failed to).</summary>
+    public bool ranksLoaded;
+
     public void SetPlayerRanks()
     {
+        // With a server only a verified game ranks: the record's own ranks follow whatever score it claims.
+        if (ScoredGames.LoadOwnRanks() is { } task)
+        {
+            int asked = ++_asked;
+            ranksLoaded = false;
+            task.ContinueWithOnMainThread(t =>
+            {
+                if (asked != _asked || IsDestroyed) return;
+                ranksLoaded = true;
+                if (!t.IsCompletedSuccessfully)
+                {
+                    Debug.Log(LogLevel.Warning, "Verified ranks: " + PlayerManager.ErrorText(t));
+                    ShowRanks(0, 0);
+                    return;
+                }
+                var doc = t.Result;
+                long Rank(string field) => doc.Exists && doc.TryGetValue(field, out var v) && v is long n ? n : 0;
+                ShowRanks(Rank("rank"), Rank("country_rank"));
+            });
+            return;
+        }
+        if (ScoredGames.Server() != null)
+        {
+            ShowRanks(0, 0); // not registered yet: nothing verified
+            ranksLoaded = true;
+            return;
+        }
         var me = PlayerManager.HasInstance ? PlayerManager.Instance.currentPlayer : null;
-        if (_globalRankTxt != null) _globalRankTxt.Value = RankText(me?.globalRank ?? 0);
-        if (_countryRankTxt != null) _countryRankTxt.Value = RankText(me?.countryRank ?? 0);
+        ShowRanks(me?.globalRank ?? 0, me?.countryRank ?? 0);
+        ranksLoaded = true;
+    }
+
+    private void ShowRanks(long global, long country)
+    {
+        shownRanks = (global, country);
+        if (_globalRankTxt != null) _globalRankTxt.Value = RankText(global);
+        if (_countryRankTxt != null) _countryRankTxt.Value = RankText(country);
     }
 
     private static string RankText(long rank) =>
@@ -110,7 +152,20 @@ public class ProfilMenuPanel : ShowHidable
         }
         if (editButton != null && inputField != null && editButton.Interactable == inputField.Interactable)
             editButton.Interactable = !inputField.Interactable;
+        if (ScoredGames.Server() == null) return;
+        // As the global tab shows it: the best score marked while its game is not verified, ranked once it is.
+        if (_bestTxt != null)
+        {
+            var best = PlayerManager.Grouped(PrefManager.ParseLong(GameManager.BEST_SCORE_NEW));
+            var shown = ScoreRow.UnsettledMark(ScoredGames.MainBoard) is { } mark ? best + " (" + mark + ")" : best;
+            if (_bestTxt.Value != shown) _bestTxt.Value = shown;
+        }
+        bool pending = ScoredGames.MainPending;
+        if (_wasPending && !pending) SetPlayerRanks();
+        _wasPending = pending;
     }
+
+    private bool _wasPending;
 
     /// <summary>The edit button: the name can be typed.</summary>
     public void InteratedWithInpufield()

@@ -124,6 +124,22 @@ public static class ScoredGames
         return OnlineStore.Current.Collection(ServerDocumentBackend.VerifiedCollection).Limit(ServerDocumentBackend.LeaderboardMax).GetSnapshotAsync();
     }
 
+    /// <summary>The players of a country on the verified main board, ranked among themselves; none without a server or a country.</summary>
+    public static CloudTask<QuerySnapshot>? LoadCountryBoard(string? country)
+    {
+        if (Server() == null || country is not { Length: 2 } || !country.All(char.IsAsciiLetterUpper)) return null;
+        return OnlineStore.Current.Collection(ServerDocumentBackend.CountryVerifiedPrefix + country)
+            .Limit(ServerDocumentBackend.LeaderboardMax).GetSnapshotAsync();
+    }
+
+    /// <summary>The player's own verified place on the main board (rank, country_rank); a missing document when it has no verified game.</summary>
+    public static CloudTask<DocumentSnapshot>? LoadOwnRanks()
+    {
+        var id = PlayerPrefs.GetString(PlayerManager.PlayerIdKey, "");
+        if (Server() == null || id.Length == 0) return null;
+        return OnlineStore.Current.Collection(ServerDocumentBackend.VerifiedRanksCollection).Document(id).GetSnapshotAsync();
+    }
+
     /// <summary>The verified board of the UTC day <paramref name="day"/>, best first, from the server (or the copy kept of it).</summary>
     public static CloudTask<QuerySnapshot>? LoadDailyBoard(int day)
     {

@@ -106,6 +106,13 @@ internal static class OnlinePanels
         mainList.scoreItem = parent => Row<ScoreItem>(parent, listSize.X - 28);
         global.GameObject.GetComponent<EmptyListHint>()!.unreachable = () =>
             ScoredGames.Server() != null ? mainList.unreachable : PlayerManager.HasInstance && PlayerManager.Instance.playersUnreachable;
+        var countryList = country.GameObject.AddComponent<CountryBoardList>();
+        countryList.content = country.Content!.GameObject;
+        countryList.scrollRect = country;
+        countryList.rowHeight = RowHeight;
+        countryList.scoreItem = parent => Row<ScoreItemCountryRanking>(parent, listSize.X - 28);
+        country.GameObject.GetComponent<EmptyListHint>()!.unreachable = () =>
+            ScoredGames.Server() != null ? countryList.unreachable : PlayerManager.HasInstance && PlayerManager.Instance.playersUnreachable;
         var dailyList = dailyRoot.AddComponent<DailyBoardList>();
         daily.GameObject.GetComponent<EmptyListHint>()!.unreachable = () => dailyList.unreachable;
         dailyList.content = daily.Content!.GameObject;
@@ -146,7 +153,8 @@ internal static class OnlinePanels
         staleWatch.note = stale.GameObject;
         staleWatch.label = staleText;
         staleWatch.age = () => tab.dailySelected ? dailyList.Age()
-            : !tab.countrySelected && ScoredGames.Server() != null ? mainList.Age() : StaleListNote.ListAge();
+            : ScoredGames.Server() == null ? StaleListNote.ListAge()
+            : tab.countrySelected ? countryList.Age() : mainList.Age();
 
         // Under the lists: why the server did not take the player's last game of the board shown.
         Refusal(card, new Vector2(0, -size.Y / 2 + 57), listSize.X, 40).board = () => tab.Board;
@@ -262,6 +270,7 @@ internal static class OnlinePanels
             return UiKit.Label(cell.Transform, "_", new Vector2(0, -30), new Vector2(360, 80), 56, FontWeight.Bold, colour);
         }
         var best = Stat(new Vector2(-205, -190), LocalizationConsts.homeScreen_bestScore, UiPalette.Gold, out _);
+        best.MinFontSize = 28; // room for "(pending)" beside the score while its game is checked
         Stat(new Vector2(205, -190), LocalizationConsts.homeScreen_highBlock, UiPalette.TextPrimary, out var blockCell).Value = "";
         var (badge, face, text) = BlockBadge(blockCell.Transform, new Vector2(0, -34), 104);
         var none = UiKit.Label(blockCell.Transform, "_", new Vector2(0, -30), new Vector2(360, 80), 56, FontWeight.Bold, UiPalette.TextMuted);

@@ -54,6 +54,14 @@ public sealed class ServerDocumentBackend : IDocumentBackend
     public const string DailyVerifiedPrefix = "verified-daily-";
     /// <summary>The last daily board read, for while the server is out of reach (one day only: an older one is of no use).</summary>
     public const string DailyVerifiedCacheKey = "server_daily_verified_leaderboard";
+    /// <summary>A country's part of the verified main board: this prefix and the country code.</summary>
+    public const string CountryVerifiedPrefix = "verified-country-";
+    /// <summary>The last country board read, for while the server is out of reach (of that country only).</summary>
+    public const string CountryVerifiedCacheKey = "server_country_verified_leaderboard";
+    /// <summary>A player's verified place on the main board, read by its id: rank, country_rank, score, game_id.</summary>
+    public const string VerifiedRanksCollection = "verified_ranks";
+    /// <summary>This device's own verified place as last read, for while the server is out of reach.</summary>
+    public const string VerifiedRankCacheKey = "server_verified_rank";
     /// <summary>The last refusal of each board's scored game, until a later game of that board is verified: {board: {server, game_id, reason}}.</summary>
     public const string RefusedGamesKey = "server_refused_games";
     public const int LeaderboardMax = 200;
@@ -177,6 +185,35 @@ public sealed class ServerDocumentBackend : IDocumentBackend
                     using var doc = Parse(answer);
                     return new StoredDocument(id, ServerWire.FromJson(doc.RootElement));
                 }
+            case VerifiedRanksCollection:
+                lock (_gate)
+                {
+                    ThrowIfDisposed();
+                    DeliverWaiting(_options.DeliveryBudget);
+                    bool own = id == _prefs.GetString(PlayerIdKey, "");
+                    if (CanTry)
+                    {
+                        var answer = Send(HttpMethod.Get, "v1/verified-leaderboard/players/" + Uri.EscapeDataString(id), null, null);
+                        if (answer.Status == HttpStatusCode.NotFound)
+                        {
+                            if (own) TryPrefs(() => _prefs.DeleteKey(VerifiedRankCacheKey));
+                            return null;
+                        }
+                        if (!answer.Failed)
+                        {
+                            using var doc = Parse(answer);
+                            if (own)
+                            {
+                                var kept = new JsonObject { ["server"] = _server, ["id"] = id, ["rank"] = JsonNode.Parse(answer.Body!) };
+                                TryPrefs(() => _prefs.SetString(VerifiedRankCacheKey, kept.ToJsonString()));
+                            }
+                            return new StoredDocument(id, ServerWire.FromJson(doc.RootElement));
+                        }
+                        if (answer.Status is >= HttpStatusCode.BadRequest and < HttpStatusCode.InternalServerError and not HttpStatusCode.TooManyRequests)
+                            throw answer.Error();
+                    }
+                    return (own ? KeptRank(id) : null) ?? throw Offline();
+                }
             case AvatarsCollection:
                 return Query(collection, null, false, 0).FirstOrDefault(d => d.Id == id) is { Id: not null } a ? a : null;
             default:
@@ -208,6 +245,13 @@ public sealed class ServerDocumentBackend : IDocumentBackend
                     throw new DocumentStoreException(DocumentErrorCode.InvalidArgument, "A daily board is named by its day, YYYY-MM-DD.");
                 int dv = limit <= 0 ? LeaderboardMax : Math.Min(limit, LeaderboardMax);
                 return Fetch(DailyVerifiedCacheKey, "v1/verified-leaderboard?day=" + day + "&limit=" + dv.ToString(CultureInfo.InvariantCulture), "players", out readAt, day)
+                    ?? throw Offline();
+            case not null when collection.StartsWith(CountryVerifiedPrefix, StringComparison.Ordinal):
+                var country = collection[CountryVerifiedPrefix.Length..];
+                if (country.Length != 2 || !country.All(char.IsAsciiLetterUpper))
+                    throw new DocumentStoreException(DocumentErrorCode.InvalidArgument, "A country board is named by its two-letter code in capitals.");
+                int cv = limit <= 0 ? LeaderboardMax : Math.Min(limit, LeaderboardMax);
+                return Fetch(CountryVerifiedCacheKey, "v1/verified-leaderboard?country=" + country + "&limit=" + cv.ToString(CultureInfo.InvariantCulture), "players", out readAt, country)
                     ?? throw Offline();
             case AvatarsCollection:
                 var avatars = Fetch(AvatarsCacheKey, "v1/avatars", "avatars", out readAt);
@@ -307,6 +351,23 @@ public sealed class ServerDocumentBackend : IDocumentBackend
         if (d.Id != _prefs.GetString(PlayerIdKey, "")) return; // only this device's own record is kept
         var o = new JsonObject { ["server"] = _server, ["id"] = d.Id, ["record"] = JsonNode.Parse(body) };
         TryPrefs(() => _prefs.SetString(PlayerCacheKey, o.ToJsonString()));
+    }
+
+    private StoredDocument? KeptRank(string id)
+    {
+        var text = _prefs.GetString(VerifiedRankCacheKey, "");
+        if (text.Length == 0) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.TryGetProperty("server", out var s) && s.GetString() == _server
+                && root.TryGetProperty("id", out var i) && i.GetString() == id
+                && root.TryGetProperty("rank", out var r) && r.ValueKind == JsonValueKind.Object)
+                return new StoredDocument(id, ServerWire.FromJson(r));
+        }
+        catch (JsonException) { }
+        return null;
     }
 
     private StoredDocument? CachedPlayer(string id)
