@@ -275,6 +275,112 @@ public sealed class VerifiedBestGameTests
         Assert.Equal([("Eve", PlayerManager.Grouped(eves.Score), "1", true), ("Bea", PlayerManager.Grouped(beas.Score), "2", true)], rows);
     }
 
+    /// <summary>Opens the leaderboard on its country tab, reads it afresh and waits for its rows: (name, score text, rank text).</summary>
+    private static List<(string Name, string Score, string Rank)> CountryRows(HeadlessGame game, int expected)
+    {
+        game.Runtime.MakeCurrent();
+        var panel = game.Find<LeaderboardPanel>()!;
+        if (!panel.Showing) panel.Show(false, null);
+        game.Step(2);
+        panel.tabs!.OnClickCountry();
+        var list = game.Find<CountryBoardList>()!;
+        list.loaded = false;
+        list.Load();
+        List<ScoreItemCountryRanking> Rows() => game.FindAll<ScoreItemCountryRanking>().Where(r => !r.IsDestroyed).ToList();
+        Until.True(() => list.loaded && Rows().Count == expected, "the country tab's rows", game);
+        game.Step(10);
+        return Rows().OrderBy(r => -r.RectTransform.AnchoredPosition.Y)
+            .Select(r => (r.player!.name ?? "", r.score!.Value, r.othersRank!.ActiveSelf ? r.othersRanksText!.Value : r.firstRank!.ActiveSelf ? "1" : r.secondRank!.ActiveSelf ? "2" : "3"))
+            .ToList();
+    }
+
+    /// <summary>Opens the profile and waits for its ranks: (global, country) as shown.</summary>
+    private static (string Global, string Country) ProfileRanks(HeadlessGame game)
+    {
+        game.Runtime.MakeCurrent();
+        var profile = game.Find<ProfilMenuPanel>()!;
+        if (!profile.Showing) profile.Show(false, null);
+        game.Step(2);
+        profile.SetPlayerRanks();
+        Until.True(() => profile.ranksLoaded, "the profile's ranks", game);
+        game.Step(2);
+        return (profile._globalRankTxt!.Value, profile._countryRankTxt!.Value);
+    }
+
+    [Fact]
+    public async Task The_profile_and_the_country_tab_rank_verified_games_only_a_claimed_score_takes_no_rank()
+    {
+        await using var server = await LoopbackServer.StartAsync("Verifier:Command=" + VerifierDll(), "Verifier:Workers=1");
+        var beas = RandomPlayer.Play(41, 80);
+        var beaPrefs = new MemoryKeyValueStore();
+        beaPrefs.SetString("player_name", "Bea");
+        beaPrefs.SetString(PlayerManager.CountryCodeKey, "FR");
+        KeepBest(beaPrefs, beas);
+        using (var bea = Start(server, beaPrefs))
+        {
+            var b = Backend(bea);
+            Until.True(() => b.SentGame(ScoredGames.MainBoard) != null, "Bea's best game sent", bea);
+            Assert.Equal("verified", (await Checked(server, b.SentGame(ScoredGames.MainBoard)!.Value.GameId)).GetProperty("state").GetString());
+        }
+        // Kim, of another country, verified higher: first in the world, absent from the French list.
+        var kims = RandomPlayer.Play(44, 200);
+        var kimPrefs = new MemoryKeyValueStore();
+        kimPrefs.SetString("player_name", "Kim");
+        kimPrefs.SetString(PlayerManager.CountryCodeKey, "DE");
+        KeepBest(kimPrefs, kims);
+        using (var kim = Start(server, kimPrefs))
+        {
+            var k = Backend(kim);
+            Until.True(() => k.SentGame(ScoredGames.MainBoard) != null, "Kim's best game sent", kim);
+            Assert.Equal("verified", (await Checked(server, k.SentGame(ScoredGames.MainBoard)!.Value.GameId)).GetProperty("state").GetString());
+        }
+
+        // Eve, French too, claims a score with her own id and secret, and no game behind it.
+        var prefs = new MemoryKeyValueStore();
+        prefs.SetString("player_name", "Eve");
+        prefs.SetString(PlayerManager.CountryCodeKey, "FR");
+        using var game = Start(server, prefs);
+        var backend = Backend(game);
+        Until.True(() => backend.PendingWrites == 0 && game.Find<PlayerManager>()!.fieldContents == "Ok", "Eve registered", game);
+        string id = prefs.GetString(PlayerManager.PlayerIdKey, "");
+        var identities = System.Text.Json.Nodes.JsonNode.Parse(prefs.GetString(ServerDocumentBackend.IdentityKey, ""))!.AsObject();
+        string secret = identities.Select(kv => kv.Value!["secret"]!.GetValue<string>()).Single();
+        using (var http = server.Client())
+        {
+            using var patch = new HttpRequestMessage(HttpMethod.Patch, "v1/players/" + id)
+            {
+                Content = new StringContent("{\"highestScore\":999999}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            patch.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", secret);
+            using var answer = await http.SendAsync(patch);
+            Assert.True(answer.IsSuccessStatusCode, answer.StatusCode.ToString());
+        }
+        var record = await server.GetJsonAsync("v1/players/" + id);
+        Assert.Equal((1, 1), (record.GetProperty("_global_rank").GetInt32(), record.GetProperty("_country_rank").GetInt32()));
+
+        // In the game the claim ranks nowhere.
+        Assert.Equal(("_", "_"), ProfileRanks(game));
+        Assert.Equal([("Bea", PlayerManager.Grouped(beas.Score), "1")], CountryRows(game, 1));
+
+        // Eve's own best game, verified: ranked on the profile and on the country tab, behind Kim in the world.
+        var eves = RandomPlayer.Play(42, 160);
+        Assert.True(kims.Score > eves.Score && eves.Score > beas.Score, "the games must rank Kim, Eve, Bea");
+        game.Runtime.MakeCurrent();
+        KeepBest(prefs, eves);
+        ScoredGames.Flush();
+        Until.True(() => backend.SentGame(ScoredGames.MainBoard) != null, "Eve's best game sent", game);
+        Assert.Equal("verified", (await Checked(server, backend.SentGame(ScoredGames.MainBoard)!.Value.GameId)).GetProperty("state").GetString());
+        game.Runtime.MakeCurrent();
+        ScoredGames.RefreshPending();
+        Until.True(() => !ScoredGames.MainPending, "the pending mark cleared", game);
+        Assert.Equal(("2nd", "1st"), ProfileRanks(game));
+        Assert.Equal([("Eve", PlayerManager.Grouped(eves.Score), "1"), ("Bea", PlayerManager.Grouped(beas.Score), "2")], CountryRows(game, 2));
+
+        // Out of reach: the ranks last read stay.
+        await server.StopAsync();
+        Assert.Equal(("2nd", "1st"), ProfileRanks(game));
+    }
+
     [Fact]
     public async Task A_daily_result_kept_from_a_run_without_a_server_goes_to_that_days_board_at_the_next_start()
     {
