@@ -25,6 +25,7 @@ public sealed class TopListCache
     /// <summary>Keeps a list computed since <paramref name="versionBefore"/>, unless a write landed meanwhile.</summary>
     public void Store(int limit, long versionBefore, byte[] json, IEnumerable<string> ids)
     {
+        if (Version != versionBefore) return; // nor may it push out a list read after that write
         var entry = new Entry(json, new HashSet<string>(ids, StringComparer.Ordinal), Environment.TickCount64);
         _entries[limit] = entry;
         if (Version != versionBefore) _entries.TryRemove(new KeyValuePair<int, Entry>(limit, entry));
