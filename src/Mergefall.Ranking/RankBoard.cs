@@ -122,8 +122,7 @@ public sealed class RankBoard
         Exec(c, tx, "CREATE INDEX IF NOT EXISTS rank_entry_country_order ON rank_entry (country, ord_score, reached_at, id)");
         // The sums read the counts straight from the key's index (SQLite keeps these tables in key order anyway);
         // rows of neighbouring scores are otherwise spread over as many table pages as there are rows.
-        string withCount = "";
-        if (_dialect == SqlDialect.PostgreSql) noRowId = " WITH (fillfactor = 50)";
+        string withCount = _dialect == SqlDialect.PostgreSql ? " INCLUDE (n)" : "";
         Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_score_count (board {text} NOT NULL, score {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, score){withCount}){noRowId}");
         Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_bucket_count (board {text} NOT NULL, bucket {big} NOT NULL, stripe {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, bucket, stripe){withCount}){noRowId}");
         Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_board_count (board {text} NOT NULL, stripe {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, stripe){withCount}){noRowId}");
