@@ -325,39 +325,32 @@ public sealed class RankBoard
     public string GetQuery(string idParameter) => $"SELECT {EntryColumns}, {_rankGlobal}, {_rankCountry} FROM rank_entry e WHERE e.id = {idParameter}";
 
     /// <summary>
-    /// The answer of <see cref="Get"/> for every id in an array parameter (PostgreSQL), in no set order. The bucket
-    /// level is summed once for the whole batch (each board's buckets, the players above each one), not once per
-    /// player, which for a batch of writes cost about as much as the writes themselves; scores and ties are read per
-    /// player as <see cref="Get"/> reads them.
+    /// The answer of <see cref="Get"/> for every id in an array parameter (PostgreSQL), in no set order. The global
+    /// board's buckets are summed once for the whole batch (the players above each bucket), not once per player;
+    /// a country board, which few players of a batch share, is read per player from its nearer side as
+    /// <see cref="Get"/> reads it (summing every bucket of each country in the batch cost more); scores and ties
+    /// are read per player.
     /// </summary>
     public string GetManyQuery(string idsParameter)
     {
-        string Within(string board, string bucketTotal)
-        {
-            string bucket = $"(q.score / {BucketWidth})";
-            return $"""
-                CASE WHEN 2 * (q.score - {bucket} * {BucketWidth}) >= {BucketWidth}
-                  THEN COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score > q.score AND s.score < ({bucket} + 1) * {BucketWidth}), 0)
-                  ELSE COALESCE({bucketTotal}, 0) - COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score >= {bucket} * {BucketWidth} AND s.score <= q.score), 0)
-                END
-                """;
-        }
-        string Ties(string tieBoard) =>
-            $"(SELECT COUNT(*) FROM rank_entry t WHERE {tieBoard}t.ord_score = q.ord_score AND (t.reached_at, t.id) < (q.reached_at, q.id))";
+        string bucket = $"(e.score / {BucketWidth})";
+        string within = $"""
+            CASE WHEN 2 * (e.score - {bucket} * {BucketWidth}) >= {BucketWidth}
+              THEN COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = '' AND s.score > e.score AND s.score < ({bucket} + 1) * {BucketWidth}), 0)
+              ELSE COALESCE(g.n, 0) - COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = '' AND s.score >= {bucket} * {BucketWidth} AND s.score <= e.score), 0)
+            END
+            """;
         return $"""
             WITH q AS (SELECT e.id, e.score, e.country, e.reached_at, e.ord_score FROM rank_entry e WHERE e.id = ANY({idsParameter})),
-            bd AS (SELECT '' COLLATE "C" AS board UNION SELECT country FROM q WHERE country <> ''),
-            w AS (SELECT bd.board, s.bucket, s.n, s.above FROM bd CROSS JOIN LATERAL (
-                    SELECT c.bucket, SUM(c.n) AS n,
-                      COALESCE(SUM(SUM(c.n)) OVER (ORDER BY c.bucket DESC ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING), 0) AS above
-                    FROM rank_bucket_count c WHERE c.board = bd.board GROUP BY c.bucket) s)
-            SELECT q.id, q.score, q.country, q.reached_at,
-              CAST(1 + COALESCE(g.above, 0) + {Within("''", "g.n")} + {Ties("")} AS BIGINT),
-              CASE WHEN q.country = '' THEN -1
-                ELSE CAST(1 + COALESCE(k.above, 0) + {Within("q.country", "k.n")} + {Ties("t.country = q.country AND ")} AS BIGINT) END
-            FROM q
-            LEFT JOIN w g ON g.board = '' AND g.bucket = q.score / {BucketWidth}
-            LEFT JOIN w k ON k.board = q.country AND k.bucket = q.score / {BucketWidth}
+            w AS (SELECT c.bucket, SUM(c.n) AS n,
+                    COALESCE(SUM(SUM(c.n)) OVER (ORDER BY c.bucket DESC ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING), 0) AS above
+                  FROM rank_bucket_count c WHERE c.board = '' GROUP BY c.bucket)
+            SELECT e.id, e.score, e.country, e.reached_at,
+              CAST(1 + COALESCE(g.above, 0) + {within}
+                + (SELECT COUNT(*) FROM rank_entry t WHERE t.ord_score = e.ord_score AND (t.reached_at, t.id) < (e.reached_at, e.id)) AS BIGINT),
+              {_rankCountry}
+            FROM q e
+            LEFT JOIN w g ON g.bucket = e.score / {BucketWidth}
             """;
     }
 
