@@ -165,12 +165,16 @@ public partial class LevelManager : Component
         SetBonusBtns();
         if (InMainScene)
         {
+            // The preview belongs to the game it was taken in: its record says so, also once the game is resumed.
+            var recorder = _board?.Recorder;
             if (GameManager.IS_THIRST_GAME == 1)
             {
+                // The first game's preview is a gift, kept in that game's record.
+                if (recorder != null && !recorder.Record.HasPreview) recorder.Add(GameDecision.Preview(PreviewPaid.Gift));
                 PlayerPrefs.SetInt(PreviewNextBlockKey, 1);
                 GameManager.IS_THIRST_GAME = 2;
             }
-            else PlayerPrefs.SetInt(PreviewNextBlockKey, 0);
+            else PlayerPrefs.SetInt(PreviewNextBlockKey, recorder?.Record.HasPreview == true ? 1 : 0);
         }
         OfferDailyRewardOnStart();
     }

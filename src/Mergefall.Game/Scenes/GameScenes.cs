@@ -56,5 +56,6 @@ public static class GameScenes
         new GameObject(nameof(PlayerManager)).AddComponent<PlayerManager>();
         new GameObject(nameof(CloudServicesManager)).AddComponent<CloudServicesManager>();
         new GameObject(nameof(CountryCodeFetcher)).AddComponent<CountryCodeFetcher>();
+        new GameObject(nameof(SaveTroubleNotice)).AddComponent<SaveTroubleNotice>();
     }
 }
