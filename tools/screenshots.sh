@@ -83,6 +83,7 @@ SCREENS=(
     "play-profile|MainMenu||1.0 click 120 -430|2.5"
     "play-shop|MainMenu||1.0 click 360 -430|2.5"
     "play-game|Main||$PLAY;2.0 key D1;2.6 key D1;3.2 key D3|4"
+    "play-daily|MainMenu||1.0 click 0 -290;2.6 click 0 -120;3.4 key D1;4.0 key D3|5"
     "play-pause|Main||$PLAY;2.0 click 476 868|3"
     "play-game-shop|Main||$PLAY;2.0 click -152 905|3"
     "play-column|Main||$PLAY;2.0 key D1;2.6 key D3;3.2 key D5;4.0 click 204 -696|5"

@@ -224,6 +224,7 @@ public partial class LevelManager : Component
     public void ContinueTheGame(RevivalPaid paid = RevivalPaid.Coins)
     {
         _board?.Recorder?.Add(GameDecision.Revival(paid));
+        DailyChallenge.OnRevived(DailyDay);
         CurrentState = State.Playing;
         if (_board != null) StartCoroutine(_board.ContinueTheGame());
         S.GameContinued?.Invoke();
@@ -258,13 +259,8 @@ public partial class LevelManager : Component
             BestScoreArchived = true;
         }
         CurrentState = State.GameOver;
-        if (_board?.Recorder is { } recorder)
-        {
-            // A daily is its own contest: it is never the player's best game.
-            if (!recorder.Record.IsDaily) recorder.KeepIfBest(Score);
-            DailyChallenge.OnGameOver(recorder.Record, Score);
-            ScoredGames.Flush();
-        }
+        // The scored games wait for the end for good: a revival plays on, and the record sent must be the whole game.
+        if (_board?.Recorder is { } recorder) DailyChallenge.OnLost(recorder.Record, Score);
         // A new best goes to the leaderboards now, not when the player next leaves a game or starts again.
         if (IsNewBest && DailyDay < 0) SavePlayerRecord();
         // The save stays while the revival is offered: a game left there comes back to the offer. It goes
@@ -272,11 +268,18 @@ public partial class LevelManager : Component
         StartCoroutine(ShowInterstitial());
     }
 
-    /// <summary>The game is over for good: its save goes, so it does not come back.</summary>
+    /// <summary>The game is over for good (no revival taken): its scored games are kept and sent, and its save goes, so it does not come back.</summary>
     public void EndForGood()
     {
         if (_endedForGood) return;
         _endedForGood = true;
+        if (_board?.Recorder is { } recorder)
+        {
+            // A daily is its own contest: it is never the player's best game.
+            if (!recorder.Record.IsDaily) recorder.KeepIfBest(Score);
+            DailyChallenge.OnGameOver(recorder.Record, Score);
+            ScoredGames.Flush();
+        }
         if (InMainScene) Board.DeleteSavedGame();
     }
 

@@ -41,4 +41,40 @@ public sealed class HudLayoutTests
         Assert.True(barRect.YMin >= best.YMax, $"bar top {barRect.YMin} over the best score, which ends at {best.YMax}");
         Assert.True(barRect.YMax <= boardTop + 0.5f, $"bar bottom {barRect.YMax} inside the board, which starts at {boardTop}");
     }
+    // The top row is full; the daily's tag has the one stretch nothing else uses.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    public void The_daily_tag_covers_nothing_of_the_HUD(int width, int height)
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu, new HeadlessOptions { Screen = ScreenInfo.Of(width, height) });
+        game.Runtime.MakeCurrent();
+        DailyChallenge.Prepare(DailyChallenge.Today);
+        game.LoadScene(GameScenes.Main);
+        game.Step(5);
+        var tag = game.Find<DailyTag>()!;
+        Assert.True(tag.tag!.ActiveSelf);
+
+        var screen = game.Runtime.Screen;
+        var camera = game.Runtime.MainCamera!;
+        Rect Ui(GameObject go) => Canvas.CanvasToScreen(screen, go.RectTransform.WorldRect);
+        Rect World(Vector3 at, Vector2 size) => Rect.FromMinMax(
+            camera.WorldToScreenPoint(at + new Vector3(-size.X / 2, size.Y / 2, 0)), camera.WorldToScreenPoint(at + new Vector3(size.X / 2, -size.Y / 2, 0)));
+        var hud = game.Find<GamePlayPanel>()!;
+        var label = game.FindAll<TextLabel>().Single(t => t.GameObject.Name == "NextLabel");
+        var others = new List<(string What, Rect Where)>
+        {
+            ("shop", Ui(hud._shopBtn!.GameObject)), ("free coins", Ui(hud._rewardBtn!.GameObject)), ("pause", Ui(hud._pauseBtn!.GameObject)),
+            ("coins", Ui(hud._coins!.Transform.Parent!.GameObject)), ("best", Ui(hud._bestTxt!.GameObject)), ("score", Ui(hud._scoreTxt!.GameObject)),
+            ("next label", World(label.Transform.Position, label.Size)),
+            ("next block", World(MainScene.NextBlockPosition, new Vector2(0.55f * MainScene.TileSize, 0.55f * MainScene.TileSize))),
+        };
+        var mine = Ui(tag.tag);
+        Assert.True(mine.Width > 0 && mine.YMin >= 0, $"the tag at {mine}");
+        foreach (var (what, where) in others)
+        {
+            var overlap = mine.Intersect(where);
+            Assert.True(overlap.Width * overlap.Height < 0.5f, $"the tag {mine} covers the {what} {where}");
+        }
+    }
 }
