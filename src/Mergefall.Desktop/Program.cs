@@ -100,6 +100,8 @@ public static class Program
 
         // The first scene reads its settings and texts as JSON: the serializer starts on a worker meanwhile.
         _ = Task.Run(JsonUtility.Warm);
+        // Asking the desktop starts a program: done on a worker while the window opens, read before the first scene.
+        var systemMotion = Task.Run(SystemMotion.ReducedRequested);
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         DataFolderLock? folderLock;
         try
@@ -233,7 +235,7 @@ public static class Program
             var flags = runtime.GetState<LaunchFlags>();
             flags.NoAds = options.NoAds;
             flags.DevTools = options.DevTools;
-            flags.SystemReducedMotion = SystemMotion.ReducedRequested();
+            flags.SystemReducedMotion = systemMotion.GetAwaiter().GetResult();
             if (options.ServerUrl != null) OnlineSettings.Current.serverUrl = options.ServerUrl;
             GameScenes.RegisterAll(runtime.Scenes.Registry, demos: options.DevTools);
             runtime.Scenes.Registry.Register(EmptyScene, static _ =>
