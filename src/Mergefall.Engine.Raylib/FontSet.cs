@@ -122,7 +122,13 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var bytes = _files[weight];
         if (bytes != null)
         {
-            font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", bytes, size, Codepoints, Codepoints.Length);
+            if (CoverageTexture.Available)
+            {
+                font = CoverageTexture.LoadFont(bytes, size, Codepoints);
+                if (font.Texture.Id == 0 && font.GlyphCount > 0) Raylib_cs.Raylib.UnloadFont(font);
+                if (font.Texture.Id == 0) font = default;
+            }
+            if (font.Texture.Id == 0) font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", bytes, size, Codepoints, Codepoints.Length);
             owned = font.GlyphCount > 0 && font.Texture.Id != 0;
             if (!owned) _log($"Could not read the font of weight {(FontWeight)weight}; using the built-in font.");
         }
