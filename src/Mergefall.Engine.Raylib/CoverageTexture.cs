@@ -10,7 +10,7 @@ namespace Mergefall.Engine.Raylib;
 /// Font atlases with one byte a pixel. The library keeps an atlas as grey and alpha, two bytes a pixel of which the
 /// grey is always white; here only the coverage is uploaded, as a one-channel texture that the GL driver reads as
 /// white with that coverage as its alpha (a swizzle), so text draws exactly as before from half the memory. Where the
-/// GL library's functions cannot be found, <see cref="Available"/> is false and fonts load the library's way.
+/// GL library's functions cannot be found, <see cref="Available"/> is false and atlases keep grey and alpha.
 /// </summary>
 internal static unsafe class CoverageTexture
 {
@@ -31,46 +31,11 @@ internal static unsafe class CoverageTexture
 
     public static bool Available => BindTexture != null;
 
-    /// <summary>The font at this pixel size with a one-byte atlas, as the library's own loader makes it otherwise.</summary>
-    public static Font LoadFont(byte[] file, int size, int[] codepoints)
+    /// <summary>Uploads one coverage byte a pixel as a texture read as white with that coverage as alpha.</summary>
+    public static RTexture Upload(byte* coverage, int width, int height)
     {
-        const int padding = 4; // the library's own padding around each glyph
-        Font font = default;
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-        {
-            var glyphs = R.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null) return default;
-            Rectangle* recs = null;
-            var atlas = R.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
-            font.BaseSize = size;
-            font.GlyphCount = codepoints.Length;
-            font.GlyphPadding = padding;
-            font.Glyphs = glyphs;
-            font.Recs = recs;
-            if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
-            {
-                if (atlas.Data != null) R.UnloadImage(atlas);
-                return font; // no texture: the caller falls back
-            }
-            font.Texture = Upload(atlas);
-            R.UnloadImage(atlas);
-        }
-        return font;
-    }
-
-    private static RTexture Upload(RImage greyAlpha)
-    {
-        int n = greyAlpha.Width * greyAlpha.Height;
-        var source = (byte*)greyAlpha.Data;
-        var coverage = new byte[n];
-        for (int i = 0; i < n; i++) coverage[i] = source[2 * i + 1];
-        RTexture texture;
-        fixed (byte* c = coverage)
-        {
-            var image = new RImage { Data = c, Width = greyAlpha.Width, Height = greyAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            texture = R.LoadTextureFromImage(image);
-        }
+        var image = new RImage { Data = coverage, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var texture = R.LoadTextureFromImage(image);
         if (texture.Id == 0) return texture;
         int* swizzle = stackalloc int[] { One, One, One, Red };
         BindTexture(Texture2D, texture.Id);

@@ -122,14 +122,9 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var bytes = _files[weight];
         if (bytes != null)
         {
-            if (CoverageTexture.Available)
-            {
-                font = CoverageTexture.LoadFont(bytes, size, Codepoints);
-                if (font.Texture.Id == 0 && font.GlyphCount > 0) Raylib_cs.Raylib.UnloadFont(font);
-                if (font.Texture.Id == 0) font = default;
-            }
-            if (font.Texture.Id == 0) font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", bytes, size, Codepoints, Codepoints.Length);
+            font = FontAtlas.Load(bytes, size, Codepoints);
             owned = font.GlyphCount > 0 && font.Texture.Id != 0;
+            if (!owned && font.GlyphCount > 0) Raylib_cs.Raylib.UnloadFont(font);
             if (!owned) _log($"Could not read the font of weight {(FontWeight)weight}; using the built-in font.");
         }
         if (!owned) font = Raylib_cs.Raylib.GetFontDefault();
@@ -215,16 +210,12 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         }
     }
 
-    private static readonly int[] Fillers = ['M', 'W'];
-
     private void Rasterise(LoadedFont f, byte[] file, List<int> cps, float shift)
     {
-        // raylib sizes the atlas from the glyphs asked for and silently drops the last one when it does not fit:
-        // two wide letters at the end give it room and take that place.
-        var codepoints = cps.Concat(Fillers).ToArray();
-        var font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", file, f.BaseSize, codepoints, codepoints.Length);
+        var font = FontAtlas.Load(file, f.BaseSize, cps.ToArray());
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
+            if (font.GlyphCount > 0) Raylib_cs.Raylib.UnloadFont(font);
             foreach (int cp in cps) f.Extra[cp] = f.Box;
             return;
         }
@@ -242,6 +233,11 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
                 new Vector2(g.OffsetX - pad, g.OffsetY - pad + shift), font.Texture);
         }
         foreach (int cp in cps) f.Extra.TryAdd(cp, f.Box);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private TrueTypeMetrics? Metrics(int weight)
