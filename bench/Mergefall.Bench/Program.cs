@@ -55,6 +55,7 @@ void Run(string name, Func<Measure> run)
 
 void Report(string name, Measure m) =>
     Console.WriteLine(string.Create(inv, $"{name,-14} {m.FramesPerSecond,10:N0} frames/s   {m.BytesPerFrame,8:F1} bytes allocated/frame")
+        + (m.CpuMicrosPerFrame >= 0 ? string.Create(inv, $"   {m.CpuMicrosPerFrame,6:F2} µs CPU/frame") : "")
         + (m.ChangedFrames >= 0 ? string.Create(inv, $"   {m.ChangedFrames} frames to draw") : ""));
 
 static Measure MenuIdle(int frames)
@@ -114,8 +115,10 @@ namespace Mergefall.Bench
     internal sealed class Measure
     {
         private readonly Stopwatch _watch = new();
-        private long _bytes, _mark, _ticks, _start;
+        private long _bytes, _mark, _ticks, _start, _cpu, _cpuStart;
         public double FramesPerSecond { get; private set; }
+        /// <summary>CPU time of this thread per frame: less swayed by the machine's load than the frame rate (-1 where unknown).</summary>
+        public double CpuMicrosPerFrame { get; private set; } = -1;
         public double BytesPerFrame { get; private set; }
         public int ChangedFrames { get; set; } = -1;
         internal static AllocationSampler? Sampler;
@@ -123,12 +126,14 @@ namespace Mergefall.Bench
         public void Begin()
         {
             _mark = GC.GetAllocatedBytesForCurrentThread();
+            _cpuStart = ThreadCpu.Nanoseconds();
             _start = Stopwatch.GetTimestamp();
         }
 
         public void Stop()
         {
             _ticks += Stopwatch.GetTimestamp() - _start;
+            _cpu += ThreadCpu.Nanoseconds() - _cpuStart;
             _bytes += GC.GetAllocatedBytesForCurrentThread() - _mark;
             Sampler?.Resume();
         }
@@ -141,6 +146,26 @@ namespace Mergefall.Bench
             if (_ticks == 0) Stop();
             FramesPerSecond = frames / (_ticks / (double)Stopwatch.Frequency);
             BytesPerFrame = _bytes / (double)frames;
+            if (ThreadCpu.Available) CpuMicrosPerFrame = _cpu / 1000.0 / frames;
+        }
+    }
+
+    /// <summary>The calling thread's CPU time, where the system gives it (Linux).</summary>
+    internal static class ThreadCpu
+    {
+        private const int ClockThreadCpuTime = 3;
+
+        private struct TimeSpec { public long Seconds, Nanos; }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        public static readonly bool Available = OperatingSystem.IsLinux();
+
+        public static long Nanoseconds()
+        {
+            if (!Available || ClockGetTime(ClockThreadCpuTime, out var t) != 0) return 0;
+            return t.Seconds * 1_000_000_000 + t.Nanos;
         }
     }
 }

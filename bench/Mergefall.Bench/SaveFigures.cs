@@ -54,7 +54,8 @@ internal static class SaveFigures
         for (int i = 0; i < 3000; i++) player.Frame(counting: false);
         var saving_ = new List<double>();
         var other = new List<double>();
-        string last = game.Prefs.GetString(GameRecorder.RecordKey, "");
+        string Saved() => game.Prefs.GetString(GameRecorder.RecordKey, "") + "+" + game.Prefs.GetString(GameRecorder.RecordTailKey, "");
+        string last = Saved();
         var frame = new Stopwatch();
         double total = 0;
         for (int i = 0; i < frames; i++)
@@ -64,9 +65,9 @@ internal static class SaveFigures
             frame.Stop();
             total += frame.Elapsed.TotalSeconds;
             // The record is written with every save between moves, and only then (or at a game's end).
-            var now = game.Prefs.GetString(GameRecorder.RecordKey, "");
+            var now = Saved();
             double us = frame.Elapsed.TotalMilliseconds * 1000;
-            if (!ReferenceEquals(now, last) && now != last) { saving_.Add(us); last = now; }
+            if (now != last) { saving_.Add(us); last = now; }
             else other.Add(us);
         }
         return new Result(frames / total, saving_, other);

@@ -111,7 +111,7 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
         p.WaitForExit(30_000);
         Assert.DoesNotContain("Application paused", LogText());
         using var store = SqliteKeyValueStore.Open(Path.Combine(Data, "prefs.db"));
-        Assert.True(GameRecord.TryFromBase64(store.GetString(GameRecorder.RecordKey), out var record), "no record saved");
+        Assert.True(GameRecorder.TryLoadSaved(store, out var record), "no record saved");
         Assert.Equal(3, record!.Decisions.Count);
         Assert.True(store.HasKey(Mergefall.Board.WaitingRowKey));
         Assert.True(store.GetInt("TotalBlocks") is >= 1 and <= 3, $"saved {store.GetInt("TotalBlocks")} blocks");

@@ -42,10 +42,10 @@ public sealed class WatchReplayWindowTests : IClassFixture<XvfbDisplay>, IDispos
         Run("--data-dir", data, "--seed", "9", "--scene", "Main", "--script", Path.Combine(_dir, "play.txt"));
 
         // The record the game saved with its board when the window closed.
-        string recordText;
+        GameRecord? record;
         using (var store = SqliteKeyValueStore.Open(Path.Combine(data, "prefs.db"), _ => { }))
-            recordText = store.GetString(GameRecorder.RecordKey, "");
-        var record = GameRecord.FromBase64(recordText);
+            Assert.True(GameRecorder.TryLoadSaved(store, out record), "no record saved");
+        string recordText = record!.ToBase64();
         Assert.True(record.Decisions.Count >= 4, $"only {record.Decisions.Count} decisions were recorded");
         var file = Path.Combine(_dir, "game.record");
         File.WriteAllText(file, recordText);

@@ -293,10 +293,11 @@ public sealed class Animator : Component
     internal static Transform? Resolve(GameObject owner, string path)
     {
         if (string.IsNullOrEmpty(path)) return owner.Transform;
+        // Played every frame: the path is walked in place, not split into new strings.
         var t = owner.Transform;
-        foreach (var part in path.Split('/'))
+        foreach (var range in path.AsSpan().Split('/'))
         {
-            t = t.Find(part);
+            t = t.Find(path.AsSpan()[range]);
             if (t == null) return null;
         }
         return t;

@@ -16,6 +16,8 @@ public abstract class Component
     public RectTransform RectTransform => GameObject.RectTransform;
     internal GameRuntime Runtime => GameObject.Runtime;
 
+    /// <summary>This component as a UI graphic, or null: the UI draw asks every component every frame, without a cast.</summary>
+    internal Graphic? GraphicSelf;
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;

@@ -13,7 +13,7 @@ public sealed class GameObject
     {
         Runtime = runtime;
         Name = name;
-        Transform = ui ? new RectTransform(this) : new Transform(this);
+        Transform = ui ? _rect = new RectTransform(this) : new Transform(this);
         Scene = parent?.GameObject.Scene ?? runtime.Scenes.ActiveScene;
         Scene.Add(this);
         CreationIndex = runtime.NextCreationIndex();
@@ -34,7 +34,9 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; }
-    public RectTransform RectTransform => Transform as RectTransform
+    // Kept apart from Transform: the UI draw reads it for every element every frame, and a cast is not free.
+    private readonly RectTransform? _rect;
+    public RectTransform RectTransform => _rect
         ?? throw new InvalidOperationException($"'{Name}' has no rectangle transform.");
     public Scene Scene { get; private set; }
     public bool IsDestroyed { get; internal set; }

@@ -563,6 +563,7 @@ public sealed class GameRuntime : IDisposable
                 _sortBuffer.AddRange(Renderers);
                 _sortBuffer.Sort(Renderer.DrawOrder);
             }
+            cam.BeginDraw();
             foreach (var r in _sortBuffer) r.Emit(list, cam);
         }
         SortedCanvases();
@@ -582,9 +583,11 @@ public sealed class GameRuntime : IDisposable
     private void EmitUi(GameObject go, DrawList list, float alpha, bool hasClip, Rect clip)
     {
         var comps = go._components;
+        bool drawn = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
+            if (c.GraphicSelf != null) drawn = true;
             if (!c.EnabledCalled) continue;
             if (c is CanvasGroup g) alpha *= g.Alpha;
             else if (c is RectMask)
@@ -595,9 +598,13 @@ public sealed class GameRuntime : IDisposable
             }
         }
         if (alpha <= 0.001f) return;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic gr && gr.EnabledCalled) gr.Emit(list, Screen, alpha, hasClip, clip);
-        var children = go.Transform.Children;
+        if (drawn)
+        {
+            var screen = Screen;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i].GraphicSelf is { } gr && gr.EnabledCalled) gr.Emit(list, screen, alpha, hasClip, clip);
+        }
+        var children = go.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
@@ -620,8 +627,8 @@ public sealed class GameRuntime : IDisposable
             if (comps[i] is CanvasGroup g && g.EnabledCalled && !g.BlocksRaycasts) blocks = false;
         if (blocks)
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Graphic gr && gr.EnabledCalled && gr.RaycastTarget) into.Add(gr);
-        var children = go.Transform.Children;
+                if (comps[i].GraphicSelf is { } gr && gr.EnabledCalled && gr.RaycastTarget) into.Add(gr);
+        var children = go.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;

@@ -44,6 +44,8 @@ public class Transform
     public GameObject GameObject { get; }
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children ?? NoChildren;
+    /// <summary>The children as the list itself: walks run every frame read it without an interface call per child.</summary>
+    internal List<Transform> ChildList => _children ?? NoChildren;
     public int ChildCount => _children?.Count ?? 0;
     public Transform GetChild(int index) => (_children ?? NoChildren)[index];
     public Transform Root => _parent == null ? this : _parent.Root;
@@ -192,11 +194,14 @@ public class Transform
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    public Transform? Find(string name)
+    public Transform? Find(string name) => Find(name.AsSpan());
+
+    /// <summary><see cref="Find(string)"/> for a part of a longer text (a path), without cutting it out.</summary>
+    internal Transform? Find(ReadOnlySpan<char> name)
     {
         if (_children == null) return null;
         foreach (var c in _children)
-            if (c.GameObject.Name == name) return c;
+            if (name.SequenceEqual(c.GameObject.Name)) return c;
         return null;
     }
 

@@ -16,6 +16,29 @@ public sealed class Camera : Component
     public float Aspect => Runtime.Screen.Height <= 0 ? 1 : Runtime.Screen.Width / (float)Runtime.Screen.Height;
     public float PixelsPerUnit => Runtime.Screen.Height / (2f * OrthographicSize);
 
+    // The mapping to the screen, taken once per draw (nothing moves while the draw list is built): the same
+    // formulas as PixelsPerUnit and WorldToScreenPoint, so the same bits, without reading them again per renderer.
+    internal float DrawPpu;
+    private float _drawHalfWidth, _drawHalfHeight;
+    private Vector3 _drawCentre;
+
+    /// <summary>Counts the draws: values taken for one draw are good while it stays the same.</summary>
+    internal long DrawNumber { get; private set; }
+
+    internal void BeginDraw()
+    {
+        DrawNumber++;
+        var s = Runtime.Screen;
+        DrawPpu = PixelsPerUnit;
+        _drawHalfWidth = s.Width / 2f;
+        _drawHalfHeight = s.Height / 2f;
+        _drawCentre = Transform.Position;
+    }
+
+    /// <summary><see cref="WorldToScreenPoint"/> with the values taken by <see cref="BeginDraw"/>.</summary>
+    internal Vector2 DrawPoint(Vector3 world) =>
+        new(_drawHalfWidth + (world.X - _drawCentre.X) * DrawPpu, _drawHalfHeight - (world.Y - _drawCentre.Y) * DrawPpu);
+
     public Vector2 WorldToScreenPoint(Vector3 world)
     {
         var s = Runtime.Screen;

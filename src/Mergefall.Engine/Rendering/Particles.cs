@@ -136,7 +136,7 @@ public sealed class ParticleBurst : Renderer
     internal override void Emit(DrawList list, Camera camera)
     {
         var origin = Transform.Position;
-        float ppu = camera.PixelsPerUnit;
+        float ppu = camera.DrawPpu;
         var scale = Transform.LossyScale;
         var mask = _template.Mask;
         bool clipped = mask != null && !mask.IsDestroyed && mask.IsActiveAndEnabled;
@@ -150,7 +150,7 @@ public sealed class ParticleBurst : Renderer
             if (col.A <= 0) continue;
             ref var c = ref list.Add();
             c.Kind = _template.Round ? DrawKind.Circle : DrawKind.Rect;
-            var centre = camera.WorldToScreenPoint(new Vector3(origin.X + _pos[i].X * scale.X, origin.Y + _pos[i].Y * scale.Y, 0));
+            var centre = camera.DrawPoint(new Vector3(origin.X + _pos[i].X * scale.X, origin.Y + _pos[i].Y * scale.Y, 0));
             float side = _template.Size * (0.35f + 0.65f * k) * ppu;
             c.Rect = Rect.FromCenter(centre, new Vector2(side, side));
             c.Color = col;

@@ -56,17 +56,16 @@ public abstract class Renderer : Component
         clip = default;
         if (MaskInteraction != MaskInteraction.VisibleInsideMask) return false;
         var mask = Mask ?? GameObject.GetComponentInParent<SpriteMask>();
-        if (mask == null || !mask.IsActiveAndEnabled) return false;
-        clip = mask.ScreenRect(camera);
-        return true;
+        return mask != null && mask.DrawClip(camera, out clip);
     }
 
+    /// <summary>The screen rectangle of a world box, during a draw (after <see cref="Camera.BeginDraw"/>).</summary>
     internal static Rect ScreenRectOf(Transform t, Vector2 size, Camera camera)
     {
         var scale = t.LossyScale;
         var world = t.Position;
-        float ppu = camera.PixelsPerUnit;
-        var c = camera.WorldToScreenPoint(world);
+        float ppu = camera.DrawPpu;
+        var c = camera.DrawPoint(world);
         var px = new Vector2(MathF.Abs(size.X * scale.X) * ppu, MathF.Abs(size.Y * scale.Y) * ppu);
         return Rect.FromCenter(c, px);
     }
@@ -95,7 +94,7 @@ public sealed class SpriteRenderer : Renderer
         c.Color = Color;
         c.Sprite = Sprite;
         c.Radius = MathF.Min(c.Rect.Width, c.Rect.Height) * CornerRadius;
-        c.LineWidth = LineWidth * camera.PixelsPerUnit;
+        c.LineWidth = LineWidth * camera.DrawPpu;
         c.Source = this;
         if (TryGetClip(camera, out var clip)) { c.HasClip = true; c.Clip = clip; }
     }
@@ -120,7 +119,7 @@ public sealed class TextLabel : Renderer
     {
         if (string.IsNullOrEmpty(Text) || Color.A <= 0) return;
         ref var c = ref list.Add();
-        float ppu = camera.PixelsPerUnit;
+        float ppu = camera.DrawPpu;
         float scale = MathF.Abs(Transform.LossyScale.Y);
         c.Kind = DrawKind.Text;
         c.Rect = ScreenRectOf(Transform, Size, camera);
@@ -145,4 +144,25 @@ public sealed class SpriteMask : Component
 {
     public Vector2 Size { get; set; } = Vector2.One;
     internal Rect ScreenRect(Camera camera) => Renderer.ScreenRectOf(Transform, Size, camera);
+
+    // Every block's parts clip to the same mask: within one draw (nothing moves while it is built) its state and
+    // rectangle are read once.
+    private Camera? _drawCamera;
+    private long _drawNumber = -1;
+    private bool _drawOn;
+    private Rect _drawRect;
+
+    /// <summary>Whether the mask clips in this draw, and to what.</summary>
+    internal bool DrawClip(Camera camera, out Rect rect)
+    {
+        if (!ReferenceEquals(_drawCamera, camera) || _drawNumber != camera.DrawNumber)
+        {
+            _drawCamera = camera;
+            _drawNumber = camera.DrawNumber;
+            _drawOn = IsActiveAndEnabled;
+            _drawRect = _drawOn ? ScreenRect(camera) : default;
+        }
+        rect = _drawRect;
+        return _drawOn;
+    }
 }

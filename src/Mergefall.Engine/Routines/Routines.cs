@@ -35,6 +35,18 @@ public static class Routines
 
     public static IEnumerator WhenAll(Component owner, params IEnumerator[] routines) => WhenAll(owner, (IEnumerable<IEnumerator>)routines);
 
+    /// <summary>
+    /// <see cref="WhenAll(Component, IEnumerable{IEnumerator})"/> for a list, read by index (no enumerator object).
+    /// The routines are started at the first step, so the caller may refill the list once this has finished.
+    /// </summary>
+    public static IEnumerator WhenAll(Component owner, List<IEnumerator> routines)
+    {
+        var started = new List<Coroutine>(routines.Count);
+        for (int i = 0; i < routines.Count; i++) started.Add(owner.StartCoroutine(routines[i]));
+        for (int i = 0; i < started.Count; i++)
+            if (started[i].IsRunning) yield return started[i];
+    }
+
     /// <summary>Runs an action after a delay in scaled seconds.</summary>
     public static IEnumerator Delay(float seconds, Action action)
     {

@@ -59,6 +59,8 @@ public sealed class RectMask : Component { }
 /// <summary>Base of drawn UI elements.</summary>
 public abstract class Graphic : Component
 {
+    protected Graphic() => GraphicSelf = this;
+
     public Color Color { get; set; } = Color.White;
     /// <summary>Takes pointer input (and so blocks what is under it).</summary>
     public bool RaycastTarget { get; set; } = true;

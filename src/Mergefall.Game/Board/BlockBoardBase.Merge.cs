@@ -112,6 +112,7 @@ public abstract partial class BlockBoardBase
         OnMergesStarting();
         // One list for every pass of this resolution, filled again after each.
         var merges = new List<BlockMergeData>();
+        List<IEnumerator>? merging = null;
         FillMerges(merges);
         if (BoosterIdle && !KeepsDropThroughMerges)
         {
@@ -125,7 +126,10 @@ public abstract partial class BlockBoardBase
             if (merges.Count > 0)
             {
                 OnMergePass(merges);
-                yield return Routines.WhenAll(this, merges.Select(m => MergeBlock(m, 8)).ToList());
+                merging ??= new List<IEnumerator>(merges.Count);
+                merging.Clear();
+                foreach (var m in merges) merging.Add(MergeBlock(m, 8));
+                yield return Routines.WhenAll(this, merging);
             }
             yield return DropHangingBlocks();
             yield return null;
@@ -196,7 +200,8 @@ public abstract partial class BlockBoardBase
 
     public IEnumerator DropHangingBlocks()
     {
-        var moves = new List<IEnumerator>();
+        // Most passes move nothing: the list is made for the first move.
+        List<IEnumerator>? moves = null;
         for (int x = 0; x < Columns; x++)
         {
             int j = -1;
@@ -204,10 +209,10 @@ public abstract partial class BlockBoardBase
             {
                 var block = this[x, y].Block;
                 if (block == null) { if (j < 0) j = y; }
-                else if (j >= 0) { moves.Add(DropBlockTo(block, this[x, j], 8)); j++; }
+                else if (j >= 0) { (moves ??= new()).Add(DropBlockTo(block, this[x, j], 8)); j++; }
             }
         }
-        if (moves.Count == 0) yield break;
+        if (moves == null) yield break;
         yield return Routines.WhenAll(this, moves);
     }
 

@@ -40,7 +40,8 @@ public sealed partial class Board
     /// <summary>The drops taken after the saved board whose fall had not ended when the game was left: columns, comma-separated.</summary>
     public const string PendingDropsKey = "pending_drops";
     /// <summary>The text keys that go with a saved board, besides its blocks and their count.</summary>
-    public static readonly string[] SavedGameTextKeys = [LevelManager.LevelScoreKey, GameRecorder.RecordKey, WaitingRowKey, PendingDropsKey];
+    public static readonly string[] SavedGameTextKeys =
+        [LevelManager.LevelScoreKey, GameRecorder.RecordKey, GameRecorder.RecordTailKey, WaitingRowKey, PendingDropsKey];
     private static readonly WaitForSeconds SettleAfterRestore = new(0.08f);
 
     /// <summary>The score a save stores with the board; the level manager gives its own, a bare board none.</summary>
@@ -80,8 +81,6 @@ public sealed partial class Board
     // record whose block has not changed since is left as it stands instead of being written out again.
     private readonly (BlockRecordSource Source, string Text)?[] _writtenBlocks = new (BlockRecordSource, string)?[RecordScan];
     private (BlockValue A, BlockValue B, BlockValue C, BlockValue D, BlockValue E, string Text)? _writtenRow;
-
-    private readonly record struct BlockRecordSource(float X, float Y, int Number, string Alpha, string Display, Color Color);
 
     // What the last save between moves held: a change of either means a move has been made since.
     private int _savedDecisions = -1;
@@ -142,7 +141,7 @@ public sealed partial class Board
         if (IsSettled) { SaveSettled(); return; }
         var live = Recorder.Record;
         if (PlayerPrefs.HasKey(TotalBlocksKey) && PlayerPrefs.HasKey(WaitingRowKey)
-            && GameRecord.TryFromBase64(PlayerPrefs.GetString(GameRecorder.RecordKey, ""), out var saved)
+            && GameRecorder.TryLoadSaved(out var saved)
             && saved!.Seed == live.Seed && saved.DailyDay == live.DailyDay && saved.Decisions.Count <= live.Decisions.Count
             && saved.Decisions.Count == _savedDecisions)
         {
@@ -202,6 +201,15 @@ public sealed partial class Board
     {
         var text = PlayerPrefs.GetString(WaitingRowKey, "");
         if (text.Length == 0) return null;
+        if (text[0] != '[')
+        {
+            var compact = SaveTexts.ReadCompactRow(text);
+            if (compact == null || compact.Count != WaitingColumns) return null;
+            foreach (var v in compact)
+                if (!GetBlockvalueManager.IsOnScale(v)) return null;
+            return compact;
+        }
+        // Saves from before the compact row, and rows whose colours are not whole bytes: a list of block records.
         try
         {
             var data = JsonUtility.FromJson<List<BlockData>>(text);
@@ -228,7 +236,7 @@ public sealed partial class Board
         if (row.Count == WaitingColumns && _writtenRow is { } w
             && Same(w.A, row[0]) && Same(w.B, row[1]) && Same(w.C, row[2]) && Same(w.D, row[3]) && Same(w.E, row[4]))
             return w.Text;
-        string text = WaitingRowText(row);
+        string text = SaveTexts.CompactRow(row) ?? WaitingRowText(row);
         if (row.Count == WaitingColumns) _writtenRow = (row[0], row[1], row[2], row[3], row[4], text);
         return text;
     }
@@ -259,6 +267,7 @@ public sealed partial class Board
         // An empty board writes nothing (an earlier record stays), unless it is a game between moves.
         if (blocks.Count == 0 && waitingRow == null) return;
         int before = StoredBlockCount();
+        var texts = SaveTexts.Current;
         using var batch = PlayerPrefs.BeginTransaction();
         for (int i = 0; i < blocks.Count; i++)
         {
@@ -271,15 +280,7 @@ public sealed partial class Board
             // Unchanged since this board wrote it, and still there (no slot move or delete since): nothing to do.
             if (_writtenBlocks[i] is { } written && written.Source == source
                 && ReferenceEquals(PlayerPrefs.GetString(key, ""), written.Text)) continue;
-            var data = new BlockData
-            {
-                position = new SavedVector3(new Vector3(source.X, source.Y, 0)),
-                number = source.Number,
-                alpha = source.Alpha,
-                display = source.Display,
-                color = new SavedColor(source.Color),
-            };
-            string text = JsonUtility.ToJson(data);
+            string text = texts.BlockRecord(source);
             PlayerPrefs.SetString(key, text);
             _writtenBlocks[i] = (source, text);
         }

@@ -88,25 +88,79 @@ public sealed class GameRecord
         WriteVar(ms, (ulong)(DailyDay + 1));
         WriteVar(ms, (ulong)Draws);
         WriteVar(ms, (ulong)Decisions.Count);
-        foreach (var d in Decisions)
-        {
-            // Kind in the low three bits, its small argument above them.
-            int arg = d.Kind switch
-            {
-                DecisionKind.Drop => d.Column,
-                DecisionKind.Booster => (int)d.Booster,
-                DecisionKind.Revival => (int)d.Paid,
-                _ => 0,
-            };
-            ms.WriteByte((byte)((int)d.Kind | (arg << 3)));
-            if (d.Kind == DecisionKind.Booster)
-            {
-                var cells = d.Cells ?? Array.Empty<byte>();
-                ms.WriteByte((byte)cells.Length);
-                ms.Write(cells);
-            }
-        }
+        int most = 1;
+        foreach (var d in Decisions) most = Math.Max(most, SizeOf(d));
+        var one = new byte[most];
+        foreach (var d in Decisions) ms.Write(one, 0, WriteDecision(d, one));
         return ms.ToArray();
+    }
+
+    private static int SizeOf(in GameDecision d) => d.Kind == DecisionKind.Booster ? 2 + (d.Cells?.Length ?? 0) : 1;
+
+    /// <summary>Writes one decision at the start of <paramref name="to"/>; returns how many bytes it took.</summary>
+    private static int WriteDecision(in GameDecision d, Span<byte> to)
+    {
+        // Kind in the low three bits, its small argument above them.
+        int arg = d.Kind switch
+        {
+            DecisionKind.Drop => d.Column,
+            DecisionKind.Booster => (int)d.Booster,
+            DecisionKind.Revival => (int)d.Paid,
+            _ => 0,
+        };
+        to[0] = (byte)((int)d.Kind | (arg << 3));
+        if (d.Kind != DecisionKind.Booster) return 1;
+        var cells = d.Cells ?? Array.Empty<byte>();
+        to[1] = (byte)cells.Length;
+        cells.CopyTo(to[2..]);
+        return 2 + cells.Length;
+    }
+
+    // ------------------------------------------------------------------ the part written since
+
+    /// <summary>The most decisions a tail holds; past it the whole record is written again.</summary>
+    public const int MaxTailDecisions = 32;
+
+    /// <summary>
+    /// The decisions after the first <paramref name="from"/> and the draw count, as text to keep beside the record
+    /// as it stood with <paramref name="from"/> decisions: a save after a move writes these few bytes instead of
+    /// the whole game. <see cref="ApplyTail"/> puts them back.
+    /// </summary>
+    public string TailToBase64(int from)
+    {
+        int count = Decisions.Count - from;
+        if (from < 0 || count < 0 || count > MaxTailDecisions) throw new ArgumentOutOfRangeException(nameof(from));
+        int size = 3 * 10;
+        for (int i = from; i < Decisions.Count; i++) size += SizeOf(Decisions[i]);
+        Span<byte> bytes = size <= 512 ? stackalloc byte[size] : new byte[size];
+        int n = WriteVar(bytes, (ulong)from);
+        n += WriteVar(bytes[n..], (ulong)Draws);
+        n += WriteVar(bytes[n..], (ulong)count);
+        for (int i = from; i < Decisions.Count; i++) n += WriteDecision(Decisions[i], bytes[n..]);
+        return Convert.ToBase64String(bytes[..n]);
+    }
+
+    /// <summary>
+    /// Adds a tail written by <see cref="TailToBase64"/> to the record it was written beside; throws
+    /// <see cref="FormatException"/> when it is not one or belongs to a record of another length.
+    /// </summary>
+    public void ApplyTail(string text)
+    {
+        byte[] data;
+        try { data = Convert.FromBase64String(text); }
+        catch (FormatException) { throw new FormatException("not a record tail"); }
+        var r = new Reader(data);
+        ulong from = r.Var();
+        ulong draws = r.Var();
+        ulong count = r.Var();
+        if (from != (ulong)Decisions.Count) throw new FormatException("the tail belongs to a record of another length");
+        if (draws > long.MaxValue || draws < (ulong)Draws) throw new FormatException("bad draw count");
+        if (count > MaxTailDecisions || (ulong)Decisions.Count + count > MaxDecisions) throw new FormatException("too many decisions");
+        var more = new List<GameDecision>((int)count);
+        ReadDecisions(ref r, count, more);
+        if (r.Pos != data.Length) throw new FormatException("trailing bytes after the tail");
+        Decisions.AddRange(more);
+        Draws = (long)draws;
     }
 
     public string ToBase64() => Convert.ToBase64String(ToBytes());
@@ -127,6 +181,13 @@ public sealed class GameRecord
         if (draws > long.MaxValue) throw new FormatException("bad draw count");
         if (count > MaxDecisions) throw new FormatException("too many decisions");
         var rec = new GameRecord { Seed = seed, RulesVersion = rules, DailyDay = (int)day, Draws = (long)draws };
+        ReadDecisions(ref r, count, rec.Decisions);
+        if (r.Pos != data.Length) throw new FormatException("trailing bytes after the record");
+        return rec;
+    }
+
+    private static void ReadDecisions(ref Reader r, ulong count, List<GameDecision> into)
+    {
         for (ulong i = 0; i < count; i++)
         {
             byte tag = r.Byte();
@@ -136,7 +197,7 @@ public sealed class GameRecord
             {
                 case DecisionKind.Drop:
                     if (arg >= Columns) throw new FormatException($"decision {i}: no column {arg}");
-                    rec.Add(GameDecision.Drop(arg));
+                    into.Add(GameDecision.Drop(arg));
                     break;
                 case DecisionKind.Booster:
                     if (arg > (int)BoosterKind.Column) throw new FormatException($"decision {i}: unknown booster");
@@ -145,20 +206,18 @@ public sealed class GameRecord
                     var cells = r.Take(n).ToArray();
                     foreach (var c in cells)
                         if (c >= Columns * 6) throw new FormatException($"decision {i}: no cell {c}");
-                    rec.Add(new GameDecision(DecisionKind.Booster, Booster: (BoosterKind)arg, Cells: cells));
+                    into.Add(new GameDecision(DecisionKind.Booster, Booster: (BoosterKind)arg, Cells: cells));
                     break;
                 case DecisionKind.Revival:
                     if (arg > (int)RevivalPaid.Purchase) throw new FormatException($"decision {i}: unknown payment");
-                    rec.Add(GameDecision.Revival((RevivalPaid)arg));
+                    into.Add(GameDecision.Revival((RevivalPaid)arg));
                     break;
                 case DecisionKind.Skip or DecisionKind.RangeShift or DecisionKind.Resume when arg == 0:
-                    rec.Add(new GameDecision(kind));
+                    into.Add(new GameDecision(kind));
                     break;
                 default: throw new FormatException($"decision {i}: unknown kind");
             }
         }
-        if (r.Pos != data.Length) throw new FormatException("trailing bytes after the record");
-        return rec;
     }
 
     public static GameRecord FromBase64(string text)
@@ -181,6 +240,14 @@ public sealed class GameRecord
     {
         while (v >= 0x80) { s.WriteByte((byte)(v | 0x80)); v >>= 7; }
         s.WriteByte((byte)v);
+    }
+
+    private static int WriteVar(Span<byte> to, ulong v)
+    {
+        int n = 0;
+        while (v >= 0x80) { to[n++] = (byte)(v | 0x80); v >>= 7; }
+        to[n++] = (byte)v;
+        return n;
     }
 
     private ref struct Reader

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mergefall.Engine;
+using Mergefall.Engine.Storage;
 
 namespace Mergefall;
 
@@ -11,6 +12,8 @@ namespace Mergefall;
 public sealed class GameRecorder
 {
     public const string RecordKey = "game_record";
+    /// <summary>The decisions since the record was last written whole, and the draw count (see <see cref="GameRecord.TailToBase64"/>).</summary>
+    public const string RecordTailKey = "game_record_tail";
     public const string BestRecordKey = "best_game_record";
     public const string BestRecordScoreKey = "best_game_record_score";
 
@@ -60,7 +63,7 @@ public sealed class GameRecorder
             return s.Live;
         }
         if (!restoring) return s.Live = new GameRecorder(NewRecord(s));
-        if (!GameRecord.TryFromBase64(PlayerPrefs.GetString(RecordKey, ""), out var saved))
+        if (!TryLoadSaved(out var saved))
             return s.Live ??= new GameRecorder(NewRecord(s));
         // The same game reloaded in this run (a range shift) goes on as it is.
         var live = s.Live?.Record;
@@ -118,10 +121,63 @@ public sealed class GameRecorder
         if (Record.Decisions.Count < GameRecord.MaxDecisions) Record.Add(decision);
     }
 
-    /// <summary>Writes the record beside the saved board (inside the caller's transaction).</summary>
-    public void SaveWithBoard() => PlayerPrefs.SetString(RecordKey, Record.ToBase64());
+    // The whole record as this recorder last wrote it, and how many decisions it held.
+    private string? _writtenWhole;
+    private int _writtenCount;
 
-    public static void DeleteSaved() => PlayerPrefs.DeleteKey(RecordKey);
+    /// <summary>
+    /// Writes the record beside the saved board (inside the caller's transaction). The board is saved after
+    /// every move, so the record is written whole only now and then; in between only the decisions since go
+    /// beside it, and a save costs a few bytes instead of the whole game.
+    /// </summary>
+    public void SaveWithBoard()
+    {
+        int count = Record.Decisions.Count;
+        int since = count - _writtenCount;
+        // The whole record stands as this recorder wrote it (no other writer and no undone batch since).
+        bool standing = _writtenWhole != null && ReferenceEquals(PlayerPrefs.GetString(RecordKey, ""), _writtenWhole);
+        if (standing && since is >= 0 and <= GameRecord.MaxTailDecisions)
+        {
+            PlayerPrefs.SetString(RecordTailKey, Record.TailToBase64(_writtenCount));
+            return;
+        }
+        PlayerPrefs.SetString(RecordKey, Record.ToBase64());
+        PlayerPrefs.DeleteKey(RecordTailKey);
+        // The text the store holds: an equal one already there is kept as it was.
+        _writtenWhole = PlayerPrefs.GetString(RecordKey, "");
+        _writtenCount = count;
+    }
+
+    public static void DeleteSaved()
+    {
+        PlayerPrefs.DeleteKey(RecordKey);
+        PlayerPrefs.DeleteKey(RecordTailKey);
+    }
+
+    /// <summary>The record saved with the board, its tail included; false when there is none or it cannot be read.</summary>
+    public static bool TryLoadSaved(out GameRecord? record) =>
+        TryRead(PlayerPrefs.GetString(RecordKey, ""), PlayerPrefs.GetString(RecordTailKey, ""), out record);
+
+    /// <summary>The record saved in <paramref name="store"/> with the board, its tail included.</summary>
+    public static bool TryLoadSaved(IKeyValueStore store, out GameRecord? record) =>
+        TryRead(store.GetString(RecordKey, ""), store.GetString(RecordTailKey, ""), out record);
+
+    /// <summary>A record and the tail written beside it (none in saves from before tails); false when either cannot be read.</summary>
+    public static bool TryRead(string whole, string tail, out GameRecord? record)
+    {
+        if (!GameRecord.TryFromBase64(whole, out record)) return false;
+        if (tail.Length == 0) return true;
+        try
+        {
+            record!.ApplyTail(tail);
+            return true;
+        }
+        catch (FormatException)
+        {
+            record = null;
+            return false;
+        }
+    }
 
     /// <summary>Keeps this game as the player's best game when its score beats the one kept.</summary>
     public void KeepIfBest(long score)

@@ -1,3 +1,4 @@
+using Mergefall.Engine;
 using Mergefall.Testing;
 
 namespace Mergefall.Game.Tests.Replay;
@@ -51,6 +52,84 @@ public class GameRecordTests
     {
         var ex = Assert.Throws<FormatException>(() => GameRecord.FromBytes(data));
         Assert.False(string.IsNullOrEmpty(ex.Message), why);
+    }
+
+    private static GameRecord Played(int decisions, int draws)
+    {
+        var r = new GameRecord { Seed = 11, Draws = draws };
+        for (int i = 0; i < decisions; i++)
+            r.Add(i % 7 == 3 ? GameDecision.UseBooster(BoosterKind.Swap, (i % 5, 0), (0, i % 6)) : GameDecision.Drop(i % 5));
+        return r;
+    }
+
+    [Fact]
+    public void A_tail_brings_a_record_written_earlier_up_to_the_live_one_and_fits_only_that_record()
+    {
+        var live = Played(45, 60);
+        var earlier = GameRecord.FromBase64(Played(20, 31).ToBase64());
+        earlier.ApplyTail(live.TailToBase64(20));
+        Assert.Equal(live.Decisions, earlier.Decisions);
+        Assert.Equal((live.Seed, live.Draws), (earlier.Seed, earlier.Draws));
+
+        string tail = live.TailToBase64(20);
+        var bytes = Convert.FromBase64String(tail);
+        foreach (var (why, text, onto) in new (string, string, int)[]
+        {
+            ("another record's length", tail, 19),
+            ("cut short", Convert.ToBase64String(bytes[..^1]), 20),
+            ("trailing bytes", Convert.ToBase64String([.. bytes, 0]), 20),
+            ("not base64", "%%%", 20),
+            ("fewer draws than the record", Played(21, 1).TailToBase64(20), 20),
+        })
+        {
+            var r = Played(onto, 31);
+            var before = (r.Decisions.ToList(), r.Draws);
+            Assert.Throws<FormatException>(() => r.ApplyTail(text));
+            Assert.Equal(before.Item1, r.Decisions); // refused whole: nothing of it is added
+            Assert.Equal(before.Draws, r.Draws);
+            Assert.False(GameRecorder.TryRead(Played(onto, 31).ToBase64(), text, out _), why);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => live.TailToBase64(45 - GameRecord.MaxTailDecisions - 1));
+        // Saves from before tails hold the whole record alone.
+        Assert.True(GameRecorder.TryRead(live.ToBase64(), "", out var older));
+        Assert.Equal(live.Decisions, older!.Decisions);
+        Assert.Equal(live.Draws, older.Draws);
+    }
+
+    [Fact]
+    public void The_record_saved_after_every_move_reads_back_as_the_live_one_and_is_written_whole_only_now_and_then()
+    {
+        using var fx = new Board.BoardFixture(seed: 4);
+        fx.Game.Runtime.MakeCurrent();
+        var recorder = fx.Board.Recorder!;
+        var prefs = fx.Game.Prefs;
+        int wholeWrites = 0;
+        string lastWhole = "";
+        for (int move = 0; move < 150; move++)
+        {
+            recorder.Add(move % 9 == 4 ? GameDecision.UseBooster(BoosterKind.Hammer, (move % 5, 1)) : GameDecision.Drop(move % 5));
+            recorder.Record.Draws += 1;
+            var committed = recorder.Record.Copy();
+            using (var batch = PlayerPrefs.BeginTransaction())
+            {
+                recorder.SaveWithBoard();
+                batch.Commit();
+            }
+            if (prefs.GetString(GameRecorder.RecordKey) != lastWhole) { wholeWrites++; lastWhole = prefs.GetString(GameRecorder.RecordKey); }
+            Assert.True(prefs.GetString(GameRecorder.RecordTailKey, "").Length <= 4 * (10 + 4 * GameRecord.MaxTailDecisions) / 3 + 4);
+            // Now and then a save is undone (its commit failed): the store keeps the move before, and later saves still fit it.
+            if (move % 40 == 17)
+            {
+                recorder.Add(GameDecision.Drop(0));
+                using (PlayerPrefs.BeginTransaction()) recorder.SaveWithBoard();
+            }
+            Assert.True(GameRecorder.TryLoadSaved(prefs, out var saved));
+            Assert.Equal(committed.Decisions, saved!.Decisions);
+            Assert.Equal((committed.Seed, committed.Draws), (saved.Seed, saved.Draws));
+        }
+        Assert.InRange(wholeWrites, 150 / (GameRecord.MaxTailDecisions + 1), 150 / GameRecord.MaxTailDecisions + 3);
+        GameRecorder.DeleteSaved();
+        Assert.False(prefs.HasKey(GameRecorder.RecordKey) || prefs.HasKey(GameRecorder.RecordTailKey));
     }
 
     /// <summary>Four drops, then a fifth that the game is left in the middle of (or not), in the way named.</summary>
