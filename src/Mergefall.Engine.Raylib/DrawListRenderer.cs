@@ -165,11 +165,9 @@ public sealed class DrawListRenderer : IDisposable
     private void DrawTexture(in DrawCommand c, Rect box, Raylib_cs.Color color)
     {
         var sprite = c.Sprite;
-        if (sprite == null) return;
+        if (sprite == null || !_textures.TryGet(sprite.Texture, out var tex)) return;
         var s = sprite.Source;
-        float density = MathF.Max(MathF.Abs(box.Width) / MathF.Max(1e-3f, MathF.Abs(s.Width)), MathF.Abs(box.Height) / MathF.Max(1e-3f, MathF.Abs(s.Height)));
-        if (!_textures.TryGet(sprite.Texture, density, out var tex, out float sx, out float sy)) return;
-        var src = new Rectangle(s.X * sx, s.Y * sy, s.Width * sx, s.Height * sy);
+        var src = new Rectangle(s.X, s.Y, s.Width, s.Height);
         R.DrawTexturePro(tex, src, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, color);
     }
 }

@@ -73,7 +73,6 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private readonly FramePacer _pacer;
     private readonly Prefetcher _prefetch;
     private bool _firstFrameShown;
-    private const int CompactHeight = 1152;
     private bool _trimHeap;
     private string? _scene;
     private bool _viewportChanged = true;
@@ -148,10 +147,6 @@ public sealed class RaylibApp : IAppHost, IDisposable
         var vp = Viewport.Fit(R.GetRenderWidth(), R.GetRenderHeight());
         if (vp != _viewport) _viewportChanged = true;
         _viewport = vp;
-        // The screens are laid out for 1920 pixels of height and their pictures drawn at most about their files'
-        // size there: up to 60 % of that height, new pictures go up without their largest level (one drawn larger
-        // still gets it on its first draw).
-        Textures.Compact = vp.Height <= CompactHeight;
     }
 
     // ------------------------------------------------------------------ IAppHost
