@@ -14,6 +14,7 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>Takes the folder's lock, or returns null when another process holds it.</summary>
     /// <exception cref="UnauthorizedAccessException">The lock file cannot be written.</exception>
+    /// <exception cref="IOException">The folder cannot be written (a read-only or full disk).</exception>
     public static DataFolderLock? TryTake(string dataDir)
     {
         var options = new FileStreamOptions
@@ -28,11 +29,22 @@ public sealed class DataFolderLock : IDisposable
         {
             return new DataFolderLock(new FileStream(Path.Combine(dataDir, FileName), options));
         }
-        catch (IOException ex) when (ex is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException)
+        catch (IOException ex) when (IsHeldElsewhere(ex))
         {
             return null;
         }
     }
+
+    // Only the lock refusal means another game: a read-only or full disk fails with its own error, which the
+    // caller reports as a folder it cannot use. EWOULDBLOCK on Linux and macOS (.NET gives the errno there),
+    // sharing and lock violations on Windows.
+    private static bool IsHeldElsewhere(IOException ex) => ex.HResult switch
+    {
+        11 => OperatingSystem.IsLinux(),
+        35 => OperatingSystem.IsMacOS(),
+        unchecked((int)0x80070020) or unchecked((int)0x80070021) => OperatingSystem.IsWindows(),
+        _ => false,
+    };
 
     public void Dispose() => _stream.Dispose();
 }

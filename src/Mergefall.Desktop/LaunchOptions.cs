@@ -76,7 +76,7 @@ public sealed record LaunchOptions
         "  --help                  this text\n" +
         "\n" +
         "Exit codes: 0 closed normally, 2 bad command line or script, 3 no display, 4 the data folder cannot\n" +
-        "be used, 5 the game is already running on this data folder, 6 the saved settings file cannot be opened,\n" +
+        "be used (not writable, or its disk is full), 5 the game is already running on this data folder, 6 the saved settings file cannot be opened,\n" +
         "7 the --screenshot picture could not be saved.\n";
 
     public static string HelpText => Usage.Replace("{SCRIPT}", Engine.Raylib.InputScript.Help.Replace("  at T", "      at T"));

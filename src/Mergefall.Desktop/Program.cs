@@ -112,11 +112,13 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine(Printable.Clean($"Cannot use the data folder {dataDir}: {ex.Message}"));
+            Console.Error.WriteLine(FolderUnusable(dataDir, ex));
             return ExitCodes.DataFolder;
         }
         if (folderLock == null)
         {
+            // The game that holds the folder brings its window to the front.
+            RaiseSignal.Send(dataDir);
             Console.Error.WriteLine(Printable.Clean($"Mergefall is already running on the data folder {dataDir}; close that game first (or start this one with another --data-dir)."));
             return ExitCodes.AlreadyRunning;
         }
@@ -129,7 +131,7 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine(Printable.Clean($"Cannot use the data folder {dataDir}: {ex.Message}"));
+            Console.Error.WriteLine(FolderUnusable(dataDir, ex));
             return ExitCodes.DataFolder;
         }
         var logLock = new object();
@@ -158,6 +160,7 @@ public static class Program
             ? Task.FromResult<IKeyValueStore>(new MemoryKeyValueStore())
             : Task.Run(() => (IKeyValueStore)SqliteKeyValueStore.Open(prefsPath, line => Log(LogLevel.Warning, Printable.Clean(line))));
         IKeyValueStore? prefs = null;
+        int prefsFailed = ExitCodes.StoreUnreadable;
         bool TakePrefs()
         {
             if (prefs != null) return true;
@@ -170,11 +173,17 @@ public static class Program
             {
                 string why = Printable.Clean(ex.Message);
                 Log(LogLevel.Error, $"Cannot open the saved settings {prefsPath}: {why}");
-                Console.Error.WriteLine(Printable.Clean($"Mergefall cannot open its saved settings file {prefsPath} ({why}). Check that it is a file you may read and write, or start with another --data-dir."));
+                if (SqliteKeyValueStore.IsDiskFull(ex, prefsPath))
+                {
+                    // Nothing is wrong with the file: the disk has no room for the journal the store writes beside it.
+                    prefsFailed = ExitCodes.DataFolder;
+                    Console.Error.WriteLine(Printable.Clean($"Mergefall cannot start: the disk holding its data folder {dataDir} is full. Free some space on it and start again (your progress is kept), or start with another --data-dir."));
+                }
+                else Console.Error.WriteLine(Printable.Clean($"Mergefall cannot open its saved settings file {prefsPath} ({why}). Check that it is a file you may read and write, or start with another --data-dir."));
                 return false;
             }
         }
-        if (headless && !TakePrefs()) return ExitCodes.StoreUnreadable;
+        if (headless && !TakePrefs()) return prefsFailed;
 
         HeadlessLoop? loop = headless ? new HeadlessLoop(LogInfo) : null;
         using var app = headless ? null : RaylibApp.Open(new WindowOptions
@@ -209,7 +218,7 @@ public static class Program
             PrefetchFonts = [.. new float[] { 12, 16, 20, 24, 32, 40, 48, 64, 80 }.Select(s => (FontWeight.Bold, s)), (FontWeight.Medium, 24)],
         }, LogInfo);
 
-        if (prefs == null) return ExitCodes.StoreUnreadable;
+        if (prefs == null) return prefsFailed;
         void RequestClose(string reason)
         {
             if (app != null) app.RequestClose(reason);
@@ -217,6 +226,12 @@ public static class Program
         }
         // Logout, shutdown and Ctrl+C close the game the way the window's close button does.
         using var signals = ShutdownSignals.Register(RequestClose);
+        // Another start on this folder (the icon clicked again) brings this game to the front.
+        using var raise = watched != null ? null : RaiseSignal.Watch(dataDir, () =>
+        {
+            if (app != null) app.RequestRaise("another start on this data folder");
+            else LogInfo("Another start on this data folder asked for the window; running without one");
+        });
         if (options.CloseWithInput) CloseWhenInputEnds(RequestClose);
 
         var runtime = new GameRuntime(new RuntimeOptions
@@ -299,6 +314,11 @@ public static class Program
         }) { IsBackground = true, Name = "Watch owner" };
         reader.Start();
     }
+
+    /// <summary>The line for a data folder the game cannot write to, naming the cause.</summary>
+    private static string FolderUnusable(string dataDir, Exception ex) => Printable.Clean(DiskSpace.IsFull(ex)
+        ? $"Mergefall cannot use its data folder {dataDir}: the disk holding it is full. Free some space on it and start again, or start with another --data-dir."
+        : $"Mergefall cannot write to its data folder {dataDir} ({ex.Message}). Make the folder writable, or start with another --data-dir.");
 
     /// <summary>The backend and the launcher speak plain lines; the ones about a failure ask for attention.</summary>
     private static LogLevel BackendLevel(string line) =>

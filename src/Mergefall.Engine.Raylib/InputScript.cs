@@ -3,9 +3,9 @@ using System.Numerics;
 
 namespace Mergefall.Engine.Raylib;
 
-public enum ScriptAction { Click, Tap, Down, Up, Move, Key, Type, Scroll, Screenshot, Minimize, Restore, Unfocus, Focus, Resize, Position, Close }
+public enum ScriptAction { Click, Tap, Down, Up, Move, Key, Type, Paste, Scroll, Screenshot, Minimize, Restore, Unfocus, Focus, Resize, Position, Close }
 
-public readonly record struct ScriptStep(double At, ScriptAction Action, Vector2 Point = default, Key Key = Key.None, string Text = "", float Amount = 0, int Line = 0);
+public readonly record struct ScriptStep(double At, ScriptAction Action, Vector2 Point = default, Key Key = Key.None, string Text = "", float Amount = 0, int Line = 0, Key Modifier = Key.None);
 
 /// <summary>
 /// Scripted input for tests and look checks, one step a line: <c>at SECONDS ACTION ARGS</c>.
@@ -18,7 +18,9 @@ public static class InputScript
         "  at T tap X Y          press and release at X Y inside one frame (a quick touchpad tap)\n" +
         "  at T down X Y | up X Y | move X Y   pointer press, release, move (drags)\n" +
         "  at T key NAME         press and release a key (A..Z, D0..D9, Enter, Escape, Backspace, Space, Left...)\n" +
-        "  at T type TEXT        type the rest of the line\n" +
+        "  at T key Ctrl+NAME    the same with Ctrl held (or Shift+NAME, Alt+NAME)\n" +
+        "  at T type TEXT        type the rest of the line, as it is written\n" +
+        "  at T paste TEXT       paste the rest of the line (\\n a line break, \\t a tab, \\\\ a backslash)\n" +
         "  at T scroll N         mouse wheel notches (positive = up)\n" +
         "  at T screenshot FILE  save the window's picture as PNG\n" +
         "  at T minimize | restore | unfocus | focus   pretend the window changed state\n" +
@@ -54,12 +56,31 @@ public static class InputScript
             case "up": return new(at, ScriptAction.Up, Point(rest, n), Line: n);
             case "move": return new(at, ScriptAction.Move, Point(rest, n), Line: n);
             case "key":
-                if (!Enum.TryParse<Key>(rest, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
-                    throw Error(n, $"unknown key '{rest}'");
-                return new(at, ScriptAction.Key, Key: key, Line: n);
+            {
+                var modifier = Key.None;
+                string name = rest;
+                int plus = rest.IndexOf('+', StringComparison.Ordinal);
+                if (plus > 0)
+                {
+                    modifier = rest[..plus].ToUpperInvariant() switch
+                    {
+                        "CTRL" or "CONTROL" => Key.LeftControl,
+                        "SHIFT" => Key.LeftShift,
+                        "ALT" => Key.LeftAlt,
+                        _ => throw Error(n, $"unknown modifier '{rest[..plus]}'"),
+                    };
+                    name = rest[(plus + 1)..];
+                }
+                if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
+                    throw Error(n, $"unknown key '{name}'");
+                return new(at, ScriptAction.Key, Key: key, Line: n, Modifier: modifier);
+            }
             case "type":
                 if (rest.Length == 0) throw Error(n, "type needs text");
                 return new(at, ScriptAction.Type, Text: rest, Line: n);
+            case "paste":
+                if (rest.Length == 0) throw Error(n, "paste needs text");
+                return new(at, ScriptAction.Paste, Text: Unescape(rest), Line: n);
             case "scroll":
                 if (!TryNumber(rest, out double amount)) throw Error(n, "scroll needs a number");
                 return new(at, ScriptAction.Scroll, Amount: (float)amount, Line: n);
@@ -84,6 +105,10 @@ public static class InputScript
             throw Error(n, "expected two numbers X Y");
         return new Vector2((float)x, (float)y);
     }
+
+    private static string Unescape(string s) =>
+        s.Replace("\\\\", "\0", StringComparison.Ordinal).Replace("\\n", "\n", StringComparison.Ordinal)
+         .Replace("\\t", "\t", StringComparison.Ordinal).Replace("\0", "\\", StringComparison.Ordinal);
 
     private static bool TryNumber(string s, out double v) =>
         double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && double.IsFinite(v);
@@ -165,10 +190,17 @@ internal sealed class ScriptPlayer
                     _holdFrames = 1;
                     return;
                 case ScriptAction.Key:
+                    if (s.Modifier != Key.None)
+                    {
+                        runtime.Input.KeyDown(s.Modifier);
+                        _keyReleases.Add((s.Modifier, 2));
+                    }
                     runtime.Input.KeyDown(s.Key);
                     _keyReleases.Add((s.Key, 2));
                     break;
+                // The text goes in as written, capitals and all: the letter keys are not pressed for it.
                 case ScriptAction.Type: runtime.Input.Type(s.Text); break;
+                case ScriptAction.Paste: runtime.Input.Paste(s.Text); break;
                 case ScriptAction.Scroll: runtime.Input.AddScroll(s.Amount); break;
                 case ScriptAction.Screenshot:
                     _screenshot(s.Text);

@@ -161,6 +161,11 @@ public sealed class RaylibApp : IAppHost, IDisposable
     /// </summary>
     public void RequestClose(string reason) => _closeRequest ??= reason;
 
+    private volatile string? _raiseRequest;
+
+    /// <summary>Asks the loop to bring the window to the front and focus it, in its next frame. Safe from any thread.</summary>
+    public void RequestRaise(string reason) => _raiseRequest = reason;
+
     public void SetTargetFrameRate(int fps)
     {
         _window.SetFrameCap(fps);
@@ -210,6 +215,12 @@ public sealed class RaylibApp : IAppHost, IDisposable
             _pacer.BeginFrame();
             if (R.WindowShouldClose()) { reason = "window closed"; break; }
             if (_closeRequest is { } requested) { reason = requested; break; }
+            if (_raiseRequest is { } raise)
+            {
+                _raiseRequest = null;
+                _window.Raise(raise);
+                runtime.Invalidate();
+            }
 
             var paused = _pause.Poll();
             if (paused.HasValue)

@@ -138,6 +138,15 @@ public sealed class WindowController
     }
 
     /// <summary>Scripted stand-ins for the player dragging the window's edge or title bar.</summary>
+    /// <summary>Brings the window back from the task bar, to the front and into focus.</summary>
+    public void Raise(string reason)
+    {
+        if (!_shown) return;
+        if (R.IsWindowMinimized()) R.RestoreWindow();
+        R.SetWindowFocused();
+        _log($"Window raised ({reason}); focused: {(R.IsWindowFocused() ? "yes" : "no")}");
+    }
+
     public void Resize(int width, int height) => R.SetWindowSize(width, height);
     public void Move(int x, int y) => R.SetWindowPosition(x, y);
 

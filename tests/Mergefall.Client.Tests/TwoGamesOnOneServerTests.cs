@@ -65,6 +65,9 @@ public sealed class TwoGamesOnOneServerTests
     {
         var panel = game.Find<LeaderboardPanel>()!;
         panel.Show(false, null);
+        // The global tab is the server's verified board, read when it opens (or the copy kept of it).
+        var list = game.Find<MainBoardList>()!;
+        Until.True(() => list.loaded || list.unreachable, "the global tab read", game);
         game.Step(3);
         return panel.GameObject.GetComponentsInChildren<StaleListNote>(true).Single();
     }
@@ -140,6 +143,9 @@ public sealed class TwoGamesOnOneServerTests
             if (!pm.playersLoaded && Environment.TickCount64 >= next) { pm.LoadAllPlayers(); next = Environment.TickCount64 + 200; }
             return pm.playersLoaded;
         }, "the list read", game);
+        // The global tab reads its verified board again once the list is in.
+        var global = game.Find<MainBoardList>()!;
+        Pump(() => !global.unreachable, "the global tab read again", game);
         game.Step(3);
         foreach (var hint in hints) Assert.NotEqual("The server cannot be reached", hint.hint!.GetComponent<Text>()!.Value);
         Assert.False(pm.playersUnreachable);

@@ -28,24 +28,39 @@ public sealed class VerifiedBestGameTests
         return Assert.IsType<ServerDocumentBackend>(CloudServices.Current.Store.Backend);
     }
 
-    /// <summary>Drops in turn until the board fills: the game over keeps the best game and hands it to the outbox.</summary>
+    /// <summary>Drops in turn until the board fills, then declines the revival: the game over keeps the best game and hands it to the outbox.</summary>
     private static long PlayToTheEnd(HeadlessGame game)
     {
         game.LoadScene("Main");
+        var rnd = new Random(3);
+        PlayUntilTheOffer(game, rnd).OnClickSkip();
+        var over = game.Find<GameOverPanel>()!;
+        Until.True(() => over.Showing, "the game over", game);
+        return LevelManager.Instance!.Score;
+    }
+
+    /// <summary>Drops at random until the board is full and the revival offer can be answered.</summary>
+    private static ContinuePanel PlayUntilTheOffer(HeadlessGame game, Random rnd)
+    {
+        game.Runtime.MakeCurrent();
         var board = game.Find<Mergefall.Board>()!;
         var level = LevelManager.Instance!;
         if (game.Find<MenuPanel>() is { Showing: true } overlay) overlay.Hide(false, null);
         if (level.CurrentState == LevelManager.State.WaitingForPlay) level.StartTheGame();
-        var rnd = new Random(3);
-        for (int frame = 0; frame < 100_000 && level.CurrentState != LevelManager.State.GameOver; frame++)
+        var offer = game.Find<ContinuePanel>()!;
+        for (int frame = 0; frame < 100_000 && !(offer.Showing && offer.CurrentShowState == ShowState.Show); frame++)
         {
             game.Runtime.MakeCurrent();
-            ReplayDriver.DismissPopups();
-            if (ReplayDriver.Ready(board)) board.DropFromKey(rnd.Next(5));
+            if (level.CurrentState == LevelManager.State.Playing)
+            {
+                ReplayDriver.DismissPopups();
+                if (ReplayDriver.Ready(board)) board.DropFromKey(rnd.Next(5));
+            }
             game.Step();
         }
-        Assert.Equal(LevelManager.State.GameOver, level.CurrentState);
-        return level.Score;
+        Assert.True(offer.Showing && offer.CurrentShowState == ShowState.Show, "the revival offer");
+        game.Runtime.MakeCurrent();
+        return offer;
     }
 
     private static async Task<JsonElement> Checked(LoopbackServer server, string gameId)
@@ -118,6 +133,146 @@ public sealed class VerifiedBestGameTests
         Until.True(() => game.FindAll<ScoreItem>().Any(r => RankHelper.IsCurrentPlayer(r.player)), "the own row", game);
         game.Step(10);
         return game.FindAll<ScoreItem>().First(r => RankHelper.IsCurrentPlayer(r.player)).score!.Value;
+    }
+
+    [Fact]
+    public async Task The_daily_and_the_best_game_go_once_at_the_real_game_over_with_their_revivals_not_at_the_first_offer()
+    {
+        await using var server = await LoopbackServer.StartAsync("Verifier:Command=" + VerifierDll(), "Verifier:Workers=1");
+        var prefs = new MemoryKeyValueStore();
+        prefs.SetString("player_name", "Dee");
+        using var game = Start(server, prefs);
+        var backend = Backend(game);
+        Until.True(() => backend.PendingWrites == 0 && game.Find<PlayerManager>()!.fieldContents == "Ok", "the player registered", game);
+        int today = DailyChallenge.Today;
+        var rnd = new Random(5);
+
+        foreach (bool daily in new[] { true, false })
+        {
+            string board = daily ? ScoredGames.DailyBoard(today) : ScoredGames.MainBoard;
+            game.Runtime.MakeCurrent();
+            if (daily) Assert.True(DailyChallenge.Prepare(today));
+            else DailyChallenge.BeforeFreeGame();
+            game.LoadScene("Main");
+            game.Step(3);
+
+            var offer = PlayUntilTheOffer(game, rnd);
+            long atOffer = LevelManager.Instance!.Score;
+            game.Step(30);
+            // The game is not over yet: nothing is kept or handed to the server at the offer.
+            Assert.False(backend.HasWaiting(ServerDocumentBackend.GamesCollection, board), board + " queued at the offer");
+            Assert.Null(backend.SentGame(board));
+            Assert.False(prefs.HasKey(DailyChallenge.PendingResultKey));
+            Assert.False(prefs.HasKey(ScoredGames.SentBestScoreKey));
+
+            game.Runtime.MakeCurrent();
+            GameManager.Coins = 10_000;
+            offer.OnClickRevivalByCoins();
+            PlayUntilTheOffer(game, rnd).OnClickSkip();
+            var over = game.Find<GameOverPanel>()!;
+            Until.True(() => over.Showing, "the game over", game);
+            long final = LevelManager.Instance!.Score;
+            Assert.True(final > atOffer, $"the revival played on: {atOffer} then {final}");
+            Assert.Contains(GameRecorder.Current!.Record.Decisions, d => d.Kind == DecisionKind.Revival);
+
+            Until.True(() => backend.SentGame(board) != null, board + " sent", game);
+            var sent = backend.SentGame(board)!.Value;
+            Assert.Equal(final, sent.Score);
+            Assert.Equal("verified", (await Checked(server, sent.GameId)).GetProperty("state").GetString());
+            var top = (await server.GetJsonAsync("v1/verified-leaderboard" + (daily ? "?day=" + ScoredGames.DayText(today) : ""))).GetProperty("players")[0];
+            Assert.Equal(final, top.GetProperty("score").GetInt64());
+            game.Runtime.MakeCurrent();
+            Assert.Null(ScoredGames.Refusal(board));
+        }
+    }
+
+    /// <summary>Opens the leaderboard on its global tab, reads it afresh and waits for its rows: (name, score text, rank text, watchable).</summary>
+    private static List<(string Name, string Score, string Rank, bool Watch)> GlobalRows(HeadlessGame game, int expected)
+    {
+        game.Runtime.MakeCurrent();
+        var panel = game.Find<LeaderboardPanel>()!;
+        if (!panel.Showing) panel.Show(false, null);
+        game.Step(2);
+        panel.tabs!.OnClickGlobal();
+        var list = game.Find<MainBoardList>()!;
+        list.loaded = false;
+        list.Load();
+        List<ScoreItem> Rows() => game.FindAll<ScoreItem>().Where(r => r.board == ScoredGames.MainBoard && !r.IsDestroyed).ToList();
+        Until.True(() => list.loaded && Rows().Count == expected, "the global tab's rows", game);
+        game.Step(10);
+        return Rows().OrderBy(r => -r.RectTransform.AnchoredPosition.Y)
+            .Select(r => (r.player!.name ?? "", r.score!.Value, r.othersRank!.ActiveSelf ? r.othersRanksText!.Value : r.firstRank!.ActiveSelf ? "1" : r.secondRank!.ActiveSelf ? "2" : "3",
+                r.watch!.GameObject.ActiveSelf))
+            .ToList();
+    }
+
+    private static void KeepBest(IKeyValueStore prefs, RandomPlayer.Played played)
+    {
+        prefs.SetString(GameRecorder.BestRecordKey, played.Record.ToBase64());
+        prefs.SetString(GameRecorder.BestRecordScoreKey, played.Score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public async Task The_global_tab_ranks_verified_games_only_a_claimed_score_takes_no_rank_and_the_own_best_waits_pending()
+    {
+        await using var server = await LoopbackServer.StartAsync("Verifier:Command=" + VerifierDll(), "Verifier:Workers=1");
+        // Bea's best game, verified.
+        var beas = RandomPlayer.Play(41, 80);
+        var beaPrefs = new MemoryKeyValueStore();
+        beaPrefs.SetString("player_name", "Bea");
+        KeepBest(beaPrefs, beas);
+        using (var bea = Start(server, beaPrefs))
+        {
+            var b = Backend(bea);
+            Until.True(() => b.SentGame(ScoredGames.MainBoard) != null, "Bea's best game sent", bea);
+            Assert.Equal("verified", (await Checked(server, b.SentGame(ScoredGames.MainBoard)!.Value.GameId)).GetProperty("state").GetString());
+        }
+
+        // Eve claims a score with her own id and secret, and no game behind it.
+        var prefs = new MemoryKeyValueStore();
+        prefs.SetString("player_name", "Eve");
+        using var game = Start(server, prefs);
+        var backend = Backend(game);
+        Until.True(() => backend.PendingWrites == 0 && game.Find<PlayerManager>()!.fieldContents == "Ok", "Eve registered", game);
+        string id = prefs.GetString(PlayerManager.PlayerIdKey, "");
+        var identities = System.Text.Json.Nodes.JsonNode.Parse(prefs.GetString(ServerDocumentBackend.IdentityKey, ""))!.AsObject();
+        string secret = identities.Select(kv => kv.Value!["secret"]!.GetValue<string>()).Single();
+        using (var http = server.Client())
+        {
+            using var patch = new HttpRequestMessage(HttpMethod.Patch, "v1/players/" + id)
+            {
+                Content = new StringContent("{\"highestScore\":999999}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            patch.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", secret);
+            using var answer = await http.SendAsync(patch);
+            Assert.True(answer.IsSuccessStatusCode, answer.StatusCode.ToString());
+        }
+        Assert.Equal("Eve", (await server.GetJsonAsync("v1/leaderboard?limit=1")).GetProperty("players")[0].GetProperty("name").GetString());
+
+        // In the game only the verified game is ranked: the claim is nowhere.
+        var rows = GlobalRows(game, 1);
+        Assert.Equal([("Bea", PlayerManager.Grouped(beas.Score), "1", true)], rows);
+
+        // Eve's own best game, played while the server is away: listed apart, without a rank, pending.
+        var eves = RandomPlayer.Play(42, 160);
+        Assert.True(eves.Score > beas.Score, "Eve's game must beat Bea's");
+        await server.StopAsync();
+        game.Runtime.MakeCurrent();
+        KeepBest(prefs, eves);
+        ScoredGames.Flush();
+        rows = GlobalRows(game, 2);
+        Assert.Equal(("Bea", PlayerManager.Grouped(beas.Score), "1", true), rows[0]);
+        Assert.Equal(("Eve", PlayerManager.Grouped(eves.Score) + " (pending)", "–", false), rows[1]);
+
+        // Verified: ranked by the server, first, watchable, no mark.
+        await server.StartAgainAsync();
+        Until.True(() => backend.SentGame(ScoredGames.MainBoard) != null, "Eve's best game sent", game);
+        Assert.Equal("verified", (await Checked(server, backend.SentGame(ScoredGames.MainBoard)!.Value.GameId)).GetProperty("state").GetString());
+        game.Runtime.MakeCurrent();
+        ScoredGames.RefreshPending();
+        Until.True(() => !ScoredGames.MainPending, "the pending mark cleared", game);
+        rows = GlobalRows(game, 2);
+        Assert.Equal([("Eve", PlayerManager.Grouped(eves.Score), "1", true), ("Bea", PlayerManager.Grouped(beas.Score), "2", true)], rows);
     }
 
     [Fact]

@@ -112,7 +112,7 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
         Assert.DoesNotContain("Application paused", LogText());
         using var store = SqliteKeyValueStore.Open(Path.Combine(Data, "prefs.db"));
         Assert.True(GameRecorder.TryLoadSaved(store, out var record), "no record saved");
-        Assert.Equal(3, record!.Decisions.Count);
+        Assert.Equal(3, record!.Decisions.Count(d => d.Kind == DecisionKind.Drop));
         Assert.True(store.HasKey(Mergefall.Board.WaitingRowKey));
         Assert.True(store.GetInt("TotalBlocks") is >= 1 and <= 3, $"saved {store.GetInt("TotalBlocks")} blocks");
     }
@@ -177,12 +177,37 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
 
             Assert.Equal(ExitCodes.AlreadyRunning, second.ExitCode);
             Assert.Contains("already running", second.Stderr);
-            Assert.Equal(before, Snapshot());
+            // Only its request to the running game to come to the front is left beside the game's files.
+            string request = Path.Combine(Data, RaiseSignal.FileName);
+            Assert.True(File.Exists(request));
+            Assert.Equal(before, Snapshot().Where(e => e.Key != request).ToDictionary());
         }
 
         // Once the holder has gone, the folder is free again.
         var third = GameProcess.Run(["--data-dir", Data, "--headless", "0.5"], display: null, alsaConfig: null);
         Assert.True(third.ExitCode == 0, third.Stderr);
+    }
+
+    [Fact]
+    public void A_second_start_brings_the_running_window_to_the_front_and_still_ends_with_its_own_code()
+    {
+        using var p = Start("--scene", "MainMenu");
+        WaitForLog("Window 540x960", p);
+        var second = GameProcess.Run(["--data-dir", Data, "--headless", "1"], display: null, alsaConfig: null);
+
+        Assert.Equal(ExitCodes.AlreadyRunning, second.ExitCode);
+        Assert.Contains("already running", second.Stderr);
+        WaitForLog("Window raised (another start on this data folder)", p);
+        Assert.False(File.Exists(Path.Combine(Data, RaiseSignal.FileName)), "the request was not taken");
+
+        var third = GameProcess.Run(["--data-dir", Data, "--headless", "1"], display: null, alsaConfig: null);
+        Assert.Equal(ExitCodes.AlreadyRunning, third.ExitCode);
+        var sw = Stopwatch.StartNew();
+        while (System.Text.RegularExpressions.Regex.Count(LogText(), @"Window raised \(") < 2 && sw.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(50);
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(LogText(), @"Window raised \("));
+
+        Assert.Equal(0, Kill(p.Id, SigTerm));
+        Assert.Equal(0, WaitForExit(p));
     }
 
     // The lock file itself cannot be read while it is held; its time and size still count.

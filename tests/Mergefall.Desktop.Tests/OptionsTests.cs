@@ -94,10 +94,15 @@ public class ScriptAndWindowLogicTests
             at 1.6 scroll -2.5
             at 1.7 screenshot out/after click.png
             at 1.8 minimize
+            at 1.9 key ctrl+a
+            at 1.95 paste Line1\nLine2\tTab \\n
             """);
         Assert.Equal(
-            [ScriptAction.Click, ScriptAction.Key, ScriptAction.Type, ScriptAction.Scroll, ScriptAction.Screenshot, ScriptAction.Minimize, ScriptAction.Close],
+            [ScriptAction.Click, ScriptAction.Key, ScriptAction.Type, ScriptAction.Scroll, ScriptAction.Screenshot, ScriptAction.Minimize,
+             ScriptAction.Key, ScriptAction.Paste, ScriptAction.Close],
             steps.Select(s => s.Action));
+        Assert.Equal((Key.A, Key.LeftControl), (steps[6].Key, steps[6].Modifier));
+        Assert.Equal("Line1\nLine2\tTab \\n", steps[7].Text);
         Assert.Equal(new Vector2(270, 480), steps[0].Point);
         Assert.Equal(Key.P, steps[1].Key);
         Assert.Equal("Zoë café", steps[2].Text);
@@ -112,6 +117,8 @@ public class ScriptAndWindowLogicTests
     [InlineData("at 1 key Banana", 1)]
     [InlineData("at 1 jump", 1)]
     [InlineData("at 1 close\n\nat 2 screenshot", 3)]
+    [InlineData("at 1 key Hyper+A", 1)]
+    [InlineData("at 1 key Ctrl+", 1)]
     public void Bad_script_lines_name_their_line(string text, int line)
     {
         var ex = Assert.Throws<FormatException>(() => InputScript.Parse(text));

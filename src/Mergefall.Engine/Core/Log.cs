@@ -74,27 +74,44 @@ public sealed class RotatingLogFile : IDisposable
             DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line + "\n");
         lock (_lock)
         {
-            if (_stream == null) return;
-            if (_length > 0 && _length + bytes.Length > _maxBytes) Rotate();
-            if (_stream == null) return;
-            _stream.Write(bytes);
-            _stream.Flush();
-            _length += bytes.Length;
+            if (_disposed) return;
+            try
+            {
+                // A rotation that could not open the new file left none: try again with this line.
+                if (_stream == null) Open();
+                if (_length > 0 && _length + bytes.Length > _maxBytes) Rotate();
+                _stream!.Write(bytes);
+                _length += bytes.Length;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A full disk (or a file that went away): the line is dropped and the game goes on; the next
+                // line tries again. A part of the line may have reached the file, so measure it afresh.
+                DroppedLines++;
+                try { _length = _stream?.Length ?? 0; }
+                catch (IOException) { }
+            }
         }
     }
+
+    /// <summary>Lines that could not be written (a full disk) and were dropped.</summary>
+    public long DroppedLines { get; private set; }
 
     public void Dispose()
     {
         lock (_lock)
         {
+            _disposed = true;
             _stream?.Dispose();
             _stream = null;
         }
     }
 
+    private bool _disposed;
+
     private void Open()
     {
-        _stream = OwnerOnly.OpenAppend(_path);
+        _stream = OwnerOnly.OpenAppend(_path, buffered: false);
         _length = _stream.Length;
     }
 

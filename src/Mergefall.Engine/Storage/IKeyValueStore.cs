@@ -25,6 +25,15 @@ public interface IKeyValueStore : IDisposable
     /// disk and in memory. Reads inside the batch see its writes. Batches do not nest.
     /// </summary>
     KeyValueTransaction BeginTransaction();
+
+    /// <summary>
+    /// Why changes are kept in memory only for now (the disk is full), or null while every write is saved. The game
+    /// goes on meanwhile; the changes are saved together once the disk takes them again.
+    /// </summary>
+    string? WriteFailure => null;
+
+    /// <summary>Tries again to save the changes kept in memory; true when none is left.</summary>
+    bool RetryPendingWrites() => true;
 }
 
 /// <summary>An open batch of writes; see <see cref="IKeyValueStore.BeginTransaction"/>.</summary>

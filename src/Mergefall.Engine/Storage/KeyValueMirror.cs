@@ -56,7 +56,10 @@ internal interface IKeyValueWriter
 /// <summary>
 /// The in-memory side of a key-value store, shared by every store so they behave alike: reads,
 /// kind checks, skipping unchanged writes, locking and the closed state. A change goes to the
-/// writer first and reaches memory only if the writer succeeded, so memory never runs ahead of disk.
+/// writer first and reaches memory only if the writer succeeded, so memory never runs ahead of disk,
+/// with one exception: when the writer cannot write at all (the disk is full), the game goes on with
+/// the changes held here and the writer gets them later, all in one commit, so the file only ever
+/// holds a state the game really had.
 /// </summary>
 internal sealed class KeyValueMirror
 {
@@ -64,15 +67,40 @@ internal sealed class KeyValueMirror
     private readonly IKeyValueWriter? _writer;
     private readonly string _ownerName;
     private readonly Lock _gate = new();
+    private readonly Func<Exception, string?> _cannotWrite;
+    private readonly Action<string>? _log;
+    private readonly string _logName;
     private bool _closed;
+
+    // While writes fail: the keys whose memory value has not reached the writer (a key absent from
+    // memory is written as a delete), and whether everything was deleted before them.
+    private HashSet<string>? _pending;
+    private bool _pendingRemoveAll;
+    private string? _failure;
+    private long _nextRetry;
+    // A batch that runs in memory only, because writes failed before or during it.
+    private bool _batchInMemory;
+    private const int RetryMilliseconds = 1000;
     // Values as they were before the open batch first touched them (absent keys as null), to undo it.
     private Dictionary<string, StoredValue?>? _undo;
 
-    public KeyValueMirror(string ownerName, IKeyValueWriter? writer = null, Dictionary<string, StoredValue>? loaded = null)
+    /// <param name="cannotWrite">Why an exception of the writer means it cannot write now (the disk is full),
+    /// or null when it means something else; those are thrown to the caller as before.</param>
+    public KeyValueMirror(string ownerName, IKeyValueWriter? writer = null, Dictionary<string, StoredValue>? loaded = null,
+        Func<Exception, string?>? cannotWrite = null, Action<string>? log = null, string? logName = null)
     {
         _ownerName = ownerName;
+        _logName = logName ?? ownerName;
         _writer = writer;
         _values = loaded ?? new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        _cannotWrite = cannotWrite ?? (_ => null);
+        _log = log;
+    }
+
+    /// <summary>Why changes are held in memory only (the disk is full), or null while every write reaches the writer.</summary>
+    public string? WriteFailure
+    {
+        get { lock (_gate) return _failure; }
     }
 
     public int Count
@@ -106,9 +134,15 @@ internal sealed class KeyValueMirror
             ThrowIfClosed();
             if (_values.TryGetValue(key, out StoredValue current) && current.SameAs(value))
                 return;
-            _writer?.Put(key, value);
+            if (Holding) _pending!.Add(key);
+            else
+            {
+                try { _writer?.Put(key, value); }
+                catch (Exception ex) when (_cannotWrite(ex) is { } why) { Hold(key, why); }
+            }
             Remember(key);
             _values[key] = value;
+            AfterHeldWrite();
         }
     }
 
@@ -120,9 +154,15 @@ internal sealed class KeyValueMirror
             ThrowIfClosed();
             if (!_values.ContainsKey(key))
                 return;
-            _writer?.Remove(key);
+            if (Holding) _pending!.Add(key);
+            else
+            {
+                try { _writer?.Remove(key); }
+                catch (Exception ex) when (_cannotWrite(ex) is { } why) { Hold(key, why); }
+            }
             Remember(key);
             _values.Remove(key);
+            AfterHeldWrite();
         }
     }
 
@@ -133,10 +173,121 @@ internal sealed class KeyValueMirror
             ThrowIfClosed();
             if (_values.Count == 0)
                 return;
-            _writer?.RemoveAll();
+            if (_writer != null && (Holding || !TryWrite(_writer.RemoveAll)))
+            {
+                _pendingRemoveAll = true;
+                _pending!.Clear();
+            }
             foreach (var key in _values.Keys) Remember(key);
             _values.Clear();
+            AfterHeldWrite();
         }
+    }
+
+    /// <summary>Writes held in memory, on this call or the next attempt (outside a batch); the writer is skipped.</summary>
+    private bool Holding => _writer != null && (_batchInMemory || (_pending != null && _undo == null));
+
+    /// <summary>A change the writer could not take: from now on changes are held, this one first.</summary>
+    private void Hold(string key, string why)
+    {
+        StartHolding(why);
+        _pending!.Add(key);
+    }
+
+    /// <summary>Runs one write; false (and holding from now on) when it failed for want of space.</summary>
+    private bool TryWrite(Action write)
+    {
+        try
+        {
+            write();
+            return true;
+        }
+        catch (Exception ex) when (_cannotWrite(ex) is { } why)
+        {
+            StartHolding(why);
+            return false;
+        }
+    }
+
+    private void StartHolding(string why)
+    {
+        if (_failure == null)
+            _log?.Invoke($"{_logName} cannot write ({why}); the game goes on and keeps its changes in memory until they can be saved.");
+        _failure = why;
+        _pending ??= new HashSet<string>(StringComparer.Ordinal);
+        _nextRetry = Environment.TickCount64 + RetryMilliseconds;
+        if (_undo != null && !_batchInMemory)
+        {
+            // The open batch cannot reach the file whole: drop what it wrote there and finish it in memory.
+            _batchInMemory = true;
+            try { _writer?.Rollback(); }
+            catch (Exception) { }
+            foreach (var key in _undo.Keys) _pending.Add(key);
+        }
+    }
+
+    /// <summary>Outside a batch, held changes are tried again now and then as the game keeps writing.</summary>
+    private void AfterHeldWrite()
+    {
+        if (_pending != null && _undo == null && Environment.TickCount64 >= _nextRetry) Flush();
+    }
+
+    /// <summary>
+    /// Tries to write the changes held in memory, all in one commit. True when nothing is held any more.
+    /// </summary>
+    public bool RetryPendingWrites()
+    {
+        lock (_gate)
+        {
+            if (_closed || _pending == null) return _pending == null;
+            if (_undo != null) return false;
+            return Flush();
+        }
+    }
+
+    private bool Flush()
+    {
+        _nextRetry = Environment.TickCount64 + RetryMilliseconds;
+        var writer = _writer!;
+        try
+        {
+            writer.Begin();
+            try
+            {
+                if (_pendingRemoveAll)
+                {
+                    writer.RemoveAll();
+                    foreach (var (key, value) in _values) writer.Put(key, value);
+                }
+                else
+                {
+                    foreach (var key in _pending!)
+                    {
+                        if (_values.TryGetValue(key, out var value)) writer.Put(key, value);
+                        else writer.Remove(key);
+                    }
+                }
+                writer.Commit();
+            }
+            catch
+            {
+                try { writer.Rollback(); }
+                catch (Exception) { }
+                throw;
+            }
+        }
+        catch (Exception ex)
+        {
+            // Still no room, or the file refuses for another reason: the changes stay held either way, since the
+            // game (which wrote them long before) has no one to hand this error to.
+            _failure = _cannotWrite(ex) ?? ex.Message.ReplaceLineEndings(" ");
+            return false;
+        }
+        _log?.Invoke($"{_logName} can write again; the changes kept in memory are saved.");
+        _pending = null;
+        _pendingRemoveAll = false;
+        _failure = null;
+        return true;
     }
 
     /// <summary>
@@ -150,7 +301,16 @@ internal sealed class KeyValueMirror
         {
             ThrowIfClosed();
             if (_undo != null) throw new InvalidOperationException("A batch is already open; batches do not nest.");
-            _writer?.Begin();
+            _batchInMemory = _writer != null && _pending != null;
+            if (!_batchInMemory)
+            {
+                try { _writer?.Begin(); }
+                catch (Exception ex) when (_cannotWrite(ex) is { } why)
+                {
+                    StartHolding(why);
+                    _batchInMemory = true;
+                }
+            }
             // Games save a batch after every move: the undo table and the end callback are reused.
             _undo = _spareUndo ?? new Dictionary<string, StoredValue?>(StringComparer.Ordinal);
             _spareUndo = null;
@@ -171,9 +331,26 @@ internal sealed class KeyValueMirror
             _undo = null;
             _lastUndo = undo;
             if (_closed) return; // closing rolled the file back already
+            if (_batchInMemory)
+            {
+                _batchInMemory = false;
+                foreach (var key in undo.Keys) _pending!.Add(key);
+                if (!commit) Undo(undo);
+                // The batch is whole in memory now: it goes to the file with the other held changes, or later.
+                else if (Environment.TickCount64 >= _nextRetry) Flush();
+                return;
+            }
             if (commit)
             {
                 try { _writer?.Commit(); }
+                catch (Exception ex) when (_cannotWrite(ex) is { } why)
+                {
+                    // Kept in memory whole; the file still holds the state before the batch.
+                    StartHolding(why);
+                    try { _writer?.Rollback(); }
+                    catch (Exception) { }
+                    foreach (var key in undo.Keys) _pending!.Add(key);
+                }
                 catch
                 {
                     // A failed COMMIT can leave the transaction open; end it so the next write stands alone.

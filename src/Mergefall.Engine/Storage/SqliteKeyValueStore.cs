@@ -37,12 +37,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private readonly Writer _writer;
     private readonly KeyValueMirror _mirror;
 
-    private SqliteKeyValueStore(string filePath, SqliteConnection connection, Dictionary<string, StoredValue> loaded)
+    private readonly Action<string>? _log;
+
+    private SqliteKeyValueStore(string filePath, SqliteConnection connection, Dictionary<string, StoredValue> loaded, Action<string>? log)
     {
         FilePath = filePath;
         _connection = connection;
+        _log = log;
         _writer = new Writer(connection);
-        _mirror = new KeyValueMirror(nameof(SqliteKeyValueStore), _writer, loaded);
+        _mirror = new KeyValueMirror(nameof(SqliteKeyValueStore), _writer, loaded, CannotWrite, log, $"Key-value store at {filePath}");
     }
 
     /// <summary>Full path of the database file.</summary>
@@ -91,7 +94,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             Execute(connection, "PRAGMA synchronous = FULL");
             // Inspect has already vouched for the shape of a table that exists.
             Execute(connection, CreateTableSql);
-            return new SqliteKeyValueStore(path, connection, loaded);
+            return new SqliteKeyValueStore(path, connection, loaded, log);
         }
         catch
         {
@@ -117,12 +120,52 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public void DeleteAll() => _mirror.DeleteAll();
     public void Save() => _mirror.CheckOpen();
     public KeyValueTransaction BeginTransaction() => _mirror.Begin();
+    public string? WriteFailure => _mirror.WriteFailure;
+    public bool RetryPendingWrites() => _mirror.RetryPendingWrites();
 
-    public void Dispose() => _mirror.Close(() =>
+    /// <summary>Lets a test fill the file up: past this many pages every write fails as on a full disk.</summary>
+    internal void LimitPages(long pages) => Execute(_connection, $"PRAGMA max_page_count = {pages.ToString(CultureInfo.InvariantCulture)}");
+
+    public void Dispose()
     {
-        _writer.Dispose();
-        _connection.Dispose();
-    });
+        // One last try for changes kept in memory while the disk was full.
+        if (!_mirror.RetryPendingWrites() && _mirror.WriteFailure is { } why)
+            _log?.Invoke($"Key-value store at {FilePath} closed with changes it could not save ({why}); the file keeps the last state saved.");
+        _mirror.Close(() =>
+        {
+            _writer.Dispose();
+            _connection.Dispose();
+        });
+    }
+
+    /// <summary>True when <paramref name="ex"/> says the disk holding the file at <paramref name="path"/> is full.</summary>
+    public static bool IsDiskFull(Exception ex, string path) => ex switch
+    {
+        SqliteException { SqliteErrorCode: var code } when (code & 0xFF) == 13 => true,
+        // The journal's index is grown by writing into it, which fails as a plain I/O error on a full disk.
+        SqliteException { SqliteErrorCode: var code } when (code & 0xFF) == 10 =>
+            DiskSpace.NearlyFull(Path.GetDirectoryName(Path.GetFullPath(path)) ?? "."),
+        _ => DiskSpace.IsFull(ex),
+    };
+
+    /// <summary>
+    /// Why an error means the file cannot be written for now (the disk is full, or will not take the write), or null.
+    /// The file itself is fine: SQLite leaves it as it was before the failed write.
+    /// </summary>
+    private string? CannotWrite(Exception ex) => IsDiskFull(ex, FilePath) ? "the disk is full" : WriteRefused(ex);
+
+    private static string? WriteRefused(Exception ex)
+    {
+        const int sqliteIoError = 10, sqliteFull = 13;
+        return ex switch
+        {
+            SqliteException { SqliteErrorCode: var code } when (code & 0xFF) == sqliteFull => "the disk is full",
+            SqliteException { SqliteErrorCode: var code } when (code & 0xFF) == sqliteIoError =>
+                "the disk will not take the write: " + ex.Message.ReplaceLineEndings(" "),
+            _ when DiskSpace.IsFull(ex) => "the disk is full",
+            _ => null,
+        };
+    }
 
     private static SqliteConnection Connect(string path, SqliteOpenMode mode)
     {

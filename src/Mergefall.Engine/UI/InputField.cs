@@ -7,7 +7,9 @@ namespace Mergefall.Engine;
 /// <summary>
 /// A one-line text entry. Pressing on it takes the keyboard focus; pressing anywhere else, or Enter,
 /// ends the entry (<see cref="OnEndEdit"/>). Typing and pasting append at the end; Backspace removes the
-/// last character and repeats while held. Line breaks and control characters never get in.
+/// last character and repeats while held. Ctrl+A selects the whole text: what is typed or pasted next
+/// replaces it, Backspace or Delete clears it. Line breaks and control characters never get in; in pasted
+/// text every run of spaces, tabs and line breaks becomes one space.
 /// </summary>
 public sealed class InputField : Component, IKeyboardFocusable
 {
@@ -31,12 +33,19 @@ public sealed class InputField : Component, IKeyboardFocusable
     public Graphic? Placeholder { get; set; }
     /// <summary>A thin image moved to the end of the text and blinked while focused.</summary>
     public Image? Caret { get; set; }
+    /// <summary>Shown behind the text, as wide as it, while the whole text is selected.</summary>
+    public Image? Selection { get; set; }
     /// <summary>Most characters the text may hold; 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
     /// <summary>Seconds per on/off cycle of the caret.</summary>
     public float CaretBlinkPeriod { get; set; } = 1.06f;
 
     public bool IsFocused => _focused;
+
+    /// <summary>True while the whole text is selected (Ctrl+A), until the next edit, arrow key or the end of the entry.</summary>
+    public bool AllSelected => _allSelected;
+
+    private bool _allSelected;
 
     /// <summary>The text; setting it from code applies the same filter and limit as typing.</summary>
     public string Text
@@ -71,6 +80,7 @@ public sealed class InputField : Component, IKeyboardFocusable
         if (focused && !Interactable) { Runtime.UiEvents.SetFocus(null); return; }
         if (_focused == focused) return;
         _focused = focused;
+        _allSelected = false;
         // While typing the whole text shows, where the caret is; a cut text comes back when the entry ends.
         if (TextComponent != null)
         {
@@ -87,6 +97,10 @@ public sealed class InputField : Component, IKeyboardFocusable
         if (!_focused) return;
         bool enter = input.GetKeyDown(Key.Enter);
         bool backspace = input.GetKeyDown(Key.Backspace);
+        bool delete = input.GetKeyDown(Key.Delete);
+        bool control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        bool selectAll = control && input.GetKeyDown(Key.A);
+        bool moved = input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Home) || input.GetKeyDown(Key.End);
         // The field takes what is typed into it: Enter commits here and presses no button behind the panel,
         // and letters or digits are no game shortcuts meanwhile.
         input.ConsumeTypingKeys();
@@ -95,26 +109,73 @@ public sealed class InputField : Component, IKeyboardFocusable
         string before = _text;
         string current = _text;
         double now = Runtime.TimeState.UnscaledTime;
-        if (backspace)
+        bool typed = input.TypedText.Length > 0 || input.PastedText != null;
+        if (selectAll)
         {
-            current = RemoveLast(current);
-            _nextRepeat = now + RepeatDelay;
+            SetSelected(_text.Length > 0);
+            return;
         }
-        else if (input.GetKey(Key.Backspace) && now >= _nextRepeat)
+        if (_allSelected && (backspace || delete || typed))
         {
-            current = RemoveLast(current);
-            _nextRepeat = now + RepeatInterval;
+            // The selection goes as a whole; a held Backspace goes on from the empty field.
+            current = "";
+            _nextRepeat = now + RepeatDelay;
+            SetSelected(false);
+        }
+        else
+        {
+            if (moved) SetSelected(false);
+            if (backspace)
+            {
+                current = RemoveLast(current);
+                _nextRepeat = now + RepeatDelay;
+            }
+            else if (input.GetKey(Key.Backspace) && now >= _nextRepeat)
+            {
+                current = RemoveLast(current);
+                _nextRepeat = now + RepeatInterval;
+            }
         }
 
-        if (input.TypedText.Length > 0 || input.PastedText != null)
+        if (typed)
         {
             _buffer.Clear();
             _buffer.Append(current);
             Append(input.TypedText);
-            if (input.PastedText != null) Append(input.PastedText);
+            if (input.PastedText != null) Append(OneLine(input.PastedText));
             current = _buffer.ToString();
         }
         if (!ReferenceEquals(current, before) && current != before) SetText(current, notify: true);
+    }
+
+    /// <summary>
+    /// Pasted text on one line: the line breaks at its ends go, and every run of whitespace inside (line breaks,
+    /// tabs, spaces) becomes one space, so lines copied from elsewhere keep their words apart.
+    /// </summary>
+    public static string OneLine(string pasted)
+    {
+        var sb = new StringBuilder(pasted.Length);
+        bool space = false;
+        foreach (char c in pasted.Trim('\r', '\n'))
+        {
+            if (char.IsWhiteSpace(c))
+            {
+                if (!space) sb.Append(' ');
+                space = true;
+                continue;
+            }
+            sb.Append(c);
+            space = false;
+        }
+        return sb.ToString();
+    }
+
+    private void SetSelected(bool on)
+    {
+        if (_allSelected == on) return;
+        _allSelected = on;
+        _blinkStart = Runtime.TimeState.UnscaledTime;
+        UpdateVisuals();
     }
 
     private void SetText(string value, bool notify)
@@ -172,6 +233,27 @@ public sealed class InputField : Component, IKeyboardFocusable
         if (TextComponent != null) TextComponent.Value = _text;
         if (Placeholder != null) Placeholder.Enabled = _text.Length == 0;
         if (Caret != null && !_focused) Caret.Enabled = false;
+        if (Selection != null)
+        {
+            Selection.Enabled = _allSelected;
+            if (_allSelected) PlaceSelection();
+        }
+    }
+
+    // The highlight covers the text as laid out by the text's alignment.
+    private void PlaceSelection()
+    {
+        var label = TextComponent;
+        if (label == null || Selection == null || Selection.Transform.Parent is not RectTransform parent) return;
+        var box = label.RectTransform.WorldRect;
+        float width = MathF.Min(Runtime.TextMeasurer.Measure(_text, label.FontSize, label.Weight).X, box.Width);
+        float x = (label.Align & TextAlign.Right) != 0 ? box.XMax - width / 2
+                : (label.Align & TextAlign.Center) != 0 ? box.Center.X
+                : box.X + width / 2;
+        var local = parent.InverseTransformPoint(new Vector3(x, box.Center.Y, 0));
+        var rt = Selection.RectTransform;
+        rt.LocalPosition = new Vector3(local.X, local.Y, rt.LocalPosition.Z);
+        rt.SizeDelta = new Vector2(width + 8, rt.SizeDelta.Y);
     }
 
     // The caret follows the end of the text, as laid out by the text's alignment.

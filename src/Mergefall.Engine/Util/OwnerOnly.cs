@@ -45,7 +45,14 @@ public static class OwnerOnly
     }
 
     /// <summary>Opens a file for appending, created owner-only when missing.</summary>
-    public static FileStream OpenAppend(string path) => new(path, Options(FileMode.Append, FileAccess.Write));
+    /// <param name="buffered">False: every write goes to the file at once, and one that fails leaves nothing behind to
+    /// fail again on the next.</param>
+    public static FileStream OpenAppend(string path, bool buffered = true)
+    {
+        var options = Options(FileMode.Append, FileAccess.Write);
+        if (!buffered) options.BufferSize = 0;
+        return new FileStream(path, options);
+    }
 
     public static void AppendAllText(string path, string text)
     {

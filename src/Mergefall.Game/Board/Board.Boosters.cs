@@ -108,7 +108,7 @@ public sealed partial class Board
         GetLastBlockBeforeDestruction(block);
         yield return block.DestroyBlockAnim(BoosterTimeScale);
         SetBlockToHolder(null, holder);
-        RaiseBoosterUsed(BoosterKind.Hammer);
+        CommitBooster(BoosterKind.Hammer);
         yield return ResetState();
     }
 
@@ -129,7 +129,7 @@ public sealed partial class Board
             LightHaptic();
             SetBlockToHolder(null, cell);
         }
-        RaiseBoosterUsed(BoosterKind.Rocket);
+        CommitBooster(BoosterKind.Rocket);
         yield return ResetState();
     }
 
@@ -148,7 +148,7 @@ public sealed partial class Board
             yield return b!.DestroyBlockAnim(BoosterTimeScale);
             SetBlockToHolder(null, cell);
         }
-        RaiseBoosterUsed(BoosterKind.Column);
+        CommitBooster(BoosterKind.Column);
         yield return ResetState();
     }
 
@@ -190,7 +190,7 @@ public sealed partial class Board
         yield return SwapAnimation(block.Transform.Position, temp_1);
         SetBlockToHolder(first, GetNearestHolder(temp_2, out _));
         SetBlockToHolder(block, GetNearestHolder(temp_1, out _));
-        RaiseBoosterUsed(BoosterKind.Swap);
+        CommitBooster(BoosterKind.Swap);
         yield return SwapSettle;
         yield return ResetState();
     }
@@ -198,6 +198,7 @@ public sealed partial class Board
     private void RecordBooster(BoosterKind kind, params Block[] touched)
     {
         if (Recorder == null) return;
+        _boosterFoundSave = !MovedSinceSave;
         var cells = new (int, int)[touched.Length];
         for (int i = 0; i < touched.Length; i++)
         {
@@ -219,18 +220,20 @@ public sealed partial class Board
     private void ScrollBlocks()
     {
         _boosterResolving = true;
+        _boosterFoundSave = !MovedSinceSave;
         Recorder?.Add(GameDecision.Skip());
         ScrollWaitingRow();
         LightHaptic();
-        RaiseBoosterUsed(BoosterKind.Skip);
         CurrentDropBlockState = DropBlockState.Paused;
         StartCoroutine(SkipThenRelease());
     }
 
     // The new waiting block comes in; the armed state is cleared one frame later, then presses count again.
+    // The skip is paid once the new row stands, in the commit that saves it.
     private IEnumerator SkipThenRelease()
     {
         yield return DropNextNumber();
+        CommitBooster(BoosterKind.Skip);
         _boosterResolving = false;
     }
 
@@ -245,6 +248,7 @@ public sealed partial class Board
         secondSelectedBlock = null;
         CurrentDropBlockState = DropBlockState.Pending;
         CurrentDestroyBlockState = DestroyBlockState.None;
+        _boosterFoundSave = false;
         _boosterResolving = false;
     }
 }

@@ -97,18 +97,99 @@ public sealed partial class Board
     /// </summary>
     public void SaveSettled()
     {
-        if (Recorder == null || blocks.Count < WaitingColumns) return;
+        using var batch = PlayerPrefs.BeginTransaction();
+        if (WriteWithRow()) batch.Commit();
+    }
+
+    /// <summary>The board, score, record and waiting row as they stand, inside the caller's batch.</summary>
+    private bool WriteWithRow()
+    {
+        if (Recorder == null || blocks.Count < WaitingColumns) return false;
         var row = _row;
         row.Clear();
         for (int i = 0; i < WaitingColumns; i++)
         {
             var b = blocks[i].GetComponent<Block>();
-            if (b == null) return;
+            if (b == null) return false;
             row.Add(b.BlockValue);
         }
-        WriteSave(LandedBlocksInCellOrder(), ScoreToSave() ?? 0, row);
+        WriteSaveBody(LandedBlocksInCellOrder(), ScoreToSave() ?? 0, row);
         _savedDecisions = Recorder.Record.Decisions.Count;
         _savedDraws = Recorder.Record.Draws;
+        _boosterCommitted = false;
+        _boosterFoundSave = false;
+        return true;
+    }
+
+    /// <summary>This board's game is the one the store keeps: not a replay, not a board the level has left or lost.</summary>
+    private bool KeepsTheSave => Recorder != null && !GameRecorder.Muted
+        && LevelManager.Instance is { IsDestroyed: false } level && ReferenceEquals(level._board, this)
+        && level.CurrentState != LevelManager.State.GameOver
+        && LastBoardDecision() is not { Kind: DecisionKind.RangeShift };
+
+    // The last decision that touched the board: a preview taken since changes nothing on it.
+    private GameDecision? LastBoardDecision()
+    {
+        var list = Recorder!.Record.Decisions;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i].Kind != DecisionKind.Preview) return list[i];
+        return null;
+    }
+
+    // The store holds the board as a booster left it, paid: the game resolves on from there on a restore.
+    private bool _boosterCommitted;
+    // The booster at work found the store holding the board as it found it (saved between moves, nothing since).
+    private bool _boosterFoundSave;
+
+    /// <summary>
+    /// A booster has done its work on the board: its price and the board as it now stands (the row
+    /// unchanged, hanging blocks and merges still to resolve, as a restore resolves them) commit together,
+    /// so a crash keeps both or, before this, neither.
+    /// </summary>
+    private void CommitBooster(BoosterKind kind)
+    {
+        if (!KeepsTheSave) { RaiseBoosterUsed(kind); return; }
+        using var batch = PlayerPrefs.BeginTransaction();
+        RaiseBoosterUsed(kind);
+        if (!WriteWithRow()) return; // undone, price and all: nothing is paid for a board that cannot be saved
+        batch.Commit();
+        _boosterCommitted = true;
+        // The merges the booster leads to are saved once the board has settled.
+        _savedDecisions = -1;
+    }
+
+    /// <summary>
+    /// The next-block preview taken for the rest of this game: its price, the decision in the record and,
+    /// between moves, the whole game commit together.
+    /// </summary>
+    public void TakePreview(PreviewPaid paid, int price)
+    {
+        if (Recorder == null || Recorder.Record.HasPreview || !KeepsTheSave)
+        {
+            Recorder?.Add(GameDecision.Preview(paid));
+            if (price > 0) GameManager.Coins -= price;
+            return;
+        }
+        Recorder.Add(GameDecision.Preview(paid));
+        _previewOwed = Math.Max(0, price);
+        // In the middle of a move the price waits for the save that ends it.
+        if (IsSettled && _pendingDrops.Count == 0) SavePayingPreview();
+    }
+
+    // The price of a preview taken while the board was busy, paid with the next save; -1 when none is owed.
+    private int _previewOwed = -1;
+
+    private void SavePayingPreview()
+    {
+        using var batch = PlayerPrefs.BeginTransaction();
+        PayOwedPreview();
+        if (WriteWithRow()) batch.Commit();
+    }
+
+    private void PayOwedPreview()
+    {
+        if (_previewOwed > 0) GameManager.Coins -= _previewOwed;
+        _previewOwed = -1;
     }
 
     /// <summary>A move has ended since the last save between moves (called every frame: compares two numbers).</summary>
@@ -118,12 +199,16 @@ public sealed partial class Board
     /// <summary>Writes the game after each move that has settled; a replay or a watched game writes nothing.</summary>
     private void SaveIfMoved()
     {
+        if (_previewOwed >= 0 && IsSettled && _pendingDrops.Count == 0)
+        {
+            if (KeepsTheSave) SavePayingPreview();
+            else PayOwedPreview();
+            return;
+        }
         if (!MovedSinceSave || GameRecorder.Muted || !IsSettled) return;
         // A panel over the board may be the range shift, whose reduced save must stand until the reload;
         // the save waits for the board to be played again.
-        if (GameManager.POPUP_IS_SHOWING == 1 || Recorder!.Record.Decisions is [.., { Kind: DecisionKind.RangeShift }]) return;
-        if (LevelManager.Instance is not { IsDestroyed: false } level || !ReferenceEquals(level._board, this)
-            || level.CurrentState == LevelManager.State.GameOver) return;
+        if (GameManager.POPUP_IS_SHOWING == 1 || !KeepsTheSave) return;
         SaveSettled();
     }
 
@@ -138,21 +223,37 @@ public sealed partial class Board
         if (Recorder == null) { SaveBlocks(); return; }
         // Drops from the last restore not yet replayed: the save still holds them.
         if (_pendingDrops.Count > 0 && PlayerPrefs.HasKey(PendingDropsKey)) return;
-        if (IsSettled) { SaveSettled(); return; }
+        if (IsSettled)
+        {
+            if (_previewOwed >= 0) SavePayingPreview();
+            else SaveSettled();
+            return;
+        }
         var live = Recorder.Record;
+        // A booster in play: the store keeps the board before it (nothing paid yet) or the one committed with its price.
+        bool boosterInPlay = IsTouchBoosterArmed || _boosterResolving || CurrentDestroyBlockState == DestroyBlockState.ScrollBlocks;
+        if (boosterInPlay && PlayerPrefs.HasKey(TotalBlocksKey) && PlayerPrefs.HasKey(WaitingRowKey)
+            && (_boosterCommitted || _boosterFoundSave || !MovedSinceSave)) return;
         if (PlayerPrefs.HasKey(TotalBlocksKey) && PlayerPrefs.HasKey(WaitingRowKey)
             && GameRecorder.TryLoadSaved(out var saved)
             && saved!.Seed == live.Seed && saved.DailyDay == live.DailyDay && saved.Decisions.Count <= live.Decisions.Count
             && saved.Decisions.Count == _savedDecisions)
         {
-            var since = live.Decisions.Skip(saved.Decisions.Count).ToList();
+            // A preview taken since is not paid yet: it stays out of the save with the drops' own move.
+            var since = live.Decisions.Skip(saved.Decisions.Count).Where(d => d.Kind != DecisionKind.Preview).ToList();
             if (since.Count > 0 && since.All(d => d.Kind == DecisionKind.Drop))
             {
                 PlayerPrefs.SetString(PendingDropsKey, string.Join(",", since.Select(d => d.Column.ToString(CultureInfo.InvariantCulture))));
                 return;
             }
         }
-        SaveBlocks();
+        // The board as it stands, with the record: a preview it holds is paid in the same commit.
+        var landed = LandedBlocksInCellOrder();
+        if (landed.Count == 0) return;
+        using var batch = PlayerPrefs.BeginTransaction();
+        PayOwedPreview();
+        WriteSaveBody(landed, ScoreToSave(), null);
+        batch.Commit();
     }
 
     // Drops saved in flight, played again once the restored board takes a drop.
@@ -266,9 +367,15 @@ public sealed partial class Board
     {
         // An empty board writes nothing (an earlier record stays), unless it is a game between moves.
         if (blocks.Count == 0 && waitingRow == null) return;
+        using var batch = PlayerPrefs.BeginTransaction();
+        WriteSaveBody(blocks, score, waitingRow);
+        batch.Commit();
+    }
+
+    private void WriteSaveBody(List<Block> blocks, long? score, List<BlockValue>? waitingRow)
+    {
         int before = StoredBlockCount();
         var texts = SaveTexts.Current;
-        using var batch = PlayerPrefs.BeginTransaction();
         for (int i = 0; i < blocks.Count; i++)
         {
             var b = blocks[i];
@@ -293,7 +400,6 @@ public sealed partial class Board
         if (score is long s) PlayerPrefs.SetString(LevelManager.LevelScoreKey, s.ToString(CultureInfo.InvariantCulture));
         RaiseStoredHighest(actualMaxValue);
         Recorder?.SaveWithBoard();
-        batch.Commit();
     }
 
     private static string BlockKey(int i) => i < RecordScan ? BlockKeys[i] : BlockKeyPrefix + i.ToString(CultureInfo.InvariantCulture);

@@ -54,7 +54,12 @@ public class BoostMenuPanel : ShowHidable
     public void GetFreeBonus(string bonusType)
     {
         if (bonusType != PreviewNextBlockPanel.PreviewCode || _busy) return;
-        Services.ShowRewarded(() => { if (!IsDestroyed) StartCoroutine(GetPreviousBlockBoost()); });
+        Services.ShowRewarded(() =>
+        {
+            if (IsDestroyed || _busy) return;
+            LevelManager.TakePreview(PreviewPaid.Ad, 0);
+            StartCoroutine(GetPreviousBlockBoost());
+        });
         Services.Analytics?.LogFreePreviewNextBlockOnBoostMenuPanelButton();
     }
 
@@ -66,9 +71,9 @@ public class BoostMenuPanel : ShowHidable
             PanelLookup.OpenShop();
             return;
         }
+        LevelManager.TakePreview(PreviewPaid.Coins, Price);
         StartCoroutine(GetPreviousBlockBoost());
         if (PanelLookup.InMainScene(this)) Services.Analytics?.LogActivatePreviewNextBlockOnBoostMenuPanelButton();
-        GameManager.Coins -= Price;
     }
 
     public void OnClickBonusForTuto()

@@ -21,8 +21,14 @@ public class PreviewNextBlockPanel : ShowHidable
     private static readonly WaitForSeconds Wait05 = new(0.5f);
     private bool _activating;
 
-    protected override void Start() =>
-        Services.Ads?.setRewardCallBack(() => { if (!IsDestroyed) StartCoroutine(GetPreviousBlockBoost()); });
+    protected override void Start() => Services.Ads?.setRewardCallBack(OnPreviewRewarded);
+
+    private void OnPreviewRewarded()
+    {
+        if (IsDestroyed || _activating) return;
+        LevelManager.TakePreview(PreviewPaid.Ad, 0);
+        StartCoroutine(GetPreviousBlockBoost());
+    }
 
     protected override void OnEnable()
     {
@@ -41,7 +47,7 @@ public class PreviewNextBlockPanel : ShowHidable
         if (bonusType != PreviewCode || _activating) return;
         // The callback set when the panel started grants the preview; set it again in case another
         // screen replaced it since.
-        Services.ShowRewarded(() => { if (!IsDestroyed) StartCoroutine(GetPreviousBlockBoost()); });
+        Services.ShowRewarded(OnPreviewRewarded);
         Services.Analytics?.LogFreePreviewNextBlockButton();
     }
 
@@ -53,9 +59,9 @@ public class PreviewNextBlockPanel : ShowHidable
             PanelLookup.OpenShop();
             return;
         }
+        LevelManager.TakePreview(PreviewPaid.Coins, Price);
         StartCoroutine(GetPreviousBlockBoost());
         Services.Analytics?.LogActivatePreviewNextBlockButton();
-        GameManager.Coins -= Price;
     }
 
     public void OnClickClose()

@@ -146,6 +146,16 @@ public partial class LevelManager
         _board.RemoveBlockColumnBtn();
     }
 
+    /// <summary>
+    /// Pays for the next-block preview and keeps it with the game on the board (one commit); outside a
+    /// game only the price is paid.
+    /// </summary>
+    public static void TakePreview(PreviewPaid paid, int price)
+    {
+        if (Instance is { IsDestroyed: false, InMainScene: true, _board: { IsDestroyed: false } board }) board.TakePreview(paid, price);
+        else if (price > 0) GameManager.Coins -= price;
+    }
+
     private void OpenBonusPanel()
     {
         var shop = UIManager.Instance?.ShopMenuPanel;

@@ -165,12 +165,16 @@ public partial class LevelManager : Component
         SetBonusBtns();
         if (InMainScene)
         {
+            // The preview belongs to the game it was taken in: its record says so, also once the game is resumed.
+            var recorder = _board?.Recorder;
             if (GameManager.IS_THIRST_GAME == 1)
             {
+                // The first game's preview is a gift, kept in that game's record.
+                if (recorder != null && !recorder.Record.HasPreview) recorder.Add(GameDecision.Preview(PreviewPaid.Gift));
                 PlayerPrefs.SetInt(PreviewNextBlockKey, 1);
                 GameManager.IS_THIRST_GAME = 2;
             }
-            else PlayerPrefs.SetInt(PreviewNextBlockKey, 0);
+            else PlayerPrefs.SetInt(PreviewNextBlockKey, recorder?.Record.HasPreview == true ? 1 : 0);
         }
         OfferDailyRewardOnStart();
     }
@@ -220,6 +224,7 @@ public partial class LevelManager : Component
     public void ContinueTheGame(RevivalPaid paid = RevivalPaid.Coins)
     {
         _board?.Recorder?.Add(GameDecision.Revival(paid));
+        DailyChallenge.OnRevived(DailyDay);
         CurrentState = State.Playing;
         if (_board != null) StartCoroutine(_board.ContinueTheGame());
         S.GameContinued?.Invoke();
@@ -254,13 +259,8 @@ public partial class LevelManager : Component
             BestScoreArchived = true;
         }
         CurrentState = State.GameOver;
-        if (_board?.Recorder is { } recorder)
-        {
-            // A daily is its own contest: it is never the player's best game.
-            if (!recorder.Record.IsDaily) recorder.KeepIfBest(Score);
-            DailyChallenge.OnGameOver(recorder.Record, Score);
-            ScoredGames.Flush();
-        }
+        // The scored games wait for the end for good: a revival plays on, and the record sent must be the whole game.
+        if (_board?.Recorder is { } recorder) DailyChallenge.OnLost(recorder.Record, Score);
         // A new best goes to the leaderboards now, not when the player next leaves a game or starts again.
         if (IsNewBest && DailyDay < 0) SavePlayerRecord();
         // The save stays while the revival is offered: a game left there comes back to the offer. It goes
@@ -268,11 +268,18 @@ public partial class LevelManager : Component
         StartCoroutine(ShowInterstitial());
     }
 
-    /// <summary>The game is over for good: its save goes, so it does not come back.</summary>
+    /// <summary>The game is over for good (no revival taken): its scored games are kept and sent, and its save goes, so it does not come back.</summary>
     public void EndForGood()
     {
         if (_endedForGood) return;
         _endedForGood = true;
+        if (_board?.Recorder is { } recorder)
+        {
+            // A daily is its own contest: it is never the player's best game.
+            if (!recorder.Record.IsDaily) recorder.KeepIfBest(Score);
+            DailyChallenge.OnGameOver(recorder.Record, Score);
+            ScoredGames.Flush();
+        }
         if (InMainScene) Board.DeleteSavedGame();
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mergefall.Engine;
+using Mergefall.Platform.Cloud;
 
 namespace Mergefall;
 
@@ -182,6 +183,9 @@ public abstract class ScoreRow : Component
         return text + " (" + (string.IsNullOrEmpty(mark) ? fallback : mark) + ")";
     }
 
+    /// <summary>What the row shows as its score: a verified game's plainly, else the player's own marked while unsettled.</summary>
+    public string Shown(Player p) => gameId != null ? RankHelper.ScoreText(p.highestScore) : ShownScore(p, board);
+
     /// <summary>The verified game this row opens; none when the server has none for it.</summary>
     public string? WatchableGame => gameId ?? (board == ScoredGames.MainBoard ? ScoredGames.VerifiedGameOf(player?.id) : null);
 
@@ -203,7 +207,7 @@ public abstract class ScoreRow : Component
         }
         if (player != null && score != null && RankHelper.IsCurrentPlayer(player))
         {
-            var shown = ShownScore(player, board);
+            var shown = Shown(player);
             if (score.Value != shown) score.Value = shown;
         }
     }
@@ -215,7 +219,7 @@ public abstract class ScoreRow : Component
         if (!isfinishedLoading) LoadAvatar();
         if (countryImage != null) countryImage.Sprite = RankHelper.Flag(player.country_code);
         if (userName != null) userName.Value = player.name ?? "";
-        if (score != null) score.Value = ShownScore(player, board);
+        if (score != null) score.Value = Shown(player);
         RankHelper.CheckCurrentPlayer(player, background, profil_background);
         ShowRank(player);
         if (PlayerManager.ShowsBlockBadge(player.highestBlock))
@@ -323,23 +327,20 @@ public sealed class SwitchableTab : Component
 }
 
 /// <summary>
-/// The daily challenge's board of the UTC day: the server's verified scores of that day, best first, read
-/// each time the tab opens (the copy kept of the last answer while the server is out of reach). The
-/// player's own attempt is listed too while the server has not verified it, without a rank, marked as
-/// pending (or as not verified, when it was refused).
+/// A board of scores the server has verified by replaying their games, best first, read each time its list
+/// is shown (the copy kept of the last answer while the server is out of reach). The player's own score is
+/// listed too while the server has not verified it, without a rank, marked as pending (or as not verified,
+/// when it was refused).
 /// </summary>
-public sealed class DailyBoardList : Component
+public abstract class VerifiedBoardList : Component
 {
     public GameObject? content;
     public ScrollRect? scrollRect;
     public Func<Transform, ScoreItem>? scoreItem;
-    public Text? dayLabel;
     public float rowHeight = 132;
     public float rowSpacing = 12;
 
-    /// <summary>The UTC day shown.</summary>
-    public int day;
-    /// <summary>True once a list (even an empty one) has been shown for <see cref="day"/>.</summary>
+    /// <summary>True once a list (even an empty one) has been shown.</summary>
     public bool loaded;
     /// <summary>When the server gave out the rows shown; none without a server.</summary>
     public DateTimeOffset? readAt;
@@ -348,26 +349,20 @@ public sealed class DailyBoardList : Component
 
     private int _asked;
 
-    private sealed class MenuRequest { public bool Open; }
+    /// <summary>The board the rows stand on.</summary>
+    public abstract string Board { get; }
 
-    /// <summary>The next main menu opens the leaderboard on this board (the daily's game over asks for it).</summary>
-    public static void OpenOnMenu() => GameRuntime.Current.GetState<MenuRequest>().Open = true;
+    /// <summary>The server's list of the board; none when there is no server to ask.</summary>
+    protected abstract CloudTask<QuerySnapshot>? Ask();
 
-    /// <summary>Opens the leaderboard on the daily board when that was asked for; true when it did.</summary>
-    public static bool OpenIfAsked(LeaderboardPanel? panel)
-    {
-        var request = GameRuntime.Current.GetState<MenuRequest>();
-        if (!request.Open || panel?.tabs == null) return false;
-        request.Open = false;
-        panel.tabs.dailySelected = true;
-        panel.Show(true, null);
-        panel.tabs.SelectDaily();
-        return true;
-    }
+    /// <summary>The player's own score to list apart, without a rank, given the rows the server listed; none to add.</summary>
+    protected abstract long? OwnUnverified(List<(Player Player, string? GameId)> rows);
+
+    protected virtual bool HasServer => true;
 
     protected override void OnEnable() => Load();
 
-    /// <summary>How long ago the rows shown were given out; none while they are fresh from a server or there is none.</summary>
+    /// <summary>How long ago the rows shown were given out; none while there are none from a server.</summary>
     public TimeSpan? Age()
     {
         if (readAt is not { } at) return null;
@@ -375,13 +370,12 @@ public sealed class DailyBoardList : Component
         return age < TimeSpan.Zero ? TimeSpan.Zero : age;
     }
 
-    public void Load()
+    public virtual void Load()
     {
-        day = DailyChallenge.Today;
-        if (dayLabel != null) dayLabel.Value = DayCaption(day);
+        if (!HasServer) return;
         ScoredGames.RefreshPending();
         int asked = ++_asked;
-        var task = ScoredGames.LoadDailyBoard(day);
+        var task = Ask();
         if (task == null)
         {
             Build(new List<(Player, string?)>(), null);
@@ -392,9 +386,9 @@ public sealed class DailyBoardList : Component
             if (asked != _asked || IsDestroyed) return;
             if (!t.IsCompletedSuccessfully)
             {
-                Debug.Log(LogLevel.Warning, "Daily board: " + PlayerManager.ErrorText(t));
+                Debug.Log(LogLevel.Warning, "Verified board " + Board + ": " + PlayerManager.ErrorText(t));
                 unreachable = PlayerManager.IsUnreachable(t);
-                // Nothing kept of this day: only the player's own attempt can be shown.
+                // Nothing kept of this board: only the player's own score can be shown.
                 Build(new List<(Player, string?)>(), null);
                 return;
             }
@@ -419,9 +413,8 @@ public sealed class DailyBoardList : Component
         readAt = at;
         if (content == null || scoreItem == null) return;
         foreach (var child in content.Transform.Children.ToList()) GameObject.Destroy(child.GameObject);
-        string board = ScoredGames.DailyBoard(day);
-        if (!rows.Any(r => RankHelper.IsCurrentPlayer(r.Player)) && DailyChallenge.ScoreOf(day) is { } own)
-            rows.Add((OwnAttempt(own), null));
+        string board = Board;
+        if (OwnUnverified(rows) is { } own) rows.Add((OwnRow(own), null));
         int i = 0;
         foreach (var (p, gameId) in rows)
         {
@@ -439,8 +432,8 @@ public sealed class DailyBoardList : Component
         loaded = true;
     }
 
-    // The player's own attempt, before the server has ranked it.
-    private static Player OwnAttempt(long score)
+    // The player's own score, before the server has ranked it.
+    private static Player OwnRow(long score)
     {
         var me = PlayerManager.HasInstance ? PlayerManager.Instance.currentPlayer : null;
         return new Player
@@ -454,18 +447,104 @@ public sealed class DailyBoardList : Component
             highestBlockColorIndex = me?.highestBlockColorIndex ?? 0,
         };
     }
+}
+
+/// <summary>
+/// The global tab with a server: the verified main board. A best score the player's client only claims
+/// (its game not replayed yet, or refused) never takes a rank here; the player's own best is listed apart
+/// while its game is pending or was refused.
+/// </summary>
+public sealed class MainBoardList : VerifiedBoardList
+{
+    public override string Board => ScoredGames.MainBoard;
+
+    // Without a server the leaderboard lists the store's own ranks, as it always did.
+    protected override bool HasServer => ScoredGames.Server() != null;
+
+    protected override CloudTask<QuerySnapshot>? Ask() => ScoredGames.LoadMainBoard();
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (PlayerManager.HasInstance) PlayerManager.Instance.PlayersLoaded += Load;
+    }
+
+    protected override void OnDisable()
+    {
+        if (PlayerManager.HasInstance) PlayerManager.Instance.PlayersLoaded -= Load;
+    }
+
+    protected override long? OwnUnverified(List<(Player Player, string? GameId)> rows)
+    {
+        if (!GameRecorder.TryLoadBest(out _, out long best)) return null;
+        long? listed = null;
+        foreach (var (p, _) in rows)
+            if (RankHelper.IsCurrentPlayer(p)) listed = Math.Max(listed ?? 0, PrefManager.ParseLong(p.highestScore ?? "0"));
+        if (listed == null) return best;
+        // Listed lower than the best game: that one is still being checked, or was refused.
+        bool unsettled = ScoredGames.IsPending(Board) || ScoredGames.Refusal(Board) != null;
+        return best > listed && unsettled ? best : null;
+    }
+}
+
+/// <summary>The daily challenge's board of the UTC day; the player's own attempt is listed while the server has not verified it.</summary>
+public sealed class DailyBoardList : VerifiedBoardList
+{
+    public Text? dayLabel;
+
+    /// <summary>The UTC day shown.</summary>
+    public int day;
+
+    private sealed class MenuRequest { public bool Open; }
+
+    public override string Board => ScoredGames.DailyBoard(day);
+
+    /// <summary>The next main menu opens the leaderboard on this board (the daily's game over asks for it).</summary>
+    public static void OpenOnMenu() => GameRuntime.Current.GetState<MenuRequest>().Open = true;
+
+    /// <summary>Opens the leaderboard on the daily board when that was asked for; true when it did.</summary>
+    public static bool OpenIfAsked(LeaderboardPanel? panel)
+    {
+        var request = GameRuntime.Current.GetState<MenuRequest>();
+        if (!request.Open || panel?.tabs == null) return false;
+        request.Open = false;
+        panel.tabs.dailySelected = true;
+        panel.Show(true, null);
+        panel.tabs.SelectDaily();
+        return true;
+    }
+
+    public override void Load()
+    {
+        day = DailyChallenge.Today;
+        if (dayLabel != null) dayLabel.Value = DayCaption(day);
+        base.Load();
+    }
+
+    protected override CloudTask<QuerySnapshot>? Ask() => ScoredGames.LoadDailyBoard(day);
+
+    protected override long? OwnUnverified(List<(Player Player, string? GameId)> rows) =>
+        rows.Any(r => RankHelper.IsCurrentPlayer(r.Player)) ? null : DailyChallenge.ScoreOf(day);
 
     /// <summary>"Daily challenge · 23/12/2026 (UTC)", in the player's language and its way of writing dates.</summary>
-    public static string DayCaption(int day)
+    public static string DayCaption(int day) => DailyTitle() + " · " + DayText(day) + " (UTC)";
+
+    /// <summary>"Daily challenge" in the player's language.</summary>
+    public static string DailyTitle()
     {
         var title = Lingvane.Localization.Instance?.GetString(ScreenTexts.DailyChallenge);
-        if (string.IsNullOrEmpty(title)) title = "Daily challenge";
+        return string.IsNullOrEmpty(title) ? "Daily challenge" : title;
+    }
+
+    /// <summary>The day as the player's language writes a date ("23/12/2026" in English and French).</summary>
+    public static string DayText(int day)
+    {
         var code = (Lingvane.Localization.Instance?.currentLanguageLocale ?? "").Replace('_', '-');
         if (code is "" or "en") code = "en-GB";
         CultureInfo culture;
         try { culture = CultureInfo.GetCultureInfo(code); }
         catch (CultureNotFoundException) { culture = CultureInfo.GetCultureInfo("en-GB"); }
-        return title + " · " + DateOnly.FromDayNumber(day).ToString("d", culture) + " (UTC)";
+        return DateOnly.FromDayNumber(day).ToString("d", culture);
     }
 }
 
@@ -568,7 +647,8 @@ public class LeaderboardPanel : ShowHidable
         tourPanel.HideIfShown();
 
         var all = PlayerManager.HasInstance ? PlayerManager.Instance.players : new List<Player>();
-        if (content != null && scoreItem != null)
+        // With a server the global list is its verified board, which fills itself.
+        if (content != null && scoreItem != null && ScoredGames.Server() == null)
         {
             int i = 0;
             foreach (var p in all)

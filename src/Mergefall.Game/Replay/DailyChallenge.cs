@@ -16,6 +16,8 @@ public static class DailyChallenge
     public const string PendingResultKey = "daily_pending_result";
     /// <summary>The day's scored result, "day;score", kept after it is sent: the daily board shows it while it is checked.</summary>
     public const string ScoredResultKey = "daily_scored_result";
+    /// <summary>The scored daily lost and waiting on its revival offer: "day;score;record", its result should the day close first.</summary>
+    public const string LostKey = "daily_lost_result";
     /// <summary>The slot of the free game set aside while a daily is played.</summary>
     private const string FreeSlot = "daily_stash_";
     /// <summary>The slot of today's daily set aside while the free game is played.</summary>
@@ -28,6 +30,16 @@ public static class DailyChallenge
 
     /// <summary>Whether a daily started on <paramref name="day"/> now would be scored.</summary>
     public static bool IsScoredAttemptLeft(int day) => PlayerPrefs.GetInt(ScoredDayKey, -1) != day;
+
+    /// <summary>
+    /// Whether the daily button would now give a practice game for <paramref name="day"/>: the day's daily
+    /// saved (on the board or set aside) comes back as it was; a new one is practice once the scored attempt began.
+    /// </summary>
+    public static bool NextIsPractice(int day)
+    {
+        if (SavedGameDay() == day || SlotDay(DailySlot) == day) return IsPractice;
+        return !IsScoredAttemptLeft(day);
+    }
 
     /// <summary>Whether the daily in progress (or last played) is practice.</summary>
     public static bool IsPractice => PlayerPrefs.GetInt(PracticeKey, 0) == 1;
@@ -84,14 +96,45 @@ public static class DailyChallenge
     private static void DiscardOldDaily(string slot, int day)
     {
         Debug.Log($"The unfinished daily challenge of {GameRecorder.DayText(day)} is over; its saved game is discarded.");
+        // Lost with the revival offer still open: no revival can come now, so that was its end.
+        var lost = PlayerPrefs.GetString(LostKey, "").Split(';');
+        if (lost.Length == 3 && int.TryParse(lost[0], NumberStyles.None, CultureInfo.InvariantCulture, out int d) && d == day)
+        {
+            if (long.TryParse(lost[1], NumberStyles.None, CultureInfo.InvariantCulture, out long score)
+                && GameRecord.TryFromBase64(lost[2], out var record) && record!.DailyDay == day)
+                OnGameOver(record, score);
+            OnRevived(day);
+        }
         if (slot.Length == 0) Board.DeleteSavedGame();
         else DeleteSlot(slot);
     }
 
-    /// <summary>A daily is over: its scored result is kept until a server takes it.</summary>
+    private static bool IsScoredUnsettled(GameRecord record) =>
+        record.IsDaily && !IsPractice && PlayerPrefs.GetInt(ScoredDayKey, -1) == record.DailyDay && ScoreOf(record.DailyDay) == null;
+
+    /// <summary>
+    /// The scored daily is lost and its revival offered: kept aside as it stands, to be its result if its
+    /// day closes before the offer is answered. A revival takes it back; the game over replaces it.
+    /// </summary>
+    public static void OnLost(GameRecord record, long score)
+    {
+        if (!IsScoredUnsettled(record)) return;
+        PlayerPrefs.SetString(LostKey, string.Create(CultureInfo.InvariantCulture, $"{record.DailyDay};{score};{record.ToBase64()}"));
+    }
+
+    /// <summary>The lost daily of <paramref name="day"/> was revived (or is over): it plays on, so what was kept of it at the offer goes.</summary>
+    public static void OnRevived(int day)
+    {
+        if (day >= 0 && PlayerPrefs.GetString(LostKey, "").StartsWith(day.ToString(CultureInfo.InvariantCulture) + ";", StringComparison.Ordinal))
+            PlayerPrefs.DeleteKey(LostKey);
+    }
+
+    /// <summary>A daily is over for good: its scored result is kept until a server takes it.</summary>
     public static void OnGameOver(GameRecord record, long score)
     {
-        if (!record.IsDaily || IsPractice || PlayerPrefs.GetInt(ScoredDayKey, -1) != record.DailyDay) return;
+        if (record.IsDaily) OnRevived(record.DailyDay);
+        // One scored game a day: the server takes only the first one sent.
+        if (!IsScoredUnsettled(record)) return;
         using var batch = PlayerPrefs.BeginTransaction();
         PlayerPrefs.SetString(PendingResultKey, string.Create(CultureInfo.InvariantCulture,
             $"{record.DailyDay};{score};{record.ToBase64()}"));

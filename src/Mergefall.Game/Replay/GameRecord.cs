@@ -17,27 +17,33 @@ public enum DecisionKind : byte
     RangeShift = 4,
     /// <summary>The game was saved and restored (the waiting row is drawn again).</summary>
     Resume = 5,
+    /// <summary>The next-block preview was taken for the rest of the game, paid as <see cref="GameDecision.PreviewPaid"/>.</summary>
+    Preview = 6,
 }
 
 public enum RevivalPaid : byte { Coins = 0, Ad = 1, Purchase = 2 }
 
+/// <summary>How the next-block preview was had: bought with coins, for a video, or given with a player's first game.</summary>
+public enum PreviewPaid : byte { Coins = 0, Ad = 1, Gift = 2 }
+
 /// <summary>One decision of a game. Cells are numbered x + 5·y, bottom row first.</summary>
 public readonly record struct GameDecision(DecisionKind Kind, int Column = 0, BoosterKind Booster = default,
-    RevivalPaid Paid = default, byte[]? Cells = null)
+    RevivalPaid Paid = default, byte[]? Cells = null, PreviewPaid PreviewPaid = default)
 {
     public static GameDecision Drop(int column) => new(DecisionKind.Drop, Column: column);
     public static GameDecision Skip() => new(DecisionKind.Skip);
     public static GameDecision Revival(RevivalPaid paid) => new(DecisionKind.Revival, Paid: paid);
     public static GameDecision RangeShift() => new(DecisionKind.RangeShift);
     public static GameDecision Resume() => new(DecisionKind.Resume);
+    public static GameDecision Preview(PreviewPaid paid) => new(DecisionKind.Preview, PreviewPaid: paid);
     public static GameDecision UseBooster(BoosterKind kind, params (int X, int Y)[] cells) =>
         new(DecisionKind.Booster, Booster: kind, Cells: cells.Select(c => (byte)(c.X + GameRecord.Columns * c.Y)).ToArray());
 
     public bool Equals(GameDecision other) =>
         Kind == other.Kind && Column == other.Column && Booster == other.Booster && Paid == other.Paid
-        && (Cells ?? Array.Empty<byte>()).AsSpan().SequenceEqual(other.Cells ?? Array.Empty<byte>());
+        && PreviewPaid == other.PreviewPaid && (Cells ?? Array.Empty<byte>()).AsSpan().SequenceEqual(other.Cells ?? Array.Empty<byte>());
 
-    public override int GetHashCode() => HashCode.Combine(Kind, Column, Booster, Paid, Cells?.Length ?? 0);
+    public override int GetHashCode() => HashCode.Combine(Kind, Column, Booster, Paid, PreviewPaid, Cells?.Length ?? 0);
 }
 
 /// <summary>
@@ -66,6 +72,17 @@ public sealed class GameRecord
     public bool IsDaily => DailyDay >= 0;
 
     public void Add(GameDecision d) => Decisions.Add(d);
+
+    /// <summary>The next-block preview has been taken in this game (it lasts until the game ends).</summary>
+    public bool HasPreview
+    {
+        get
+        {
+            foreach (var d in Decisions)
+                if (d.Kind == DecisionKind.Preview) return true;
+            return false;
+        }
+    }
 
     public GameRecord Copy()
     {
@@ -106,6 +123,7 @@ public sealed class GameRecord
             DecisionKind.Drop => d.Column,
             DecisionKind.Booster => (int)d.Booster,
             DecisionKind.Revival => (int)d.Paid,
+            DecisionKind.Preview => (int)d.PreviewPaid,
             _ => 0,
         };
         to[0] = (byte)((int)d.Kind | (arg << 3));
@@ -211,6 +229,10 @@ public sealed class GameRecord
                 case DecisionKind.Revival:
                     if (arg > (int)RevivalPaid.Purchase) throw new FormatException($"decision {i}: unknown payment");
                     into.Add(GameDecision.Revival((RevivalPaid)arg));
+                    break;
+                case DecisionKind.Preview:
+                    if (arg > (int)PreviewPaid.Gift) throw new FormatException($"decision {i}: unknown payment for the preview");
+                    into.Add(GameDecision.Preview((PreviewPaid)arg));
                     break;
                 case DecisionKind.Skip or DecisionKind.RangeShift or DecisionKind.Resume when arg == 0:
                     into.Add(new GameDecision(kind));

@@ -22,6 +22,12 @@ public sealed class ReplayDriver
     /// <summary>Called with the decision's index and the board just before each decision is played.</summary>
     public Action<int, Board>? BeforeDecision { get; set; }
 
+    /// <summary>
+    /// After the last decision of a game that ended full, the revival offer is declined, as the player
+    /// declined it, and the replay ends on the game-over screen (the watch window; a verifier needs only the score).
+    /// </summary>
+    public bool EndsOnGameOverScreen { get; init; }
+
     public int Played { get; private set; }
     public int Count => _record.Decisions.Count;
     public bool Done { get; private set; }
@@ -71,11 +77,25 @@ public sealed class ReplayDriver
         bool over = board.IsBoardFilled && level.CurrentState == LevelManager.State.GameOver;
         if (Played == Count)
         {
-            if (Ready(board) || over) Done = true;
+            if (over && EndsOnGameOverScreen)
+            {
+                if (OnGameOverScreen()) Done = true;
+                else Busy(rt, "the game-over screen never came");
+            }
+            else if (Ready(board) || over) Done = true;
             else Busy(rt, "the board never settled after the last decision");
             return;
         }
         var d = _record.Decisions[Played];
+        if (d.Kind == DecisionKind.Preview)
+        {
+            // Nothing on the board: the view of the next block opens, and a bought one is paid as in the game.
+            BeforeDecision?.Invoke(Played, board);
+            Played++;
+            if (d.PreviewPaid == PreviewPaid.Coins) GameManager.Coins -= PreviewNextBlockPanel.Price;
+            PlayerPrefs.SetInt(LevelManager.PreviewNextBlockKey, 1);
+            return;
+        }
         if (d.Kind == DecisionKind.Revival)
         {
             // The offer is answered once it is up; one answered late (it can come up over a running game) clears rows all the same.
@@ -138,6 +158,17 @@ public sealed class ReplayDriver
         foreach (var c in cells) _touches.Enqueue((c % GameRecord.Columns, c / GameRecord.Columns));
         var (fx, fy) = _touches.Dequeue();
         board.TouchForReplay(fx, fy);
+    }
+
+    // The record ends on the revival offer: it was declined, so the game-over screen follows.
+    private static bool OnGameOverScreen()
+    {
+        var ui = UIManager.Instance;
+        if (ui == null || ui.IsDestroyed) return false;
+        if (ui.GameOverPanel is { Showing: true }) return true;
+        var offer = ui.ContinuePanel;
+        if (offer != null && !offer.IsDestroyed && offer.Showing && offer.CurrentShowState == ShowState.Show) offer.OnClickSkip();
+        return false;
     }
 
     private static bool OfferUp()

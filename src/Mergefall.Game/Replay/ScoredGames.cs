@@ -76,7 +76,8 @@ public static class ScoredGames
         foreach (var board in Boards())
         {
             KeepRefusal(state, server, board);
-            if (server.HasWaiting(ServerDocumentBackend.GamesCollection, board) || (board == daily && DailyChallenge.IsWaiting(today)))
+            if (server.HasWaiting(ServerDocumentBackend.GamesCollection, board) || (board == daily && DailyChallenge.IsWaiting(today))
+                || (board == MainBoard && BestNotHandedOver()))
             {
                 state.Pending.Add(board);
                 continue;
@@ -106,10 +107,21 @@ public static class ScoredGames
         }
     }
 
+    // A best game kept but not in the outbox yet (the store's worker takes it a moment later).
+    private static bool BestNotHandedOver() =>
+        GameRecorder.TryLoadBest(out _, out long score) && score > PrefManager.ParseLong(PlayerPrefs.GetString(SentBestScoreKey, "0"));
+
     private static void KeepRefusal(PendingState state, ServerDocumentBackend server, string board)
     {
         if (server.Refusal(board) is { } reason) state.Refusals[board] = reason;
         else state.Refusals.Remove(board);
+    }
+
+    /// <summary>The verified main board, best first, from the server (or the copy kept of it); none without a server.</summary>
+    public static CloudTask<QuerySnapshot>? LoadMainBoard()
+    {
+        if (Server() == null) return null;
+        return OnlineStore.Current.Collection(ServerDocumentBackend.VerifiedCollection).Limit(ServerDocumentBackend.LeaderboardMax).GetSnapshotAsync();
     }
 
     /// <summary>The verified board of the UTC day <paramref name="day"/>, best first, from the server (or the copy kept of it).</summary>

@@ -67,6 +67,7 @@ public static class GameScenes
         static () => new GameObject(nameof(PlayerManager)).AddComponent<PlayerManager>(),
         static () => new GameObject(nameof(CloudServicesManager)).AddComponent<CloudServicesManager>(),
         static () => new GameObject(nameof(CountryCodeFetcher)).AddComponent<CountryCodeFetcher>(),
+        static () => new GameObject(nameof(SaveTroubleNotice)).AddComponent<SaveTroubleNotice>(),
     ];
 
     public static void AddServices()

@@ -76,6 +76,18 @@ internal static class GameScreenUi
         UiKit.Icon(root.Transform, "trophy", new Vector2(-92, LowRow), 54);
         hud._bestTxt = UiKit.Label(root.Transform, "0", new Vector2(22, LowRow), new Vector2(170, 60), 42, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
 
+        // During a daily, over the next-block label: the one stretch of the top row that nothing else uses.
+        var tag = UiKit.Decor(UiKit.Image(root.Transform, "DailyTag", new Vector2(190, 918), new Vector2(204, 68), UiPalette.Orange, 20));
+        var tagTitle = UiKit.Label(tag.Transform, "", new Vector2(0, 14), new Vector2(192, 32), 24, FontWeight.Bold, UiPalette.TextPrimary)
+            .Localize(ScreenTexts.DailyChallenge);
+        var tagDay = UiKit.Label(tag.Transform, "", new Vector2(0, -16), new Vector2(192, 28), 22, FontWeight.Bold, UiPalette.BackgroundDeep);
+        tag.GameObject.SetActive(false);
+        var dailyTag = root.AddComponent<DailyTag>();
+        dailyTag.tag = tag.GameObject;
+        dailyTag.face = tag;
+        dailyTag.title = tagTitle.GetComponent<LocalizedUIText>();
+        dailyTag.day = tagDay;
+
         var pause = UiKit.IconButton(root.Transform, "pause", new Vector2(478, 868), 96, UiPalette.Blue, hud.OnClickPause);
         hud._pauseBtn = pause.Button;
         return hud;
@@ -150,10 +162,18 @@ internal static class GameScreenUi
         UiKit.Label(card.Transform, "", new Vector2(0, 316), new Vector2(600, 56), 38, FontWeight.Bold, UiPalette.TextSecondary)
             .Localize(LocalizationConsts.gamePlay_gameOver_SCORE);
         panel._scoreTxt = UiKit.ShadowLabel(card.Transform, "0", new Vector2(0, 232), new Vector2(700, 130), 120);
-        UiKit.Icon(card.Transform, "trophy", new Vector2(-150, 130), 60);
-        UiKit.Label(card.Transform, "", new Vector2(-20, 130), new Vector2(180, 56), 38, FontWeight.Bold, UiPalette.TextSecondary, TextAlign.MiddleLeft)
+        // The best row; a daily is measured by its day instead, so its row says which day, or that it is practice.
+        var bestRow = UiKit.Node(card.Transform, "BestRow", Vector2.Zero, Vector2.Zero);
+        UiKit.Icon(bestRow.Transform, "trophy", new Vector2(-150, 130), 60);
+        UiKit.Label(bestRow.Transform, "", new Vector2(-20, 130), new Vector2(180, 56), 38, FontWeight.Bold, UiPalette.TextSecondary, TextAlign.MiddleLeft)
             .Localize(ScreenTexts.GameOverBest);
-        panel._bestTxt = UiKit.Label(card.Transform, "0", new Vector2(150, 130), new Vector2(220, 60), 46, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
+        panel._bestTxt = UiKit.Label(bestRow.Transform, "0", new Vector2(150, 130), new Vector2(220, 60), 46, FontWeight.Bold, UiPalette.Gold, TextAlign.MiddleLeft);
+        panel._bestRow = bestRow;
+        panel._dayLine = UiKit.Label(card.Transform, "", new Vector2(0, 130), new Vector2(780, 56), 34, FontWeight.Bold, UiPalette.Gold);
+        panel._dayLine.GameObject.SetActive(false);
+        panel._practiceNote = UiKit.Label(card.Transform, "", new Vector2(0, 130), new Vector2(780, 56), 34, FontWeight.Bold, UiPalette.TextSecondary)
+            .Localize(ScreenTexts.PracticeNote).GameObject;
+        panel._practiceNote.SetActive(false);
         panel._coinsAnimController = Counter(UiKit.CoinChip(card.Transform, new Vector2(0, 30), GameManager.PreviousCoins, 300));
 
         ScreenBuild.Main(UiKit.PillButton(card.Transform, "", new Vector2(0, -120), new Vector2(600, 140), UiPalette.Green, panel.OnClickRestart, icon: "restart")
@@ -187,6 +207,18 @@ internal static class GameScreenUi
         }
         ribbon.SetActive(false);
         panel._newBest = ribbon;
+
+        // In its place after a daily: the day's result, or practice.
+        var dailyRibbon = UiKit.Node(card.Transform, "DailyRibbon", new Vector2(0, 404), new Vector2(600, 84));
+        var dailyShadow = UiKit.Decor(UiKit.Image(dailyRibbon.Transform, "Shadow", new Vector2(0, -7), new Vector2(600, 84), UiPalette.Darken(UiPalette.Orange), 42));
+        var dailyFace = UiKit.Decor(UiKit.Image(dailyRibbon.Transform, "Face", Vector2.Zero, new Vector2(600, 84), UiPalette.Orange, 42));
+        var dailyText = UiKit.Label(dailyFace.Transform, "", new Vector2(0, 2), new Vector2(570, 78), 40, FontWeight.Bold, UiPalette.BackgroundDeep)
+            .Localize(ScreenTexts.DailyResult);
+        dailyRibbon.SetActive(false);
+        panel._dailyRibbon = dailyRibbon;
+        panel._dailyRibbonFace = dailyFace;
+        panel._dailyRibbonShadow = dailyShadow;
+        panel._dailyRibbonText = dailyText.GetComponent<LocalizedUIText>();
     }
 
     private static void BuildRatingPopUp(Transform canvas)

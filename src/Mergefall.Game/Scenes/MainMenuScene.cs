@@ -60,6 +60,12 @@ public static class MainMenuScene
         var dailyChallenge = UiKit.PillButton(canvas, "", new Vector2(0, -290), new Vector2(520, 104), UiPalette.Orange, menu.PlayDaily, icon: "calendar")
             .Localize(ScreenTexts.DailyChallenge);
         dailyChallenge.GameObject.Name = "DailyChallengeButton";
+        // Between the button and the row below it: once the day's scored attempt is spent, the button gives practice.
+        var attemptUsed = UiKit.Label(canvas, "", new Vector2(0, -364), new Vector2(760, 30), 24, FontWeight.Bold, UiPalette.Gold)
+            .Localize(ScreenTexts.DailyAttemptUsed);
+        attemptUsed.GameObject.Name = "DailyAttemptUsed";
+        attemptUsed.GameObject.SetActive(false);
+        dailyChallenge.GameObject.AddComponent<DailyAttemptNote>().note = attemptUsed.GameObject;
 
         // Side buttons: shown disabled until their panels arrive.
         var row = -510f;

@@ -157,7 +157,8 @@ public static class MainScene
     }
 
     // The column cursor: a UI element the focus lands on (over the board, under the HUD) and a marker over
-    // the waiting row, a ring round the waiting block and a bar above it.
+    // the waiting row, a ring round the waiting block and a bar under it, in the gap between the ring and the
+    // board. Above the row the bar would cover the best score in the HUD, which sits right over the middle column.
     internal static void BuildCursor(Transform canvas, BlockBoardBase board)
     {
         var marker = new GameObject("ColumnCursor");
@@ -165,16 +166,16 @@ public static class MainScene
         var ring = marker.AddComponent<SpriteRenderer>();
         ring.Shape = SpriteShape.RoundedRect;
         ring.CornerRadius = 0.26f;
-        ring.Size = new Vector2(TileSize + 0.3f, TileSize + 0.3f);
+        ring.Size = new Vector2(CursorRingSize, CursorRingSize);
         ring.LineWidth = 0.13f;
         ring.Color = UiEventSystem.RingColor;
         ring.SortingOrder = 12;
         var bar = new GameObject("Bar", marker.Transform);
-        bar.Transform.LocalPosition = new Vector3(0, TileSize / 2 + 0.42f, 0);
+        bar.Transform.LocalPosition = new Vector3(0, CursorBarY - WaitingRowY, 0);
         var br = bar.AddComponent<SpriteRenderer>();
         br.Shape = SpriteShape.RoundedRect;
-        br.CornerRadius = 0.5f;
-        br.Size = new Vector2(TileSize * 0.7f, 0.22f);
+        br.CornerRadius = CursorBarHeight / 2;
+        br.Size = new Vector2(TileSize * 0.7f, CursorBarHeight);
         br.Color = UiEventSystem.RingColor;
         br.SortingOrder = 12;
         marker.SetActive(false);
@@ -186,6 +187,13 @@ public static class MainScene
         cursor._columnX = ColumnX;
         node.AddComponent<MainButton>();
     }
+
+    internal const float CursorRingSize = TileSize + 0.3f;
+    internal const float CursorBarHeight = 0.12f;
+    /// <summary>The top edge of the board panel (world units).</summary>
+    internal static float BoardTop => BoardPosition.Y + RowCentre(5) + TileSize / 2 + Padding;
+    /// <summary>Midway between the ring's lower edge and the board's top edge.</summary>
+    internal static float CursorBarY => (WaitingRowY - CursorRingSize / 2 + BoardTop) / 2;
 
     internal static float ColumnX(int x) => BoardPosition.X - BoardWidth / 2 + Padding + TileSize / 2 + x * Pitch;
     internal static float RowCentre(int y) => Padding - BottomOffset + TileSize / 2 + y * Pitch;

@@ -98,6 +98,14 @@ internal static class OnlinePanels
             watch.hint = hint.GameObject;
             watch.text = hint.GetComponent<LocalizedUIText>();
         }
+        // With a server the global tab is its verified board; without one the panel lists the store's ranks.
+        var mainList = global.GameObject.AddComponent<MainBoardList>();
+        mainList.content = global.Content!.GameObject;
+        mainList.scrollRect = global;
+        mainList.rowHeight = RowHeight;
+        mainList.scoreItem = parent => Row<ScoreItem>(parent, listSize.X - 28);
+        global.GameObject.GetComponent<EmptyListHint>()!.unreachable = () =>
+            ScoredGames.Server() != null ? mainList.unreachable : PlayerManager.HasInstance && PlayerManager.Instance.playersUnreachable;
         var dailyList = dailyRoot.AddComponent<DailyBoardList>();
         daily.GameObject.GetComponent<EmptyListHint>()!.unreachable = () => dailyList.unreachable;
         dailyList.content = daily.Content!.GameObject;
@@ -137,7 +145,8 @@ internal static class OnlinePanels
         var staleWatch = card.GameObject.AddComponent<StaleListNote>();
         staleWatch.note = stale.GameObject;
         staleWatch.label = staleText;
-        staleWatch.age = () => tab.dailySelected ? dailyList.Age() : StaleListNote.ListAge();
+        staleWatch.age = () => tab.dailySelected ? dailyList.Age()
+            : !tab.countrySelected && ScoredGames.Server() != null ? mainList.Age() : StaleListNote.ListAge();
 
         // Under the lists: why the server did not take the player's last game of the board shown.
         Refusal(card, new Vector2(0, -size.Y / 2 + 57), listSize.X, 40).board = () => tab.Board;

@@ -17,7 +17,7 @@ public static class ReplayUi
         canvas.GameObject.AddComponent<FocusScope>();
         var root = canvas.Transform;
         var watcher = canvas.GameObject.AddComponent<ReplayWatcher>();
-        watcher.Driver = new ReplayDriver(record);
+        watcher.Driver = new ReplayDriver(record) { EndsOnGameOverScreen = true };
 
         var shield = UiKit.Image(root, "InputShield", new Vector2(0, 90), new Vector2(1080, 1740), new Color(0, 0, 0, 0));
         watcher.InputShield = shield;

@@ -80,4 +80,15 @@ public class LogTests
         Assert.EndsWith("line 099 " + new string('y', 40), File.ReadAllLines(path)[^1]);
         Assert.True(Directory.Exists(path + ".1"));
     }
+
+    [Fact]
+    public void Lines_that_a_full_disk_refuses_are_dropped_and_the_writer_goes_on()
+    {
+        // Every write to this device fails as on a full disk.
+        const string full = "/dev/full";
+        if (!OperatingSystem.IsLinux() || !File.Exists(full)) return;
+        using var log = new RotatingLogFile(full, maxBytes: 200);
+        for (int i = 0; i < 20; i++) log.WriteLine("line " + i.ToString(CultureInfo.InvariantCulture) + " " + new string('x', 40));
+        Assert.Equal(20, log.DroppedLines);
+    }
 }

@@ -153,13 +153,93 @@ public class WidgetTests
         f.Click(0, 0);
         f.Runtime.Input.Paste("Jean\r\nPaul-Éric");
         f.Step();
-        Assert.Equal("JeanPaul", field.Text);
+        Assert.Equal("Jean Pau", field.Text);
         Type(f, "x");
-        Assert.Equal("JeanPaul", field.Text);
+        Assert.Equal("Jean Pau", field.Text);
         Assert.Single(changes);
 
         field.Text = "0123456789";
         Assert.Equal("01234567", field.Text);
+    }
+
+    [Theory]
+    [InlineData("Line1\nLine2\tTab", "Line1 Line2 Tab")]
+    [InlineData("Ann\r\n\r\n  \t Bo  Cy\r\n", "Ann Bo Cy")]
+    [InlineData("\nZoë\u00A0\u2003Ünal\n", "Zoë Ünal")]
+    [InlineData("a\u0007b", "ab")]
+    public void Input_field_pastes_on_one_line_with_one_space_for_each_run_of_whitespace(string pasted, string expected)
+    {
+        using var f = new UiFixture();
+        var (field, _, _) = Field(f);
+        f.Click(0, 0);
+        f.Runtime.Input.Paste(pasted);
+        f.Step();
+        Assert.Equal(expected, field.Text);
+    }
+
+    private static void Chord(UiFixture f, Key modifier, Key k)
+    {
+        f.Runtime.Input.KeyDown(modifier);
+        f.Runtime.Input.KeyDown(k);
+        f.Step();
+        f.Runtime.Input.KeyUp(k);
+        f.Runtime.Input.KeyUp(modifier);
+        f.Step();
+    }
+
+    [Fact]
+    public void Input_field_Ctrl_A_selects_the_whole_text_which_the_next_edit_replaces()
+    {
+        using var f = new UiFixture();
+        var (field, changes, ends) = Field(f);
+        var selection = f.Box("selection", Vector2.Zero, new Vector2(0, 60), field.Transform).GetComponent<Image>()!;
+        field.Selection = selection;
+        f.Click(0, 0);
+        Type(f, "Guest-1234");
+
+        // Replaced by what is typed.
+        Chord(f, Key.LeftControl, Key.A);
+        Assert.True(field.AllSelected);
+        Assert.True(selection.Enabled);
+        Assert.True(selection.RectTransform.SizeDelta.X > 20, "the highlight covers the text");
+        Assert.Equal("Guest-1234", field.Text);
+        Type(f, "Zoë");
+        Assert.Equal("Zoë", field.Text);
+        Assert.False(field.AllSelected);
+        Assert.False(selection.Enabled);
+
+        // Cleared by Backspace (with the right Ctrl too), then by Delete; pasting replaces it as typing does.
+        Chord(f, Key.RightControl, Key.A);
+        Press(f, Key.Backspace);
+        Assert.Equal("", field.Text);
+        Type(f, "Ann");
+        Chord(f, Key.LeftControl, Key.A);
+        Press(f, Key.Delete);
+        Assert.Equal("", field.Text);
+        Type(f, "Bo");
+        Chord(f, Key.LeftControl, Key.A);
+        f.Runtime.Input.Paste("Cy\nDee");
+        f.Step();
+        Assert.Equal("Cy Dee", field.Text);
+
+        // An arrow key drops the selection: Backspace removes one character again. A plain A just types.
+        Chord(f, Key.LeftControl, Key.A);
+        Press(f, Key.Right);
+        Assert.False(field.AllSelected);
+        Press(f, Key.Backspace);
+        Assert.Equal("Cy De", field.Text);
+        Assert.Equal(["Guest-1234", "Zoë", "", "Ann", "", "Bo", "Cy Dee", "Cy De"], changes);
+        Assert.Empty(ends);
+
+        // Ending the entry drops the selection too; an empty field has nothing to select.
+        Chord(f, Key.LeftControl, Key.A);
+        Press(f, Key.Enter);
+        Assert.False(field.AllSelected);
+        Assert.False(selection.Enabled);
+        f.Click(0, 0);
+        field.Text = "";
+        Chord(f, Key.LeftControl, Key.A);
+        Assert.False(field.AllSelected);
     }
 
     [Fact]

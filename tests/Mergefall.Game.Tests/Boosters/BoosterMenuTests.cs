@@ -41,6 +41,7 @@ public class BoosterMenuTests
     {
         using var f = Start(coins);
         GameManager.IS_THIRST_GAME = 2; // not the first game: the preview starts covered
+        Mergefall.Board.DeleteSavedGame();
         f.Game.LoadScene(GameScenes.Main);
         f.Game.Step(2);
         foreach (var p in f.Game.FindAll<ShowHidable>())
@@ -65,6 +66,11 @@ public class BoosterMenuTests
         f.Game.Step(2);
         Assert.True(f.Board._nextBlock!.GameObject.ActiveSelf);
 
+        // The same game loaded again (as a range shift does) keeps it; a new game does not have it.
+        f.Game.LoadScene(GameScenes.Main);
+        f.Game.Step(2);
+        Assert.Equal(1, PlayerPrefs.GetInt(LevelManager.PreviewNextBlockKey, 0));
+        Mergefall.Board.DeleteSavedGame();
         f.Game.LoadScene(GameScenes.Main);
         f.Game.Step(2);
         Assert.Equal(0, PlayerPrefs.GetInt(LevelManager.PreviewNextBlockKey, 0));

@@ -226,6 +226,8 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(1, fx.Game.Prefs.GetInt("preview_next_block_activate"));
         Assert.Equal(2, GameManager.IS_THIRST_GAME);
         GameManager.TOTAL_REVIVAL_COUNT = 4;
+        // A new game: the saved one is gone.
+        Mergefall.Board.DeleteSavedGame();
         fx.Game.LoadScene(GameScenes.Main);
         fx.Game.Step(2);
         Assert.Equal(1, GameManager.TOTAL_REVIVAL_COUNT);

@@ -81,6 +81,15 @@ public class LanguageCoverageTests
             if (note.label is { } label) slots.Add(For(label, OnlineTexts.StaleList) with { Shape = s => s.Replace("{0}", "119 min") });
         foreach (var hint in game.FindAll<EmptyListHint>())
             if (hint.hint?.GetComponent<Text>() is { } label) slots.Add(For(label, OnlineTexts.Unreachable));
+        // The daily's tag and game-over ribbon switch between the day's attempt and practice; its day line holds a date.
+        int[] dailyOrPractice = [ScreenTexts.DailyChallenge, ScreenTexts.Practice];
+        foreach (var tag in game.FindAll<DailyTag>())
+            if (tag.title?.GetComponent<Text>() is { } label) slots.AddRange(dailyOrPractice.Select(k => For(label, k)));
+        foreach (var over in game.FindAll<GameOverPanel>())
+        {
+            if (over._dailyRibbonText?.GetComponent<Text>() is { } ribbon) slots.AddRange(new[] { ScreenTexts.DailyResult, ScreenTexts.Practice }.Select(k => For(ribbon, k)));
+            if (over._dayLine is { } line) slots.Add(For(line, ScreenTexts.DailyChallenge) with { Shape = s => s + " · 23/12/2026 (UTC)" });
+        }
         foreach (var step in game.FindAll<MenuTourStep>())
             if (step.Label is { } label) slots.AddRange(MenuTourTexts.Select(k => For(label, k)));
         return slots;

@@ -238,10 +238,10 @@ public class DailyChallengeTests
         Assert.Equal("5", GameManager.BEST_SCORE_NEW);
         Assert.Equal(kept.ToBase64(), PlayerPrefs.GetString(GameRecorder.BestRecordKey));
         Assert.Equal("5", PlayerPrefs.GetString(GameRecorder.BestRecordScoreKey));
-        // The daily's own best is its score, and its game-over screen measures it against that.
+        // The daily's own best is its score; its game-over screen says it is the day's result, not a best.
         Assert.Equal(score, DailyChallenge.BestOf(DailyChallenge.Today));
-        Assert.Equal(ScoreFormat.Format(score), over._bestTxt!.Value);
-        Assert.True(over._newBest!.ActiveSelf);
+        Assert.False(over._newBest!.ActiveSelf);
+        Assert.True(over._dailyRibbon!.ActiveSelf);
 
         // A practice attempt below that best leaves it, and is no new best.
         game.Runtime.MakeCurrent();
@@ -252,6 +252,100 @@ public class DailyChallengeTests
         Assert.Equal(score + 1000, DailyChallenge.BestOf(DailyChallenge.Today));
         Assert.False(over._newBest!.ActiveSelf);
         Assert.Equal("5", GameManager.BEST_SCORE_NEW);
+    }
+
+    [Fact]
+    public void A_scored_daily_left_at_its_revival_offer_when_its_day_closes_counts_as_ended_there()
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Runtime.MakeCurrent();
+        GameManager.TUTO_IS_SHOWING = 1;
+        int yesterday = DailyChallenge.Today - 1;
+        Assert.True(DailyChallenge.Prepare(yesterday));
+        game.LoadScene(GameScenes.Main);
+        var board = game.Find<Mergefall.Board>()!;
+        var level = LevelManager.Instance!;
+        if (game.Find<MenuPanel>() is { Showing: true } overlay) overlay.Hide(false, null);
+        level.StartTheGame();
+        var rnd = new Random(3);
+        var offer = game.Find<ContinuePanel>()!;
+        for (int frame = 0; frame < 100_000 && !offer.Showing; frame++)
+        {
+            game.Runtime.MakeCurrent();
+            ReplayDriver.DismissPopups();
+            if (level.CurrentState == LevelManager.State.Playing && ReplayDriver.Ready(board)) board.DropFromKey(rnd.Next(5));
+            game.Step();
+        }
+        Assert.True(offer.Showing, "the revival offer");
+        long score = level.Score;
+        // The window closes on the offer; nothing is the day's result yet, as a revival could still come.
+        game.SetApplicationPaused(true);
+        Assert.Null(DailyChallenge.ScoreOf(yesterday));
+
+        // The day is over when the game next starts a game: the offer can no longer be taken, so the score stands.
+        game.LoadScene(GameScenes.MainMenu);
+        Enter(game, daily: false);
+        game.Runtime.MakeCurrent();
+        Assert.Equal(score, DailyChallenge.ScoreOf(yesterday));
+        var kept = PlayerPrefs.GetString(DailyChallenge.PendingResultKey).Split(';');
+        Assert.Equal(GameRecorder.DayText(yesterday), ScoredGames.DayText(int.Parse(kept[0], System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(GameRecord.TryFromBase64(kept[2], out var record));
+        var replayed = HeadlessReplayer.Replay(record!);
+        Assert.True(replayed.Replayed, replayed.Refusal);
+        Assert.Equal(score, replayed.Score);
+    }
+
+    private static string TextOf(GameObject go) => go.GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void A_daily_says_so_on_its_screen_and_its_game_over_and_once_the_days_attempt_is_spent_the_menu_and_the_games_say_practice()
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Runtime.MakeCurrent();
+        GameManager.TUTO_IS_SHOWING = 1;
+        int today = DailyChallenge.Today;
+
+        // A free game: no tag; the menu offers the day's scored attempt.
+        Enter(game, daily: false);
+        Assert.False(game.Find<DailyTag>()!.tag!.ActiveSelf);
+        Home(game);
+        Assert.True(game.RunUntil(() => game.ActiveSceneName == GameScenes.MainMenu && game.Find<DailyAttemptNote>() != null, 5));
+        game.Step(3);
+        Assert.False(game.Find<DailyAttemptNote>()!.note!.ActiveSelf);
+
+        // The scored attempt: tagged with its day, and its game over is the day's result (no "New best!", no best row).
+        Enter(game, daily: true);
+        var tag = game.Find<DailyTag>()!;
+        Assert.True(tag.tag!.ActiveSelf);
+        Assert.Equal(("Daily challenge", DailyBoardList.DayText(today)), (TextOf(tag.title!.GameObject), tag.day!.Value));
+        var over = PlayToGameOver(game);
+        long scored = LevelManager.Instance!.Score;
+        Assert.Equal((false, false, true, false), (over._newBest!.ActiveSelf, over._bestRow!.ActiveSelf, over._dailyRibbon!.ActiveSelf, over._practiceNote!.ActiveSelf));
+        Assert.Equal("Daily challenge result", TextOf(over._dailyRibbonText!.GameObject));
+        Assert.True(over._dayLine!.GameObject.ActiveSelf);
+        Assert.Equal(DailyBoardList.DayCaption(today), over._dayLine.Value);
+
+        // Home, in French: the daily button says the day's attempt is spent.
+        game.Runtime.MakeCurrent();
+        Lingvane.Localization.Instance!.currentLanguageLocale = "fr";
+        over.OnClose();
+        Assert.True(game.RunUntil(() => game.ActiveSceneName == GameScenes.MainMenu && game.Find<DailyAttemptNote>() != null, 5));
+        game.Step(3);
+        var note = game.Find<DailyAttemptNote>()!.note!;
+        Assert.True(note.ActiveSelf);
+        Assert.Equal("Essai du jour utilisé\u00a0: entraînement seulement", TextOf(note));
+
+        // The next daily that day is practice, on its screen and at its end.
+        Enter(game, daily: true);
+        tag = game.Find<DailyTag>()!;
+        Assert.Equal(("Entraînement", DailyBoardList.DayText(today)), (TextOf(tag.title!.GameObject), tag.day!.Value));
+        over = PlayToGameOver(game);
+        Assert.Equal((false, false, true, true, false),
+            (over._newBest!.ActiveSelf, over._bestRow!.ActiveSelf, over._dailyRibbon!.ActiveSelf, over._practiceNote!.ActiveSelf, over._dayLine!.GameObject.ActiveSelf));
+        Assert.Equal("Entraînement", TextOf(over._dailyRibbonText!.GameObject));
+        Assert.Equal("Entraînement\u00a0: cette partie ne compte pas", TextOf(over._practiceNote));
+        // The day's result stays the scored attempt's.
+        Assert.Equal(scored, DailyChallenge.ScoreOf(today));
     }
 
     private static HeadlessGame StartFree(HeadlessGame game)

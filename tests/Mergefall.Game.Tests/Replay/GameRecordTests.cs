@@ -16,6 +16,9 @@ public class GameRecordTests
         r.Add(GameDecision.Revival(RevivalPaid.Purchase));
         r.Add(GameDecision.RangeShift());
         r.Add(GameDecision.Resume());
+        r.Add(GameDecision.Preview(PreviewPaid.Coins));
+        r.Add(GameDecision.Preview(PreviewPaid.Ad));
+        r.Add(GameDecision.Preview(PreviewPaid.Gift));
         var back = GameRecord.FromBase64(r.ToBase64());
         Assert.Equal((r.Seed, r.DailyDay, r.Draws, r.RulesVersion), (back.Seed, back.DailyDay, back.Draws, back.RulesVersion));
         Assert.Equal(r.Decisions, back.Decisions);
@@ -40,7 +43,8 @@ public class GameRecordTests
             { "trailing", [.. b, 0] },
             { "not a record", "XYZ123456789"u8.ToArray() },
             { "column 7", [.. b[..^1], 7 << 3] },
-            { "unknown kind", [.. b[..^1], 6] },
+            { "unknown kind", [.. b[..^1], 7] },
+            { "unknown payment for the preview", [.. b[..^1], 6 | 3 << 3] },
             { "booster without cells", [.. b[..^1], 1, 0] },
             { "cell off the board", [.. b[..^1], 1, 1, 30] },
         };
@@ -182,7 +186,7 @@ public class GameRecordTests
             {
                 // Killed, the move in flight is lost, and only it: the row it was taken from is back.
                 Assert.Equal(0, again.Board.PendingDrops);
-                Assert.Equal(4, again.Board.Recorder!.Record.Decisions.Count);
+                Assert.Equal(4, again.Board.Recorder!.Record.Decisions.Count(d => d.Kind == DecisionKind.Drop));
                 Assert.True(again.Board.DropFromKey(Drops[4]));
                 again.Settle();
             }

@@ -105,3 +105,66 @@ public class ReplayWatcherTests
         Assert.Equal(before, (GameManager.Coins, GameManager.TOTAL_GAME_COUNT, game.Prefs.GetString(GameRecorder.BestRecordKey)));
     }
 }
+
+public class WatchedGameEndTests
+{
+    [Fact]
+    public void A_watched_game_shows_the_preview_the_player_bought_pays_for_it_and_ends_on_the_game_over_screen()
+    {
+        int coins, gameOverCoins;
+        long score;
+        GameRecord record;
+        using (var fx = new Board.BoardFixture(new HeadlessOptions { Seed = 8, BeforeFirstScene = () => GameManager.IS_THIRST_GAME = 2 }))
+        {
+            fx.Game.Runtime.MakeCurrent();
+            coins = GameManager.Coins;
+            for (int i = 0; i < 2; i++) { Assert.True(fx.Board.DropFromKey(i)); fx.Settle(); }
+            var panel = fx.Game.Find<PreviewNextBlockPanel>()!;
+            panel.Show(false, null);
+            panel.OnClickBuyBonus();
+            fx.Game.Advance(5);
+            fx.Game.Runtime.MakeCurrent();
+            foreach (var p in fx.Game.FindAll<ShowHidable>())
+                if (p.Showing) p.Hide(false, null);
+            GameManager.POPUP_IS_SHOWING = 0;
+            for (int i = 0; i < 300 && !fx.Board.IsBoardFilled; i++)
+            {
+                fx.Board.DropFromKey(i % 5);
+                fx.Game.Step();
+                fx.Game.RunUntil(() => fx.IsWaitingForTap || fx.Board.IsBoardFilled, 10);
+            }
+            Assert.True(fx.Board.IsBoardFilled);
+            var offer = fx.Game.Find<ContinuePanel>()!;
+            Assert.True(fx.Game.RunUntil(() => offer.Showing && offer.CurrentShowState == ShowState.Show, 10));
+            fx.Game.Runtime.MakeCurrent();
+            offer.OnClickSkip();
+            fx.Game.Step(60);
+            Assert.True(fx.Game.Find<GameOverPanel>()!.Showing);
+            fx.Game.Runtime.MakeCurrent();
+            record = fx.Board.Recorder!.Record.Copy();
+            score = LevelManager.Instance!.Score;
+            gameOverCoins = GameManager.Coins;
+            Assert.Equal(GameDecision.Preview(PreviewPaid.Coins), Assert.Single(record.Decisions, d => d.Kind == DecisionKind.Preview));
+        }
+        Assert.Equal(coins - PreviewNextBlockPanel.Price, gameOverCoins);
+
+        ReplayWatcher? watcher = null;
+        using var game = HeadlessGame.Start(GameScenes.Main, new HeadlessOptions { BeforeFirstScene = () => watcher = ReplayUi.Build(record) });
+        game.Runtime.MakeCurrent();
+        watcher!.SetSpeed(4);
+        Assert.True(game.RunUntil(() => watcher.Ended, 300));
+        Assert.Null(watcher.Driver!.Refusal);
+        game.Step(30);
+        game.Runtime.MakeCurrent();
+        Assert.Equal(score, LevelManager.Instance!.Score);
+        Assert.Equal(gameOverCoins, GameManager.Coins);
+        Assert.True(game.Find<Mergefall.Board>()!._nextBlock!.GameObject.ActiveSelf);
+        Assert.True(game.Find<GameOverPanel>()!.Showing);
+        Assert.False(game.Find<ContinuePanel>()!.Showing);
+
+        // The verifier's replay: the preview changes nothing on the board, and the score stands.
+        var replay = HeadlessReplayer.Replay(record);
+        Assert.Null(replay.Refusal);
+        Assert.Equal(score, replay.Score);
+    }
+}

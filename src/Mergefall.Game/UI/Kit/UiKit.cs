@@ -271,6 +271,9 @@ public static class UiKit
         float fontSize = MathF.Max(MinFontSize, size.Y * 0.4f);
         var hint = Label(root.Transform, placeholder, Vector2.Zero, Vector2.Zero, fontSize, FontWeight.Regular, UiPalette.TextMuted, TextAlign.MiddleLeft);
         hint.RectTransform.Stretch(32, 32);
+        // Behind the text: the highlight of a text selected whole (Ctrl+A).
+        var selection = Decor(Image(root.Transform, "Selection", Vector2.Zero, new Vector2(0, fontSize * 1.3f), UiPalette.Blue.WithAlpha(0.45f), 6));
+        selection.Enabled = false;
         var text = Label(root.Transform, "", Vector2.Zero, Vector2.Zero, fontSize, FontWeight.Medium, UiPalette.TextPrimary, TextAlign.MiddleLeft);
         text.RectTransform.Stretch(32, 32);
         var caret = Decor(Image(root.Transform, "Caret", Vector2.Zero, new Vector2(4, fontSize * 1.15f), UiPalette.Blue, 2));
@@ -278,6 +281,7 @@ public static class UiKit
         field.TextComponent = text;
         field.Placeholder = hint;
         field.Caret = caret;
+        field.Selection = selection;
         field.CharacterLimit = characterLimit;
         var look = root.AddComponent<FocusRim>();
         look.Field = field;

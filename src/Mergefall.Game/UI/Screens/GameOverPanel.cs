@@ -17,6 +17,18 @@ public class GameOverPanel : ShowHidable
     /// <summary>Shown at the end of a daily challenge: home, with the day's board open.</summary>
     public GameObject? _dailyBoard;
 
+    /// <summary>Trophy, "Best" and the best score: hidden after a daily, which is not measured against the best.</summary>
+    public GameObject? _bestRow;
+    /// <summary>After a scored daily: "Daily challenge · day (UTC)".</summary>
+    public Text? _dayLine;
+    /// <summary>After a practice daily: it does not count.</summary>
+    public GameObject? _practiceNote;
+    /// <summary>After a daily, where the "New best!" ribbon goes: the day's result, or practice.</summary>
+    public GameObject? _dailyRibbon;
+    public Image? _dailyRibbonFace;
+    public Image? _dailyRibbonShadow;
+    public Lingvane.LocalizedBehaviour? _dailyRibbonText;
+
     private bool _leaving;
 
     protected override void Start() => _coinsAnimController?.UpdateCoinsOnStart();
@@ -26,15 +38,41 @@ public class GameOverPanel : ShowHidable
         if (_scoreTxt != null) _scoreTxt.Value = ScoreFormat.Format(LevelManager.Instance?.Score ?? 0);
         if (_bestTxt != null) _bestTxt.Value = LevelManager.Instance is { } level ? ScoreFormat.Format(level.BestScore) : ScoreFormat.Best();
         _dailyBoard?.SetActive(GameRecorder.Current?.Record.IsDaily == true);
+        ShowDaily();
         LevelManager.Instance?.EndForGood();
         base.Show(animate, completed);
         CelebrateNewBest();
     }
 
+    private int DailyDay => LevelManager.Instance?.DailyDay ?? -1;
+
+    // A daily's end says what it was: the day's scored result, or practice that does not count.
+    private void ShowDaily()
+    {
+        int day = DailyDay;
+        bool daily = day >= 0;
+        bool practice = daily && DailyChallenge.IsPractice;
+        _bestRow?.SetActive(!daily);
+        _dailyRibbon?.SetActive(daily);
+        _dailyRibbonText?.SetKey(practice ? ScreenTexts.Practice : ScreenTexts.DailyResult);
+        // Practice in the quiet colours of the practice tag; the day's result in the daily's orange.
+        var face = practice ? UiPalette.CardBorder : UiPalette.Orange;
+        if (_dailyRibbonFace != null) _dailyRibbonFace.Color = face;
+        if (_dailyRibbonShadow != null) _dailyRibbonShadow.Color = UiPalette.Darken(face);
+        if (_dailyRibbonText?.GetComponent<Text>() is { } ink) ink.Color = practice ? UiPalette.TextPrimary : UiPalette.BackgroundDeep;
+        _practiceNote?.SetActive(practice);
+        if (_dayLine != null)
+        {
+            _dayLine.GameObject.SetActive(daily && !practice);
+            if (daily) _dayLine.Value = DailyBoardList.DayCaption(day);
+        }
+    }
+
     private void CelebrateNewBest()
     {
         if (_newBest == null) return;
-        bool best = LevelManager.Instance is { IsNewBest: true };
+        // A daily is not measured against a best: its ribbon says what it was instead.
+        bool best = LevelManager.Instance is { IsNewBest: true } && DailyDay < 0;
         _newBest.SetActive(best);
         if (!best) return;
         var t = _newBest.Transform;

@@ -25,6 +25,11 @@ internal static class ScreenTexts
     public const int Loading = 2214;
     public const int DailyChallenge = 2400;
     public const int WatchBestGame = 2401;
+    public const int Practice = 2402;
+    public const int DailyResult = 2403;
+    public const int PracticeNote = 2404;
+    public const int DailyAttemptUsed = 2405;
+    public const int DiskFull = 2450;
     public const int ColorBlindPalette = 1650;
     public const int ReducedMotion = 1651;
     public const int Bindings = 1652;
