@@ -258,8 +258,10 @@ static class Bench
         Console.WriteLine($"own rank, GET /v1/players/{{id}}: median {Ms(own.Latencies, 0.5)} p99 {Ms(own.Latencies, 0.99)} ({own.PerSecond:N0}/s)");
 
         var health = await Load(http, opts, () => "/healthz");
-        var top = await Load(http, opts, () => "/v1/leaderboard?limit=200");
-        var top10 = await Load(http, opts, () => "/v1/leaderboard?limit=10");
+        HttpRequestMessage Get(string path) => new(HttpMethod.Get, path);
+        // Reads, as the writes below, in turns with /healthz.
+        var (topHealth, top) = await Paired(http, opts, () => Get("/healthz"), () => Get("/v1/leaderboard?limit=200"), rounds: 3);
+        var (top10Health, top10) = await Paired(http, opts, () => Get("/healthz"), () => Get("/v1/leaderboard?limit=10"), rounds: 3);
         var around = await Load(http, opts, () => $"/v1/players/{IdOf(Random.Shared.Next(size))}/around?before=5&after=5");
         HttpRequestMessage Write()
         {
@@ -275,8 +277,8 @@ static class Bench
         // Writes against /healthz measured in turns, same clients, same time in all: the machine's load moves from
         // one second to the next, and a /healthz figure taken long before would weigh that in.
         var (pairedHealth, writes) = await Paired(http, opts, () => new HttpRequestMessage(HttpMethod.Get, "/healthz"), Write, rounds: 3);
-        Console.WriteLine($"/healthz {health.PerSecond:N0}/s; leaderboard of 200 {top.PerSecond:N0}/s = {top.PerSecond / health.PerSecond:0.00}x; " +
-                          $"of 10 {top10.PerSecond:N0}/s = {top10.PerSecond / health.PerSecond:0.00}x; around {around.PerSecond:N0}/s = {around.PerSecond / health.PerSecond:0.00}x; " +
+        Console.WriteLine($"/healthz {health.PerSecond:N0}/s; leaderboard of 200 {top.PerSecond:N0}/s = {top.PerSecond / topHealth.PerSecond:0.00}x of /healthz {topHealth.PerSecond:N0}/s in turns; " +
+                          $"of 10 {top10.PerSecond:N0}/s = {top10.PerSecond / top10Health.PerSecond:0.00}x of {top10Health.PerSecond:N0}/s in turns; around {around.PerSecond:N0}/s = {around.PerSecond / health.PerSecond:0.00}x; " +
                           $"score writes {writes.PerSecond:N0}/s = {writes.PerSecond / pairedHealth.PerSecond:0.00}x of /healthz {pairedHealth.PerSecond:N0}/s measured in turns with them (write median {Ms(writes.Latencies, 0.5)}, p99 {Ms(writes.Latencies, 0.99)})");
         if (own.Failures + top.Failures + writes.Failures + around.Failures > 0)
             Console.WriteLine($"failures: own {own.Failures}, leaderboard {top.Failures}, around {around.Failures}, writes {writes.Failures}");

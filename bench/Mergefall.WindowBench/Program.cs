@@ -42,7 +42,7 @@ try
     Console.WriteLine(published != null ? "running the release form (self-contained, ReadyToRun)" : "running the build output on the shared runtime");
     for (int round = 0; round < rounds; round++)
         foreach (var c in cases)
-            results[c.Name].Add(RunOnce(c.Name, c.Args, c.Seeded, round));
+            results[c.Name].Add(RunWithRetry(c.Name, c.Args, c.Seeded, round));
 }
 finally
 {
@@ -73,9 +73,24 @@ foreach (var c in cases)
 Console.WriteLine("(worst frame: of the whole run for the empty window and the menu, of the game scene from the first Play on for play)");
 return 0;
 
+// Now and then a window dies of a segmentation fault in the native window or GL library under the virtual display
+// (the empty window as well, on main as on this branch): such a run is started again, up to twice.
+Run RunWithRetry(string name, string[] args, bool seeded, int round)
+{
+    for (int attempt = 0; ; attempt++)
+    {
+        try { return RunOnce(name, args, seeded, round); }
+        catch (NativeCrashException) when (attempt < 2)
+        {
+            Console.WriteLine($"  {name}: the window crashed in native code; running it again");
+        }
+    }
+}
+
 Run RunOnce(string name, string[] args, bool seeded, int round)
 {
     var data = Path.Combine(dataRoot, $"{round}-{name.Replace(' ', '-')}");
+    if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
     Directory.CreateDirectory(data);
     if (seeded)
     {
@@ -111,6 +126,7 @@ Run RunOnce(string name, string[] args, bool seeded, int round)
         else if (line.StartsWith("bench-resident-mb:", StringComparison.Ordinal)) rss = Value(line);
     }
     p.WaitForExit();
+    if (p.ExitCode == 139) throw new NativeCrashException($"The {name} run crashed (exit 139).");
     if (p.ExitCode != 0 || double.IsNaN(first) || double.IsNaN(cpu))
         throw new InvalidOperationException($"The {name} run failed (exit {p.ExitCode}).");
     var run = new Run(first, thread, cpu, seeded ? worstGame : worst, rss);
@@ -193,3 +209,5 @@ static string PlayScript(double playFrom, double until, string? shots)
 }
 
 internal readonly record struct Run(double FirstFrameMs, double MainThreadMs, double ProcessMs, double WorstFrameMs, double ResidentMb);
+
+internal sealed class NativeCrashException(string message) : Exception(message);

@@ -100,6 +100,8 @@ public static class Program
 
         // The first scene reads its settings and texts as JSON: the serializer starts on a worker meanwhile.
         _ = Task.Run(JsonUtility.Warm);
+        // Asking the desktop starts a program: done on a worker while the window opens, read before the first scene.
+        var systemMotion = Task.Run(SystemMotion.ReducedRequested);
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         DataFolderLock? folderLock;
         try
@@ -207,7 +209,8 @@ public static class Program
                 string resources = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources");
                 bool reducedMotion = MotionSettings.Reduced;
                 CodeWarmup.Start([typeof(GameScenes).Assembly, typeof(GameRuntime).Assembly, typeof(Mergefall.Platform.Cloud.CloudServices).Assembly], LogInfo)
-                    .ContinueWith(_ => SceneRehearsal.Start(resources, Path.Combine(dataDir, "rehearsal"), reducedMotion, LogInfo), TaskScheduler.Default);
+                    .ContinueWith(_ => SceneRehearsal.Start(resources, Path.Combine(dataDir, "rehearsal"), reducedMotion, LogInfo), TaskScheduler.Default)
+                    .Unwrap().ContinueWith(_ => CompactAfterRehearsal(LogInfo), TaskScheduler.Default);
             },
             BeforeShow = TakePrefs,
             PrefetchFolders = ["Icons"],
@@ -248,7 +251,7 @@ public static class Program
             var flags = runtime.GetState<LaunchFlags>();
             flags.NoAds = options.NoAds;
             flags.DevTools = options.DevTools;
-            flags.SystemReducedMotion = SystemMotion.ReducedRequested();
+            flags.SystemReducedMotion = systemMotion.GetAwaiter().GetResult();
             if (options.ServerUrl != null) OnlineSettings.Current.serverUrl = options.ServerUrl;
             GameScenes.RegisterAll(runtime.Scenes.Registry, demos: options.DevTools);
             runtime.Scenes.Registry.Register(EmptyScene, static _ =>
@@ -283,6 +286,16 @@ public static class Program
             // The watch windows this game opened close with it.
             WatchWindow.CloseAll(TimeSpan.FromSeconds(3));
         }
+    }
+
+    // The rehearsal's throwaway game is garbage once it is over. No collection has run by then (the first generation's
+    // budget is large), so everything allocated since the start is still resident: one compacting collection hands
+    // it back (5-7 ms, while the splash plays).
+    private static void CompactAfterRehearsal(Action<string> log)
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        log(FormattableString.Invariant($"Heap compacted after the rehearsal: {GC.GetGCMemoryInfo().HeapSizeBytes / 1024} KB left, {started.Elapsed.TotalMilliseconds:F1} ms"));
     }
 
     /// <summary>Reads standard input to its end on a thread of its own, then asks the game to close.</summary>

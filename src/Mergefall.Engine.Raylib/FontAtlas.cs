@@ -35,8 +35,12 @@ public static unsafe class FontAtlas
         }
         var (places, width, height) = Pack(sizes, Padding);
 
-        // Gray-alpha pixels, white with the glyph's coverage as alpha: text takes the tint it is drawn with.
-        nuint bytes = (nuint)width * (nuint)height * 2;
+        // Coverage only, one byte a pixel, where the GL driver can read it as white with that alpha (half the
+        // memory); otherwise gray-alpha pixels, white with the glyph's coverage as alpha. Either way text takes the
+        // tint it is drawn with.
+        bool single = CoverageTexture.Available;
+        int stride = single ? 1 : 2;
+        nuint bytes = (nuint)width * (nuint)height * (nuint)stride;
         byte* pixels = (byte*)NativeMemory.AllocZeroed(bytes);
         var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
         try
@@ -49,7 +53,12 @@ public static unsafe class FontAtlas
                 byte* src = (byte*)glyphs[i].Image.Data;
                 for (int row = 0; row < h; row++)
                 {
-                    byte* dst = pixels + ((nuint)(y + row) * (nuint)width + (nuint)x) * 2;
+                    byte* dst = pixels + ((nuint)(y + row) * (nuint)width + (nuint)x) * (nuint)stride;
+                    if (single)
+                    {
+                        for (int col = 0; col < w; col++) dst[col] = src[row * w + col];
+                        continue;
+                    }
                     for (int col = 0; col < w; col++)
                     {
                         dst[col * 2] = 255;
@@ -57,8 +66,13 @@ public static unsafe class FontAtlas
                     }
                 }
             }
-            var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+            Raylib_cs.Texture2D texture;
+            if (single) texture = CoverageTexture.Upload(pixels, width, height);
+            else
+            {
+                var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+            }
             return new Font { BaseSize = size, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         }
         finally { NativeMemory.Free(pixels); }

@@ -73,6 +73,8 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private readonly FramePacer _pacer;
     private readonly Prefetcher _prefetch;
     private bool _firstFrameShown;
+    private bool _trimHeap;
+    private string? _scene;
     private bool _viewportChanged = true;
     private readonly WindowShots _shots;
     private readonly ScriptPlayer? _script;
@@ -250,7 +252,22 @@ public sealed class RaylibApp : IAppHost, IDisposable
             if (!_pacer.Drew)
             {
                 R.PollInputEvents();
-                if (!_prefetch.Done) _prefetch.Step(runtime.Resources);
+                if (!_prefetch.Done)
+                {
+                    _prefetch.Step(runtime.Resources);
+                    _trimHeap |= _prefetch.Done;
+                }
+                else if (_trimHeap)
+                {
+                    _trimHeap = false;
+                    NativeHeap.Trim();
+                }
+            }
+            // A scene change frees what the old scene decoded: the next idle frame gives the pages back.
+            if (!ReferenceEquals(runtime.Scenes.ActiveSceneName, _scene))
+            {
+                _scene = runtime.Scenes.ActiveSceneName;
+                _trimHeap = true;
             }
 
             if (_bench != null)

@@ -47,6 +47,7 @@ public sealed class TextureCache : IDisposable
             _log($"Could not decode {what}.");
             return false;
         }
+        if (image.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8A8) ToGreyIfColourless(ref image);
         // Icons and flags are drawn smaller than their files: mipmaps keep them smooth. Made on the CPU, where a
         // 256-pixel picture takes a millisecond, instead of by the GL driver (a software one compiles a shader).
         R.ImageMipmaps(ref image);
@@ -59,6 +60,26 @@ public sealed class TextureCache : IDisposable
         }
         R.SetTextureFilter(result, Raylib_cs.TextureFilter.Trilinear);
         return true;
+    }
+
+    // A picture without colour (a white or grey shape, tinted where it is drawn) is kept as grey and alpha: half the
+    // memory, in the GL driver's copy too. Only when every pixel, transparent ones included, is grey, and copied
+    // exactly (the library's conversion weighs the channels and can round a white down).
+    private static unsafe void ToGreyIfColourless(ref Raylib_cs.Image image)
+    {
+        int n = image.Width * image.Height;
+        var rgba = new ReadOnlySpan<byte>(image.Data, n * 4);
+        for (int i = 0; i < rgba.Length; i += 4)
+            if (rgba[i] != rgba[i + 1] || rgba[i] != rgba[i + 2]) return;
+        var grey = new byte[n * 2];
+        for (int i = 0; i < n; i++)
+        {
+            grey[2 * i] = rgba[4 * i];
+            grey[2 * i + 1] = rgba[4 * i + 3];
+        }
+        R.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedGrayAlpha);
+        if (image.Format != Raylib_cs.PixelFormat.UncompressedGrayAlpha) return;
+        grey.CopyTo(new Span<byte>(image.Data, n * 2));
     }
 
     public void Dispose()

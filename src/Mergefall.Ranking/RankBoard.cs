@@ -8,8 +8,6 @@ public enum SqlDialect { Sqlite, PostgreSql }
 /// <summary>A player's place on the boards as stored: its score, country ("" for none), count stripe and when it reached the score.</summary>
 public readonly record struct BoardEntry(long Score, string Country, int Stripe, long ReachedAt = 0);
 
-/// <summary>One player of a batch moving from <paramref name="Old"/> (as read in the transaction, row locked) to a score and country.</summary>
-public readonly record struct BoardMove(string Id, BoardEntry? Old, long Score, string Country, long Now);
 
 /// <summary>
 /// The boards kept in SQL: one entry per player, and per board (the global one and one per country) the number
@@ -249,118 +247,62 @@ public sealed class RankBoard
     };
 
     /// <summary>
-    /// Adds to a command the statements that move several players at once (PostgreSQL; distinct ids, each
-    /// read with its reach time and locked in this transaction): one statement per table over arrays, whatever
-    /// the number of players, and the counts merged, so that moves that cancel out touch no count row. Count
-    /// rows are taken in the same order as by <see cref="AppendPut"/>. Parameters are named "@rb_…".
+    /// The statements that move a batch of players at once (PostgreSQL), each over the same six array parameters,
+    /// positional: $1 the ids (distinct, their rows locked in this transaction), $2 the score given or null, $3 the
+    /// country given or null (for a null: with $4 true, a merge, the stored one; else none), $5 the time of the
+    /// write, $6 a count stripe for a player new to the boards. Nothing is read first: the players' stored places
+    /// are read by the statements themselves, the counts of the whole batch merged per key, so that moves that
+    /// cancel out touch no count row. Run in this order: the count tables (score, bucket, board) each take their
+    /// rows in key order, so that batches never wait on each other in a circle; the entries move last.
     /// </summary>
-    public void AppendMoves(DbCommand cmd, System.Text.StringBuilder sql, IReadOnlyList<BoardMove> moves)
+    public static IReadOnlyList<string> MoveManyStatements { get; } = BuildMoveMany();
+
+    private static IReadOnlyList<string> BuildMoveMany()
     {
-        if (_dialect != SqlDialect.PostgreSql) throw new NotSupportedException("Moves over arrays are PostgreSQL's; SQLite writes each player with AppendPut.");
-        var ids = new List<string>(moves.Count);
-        var scores = new List<long>(moves.Count);
-        var ords = new List<long>(moves.Count);
-        var ats = new List<long>(moves.Count);
-        var countries = new List<string>(moves.Count);
-        var stripes = new List<long>(moves.Count);
-        var scoreDeltas = new SortedDictionary<(string, long), long>(KeyOrder);
-        var bucketDeltas = new SortedDictionary<(string, long, long), long>(BucketOrder);
-        var boardDeltas = new SortedDictionary<(string, long), long>(KeyOrder);
-        foreach (var m in moves)
+        // A player whose score and country stay as they are is no move (nor are its counts); a country change
+        // alone keeps the time the score was reached.
+        const string moves = """
+            WITH u AS (SELECT * FROM unnest($1::text[], $2::bigint[], $3::text[], $4::boolean[], $5::bigint[], $6::bigint[]) AS u(id, score, country, merge, now, stripe)),
+            mv AS (
+              SELECT u.id, x.score, x.country, e.score AS old_score, e.country AS old_country, COALESCE(e.stripe, u.stripe) AS stripe,
+                CASE WHEN e.score = x.score THEN e.reached_at ELSE u.now END AS reached_at
+              FROM u LEFT JOIN rank_entry e ON e.id = u.id
+              CROSS JOIN LATERAL (SELECT COALESCE(u.score, CASE WHEN u.merge THEN e.score END, 0) AS score,
+                COALESCE(u.country COLLATE "C", CASE WHEN u.merge THEN e.country END, '') AS country) x
+              WHERE e.id IS NULL OR e.score <> x.score OR e.country <> x.country),
+            d AS (
+              SELECT '' COLLATE "C" AS board, score, stripe, 1 AS d FROM mv
+              UNION ALL SELECT country, score, stripe, 1 FROM mv WHERE country <> ''
+              UNION ALL SELECT '', old_score, stripe, -1 FROM mv WHERE old_score IS NOT NULL
+              UNION ALL SELECT old_country, old_score, stripe, -1 FROM mv WHERE old_score IS NOT NULL AND old_country <> '')
+
+            """;
+        var list = new List<string>();
+        foreach (var (table, keys, group) in new[]
         {
-            ArgumentNullException.ThrowIfNull(m.Id);
-            ArgumentOutOfRangeException.ThrowIfNegative(m.Score);
-            ArgumentOutOfRangeException.ThrowIfGreaterThan(m.Score, MaxScore);
-            string country = m.Country ?? "";
-            if (m.Old is { } o && o.Score == m.Score && string.Equals(o.Country, country, StringComparison.Ordinal)) continue;
-            int stripe = m.Old?.Stripe ?? Random.Shared.Next(Stripes);
-            ids.Add(m.Id);
-            scores.Add(m.Score);
-            ords.Add(-m.Score);
-            // A country change alone keeps the time the score was reached.
-            ats.Add(m.Old is { } kept && kept.Score == m.Score ? kept.ReachedAt : m.Now);
-            countries.Add(country);
-            stripes.Add(stripe);
-            void Add(string board, long score, long delta)
-            {
-                scoreDeltas[(board, score)] = scoreDeltas.GetValueOrDefault((board, score)) + delta;
-                var bucket = (board, score / BucketWidth, (long)stripe);
-                bucketDeltas[bucket] = bucketDeltas.GetValueOrDefault(bucket) + delta;
-                boardDeltas[(board, stripe)] = boardDeltas.GetValueOrDefault((board, stripe)) + delta;
-            }
-            if (m.Old is { } was)
-            {
-                Add(GlobalBoard, was.Score, -1);
-                if (was.Country.Length > 0) Add(was.Country, was.Score, -1);
-            }
-            Add(GlobalBoard, m.Score, +1);
-            if (country.Length > 0) Add(country, m.Score, +1);
+            ("rank_score_count", "board, score", "board, score"),
+            ("rank_bucket_count", "board, bucket, stripe", $"board, score / {BucketWidth}, stripe"),
+            ("rank_board_count", "board, stripe", "board, stripe"),
+        })
+        {
+            string match = string.Join(" AND ", keys.Split(", ").Select(k => $"c.{k} = x.{k}"));
+            list.Add(moves + $"""
+                INSERT INTO {table} ({keys}, n) SELECT {group}, SUM(d) FROM d GROUP BY {group} HAVING SUM(d) <> 0 ORDER BY {group}
+                ON CONFLICT ({keys}) DO UPDATE SET n = {table}.n + excluded.n
+                """);
+            // Rows our upsert took down to nothing (already locked by it).
+            list.Add(moves + $"""
+                DELETE FROM {table} c USING (SELECT {group.Replace($"score / {BucketWidth}", $"score / {BucketWidth} AS bucket", StringComparison.Ordinal)} FROM d GROUP BY {group} HAVING SUM(d) < 0) x
+                WHERE {match} AND c.n <= 0
+                """);
         }
-        if (ids.Count == 0) return;
-        Param(cmd, "@rb_id", ids.ToArray());
-        Param(cmd, "@rb_score", scores.ToArray());
-        Param(cmd, "@rb_ord", ords.ToArray());
-        Param(cmd, "@rb_at", ats.ToArray());
-        Param(cmd, "@rb_country", countries.ToArray());
-        Param(cmd, "@rb_stripe", stripes.ToArray());
-        sql.Append("""
+        list.Add(moves + """
             INSERT INTO rank_entry (id, score, ord_score, reached_at, country, stripe)
-            SELECT * FROM unnest(@rb_id, @rb_score, @rb_ord, @rb_at, @rb_country, @rb_stripe)
-            ON CONFLICT (id) DO UPDATE SET score = excluded.score, ord_score = excluded.ord_score, reached_at = excluded.reached_at, country = excluded.country;
-
+            SELECT id, score, -score, reached_at, country, stripe FROM mv ORDER BY id
+            ON CONFLICT (id) DO UPDATE SET score = excluded.score, ord_score = excluded.ord_score, reached_at = excluded.reached_at, country = excluded.country
             """);
-        var s = scoreDeltas.Where(kv => kv.Value != 0).ToList();
-        if (s.Count > 0)
-        {
-            Param(cmd, "@rb_sb", s.Select(kv => kv.Key.Item1).ToArray());
-            Param(cmd, "@rb_sk", s.Select(kv => kv.Key.Item2).ToArray());
-            Param(cmd, "@rb_sd", s.Select(kv => kv.Value).ToArray());
-            sql.Append("""
-                INSERT INTO rank_score_count (board, score, n) SELECT * FROM unnest(@rb_sb, @rb_sk, @rb_sd)
-                ON CONFLICT (board, score) DO UPDATE SET n = rank_score_count.n + excluded.n;
-                DELETE FROM rank_score_count c USING unnest(@rb_sb, @rb_sk, @rb_sd) AS u(b, k, d)
-                WHERE u.d < 0 AND c.board = u.b AND c.score = u.k AND c.n <= 0;
-
-                """);
-        }
-        var b = bucketDeltas.Where(kv => kv.Value != 0).ToList();
-        if (b.Count > 0)
-        {
-            Param(cmd, "@rb_bb", b.Select(kv => kv.Key.Item1).ToArray());
-            Param(cmd, "@rb_bk", b.Select(kv => kv.Key.Item2).ToArray());
-            Param(cmd, "@rb_bs", b.Select(kv => kv.Key.Item3).ToArray());
-            Param(cmd, "@rb_bd", b.Select(kv => kv.Value).ToArray());
-            sql.Append("""
-                INSERT INTO rank_bucket_count (board, bucket, stripe, n) SELECT * FROM unnest(@rb_bb, @rb_bk, @rb_bs, @rb_bd)
-                ON CONFLICT (board, bucket, stripe) DO UPDATE SET n = rank_bucket_count.n + excluded.n;
-                DELETE FROM rank_bucket_count c USING unnest(@rb_bb, @rb_bk, @rb_bs, @rb_bd) AS u(b, k, st, d)
-                WHERE u.d < 0 AND c.board = u.b AND c.bucket = u.k AND c.stripe = u.st AND c.n <= 0;
-
-                """);
-        }
-        var t = boardDeltas.Where(kv => kv.Value != 0).ToList();
-        if (t.Count > 0)
-        {
-            Param(cmd, "@rb_tb", t.Select(kv => kv.Key.Item1).ToArray());
-            Param(cmd, "@rb_ts", t.Select(kv => kv.Key.Item2).ToArray());
-            Param(cmd, "@rb_td", t.Select(kv => kv.Value).ToArray());
-            sql.Append("""
-                INSERT INTO rank_board_count (board, stripe, n) SELECT * FROM unnest(@rb_tb, @rb_ts, @rb_td)
-                ON CONFLICT (board, stripe) DO UPDATE SET n = rank_board_count.n + excluded.n;
-                DELETE FROM rank_board_count c USING unnest(@rb_tb, @rb_ts, @rb_td) AS u(b, st, d)
-                WHERE u.d < 0 AND c.board = u.b AND c.stripe = u.st AND c.n <= 0;
-
-                """);
-        }
+        return list;
     }
-
-    private static readonly IComparer<(string, long, long)> BucketOrder = Comparer<(string, long, long)>.Create((x, y) =>
-    {
-        int k = string.CompareOrdinal(x.Item1, y.Item1);
-        if (k != 0) return k;
-        k = x.Item2.CompareTo(y.Item2);
-        return k != 0 ? k : x.Item3.CompareTo(y.Item3);
-    });
 
     private static readonly IComparer<(string, long)> KeyOrder = Comparer<(string, long)>.Create((x, y) =>
     {
@@ -383,38 +325,32 @@ public sealed class RankBoard
     public string GetQuery(string idParameter) => $"SELECT {EntryColumns}, {_rankGlobal}, {_rankCountry} FROM rank_entry e WHERE e.id = {idParameter}";
 
     /// <summary>
-    /// The answer of <see cref="Get"/> for every id in an array parameter (PostgreSQL), in no set order. The bucket
-    /// level is summed once for the whole batch (each board's buckets, the players above each one), not once per
-    /// player, which for a batch of writes cost about as much as the writes themselves; scores and ties are read per
-    /// player as <see cref="Get"/> reads them.
+    /// The answer of <see cref="Get"/> for every id in an array parameter (PostgreSQL), in no set order. The global
+    /// board's buckets are summed once for the whole batch (the players above each bucket), not once per player;
+    /// a country board, which few players of a batch share, is read per player from its nearer side as
+    /// <see cref="Get"/> reads it (summing every bucket of each country in the batch cost more); scores and ties
+    /// are read per player.
     /// </summary>
     public string GetManyQuery(string idsParameter)
     {
-        string Within(string board, string bucketTotal)
-        {
-            string bucket = $"(q.score / {BucketWidth})";
-            return $"""
-                CASE WHEN 2 * (q.score - {bucket} * {BucketWidth}) >= {BucketWidth}
-                  THEN COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score > q.score AND s.score < ({bucket} + 1) * {BucketWidth}), 0)
-                  ELSE COALESCE({bucketTotal}, 0) - COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = {board} AND s.score >= {bucket} * {BucketWidth} AND s.score <= q.score), 0)
-                END
-                """;
-        }
-        string Ties(string tieBoard) =>
-            $"(SELECT COUNT(*) FROM rank_entry t WHERE {tieBoard}t.ord_score = q.ord_score AND (t.reached_at, t.id) < (q.reached_at, q.id))";
+        string bucket = $"(e.score / {BucketWidth})";
+        string within = $"""
+            CASE WHEN 2 * (e.score - {bucket} * {BucketWidth}) >= {BucketWidth}
+              THEN COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = '' AND s.score > e.score AND s.score < ({bucket} + 1) * {BucketWidth}), 0)
+              ELSE COALESCE(g.n, 0) - COALESCE((SELECT SUM(s.n) FROM rank_score_count s WHERE s.board = '' AND s.score >= {bucket} * {BucketWidth} AND s.score <= e.score), 0)
+            END
+            """;
         return $"""
             WITH q AS (SELECT e.id, e.score, e.country, e.reached_at, e.ord_score FROM rank_entry e WHERE e.id = ANY({idsParameter})),
-            b AS (SELECT c.board, c.bucket, SUM(c.n) AS n FROM rank_bucket_count c
-                  WHERE c.board = '' OR c.board IN (SELECT country FROM q WHERE country <> '') GROUP BY c.board, c.bucket),
-            w AS (SELECT board, bucket, n,
-                    COALESCE(SUM(n) OVER (PARTITION BY board ORDER BY bucket DESC ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING), 0) AS above FROM b)
-            SELECT q.id, q.score, q.country, q.reached_at,
-              CAST(1 + COALESCE(g.above, 0) + {Within("''", "g.n")} + {Ties("")} AS BIGINT),
-              CASE WHEN q.country = '' THEN -1
-                ELSE CAST(1 + COALESCE(k.above, 0) + {Within("q.country", "k.n")} + {Ties("t.country = q.country AND ")} AS BIGINT) END
-            FROM q
-            LEFT JOIN w g ON g.board = '' AND g.bucket = q.score / {BucketWidth}
-            LEFT JOIN w k ON k.board = q.country AND k.bucket = q.score / {BucketWidth}
+            w AS (SELECT c.bucket, SUM(c.n) AS n,
+                    COALESCE(SUM(SUM(c.n)) OVER (ORDER BY c.bucket DESC ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING), 0) AS above
+                  FROM rank_bucket_count c WHERE c.board = '' GROUP BY c.bucket)
+            SELECT e.id, e.score, e.country, e.reached_at,
+              CAST(1 + COALESCE(g.above, 0) + {within}
+                + (SELECT COUNT(*) FROM rank_entry t WHERE t.ord_score = e.ord_score AND (t.reached_at, t.id) < (e.reached_at, e.id)) AS BIGINT),
+              {_rankCountry}
+            FROM q e
+            LEFT JOIN w g ON g.bucket = e.score / {BucketWidth}
             """;
     }
 

@@ -147,65 +147,103 @@ public sealed class PlayerStore(Database db, ReachClock clock)
         return RecordJson.Compose(fields);
     }
 
+    // The record of each write: the given fields over the stored ones when merging (PostgreSQL merges the JSON
+    // itself, so nothing is read first), else the given fields alone.
+    private const string UpsertRecords = """
+        INSERT INTO records (id, data, updated_at)
+        SELECT u.id, CASE WHEN u.merge AND r.data IS NOT NULL THEN (r.data::jsonb || u.patch::jsonb)::text ELSE u.patch END, u.at
+        FROM unnest($1::text[], $2::text[], $3::boolean[], $4::bigint[]) AS u(id, patch, merge, at) LEFT JOIN records r ON r.id = u.id
+        ORDER BY u.id
+        ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at
+        RETURNING id, data
+        """;
+
+    // Each of these statements is the same at every run; only the sizes of its arrays change, and the custom plans
+    // PostgreSQL otherwise makes for each new size cost as much as running them.
+    private const string GenericPlans = "SET LOCAL plan_cache_mode = force_generic_plan";
+
     /// <summary>
-    /// A batch in two round trips: the first opens the transaction, locks the players' rows in id order (two
-    /// writers of one player run one after the other; batches never wait on each other in a circle), then reads
-    /// what is stored; the second writes the records, then the entries and the merged counts (the rows every
-    /// writer shares stay locked only from there to the commit), commits, and reads the ranks as they stand then.
+    /// A batch in one round trip: lock the players' rows in id order (two writers of one player run one after the
+    /// other; batches never wait on each other in a circle), move the counts and entries and write the records,
+    /// each statement reading what it needs as it stands once the locks are held (every statement of a
+    /// transaction sees the latest commits here), commit, and then, outside the transaction, read the ranks of
+    /// the whole batch. Ranks missing because that last read failed are read again by the step after.
     /// </summary>
     private Task<IReadOnlyList<(string, RankedPlayer?)>> WritePostgresAsync(IReadOnlyList<PendingWrite> writes) => db.SessionAsync<IReadOnlyList<(string, RankedPlayer?)>>(c =>
     {
+        int n = writes.Count;
+        var ids = new string[n];
+        var patch = new string[n];
+        var merge = new bool[n];
+        var at = new long[n];
+        var scores = new long?[n];
+        var countries = new string?[n];
+        var stripes = new long[n];
+        for (int i = 0; i < n; i++)
+        {
+            var w = writes[i];
+            ids[i] = w.Id;
+            patch[i] = RecordJson.Compose(w.Fields.OrderBy(kv => kv.Key, StringComparer.Ordinal));
+            merge[i] = w.Merge;
+            at[i] = clock.Next();
+            scores[i] = w.Fields.ContainsKey("highestScore") ? RecordJson.Score(w.Fields) : null;
+            countries[i] = w.Fields.ContainsKey("country_code") ? RecordJson.Country(w.Fields) : null;
+            stripes[i] = Random.Shared.Next(RankBoard.Stripes);
+        }
+        using var batch = c.CreateBatch();
+        DbBatchCommand Add(string sql, params Array[] values)
+        {
+            var cmd = batch.CreateBatchCommand();
+            cmd.CommandText = sql;
+            foreach (var v in values)
+            {
+                var p = cmd.CreateParameter();
+                p.Value = v;
+                cmd.Parameters.Add(p);
+            }
+            batch.BatchCommands.Add(cmd);
+            return cmd;
+        }
+        Add("BEGIN");
+        Add(GenericPlans);
+        Add("SELECT 1 FROM players WHERE id = ANY($1) ORDER BY id FOR UPDATE", ids);
+        foreach (var sql in RankBoard.MoveManyStatements) Add(sql, ids, scores, countries, merge, at, stripes);
+        Add(UpsertRecords, ids, patch, merge, at);
+        var commit = Add("COMMIT");
+        Add("BEGIN");
+        Add(GenericPlans);
+        Add(db.Board.GetManyQuery("$1"), ids);
+        Add("COMMIT");
+        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        var ranked = new Dictionary<string, RankedPlayer>(StringComparer.Ordinal);
+        bool committed = false;
         try
         {
-            var ids = writes.Select(w => w.Id).ToArray();
-            var old = new Dictionary<string, (string? Data, BoardEntry? Place)>(StringComparer.Ordinal);
-            // Locked first, read after: a read in the locking statement would see the record as it was before a
-            // writer of the same player it waited for committed, and undo that write.
-            using (var read = Command(c, null, "BEGIN;\nSELECT 1 FROM players WHERE id = ANY(@ids) ORDER BY id FOR UPDATE;\n" + ReadForWrite + " WHERE p.id = ANY(@ids)"))
-            {
-                Param(read, "@ids", ids);
-                using var r = read.ExecuteReader();
-                r.NextResult(); // past the locked rows
-                while (r.Read()) old[r.GetString(0)] = ReadOld(r);
-            }
-            var data = new string[writes.Count];
-            var at = new long[writes.Count];
-            var moves = new List<BoardMove>(writes.Count);
-            for (int i = 0; i < writes.Count; i++)
-            {
-                var (oldData, place) = old.GetValueOrDefault(writes[i].Id);
-                data[i] = Merge(oldData, writes[i].Fields, writes[i].Merge, out var fields);
-                at[i] = clock.Next();
-                moves.Add(new BoardMove(writes[i].Id, place, RecordJson.Score(fields), RecordJson.Country(fields), clock.Next()));
-            }
-            using var write = Command(c, null, "");
-            Param(write, "@ids", ids);
-            Param(write, "@data", data);
-            Param(write, "@at", at);
-            var sql = new StringBuilder("""
-                INSERT INTO records (id, data, updated_at) SELECT * FROM unnest(@ids, @data, @at)
-                ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;
-
-                """);
-            db.Board.AppendMoves(write, sql, moves);
-            sql.Append("COMMIT;\n");
-            write.CommandText = sql.ToString();
-            write.ExecuteNonQuery();
-            return writes.Select((w, i) => (data[i], (RankedPlayer?)null)).ToList();
+            using var r = batch.ExecuteReader();
+            r.NextResult(); // past the locked rows
+            while (r.Read()) data[r.GetString(0)] = r.GetString(1);
+            r.NextResult(); // past the commit, to the ranks
+            committed = true;
+            while (r.Read()) { var p = RankBoard.ReadRanked(r); ranked[p.Id] = p; }
+            while (r.NextResult()) { }
         }
-        catch
+        catch (Exception ex)
         {
-            // Whatever failed, nothing half-done may stay open on a pooled connection (after a commit this is a no-op).
+            // Committed when what failed came after the commit: then only ranks are missing, and the step after reads them.
+            if (ex is DbException { BatchCommand: { } failed } && batch.BatchCommands.IndexOf(failed) > batch.BatchCommands.IndexOf(commit)) committed = true;
+            // Whatever failed, nothing half-done may stay open on a pooled connection.
             try { using var rb = Command(c, null, "ROLLBACK"); rb.ExecuteNonQuery(); }
             catch (DbException) { }
             catch (InvalidOperationException) { }
-            throw;
+            if (!committed) throw;
         }
+        return writes.Select(w => (data[w.Id], ranked.TryGetValue(w.Id, out var p) ? p : (RankedPlayer?)null)).ToList();
     }, write: true, CancellationToken.None);
 
-    // The ranks of a committed batch as they stand then, in one statement on a connection of its own.
+    // Ranks the batch's own read did not bring (it failed after the commit), on a connection of their own.
     private async Task<IReadOnlyList<(string, RankedPlayer?)>> RanksOfPostgresAsync(IReadOnlyList<PendingWrite> writes, IReadOnlyList<(string Data, RankedPlayer? Ranked)> done)
     {
+        if (done.All(d => d.Ranked != null)) return done;
         var ranks = (await db.ReadAsync(c => db.Board.GetMany(c, null, writes.Select(w => w.Id).ToList()), CancellationToken.None).ConfigureAwait(false))
             .ToDictionary(p => p.Id, StringComparer.Ordinal);
         return writes.Select((w, i) => (done[i].Data, ranks.TryGetValue(w.Id, out var p) ? p : (RankedPlayer?)null)).ToList();

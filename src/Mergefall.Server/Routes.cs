@@ -84,10 +84,12 @@ public static class Routes
             return Problem(400, "'country' must be a two-letter country code (A-Z).", "country");
         if (country != null) return PlayersResult(await store.LeaderboardAsync(limit, country, ctx.RequestAborted));
         if (cache.Get(limit) is { } cached) return Results.Bytes(cached, "application/json");
-        long version = cache.Version;
-        var list = await store.LeaderboardAsync(limit, null, ctx.RequestAborted);
-        var json = PlayersJson(list);
-        cache.Store(limit, version, json, list.Select(r => r.Id));
+        // Shared by every request waiting for it, so no one request's leaving may cancel it.
+        var json = await cache.LoadAsync(limit, async () =>
+        {
+            var list = await store.LeaderboardAsync(limit, null, CancellationToken.None).ConfigureAwait(false);
+            return (PlayersJson(list), list.Select(r => r.Id));
+        });
         return Results.Bytes(json, "application/json");
     }
 

@@ -94,6 +94,31 @@ public sealed class ServerRulesTests(PostgresCluster pg)
     };
 
     [Fact]
+    public async Task A_top_list_missing_from_the_cache_is_read_once_for_all_who_ask_but_never_from_before_a_write()
+    {
+        var cache = new TopListCache();
+        int reads = 0;
+        var gate = new TaskCompletionSource();
+        Func<Task<(byte[], IEnumerable<string>)>> Read(string name) => async () =>
+        {
+            Interlocked.Increment(ref reads);
+            await gate.Task;
+            return (System.Text.Encoding.UTF8.GetBytes(name), new[] { "alice" });
+        };
+        var first = Enumerable.Range(0, 5).Select(_ => cache.LoadAsync(10, Read("before"))).ToList();
+        Assert.Equal(1, reads);
+        // A write lands while that read is under way: whoever asks now waits for a read of its own.
+        cache.Written("alice", 1);
+        var after = cache.LoadAsync(10, Read("after"));
+        Assert.Equal(2, reads);
+        gate.SetResult();
+        Assert.All(await Task.WhenAll(first), j => Assert.Equal("before", System.Text.Encoding.UTF8.GetString(j)));
+        Assert.Equal("after", System.Text.Encoding.UTF8.GetString(await after));
+        // The read from before the write is not kept; the one after it is.
+        Assert.Equal("after", System.Text.Encoding.UTF8.GetString(cache.Get(10)!));
+    }
+
+    [Fact]
     public async Task Every_refused_field_gets_its_status_and_is_named_and_the_record_stays()
     {
         foreach (var kind in new[] { "sqlite", "postgres" })

@@ -44,13 +44,57 @@ public static class CodeWarmup
         {
             if (string.IsNullOrEmpty(assembly.Location)) return false;
             using var stream = File.OpenRead(assembly.Location);
-            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
-            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+            return HasNativeCode(stream);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Whether the CLI header of this PE file names a native code header, which only ReadyToRun images have. Read
+    /// by hand from the PE headers: the metadata reader library would be loaded, and kept, for these few bytes.
+    /// </summary>
+    public static bool HasNativeCode(Stream pe)
+    {
+        try { return ReadNativeCodeSize(pe) > 0; }
+        catch (EndOfStreamException) { return false; } // cut short: not a whole program
+    }
+
+    private static uint ReadNativeCodeSize(Stream pe)
+    {
+        var r = new BinaryReader(pe);
+        if (pe.Length < 0x40) return 0;
+        pe.Position = 0x3C;
+        long header = r.ReadUInt32();
+        if (header + 24 > pe.Length) return 0;
+        pe.Position = header;
+        if (r.ReadUInt32() != 0x00004550) return 0; // "PE\0\0"
+        pe.Position = header + 6;
+        int sections = r.ReadUInt16();
+        pe.Position = header + 20;
+        int optionalSize = r.ReadUInt16();
+        long optional = header + 24;
+        pe.Position = optional;
+        ushort magic = r.ReadUInt16();
+        if (magic is not (0x10B or 0x20B)) return 0;
+        long directories = optional + (magic == 0x20B ? 112 : 96);
+        pe.Position = directories + 14 * 8; // the CLI header's directory
+        uint cliRva = r.ReadUInt32();
+        if (cliRva == 0) return 0;
+        long table = optional + optionalSize;
+        for (int i = 0; i < sections; i++)
+        {
+            pe.Position = table + i * 40 + 8;
+            uint virtualSize = r.ReadUInt32(), address = r.ReadUInt32(), rawSize = r.ReadUInt32(), raw = r.ReadUInt32();
+            if (cliRva < address || cliRva >= address + Math.Max(virtualSize, rawSize)) continue;
+            long at = raw + (cliRva - address) + 64; // ManagedNativeHeader: address, then size
+            if (at + 8 > pe.Length) return 0;
+            pe.Position = at + 4;
+            return r.ReadUInt32();
+        }
+        return 0;
     }
 
     private static int Prepare(Assembly assembly)

@@ -42,16 +42,19 @@ public sealed class DailyAttemptNote : Component
 {
     public GameObject? note;
 
-    private double _nextCheck;
+    private int _day = -1;
 
-    protected override void OnEnable() => _nextCheck = 0;
+    protected override void OnEnable() => _day = -1;
 
-    // Checked now and then: the UTC day can turn while the menu is up.
+    // Asked again only when the UTC day turns while the menu is up: the answer reads saved games, and the
+    // menu comes back (enabled again) after any game that could change it.
     protected override void Update()
     {
-        if (note == null || Time.unscaledTime < _nextCheck) return;
-        _nextCheck = Time.unscaledTime + 1;
-        bool used = DailyChallenge.NextIsPractice(DailyChallenge.Today);
+        if (note == null) return;
+        int today = DailyChallenge.Today;
+        if (today == _day) return;
+        _day = today;
+        bool used = DailyChallenge.NextIsPractice(today);
         if (note.ActiveSelf != used) note.SetActive(used);
     }
 }
