@@ -115,8 +115,14 @@ public sealed class RaylibApp : IAppHost, IDisposable
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(x))
         {
-            // A DISPLAY naming a server that is gone crashes the window library: ask the X library first.
-            if (XDisplayProbe.CanOpen(x) != false) return null;
+            // A DISPLAY naming a server that is gone crashes the window library: ask the X library first. A busy
+            // server can refuse one connection among many starting at once, so it is asked a few times.
+            for (int attempt = 0; ; attempt++)
+            {
+                if (XDisplayProbe.CanOpen(x) != false) return null;
+                if (attempt == 3) break;
+                Thread.Sleep(100 << attempt);
+            }
             return $"No display: the X display \"{x}\" named by DISPLAY cannot be opened (is its X server running?).";
         }
         return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can be opened. " +
