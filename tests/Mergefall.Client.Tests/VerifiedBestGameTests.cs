@@ -187,6 +187,24 @@ public sealed class VerifiedBestGameTests
     }
 
     /// <summary>Opens the leaderboard on its global tab, reads it afresh and waits for its rows: (name, score text, rank text, watchable).</summary>
+    // Writes a best score into the player's own record with its own id and secret: a claim, no game behind it.
+    private static async Task<string> ClaimScore(LoopbackServer server, IKeyValueStore prefs, long score)
+    {
+        string id = prefs.GetString(PlayerManager.PlayerIdKey, "");
+        var identities = System.Text.Json.Nodes.JsonNode.Parse(prefs.GetString(ServerDocumentBackend.IdentityKey, ""))!.AsObject();
+        string secret = identities.Select(kv => kv.Value!["secret"]!.GetValue<string>()).Single();
+        using var http = server.Client();
+        using var patch = new HttpRequestMessage(HttpMethod.Patch, "v1/players/" + id)
+        {
+            Content = new StringContent("{\"highestScore\":" + score.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}",
+                System.Text.Encoding.UTF8, "application/json"),
+        };
+        patch.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", secret);
+        using var answer = await http.SendAsync(patch);
+        Assert.True(answer.IsSuccessStatusCode, answer.StatusCode.ToString());
+        return id;
+    }
+
     private static List<(string Name, string Score, string Rank, bool Watch)> GlobalRows(HeadlessGame game, int expected)
     {
         game.Runtime.MakeCurrent();
@@ -234,19 +252,7 @@ public sealed class VerifiedBestGameTests
         using var game = Start(server, prefs);
         var backend = Backend(game);
         Until.True(() => backend.PendingWrites == 0 && game.Find<PlayerManager>()!.fieldContents == "Ok", "Eve registered", game);
-        string id = prefs.GetString(PlayerManager.PlayerIdKey, "");
-        var identities = System.Text.Json.Nodes.JsonNode.Parse(prefs.GetString(ServerDocumentBackend.IdentityKey, ""))!.AsObject();
-        string secret = identities.Select(kv => kv.Value!["secret"]!.GetValue<string>()).Single();
-        using (var http = server.Client())
-        {
-            using var patch = new HttpRequestMessage(HttpMethod.Patch, "v1/players/" + id)
-            {
-                Content = new StringContent("{\"highestScore\":999999}", System.Text.Encoding.UTF8, "application/json"),
-            };
-            patch.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", secret);
-            using var answer = await http.SendAsync(patch);
-            Assert.True(answer.IsSuccessStatusCode, answer.StatusCode.ToString());
-        }
+        string id = await ClaimScore(server, prefs, 999999);
         Assert.Equal("Eve", (await server.GetJsonAsync("v1/leaderboard?limit=1")).GetProperty("players")[0].GetProperty("name").GetString());
 
         // In the game only the verified game is ranked: the claim is nowhere.
@@ -342,19 +348,7 @@ public sealed class VerifiedBestGameTests
         using var game = Start(server, prefs);
         var backend = Backend(game);
         Until.True(() => backend.PendingWrites == 0 && game.Find<PlayerManager>()!.fieldContents == "Ok", "Eve registered", game);
-        string id = prefs.GetString(PlayerManager.PlayerIdKey, "");
-        var identities = System.Text.Json.Nodes.JsonNode.Parse(prefs.GetString(ServerDocumentBackend.IdentityKey, ""))!.AsObject();
-        string secret = identities.Select(kv => kv.Value!["secret"]!.GetValue<string>()).Single();
-        using (var http = server.Client())
-        {
-            using var patch = new HttpRequestMessage(HttpMethod.Patch, "v1/players/" + id)
-            {
-                Content = new StringContent("{\"highestScore\":999999}", System.Text.Encoding.UTF8, "application/json"),
-            };
-            patch.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", secret);
-            using var answer = await http.SendAsync(patch);
-            Assert.True(answer.IsSuccessStatusCode, answer.StatusCode.ToString());
-        }
+        string id = await ClaimScore(server, prefs, 999999);
         var record = await server.GetJsonAsync("v1/players/" + id);
         Assert.Equal((1, 1), (record.GetProperty("_global_rank").GetInt32(), record.GetProperty("_country_rank").GetInt32()));
 

@@ -71,15 +71,22 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
         return p.ExitCode;
     }
 
-    [Fact]
-    public void SIGTERM_mid_game_pauses_saves_the_board_and_quits()
+    // A script that leaves the tap-to-play overlay, drops three blocks, takes a screenshot (the sign that the drops
+    // are done) and would close a minute later.
+    private void WriteThreeDrops(double screenshotAt)
     {
         var cells = BoardGeometry.CellCentres();
         string Click(double t, int column) => string.Create(CultureInfo.InvariantCulture,
             $"at {t:F1} click {cells[column, 0].X:F0} {cells[column, 0].Y:F0}\n");
         string marker = Path.Combine(_dir, "played.png");
-        File.WriteAllText(Path.Combine(_dir, "play.txt"),
-            "at 1.0 click 270 480\n" + Click(1.8, 0) + Click(2.4, 1) + Click(3.0, 3) + $"at 4.0 screenshot {marker}\nat 60 close\n");
+        File.WriteAllText(Path.Combine(_dir, "play.txt"), "at 1.0 click 270 480\n" + Click(1.8, 0) + Click(2.4, 1) + Click(3.0, 3)
+            + string.Create(CultureInfo.InvariantCulture, $"at {screenshotAt:F1} screenshot {marker}\nat 60 close\n"));
+    }
+
+    [Fact]
+    public void SIGTERM_mid_game_pauses_saves_the_board_and_quits()
+    {
+        WriteThreeDrops(screenshotAt: 4.0);
 
         using var p = Start("--scene", "Main", "--script", Path.Combine(_dir, "play.txt"));
         WaitForLog("Screenshot saved", p);
@@ -97,12 +104,7 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
     [Fact]
     public void SIGKILL_after_three_drops_keeps_them_all_the_game_saved_itself_after_each()
     {
-        var cells = BoardGeometry.CellCentres();
-        string Click(double t, int column) => string.Create(CultureInfo.InvariantCulture,
-            $"at {t:F1} click {cells[column, 0].X:F0} {cells[column, 0].Y:F0}\n");
-        string marker = Path.Combine(_dir, "played.png");
-        File.WriteAllText(Path.Combine(_dir, "play.txt"),
-            "at 1.0 click 270 480\n" + Click(1.8, 0) + Click(2.4, 1) + Click(3.0, 3) + $"at 4.5 screenshot {marker}\nat 60 close\n");
+        WriteThreeDrops(screenshotAt: 4.5);
 
         using var p = Start("--scene", "Main", "--script", Path.Combine(_dir, "play.txt"));
         WaitForLog("Screenshot saved", p);

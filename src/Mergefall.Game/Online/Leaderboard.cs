@@ -432,12 +432,9 @@ public abstract class VerifiedBoardList : Component
             row.gameId = gameId;
             row.player = p;
             row.scrollRect = scrollRect;
-            float width = content.RectTransform.Size.X;
-            row.RectTransform.Place(new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, -i++ * (rowHeight + rowSpacing)),
-                new System.Numerics.Vector2(width, rowHeight), new System.Numerics.Vector2(0.5f, 1));
+            RowStack.Place(row.GameObject, content, i++, rowHeight, rowSpacing);
         }
-        var rt = content.RectTransform;
-        rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, Math.Max(0, i * (rowHeight + rowSpacing) - rowSpacing));
+        RowStack.Fit(content, i, rowHeight, rowSpacing);
         loaded = true;
     }
 
@@ -568,6 +565,24 @@ public sealed class DailyBoardList : VerifiedBoardList
     }
 }
 
+/// <summary>Rows stacked from the top of a list's content, which grows to hold them.</summary>
+internal static class RowStack
+{
+    public static GameObject Place(GameObject row, GameObject parent, int index, float height, float spacing)
+    {
+        float width = parent.RectTransform.Size.X;
+        row.RectTransform.Place(new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, -index * (height + spacing)),
+            new System.Numerics.Vector2(width, height), new System.Numerics.Vector2(0.5f, 1));
+        return row;
+    }
+
+    public static void Fit(GameObject parent, int rows, float height, float spacing)
+    {
+        var rt = parent.RectTransform;
+        rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, Math.Max(0, rows * (height + spacing) - spacing));
+    }
+}
+
 /// <summary>
 /// "Score not verified: reason" for the player's last refused game of the board shown, kept until a later
 /// game of that board is verified. While a game is pending the server is asked again now and then.
@@ -587,13 +602,19 @@ public sealed class RefusalNote : Component
         ScoredGames.RefreshPendingEvery(5);
         var reason = ScoredGames.Refusal(board?.Invoke() ?? ScoredGames.MainBoard);
         bool show = reason != null;
-        if (show && label != null)
+        // The note is put in words (patterns matched, the language's text filled in) only when it changes.
+        var locale = Lingvane.Localization.Instance?.currentLanguageLocale;
+        if (show && label != null && (!ReferenceEquals(reason, _shownReason) || locale != _shownLocale))
         {
-            var text = Text(reason!);
-            if (label.Value != text) label.Value = text;
+            _shownReason = reason;
+            _shownLocale = locale;
+            label.Value = Text(reason!);
         }
         if (note != null && note.ActiveSelf != show) note.SetActive(show);
     }
+
+    private string? _shownReason;
+    private string? _shownLocale;
 
     /// <summary>The note in the current language.</summary>
     public static string Text(string reason)
@@ -707,20 +728,9 @@ public class LeaderboardPanel : ShowHidable
         }
     }
 
-    // Rows stack from the top of the content, which grows to hold them.
-    private GameObject Place(GameObject row, GameObject parent, int index)
-    {
-        float width = parent.RectTransform.Size.X;
-        row.RectTransform.Place(new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, -index * (rowHeight + rowSpacing)),
-            new System.Numerics.Vector2(width, rowHeight), new System.Numerics.Vector2(0.5f, 1));
-        return row;
-    }
+    private GameObject Place(GameObject row, GameObject parent, int index) => RowStack.Place(row, parent, index, rowHeight, rowSpacing);
 
-    private void Fit(GameObject parent, int rows)
-    {
-        var rt = parent.RectTransform;
-        rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, Math.Max(0, rows * (rowHeight + rowSpacing) - rowSpacing));
-    }
+    private void Fit(GameObject parent, int rows) => RowStack.Fit(parent, rows, rowHeight, rowSpacing);
 
     public void OnClose()
     {

@@ -202,11 +202,7 @@ public sealed class ServerDocumentBackend : IDocumentBackend
                         if (!answer.Failed)
                         {
                             using var doc = Parse(answer);
-                            if (own)
-                            {
-                                var kept = new JsonObject { ["server"] = _server, ["id"] = id, ["rank"] = JsonNode.Parse(answer.Body!) };
-                                TryPrefs(() => _prefs.SetString(VerifiedRankCacheKey, kept.ToJsonString()));
-                            }
+                            if (own) Keep(VerifiedRankCacheKey, id, "rank", answer.Body!);
                             return new StoredDocument(id, ServerWire.FromJson(doc.RootElement));
                         }
                         if (answer.Status is >= HttpStatusCode.BadRequest and < HttpStatusCode.InternalServerError and not HttpStatusCode.TooManyRequests)
@@ -349,13 +345,25 @@ public sealed class ServerDocumentBackend : IDocumentBackend
     private void KeepPlayer(StoredDocument d, string body)
     {
         if (d.Id != _prefs.GetString(PlayerIdKey, "")) return; // only this device's own record is kept
-        var o = new JsonObject { ["server"] = _server, ["id"] = d.Id, ["record"] = JsonNode.Parse(body) };
-        TryPrefs(() => _prefs.SetString(PlayerCacheKey, o.ToJsonString()));
+        Keep(PlayerCacheKey, d.Id, "record", body);
     }
 
-    private StoredDocument? KeptRank(string id)
+    private StoredDocument? KeptRank(string id) =>
+        Kept(VerifiedRankCacheKey, id, "rank", r => r.ValueKind == JsonValueKind.Object ? new StoredDocument(id, ServerWire.FromJson(r)) : null);
+
+    private StoredDocument? CachedPlayer(string id) => Kept(PlayerCacheKey, id, "record", r => ServerWire.PlayerFrom(r, id));
+
+    // An answer of this server about one player, kept under a key for when the server is out of reach.
+    private void Keep(string key, string id, string member, string body)
     {
-        var text = _prefs.GetString(VerifiedRankCacheKey, "");
+        var o = new JsonObject { ["server"] = _server, ["id"] = id, [member] = JsonNode.Parse(body) };
+        TryPrefs(() => _prefs.SetString(key, o.ToJsonString()));
+    }
+
+    // What Keep kept, read back only for the same server and player.
+    private StoredDocument? Kept(string key, string id, string member, Func<JsonElement, StoredDocument?> read)
+    {
+        var text = _prefs.GetString(key, "");
         if (text.Length == 0) return null;
         try
         {
@@ -363,25 +371,8 @@ public sealed class ServerDocumentBackend : IDocumentBackend
             var root = doc.RootElement;
             if (root.TryGetProperty("server", out var s) && s.GetString() == _server
                 && root.TryGetProperty("id", out var i) && i.GetString() == id
-                && root.TryGetProperty("rank", out var r) && r.ValueKind == JsonValueKind.Object)
-                return new StoredDocument(id, ServerWire.FromJson(r));
-        }
-        catch (JsonException) { }
-        return null;
-    }
-
-    private StoredDocument? CachedPlayer(string id)
-    {
-        var text = _prefs.GetString(PlayerCacheKey, "");
-        if (text.Length == 0) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.TryGetProperty("server", out var s) && s.GetString() == _server
-                && root.TryGetProperty("id", out var i) && i.GetString() == id
-                && root.TryGetProperty("record", out var r))
-                return ServerWire.PlayerFrom(r, id);
+                && root.TryGetProperty(member, out var r))
+                return read(r);
         }
         catch (JsonException) { }
         return null;
