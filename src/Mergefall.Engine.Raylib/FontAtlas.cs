@@ -56,7 +56,7 @@ public static unsafe class FontAtlas
                     byte* dst = pixels + ((nuint)(y + row) * (nuint)width + (nuint)x) * (nuint)stride;
                     if (single)
                     {
-                        for (int col = 0; col < w; col++) dst[col] = src[row * w + col];
+                        new ReadOnlySpan<byte>(src + row * w, w).CopyTo(new Span<byte>(dst, w));
                         continue;
                     }
                     for (int col = 0; col < w; col++)

@@ -295,7 +295,20 @@ public sealed class PlayerStore(Database db, ReachClock clock)
     }, ct);
 
     /// <summary>The stored records of these players (JSON by id); a player without one is left out.</summary>
-    public Task<Dictionary<string, string>> DataOfAsync(IReadOnlyList<string> ids, CancellationToken ct) => db.ReadAsync(c =>
+    public Task<Dictionary<string, string>> DataOfAsync(IReadOnlyList<string> ids, CancellationToken ct) => db.ReadAsync(c => DataOf(c, ids), ct);
+
+    private static List<StoredRecord> WithData(DbConnection c, List<RankedPlayer> ranked)
+    {
+        var list = new List<StoredRecord>(ranked.Count);
+        if (ranked.Count == 0) return list;
+        var data = DataOf(c, ranked.ConvertAll(p => p.Id));
+        foreach (var p in ranked)
+            list.Add(new StoredRecord(p.Id, data.GetValueOrDefault(p.Id, "{}"), p.GlobalRank, p.CountryRank));
+        return list;
+    }
+
+    // One query for all the records asked for, each id a parameter of its own.
+    private static Dictionary<string, string> DataOf(DbConnection c, IReadOnlyList<string> ids)
     {
         var data = new Dictionary<string, string>(StringComparer.Ordinal);
         if (ids.Count == 0) return data;
@@ -311,27 +324,6 @@ public sealed class PlayerStore(Database db, ReachClock clock)
         using (var r = cmd.ExecuteReader())
             while (r.Read()) data[r.GetString(0)] = r.GetString(1);
         return data;
-    }, ct);
-
-    private static List<StoredRecord> WithData(DbConnection c, List<RankedPlayer> ranked)
-    {
-        var list = new List<StoredRecord>(ranked.Count);
-        if (ranked.Count == 0) return list;
-        var sb = new StringBuilder("SELECT id, data FROM records WHERE id IN (");
-        using var cmd = c.CreateCommand();
-        for (int i = 0; i < ranked.Count; i++)
-        {
-            if (i > 0) sb.Append(", ");
-            sb.Append("@p").Append(i.ToString(CultureInfo.InvariantCulture));
-            Param(cmd, "@p" + i.ToString(CultureInfo.InvariantCulture), ranked[i].Id);
-        }
-        cmd.CommandText = sb.Append(')').ToString();
-        var data = new Dictionary<string, string>(StringComparer.Ordinal);
-        using (var r = cmd.ExecuteReader())
-            while (r.Read()) data[r.GetString(0)] = r.GetString(1);
-        foreach (var p in ranked)
-            list.Add(new StoredRecord(p.Id, data.GetValueOrDefault(p.Id, "{}"), p.GlobalRank, p.CountryRank));
-        return list;
     }
 
     public Task<List<(string Id, string Url)>> AvatarsAsync(CancellationToken ct) => db.ReadAsync(c =>

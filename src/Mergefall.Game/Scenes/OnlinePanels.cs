@@ -98,21 +98,20 @@ internal static class OnlinePanels
             watch.hint = hint.GameObject;
             watch.text = hint.GetComponent<LocalizedUIText>();
         }
-        // With a server the global tab is its verified board; without one the panel lists the store's ranks.
-        var mainList = global.GameObject.AddComponent<MainBoardList>();
-        mainList.content = global.Content!.GameObject;
-        mainList.scrollRect = global;
-        mainList.rowHeight = RowHeight;
-        mainList.scoreItem = parent => Row<ScoreItem>(parent, listSize.X - 28);
-        global.GameObject.GetComponent<EmptyListHint>()!.unreachable = () =>
-            ScoredGames.Server() != null ? mainList.unreachable : PlayerManager.HasInstance && PlayerManager.Instance.playersUnreachable;
-        var countryList = country.GameObject.AddComponent<CountryBoardList>();
-        countryList.content = country.Content!.GameObject;
-        countryList.scrollRect = country;
-        countryList.rowHeight = RowHeight;
-        countryList.scoreItem = parent => Row<ScoreItemCountryRanking>(parent, listSize.X - 28);
-        country.GameObject.GetComponent<EmptyListHint>()!.unreachable = () =>
-            ScoredGames.Server() != null ? countryList.unreachable : PlayerManager.HasInstance && PlayerManager.Instance.playersUnreachable;
+        // With a server the global and country tabs are its verified boards; without one the panel lists the store's ranks.
+        TList Verified<TList>(ScrollRect list, Func<Transform, ScoreRow> row) where TList : MainBoardList, new()
+        {
+            var board = list.GameObject.AddComponent<TList>();
+            board.content = list.Content!.GameObject;
+            board.scrollRect = list;
+            board.rowHeight = RowHeight;
+            board.scoreItem = row;
+            list.GameObject.GetComponent<EmptyListHint>()!.unreachable = () =>
+                ScoredGames.Server() != null ? board.unreachable : PlayerManager.HasInstance && PlayerManager.Instance.playersUnreachable;
+            return board;
+        }
+        var mainList = Verified<MainBoardList>(global, parent => Row<ScoreItem>(parent, listSize.X - 28));
+        var countryList = Verified<CountryBoardList>(country, parent => Row<ScoreItemCountryRanking>(parent, listSize.X - 28));
         var dailyList = dailyRoot.AddComponent<DailyBoardList>();
         daily.GameObject.GetComponent<EmptyListHint>()!.unreachable = () => dailyList.unreachable;
         dailyList.content = daily.Content!.GameObject;
