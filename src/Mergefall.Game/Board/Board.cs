@@ -66,6 +66,13 @@ public sealed partial class Board : BlockBoardBase
             for (int i = 1; i < row.Count; i++) _restoredValues.Enqueue(row[i]);
             _restoredValues.Enqueue(row[0]);
             ReadPendingDrops();
+            // The store holds the game saved between moves these drops were taken after; left again before
+            // the board settles (the last of them may fill it), the drops are saved in flight once more.
+            if (_pendingDrops.Count > 0 && GameRecorder.TryLoadSaved(out var saved))
+            {
+                _savedDecisions = saved!.Decisions.Count;
+                _savedDraws = saved.Draws;
+            }
         }
         if (restoring) StartCoroutine(LoadBlocks());
         GetBlockvalueManager.Instance.GetValueRange(grids);

@@ -206,6 +206,68 @@ public class GameRecordTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    // Plays the seeded game until a drop fills the board; the window is closed while the game-over pause runs.
+    private static void PlayUntilFull(Board.BoardFixture fx)
+    {
+        for (int i = 0; i < 400 && !fx.Board.IsBoardFilled; i++)
+        {
+            fx.Game.Runtime.MakeCurrent();
+            if (!fx.Board.DropFromKey(i % 5)) continue;
+            Assert.True(fx.Game.RunUntil(() => fx.Board.IsBoardFilled || fx.IsWaitingForTap && fx.Board.IsSettled, 10));
+        }
+        Assert.True(fx.Board.IsBoardFilled, "the board never filled");
+    }
+
+    private static ContinuePanel WaitForOffer(Board.BoardFixture fx)
+    {
+        var offer = UIManager.Instance!.ContinuePanel!;
+        Assert.True(fx.Game.RunUntil(() => offer.CurrentShowState == ShowState.Show, 10), "no revival offer");
+        return offer;
+    }
+
+    [Fact]
+    public void A_game_closed_again_and_again_on_its_revival_offer_comes_back_to_it_with_the_same_row_and_record()
+    {
+        var dir = Directory.CreateTempSubdirectory("mf-record-").FullName;
+        try
+        {
+            using (var fx = new Board.BoardFixture(new HeadlessOptions { DataDir = dir, Seed = 5 }))
+            {
+                PlayUntilFull(fx);
+                fx.Game.SetApplicationPaused(true);
+            }
+            string row;
+            GameRecord atOffer;
+            using (var fx = new Board.BoardFixture(new HeadlessOptions { DataDir = dir, Seed = 99 }))
+            {
+                // The drop that filled the board falls again.
+                Assert.Equal(1, fx.Board.PendingDrops);
+                WaitForOffer(fx);
+                fx.Game.Runtime.MakeCurrent();
+                row = HeadlessReplayer.Describe(fx.Board);
+                atOffer = fx.Board.Recorder!.Record.Copy();
+                fx.Game.SetApplicationPaused(true);
+            }
+            // Closed on the offer that came back: it comes back the same way again.
+            using var again = new Board.BoardFixture(new HeadlessOptions { DataDir = dir, Seed = 7 });
+            Assert.Equal(1, again.Board.PendingDrops);
+            var offer = WaitForOffer(again);
+            again.Game.Runtime.MakeCurrent();
+            Assert.Equal(row, HeadlessReplayer.Describe(again.Board));
+            offer.OnClickSkip();
+            Assert.True(again.Game.RunUntil(() => UIManager.Instance!.GameOverPanel!.CurrentShowState == ShowState.Show, 3));
+            again.Game.Runtime.MakeCurrent();
+            var rec = again.Board.Recorder!.Record;
+            Assert.Equal(atOffer.Decisions, rec.Decisions);
+            Assert.Equal(atOffer.Draws, rec.Draws);
+            long score = LevelManager.Instance!.Score;
+            var replay = HeadlessReplayer.Replay(rec.Copy());
+            Assert.Null(replay.Refusal);
+            Assert.Equal(score, replay.Score);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void A_board_saved_without_its_waiting_row_gets_a_new_row_marked_in_the_record_and_still_replays()
     {
