@@ -86,7 +86,12 @@ public class TutoPanel : ShowHidable
         int hinted = HintedColumn;
         if (hinted < 0) return;
         for (int i = 0; i < ColumnKeys.Length; i++)
-            if (Input.GetKeyDown(ColumnKeys[i]) && i == hinted) { OnConfirm(i); return; }
+            if (Input.GetKeyDown(ColumnKeys[i]) && i == hinted)
+            {
+                // Under another panel (the end of the lesson, reached by skipping) the hint cannot be clicked either.
+                if (ScreenKeys.OnlyPanelUp(this)) OnConfirm(i);
+                return;
+            }
     }
 
     protected override void OnDisable()

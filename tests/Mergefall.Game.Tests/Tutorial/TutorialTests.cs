@@ -166,6 +166,25 @@ public class TutorialBoardTests
         Assert.Equal(21, t.Board.LandedCount());
     }
 
+    [Fact]
+    public void The_hinted_key_drops_nothing_under_the_end_panel_reached_by_skipping()
+    {
+        using var game = HeadlessGame.Start("Tuto");
+        var t = new TutoDriver(game);
+        t.WaitFor(() => TutoDriver.Up(t.Panel) && t.Panel.HintedColumn >= 0
+            && t.Board.CurrentDropBlockState == BoardForTuto.DropBlockState.Pending && !t.Board.Processing, "the first hint");
+        int hinted = t.Panel.HintedColumn;
+        game.Runtime.MakeCurrent();
+        var row = t.Board.blocks.Select(b => b.Transform.Position.X).ToList();
+        t.Panel.ExitTuto();
+        t.WaitFor(() => TutoDriver.Up(t.Finished) && t.Finished._content2!.ActiveSelf, "You are ready");
+        game.PressKey(new[] { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5 }[hinted]);
+        game.Advance(0.5);
+        Assert.Empty(t.Landed());
+        Assert.Equal(row, t.Board.blocks.Select(b => b.Transform.Position.X).ToList());
+        Assert.Equal(BoardForTuto.DropBlockState.Pending, t.Board.CurrentDropBlockState);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
