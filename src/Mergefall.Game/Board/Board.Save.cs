@@ -376,6 +376,8 @@ public sealed partial class Board
     {
         int before = StoredBlockCount();
         var texts = SaveTexts.Current;
+        // The milestone value only moves from 1024 on: the stored highest block takes what the board holds.
+        string highest = actualMaxValue;
         for (int i = 0; i < blocks.Count; i++)
         {
             var b = blocks[i];
@@ -383,6 +385,7 @@ public sealed partial class Board
             var cell = b.Holder!.WorldPosition;
             var source = new BlockRecordSource(cell.X, cell.Y, v.Number, v.Alpha ?? "",
                 b._pendingValueSteps > 0 ? v.Display : b.ValueWithAlpha, b._pendingValueSteps > 0 ? v.Color : b.Color);
+            if (IsGreater(source.Display, highest)) highest = source.Display;
             string key = BlockKey(i);
             // Unchanged since this board wrote it, and still there (no slot move or delete since): nothing to do.
             if (_writtenBlocks[i] is { } written && written.Source == source
@@ -398,7 +401,7 @@ public sealed partial class Board
         else PlayerPrefs.DeleteKey(WaitingRowKey);
         PlayerPrefs.DeleteKey(PendingDropsKey);
         if (score is long s) PlayerPrefs.SetString(LevelManager.LevelScoreKey, s.ToString(CultureInfo.InvariantCulture));
-        RaiseStoredHighest(actualMaxValue);
+        RaiseStoredHighest(highest);
         Recorder?.SaveWithBoard();
     }
 

@@ -42,6 +42,28 @@ public sealed class LeavingAGameTests
     }
 
     [Fact]
+    public void The_highest_block_of_a_game_below_the_milestones_is_stored_and_reaches_the_player_record_without_a_restart()
+    {
+        using var fx = new BoardFixture();
+        fx.Game.Step(5);
+        var id = fx.Game.Prefs.GetString("player_id", "");
+        fx.Game.Runtime.MakeCurrent();
+        fx.Fill("128", "64 32");
+        Assert.True(fx.Board.DropFromKey(4));
+        fx.Settle();
+        fx.Game.Step(2);
+        Assert.Equal("128", fx.Game.Prefs.GetString(Mergefall.Board.HighestBlockKey, "0"));
+
+        fx.Game.Runtime.MakeCurrent();
+        var pause = UIManager.Instance!.PausePanel!;
+        pause.Show(false, null);
+        pause.OnClickHome();
+        Assert.True(fx.Game.RunUntil(() => fx.Game.ActiveSceneName == GameScenes.MainMenu, 2));
+        fx.Game.Step(3);
+        Assert.Equal("128", OnlineFixture.Read("prod_players", id)!["highestBlock"]);
+    }
+
+    [Fact]
     public void A_restored_full_board_revived_keeps_five_waiting_blocks_one_over_each_column()
     {
         using var fx = new BoardFixture();
