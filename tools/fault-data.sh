@@ -125,6 +125,12 @@ check "prefs.db: a saved board off the value scale" \
 check "prefs.db: a saved board with a negative count" \
     "sqlite3 prefs.db \"INSERT OR REPLACE INTO kv (key, kind, int_value) VALUES ('TotalBlocks', 1, -5); INSERT OR REPLACE INTO kv (key, kind, text_value) VALUES ('Block_0', 3, '{}'), ('Block_1', 3, '{}')\"" \
     "Saved board discarded: TotalBlocks is '-5'" 0 ""
+check "prefs.db: a garbled saved waiting row" \
+    "sqlite3 prefs.db \"INSERT OR REPLACE INTO kv (key, kind, text_value) VALUES ('waiting_row', 3, '0,4,36BF62FF;zz;')\"" \
+    "Saved waiting row discarded: '0,4,36BF62FF;zz;'" 0 ""
+check "prefs.db: a garbled saved game record" \
+    "sqlite3 prefs.db \"INSERT OR REPLACE INTO kv (key, kind, text_value) VALUES ('game_record', 3, 'AAAA')\"" \
+    "Saved game record discarded: game_record cannot be read" 0 ""
 check "prefs.db: coins out of range" \
     "sqlite3 prefs.db \"UPDATE kv SET int_value = -2147483000 WHERE key = 'Coins'\"" \
     "Stored Coins -2147483000 is out of range; set to 0" 0 "^Coins="

@@ -64,7 +64,12 @@ public sealed class GameRecorder
         }
         if (!restoring) return s.Live = new GameRecorder(NewRecord(s));
         if (!TryLoadSaved(out var saved))
+        {
+            // A record that is there but cannot be read: the board goes on, its game is recorded anew from here.
+            if (PlayerPrefs.GetString(RecordKey, "").Length > 0 || PlayerPrefs.GetString(RecordTailKey, "").Length > 0)
+                Debug.Log(LogLevel.Warning, $"Saved game record discarded: {RecordKey} cannot be read; the restored board is recorded as a new game.");
             return s.Live ??= new GameRecorder(NewRecord(s));
+        }
         // The same game reloaded in this run (a range shift) goes on as it is.
         var live = s.Live?.Record;
         if (live != null && live.Seed == saved!.Seed && live.DailyDay == saved.DailyDay && live.Decisions.Count >= saved.Decisions.Count)

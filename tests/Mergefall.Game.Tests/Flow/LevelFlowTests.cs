@@ -292,6 +292,27 @@ public sealed class LevelFlowTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("waiting_row", "0,4,36BF62FF;zz;", "Saved waiting row discarded")]
+    [InlineData("game_record", "AAAA", "Saved game record discarded")]
+    [InlineData("game_record_tail", "not a tail", "Saved game record discarded")]
+    public void A_damaged_entry_beside_a_sound_saved_board_is_replaced_with_one_line_and_the_board_stays(string key, string damage, string line)
+    {
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Fill("2 4", "8");
+            fx.Game.SetApplicationPaused(true);
+            Assert.True(fx.Game.Prefs.HasKey(Mergefall.Board.WaitingRowKey));
+            fx.Game.Prefs.SetString(key, damage);
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            Assert.Equal(["2 4", "8"], new[] { fx.Column(0), fx.Column(1) });
+            Assert.Single(fx.Game.Log, l => l.StartsWith(line, StringComparison.Ordinal));
+            Assert.DoesNotContain(fx.Game.Log, l => l.StartsWith("Saved board discarded", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void A_damaged_score_text_counts_as_zero()
     {
