@@ -460,8 +460,8 @@ public sealed class Block : PoolObj
 
         if (r != null)
         {
+            // The flash grows past the cell: it stays behind the neighbouring blocks, never over them.
             r.SortingLayer = 0;
-            r.SortingOrder = 0;
             r.Color = Color.White;
             Tweens.RunColor(r, Color.White.WithAlpha(0), 0.3f * k);
         }
@@ -474,6 +474,7 @@ public sealed class Block : PoolObj
         if (_rounded_corner_box != null)
         {
             var box = _rounded_corner_box;
+            if (box.GetComponent<SpriteRenderer>() is { } outline) outline.SortingOrder = -1;
             box.SetActive(true);
             box.Transform.RunScale(new Vector3(1.8f, 1.8f, 1.8f), 0.5f * k, Ease.Punch);
             var frame = box.GetComponent<SpriteRenderer>();

@@ -96,6 +96,48 @@ public class PresentationTests
         }
     }
 
+    [Theory]
+    [InlineData(0)] // the bottom row, as a hammer hits it
+    [InlineData(3)]
+    public void The_removal_flash_is_never_drawn_over_a_neighbouring_block(int row)
+    {
+        using var fx = new BoardFixture();
+        fx.Game.Runtime.MakeCurrent();
+        var left = fx.Put(0, row, "4");
+        var hit = fx.Put(1, row, "8");
+        var right = fx.Put(2, row, "16");
+        fx.Board.StartCoroutine(hit.DestroyBlockAnim(1f));
+        int frames = 0;
+        while (hit.IsAlive && frames++ < 200)
+        {
+            fx.Game.Step();
+            var items = fx.Game.DrawList.Items.ToArray();
+            foreach (var neighbour in new[] { left, right })
+            {
+                int at = Array.FindIndex(items, c => ReferenceEquals(c.Source, neighbour.Renderer));
+                Assert.True(at >= 0);
+                var body = items[at].Rect;
+                for (int i = at + 1; i < items.Length; i++)
+                {
+                    // A label's rectangle is its layout box, not its glyphs: only shapes are measured.
+                    if (items[i].Kind == DrawKind.Text || items[i].Source is not Renderer r || !PartOf(r.Transform, hit.Transform)) continue;
+                    var drawn = items[i].HasClip ? items[i].Rect.Intersect(items[i].Clip) : items[i].Rect;
+                    var over = drawn.Intersect(body);
+                    Assert.True(over.Width * over.Height < 0.01f * body.Width * body.Height,
+                        $"frame {frames}: {r.GameObject.Name} of the removed block covers its neighbour");
+                }
+            }
+        }
+        Assert.False(hit.IsAlive);
+    }
+
+    private static bool PartOf(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (ReferenceEquals(p, root)) return true;
+        return false;
+    }
+
     [Fact]
     public void A_block_without_particles_or_flash_still_lands_doubles_and_is_destroyed_on_time()
     {
