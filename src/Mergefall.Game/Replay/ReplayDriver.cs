@@ -106,6 +106,15 @@ public sealed class ReplayDriver
             level.ContinueTheGame(d.Paid);
             return;
         }
+        if (d.Kind == DecisionKind.Resume && over)
+        {
+            // A game left on its revival offer without a save between moves came back to the offer with a new row.
+            BeforeDecision?.Invoke(Played, board);
+            Played++;
+            _busySince = -1;
+            Resume(board);
+            return;
+        }
         if (over) { Refuse($"decision {Played + 1}: the board is full"); return; }
         if (!Ready(board)) { Busy(rt, $"decision {Played + 1}: the board never settled"); return; }
         _busySince = -1;
@@ -127,11 +136,16 @@ public sealed class ReplayDriver
                 AddNewBlockPopup.ShiftRange(board);
                 break;
             case DecisionKind.Resume:
-                // As when a game saved without its waiting row comes back in a new run: the row is drawn again.
-                board.SaveBlocks();
-                GameManager.LoadScene(GameScenes.Main);
+                Resume(board);
                 break;
         }
+    }
+
+    // As when a game saved without its waiting row comes back in a new run: the row is drawn again.
+    private static void Resume(Board board)
+    {
+        board.SaveBlocks();
+        GameManager.LoadScene(GameScenes.Main);
     }
 
     private void UseBooster(Board board, GameDecision d)

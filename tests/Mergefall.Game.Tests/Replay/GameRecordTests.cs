@@ -264,6 +264,14 @@ public class GameRecordTests
             var replay = HeadlessReplayer.Replay(rec.Copy());
             Assert.Null(replay.Refusal);
             Assert.Equal(score, replay.Score);
+
+            // Left on the offer with no save between moves to go back to (the first drop after a range shift),
+            // the game comes back to the offer with a new row, and its record says so: that replays too.
+            var resumed = rec.Copy();
+            resumed.Add(GameDecision.Resume());
+            var again2 = HeadlessReplayer.Replay(resumed);
+            Assert.Null(again2.Refusal);
+            Assert.Equal(score, again2.Score);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
