@@ -291,6 +291,7 @@ public sealed partial class Board
             // It was taken before; a board that refuses it now was not saved as it was.
             Debug.Log(LogLevel.Warning, $"A drop in column {x + 1} saved in flight is refused by the restored board; it is dropped.");
             _pendingDrops.Clear();
+            _savedDecisions = -1; // the board is saved again once settled, without the drops
             return;
         }
         _pendingDrops.Dequeue();

@@ -314,6 +314,26 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_drop_the_restored_board_refuses_is_dropped_with_one_line_and_gone_from_the_save_once_settled()
+    {
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Fill("", "", "", "", "2 4 2 4 2 256");
+            fx.Board.SaveSettled();
+            fx.Game.Prefs.SetString(Mergefall.Board.PendingDropsKey, "4"); // a full column; then killed
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Settle();
+            fx.Game.Step(3);
+            Assert.Equal(0, fx.Board.PendingDrops);
+            Assert.Single(fx.Game.Log, l => l.StartsWith("A drop in column 5 saved in flight is refused", StringComparison.Ordinal));
+            // Saved again as it stands, so a crash now does not bring the refused drop back.
+            Assert.False(fx.Game.Prefs.HasKey(Mergefall.Board.PendingDropsKey));
+        }
+    }
+
+    [Fact]
     public void A_damaged_score_text_counts_as_zero()
     {
         using var game = HeadlessGame.Start(GameScenes.MainMenu);
