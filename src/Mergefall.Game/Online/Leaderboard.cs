@@ -369,7 +369,22 @@ public abstract class VerifiedBoardList : Component
     /// <summary>Puts the rank the server listed where the list's rows show it.</summary>
     protected virtual void SetRank(Player p, long rank) => p.globalRank = rank;
 
-    protected override void OnEnable() => Load();
+    protected override void OnEnable()
+    {
+        _unsettled = false;
+        Load();
+    }
+
+    private bool _unsettled;
+
+    // The own row waits apart while the board's game is pending; once the server has checked it (verified or
+    // refused) the list it stands on has changed, so it is asked for again.
+    protected override void Update()
+    {
+        bool unsettled = HasServer && ScoredGames.IsPending(Board);
+        if (_unsettled && !unsettled) Load();
+        _unsettled = unsettled;
+    }
 
     /// <summary>How long ago the rows shown were given out; none while there are none from a server.</summary>
     public TimeSpan? Age()
