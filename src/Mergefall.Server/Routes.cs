@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.WebUtilities;
 
 namespace Mergefall.Server;
 
@@ -250,7 +252,27 @@ public static class Routes
     }
 
     public static IResult Problem(int status, string detail, string field) =>
-        Results.Problem(detail: detail, statusCode: status, extensions: field.Length > 0 ? new Dictionary<string, object?> { ["field"] = field } : null);
+        Results.Problem(detail: detail, statusCode: status, extensions: new Dictionary<string, object?> { ["field"] = field });
+
+    // Statuses the framework has no type for.
+    private static readonly Dictionary<int, string> ProblemTypes = new()
+    {
+        [429] = "https://tools.ietf.org/html/rfc6585#section-4",
+    };
+
+    /// <summary>
+    /// Gives every problem body the same members, the framework's own answers (an unknown path, an exception) too:
+    /// type, title, status, detail, and field (empty when no field is at fault).
+    /// </summary>
+    public static void Complete(ProblemDetails problem)
+    {
+        int status = problem.Status ?? StatusCodes.Status500InternalServerError;
+        problem.Status = status;
+        if (string.IsNullOrEmpty(problem.Type)) problem.Type = ProblemTypes.GetValueOrDefault(status, "about:blank");
+        if (string.IsNullOrEmpty(problem.Title)) problem.Title = ReasonPhrases.GetReasonPhrase(status) is { Length: > 0 } phrase ? phrase : "Error";
+        if (string.IsNullOrEmpty(problem.Detail)) problem.Detail = problem.Title;
+        problem.Extensions.TryAdd("field", "");
+    }
 
     private static bool TryCount(string? text, int fallback, int max, int min, out int value)
     {

@@ -45,7 +45,7 @@ public static class ServerApp
         builder.Services.AddSingleton<VerificationQueue>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<VerificationQueue>());
         builder.Services.AddSingleton(_ => new PlayerWriteLimiter(settings.Limits));
-        builder.Services.AddProblemDetails();
+        builder.Services.AddProblemDetails(o => o.CustomizeProblemDetails = ctx => Routes.Complete(ctx.ProblemDetails));
         builder.Services.AddOpenApi();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
         builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings.Limits));

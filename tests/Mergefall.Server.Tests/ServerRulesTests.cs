@@ -156,13 +156,12 @@ public sealed class ServerRulesTests(PostgresCluster pg)
         string alice = await s.Register("alice");
         var big = new string('x', 4100);
         var tooLarge = await s.Send(HttpMethod.Put, "/v1/players/alice", alice, "{\"next_daily_reward_date\":\"" + big + "\"}");
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooLarge.StatusCode);
-        Assert.Equal("application/problem+json", tooLarge.Content.Headers.ContentType!.MediaType);
+        await AssertProblem(tooLarge, HttpStatusCode.RequestEntityTooLarge, "");
 
         // Three writes at once, then the pace of one every ten seconds: the fourth is refused, unchanged.
         for (int i = 1; i <= 2; i++) await s.Json(await s.Put("alice", alice, TestServer.Record(i)));
         var refused = await s.Put("alice", alice, TestServer.Record(99));
-        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        await AssertProblem(refused, HttpStatusCode.TooManyRequests, "");
         Assert.True(refused.Headers.RetryAfter!.Delta >= TimeSpan.FromSeconds(1));
         Assert.Equal(2, (int)(await s.Get("/v1/players/alice"))["highestScore"]!);
         // Someone else's failed writes do not spend alice's budget, and other players keep theirs.
@@ -171,7 +170,7 @@ public sealed class ServerRulesTests(PostgresCluster pg)
 
         for (int i = 0; i < 2; i++) await s.Register("p" + i);
         var tooMany = await s.Send(HttpMethod.Post, "/v1/players", json: "{\"id\":\"p9\"}");
-        Assert.Equal(HttpStatusCode.TooManyRequests, tooMany.StatusCode);
+        await AssertProblem(tooMany, HttpStatusCode.TooManyRequests, "");
         Assert.NotNull(tooMany.Headers.RetryAfter);
 
         // As shipped: a player flooding its record is stopped within the first few dozen writes.
@@ -188,9 +187,28 @@ public sealed class ServerRulesTests(PostgresCluster pg)
 
         await using var s2 = await TestServer.Start(kind, pg, "Limits:AddressRequestsPerMinute=60", "Limits:AddressBurst=5");
         var codes = new List<HttpStatusCode>();
-        for (int i = 0; i < 7; i++) codes.Add((await s2.Http.GetAsync("/healthz")).StatusCode);
+        for (int i = 0; i < 6; i++) codes.Add((await s2.Http.GetAsync("/healthz")).StatusCode);
+        var paced = await s2.Http.GetAsync("/healthz");
+        codes.Add(paced.StatusCode);
         Assert.Equal(5, codes.Count(c => c == HttpStatusCode.OK));
-        Assert.Equal(HttpStatusCode.TooManyRequests, codes[^1]);
+        await AssertProblem(paced, HttpStatusCode.TooManyRequests, "");
+
+        // The same members on the refusals of a field, and on the framework's own answers.
+        await AssertProblem(await s.Http.GetAsync("/v1/leaderboard?limit=0"), HttpStatusCode.BadRequest, "limit");
+        await AssertProblem(await s.Http.GetAsync("/v1/no-such-thing"), HttpStatusCode.NotFound, "");
+    }
+
+    /// <summary>A problem+json answer with every member a client reads: type, title, status, detail and field (empty when no field is at fault).</summary>
+    private static async Task AssertProblem(HttpResponseMessage r, HttpStatusCode status, string field)
+    {
+        var text = await r.Content.ReadAsStringAsync();
+        Assert.True(status == r.StatusCode, $"{(int)r.StatusCode} {text}");
+        Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+        var problem = JsonNode.Parse(text)!.AsObject();
+        foreach (var member in new[] { "type", "title", "detail" })
+            Assert.True(problem[member] is JsonValue v && v.GetValue<string>().Length > 0, $"{member} in {text}");
+        Assert.Equal((int)status, (int)problem["status"]!);
+        Assert.True(problem["field"] is JsonValue f && f.GetValue<string>() == field, $"field in {text}");
     }
 
     [Theory, MemberData(nameof(Kinds))]
