@@ -3,6 +3,8 @@ using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.OpenApi;
+using Mergefall.Server.Api;
 
 namespace Mergefall.Server;
 
@@ -16,18 +18,28 @@ public static class Routes
     {
         var v1 = app.MapGroup("/v1");
         v1.MapPost("/players", Register).RequireRateLimiting(ServerApp.RegistrationPolicy)
-            .WithSummary("Registers a device's player id; answers its secret once.");
+            .WithSummary("Registers a device's player id; answers its secret once.")
+            .Takes<NewPlayer>().Gives<RegisteredPlayer>(StatusCodes.Status201Created).Refuses(400, 409, 413, 422);
         v1.MapPut("/players/{id}", (HttpContext ctx, string id, PlayerStore store, PlayerWriteLimiter limiter) => WriteRecord(ctx, id, merge: false, store, limiter))
-            .WithSummary("Replaces the player's whole record (Bearer secret).");
+            .WithSummary("Replaces the player's whole record (Bearer secret).")
+            .Takes<PlayerFields>().Gives<PlayerRecord>().Refuses(400, 401, 403, 413, 422).NeedsSecret();
         v1.MapPatch("/players/{id}", (HttpContext ctx, string id, PlayerStore store, PlayerWriteLimiter limiter) => WriteRecord(ctx, id, merge: true, store, limiter))
-            .WithSummary("Replaces some fields of the player's record (Bearer secret).");
-        v1.MapGet("/players/{id}", GetPlayer).WithSummary("The player's record with \"_global_rank\" and \"_country_rank\".");
-        v1.MapGet("/players/{id}/around", Around).WithSummary("The players just above and below a player, in rank order.");
-        v1.MapGet("/leaderboard", Leaderboard).WithSummary("The best players, globally or of one country.");
-        v1.MapGet("/avatars", Avatars).WithSummary("The avatar catalogue.");
-        v1.MapPut("/push-tokens/{token}", WriteToken).WithSummary("The push token record of a device (Bearer secret).");
+            .WithSummary("Replaces some fields of the player's record (Bearer secret).")
+            .Takes<PlayerFields>().Gives<PlayerRecord>().Refuses(400, 401, 403, 413, 422).NeedsSecret();
+        v1.MapGet("/players/{id}", GetPlayer).WithSummary("The player's record with \"_global_rank\" and \"_country_rank\".")
+            .Gives<PlayerRecord>().Refuses(404);
+        v1.MapGet("/players/{id}/around", Around).WithSummary("The players just above and below a player, in rank order.")
+            .Query(new("before", $"How many players just above, 0 to {MaxAround} (5 when not given).", JsonSchemaType.Integer, "int32", 0, MaxAround),
+                new("after", $"How many players just below, 0 to {MaxAround} (5 when not given).", JsonSchemaType.Integer, "int32", 0, MaxAround))
+            .Gives<PlayerList>().Refuses(400, 404);
+        v1.MapGet("/leaderboard", Leaderboard).WithSummary("The best players, globally or of one country.")
+            .Query(ApiDocs.Limit(MaxLeaderboard), ApiDocs.Country).Gives<PlayerList>().Refuses(400);
+        v1.MapGet("/avatars", Avatars).WithSummary("The avatar catalogue.").Gives<AvatarList>().Refuses();
+        v1.MapPut("/push-tokens/{token}", WriteToken).WithSummary("The push token record of a device (Bearer secret).")
+            .Takes<PushTokenFields>().Gives<PushTokenFields>().Gives<PushTokenFields>(StatusCodes.Status201Created)
+            .Refuses(400, 401, 403, 413, 422).NeedsSecret();
         VerificationRoutes.Map(v1);
-        app.MapGet("/healthz", Health).WithSummary("200 when the server and its database answer.");
+        app.MapGet("/healthz", Health).WithSummary("200 when the server and its database answer.").Gives<HealthAnswer>().Refuses();
     }
 
     private static async Task<IResult> Register(HttpContext ctx, PlayerStore store)

@@ -229,7 +229,45 @@ public sealed class ServerRulesTests(PostgresCluster pg)
         Assert.Equal(HttpStatusCode.BadRequest, (await s.Send(HttpMethod.Put, "/v1/push-tokens/abc123", alice, "{\"fcm_token\":\"abc123\",\"x\":1}")).StatusCode);
 
         Assert.Equal("ok", (string)(await s.Get("/healthz"))["status"]!);
+    }
+
+    // Each operation as a client generated from the document must see it: its body, its query parameters, its answers.
+    public static TheoryData<string, string, string?, string, string> Operations => new()
+    {
+        { "post", "/v1/players", "NewPlayer", "", "201 400 409 413 422 429 503" },
+        { "put", "/v1/players/{id}", "PlayerFields", "", "200 400 401 403 413 422 429 503" },
+        { "patch", "/v1/players/{id}", "PlayerFields", "", "200 400 401 403 413 422 429 503" },
+        { "get", "/v1/players/{id}", null, "", "200 404 429 503" },
+        { "get", "/v1/players/{id}/around", null, "before after", "200 400 404 429 503" },
+        { "get", "/v1/leaderboard", null, "limit country", "200 400 429 503" },
+        { "get", "/v1/avatars", null, "", "200 429 503" },
+        { "put", "/v1/push-tokens/{token}", "PushTokenFields", "", "200 201 400 401 403 413 422 429 503" },
+        { "post", "/v1/players/{id}/games", "SentGameBody", "", "202 400 401 403 409 413 422 429 503" },
+        { "get", "/v1/games/{gameId}", null, "", "200 404 429 503" },
+        { "get", "/v1/verified-leaderboard", null, "day country limit", "200 400 429 503" },
+        { "get", "/v1/verified-leaderboard/players/{id}", null, "day", "200 400 404 429 503" },
+        { "get", "/healthz", null, "", "200 429 503" },
+    };
+
+    [Theory, MemberData(nameof(Operations))]
+    public async Task The_api_document_describes_each_operations_body_parameters_and_answers(string method, string path, string? body, string query, string statuses)
+    {
+        await using var s = await TestServer.Start("sqlite", pg);
         var api = await s.Get("/openapi/v1.json");
-        Assert.True(api["paths"]!.AsObject().ContainsKey("/v1/players/{id}/around"));
+        var op = api["paths"]![path]![method]!;
+        string? Ref(JsonNode? content, string type) => (string?)content?[type]?["schema"]?["$ref"];
+
+        Assert.Equal(body == null ? null : "#/components/schemas/" + body, Ref(op["requestBody"]?["content"], "application/json"));
+        var parameters = op["parameters"]?.AsArray().Where(p => (string)p!["in"]! == "query").Select(p => (string)p!["name"]!) ?? [];
+        Assert.Equal(query.Split(' ', StringSplitOptions.RemoveEmptyEntries), parameters);
+        var answers = op["responses"]!.AsObject();
+        Assert.Equal(statuses.Split(' '), answers.Select(a => a.Key).Order());
+        foreach (var (status, answer) in answers)
+        {
+            string? schema = status.StartsWith('2') ? Ref(answer!["content"], "application/json") : Ref(answer!["content"], "application/problem+json");
+            Assert.True(schema != null && api["components"]!["schemas"]![schema.Split('/')[^1]] != null, $"{method} {path} {status}: {schema}");
+        }
+        // The writes name the secret they need.
+        Assert.Equal(statuses.Contains("401"), op["security"] != null);
     }
 }
