@@ -734,13 +734,33 @@ public class LeaderboardPanel : ShowHidable
             Fit(contentCountry, i);
         }
 
+        ShowCountryTab();
+    }
+
+    // The country lookup and the player's record may answer while the panel is up.
+    protected override void Update() => ShowCountryTab();
+
+    private bool? _countryShown;
+
+    /// <summary>
+    /// The country tab is for a player with a country: hidden while this device has no country code, and when the
+    /// player's record says it has no country rank. Whether the server could be reached plays no part.
+    /// </summary>
+    public static bool HasCountryList()
+    {
+        if (PlayerPrefs.GetString(PlayerManager.CountryCodeKey, "").Length == 0) return false;
         var me = PlayerManager.HasInstance ? PlayerManager.Instance.currentPlayer : null;
-        if (me != null && me.countryRank == -1)
-        {
-            switchableTab?.SetActive(false);
-            leaderboardImage?.SetActive(true);
-            tabs?.ForgetCountry();
-        }
+        return me == null || me.countryRank != -1;
+    }
+
+    private void ShowCountryTab()
+    {
+        bool shown = HasCountryList();
+        if (_countryShown == shown) return;
+        _countryShown = shown;
+        switchableTab?.SetActive(shown);
+        leaderboardImage?.SetActive(!shown);
+        if (!shown) tabs?.ForgetCountry();
     }
 
     private GameObject Place(GameObject row, GameObject parent, int index) => RowStack.Place(row, parent, index, rowHeight, rowSpacing);
