@@ -165,9 +165,9 @@ public sealed class DrawListRenderer : IDisposable
     private void DrawTexture(in DrawCommand c, Rect box, Raylib_cs.Color color)
     {
         var sprite = c.Sprite;
-        if (sprite == null || !_textures.TryGet(sprite.Texture, out var tex)) return;
+        if (sprite == null || !_textures.TryGet(sprite.Texture, out var tex, out float k)) return;
         var s = sprite.Source;
-        var src = new Rectangle(s.X, s.Y, s.Width, s.Height);
+        var src = new Rectangle(s.X * k, s.Y * k, s.Width * k, s.Height * k);
         R.DrawTexturePro(tex, src, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, color);
     }
 }

@@ -133,6 +133,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
     public static RaylibApp Open(WindowOptions options, Action<string> log)
     {
         R.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepTop();
         var window = new WindowController(options, log);
         window.Open();
         R.SetExitKey(KeyboardKey.Null);
@@ -153,6 +154,7 @@ public sealed class RaylibApp : IAppHost, IDisposable
         var vp = Viewport.Fit(R.GetRenderWidth(), R.GetRenderHeight());
         if (vp != _viewport) _viewportChanged = true;
         _viewport = vp;
+        Textures.Scale = Canvas.ScaleFor(CurrentScreen());
     }
 
     // ------------------------------------------------------------------ IAppHost

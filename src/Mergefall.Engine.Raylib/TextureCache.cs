@@ -6,31 +6,61 @@ namespace Mergefall.Engine.Raylib;
 /// <summary>Uploads engine textures on first use (on the window's thread) and keeps them by id.</summary>
 public sealed class TextureCache : IDisposable
 {
-    private readonly Dictionary<int, RTexture> _loaded = new();
+    private readonly Dictionary<int, (RTexture Texture, float SourceScale)> _loaded = new();
     private readonly HashSet<int> _failed = new();
     private readonly Action<string> _log;
+    private int _halvings;
 
     public TextureCache(Action<string> log) { _log = log; }
 
     public int Count => _loaded.Count;
 
+    /// <summary>
+    /// The canvas's scale in the window. Pictures are drawn at most at their own size at scale 1, so in a window of
+    /// half that size or less their largest level is never sampled: large ones are loaded at half size (the same
+    /// pixels their mipmaps would hold) and loaded again at full size if the window grows.
+    /// </summary>
+    public float Scale
+    {
+        set
+        {
+            int halvings = value > 0 && value <= 0.5f ? 1 : 0;
+            if (halvings == _halvings) return;
+            _halvings = halvings;
+            Dispose();
+        }
+    }
+
     public bool IsLoaded(Texture2D texture) => _loaded.ContainsKey(texture.Id) || _failed.Contains(texture.Id);
 
-    public bool TryGet(Texture2D texture, out RTexture result)
+    public bool TryGet(Texture2D texture, out RTexture result) => TryGet(texture, out result, out _);
+
+    /// <summary><paramref name="sourceScale"/> turns a rectangle in the picture's own pixels into the texture's.</summary>
+    public bool TryGet(Texture2D texture, out RTexture result, out float sourceScale)
     {
-        if (_loaded.TryGetValue(texture.Id, out result)) return true;
-        if (_failed.Contains(texture.Id)) return false;
-        if (Upload(texture, out result))
+        if (_loaded.TryGetValue(texture.Id, out var entry))
         {
-            _loaded[texture.Id] = result;
+            (result, sourceScale) = entry;
+            return true;
+        }
+        sourceScale = 1;
+        if (_failed.Contains(texture.Id))
+        {
+            result = default;
+            return false;
+        }
+        if (Upload(texture, out result, out sourceScale))
+        {
+            _loaded[texture.Id] = (result, sourceScale);
             return true;
         }
         _failed.Add(texture.Id);
         return false;
     }
 
-    private bool Upload(Texture2D texture, out RTexture result)
+    private bool Upload(Texture2D texture, out RTexture result, out float sourceScale)
     {
+        sourceScale = 1;
         result = default;
         string what = texture.Path ?? $"picture #{texture.Id} from memory";
         byte[] bytes;
@@ -48,6 +78,14 @@ public sealed class TextureCache : IDisposable
             return false;
         }
         if (image.Format == Raylib_cs.PixelFormat.UncompressedR8G8B8A8) ToGreyIfColourless(ref image);
+        // Halved the way the library makes each mipmap level from the one above: the picture the window would
+        // sample anyway, from a quarter of the memory.
+        if (_halvings > 0 && image.Width >= 256 && image.Height >= 256)
+        {
+            int width = image.Width;
+            R.ImageResize(ref image, width / 2, image.Height / 2);
+            sourceScale = image.Width / (float)width;
+        }
         // Icons and flags are drawn smaller than their files: mipmaps keep them smooth. Made on the CPU, where a
         // 256-pixel picture takes a millisecond, instead of by the GL driver (a software one compiles a shader).
         R.ImageMipmaps(ref image);
@@ -84,7 +122,7 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _loaded.Values) R.UnloadTexture(t);
+        foreach (var (t, _) in _loaded.Values) R.UnloadTexture(t);
         _loaded.Clear();
     }
 }
