@@ -126,6 +126,9 @@ public sealed class RankBoard
         Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_score_count (board {text} NOT NULL, score {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, score){withCount}){noRowId}");
         Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_bucket_count (board {text} NOT NULL, bucket {big} NOT NULL, stripe {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, bucket, stripe){withCount}){noRowId}");
         Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_board_count (board {text} NOT NULL, stripe {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, stripe){withCount}){noRowId}");
+        // The counts a move brought down to 0, for the sweep after it (PostgreSQL moves by upserts alone).
+        foreach (var (table, keys) in new[] { ("rank_score_count", "board, score"), ("rank_bucket_count", "board, bucket, stripe"), ("rank_board_count", "board, stripe") })
+            Exec(c, tx, $"CREATE INDEX IF NOT EXISTS {table}_empty ON {table} ({keys}) WHERE n <= 0");
         // Boards kept before the totals were: counted once from their entries (a player on a board always counts).
         Exec(c, tx, "INSERT INTO rank_board_count (board, stripe, n) SELECT '', stripe, COUNT(*) FROM rank_entry WHERE NOT EXISTS (SELECT 1 FROM rank_board_count) GROUP BY stripe");
         Exec(c, tx, "INSERT INTO rank_board_count (board, stripe, n) SELECT country, stripe, COUNT(*) FROM rank_entry WHERE country <> '' AND NOT EXISTS (SELECT 1 FROM rank_board_count WHERE board <> '') GROUP BY country, stripe");
@@ -247,61 +250,77 @@ public sealed class RankBoard
     };
 
     /// <summary>
-    /// The statements that move a batch of players at once (PostgreSQL), each over the same six array parameters,
-    /// positional: $1 the ids (distinct, their rows locked in this transaction), $2 the score given or null, $3 the
-    /// country given or null (for a null: with $4 true, a merge, the stored one; else none), $5 the time of the
-    /// write, $6 a count stripe for a player new to the boards. Nothing is read first: the players' stored places
-    /// are read by the statements themselves, the counts of the whole batch merged per key, so that moves that
-    /// cancel out touch no count row. Run in this order: the count tables (score, bucket, board) each take their
-    /// rows in key order, so that batches never wait on each other in a circle; the entries move last.
+    /// The common table expressions that move a batch of players at once (PostgreSQL), for the caller to put at the
+    /// head of one statement ("WITH " + this, then its own expressions and its main query), over six array
+    /// parameters, positional: $1 the ids (distinct, their rows locked in this transaction), $2 the score given or
+    /// null, $3 the country given or null (for a null: with $4 true, a merge, the stored one; else none), $5 the
+    /// time of the write, $6 a count stripe for a player new to the boards. Nothing is read first: the players'
+    /// stored places are read by the statement itself, the counts of the whole batch merged per key, so that moves
+    /// that cancel out touch no count row. The counts are moved by upserts only (a count may reach 0 and stay so
+    /// until <see cref="SweepEmptyCounts"/> runs after it); each upsert takes its rows in key order, and the
+    /// statement is the same text for every batch, so that its tables are always taken in the same order and
+    /// batches never wait on each other in a circle. The expressions are named rank_u, rank_mv, rank_d and
+    /// rank_move_*; the main query need not read them (they run to the end all the same).
     /// </summary>
-    public static IReadOnlyList<string> MoveManyStatements { get; } = BuildMoveMany();
+    public static string MoveManyExpressions { get; } = BuildMoveMany();
 
-    private static IReadOnlyList<string> BuildMoveMany()
+    /// <summary>
+    /// Deletes the counts that came down to 0 (PostgreSQL), after <see cref="MoveManyExpressions"/> in the same
+    /// transaction: its own, and any a batch before left. Rows another transaction holds are skipped, never waited
+    /// for (that one sweeps them itself), so it cannot wait in a circle with a batch; a 0 left over is no error,
+    /// only a row that the sums read for nothing until a later sweep.
+    /// </summary>
+    public static string SweepEmptyCounts { get; } = BuildSweep();
+
+    private static string BuildMoveMany()
     {
         // A player whose score and country stay as they are is no move (nor are its counts); a country change
         // alone keeps the time the score was reached.
-        const string moves = """
-            WITH u AS (SELECT * FROM unnest($1::text[], $2::bigint[], $3::text[], $4::boolean[], $5::bigint[], $6::bigint[]) AS u(id, score, country, merge, now, stripe)),
-            mv AS (
+        var sql = new System.Text.StringBuilder("""
+            rank_u AS (SELECT * FROM unnest($1::text[], $2::bigint[], $3::text[], $4::boolean[], $5::bigint[], $6::bigint[]) AS u(id, score, country, merge, now, stripe)),
+            rank_mv AS (
               SELECT u.id, x.score, x.country, e.score AS old_score, e.country AS old_country, COALESCE(e.stripe, u.stripe) AS stripe,
                 CASE WHEN e.score = x.score THEN e.reached_at ELSE u.now END AS reached_at
-              FROM u LEFT JOIN rank_entry e ON e.id = u.id
+              FROM rank_u u LEFT JOIN rank_entry e ON e.id = u.id
               CROSS JOIN LATERAL (SELECT COALESCE(u.score, CASE WHEN u.merge THEN e.score END, 0) AS score,
                 COALESCE(u.country COLLATE "C", CASE WHEN u.merge THEN e.country END, '') AS country) x
               WHERE e.id IS NULL OR e.score <> x.score OR e.country <> x.country),
-            d AS (
-              SELECT '' COLLATE "C" AS board, score, stripe, 1 AS d FROM mv
-              UNION ALL SELECT country, score, stripe, 1 FROM mv WHERE country <> ''
-              UNION ALL SELECT '', old_score, stripe, -1 FROM mv WHERE old_score IS NOT NULL
-              UNION ALL SELECT old_country, old_score, stripe, -1 FROM mv WHERE old_score IS NOT NULL AND old_country <> '')
-
-            """;
-        var list = new List<string>();
-        foreach (var (table, keys, group) in new[]
-        {
-            ("rank_score_count", "board, score", "board, score"),
-            ("rank_bucket_count", "board, bucket, stripe", $"board, score / {BucketWidth}, stripe"),
-            ("rank_board_count", "board, stripe", "board, stripe"),
-        })
-        {
-            string match = string.Join(" AND ", keys.Split(", ").Select(k => $"c.{k} = x.{k}"));
-            list.Add(moves + $"""
-                INSERT INTO {table} ({keys}, n) SELECT {group}, SUM(d) FROM d GROUP BY {group} HAVING SUM(d) <> 0 ORDER BY {group}
-                ON CONFLICT ({keys}) DO UPDATE SET n = {table}.n + excluded.n
-                """);
-            // Rows our upsert took down to nothing (already locked by it).
-            list.Add(moves + $"""
-                DELETE FROM {table} c USING (SELECT {group.Replace($"score / {BucketWidth}", $"score / {BucketWidth} AS bucket", StringComparison.Ordinal)} FROM d GROUP BY {group} HAVING SUM(d) < 0) x
-                WHERE {match} AND c.n <= 0
-                """);
-        }
-        list.Add(moves + """
-            INSERT INTO rank_entry (id, score, ord_score, reached_at, country, stripe)
-            SELECT id, score, -score, reached_at, country, stripe FROM mv ORDER BY id
-            ON CONFLICT (id) DO UPDATE SET score = excluded.score, ord_score = excluded.ord_score, reached_at = excluded.reached_at, country = excluded.country
+            rank_d AS (
+              SELECT '' COLLATE "C" AS board, score, stripe, 1 AS d FROM rank_mv
+              UNION ALL SELECT country, score, stripe, 1 FROM rank_mv WHERE country <> ''
+              UNION ALL SELECT '', old_score, stripe, -1 FROM rank_mv WHERE old_score IS NOT NULL
+              UNION ALL SELECT old_country, old_score, stripe, -1 FROM rank_mv WHERE old_score IS NOT NULL AND old_country <> '')
             """);
-        return list;
+        foreach (var (name, table, keys, group) in new[]
+        {
+            ("rank_move_scores", "rank_score_count", "board, score", "board, score"),
+            ("rank_move_buckets", "rank_bucket_count", "board, bucket, stripe", $"board, score / {BucketWidth}, stripe"),
+            ("rank_move_boards", "rank_board_count", "board, stripe", "board, stripe"),
+        })
+            sql.Append(System.Globalization.CultureInfo.InvariantCulture, $"""
+                ,
+                {name} AS (INSERT INTO {table} ({keys}, n) SELECT {group}, SUM(d) FROM rank_d GROUP BY {group} HAVING SUM(d) <> 0 ORDER BY {group}
+                  ON CONFLICT ({keys}) DO UPDATE SET n = {table}.n + excluded.n)
+                """);
+        sql.Append("""
+            ,
+            rank_move_entries AS (INSERT INTO rank_entry (id, score, ord_score, reached_at, country, stripe)
+              SELECT id, score, -score, reached_at, country, stripe FROM rank_mv ORDER BY id
+              ON CONFLICT (id) DO UPDATE SET score = excluded.score, ord_score = excluded.ord_score, reached_at = excluded.reached_at, country = excluded.country)
+            """);
+        return sql.ToString();
+    }
+
+    private static string BuildSweep()
+    {
+        var parts = new[] { ("rank_score_count", "board, score"), ("rank_bucket_count", "board, bucket, stripe"), ("rank_board_count", "board, stripe") }
+            .Select(t =>
+            {
+                var (table, keys) = t;
+                string match = string.Join(" AND ", keys.Split(", ").Select(k => $"c.{k} = z.{k}"));
+                return $"DELETE FROM {table} c USING (SELECT {keys} FROM {table} WHERE n <= 0 ORDER BY {keys} FOR UPDATE SKIP LOCKED) z WHERE {match}";
+            }).ToList();
+        return $"WITH rank_sweep_scores AS ({parts[0]}), rank_sweep_buckets AS ({parts[1]}) {parts[2]}";
     }
 
     private static readonly IComparer<(string, long)> KeyOrder = Comparer<(string, long)>.Create((x, y) =>

@@ -29,14 +29,17 @@ public abstract class Database : IDisposable
     /// <summary>Runs once per new transaction of a write (SQLite: one writer at a time).</summary>
     protected virtual Task<IDisposable?> EnterWriteAsync(CancellationToken ct) => Task.FromResult<IDisposable?>(null);
 
-    public Task<T> ReadAsync<T>(Func<DbConnection, T> work, CancellationToken ct) => RunAsync((c, _) => work(c), write: false, ct);
+    public Task<T> ReadAsync<T>(Func<DbConnection, T> work, CancellationToken ct) => RunAsync((c, _) => Task.FromResult(work(c)), write: false, ct);
 
-    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct) => RunAsync((c, tx) => work(c, tx!), write: true, ct);
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken ct) => RunAsync((c, tx) => Task.FromResult(work(c, tx!)), write: true, ct);
 
-    /// <summary>A connection without a transaction object: the work batches its own BEGIN and COMMIT (and rolls back on failure).</summary>
-    public Task<T> SessionAsync<T>(Func<DbConnection, T> work, bool write, CancellationToken ct) => RunAsync((c, _) => work(c), write, ct, ownTransaction: true);
+    /// <summary>
+    /// A connection without a transaction object: the work batches its own BEGIN and COMMIT (and rolls back on
+    /// failure). Asynchronous, so that the batches in flight hold no pool thread while the database works.
+    /// </summary>
+    public Task<T> SessionAsync<T>(Func<DbConnection, Task<T>> work, bool write, CancellationToken ct) => RunAsync((c, _) => work(c), write, ct, ownTransaction: true);
 
-    private async Task<T> RunAsync<T>(Func<DbConnection, DbTransaction?, T> work, bool write, CancellationToken ct, bool ownTransaction = false)
+    private async Task<T> RunAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, bool write, CancellationToken ct, bool ownTransaction = false)
     {
         if (Environment.TickCount64 < Interlocked.Read(ref _downUntilTicks))
             throw new DatabaseUnavailableException("The database is not answering.");
@@ -45,9 +48,9 @@ public abstract class Database : IDisposable
         {
             await using var c = NewConnection();
             await c.OpenAsync(ct).ConfigureAwait(false);
-            if (!write || ownTransaction) return work(c, null);
+            if (!write || ownTransaction) return await work(c, null).ConfigureAwait(false);
             await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-            var result = work(c, tx);
+            var result = await work(c, tx).ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
             return result;
         }

@@ -147,15 +147,17 @@ public sealed class PlayerStore(Database db, ReachClock clock)
         return RecordJson.Compose(fields);
     }
 
-    // The record of each write: the given fields over the stored ones when merging (PostgreSQL merges the JSON
-    // itself, so nothing is read first), else the given fields alone.
-    private const string UpsertRecords = """
-        INSERT INTO records (id, data, updated_at)
-        SELECT u.id, CASE WHEN u.merge AND r.data IS NOT NULL THEN (r.data::jsonb || u.patch::jsonb)::text ELSE u.patch END, u.at
-        FROM unnest($1::text[], $2::text[], $3::boolean[], $4::bigint[]) AS u(id, patch, merge, at) LEFT JOIN records r ON r.id = u.id
-        ORDER BY u.id
-        ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at
-        RETURNING id, data
+    // One statement moves the boards and writes the records: the given fields over the stored ones when merging
+    // (PostgreSQL merges the JSON itself, so nothing is read first), else the given fields alone. $7: the fields.
+    private static readonly string MoveAndWrite = "WITH " + RankBoard.MoveManyExpressions + """
+        ,
+        written AS (INSERT INTO records (id, data, updated_at)
+          SELECT u.id, CASE WHEN u.merge AND r.data IS NOT NULL THEN (r.data::jsonb || u.patch::jsonb)::text ELSE u.patch END, u.at
+          FROM unnest($1::text[], $7::text[], $4::boolean[], $5::bigint[]) AS u(id, patch, merge, at) LEFT JOIN records r ON r.id = u.id
+          ORDER BY u.id
+          ON CONFLICT (id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at
+          RETURNING id, data)
+        SELECT id, data FROM written
         """;
 
     // Each of these statements is the same at every run; only the sizes of its arrays change, and the custom plans
@@ -164,12 +166,12 @@ public sealed class PlayerStore(Database db, ReachClock clock)
 
     /// <summary>
     /// A batch in one round trip: lock the players' rows in id order (two writers of one player run one after the
-    /// other; batches never wait on each other in a circle), move the counts and entries and write the records,
-    /// each statement reading what it needs as it stands once the locks are held (every statement of a
-    /// transaction sees the latest commits here), commit, and then, outside the transaction, read the ranks of
-    /// the whole batch. Ranks missing because that last read failed are read again by the step after.
+    /// other; batches never wait on each other in a circle), move the counts and entries and write the records in
+    /// one statement that reads what it needs as it stands once the locks are held (every statement of a
+    /// transaction sees the latest commits here), sweep the counts that came down to 0, commit, and then, outside
+    /// the transaction, read the ranks of the whole batch. Ranks missing because that last read failed are read again by the step after.
     /// </summary>
-    private Task<IReadOnlyList<(string, RankedPlayer?)>> WritePostgresAsync(IReadOnlyList<PendingWrite> writes) => db.SessionAsync<IReadOnlyList<(string, RankedPlayer?)>>(c =>
+    private Task<IReadOnlyList<(string, RankedPlayer?)>> WritePostgresAsync(IReadOnlyList<PendingWrite> writes) => db.SessionAsync<IReadOnlyList<(string, RankedPlayer?)>>(async c =>
     {
         int n = writes.Count;
         var ids = new string[n];
@@ -190,7 +192,7 @@ public sealed class PlayerStore(Database db, ReachClock clock)
             countries[i] = w.Fields.ContainsKey("country_code") ? RecordJson.Country(w.Fields) : null;
             stripes[i] = Random.Shared.Next(RankBoard.Stripes);
         }
-        using var batch = c.CreateBatch();
+        await using var batch = c.CreateBatch();
         DbBatchCommand Add(string sql, params Array[] values)
         {
             var cmd = batch.CreateBatchCommand();
@@ -207,8 +209,8 @@ public sealed class PlayerStore(Database db, ReachClock clock)
         Add("BEGIN");
         Add(GenericPlans);
         Add("SELECT 1 FROM players WHERE id = ANY($1) ORDER BY id FOR UPDATE", ids);
-        foreach (var sql in RankBoard.MoveManyStatements) Add(sql, ids, scores, countries, merge, at, stripes);
-        Add(UpsertRecords, ids, patch, merge, at);
+        Add(MoveAndWrite, ids, scores, countries, merge, at, stripes, patch);
+        Add(RankBoard.SweepEmptyCounts);
         var commit = Add("COMMIT");
         Add("BEGIN");
         Add(GenericPlans);
@@ -219,20 +221,20 @@ public sealed class PlayerStore(Database db, ReachClock clock)
         bool committed = false;
         try
         {
-            using var r = batch.ExecuteReader();
-            r.NextResult(); // past the locked rows
-            while (r.Read()) data[r.GetString(0)] = r.GetString(1);
-            r.NextResult(); // past the commit, to the ranks
+            await using var r = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+            await r.NextResultAsync().ConfigureAwait(false); // past the locked rows
+            while (await r.ReadAsync().ConfigureAwait(false)) data[r.GetString(0)] = r.GetString(1);
+            await r.NextResultAsync().ConfigureAwait(false); // past the commit, to the ranks
             committed = true;
-            while (r.Read()) { var p = RankBoard.ReadRanked(r); ranked[p.Id] = p; }
-            while (r.NextResult()) { }
+            while (await r.ReadAsync().ConfigureAwait(false)) { var p = RankBoard.ReadRanked(r); ranked[p.Id] = p; }
+            while (await r.NextResultAsync().ConfigureAwait(false)) { }
         }
         catch (Exception ex)
         {
             // Committed when what failed came after the commit: then only ranks are missing, and the step after reads them.
             if (ex is DbException { BatchCommand: { } failed } && batch.BatchCommands.IndexOf(failed) > batch.BatchCommands.IndexOf(commit)) committed = true;
             // Whatever failed, nothing half-done may stay open on a pooled connection.
-            try { using var rb = Command(c, null, "ROLLBACK"); rb.ExecuteNonQuery(); }
+            try { using var rb = Command(c, null, "ROLLBACK"); await rb.ExecuteNonQueryAsync().ConfigureAwait(false); }
             catch (DbException) { }
             catch (InvalidOperationException) { }
             if (!committed) throw;

@@ -1,3 +1,5 @@
+using Mergefall.Server;
+using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json.Nodes;
 using Mergefall.Platform.Cloud;
 using Mergefall.Ranking;
@@ -126,6 +128,15 @@ public sealed class RankTableTests(PostgresCluster pg)
             long countryRank = country.Length == 0 ? -1 : perCountry[country] = perCountry.GetValueOrDefault(country) + 1;
             Assert.Equal((id, k + 1L, countryRank), Row(await s.Get("/v1/players/" + id)));
         }
+        // Counts brought down to nothing are gone, not kept as zeros for the sums to read.
+        var db = s.Services.GetRequiredService<Database>();
+        long empty = await db.ReadAsync(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT (SELECT COUNT(*) FROM rank_score_count WHERE n <= 0) + (SELECT COUNT(*) FROM rank_bucket_count WHERE n <= 0) + (SELECT COUNT(*) FROM rank_board_count WHERE n <= 0)";
+            return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }, default);
+        Assert.Equal(0, empty);
     }
 
     [Fact]
