@@ -112,7 +112,7 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine(FolderUnusable(dataDir, ex));
+            Console.Error.WriteLine(FolderUnusable(dataDir, ex, DataFolderLock.FileName));
             return ExitCodes.DataFolder;
         }
         if (folderLock == null)
@@ -131,7 +131,7 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine(FolderUnusable(dataDir, ex));
+            Console.Error.WriteLine(FolderUnusable(dataDir, ex, "mergefall.log"));
             return ExitCodes.DataFolder;
         }
         var logLock = new object();
@@ -315,10 +315,20 @@ public static class Program
         reader.Start();
     }
 
-    /// <summary>The line for a data folder the game cannot write to, naming the cause.</summary>
-    private static string FolderUnusable(string dataDir, Exception ex) => Printable.Clean(DiskSpace.IsFull(ex)
-        ? $"Mergefall cannot use its data folder {dataDir}: the disk holding it is full. Free some space on it and start again, or start with another --data-dir."
-        : $"Mergefall cannot write to its data folder {dataDir} ({ex.Message}). Make the folder writable, or start with another --data-dir.");
+    /// <summary>
+    /// The line for a data folder the game cannot write to, naming the cause. A folder where the game's own
+    /// file <paramref name="file"/> belongs is reported as the system puts it ("access denied"), which would send
+    /// the player to fix the folder's rights: that one is named instead.
+    /// </summary>
+    private static string FolderUnusable(string dataDir, Exception ex, string file)
+    {
+        string path = Path.Combine(dataDir, file);
+        if (Directory.Exists(path))
+            return Printable.Clean($"Mergefall cannot use its data folder {dataDir}: {path} is a folder, where the game keeps a file of that name. Move or remove that folder, or start with another --data-dir.");
+        return Printable.Clean(DiskSpace.IsFull(ex)
+            ? $"Mergefall cannot use its data folder {dataDir}: the disk holding it is full. Free some space on it and start again, or start with another --data-dir."
+            : $"Mergefall cannot write to its data folder {dataDir} ({ex.Message}). Make the folder writable, or start with another --data-dir.");
+    }
 
     /// <summary>The backend and the launcher speak plain lines; the ones about a failure ask for attention.</summary>
     private static LogLevel BackendLevel(string line) =>

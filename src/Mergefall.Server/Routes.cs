@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.OpenApi;
+using Mergefall.Server.Api;
 
 namespace Mergefall.Server;
 
@@ -14,18 +18,28 @@ public static class Routes
     {
         var v1 = app.MapGroup("/v1");
         v1.MapPost("/players", Register).RequireRateLimiting(ServerApp.RegistrationPolicy)
-            .WithSummary("Registers a device's player id; answers its secret once.");
+            .WithSummary("Registers a device's player id; answers its secret once.")
+            .Takes<NewPlayer>().Gives<RegisteredPlayer>(StatusCodes.Status201Created).Refuses(400, 409, 413, 422);
         v1.MapPut("/players/{id}", (HttpContext ctx, string id, PlayerStore store, PlayerWriteLimiter limiter) => WriteRecord(ctx, id, merge: false, store, limiter))
-            .WithSummary("Replaces the player's whole record (Bearer secret).");
+            .WithSummary("Replaces the player's whole record (Bearer secret).")
+            .Takes<PlayerFields>().Gives<PlayerRecord>().Refuses(400, 401, 403, 413, 422).NeedsSecret();
         v1.MapPatch("/players/{id}", (HttpContext ctx, string id, PlayerStore store, PlayerWriteLimiter limiter) => WriteRecord(ctx, id, merge: true, store, limiter))
-            .WithSummary("Replaces some fields of the player's record (Bearer secret).");
-        v1.MapGet("/players/{id}", GetPlayer).WithSummary("The player's record with \"_global_rank\" and \"_country_rank\".");
-        v1.MapGet("/players/{id}/around", Around).WithSummary("The players just above and below a player, in rank order.");
-        v1.MapGet("/leaderboard", Leaderboard).WithSummary("The best players, globally or of one country.");
-        v1.MapGet("/avatars", Avatars).WithSummary("The avatar catalogue.");
-        v1.MapPut("/push-tokens/{token}", WriteToken).WithSummary("The push token record of a device (Bearer secret).");
+            .WithSummary("Replaces some fields of the player's record (Bearer secret).")
+            .Takes<PlayerFields>().Gives<PlayerRecord>().Refuses(400, 401, 403, 413, 422).NeedsSecret();
+        v1.MapGet("/players/{id}", GetPlayer).WithSummary("The player's record with \"_global_rank\" and \"_country_rank\".")
+            .Gives<PlayerRecord>().Refuses(404);
+        v1.MapGet("/players/{id}/around", Around).WithSummary("The players just above and below a player, in rank order.")
+            .Query(new("before", $"How many players just above, 0 to {MaxAround} (5 when not given).", JsonSchemaType.Integer, "int32", 0, MaxAround),
+                new("after", $"How many players just below, 0 to {MaxAround} (5 when not given).", JsonSchemaType.Integer, "int32", 0, MaxAround))
+            .Gives<PlayerList>().Refuses(400, 404);
+        v1.MapGet("/leaderboard", Leaderboard).WithSummary("The best players, globally or of one country.")
+            .Query(ApiDocs.Limit(MaxLeaderboard), ApiDocs.Country).Gives<PlayerList>().Refuses(400);
+        v1.MapGet("/avatars", Avatars).WithSummary("The avatar catalogue.").Gives<AvatarList>().Refuses();
+        v1.MapPut("/push-tokens/{token}", WriteToken).WithSummary("The push token record of a device (Bearer secret).")
+            .Takes<PushTokenFields>().Gives<PushTokenFields>().Gives<PushTokenFields>(StatusCodes.Status201Created)
+            .Refuses(400, 401, 403, 413, 422).NeedsSecret();
         VerificationRoutes.Map(v1);
-        app.MapGet("/healthz", Health).WithSummary("200 when the server and its database answer.");
+        app.MapGet("/healthz", Health).WithSummary("200 when the server and its database answer.").Gives<HealthAnswer>().Refuses();
     }
 
     private static async Task<IResult> Register(HttpContext ctx, PlayerStore store)
@@ -250,7 +264,27 @@ public static class Routes
     }
 
     public static IResult Problem(int status, string detail, string field) =>
-        Results.Problem(detail: detail, statusCode: status, extensions: field.Length > 0 ? new Dictionary<string, object?> { ["field"] = field } : null);
+        Results.Problem(detail: detail, statusCode: status, extensions: new Dictionary<string, object?> { ["field"] = field });
+
+    // Statuses the framework has no type for.
+    private static readonly Dictionary<int, string> ProblemTypes = new()
+    {
+        [429] = "https://tools.ietf.org/html/rfc6585#section-4",
+    };
+
+    /// <summary>
+    /// Gives every problem body the same members, the framework's own answers (an unknown path, an exception) too:
+    /// type, title, status, detail, and field (empty when no field is at fault).
+    /// </summary>
+    public static void Complete(ProblemDetails problem)
+    {
+        int status = problem.Status ?? StatusCodes.Status500InternalServerError;
+        problem.Status = status;
+        if (string.IsNullOrEmpty(problem.Type)) problem.Type = ProblemTypes.GetValueOrDefault(status, "about:blank");
+        if (string.IsNullOrEmpty(problem.Title)) problem.Title = ReasonPhrases.GetReasonPhrase(status) is { Length: > 0 } phrase ? phrase : "Error";
+        if (string.IsNullOrEmpty(problem.Detail)) problem.Detail = problem.Title;
+        problem.Extensions.TryAdd("field", "");
+    }
 
     private static bool TryCount(string? text, int fallback, int max, int min, out int value)
     {

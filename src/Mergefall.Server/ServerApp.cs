@@ -45,9 +45,14 @@ public static class ServerApp
         builder.Services.AddSingleton<VerificationQueue>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<VerificationQueue>());
         builder.Services.AddSingleton(_ => new PlayerWriteLimiter(settings.Limits));
-        builder.Services.AddProblemDetails();
-        builder.Services.AddOpenApi();
-        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
+        builder.Services.AddProblemDetails(o => o.CustomizeProblemDetails = ctx => Routes.Complete(ctx.ProblemDetails));
+        builder.Services.AddOpenApi(ApiDocs.Configure);
+        builder.Services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.PropertyNamingPolicy = null;
+            // Numbers are JSON numbers only, as the record checks take them (the document says so too).
+            o.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
+        });
         builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings.Limits));
 
         var app = builder.Build();

@@ -218,10 +218,46 @@ public sealed class VerifiedBestGameTests
         List<ScoreItem> Rows() => game.FindAll<ScoreItem>().Where(r => r.board == ScoredGames.MainBoard && !r.IsDestroyed).ToList();
         Until.True(() => list.loaded && Rows().Count == expected, "the global tab's rows", game);
         game.Step(10);
-        return Rows().OrderBy(r => -r.RectTransform.AnchoredPosition.Y)
+        return ShownGlobalRows(game);
+    }
+
+    /// <summary>The global tab's rows as they stand, top first.</summary>
+    private static List<(string Name, string Score, string Rank, bool Watch)> ShownGlobalRows(HeadlessGame game) =>
+        game.FindAll<ScoreItem>().Where(r => r.board == ScoredGames.MainBoard && !r.IsDestroyed)
+            .OrderBy(r => -r.RectTransform.AnchoredPosition.Y)
             .Select(r => (r.player!.name ?? "", r.score!.Value, r.othersRank!.ActiveSelf ? r.othersRanksText!.Value : r.firstRank!.ActiveSelf ? "1" : r.secondRank!.ActiveSelf ? "2" : "3",
                 r.watch!.GameObject.ActiveSelf))
             .ToList();
+
+    [Fact]
+    public async Task An_open_leaderboard_lists_a_new_best_once_ranked_when_the_server_has_verified_it()
+    {
+        await using var server = await LoopbackServer.StartAsync("Verifier:Command=" + VerifierDll(), "Verifier:Workers=1");
+        var first = RandomPlayer.Play(41, 80);
+        var prefs = new MemoryKeyValueStore();
+        prefs.SetString("player_name", "Ann");
+        KeepBest(prefs, first);
+        using var game = Start(server, prefs);
+        var backend = Backend(game);
+        Until.True(() => backend.SentGame(ScoredGames.MainBoard) != null, "the first best sent", game);
+        Assert.Equal("verified", (await Checked(server, backend.SentGame(ScoredGames.MainBoard)!.Value.GameId)).GetProperty("state").GetString());
+        Assert.Equal([("Ann", PlayerManager.Grouped(first.Score), "1", true)], GlobalRows(game, 1));
+
+        // A better game while the server is away: the verified row, and the new best apart, pending.
+        var better = RandomPlayer.Play(42, 160);
+        Assert.True(better.Score > first.Score, "the second game must be better");
+        await server.StopAsync();
+        game.Runtime.MakeCurrent();
+        KeepBest(prefs, better);
+        ScoredGames.Flush();
+        var rows = GlobalRows(game, 2);
+        Assert.Equal(("Ann", PlayerManager.Grouped(better.Score) + " (pending)", "–"), (rows[1].Name, rows[1].Score, rows[1].Rank));
+
+        // The server back: with the panel left open, the outbox delivers, the game is verified, and the list
+        // read again holds the player once, ranked with the new best.
+        await server.StartAgainAsync();
+        var expected = new List<(string, string, string, bool)> { ("Ann", PlayerManager.Grouped(better.Score), "1", true) };
+        Until.True(() => ShownGlobalRows(game).SequenceEqual(expected), "one row with the verified best", game);
     }
 
     private static void KeepBest(IKeyValueStore prefs, RandomPlayer.Played played)

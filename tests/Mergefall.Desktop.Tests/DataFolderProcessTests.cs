@@ -242,6 +242,21 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
         Assert.Contains("Cannot open the saved settings", LogText());
     }
 
+    [Theory]
+    [InlineData("mergefall.log")]
+    [InlineData("mergefall.lock")]
+    public void A_folder_where_a_file_of_the_game_belongs_is_named_and_the_folder_not_called_unwritable(string file)
+    {
+        Directory.CreateDirectory(Path.Combine(Data, file));
+
+        var r = GameProcess.Run(["--data-dir", Data, "--headless", "0.5"], display: null, alsaConfig: null);
+
+        Assert.Equal(ExitCodes.DataFolder, r.ExitCode);
+        Assert.Contains(Path.Combine(Data, file) + " is a folder", r.Stderr);
+        Assert.DoesNotContain("writable", r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
     [Fact]
     public void The_console_shows_warnings_unless_verbose_while_the_log_keeps_every_line()
     {

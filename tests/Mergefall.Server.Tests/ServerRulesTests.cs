@@ -156,13 +156,12 @@ public sealed class ServerRulesTests(PostgresCluster pg)
         string alice = await s.Register("alice");
         var big = new string('x', 4100);
         var tooLarge = await s.Send(HttpMethod.Put, "/v1/players/alice", alice, "{\"next_daily_reward_date\":\"" + big + "\"}");
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooLarge.StatusCode);
-        Assert.Equal("application/problem+json", tooLarge.Content.Headers.ContentType!.MediaType);
+        await AssertProblem(tooLarge, HttpStatusCode.RequestEntityTooLarge, "");
 
         // Three writes at once, then the pace of one every ten seconds: the fourth is refused, unchanged.
         for (int i = 1; i <= 2; i++) await s.Json(await s.Put("alice", alice, TestServer.Record(i)));
         var refused = await s.Put("alice", alice, TestServer.Record(99));
-        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        await AssertProblem(refused, HttpStatusCode.TooManyRequests, "");
         Assert.True(refused.Headers.RetryAfter!.Delta >= TimeSpan.FromSeconds(1));
         Assert.Equal(2, (int)(await s.Get("/v1/players/alice"))["highestScore"]!);
         // Someone else's failed writes do not spend alice's budget, and other players keep theirs.
@@ -171,7 +170,7 @@ public sealed class ServerRulesTests(PostgresCluster pg)
 
         for (int i = 0; i < 2; i++) await s.Register("p" + i);
         var tooMany = await s.Send(HttpMethod.Post, "/v1/players", json: "{\"id\":\"p9\"}");
-        Assert.Equal(HttpStatusCode.TooManyRequests, tooMany.StatusCode);
+        await AssertProblem(tooMany, HttpStatusCode.TooManyRequests, "");
         Assert.NotNull(tooMany.Headers.RetryAfter);
 
         // As shipped: a player flooding its record is stopped within the first few dozen writes.
@@ -188,9 +187,28 @@ public sealed class ServerRulesTests(PostgresCluster pg)
 
         await using var s2 = await TestServer.Start(kind, pg, "Limits:AddressRequestsPerMinute=60", "Limits:AddressBurst=5");
         var codes = new List<HttpStatusCode>();
-        for (int i = 0; i < 7; i++) codes.Add((await s2.Http.GetAsync("/healthz")).StatusCode);
+        for (int i = 0; i < 6; i++) codes.Add((await s2.Http.GetAsync("/healthz")).StatusCode);
+        var paced = await s2.Http.GetAsync("/healthz");
+        codes.Add(paced.StatusCode);
         Assert.Equal(5, codes.Count(c => c == HttpStatusCode.OK));
-        Assert.Equal(HttpStatusCode.TooManyRequests, codes[^1]);
+        await AssertProblem(paced, HttpStatusCode.TooManyRequests, "");
+
+        // The same members on the refusals of a field, and on the framework's own answers.
+        await AssertProblem(await s.Http.GetAsync("/v1/leaderboard?limit=0"), HttpStatusCode.BadRequest, "limit");
+        await AssertProblem(await s.Http.GetAsync("/v1/no-such-thing"), HttpStatusCode.NotFound, "");
+    }
+
+    /// <summary>A problem+json answer with every member a client reads: type, title, status, detail and field (empty when no field is at fault).</summary>
+    private static async Task AssertProblem(HttpResponseMessage r, HttpStatusCode status, string field)
+    {
+        var text = await r.Content.ReadAsStringAsync();
+        Assert.True(status == r.StatusCode, $"{(int)r.StatusCode} {text}");
+        Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+        var problem = JsonNode.Parse(text)!.AsObject();
+        foreach (var member in new[] { "type", "title", "detail" })
+            Assert.True(problem[member] is JsonValue v && v.GetValue<string>().Length > 0, $"{member} in {text}");
+        Assert.Equal((int)status, (int)problem["status"]!);
+        Assert.True(problem["field"] is JsonValue f && f.GetValue<string>() == field, $"field in {text}");
     }
 
     [Theory, MemberData(nameof(Kinds))]
@@ -211,7 +229,45 @@ public sealed class ServerRulesTests(PostgresCluster pg)
         Assert.Equal(HttpStatusCode.BadRequest, (await s.Send(HttpMethod.Put, "/v1/push-tokens/abc123", alice, "{\"fcm_token\":\"abc123\",\"x\":1}")).StatusCode);
 
         Assert.Equal("ok", (string)(await s.Get("/healthz"))["status"]!);
+    }
+
+    // Each operation as a client generated from the document must see it: its body, its query parameters, its answers.
+    public static TheoryData<string, string, string?, string, string> Operations => new()
+    {
+        { "post", "/v1/players", "NewPlayer", "", "201 400 409 413 422 429 503" },
+        { "put", "/v1/players/{id}", "PlayerFields", "", "200 400 401 403 413 422 429 503" },
+        { "patch", "/v1/players/{id}", "PlayerFields", "", "200 400 401 403 413 422 429 503" },
+        { "get", "/v1/players/{id}", null, "", "200 404 429 503" },
+        { "get", "/v1/players/{id}/around", null, "before after", "200 400 404 429 503" },
+        { "get", "/v1/leaderboard", null, "limit country", "200 400 429 503" },
+        { "get", "/v1/avatars", null, "", "200 429 503" },
+        { "put", "/v1/push-tokens/{token}", "PushTokenFields", "", "200 201 400 401 403 413 422 429 503" },
+        { "post", "/v1/players/{id}/games", "SentGameBody", "", "202 400 401 403 409 413 422 429 503" },
+        { "get", "/v1/games/{gameId}", null, "", "200 404 429 503" },
+        { "get", "/v1/verified-leaderboard", null, "day country limit", "200 400 429 503" },
+        { "get", "/v1/verified-leaderboard/players/{id}", null, "day", "200 400 404 429 503" },
+        { "get", "/healthz", null, "", "200 429 503" },
+    };
+
+    [Theory, MemberData(nameof(Operations))]
+    public async Task The_api_document_describes_each_operations_body_parameters_and_answers(string method, string path, string? body, string query, string statuses)
+    {
+        await using var s = await TestServer.Start("sqlite", pg);
         var api = await s.Get("/openapi/v1.json");
-        Assert.True(api["paths"]!.AsObject().ContainsKey("/v1/players/{id}/around"));
+        var op = api["paths"]![path]![method]!;
+        string? Ref(JsonNode? content, string type) => (string?)content?[type]?["schema"]?["$ref"];
+
+        Assert.Equal(body == null ? null : "#/components/schemas/" + body, Ref(op["requestBody"]?["content"], "application/json"));
+        var parameters = op["parameters"]?.AsArray().Where(p => (string)p!["in"]! == "query").Select(p => (string)p!["name"]!) ?? [];
+        Assert.Equal(query.Split(' ', StringSplitOptions.RemoveEmptyEntries), parameters);
+        var answers = op["responses"]!.AsObject();
+        Assert.Equal(statuses.Split(' '), answers.Select(a => a.Key).Order());
+        foreach (var (status, answer) in answers)
+        {
+            string? schema = status.StartsWith('2') ? Ref(answer!["content"], "application/json") : Ref(answer!["content"], "application/problem+json");
+            Assert.True(schema != null && api["components"]!["schemas"]![schema.Split('/')[^1]] != null, $"{method} {path} {status}: {schema}");
+        }
+        // The writes name the secret they need.
+        Assert.Equal(statuses.Contains("401"), op["security"] != null);
     }
 }

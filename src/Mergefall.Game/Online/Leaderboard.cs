@@ -369,7 +369,22 @@ public abstract class VerifiedBoardList : Component
     /// <summary>Puts the rank the server listed where the list's rows show it.</summary>
     protected virtual void SetRank(Player p, long rank) => p.globalRank = rank;
 
-    protected override void OnEnable() => Load();
+    protected override void OnEnable()
+    {
+        _unsettled = false;
+        Load();
+    }
+
+    private bool _unsettled;
+
+    // The own row waits apart while the board's game is pending; once the server has checked it (verified or
+    // refused) the list it stands on has changed, so it is asked for again.
+    protected override void Update()
+    {
+        bool unsettled = HasServer && ScoredGames.IsPending(Board);
+        if (_unsettled && !unsettled) Load();
+        _unsettled = unsettled;
+    }
 
     /// <summary>How long ago the rows shown were given out; none while there are none from a server.</summary>
     public TimeSpan? Age()
@@ -719,13 +734,33 @@ public class LeaderboardPanel : ShowHidable
             Fit(contentCountry, i);
         }
 
+        ShowCountryTab();
+    }
+
+    // The country lookup and the player's record may answer while the panel is up.
+    protected override void Update() => ShowCountryTab();
+
+    private bool? _countryShown;
+
+    /// <summary>
+    /// The country tab is for a player with a country: hidden while this device has no country code, and when the
+    /// player's record says it has no country rank. Whether the server could be reached plays no part.
+    /// </summary>
+    public static bool HasCountryList()
+    {
+        if (PlayerPrefs.GetString(PlayerManager.CountryCodeKey, "").Length == 0) return false;
         var me = PlayerManager.HasInstance ? PlayerManager.Instance.currentPlayer : null;
-        if (me != null && me.countryRank == -1)
-        {
-            switchableTab?.SetActive(false);
-            leaderboardImage?.SetActive(true);
-            tabs?.ForgetCountry();
-        }
+        return me == null || me.countryRank != -1;
+    }
+
+    private void ShowCountryTab()
+    {
+        bool shown = HasCountryList();
+        if (_countryShown == shown) return;
+        _countryShown = shown;
+        switchableTab?.SetActive(shown);
+        leaderboardImage?.SetActive(!shown);
+        if (!shown) tabs?.ForgetCountry();
     }
 
     private GameObject Place(GameObject row, GameObject parent, int index) => RowStack.Place(row, parent, index, rowHeight, rowSpacing);

@@ -6,8 +6,8 @@ namespace Mergefall;
 
 /// <summary>
 /// Where the online parts reach out: the country service address, the Mergefall server the records are
-/// shared on, and the time limits. Read once from the resource "Online/OnlineSettings" (the desktop's
-/// --server option replaces the server address). An empty country address switches the lookup off; an
+/// shared on, and the time limits. Read once from the resource "Online/OnlineSettings"; the address saved in
+/// the Settings panel stands in for its server address, and the desktop's --server option for both. An empty country address switches the lookup off; an
 /// empty server address keeps the records in the embedded store, so nothing leaves the machine.
 /// </summary>
 public sealed class OnlineSettings
@@ -35,7 +35,27 @@ public sealed class OnlineSettings
         public OnlineSettings Get() => _settings ??= Load();
     }
 
+    /// <summary>The server address the player saved in the Settings panel; it stands in for the shipped one.</summary>
+    public const string ServerAddressKey = "server_address";
+
+    /// <summary>Whether the game may share its records on <paramref name="address"/>: empty (none), https, or plain http to this machine.</summary>
+    public static bool IsUsableServerAddress(string address) =>
+        address.Trim().Length == 0 || ServerDocumentBackend.IsAllowedAddress(address.Trim(), out _);
+
     private static OnlineSettings Load()
+    {
+        var s = LoadShipped();
+        // Only an address the panel could have saved is used; the --server option still replaces it for a run.
+        if (PlayerPrefs.HasKey(ServerAddressKey))
+        {
+            var saved = PlayerPrefs.GetString(ServerAddressKey, "").Trim();
+            if (IsUsableServerAddress(saved)) s.serverUrl = saved;
+            else Debug.Log(LogLevel.Warning, "Settings: the saved server address is not usable (only https, or http on this machine); the shipped one is used.");
+        }
+        return s;
+    }
+
+    private static OnlineSettings LoadShipped()
     {
         var text = Resources.LoadText(RESOURCE_PATH);
         if (text == null) return new OnlineSettings();

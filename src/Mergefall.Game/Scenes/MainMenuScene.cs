@@ -157,11 +157,12 @@ public static class MainMenuScene
             .Localize(ScreenTexts.Credits);
         credits.Wrap = true;
 
-        SettingRow(card.Transform, ScreenTexts.ColorBlindPalette, y - 1035, out var paletteAt);
+        SettingRow(card.Transform, ScreenTexts.ColorBlindPalette, y - 1005, out var paletteAt);
         UiKit.Toggle(card.Transform, paletteAt, BlockPalettes.SafeChosen, on => BlockPalettes.SafeChosen = on).GameObject.Name = "ColorBlindToggle";
-        SettingRow(card.Transform, ScreenTexts.ReducedMotion, y - 1125, out var motionAt);
+        SettingRow(card.Transform, ScreenTexts.ReducedMotion, y - 1090, out var motionAt);
         UiKit.Toggle(card.Transform, motionAt, MotionSettings.Reduced, on => MotionSettings.Reduced = on).GameObject.Name = "ReducedMotionToggle";
-        var keys = UiKit.Label(card.Transform, "", new Vector2(0, -690), new Vector2(size.X - 80, 230), SmallPrint, FontWeight.Regular, UiPalette.TextSecondary)
+        ServerRow(card.Transform, y - 1170, size.X - 80);
+        var keys = UiKit.Label(card.Transform, "", new Vector2(0, -735), new Vector2(size.X - 80, 170), SmallPrint, FontWeight.Regular, UiPalette.TextSecondary)
             .Localize(ScreenTexts.Bindings);
         keys.Wrap = true;
         UiKit.Label(card.Transform, "Mergefall " + GameVersion.Text, new Vector2(0, -361), new Vector2(size.X - 120, 44), SmallPrint, FontWeight.Regular, UiPalette.TextMuted)
@@ -170,6 +171,37 @@ public static class MainMenuScene
     }
 
     private const float SmallPrint = 34;
+
+    // The server address: a short caption, the field, and one line under it that says what became of an entry.
+    private static void ServerRow(Transform card, float y, float width)
+    {
+        var caption = UiKit.Label(card, "", new Vector2(-262, y), new Vector2(176, 70), 46, FontWeight.Bold, UiPalette.TextPrimary, TextAlign.MiddleLeft)
+            .Localize(ScreenTexts.Server);
+        caption.MinFontSize = SmallPrint;
+        var field = UiKit.InputField(card, new Vector2(100, y), new Vector2(540, 76), "", ServerAddressSetting.MaxLength);
+        field.GameObject.Name = "ServerAddress";
+        // The small print's size, no smaller: a long address is cut with an ellipsis (shown whole while typed).
+        field.TextComponent!.FontSize = SmallPrint;
+        field.TextComponent.MinFontSize = SmallPrint;
+        field.TextComponent.Ellipsis = true;
+        if (field.Placeholder is Text hint)
+        {
+            hint.FontSize = SmallPrint;
+            hint.Localize(ScreenTexts.ServerNone);
+        }
+        Text Note(string name, int keyId, Color colour)
+        {
+            var note = UiKit.Label(card, "", new Vector2(0, y - 60), new Vector2(width, 38), SmallPrint, FontWeight.Regular, colour)
+                .Localize(keyId);
+            note.MinFontSize = SmallPrint;
+            note.GameObject.Name = name;
+            return note;
+        }
+        var setting = field.GameObject.AddComponent<ServerAddressSetting>();
+        setting.field = field;
+        setting.nextStartNote = Note("ServerNextStart", ScreenTexts.ServerNextStart, UiPalette.TextSecondary).GameObject;
+        setting.refusedNote = Note("ServerRefused", ScreenTexts.ServerRefused, UiPalette.Red).GameObject;
+    }
 
     private static void SettingRow(Transform card, int keyId, float y, out Vector2 controlAt)
     {

@@ -66,7 +66,7 @@ public sealed class HeadlessGame : IDisposable
         if (options.CloudBackend != null) Mergefall.Platform.Cloud.CloudServices.Current.Backend = options.CloudBackend;
         OnlineSettings.Current.countryServiceUrl = options.CountryServiceUrl ?? "";
         OnlineSettings.Current.systemLocale = options.SystemLocale;
-        OnlineSettings.Current.serverUrl = options.ServerUrl ?? "";
+        if (options.ServerUrl != null) OnlineSettings.Current.serverUrl = options.ServerUrl;
         if (options.ServerRetryMaxSeconds is > 0) OnlineSettings.Current.serverRetryMaxSeconds = (float)options.ServerRetryMaxSeconds.Value;
         Runtime.Audio.KeepHistory = true;
         GameScenes.RegisterAll(Runtime.Scenes.Registry, demos: options.DevTools);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Mergefall.Server.Api;
 
 namespace Mergefall.Server;
 
@@ -9,13 +10,18 @@ public static class VerificationRoutes
     public static void Map(RouteGroupBuilder v1)
     {
         v1.MapPost("/players/{id}/games", Send)
-            .WithSummary("Sends a game record with its score for the main board or a day's daily board (Bearer secret); answers 202, pending.");
-        v1.MapGet("/games/{gameId}", Get).WithSummary("A sent game's state: pending, verified or refused with the reason.");
-        v1.MapGet("/games/{gameId}/record", Record).WithSummary("The record of a verified game, to watch it.");
+            .WithSummary("Sends a game record with its score for the main board or a day's daily board (Bearer secret); answers 202, pending.")
+            .Takes<SentGameBody>().Gives<GameState>(StatusCodes.Status202Accepted).Refuses(400, 401, 403, 409, 413, 422).NeedsSecret();
+        v1.MapGet("/games/{gameId}", Get).WithSummary("A sent game's state: pending, verified or refused with the reason.")
+            .Gives<GameState>().Refuses(404);
+        v1.MapGet("/games/{gameId}/record", Record).WithSummary("The record of a verified game, to watch it.")
+            .Gives<GameRecord>().Refuses(404);
         v1.MapGet("/verified-leaderboard", Board)
-            .WithSummary("Best verified scores of the main board, or of a day's daily board (?day=YYYY-MM-DD); ?country=XX lists that country's players ranked among themselves.");
+            .WithSummary("Best verified scores of the main board, or of a day's daily board (?day=YYYY-MM-DD); ?country=XX lists that country's players ranked among themselves.")
+            .Query(ApiDocs.Day, ApiDocs.Country, ApiDocs.Limit(100)).Gives<Api.VerifiedBoard>().Refuses(400);
         v1.MapGet("/verified-leaderboard/players/{id}", PlayerRank)
-            .WithSummary("A player's best verified game on the main board (or ?day=YYYY-MM-DD) with its global and country rank; 404 without a verified game.");
+            .WithSummary("A player's best verified game on the main board (or ?day=YYYY-MM-DD) with its global and country rank; 404 without a verified game.")
+            .Query(ApiDocs.Day).Gives<Api.VerifiedRank>().Refuses(400, 404);
     }
 
     private static async Task<IResult> Send(HttpContext ctx, string id, PlayerStore store, PlayerWriteLimiter limiter,

@@ -70,6 +70,33 @@ public sealed class LeaderboardAndProfileTests
         Assert.All(country, r => Assert.Equal("", r.player!.country_code));
     }
 
+    [Theory]
+    [InlineData("", null, false)]  // a fresh profile, its record not read (the server out of reach)
+    [InlineData("", -1L, false)]   // the same profile with its record read
+    [InlineData("FR", null, true)]
+    [InlineData("FR", 3L, true)]
+    [InlineData("FR", -1L, false)] // the record says the player has no country rank
+    public void The_country_tab_is_there_for_a_player_with_a_country_whether_or_not_its_record_was_read(string code, long? countryRank, bool shown)
+    {
+        using var game = Menu(Players(10, _ => "DE"));
+        game.Step(3);
+        var pm = game.Find<PlayerManager>()!;
+        game.Prefs.SetString(PlayerManager.CountryCodeKey, code);
+        pm.currentPlayer = countryRank is { } rank ? new Player { id = "me", name = "Me", countryRank = rank } : null;
+
+        var panel = game.Find<LeaderboardPanel>()!;
+        panel.Show(false, null);
+        game.Step(3);
+        Assert.Equal((shown, !shown), (panel.switchableTab!.ActiveSelf, panel.leaderboardImage!.ActiveSelf));
+
+        // The country found while the panel is up (the lookup answers late): the tab comes with it.
+        if (code.Length > 0) return;
+        game.Prefs.SetString(PlayerManager.CountryCodeKey, "FR");
+        pm.currentPlayer = new Player { id = "me", name = "Me", countryRank = 1 };
+        game.Step(2);
+        Assert.Equal((true, false), (panel.switchableTab.ActiveSelf, panel.leaderboardImage.ActiveSelf));
+    }
+
     [Fact]
     public void A_player_without_a_country_rank_sees_only_the_global_list_with_its_row_tinted_and_centred()
     {

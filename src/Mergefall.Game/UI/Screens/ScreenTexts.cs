@@ -33,6 +33,10 @@ internal static class ScreenTexts
     public const int ColorBlindPalette = 1650;
     public const int ReducedMotion = 1651;
     public const int Bindings = 1652;
+    public const int Server = 1653;
+    public const int ServerNone = 1654;
+    public const int ServerNextStart = 1655;
+    public const int ServerRefused = 1656;
 
     /// <summary>Lets the store fill the label now and whenever the language changes.</summary>
     public static Text Localize(this Text text, int keyId)
