@@ -123,7 +123,7 @@ public sealed class PlayerStore(Database db, ReachClock clock)
 
     private WriteBatcher<PendingWrite, (string Data, RankedPlayer? Ranked)>? _writes;
     private const int MaxBatch = 128;
-    private const int PostgresBatchesInFlight = 4;
+    private const int PostgresBatchesInFlight = 8;
 
     private const string ReadForWrite = """
         SELECT p.id, r.data, e.score, e.country, e.stripe, e.reached_at FROM players p
