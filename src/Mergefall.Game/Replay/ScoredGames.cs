@@ -22,6 +22,8 @@ public static class ScoredGames
         public Dictionary<string, string> Refusals = new(StringComparer.Ordinal);
         public Dictionary<string, string> Verified = new(StringComparer.Ordinal);
         public double AskedAt = double.NegativeInfinity;
+        // A sent game's state was asked for and not answered (server out of reach or too slow): ask again.
+        public bool Unanswered;
     }
 
     /// <summary>The boards the player's games stand on now: the main one and today's daily.</summary>
@@ -45,7 +47,7 @@ public static class ScoredGames
     public static void RefreshPendingEvery(double seconds)
     {
         var state = GameRuntime.Current.GetState<PendingState>();
-        if (state.Pending.Count == 0 || Time.unscaledTime - state.AskedAt < seconds) return;
+        if ((state.Pending.Count == 0 && !state.Unanswered) || Time.unscaledTime - state.AskedAt < seconds) return;
         RefreshPending();
     }
 
@@ -54,6 +56,7 @@ public static class ScoredGames
     {
         var state = GameRuntime.Current.GetState<PendingState>();
         state.AskedAt = Time.unscaledTime;
+        state.Unanswered = false;
         int today = DailyChallenge.Today;
         string daily = DailyBoard(today);
         if (Server() is not { } server)
@@ -91,8 +94,8 @@ public static class ScoredGames
             OnlineStore.Current.Collection(ServerDocumentBackend.GamesCollection).Document(sent.GameId).GetSnapshotAsync()
                 .ContinueWithOnMainThread(task =>
                 {
-                    // Out of reach: the mark stays as it was.
-                    if (!task.IsCompletedSuccessfully) return;
+                    // Out of reach: the mark stays as it was, and the next look asks again.
+                    if (!task.IsCompletedSuccessfully) { state.Unanswered = true; return; }
                     string? st = task.Result.Exists && task.Result.TryGetValue("state", out var v) ? v as string : null;
                     if (st == "pending") state.Pending.Add(asked);
                     else state.Pending.Remove(asked);
