@@ -282,7 +282,7 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
             cmd.Parameters.AddWithValue("$id", id);
             using var r = cmd.ExecuteReader();
             // A record that cannot be read counts as absent: the next write replaces it.
-            if (!r.Read() || ToDocument(r, collection) is not { } read) return null;
+            if (!r.Read() || ReadDocument(r, collection) is not { } read) return null;
             doc = read;
         }
         if (collection == PlayerRanking.Collection && Board.Get(c, tx, id) is { } ranked) WithRanks(doc, ranked);
@@ -349,12 +349,12 @@ public sealed class SqliteDocumentBackend : IDocumentBackend
         var list = new List<StoredDocument>();
         using var r = cmd.ExecuteReader();
         while (r.Read())
-            if (ToDocument(r, collection) is { } doc) list.Add(doc);
+            if (ReadDocument(r, collection) is { } doc) list.Add(doc);
         return list;
     }
 
     /// <summary>One record, or null (said once per record and run) when it cannot be read: one bad record never hides the others.</summary>
-    private StoredDocument? ToDocument(SqliteDataReader r, string collection)
+    private StoredDocument? ReadDocument(SqliteDataReader r, string collection)
     {
         string id = r.IsDBNull(0) ? "" : Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) ?? "";
         try
