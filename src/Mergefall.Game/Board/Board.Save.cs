@@ -484,9 +484,15 @@ public sealed partial class Board
                 return null;
             }
             var value = new BlockValue(data.number, data.alpha ?? "");
-            if (!GetBlockvalueManager.IsOnScale(value) || !string.Equals(value.Display, data.display, StringComparison.Ordinal))
+            // The value is what the block holds; the display text only echoes it.
+            if (!GetBlockvalueManager.IsOnScale(value))
             {
-                problem = $"{key} holds {Printable.Quote(data.display ?? "")}, not a value of the scale";
+                problem = $"{key} holds {Printable.Quote(value.Display)}, not a value of the scale";
+                return null;
+            }
+            if (!string.Equals(value.Display, data.display, StringComparison.Ordinal))
+            {
+                problem = $"{key} holds {Printable.Quote(value.Display)} but shows {Printable.Quote(data.display ?? "")}";
                 return null;
             }
             var p = data.position;

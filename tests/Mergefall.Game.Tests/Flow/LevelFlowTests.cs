@@ -293,6 +293,26 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Theory]
+    // The stored value is named, not the display text beside it.
+    [InlineData("\"number\":0,\"alpha\":\"5\",\"display\":\"8\"", "Block_1 holds '5', not a value of the scale")]
+    [InlineData("\"number\":3,\"alpha\":\"a\",\"display\":\"8\"", "Block_1 holds '3a', not a value of the scale")]
+    [InlineData("\"number\":0,\"alpha\":\"8\",\"display\":\"16\"", "Block_1 holds '8' but shows '16'")]
+    public void The_line_for_a_damaged_block_names_what_it_holds(string damaged, string problem)
+    {
+        using (var fx = new BoardFixture(Saved()))
+        {
+            fx.Fill("2 4", "8");
+            fx.Game.SetApplicationPaused(true);
+            fx.Game.Prefs.SetString("Block_1", fx.Game.Prefs.GetString("Block_1").Replace("\"number\":0,\"alpha\":\"8\",\"display\":\"8\"", damaged));
+            Assert.Contains(damaged, fx.Game.Prefs.GetString("Block_1"));
+        }
+        using (var fx = new BoardFixture(Saved()))
+        {
+            Assert.Single(fx.Game.Log, l => l.StartsWith($"Saved board discarded: {problem};", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
     [InlineData("waiting_row", "0,4,36BF62FF;zz;", "Saved waiting row discarded")]
     [InlineData("game_record", "AAAA", "Saved game record discarded")]
     [InlineData("game_record_tail", "not a tail", "Saved game record discarded")]
