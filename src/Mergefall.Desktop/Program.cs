@@ -10,11 +10,12 @@ public static class Program
     /// <summary>A scene with nothing in it: the benchmark's baseline.</summary>
     public const string EmptyScene = "Empty";
 
-    // The system language as the store sees it, and over a language the player chose before.
+    // The system language as the store sees it, and over a language the player chose before, for this run only:
+    // the player's saved choice stays as it was.
     private static void StartIn(string language)
     {
         Lingvane.LocalizationEnvironment.DeviceCulture = System.Globalization.CultureInfo.GetCultureInfo(language);
-        if (Lingvane.Localization.Instance is { } store) store.currentLanguageLocale = language;
+        Lingvane.LocalizationEnvironment.RunLocale = language;
     }
 
     public static int Main(string[] args)

@@ -140,6 +140,24 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
     }
 
     [Fact]
+    public void A_language_given_for_one_start_leaves_the_saved_choice_alone()
+    {
+        string Saved()
+        {
+            using var store = SqliteKeyValueStore.Open(Path.Combine(Data, "prefs.db"));
+            return store.GetString(Lingvane.Localization.CURRENT_LANGUAGE_NAME_PREF_KEY, "none");
+        }
+        var first = GameProcess.Run(["--data-dir", Data, "--headless", "0.5"], display: null, alsaConfig: null);
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        string chosen = Saved();
+        Assert.NotEqual("German", chosen);
+
+        var german = GameProcess.Run(["--data-dir", Data, "--language", "de", "--headless", "0.5"], display: null, alsaConfig: null);
+        Assert.True(german.ExitCode == 0, german.Stderr);
+        Assert.Equal(chosen, Saved());
+    }
+
+    [Fact]
     public void A_folder_left_open_to_others_by_an_earlier_version_is_closed_to_them()
     {
         if (OperatingSystem.IsWindows()) return;

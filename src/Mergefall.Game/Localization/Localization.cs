@@ -18,6 +18,7 @@ public sealed class Localization
     private string m_currentLanguageName = "";
     private string m_currentLanguageLocale = "";
     private readonly string m_currentLanguageName_PrefKey;
+    private bool m_unsaved; // the current language came for this run only
 
     private Localization(LocalizationSettings settings)
     {
@@ -26,7 +27,27 @@ public sealed class Localization
         string start = "";
         if (m_currentLanguageName_PrefKey.Length > 0) start = PlayerPrefs.GetString(m_currentLanguageName_PrefKey, "");
         if (string.IsNullOrEmpty(start)) start = LocalizationEnvironment.DeviceLanguage.ToString();
-        SetCurrentLanguage(start, notify: false);
+        if (!UseRunLocale(notify: false)) SetCurrentLanguage(start, notify: false);
+    }
+
+    // A language asked for on the command line holds for this run and is never stored. Its locale's own language
+    // when the asset has it (pt-BR), else the language of its code, as a device in that language would get;
+    // one the asset lacks leaves the usual choice.
+    internal bool UseRunLocale(bool notify = true)
+    {
+        var locale = LocalizationEnvironment.RunLocale;
+        if (string.IsNullOrEmpty(locale)) return false;
+        var chosen = Match(LocaleHelper.GetName(locale));
+        if (chosen == null)
+        {
+            CultureInfo? culture = null;
+            try { culture = CultureInfo.GetCultureInfo(locale.Replace('_', '-')); }
+            catch (CultureNotFoundException) { }
+            chosen = Match(SystemLanguages.FromCulture(culture).ToString());
+        }
+        if (chosen == null) return false;
+        SetCurrentLanguage(chosen.name, notify, remember: false);
+        return true;
     }
 
     /// <summary>The store, or null when there is no running game or the settings are unusable.</summary>
@@ -80,28 +101,19 @@ public sealed class Localization
     public void ChangeLanguage(SystemLanguage systemLanguage) => SetCurrentLanguage(systemLanguage.ToString(), notify: true);
     public void ChangeLanguage(string languageName) => SetCurrentLanguage(languageName, notify: true);
 
-    private void SetCurrentLanguage(string? name, bool notify)
+    private void SetCurrentLanguage(string? name, bool notify, bool remember = true)
     {
         Language? chosen;
         if (string.IsNullOrEmpty(name))
         {
             chosen = m_asset.defaultLanguage;
-            if (chosen != null && m_currentLanguageName == chosen.name) return;
+            if (chosen != null && m_currentLanguageName == chosen.name) { RememberUnsaved(remember); return; }
         }
         else
         {
             name = name.Trim();
-            if (name == m_currentLanguageName) return;
-            int paren = name.IndexOf('(');
-            var bare = (paren >= 0 ? name[..paren] : name).Trim();
-            Language? fallback = null;
-            chosen = null;
-            foreach (var l in m_asset.languages)
-            {
-                if (l.name == name) { chosen = l; break; }
-                if (fallback == null && bare.Length > 0 && l.name.StartsWith(bare, StringComparison.Ordinal)) fallback = l;
-            }
-            chosen ??= fallback;
+            if (name == m_currentLanguageName) { RememberUnsaved(remember); return; }
+            chosen = Match(name);
             if (chosen == null)
             {
                 if (m_currentLanguage != null) return;
@@ -112,8 +124,39 @@ public sealed class Localization
         m_currentLanguage = chosen;
         m_currentLanguageName = chosen.name;
         m_currentLanguageLocale = LocaleHelper.GetLocale(chosen.name);
-        if (m_currentLanguageName_PrefKey.Length > 0) PlayerPrefs.SetString(m_currentLanguageName_PrefKey, m_currentLanguageName);
+        m_unsaved = !remember;
+        if (remember) Remember();
         if (notify) onChangeLanguage?.Invoke();
+    }
+
+    // The language of that name, else the first whose name starts with its part before "(" (English (United
+    // Kingdom) gives English); null when none does.
+    private Language? Match(string name)
+    {
+        name = name.Trim();
+        if (name.Length == 0) return null;
+        int paren = name.IndexOf('(');
+        var bare = (paren >= 0 ? name[..paren] : name).Trim();
+        Language? fallback = null;
+        foreach (var l in m_asset.languages)
+        {
+            if (l.name == name) return l;
+            if (fallback == null && bare.Length > 0 && l.name.StartsWith(bare, StringComparison.Ordinal)) fallback = l;
+        }
+        return fallback;
+    }
+
+    // The player picking the language this run started in makes it their choice.
+    private void RememberUnsaved(bool remember)
+    {
+        if (!remember || !m_unsaved) return;
+        m_unsaved = false;
+        Remember();
+    }
+
+    private void Remember()
+    {
+        if (m_currentLanguageName_PrefKey.Length > 0) PlayerPrefs.SetString(m_currentLanguageName_PrefKey, m_currentLanguageName);
     }
 
     // ---- keys

@@ -14,6 +14,7 @@ public static class LocalizationEnvironment
         public CultureInfo? DeviceCulture;
         public LocalizationSettings? Settings;
         public string? LocalesText;
+        public string? RunLocale;
         public bool StoreTried;
         public Localization? Store;
         public LocaleTables? Locales;
@@ -29,6 +30,21 @@ public static class LocalizationEnvironment
     }
 
     public static SystemLanguage DeviceLanguage => SystemLanguages.FromCulture(DeviceCulture);
+
+    /// <summary>
+    /// A language for this run only (a locale such as de or pt-BR): the store starts in it, over the language the
+    /// player chose, and does not remember it; a language the player picks meanwhile is remembered as usual.
+    /// </summary>
+    public static string? RunLocale
+    {
+        get => S?.RunLocale;
+        set
+        {
+            if (S is not { } s) return;
+            s.RunLocale = value;
+            s.Store?.UseRunLocale();
+        }
+    }
 
     /// <summary>Settings used instead of the settings resource.</summary>
     public static LocalizationSettings? Settings

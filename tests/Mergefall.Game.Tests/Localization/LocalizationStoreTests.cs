@@ -47,6 +47,44 @@ public class LocalizationStoreTests
         }
     }
 
+    [Theory]
+    [InlineData("de", "German")]
+    [InlineData("de-AT", "German")]              // no locale of its own: the language of its code
+    [InlineData("pt-BR", "Portuguese (Brazil)")]
+    [InlineData("pt-PT", "Portuguese (Brazil)")]
+    [InlineData("ja", "French")]                 // not in the asset: the player's choice stays
+    public void A_language_for_one_run_wins_over_the_saved_choice_and_is_never_saved(string locale, string expected)
+    {
+        using var game = LocFixture.Start("en-US");
+        game.Prefs.SetString(Store.CURRENT_LANGUAGE_NAME_PREF_KEY, "French");
+        LocalizationEnvironment.RunLocale = locale;
+        var store = Store.Instance!;
+        Assert.Equal(expected, store.currentLanguageName);
+        Assert.Equal("French", game.Prefs.GetString(Store.CURRENT_LANGUAGE_NAME_PREF_KEY));
+    }
+
+    [Fact]
+    public void A_language_the_player_picks_during_a_run_with_one_given_is_saved()
+    {
+        using var game = LocFixture.Start("en-US");
+        var store = Store.Instance!;
+        Assert.Equal("English", game.Prefs.GetString(Store.CURRENT_LANGUAGE_NAME_PREF_KEY));
+        int notices = 0;
+        store.onChangeLanguage += () => notices++;
+
+        // Given once the store is open, it switches and tells the screens.
+        LocalizationEnvironment.RunLocale = "it";
+        Assert.Equal(("Italian", 1), (store.currentLanguageName, notices));
+        Assert.Equal("English", game.Prefs.GetString(Store.CURRENT_LANGUAGE_NAME_PREF_KEY));
+
+        // Picking the language already shown makes it the player's choice.
+        store.ChangeLanguage("Italian");
+        Assert.Equal(("Italian", 1), (store.currentLanguageName, notices));
+        Assert.Equal("Italian", game.Prefs.GetString(Store.CURRENT_LANGUAGE_NAME_PREF_KEY));
+        store.ChangeLanguage("Spanish");
+        Assert.Equal("Spanish", game.Prefs.GetString(Store.CURRENT_LANGUAGE_NAME_PREF_KEY));
+    }
+
     [Fact]
     public void Changing_language_matches_names_and_notifies_only_on_a_real_change()
     {
