@@ -204,6 +204,18 @@ public class ProfilMenuPanel : ShowHidable
     }
 }
 
+/// <summary>A click on a locked text field starts the entry, as the edit button beside it does.</summary>
+public sealed class LockedFieldClick : Component, IPointerClickHandler
+{
+    public InputField? Field;
+    public Action? Unlock;
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (Field is { Interactable: false }) Unlock?.Invoke();
+    }
+}
+
 /// <summary>The avatar picker: a paged carousel of the catalogue, opened on the player's avatar.</summary>
 public class EditProfilPopup : ShowHidable
 {

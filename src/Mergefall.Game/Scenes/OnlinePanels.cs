@@ -260,6 +260,9 @@ internal static class OnlinePanels
         field.TextComponent!.MinFontSize = 32;
         field.TextComponent.Ellipsis = true; // shown whole while it is being typed
         var edit = UiKit.IconButton(card.Transform, "settings", new Vector2(330, 10), 110, UiPalette.Blue, panel.InteratedWithInpufield);
+        var unlock = field.GameObject.AddComponent<LockedFieldClick>();
+        unlock.Field = field;
+        unlock.Unlock = panel.InteratedWithInpufield;
 
         Text Stat(Vector2 at, int keyId, Color colour, out Image cell)
         {

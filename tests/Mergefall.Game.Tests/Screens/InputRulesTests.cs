@@ -71,6 +71,38 @@ public sealed class InputRulesTests
         Assert.Equal(stored, profile.inputField!.Text);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_click_on_the_profile_name_field_or_its_edit_button_starts_the_entry(bool onField)
+    {
+        using var game = HeadlessGame.Start(GameScenes.MainMenu);
+        game.Step(5);
+        PlayerPrefs.SetString(PlayerManager.PlayerNameKey, "Zoe");
+        var profile = game.Find<ProfilMenuPanel>()!;
+        profile.Show(false, null);
+        game.Step(30);
+        game.ClickUi(onField ? profile.inputField!.GameObject : profile.editButton!.GameObject);
+        game.Step();
+        Assert.True(profile.inputField!.IsFocused);
+        game.Type("y");
+        game.PressKey(Key.Enter);
+        game.Step(5);
+        Assert.Equal("Zoey", PlayerPrefs.GetString(PlayerManager.PlayerNameKey, ""));
+
+        // Once committed it is locked again; a click opens it anew, and a second one in the middle of the entry
+        // leaves it going.
+        Assert.False(profile.inputField.Interactable);
+        game.ClickUi(profile.inputField.GameObject);
+        game.Step();
+        game.ClickUi(profile.inputField.GameObject);
+        game.Step();
+        game.Type("s");
+        game.PressKey(Key.Enter);
+        game.Step(5);
+        Assert.Equal("Zoeys", PlayerPrefs.GetString(PlayerManager.PlayerNameKey, ""));
+    }
+
     [Fact]
     public void Enter_in_the_profile_name_field_commits_the_name_and_presses_nothing_behind_the_panel()
     {
