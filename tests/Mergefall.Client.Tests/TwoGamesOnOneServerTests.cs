@@ -125,6 +125,9 @@ public sealed class TwoGamesOnOneServerTests
         var pm = Players(game);
         Pump(() => pm.playersUnreachable, "the list read failing", game);
         Assert.False(pm.playersLoaded);
+        // Being offline is no fault of the game: a warning, not an error.
+        Assert.Contains(game.Log, l => l.StartsWith("Leaderboard not read: Server out of reach", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log, l => l.StartsWith("Error:", StringComparison.Ordinal));
         var stale = OpenLeaderboard(game);
         game.Step(3);
         // The list shown (the global one; the country tab's says the same once opened).

@@ -157,7 +157,7 @@ public class PlayerManager : Singleton<PlayerManager>
             {
                 if (!task.IsCompletedSuccessfully)
                 {
-                    Debug.LogError("Error reading documents: " + ErrorText(task));
+                    LogReadFailure(task, "Leaderboard");
                     playersUnreachable = IsUnreachable(task);
                     return;
                 }
@@ -183,7 +183,7 @@ public class PlayerManager : Singleton<PlayerManager>
         {
             if (!task.IsCompletedSuccessfully)
             {
-                Debug.LogError("Error reading documents: " + ErrorText(task));
+                LogReadFailure(task, "Avatars");
                 return;
             }
             avatars.Clear();
@@ -222,6 +222,13 @@ public class PlayerManager : Singleton<PlayerManager>
     // Out of reach, as opposed to refused: a server that does not answer, answers too late or is down for now.
     internal static bool IsUnreachable(CloudTask task) =>
         task.Exception?.InnerExceptions.Any(e => e is DocumentStoreException { Code: DocumentErrorCode.Unavailable or DocumentErrorCode.DeadlineExceeded }) == true;
+
+    // A server out of reach is the ordinary offline state: a warning. A refused or broken read is an error.
+    private static void LogReadFailure(CloudTask task, string what)
+    {
+        if (IsUnreachable(task)) Debug.Log(LogLevel.Warning, what + " not read: " + ErrorText(task));
+        else Debug.LogError("Error reading documents: " + ErrorText(task));
+    }
 
     internal static string ErrorText(CloudTask task)
     {
