@@ -458,9 +458,13 @@ public sealed class Block : PoolObj
         Transform.RunScale(new Vector3(1.75f, 1.75f, 1.75f), 0.8f * k, Ease.InOutBounce);
         yield return WaitForSeconds.Of(0.8f * k);
 
+        // The white flash fills the cell, rounded as the block is: the swell ends here, so nothing white reaches
+        // over the cell's neighbours or past the board's edge.
+        Transform.KillTweens();
+        Transform.LocalScale = Vector3.One;
         if (r != null)
         {
-            // The flash grows past the cell: it stays behind the neighbouring blocks, never over them.
+            // Behind the neighbouring blocks, never over them.
             r.SortingLayer = 0;
             r.Color = Color.White;
             Tweens.RunColor(r, Color.White.WithAlpha(0), 0.3f * k);
@@ -476,12 +480,12 @@ public sealed class Block : PoolObj
             var box = _rounded_corner_box;
             if (box.GetComponent<SpriteRenderer>() is { } outline) outline.SortingOrder = -1;
             box.SetActive(true);
-            box.Transform.RunScale(new Vector3(1.8f, 1.8f, 1.8f), 0.5f * k, Ease.Punch);
+            // A punch swings past its start both ways: the frame closes in on the cell instead.
+            box.Transform.RunScale(new Vector3(0.8f, 0.8f, 0.8f), 0.5f * k, Ease.OutQuad);
             var frame = box.GetComponent<SpriteRenderer>();
             if (frame != null)
                 Tweens.RunColor(frame, frame.Color.WithAlpha(0), 0.5f * k, Ease.Punch);
         }
-        Transform.RunScale(new Vector3(1.5f, 1.5f, 1.5f), 0.6f * k, Ease.Punch);
         if (r != null) Tweens.RunColor(r, r.Color.WithAlpha(0), 0.5f * k, Ease.Punch);
         yield return WaitForSeconds.Of(0.05f * k);
 

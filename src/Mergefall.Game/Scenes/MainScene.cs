@@ -274,6 +274,7 @@ public static class MainScene
         bigFrame.GameObject.SetActive(false);
         var destroyFrame = Child(go, "DestroyFrame", Vector3.Zero, TileSize, Color.White, 2);
         destroyFrame.LineWidth = 0.1f;
+        destroyFrame.CornerRadius = 0.2f;
         destroyFrame.GameObject.SetActive(false);
         var selected = Child(go, "SelectedFrame", Vector3.Zero, TileSize * 1.08f, Color.White, 2);
         selected.LineWidth = 0.15f;

@@ -131,6 +131,36 @@ public class PresentationTests
         Assert.False(hit.IsAlive);
     }
 
+    [Theory]
+    [InlineData(1, 0)] // the bottom row, as a hammer hits it
+    [InlineData(4, 5)] // a corner
+    public void The_removal_flash_stays_inside_its_cell_and_is_rounded_as_a_block(int column, int row)
+    {
+        using var fx = new BoardFixture();
+        fx.Game.Runtime.MakeCurrent();
+        var hit = fx.Put(column, row, "8");
+        fx.Game.Step();
+        var backdrop = fx.Game.FindAll<SpriteRenderer>().Single(r => r.GameObject.Name == $"Cell {column},{row}");
+        var cell = fx.Game.DrawList.Items.ToArray().Single(c => ReferenceEquals(c.Source, backdrop)).Rect;
+        fx.Board.StartCoroutine(hit.DestroyBlockAnim(1f));
+        int frames = 0, white = 0;
+        while (hit.IsAlive && frames++ < 200)
+        {
+            fx.Game.Step();
+            foreach (var c in fx.Game.DrawList.Items)
+            {
+                // The flash: the block's white shapes (its body once white, the frame around it).
+                if (c.Source is not Renderer r || !PartOf(r.Transform, hit.Transform) || c.Kind == DrawKind.Text) continue;
+                if (c.Color.R < 0.99f || c.Color.G < 0.99f || c.Color.B < 0.99f || c.Color.A < 0.02f) continue;
+                white++;
+                Assert.True(c.Kind == DrawKind.RoundedRect && c.Radius > 0, $"frame {frames}: {r.GameObject.Name} is drawn as {c.Kind}");
+                Assert.True(c.Rect.X >= cell.X - 0.5f && c.Rect.XMax <= cell.XMax + 0.5f && c.Rect.Y >= cell.Y - 0.5f && c.Rect.YMax <= cell.YMax + 0.5f,
+                    $"frame {frames}: {r.GameObject.Name} at {c.Rect} reaches past its cell {cell}");
+            }
+        }
+        Assert.True(white > 0, "no white flash drawn");
+    }
+
     private static bool PartOf(Transform t, Transform root)
     {
         for (var p = t; p != null; p = p.Parent)
