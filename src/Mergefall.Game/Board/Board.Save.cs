@@ -39,9 +39,11 @@ public sealed partial class Board
     public const string WaitingRowKey = "waiting_row";
     /// <summary>The drops taken after the saved board whose fall had not ended when the game was left: columns, comma-separated.</summary>
     public const string PendingDropsKey = "pending_drops";
+    /// <summary>Set when the game was left on its revival offer with the end-of-game ad already shown: it comes back to the offer.</summary>
+    public const string LeftOnOfferKey = "left_on_offer";
     /// <summary>The text keys that go with a saved board, besides its blocks and their count.</summary>
     public static readonly string[] SavedGameTextKeys =
-        [LevelManager.LevelScoreKey, GameRecorder.RecordKey, GameRecorder.RecordTailKey, WaitingRowKey, PendingDropsKey];
+        [LevelManager.LevelScoreKey, GameRecorder.RecordKey, GameRecorder.RecordTailKey, WaitingRowKey, PendingDropsKey, LeftOnOfferKey];
     private static readonly WaitForSeconds SettleAfterRestore = new(0.08f);
 
     /// <summary>The score a save stores with the board; the level manager gives its own, a bare board none.</summary>
@@ -401,6 +403,7 @@ public sealed partial class Board
         if (waitingRow != null) PlayerPrefs.SetString(WaitingRowKey, CachedWaitingRowText(waitingRow));
         else PlayerPrefs.DeleteKey(WaitingRowKey);
         PlayerPrefs.DeleteKey(PendingDropsKey);
+        PlayerPrefs.DeleteKey(LeftOnOfferKey);
         if (score is long s) PlayerPrefs.SetString(LevelManager.LevelScoreKey, s.ToString(CultureInfo.InvariantCulture));
         RaiseStoredHighest(highest);
         Recorder?.SaveWithBoard();
@@ -447,6 +450,7 @@ public sealed partial class Board
         PlayerPrefs.DeleteKey(TotalBlocksKey);
         PlayerPrefs.DeleteKey(WaitingRowKey);
         PlayerPrefs.DeleteKey(PendingDropsKey);
+        PlayerPrefs.DeleteKey(LeftOnOfferKey);
         GameRecorder.DeleteSaved();
     }
 

@@ -117,6 +117,7 @@ public partial class LevelManager : Component
         else StartTheGame();
         if (_boardForTuto != null) WatchBoosters(_boardForTuto);
         GameManager.POPUP_IS_SHOWING = 0;
+        ReturnsToOffer = InMainScene && PlayerPrefs.HasKey(Board.TotalBlocksKey) && PlayerPrefs.GetString(Board.LeftOnOfferKey, "") == "1";
         if (PlayerPrefs.HasKey(LevelScoreKey))
         {
             // Only this game writes the key; a damaged text or a negative score counts as 0.
@@ -139,6 +140,7 @@ public partial class LevelManager : Component
     private void DiscardSavedGame()
     {
         Score = 0;
+        ReturnsToOffer = false;
         StartNewGameBookkeeping();
     }
 
@@ -176,8 +178,21 @@ public partial class LevelManager : Component
             }
             else PlayerPrefs.SetInt(PreviewNextBlockKey, recorder?.Record.HasPreview == true ? 1 : 0);
         }
+        if (ReturnsToOffer)
+        {
+            _lossAdShown = true;
+            if (CurrentState == State.WaitingForPlay) StartTheGame();
+        }
         OfferDailyRewardOnStart();
     }
+
+    // A game left on its revival offer after the ad comes back to the offer: its losing drop falls again
+    // at once, with no tap to play and no second ad. Decided in Awake, so the game screen knows before it
+    // first shows the tap-to-play overlay.
+    public bool ReturnsToOffer { get; private set; }
+
+    // The end-of-game ad of the lost game on the board has been shown (in this run or before it was left).
+    private bool _lossAdShown;
 
     // A gift waiting at the start of a game opens by itself, unless the player has seen it already or
     // the scene was reloaded by a milestone rather than started from the menu.
@@ -225,6 +240,7 @@ public partial class LevelManager : Component
     {
         _board?.Recorder?.Add(GameDecision.Revival(paid));
         DailyChallenge.OnRevived(DailyDay);
+        _lossAdShown = false; // the next loss is a new one, with its own ad
         CurrentState = State.Playing;
         if (_board != null) StartCoroutine(_board.ContinueTheGame());
         S.GameContinued?.Invoke();
@@ -302,7 +318,12 @@ public partial class LevelManager : Component
     {
         SetEndOfGameCallback();
         yield return GameOverPause;
-        if (Services.Ads is { } ads) ads.ShowInterstitial();
+        if (_lossAdShown) OnEndOfGameInterstitial();
+        else if (Services.Ads is { } ads)
+        {
+            _lossAdShown = true;
+            ads.ShowInterstitial();
+        }
         else OnEndOfGameInterstitial(); // no ad service at all: as if none could be shown
     }
 
@@ -312,7 +333,12 @@ public partial class LevelManager : Component
         if (paused)
         {
             // Over for good, nothing is left to save; on the revival offer the game stays as it was lost.
-            if (!_endedForGood) _board?.SaveOnLeave();
+            if (!_endedForGood)
+            {
+                _board?.SaveOnLeave();
+                if (CurrentState == State.GameOver && _lossAdShown && PlayerPrefs.HasKey(Board.TotalBlocksKey))
+                    PlayerPrefs.SetString(Board.LeftOnOfferKey, "1");
+            }
             SavePlayerRecord();
         }
         // The save stays while the game runs: it is written after every move, and a crash keeps the last one.

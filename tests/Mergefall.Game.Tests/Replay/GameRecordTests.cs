@@ -276,6 +276,45 @@ public class GameRecordTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    private static int AdCalls(HeadlessGame game) => game.Log.Count(l => l.Contains("InterstitialController called", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_game_left_on_its_offer_after_the_ad_comes_back_to_the_offer_without_a_tap_or_a_second_ad()
+    {
+        var dir = Directory.CreateTempSubdirectory("mf-record-").FullName;
+        try
+        {
+            GameRecord atOffer;
+            using (var fx = new Board.BoardFixture(new HeadlessOptions { DataDir = dir, Seed = 5 }))
+            {
+                PlayUntilFull(fx);
+                WaitForOffer(fx);
+                Assert.Equal(1, AdCalls(fx.Game));
+                fx.Game.Runtime.MakeCurrent();
+                atOffer = fx.Board.Recorder!.Record.Copy();
+                fx.Game.SetApplicationPaused(true);
+            }
+            // Twice: a game that came back to its offer and is left there again comes back the same way.
+            for (int run = 0; run < 2; run++)
+            {
+                // The real start, tap-to-play overlay and all: nothing is tapped.
+                using var game = HeadlessGame.Start(GameScenes.Main, new HeadlessOptions { DataDir = dir, Seed = 7 + run });
+                var offer = game.Find<ContinuePanel>()!;
+                Assert.True(game.RunUntil(() => offer.CurrentShowState == ShowState.Show, 10), $"run {run}: no revival offer");
+                Assert.Equal(0, AdCalls(game));
+                Assert.False(game.Find<MenuPanel>()!.Showing);
+                game.Runtime.MakeCurrent();
+                var rec = game.Find<Mergefall.Board>()!.Recorder!.Record;
+                Assert.Equal(atOffer.Decisions, rec.Decisions);
+                Assert.Equal(atOffer.Draws, rec.Draws);
+                if (run == 0) { game.SetApplicationPaused(true); continue; }
+                var replay = HeadlessReplayer.Replay(rec.Copy());
+                Assert.Null(replay.Refusal);
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void A_board_saved_without_its_waiting_row_gets_a_new_row_marked_in_the_record_and_still_replays()
     {

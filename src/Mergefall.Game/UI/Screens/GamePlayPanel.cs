@@ -31,7 +31,9 @@ public class GamePlayPanel : Component
 
     protected override void Start()
     {
-        if (GameObject.Scene.Name == GameScenes.Main) UIManager.Instance?.MenuPanel?.Show(true, null);
+        // A game coming back to its revival offer goes on at once: its losing drop falls again.
+        if (GameObject.Scene.Name == GameScenes.Main && LevelManager.Instance is not { ReturnsToOffer: true })
+            UIManager.Instance?.MenuPanel?.Show(true, null);
         Refresh();
     }
 
