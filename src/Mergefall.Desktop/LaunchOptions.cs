@@ -24,7 +24,7 @@ public sealed record LaunchOptions
     public string? WatchSettings { get; init; }
     /// <summary>Close when standard input ends: the game that opened this watch window has quit.</summary>
     public bool CloseWithInput { get; init; }
-    /// <summary>Language and region the game starts in, as if the system used it ("de", "pt-BR").</summary>
+    /// <summary>Language and region of this run ("de", "pt-BR"); the player's saved choice is left as it is.</summary>
     public string? Language { get; init; }
     /// <summary>A panel of the start scene to open by its class name (PausePanel, GameOverPanel).</summary>
     public string? ShowPanel { get; init; }
@@ -48,7 +48,7 @@ public sealed record LaunchOptions
         "  --seed N                fixed random seed (default: from the clock)\n" +
         "  --scene NAME            start in this scene (default Splash; also MainMenu, Main, Gallery)\n" +
         "  --no-ads                play with advertisements off\n" +
-        "  --language CODE         start in this language, as if the system used it (en, fr, de, es, it, pt-BR)\n" +
+        "  --language CODE         play this run in this language (en, fr, de, es, it, pt-BR); the saved choice stays\n" +
         "  --server URL            share the leaderboard on this Mergefall server (https; http only to this\n" +
         "                          machine); \"\" keeps every record on this machine\n" +
         "  --dev                   development aids: C saves a screenshot beside the data folder, the demo scenes\n" +
