@@ -340,8 +340,8 @@ public sealed class RankBoard
         return r.Read() ? ReadRanked(r) : null;
     }
 
-    /// <summary>The statement of <see cref="Get"/> with the id in the named parameter, for callers that batch it.</summary>
-    public string GetQuery(string idParameter) => $"SELECT {EntryColumns}, {_rankGlobal}, {_rankCountry} FROM rank_entry e WHERE e.id = {idParameter}";
+    // The statement of Get, with the id in the named parameter.
+    private string GetQuery(string idParameter) => $"SELECT {EntryColumns}, {_rankGlobal}, {_rankCountry} FROM rank_entry e WHERE e.id = {idParameter}";
 
     /// <summary>
     /// The answer of <see cref="Get"/> for every id in an array parameter (PostgreSQL), in no set order. The global
