@@ -137,7 +137,6 @@ public sealed class WindowController
         _log(on ? "Full screen on" : "Full screen off");
     }
 
-    /// <summary>Scripted stand-ins for the player dragging the window's edge or title bar.</summary>
     /// <summary>Brings the window back from the task bar, to the front and into focus.</summary>
     public void Raise(string reason)
     {
@@ -147,6 +146,7 @@ public sealed class WindowController
         _log($"Window raised ({reason}); focused: {(R.IsWindowFocused() ? "yes" : "no")}");
     }
 
+    /// <summary>Scripted stand-ins for the player dragging the window's edge or title bar.</summary>
     public void Resize(int width, int height) => R.SetWindowSize(width, height);
     public void Move(int x, int y) => R.SetWindowPosition(x, y);
 

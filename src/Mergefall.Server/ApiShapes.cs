@@ -3,8 +3,8 @@ using System.Text.Json.Serialization;
 
 namespace Mergefall.Server.Api;
 
-// The shapes of the bodies, for the OpenAPI document only: the routes read and write their JSON themselves
-// (every field checked by hand, unknown ones refused), so these types describe that JSON and nothing binds to them.
+// The shapes of the bodies, for the OpenAPI document: the routes read their JSON themselves (every field checked
+// by hand, unknown ones refused), so nothing binds to these types; an answer with no other form is written from one.
 
 [Description("A device registering its player id.")]
 public sealed record NewPlayer([property: JsonPropertyName("id"), Description("The device's player id: 1 to 64 letters, digits or '-', '_', '.', ':'.")] string Id);

@@ -139,8 +139,8 @@ public sealed class ParticleBurst : Renderer
         float ppu = camera.DrawPpu;
         var scale = Transform.LossyScale;
         var mask = _template.Mask;
-        bool clipped = mask != null && !mask.IsDestroyed && mask.IsActiveAndEnabled;
-        var clip = clipped ? mask!.ScreenRect(camera) : default;
+        var clip = default(Rect);
+        bool clipped = mask != null && !mask.IsDestroyed && mask.DrawClip(camera, out clip);
         for (int i = 0; i < _pos.Length; i++)
         {
             if (_age[i] >= _life[i]) continue;

@@ -134,12 +134,7 @@ internal sealed class KeyValueMirror
             ThrowIfClosed();
             if (_values.TryGetValue(key, out StoredValue current) && current.SameAs(value))
                 return;
-            if (Holding) _pending!.Add(key);
-            else
-            {
-                try { _writer?.Put(key, value); }
-                catch (Exception ex) when (_cannotWrite(ex) is { } why) { Hold(key, why); }
-            }
+            WriteOrHold(key, value);
             Remember(key);
             _values[key] = value;
             AfterHeldWrite();
@@ -154,12 +149,7 @@ internal sealed class KeyValueMirror
             ThrowIfClosed();
             if (!_values.ContainsKey(key))
                 return;
-            if (Holding) _pending!.Add(key);
-            else
-            {
-                try { _writer?.Remove(key); }
-                catch (Exception ex) when (_cannotWrite(ex) is { } why) { Hold(key, why); }
-            }
+            WriteOrHold(key, null);
             Remember(key);
             _values.Remove(key);
             AfterHeldWrite();
@@ -187,10 +177,20 @@ internal sealed class KeyValueMirror
     /// <summary>Writes held in memory, on this call or the next attempt (outside a batch); the writer is skipped.</summary>
     private bool Holding => _writer != null && (_batchInMemory || (_pending != null && _undo == null));
 
-    /// <summary>A change the writer could not take: from now on changes are held, this one first.</summary>
-    private void Hold(string key, string why)
+    /// <summary>
+    /// Hands one change (a value, or none to remove the key) to the writer, or holds it: while changes are held
+    /// already, or when the writer cannot take it for want of space (from then on changes are held, this one first).
+    /// </summary>
+    private void WriteOrHold(string key, StoredValue? value)
     {
-        StartHolding(why);
+        if (!Holding)
+            try
+            {
+                if (value is { } v) _writer?.Put(key, v);
+                else _writer?.Remove(key);
+                return;
+            }
+            catch (Exception ex) when (_cannotWrite(ex) is { } why) { StartHolding(why); }
         _pending!.Add(key);
     }
 

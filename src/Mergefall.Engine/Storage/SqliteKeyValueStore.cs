@@ -152,20 +152,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// Why an error means the file cannot be written for now (the disk is full, or will not take the write), or null.
     /// The file itself is fine: SQLite leaves it as it was before the failed write.
     /// </summary>
-    private string? CannotWrite(Exception ex) => IsDiskFull(ex, FilePath) ? "the disk is full" : WriteRefused(ex);
-
-    private static string? WriteRefused(Exception ex)
-    {
-        const int sqliteIoError = 10, sqliteFull = 13;
-        return ex switch
-        {
-            SqliteException { SqliteErrorCode: var code } when (code & 0xFF) == sqliteFull => "the disk is full",
-            SqliteException { SqliteErrorCode: var code } when (code & 0xFF) == sqliteIoError =>
-                "the disk will not take the write: " + ex.Message.ReplaceLineEndings(" "),
-            _ when DiskSpace.IsFull(ex) => "the disk is full",
-            _ => null,
-        };
-    }
+    private string? CannotWrite(Exception ex) =>
+        IsDiskFull(ex, FilePath) ? "the disk is full"
+        // An I/O error with room left on the disk: the write is refused for now, the file stays as it was.
+        : ex is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) == 10 ? "the disk will not take the write: " + ex.Message.ReplaceLineEndings(" ")
+        : null;
 
     private static SqliteConnection Connect(string path, SqliteOpenMode mode)
     {

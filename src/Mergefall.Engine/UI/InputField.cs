@@ -243,34 +243,36 @@ public sealed class InputField : Component, IKeyboardFocusable
     // The highlight covers the text as laid out by the text's alignment.
     private void PlaceSelection()
     {
-        var label = TextComponent;
-        if (label == null || Selection == null || Selection.Transform.Parent is not RectTransform parent) return;
-        var box = label.RectTransform.WorldRect;
-        float width = MathF.Min(Runtime.TextMeasurer.Measure(_text, label.FontSize, label.Weight).X, box.Width);
-        float x = (label.Align & TextAlign.Right) != 0 ? box.XMax - width / 2
-                : (label.Align & TextAlign.Center) != 0 ? box.Center.X
-                : box.X + width / 2;
-        var local = parent.InverseTransformPoint(new Vector3(x, box.Center.Y, 0));
-        var rt = Selection.RectTransform;
-        rt.LocalPosition = new Vector3(local.X, local.Y, rt.LocalPosition.Z);
-        rt.SizeDelta = new Vector2(width + 8, rt.SizeDelta.Y);
+        if (Selection == null || TextExtent() is not var (left, width, y)) return;
+        if (Place(Selection.RectTransform, left + width / 2, y) is { } rt) rt.SizeDelta = new Vector2(width + 8, rt.SizeDelta.Y);
     }
 
     // The caret follows the end of the text, as laid out by the text's alignment.
     private void PlaceCaret()
     {
+        if (Caret == null || TextExtent() is not var (left, width, y)) return;
+        Place(Caret.RectTransform, left + width + 3, y);
+    }
+
+    // Where the text stands in the world: its left edge, its width (no wider than its box) and its middle line.
+    private (float Left, float Width, float Y)? TextExtent()
+    {
         var label = TextComponent;
-        if (label == null || Caret == null) return;
-        var parent = Caret.Transform.Parent as RectTransform;
-        if (parent == null) return;
+        if (label == null) return null;
         var box = label.RectTransform.WorldRect;
-        float width = _text.Length == 0 ? 0 : Runtime.TextMeasurer.Measure(_text, label.FontSize, label.Weight).X;
-        width = MathF.Min(width, box.Width);
-        float x = (label.Align & TextAlign.Right) != 0 ? box.XMax
-                : (label.Align & TextAlign.Center) != 0 ? box.Center.X + width / 2
-                : box.X + width;
-        var local = parent.InverseTransformPoint(new Vector3(x + 3, box.Center.Y, 0));
-        var rt = Caret.RectTransform;
+        float width = _text.Length == 0 ? 0 : MathF.Min(Runtime.TextMeasurer.Measure(_text, label.FontSize, label.Weight).X, box.Width);
+        float left = (label.Align & TextAlign.Right) != 0 ? box.XMax - width
+                : (label.Align & TextAlign.Center) != 0 ? box.Center.X - width / 2
+                : box.X;
+        return (left, width, box.Center.Y);
+    }
+
+    // Moves a part of the field to a world point, within its parent; none when it has no rectangle for a parent.
+    private static RectTransform? Place(RectTransform rt, float x, float y)
+    {
+        if (rt.Parent is not RectTransform parent) return null;
+        var local = parent.InverseTransformPoint(new Vector3(x, y, 0));
         rt.LocalPosition = new Vector3(local.X, local.Y, rt.LocalPosition.Z);
+        return rt;
     }
 }

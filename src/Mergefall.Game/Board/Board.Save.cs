@@ -95,11 +95,12 @@ public sealed partial class Board
 
     /// <summary>
     /// Saves the whole game between two moves: board, score, record and the waiting row as it is, so the
-    /// next start goes on exactly from here (one commit).
+    /// next start goes on exactly from here (one commit, which also pays a preview taken while the board was busy).
     /// </summary>
     public void SaveSettled()
     {
         using var batch = PlayerPrefs.BeginTransaction();
+        PayOwedPreview();
         if (WriteWithRow()) batch.Commit();
     }
 
@@ -175,18 +176,11 @@ public sealed partial class Board
         Recorder.Add(GameDecision.Preview(paid));
         _previewOwed = Math.Max(0, price);
         // In the middle of a move the price waits for the save that ends it.
-        if (IsSettled && _pendingDrops.Count == 0) SavePayingPreview();
+        if (IsSettled && _pendingDrops.Count == 0) SaveSettled();
     }
 
     // The price of a preview taken while the board was busy, paid with the next save; -1 when none is owed.
     private int _previewOwed = -1;
-
-    private void SavePayingPreview()
-    {
-        using var batch = PlayerPrefs.BeginTransaction();
-        PayOwedPreview();
-        if (WriteWithRow()) batch.Commit();
-    }
 
     private void PayOwedPreview()
     {
@@ -203,7 +197,7 @@ public sealed partial class Board
     {
         if (_previewOwed >= 0 && IsSettled && _pendingDrops.Count == 0)
         {
-            if (KeepsTheSave) SavePayingPreview();
+            if (KeepsTheSave) SaveSettled();
             else PayOwedPreview();
             return;
         }
@@ -227,8 +221,7 @@ public sealed partial class Board
         if (_pendingDrops.Count > 0 && PlayerPrefs.HasKey(PendingDropsKey)) return;
         if (IsSettled)
         {
-            if (_previewOwed >= 0) SavePayingPreview();
-            else SaveSettled();
+            SaveSettled();
             return;
         }
         var live = Recorder.Record;

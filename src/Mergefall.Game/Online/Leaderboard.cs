@@ -173,9 +173,11 @@ public abstract class ScoreRow : Component
     public static string ShownScore(Player p, string board)
     {
         var text = RankHelper.ScoreText(p.highestScore);
-        if (!RankHelper.IsCurrentPlayer(p)) return text;
-        return UnsettledMark(board) is { } mark ? text + " (" + mark + ")" : text;
+        return RankHelper.IsCurrentPlayer(p) ? Marked(text, UnsettledMark(board)) : text;
     }
+
+    /// <summary>A score with the mark of <see cref="UnsettledMark"/> after it, when there is one.</summary>
+    public static string Marked(string score, string? mark) => mark != null ? score + " (" + mark + ")" : score;
 
     /// <summary>"pending" while the player's game of the board is not verified yet, "not verified" once refused, in the player's language; none once settled.</summary>
     public static string? UnsettledMark(string board)

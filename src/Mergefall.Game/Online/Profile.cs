@@ -92,8 +92,8 @@ public class ProfilMenuPanel : ShowHidable
 
     private int _asked;
 
-    /// <summary>The ranks last shown: the verified ones with a server, the store's without.</summary>
-    public (long Global, long Country) shownRanks;
+    // The best score and its mark as last put in words.
+    private string? _bestShown, _markShown;
 
     /// <summary>True once the ranks shown are the latest answer (with a server: once it answered, or failed to).</summary>
     public bool ranksLoaded;
@@ -134,7 +134,6 @@ public class ProfilMenuPanel : ShowHidable
 
     private void ShowRanks(long global, long country)
     {
-        shownRanks = (global, country);
         if (_globalRankTxt != null) _globalRankTxt.Value = RankText(global);
         if (_countryRankTxt != null) _countryRankTxt.Value = RankText(country);
     }
@@ -156,9 +155,15 @@ public class ProfilMenuPanel : ShowHidable
         // As the global tab shows it: the best score marked while its game is not verified, ranked once it is.
         if (_bestTxt != null)
         {
-            var best = PlayerManager.Grouped(PrefManager.ParseLong(GameManager.BEST_SCORE_NEW));
-            var shown = ScoreRow.UnsettledMark(ScoredGames.MainBoard) is { } mark ? best + " (" + mark + ")" : best;
-            if (_bestTxt.Value != shown) _bestTxt.Value = shown;
+            // Put in words only when the best score or its mark changes, not every frame.
+            var best = GameManager.BEST_SCORE_NEW;
+            var mark = ScoreRow.UnsettledMark(ScoredGames.MainBoard);
+            if (best != _bestShown || mark != _markShown)
+            {
+                _bestShown = best;
+                _markShown = mark;
+                _bestTxt.Value = ScoreRow.Marked(PlayerManager.Grouped(PrefManager.ParseLong(best)), mark);
+            }
         }
         bool pending = ScoredGames.MainPending;
         if (_wasPending && !pending) SetPlayerRanks();

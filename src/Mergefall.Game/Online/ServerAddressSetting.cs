@@ -16,9 +16,6 @@ public sealed class ServerAddressSetting : Component
     /// <summary>"Refused: only https, or http to this machine."</summary>
     public GameObject? refusedNote;
 
-    /// <summary>True while the text last entered was refused (the saved address is unchanged).</summary>
-    public bool refused;
-
     // Wired after the component is added, so the field is read when the panel first shows.
     protected override void Start()
     {
@@ -28,7 +25,7 @@ public sealed class ServerAddressSetting : Component
             field.SetTextWithoutNotify(PlayerPrefs.GetString(OnlineSettings.ServerAddressKey, InUse()));
             field.OnEndEdit += Apply;
         }
-        ShowNote();
+        ShowNote(refused: false);
     }
 
     public const int MaxLength = 200;
@@ -37,20 +34,21 @@ public sealed class ServerAddressSetting : Component
     public void Apply(string text)
     {
         text = text.Trim();
-        refused = !OnlineSettings.IsUsableServerAddress(text);
+        bool refused = !OnlineSettings.IsUsableServerAddress(text);
         if (!refused && text != PlayerPrefs.GetString(OnlineSettings.ServerAddressKey, InUse()))
         {
             PlayerPrefs.SetString(OnlineSettings.ServerAddressKey, text);
             PlayerPrefs.Save();
         }
         if (!refused && field != null && field.Text != text) field.SetTextWithoutNotify(text);
-        ShowNote();
+        ShowNote(refused);
     }
 
     // The address this run shares its records on (the command line's, when it gave one).
     private static string InUse() => (CloudServices.Current.ServerAddress ?? OnlineSettings.Current.serverUrl).Trim();
 
-    private void ShowNote()
+    // The refused text keeps the saved address as it was.
+    private void ShowNote(bool refused)
     {
         bool later = !refused && PlayerPrefs.HasKey(OnlineSettings.ServerAddressKey)
             && PlayerPrefs.GetString(OnlineSettings.ServerAddressKey, "") != InUse();

@@ -105,10 +105,9 @@ public sealed class GameRecord
         WriteVar(ms, (ulong)(DailyDay + 1));
         WriteVar(ms, (ulong)Draws);
         WriteVar(ms, (ulong)Decisions.Count);
-        int most = 1;
-        foreach (var d in Decisions) most = Math.Max(most, SizeOf(d));
-        var one = new byte[most];
-        foreach (var d in Decisions) ms.Write(one, 0, WriteDecision(d, one));
+        // A booster's cell count is one byte, so no decision is longer than this.
+        Span<byte> one = stackalloc byte[2 + byte.MaxValue];
+        foreach (var d in Decisions) ms.Write(one[..WriteDecision(d, one)]);
         return ms.ToArray();
     }
 

@@ -122,10 +122,7 @@ public static class VerificationRoutes
         if (!RecordRules.IsKey(id, RecordRules.MaxIdLength)) return Routes.Problem(404, "No verified game of this player.", "id");
         var rank = await games.RankOfAsync(board, id, ctx.RequestAborted);
         if (rank == null) return Routes.Problem(404, "No verified game of this player.", "id");
-        return Results.Json(new Dictionary<string, object>
-        {
-            ["board"] = board, ["id"] = id, ["rank"] = rank.Rank, ["country_rank"] = rank.CountryRank, ["score"] = rank.Score, ["game_id"] = rank.GameId,
-        });
+        return Results.Json(new Api.VerifiedRank(board, id, rank.Rank, rank.CountryRank, rank.Score, rank.GameId));
     }
 
     private static async Task<IResult> Board(HttpContext ctx, VerifiedGames games, PlayerStore store)

@@ -21,6 +21,9 @@ public sealed record VerifiedRank(long Rank, long CountryRank, long Score, strin
 /// </summary>
 public sealed class VerifiedGames
 {
+    // A board narrowed to one country's players (the country in @c), for the list and the rank alike.
+    private const string InCountry = " AND s.player_id IN (SELECT e.id FROM rank_entry e WHERE e.country = @c)";
+
     public const string Pending = "pending";
     public const string Verified = "verified";
     public const string Refused = "refused";
@@ -206,7 +209,7 @@ public sealed class VerifiedGames
         return await _db.ReadAsync(c =>
         {
             // The country is the one the player's record carries now, as the unverified boards use it.
-            string inCountry = country == null ? "" : " AND s.player_id IN (SELECT e.id FROM rank_entry e WHERE e.country = @c)";
+            string inCountry = country == null ? "" : InCountry;
             using var q = Command(c, null, $"""
                 SELECT s.player_id, s.score, s.game_id, s.checked_at FROM sent_games s
                 WHERE s.board = @b AND s.state = @st{inCountry}
@@ -257,7 +260,7 @@ public sealed class VerifiedGames
             // A player whose best game stands before this one has some verified game that does.
             long Ahead(string? inCountry)
             {
-                string filter = inCountry == null ? "" : " AND s.player_id IN (SELECT e.id FROM rank_entry e WHERE e.country = @c)";
+                string filter = inCountry == null ? "" : InCountry;
                 using var q = Command(c, null, "SELECT COUNT(DISTINCT s.player_id) FROM sent_games s WHERE s.board = @b AND s.state = @st AND s.player_id <> @p"
                     + " AND (s.score > @s OR (s.score = @s AND (s.checked_at < @t OR (s.checked_at = @t AND s.game_id < @g))))" + filter);
                 Param(q, "@b", board);
