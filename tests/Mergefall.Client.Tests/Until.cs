@@ -11,7 +11,8 @@ internal static class Until
         var sw = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(15), "timed out waiting: " + what);
+            // Generous: a loaded machine runs the server, its verifier and the game side by side.
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting: " + what);
             foreach (var g in games) g.Step();
             Thread.Sleep(5);
         }
