@@ -100,7 +100,7 @@ public sealed partial class Board
     public void SaveSettled()
     {
         using var batch = PlayerPrefs.BeginTransaction();
-        PayOwedPreview();
+        PayOwed();
         if (WriteWithRow()) batch.Commit();
     }
 
@@ -174,18 +174,30 @@ public sealed partial class Board
             return;
         }
         Recorder.Add(GameDecision.Preview(paid));
-        _previewOwed = Math.Max(0, price);
+        _owed = Math.Max(0, _owed) + Math.Max(0, price);
         // In the middle of a move the price waits for the save that ends it.
         if (IsSettled && _pendingDrops.Count == 0) SaveSettled();
     }
 
-    // The price of a preview taken while the board was busy, paid with the next save; -1 when none is owed.
-    private int _previewOwed = -1;
-
-    private void PayOwedPreview()
+    /// <summary>
+    /// A revival has been taken (the game plays again): the board it clears is saved as soon as it settles,
+    /// under the tap-to-play overlay too, and its price in coins is paid in that commit, so a crash keeps
+    /// both or neither.
+    /// </summary>
+    public void OweRevival(int price)
     {
-        if (_previewOwed > 0) GameManager.Coins -= _previewOwed;
-        _previewOwed = -1;
+        if (!KeepsTheSave) { if (price > 0) GameManager.Coins -= price; return; }
+        _owed = Math.Max(0, _owed) + Math.Max(0, price);
+    }
+
+    // A save owed since a preview or a revival was taken while the board was busy, and the coins paid with
+    // it; -1 when none is owed.
+    private int _owed = -1;
+
+    private void PayOwed()
+    {
+        if (_owed > 0) GameManager.Coins -= _owed;
+        _owed = -1;
     }
 
     /// <summary>A move has ended since the last save between moves (called every frame: compares two numbers).</summary>
@@ -195,10 +207,10 @@ public sealed partial class Board
     /// <summary>Writes the game after each move that has settled; a replay or a watched game writes nothing.</summary>
     private void SaveIfMoved()
     {
-        if (_previewOwed >= 0 && IsSettled && _pendingDrops.Count == 0)
+        if (_owed >= 0 && IsSettled && _pendingDrops.Count == 0)
         {
             if (KeepsTheSave) SaveSettled();
-            else PayOwedPreview();
+            else PayOwed();
             return;
         }
         if (!MovedSinceSave || GameRecorder.Muted || !IsSettled) return;
@@ -242,11 +254,11 @@ public sealed partial class Board
                 return;
             }
         }
-        // The board as it stands, with the record: a preview it holds is paid in the same commit.
+        // The board as it stands, with the record: a preview or revival it holds is paid in the same commit.
         var landed = LandedBlocksInCellOrder();
         if (landed.Count == 0) return;
         using var batch = PlayerPrefs.BeginTransaction();
-        PayOwedPreview();
+        PayOwed();
         WriteSaveBody(landed, ScoreToSave(), null);
         batch.Commit();
     }
