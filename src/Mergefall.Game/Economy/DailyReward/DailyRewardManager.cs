@@ -45,6 +45,8 @@ public class DailyRewardManager : Component
     public const string ActivationDateKey = "daily_activation_date";
     public const string ClaimDeadlineKey = "time_for_claim";
     public const string NextActivationUtcKey = "next_daily_activation_date";
+    /// <summary>Coins of claimed gifts still on their way to the counter: written with the claim, paid on the next start if the game ended first.</summary>
+    public const string UnpaidKey = "daily_reward_unpaid";
 
     /// <summary>A gift may wait this long after it became available before the streak is lost.</summary>
     public static readonly TimeSpan ClaimWindow = TimeSpan.FromDays(1);
@@ -74,6 +76,15 @@ public class DailyRewardManager : Component
         {
             PlayerPrefs.SetString(ActivationDateKey, WriteDate(GameClock.Now + Day));
             GameManager.IS_THIRST_REWARD = 1;
+        }
+        int unpaid = PlayerPrefs.GetInt(UnpaidKey, 0);
+        if (unpaid != 0)
+        {
+            Debug.Log($"A daily gift claimed before the game last ended is paid now: {unpaid} coins");
+            using var batch = PlayerPrefs.BeginTransaction();
+            if (unpaid > 0) GameManager.Coins += unpaid;
+            PlayerPrefs.DeleteKey(UnpaidKey);
+            batch.Commit();
         }
     }
 
@@ -212,12 +223,20 @@ public class DailyRewardManager : Component
     private void Claim(int multiplier)
     {
         int index = GameManager.DAILY_REWARD_COUNT;
-        StartCoroutine(Payout(rewards[index].amount * multiplier));
-        GameManager.DAILY_REWARD_COUNT = index + 1;
-        var now = GameClock.Now;
-        PlayerPrefs.SetString(ActivationDateKey, WriteDate(now + Day));
-        PlayerPrefs.SetString(NextActivationUtcKey, new DateTimeOffset(now).ToUniversalTime().Add(Day).ToString("o", CultureInfo.InvariantCulture));
-        PlayerPrefs.SetString(ClaimDeadlineKey, WriteDate(now + Day + ClaimWindow));
+        int amount = rewards[index].amount * multiplier;
+        // The claim and the coins it owes commit together: a game closed or killed before they reach the
+        // counter pays them on its next start.
+        using (var batch = PlayerPrefs.BeginTransaction())
+        {
+            GameManager.DAILY_REWARD_COUNT = index + 1;
+            var now = GameClock.Now;
+            PlayerPrefs.SetString(ActivationDateKey, WriteDate(now + Day));
+            PlayerPrefs.SetString(NextActivationUtcKey, new DateTimeOffset(now).ToUniversalTime().Add(Day).ToString("o", CultureInfo.InvariantCulture));
+            PlayerPrefs.SetString(ClaimDeadlineKey, WriteDate(now + Day + ClaimWindow));
+            PlayerPrefs.SetInt(UnpaidKey, PlayerPrefs.GetInt(UnpaidKey, 0) + amount);
+            batch.Commit();
+        }
+        StartCoroutine(Payout(amount));
         isAvailable = false;
     }
 
@@ -228,7 +247,14 @@ public class DailyRewardManager : Component
         bool withPanel = reward != null && !reward.IsDestroyed;
         if (withPanel && !reward!.Showing) reward.Show(true, null);
         yield return PayoutDelay;
-        GameManager.Coins += amount;
+        using (var batch = PlayerPrefs.BeginTransaction())
+        {
+            GameManager.Coins += amount;
+            int left = PlayerPrefs.GetInt(UnpaidKey, 0) - amount;
+            if (left > 0) PlayerPrefs.SetInt(UnpaidKey, left);
+            else PlayerPrefs.DeleteKey(UnpaidKey);
+            batch.Commit();
+        }
         PendingPayouts--;
         isAvailable = false;
         // The reward panel closes the pop-up at the end of its coins; without one, this does.
