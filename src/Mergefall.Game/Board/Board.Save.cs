@@ -231,7 +231,9 @@ public sealed partial class Board
         if (Recorder == null) { SaveBlocks(); return; }
         // Drops from the last restore not yet replayed: the save still holds them.
         if (_pendingDrops.Count > 0 && PlayerPrefs.HasKey(PendingDropsKey)) return;
-        if (IsSettled)
+        // A milestone's pop-up not paid yet: the move that reached it is kept to be played again, so the
+        // pop-up comes back with it instead of being lost with a board that already holds the block.
+        if (IsSettled && !MilestoneOwed)
         {
             SaveSettled();
             return;
@@ -262,6 +264,8 @@ public sealed partial class Board
         WriteSaveBody(landed, ScoreToSave(), null);
         batch.Commit();
     }
+
+    private static bool MilestoneOwed => UIManager.Instance?.CollectCoinsPanel is { IsDestroyed: false } collect && collect.OwesCoins;
 
     // Drops saved in flight, played again once the restored board takes a drop.
     private readonly Queue<int> _pendingDrops = new();
