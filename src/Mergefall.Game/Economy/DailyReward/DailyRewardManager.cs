@@ -45,8 +45,6 @@ public class DailyRewardManager : Component
     public const string ActivationDateKey = "daily_activation_date";
     public const string ClaimDeadlineKey = "time_for_claim";
     public const string NextActivationUtcKey = "next_daily_activation_date";
-    /// <summary>Coins of claimed gifts still on their way to the counter: written with the claim, paid on the next start if the game ended first.</summary>
-    public const string UnpaidKey = "daily_reward_unpaid";
 
     /// <summary>A gift may wait this long after it became available before the streak is lost.</summary>
     public static readonly TimeSpan ClaimWindow = TimeSpan.FromDays(1);
@@ -77,15 +75,9 @@ public class DailyRewardManager : Component
             PlayerPrefs.SetString(ActivationDateKey, WriteDate(GameClock.Now + Day));
             GameManager.IS_THIRST_REWARD = 1;
         }
-        int unpaid = PlayerPrefs.GetInt(UnpaidKey, 0);
-        if (unpaid != 0)
-        {
-            Debug.Log($"A daily gift claimed before the game last ended is paid now: {unpaid} coins");
-            using var batch = PlayerPrefs.BeginTransaction();
-            if (unpaid > 0) GameManager.Coins += unpaid;
-            PlayerPrefs.DeleteKey(UnpaidKey);
-            batch.Commit();
-        }
+        // Every scene the player plays in has a gift: coins a reward had on their way when the game last
+        // ended (this gift's, the game over's video) arrive here.
+        GameManager.PayCoinsLeftOnTheirWay();
     }
 
     protected override void OnDestroy()
@@ -233,7 +225,7 @@ public class DailyRewardManager : Component
             PlayerPrefs.SetString(ActivationDateKey, WriteDate(now + Day));
             PlayerPrefs.SetString(NextActivationUtcKey, new DateTimeOffset(now).ToUniversalTime().Add(Day).ToString("o", CultureInfo.InvariantCulture));
             PlayerPrefs.SetString(ClaimDeadlineKey, WriteDate(now + Day + ClaimWindow));
-            PlayerPrefs.SetInt(UnpaidKey, PlayerPrefs.GetInt(UnpaidKey, 0) + amount);
+            GameManager.OweCoins(amount);
             batch.Commit();
         }
         StartCoroutine(Payout(amount));
@@ -247,14 +239,7 @@ public class DailyRewardManager : Component
         bool withPanel = reward != null && !reward.IsDestroyed;
         if (withPanel && !reward!.Showing) reward.Show(true, null);
         yield return PayoutDelay;
-        using (var batch = PlayerPrefs.BeginTransaction())
-        {
-            GameManager.Coins += amount;
-            int left = PlayerPrefs.GetInt(UnpaidKey, 0) - amount;
-            if (left > 0) PlayerPrefs.SetInt(UnpaidKey, left);
-            else PlayerPrefs.DeleteKey(UnpaidKey);
-            batch.Commit();
-        }
+        GameManager.PayOwedCoins(amount);
         PendingPayouts--;
         isAvailable = false;
         // The reward panel closes the pop-up at the end of its coins; without one, this does.
