@@ -231,31 +231,18 @@ public sealed partial class Board
         if (Recorder == null) { SaveBlocks(); return; }
         // Drops from the last restore not yet replayed: the save still holds them.
         if (_pendingDrops.Count > 0 && PlayerPrefs.HasKey(PendingDropsKey)) return;
-        // A milestone's pop-up not paid yet: the move that reached it is kept to be played again, so the
-        // pop-up comes back with it instead of being lost with a board that already holds the block.
-        if (IsSettled && !MilestoneOwed)
+        if (IsSettled)
         {
-            SaveSettled();
+            // A milestone's pop-up not paid yet: the drops that reached it are kept to be played again, so
+            // the pop-up comes back with them instead of being lost with a board that already holds the block.
+            if (!MilestoneOwed || !SaveDropsInFlight()) SaveSettled();
             return;
         }
-        var live = Recorder.Record;
         // A booster in play: the store keeps the board before it (nothing paid yet) or the one committed with its price.
         bool boosterInPlay = IsTouchBoosterArmed || _boosterResolving || CurrentDestroyBlockState == DestroyBlockState.ScrollBlocks;
         if (boosterInPlay && PlayerPrefs.HasKey(TotalBlocksKey) && PlayerPrefs.HasKey(WaitingRowKey)
             && (_boosterCommitted || _boosterFoundSave || !MovedSinceSave)) return;
-        if (PlayerPrefs.HasKey(TotalBlocksKey) && PlayerPrefs.HasKey(WaitingRowKey)
-            && GameRecorder.TryLoadSaved(out var saved)
-            && saved!.Seed == live.Seed && saved.DailyDay == live.DailyDay && saved.Decisions.Count <= live.Decisions.Count
-            && saved.Decisions.Count == _savedDecisions)
-        {
-            // A preview taken since is not paid yet: it stays out of the save with the drops' own move.
-            var since = live.Decisions.Skip(saved.Decisions.Count).Where(d => d.Kind != DecisionKind.Preview).ToList();
-            if (since.Count > 0 && since.All(d => d.Kind == DecisionKind.Drop))
-            {
-                PlayerPrefs.SetString(PendingDropsKey, string.Join(",", since.Select(d => d.Column.ToString(CultureInfo.InvariantCulture))));
-                return;
-            }
-        }
+        if (SaveDropsInFlight()) return;
         // The board as it stands, with the record: a preview or revival it holds is paid in the same commit.
         var landed = LandedBlocksInCellOrder();
         if (landed.Count == 0) return;
@@ -263,6 +250,24 @@ public sealed partial class Board
         PayOwed();
         WriteSaveBody(landed, ScoreToSave(), null);
         batch.Commit();
+    }
+
+    /// <summary>
+    /// Keeps the last save between moves and the drops taken since it as drops in flight, when drops are
+    /// all that was played since; false (nothing written) otherwise.
+    /// </summary>
+    private bool SaveDropsInFlight()
+    {
+        var live = Recorder!.Record;
+        if (!PlayerPrefs.HasKey(TotalBlocksKey) || !PlayerPrefs.HasKey(WaitingRowKey)
+            || !GameRecorder.TryLoadSaved(out var saved)
+            || saved!.Seed != live.Seed || saved.DailyDay != live.DailyDay || saved.Decisions.Count > live.Decisions.Count
+            || saved.Decisions.Count != _savedDecisions) return false;
+        // A preview taken since is not paid yet: it stays out of the save with the drops' own move.
+        var since = live.Decisions.Skip(saved.Decisions.Count).Where(d => d.Kind != DecisionKind.Preview).ToList();
+        if (since.Count == 0 || !since.All(d => d.Kind == DecisionKind.Drop)) return false;
+        PlayerPrefs.SetString(PendingDropsKey, string.Join(",", since.Select(d => d.Column.ToString(CultureInfo.InvariantCulture))));
+        return true;
     }
 
     private static bool MilestoneOwed => UIManager.Instance?.CollectCoinsPanel is { IsDestroyed: false } collect && collect.OwesCoins;
