@@ -34,6 +34,8 @@ string? published = null;
 var cases = new (string Name, string[] Args, bool Seeded)[]
 {
     ("empty window", ["--bench-baseline", "--bench-start", "0.5"], false),
+    // What any program that draws pays the GL driver: a software rasteriser pages in its shader compiler.
+    ("drawing window", ["--bench-baseline-drawing", "--bench-start", "0.5"], false),
     ("menu idle", ["--scene", GameScenes.MainMenu, "--bench-start", "2.5"], false),
     ("play", ["--scene", GameScenes.Splash, "--script", playScript, "--bench-start", playStart.ToString(inv)], true),
 };
@@ -74,6 +76,10 @@ foreach (var c in cases)
         $"{c.Name,-13} {m.FirstFrameMs,7:F0} ms ({m.FirstFrameMs / empty.FirstFrameMs,5:F2}x) {m.MainThreadMs,9:F3} ms ({m.MainThreadMs / empty.MainThreadMs,5:F2}x) {m.ProcessMs,9:F3} ms ({m.ProcessMs / empty.ProcessMs,5:F2}x) {m.WorstFrameMs,7:F1} ms ({m.WorstFrameMs / empty.WorstFrameMs,5:F2}x) {m.ResidentMb,5:F0} MB ({m.ResidentMb / empty.ResidentMb,4:F2}x)"));
 }
 Console.WriteLine("(worst frame: of the whole run for the empty window and the menu, of the game scene from the first Play on for play)");
+var drawing = Med("drawing window");
+var played = Med("play");
+Console.WriteLine(string.Create(inv,
+    $"play against the drawing window: first frame {played.FirstFrameMs / drawing.FirstFrameMs:F2}x, main thread {played.MainThreadMs / drawing.MainThreadMs:F2}x, resident {played.ResidentMb / drawing.ResidentMb:F2}x"));
 return 0;
 
 // Now and then a window dies of a segmentation fault in the native window or GL library under the virtual display
