@@ -6,13 +6,15 @@ set -uo pipefail
 cd "$(dirname "$0")"
 
 # Everything the tests need from the system, in one list: a virtual X server, the GL/X11/sound libraries the game's
-# window loads, and PostgreSQL (the server tests start a private cluster of their own with its initdb and pg_ctl).
+# window loads, PostgreSQL (the server tests start a private cluster of their own with its initdb and pg_ctl), and
+# the C toolchain that links the release's native build.
 PACKAGES=(
   xvfb
   libgl1 libglx-mesa0 libgl1-mesa-dri
   libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libxtst6
   libasound2
   postgresql
+  gcc libc6-dev
 )
 
 # A package counts as present when dpkg has it installed (newer Debian renames some libraries with a t64 suffix).

@@ -34,6 +34,7 @@ try
     [
         ("self-contained", []),
         ("self-contained ReadyToRun", ["-p:PublishReadyToRun=true"]),
+        ("native, compiled ahead of time", ["-p:PublishAot=true"]),
         ("single file, compressed", ["-p:PublishSingleFile=true", "-p:EnableCompressionInSingleFile=true"]),
         ("single file ReadyToRun", ["-p:PublishSingleFile=true", "-p:PublishReadyToRun=true"]),
         ("single file ReadyToRun, compressed", ["-p:PublishSingleFile=true", "-p:PublishReadyToRun=true", "-p:EnableCompressionInSingleFile=true"]),

@@ -10,10 +10,12 @@ using Mergefall.Testing;
 // Window benchmark of the real program: a plain empty window, the main menu left idle, and a game played from the
 // splash on (menu, Play, taps and boosters), in one run, interleaved over several rounds so all three see the same
 // machine load. Sound stays off: a null sound device's thread spins a core and drowns the figures.
-// It runs the game as players get it (self-contained, ReadyToRun, as the release script publishes it), published
-// into a scratch folder first; --build-output runs the build output on the shared runtime instead.
-bool buildOutput = args.Contains("--build-output");
-args = [.. args.Where(a => a != "--build-output")];
+// It runs the game as players get it (compiled whole ahead of time, as the release script publishes it for the
+// system it runs on), published into a scratch folder first; --ready-to-run publishes the earlier form (the .NET
+// runtime with precompiled assemblies, as the release for other systems is), --build-output runs the build output
+// on the shared runtime instead.
+bool buildOutput = args.Contains("--build-output"), readyToRun = args.Contains("--ready-to-run");
+args = [.. args.Where(a => a is not ("--build-output" or "--ready-to-run"))];
 int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 300;
 int rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 3;
 // A third argument names a folder for pictures of the played game along the way (to check what is measured).
@@ -32,14 +34,17 @@ string? published = null;
 var cases = new (string Name, string[] Args, bool Seeded)[]
 {
     ("empty window", ["--bench-baseline", "--bench-start", "0.5"], false),
+    // What any program that draws pays the GL driver: a software rasteriser pages in its shader compiler.
+    ("drawing window", ["--bench-baseline-drawing", "--bench-start", "0.5"], false),
     ("menu idle", ["--scene", GameScenes.MainMenu, "--bench-start", "2.5"], false),
     ("play", ["--scene", GameScenes.Splash, "--script", playScript, "--bench-start", playStart.ToString(inv)], true),
 };
 var results = cases.ToDictionary(c => c.Name, _ => new List<Run>());
 try
 {
-    published = buildOutput ? null : Publish(Path.Combine(dataRoot, "app"));
-    Console.WriteLine(published != null ? "running the release form (self-contained, ReadyToRun)" : "running the build output on the shared runtime");
+    published = buildOutput ? null : Publish(Path.Combine(dataRoot, "app"), readyToRun);
+    Console.WriteLine(published == null ? "running the build output on the shared runtime"
+        : readyToRun ? "running the self-contained ReadyToRun form" : "running the release form (native, compiled ahead of time)");
     for (int round = 0; round < rounds; round++)
         foreach (var c in cases)
             results[c.Name].Add(RunWithRetry(c.Name, c.Args, c.Seeded, round));
@@ -71,6 +76,10 @@ foreach (var c in cases)
         $"{c.Name,-13} {m.FirstFrameMs,7:F0} ms ({m.FirstFrameMs / empty.FirstFrameMs,5:F2}x) {m.MainThreadMs,9:F3} ms ({m.MainThreadMs / empty.MainThreadMs,5:F2}x) {m.ProcessMs,9:F3} ms ({m.ProcessMs / empty.ProcessMs,5:F2}x) {m.WorstFrameMs,7:F1} ms ({m.WorstFrameMs / empty.WorstFrameMs,5:F2}x) {m.ResidentMb,5:F0} MB ({m.ResidentMb / empty.ResidentMb,4:F2}x)"));
 }
 Console.WriteLine("(worst frame: of the whole run for the empty window and the menu, of the game scene from the first Play on for play)");
+var drawing = Med("drawing window");
+var played = Med("play");
+Console.WriteLine(string.Create(inv,
+    $"play against the drawing window: first frame {played.FirstFrameMs / drawing.FirstFrameMs:F2}x, main thread {played.MainThreadMs / drawing.MainThreadMs:F2}x, resident {played.ResidentMb / drawing.ResidentMb:F2}x"));
 return 0;
 
 // Now and then a window dies of a segmentation fault in the native window or GL library under the virtual display
@@ -136,7 +145,7 @@ Run RunOnce(string name, string[] args, bool seeded, int round)
 }
 
 // The game published the way the release script does it; returns the program's path.
-static string Publish(string folder)
+static string Publish(string folder, bool readyToRun)
 {
     string? repo = null;
     foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
@@ -148,7 +157,7 @@ static string Publish(string folder)
         : "linux-x64";
     var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
     foreach (var a in new[] { "publish", Path.Combine(repo, "src", "Mergefall.Desktop", "Mergefall.Desktop.csproj"), "-c", "Release", "-r", rid, "--self-contained",
-                 "-p:PublishReadyToRun=true", "-p:DebugType=none", "-p:DebugSymbols=false", "--artifacts-path", Path.Combine(folder, "build"), "-o", folder, "-v", "quiet", "-nologo" })
+                 readyToRun ? "-p:PublishReadyToRun=true" : "-p:PublishAot=true", "-p:DebugType=none", "-p:DebugSymbols=false", "--artifacts-path", Path.Combine(folder, "build"), "-o", folder, "-v", "quiet", "-nologo" })
         psi.ArgumentList.Add(a);
     using var p = Process.Start(psi)!;
     p.WaitForExit();

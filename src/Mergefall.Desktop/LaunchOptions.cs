@@ -31,6 +31,8 @@ public sealed record LaunchOptions
     public int BenchFrames { get; init; }
     public double BenchStart { get; init; } = 0.5;
     public bool BenchBaseline { get; init; }
+    /// <summary>The baseline window draws one rectangle and one line of text each frame.</summary>
+    public bool BenchBaselineDrawing { get; init; }
     public bool TraceRedraws { get; init; }
     public Engine.Raylib.MsaaMode Msaa { get; init; } = Engine.Raylib.MsaaMode.Auto;
     /// <summary>When set: run without a window for this many seconds of game time, then close.</summary>
@@ -68,6 +70,8 @@ public sealed record LaunchOptions
         "  --bench N               print start-up time and CPU per frame over N frames, then quit\n" +
         "  --bench-start SECONDS   game time at which those frames start (default 0.5)\n" +
         "  --bench-baseline        measure a plain empty window instead of the game (the benchmark's baseline)\n" +
+        "  --bench-baseline-drawing  that window drawing one rectangle and one line of text each frame (what the\n" +
+        "                          GL driver costs as soon as anything is drawn)\n" +
         "  --msaa auto|on|off      multisampling (default auto: on for a GPU, off for a software rasteriser)\n" +
         "  --trace-redraws         log every frame that is drawn (unchanged frames keep the last picture)\n" +
         "  --headless SECONDS      run without a window for SECONDS of game time (60 frames a second, as\n" +
@@ -153,6 +157,7 @@ public sealed record LaunchOptions
                     o = o with { BenchStart = start };
                     break;
                 case "--bench-baseline": o = o with { BenchBaseline = true }; break;
+                case "--bench-baseline-drawing": o = o with { BenchBaseline = true, BenchBaselineDrawing = true }; break;
                 case "--trace-redraws": o = o with { TraceRedraws = true }; break;
                 case "--msaa":
                     var msaaText = Value();

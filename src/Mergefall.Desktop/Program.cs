@@ -97,7 +97,7 @@ public static class Program
                 BenchStart = options.BenchStart,
                 Msaa = options.Msaa,
                 VSync = options.VSync,
-            });
+            }, draws: options.BenchBaselineDrawing);
 
         // The first scene reads its settings and texts as JSON: the serializer starts on a worker meanwhile.
         _ = Task.Run(JsonUtility.Warm);

@@ -32,7 +32,7 @@ internal static class WatchWindow
             var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardInput = true };
             // Started through the .NET host: the program's own file comes first.
             if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-                psi.ArgumentList.Add(typeof(WatchWindow).Assembly.Location);
+                psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(WatchWindow).Assembly.GetName().Name + ".dll"));
             foreach (var a in Arguments(file, folder, choices, options)) psi.ArgumentList.Add(a);
             process = Process.Start(psi);
             if (process == null)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Mergefall.Engine.Raylib;
 
@@ -32,8 +33,6 @@ public sealed record WindowPlacement
 
     // Enough of the window's top edge must lie on a monitor for the player to catch it and drag it.
     private const int GrabWidth = 96, GrabHeight = 32;
-
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>
     /// The placement to use on these monitors at this scale: the size follows a change of density and stays between
@@ -71,7 +70,7 @@ public sealed record WindowPlacement
         if (!File.Exists(path)) return null;
         try
         {
-            var p = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(path), Json);
+            var p = JsonSerializer.Deserialize(File.ReadAllText(path), WindowJson.Default.WindowPlacement);
             if (p != null && p.Width > 0 && p.Height > 0 && p.Width <= 65536 && p.Height <= 65536 && float.IsFinite(p.Scale) && p.Scale > 0) return p;
             log($"Window placement in {path} is not usable; using the default window.");
         }
@@ -88,7 +87,7 @@ public sealed record WindowPlacement
         {
             // Written beside and moved over, so a crash mid-write leaves the last good file.
             var tmp = path + ".tmp";
-            OwnerOnly.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+            OwnerOnly.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowJson.Default.WindowPlacement));
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -97,3 +96,8 @@ public sealed record WindowPlacement
         }
     }
 }
+
+/// <summary>The placement file's form, described at build time.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class WindowJson : JsonSerializerContext;

@@ -21,6 +21,7 @@ public class OptionsTests
             ServerUrl = "https://scores.example.org",
             Msaa = MsaaMode.Off, TraceRedraws = true, BenchStart = 12.5, BenchBaseline = true,
         }, o);
+        Assert.True(LaunchOptions.Parse(["--bench-baseline-drawing"]) is { BenchBaseline: true, BenchBaselineDrawing: true });
         Assert.Equal(MsaaMode.Auto, LaunchOptions.Parse([]).Msaa);
         Assert.Equal(MsaaMode.On, LaunchOptions.Parse(["--msaa", "ON"]).Msaa);
         Assert.Equal("http://127.0.0.1:5071", LaunchOptions.Parse(["--server", "http://127.0.0.1:5071"]).ServerUrl);

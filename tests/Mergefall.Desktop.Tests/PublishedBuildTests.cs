@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mergefall.Engine.Storage;
 
 namespace Mergefall.Desktop.Tests;
 
@@ -51,6 +52,8 @@ public sealed class PublishedBuildTests : IDisposable
             Assert.True(Entry(path) != null, $"{path} is missing from the archive");
         Assert.StartsWith("-rwxr-xr-x", Entry("Mergefall"));
         Assert.DoesNotContain(listing, l => l.EndsWith(".pdb", StringComparison.Ordinal));
+        // Compiled whole to native code: no assemblies for a runtime to load.
+        Assert.DoesNotContain(listing, l => l.EndsWith(".dll", StringComparison.Ordinal));
 
         // A folder name with characters that mean something to a shell, to sed and to a desktop entry's Exec line.
         var unpacked = Path.Combine(_dir, "R&D 100% $x \"y\"");
@@ -88,6 +91,32 @@ public sealed class PublishedBuildTests : IDisposable
                 if (g > 150 && r < 120 && b < 160) green++;
             }
         Assert.True(green > total * 0.6, $"no play button where the menu has it ({green} of {total} pixels green)");
+
+        // A game played, left and taken up again: the native build reads and writes the saved board and its settings
+        // as the tested build does.
+        var data = Path.Combine(_dir, "game-data");
+        var script = Path.Combine(_dir, "play.txt");
+        File.WriteAllText(script, "at 2.0 click 270 540\nat 3.0 click 79 730\nat 4.0 click 461 730\nat 5.0 click 270 730\n");
+        (int, string) Play(params string[] more) => Shell(Path.Combine(unpacked, top, "Mergefall"),
+            ["--data-dir", data, "--scene", "Main", "--seed", "7", "--screenshot", Path.Combine(_dir, "game.png"), .. more], _dir,
+            ("DISPLAY", _display.Display), ("WAYLAND_DISPLAY", ""), ("ALSA_CONFIG_PATH", _display.AlsaConfigPath),
+            ("DOTNET_ROOT", ""), ("DOTNET_ROOT_X64", ""));
+        var played = Play("--script", script, "--after", "7");
+        Assert.True(played.Item1 == 0, $"exit {played.Item1}\n{played.Item2}");
+        int saved;
+        using (var store = SqliteKeyValueStore.Open(Path.Combine(data, "prefs.db")))
+        {
+            saved = store.GetInt(Board.TotalBlocksKey);
+            Assert.True(saved >= 1, "no block of the played game was saved");
+            Assert.NotEqual("", store.GetString(Board.WaitingRowKey));
+        }
+        var again = Play("--after", "2");
+        Assert.True(again.Item1 == 0, $"exit {again.Item1}\n{again.Item2}");
+        var log = File.ReadAllText(Path.Combine(data, "mergefall.log"));
+        Assert.DoesNotContain("not valid", log);
+        Assert.DoesNotContain("discarded", log, StringComparison.OrdinalIgnoreCase);
+        using (var store = SqliteKeyValueStore.Open(Path.Combine(data, "prefs.db")))
+            Assert.Equal(saved, store.GetInt(Board.TotalBlocksKey));
     }
 
     /// <summary>An Exec value read as a desktop would: string escapes first, then %% and the quoting of arguments.</summary>

@@ -7,13 +7,15 @@ using System.Text.Json;
 //   win-x64          Mergefall-V-win-x64.zip       (Mergefall.exe with its icon and version resource)
 //   osx-x64/-arm64   Mergefall-V-osx-*.zip         (Mergefall.app: Info.plist, .icns)
 // Every archive carries the assets, CREDITS.md and the licences of the software inside.
-//   Mergefall.Package RID VERSION PUBLISH_DIR DIST_DIR
-if (args.Length != 4)
+//   Mergefall.Package RID VERSION PUBLISH_DIR DIST_DIR [RUNTIME_VERSION]
+// RUNTIME_VERSION names the .NET runtime compiled into a native build, which has no runtime configuration to say it.
+if (args.Length is not (4 or 5))
 {
-    Console.Error.WriteLine("usage: Mergefall.Package RID VERSION PUBLISH_DIR DIST_DIR");
+    Console.Error.WriteLine("usage: Mergefall.Package RID VERSION PUBLISH_DIR DIST_DIR [RUNTIME_VERSION]");
     return 2;
 }
 var (rid, version, publish, dist) = (args[0], args[1], Path.GetFullPath(args[2]), Path.GetFullPath(args[3]));
+string? givenRuntime = args.Length > 4 ? args[4] : null;
 var repo = RepoRoot();
 Directory.CreateDirectory(dist);
 var staging = Path.Combine(dist, "staging", rid);
@@ -107,21 +109,25 @@ void AddDocs(string dir)
     var licences = Path.Combine(dir, "LICENSES");
     CopyTree(Path.Combine(repo, "src", "Mergefall.Game", "Assets", "LICENSES"), licences);
     CopyTree(Path.Combine(repo, "packaging", "licenses"), licences);
-    var pack = RuntimePack(rid, publish);
+    var pack = RuntimePack(rid, publish, givenRuntime);
     File.Copy(Path.Combine(pack, "LICENSE.TXT"), Path.Combine(licences, "dotnet-LICENSE.txt"));
     File.Copy(Path.Combine(pack, "THIRD-PARTY-NOTICES.TXT"), Path.Combine(licences, "dotnet-THIRD-PARTY-NOTICES.txt"));
 }
 
-static string RuntimePack(string rid, string publish)
+static string RuntimePack(string rid, string publish, string? givenRuntime)
 {
-    // The runtime version inside the build, as the published runtime configuration names it.
-    var config = Directory.GetFiles(publish, "*.runtimeconfig.json").FirstOrDefault()
-        ?? throw new FileNotFoundException("No runtime configuration in the published build.");
-    using var json = JsonDocument.Parse(File.ReadAllText(config));
-    var frameworks = json.RootElement.GetProperty("runtimeOptions").GetProperty("includedFrameworks");
-    string? runtimeVersion = null;
-    foreach (var f in frameworks.EnumerateArray())
-        if (f.GetProperty("name").GetString() == "Microsoft.NETCore.App") runtimeVersion = f.GetProperty("version").GetString();
+    // The runtime version inside the build, as the published runtime configuration names it (a native build has
+    // none: its version is given).
+    var config = Directory.GetFiles(publish, "*.runtimeconfig.json").FirstOrDefault();
+    string? runtimeVersion = givenRuntime;
+    if (config != null)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(config));
+        var frameworks = json.RootElement.GetProperty("runtimeOptions").GetProperty("includedFrameworks");
+        foreach (var f in frameworks.EnumerateArray())
+            if (f.GetProperty("name").GetString() == "Microsoft.NETCore.App") runtimeVersion = f.GetProperty("version").GetString();
+    }
+    else if (runtimeVersion == null) throw new FileNotFoundException("No runtime configuration in the published build, and no runtime version given.");
     if (runtimeVersion == null) throw new InvalidDataException("The build does not say which runtime it carries.");
     var packages = Environment.GetEnvironmentVariable("NUGET_PACKAGES");
     if (string.IsNullOrEmpty(packages)) packages = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Mergefall.Engine;
 
@@ -7,6 +8,9 @@ namespace Mergefall.Engine;
 /// active), OnEnable/OnDisable when it becomes (in)active, Start before its first Update, then
 /// Update / LateUpdate every frame and FixedUpdate every physics step; OnDestroy at removal.
 /// </summary>
+// The engine asks each kind of component which per-frame hooks it overrides: their methods stay visible to it
+// when the game is compiled ahead of time.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

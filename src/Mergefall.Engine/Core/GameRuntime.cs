@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Mergefall.Engine.Storage;
@@ -230,7 +231,7 @@ public sealed class GameRuntime : IDisposable
             if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Activate(c);
     }
 
-    private static HookMask HooksOf(Type type)
+    private static HookMask HooksOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         lock (HookCache)
         {
@@ -244,7 +245,7 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
-    private static bool Overrides(Type type, string name) =>
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     private void Activate(Component c)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -11,9 +12,14 @@ namespace Mergefall.Engine;
 /// </summary>
 public static class CodeWarmup
 {
-    /// <summary>Starts compiling; the returned task ends with the number of methods prepared.</summary>
+    /// <summary>
+    /// Starts compiling; the returned task ends with the number of methods prepared. A program compiled whole ahead
+    /// of time (native code, no compiler at run time) has nothing to prepare: the task ends at once with 0.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Reads methods only where code is compiled at run time, which never trims.")]
     public static Task<int> Start(IEnumerable<Assembly> assemblies, Action<string>? log = null)
     {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return Task.FromResult(0);
         var list = assemblies.Distinct().ToList();
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
@@ -38,6 +44,7 @@ public static class CodeWarmup
     }
 
     /// <summary>Whether the assembly's file carries ReadyToRun code.</summary>
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "An assembly without a file of its own is never compiled at run time: Start does not come here.")]
     public static bool IsPrecompiled(Assembly assembly)
     {
         try
@@ -97,6 +104,7 @@ public static class CodeWarmup
         return 0;
     }
 
+    [RequiresUnreferencedCode("Enumerates every method of the assembly.")]
     private static int Prepare(Assembly assembly)
     {
         Type[] types;

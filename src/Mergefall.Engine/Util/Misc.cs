@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Mergefall.Engine.Storage;
 
 namespace Mergefall.Engine;
@@ -21,49 +22,50 @@ public static class PlayerPrefs
     public static KeyValueTransaction BeginTransaction() => S.BeginTransaction();
 }
 
-/// <summary>Plain records to and from JSON: public fields and properties, no type names.</summary>
+/// <summary>
+/// Plain records to and from JSON: public fields and properties, no type names. Each assembly describes its records
+/// in a generated context with the settings of <see cref="EngineJson"/>, so reading them needs no reflection and the
+/// game can be compiled ahead of time.
+/// </summary>
 public static class JsonUtility
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
-    public static string ToJson(object value) => JsonSerializer.Serialize(value, value.GetType(), Options);
+    public static string ToJson<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
 
     /// <summary>Parses a record; throws <see cref="JsonException"/> on malformed text.</summary>
-    public static T FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options)
+    public static T FromJson<T>(string json, JsonTypeInfo<T> type) => JsonSerializer.Deserialize(json, type)
         ?? throw new JsonException("The text holds no record.");
 
     /// <summary>
-    /// Runs the serializer once on a sample record, with these options and the default ones, so its first real use
-    /// (the settings and texts the first scene reads) does not pay for the serializer's own start. Touches no game
-    /// state: safe on any thread.
+    /// Runs the serializer once on a sample record, so its first real use (the settings and texts the first scene
+    /// reads) does not pay for the serializer's own start. Touches no game state: safe on any thread.
     /// </summary>
     public static void Warm()
     {
         const string sample = """{"name":"a","on":true,"count":"2","ratio":0.5,"big":1e3,"tags":["x"],"items":[{"name":"b"}],"map":{"k":"v"}}""";
-        var record = FromJson<WarmRecord>(sample);
-        _ = ToJson(record);
-        _ = JsonSerializer.Deserialize<WarmRecord>(sample.Replace("\"2\"", "2", StringComparison.Ordinal));
+        var record = FromJson(sample, EngineJson.Default.WarmRecord);
+        _ = ToJson(record, EngineJson.Default.WarmRecord);
     }
+}
 
 #pragma warning disable CS0649 // filled by the serializer
-    private sealed class WarmRecord
-    {
-        public string name = "";
-        public bool on;
-        public int count;
-        public float ratio;
-        public double big;
-        public string[] tags = [];
-        public List<WarmRecord> items = [];
-        public Dictionary<string, string> map = [];
-        public string Name { get; set; } = "";
-    }
-#pragma warning restore CS0649
+internal sealed class WarmRecord
+{
+    public string name = "";
+    public bool on;
+    public int count;
+    public float ratio;
+    public double big;
+    public string[] tags = [];
+    public List<WarmRecord> items = [];
+    public Dictionary<string, string> map = [];
+    public string Name { get; set; } = "";
 }
+#pragma warning restore CS0649
+
+/// <summary>The settings every record context of the game uses: public fields too, numbers also from strings.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowReadingFromString)]
+[JsonSerializable(typeof(WarmRecord))]
+internal sealed partial class EngineJson : JsonSerializerContext;
 
 /// <summary>The game's random numbers: one seeded generator per running game.</summary>
 public static class Rng

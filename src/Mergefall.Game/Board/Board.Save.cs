@@ -330,7 +330,7 @@ public sealed partial class Board
         // Saves from before the compact row, and rows whose colours are not whole bytes: a list of block records.
         try
         {
-            var data = JsonUtility.FromJson<List<BlockData>>(text);
+            var data = JsonUtility.FromJson(text, GameJson.Default.ListBlockData);
             if (data.Count != WaitingColumns) return null;
             var row = new List<BlockValue>(data.Count);
             foreach (var d in data)
@@ -363,7 +363,7 @@ public sealed partial class Board
         a.Number == b.Number && string.Equals(a.Alpha, b.Alpha, StringComparison.Ordinal) && a.Color == b.Color;
 
     private static string WaitingRowText(List<BlockValue> row) =>
-        JsonUtility.ToJson(row.Select(v => new BlockData { number = v.Number, alpha = v.Alpha ?? "", display = v.Display, color = new SavedColor(v.Color) }).ToList());
+        JsonUtility.ToJson(row.Select(v => new BlockData { number = v.Number, alpha = v.Alpha ?? "", display = v.Display, color = new SavedColor(v.Color) }).ToList(), GameJson.Default.ListBlockData);
 
     /// <summary>The value a block will have once the doublings it has been handed have run.</summary>
     private static BlockValue SettledValue(Block b)
@@ -495,7 +495,7 @@ public sealed partial class Board
             string key = BlockKey(i);
             if (!PlayerPrefs.HasKey(key)) { problem = $"{key} is missing"; return null; }
             BlockData data;
-            try { data = JsonUtility.FromJson<BlockData>(PlayerPrefs.GetString(key)); }
+            try { data = JsonUtility.FromJson(PlayerPrefs.GetString(key), GameJson.Default.BlockData); }
             catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
             {
                 problem = $"{key} cannot be read";

@@ -26,19 +26,19 @@ public sealed class ObjectTemplate
 /// </summary>
 internal static class LocalizationAssetReader
 {
-    private sealed class AssetRecord
+    internal sealed class AssetRecord
     {
         public int defaultLanguageIndex = 0;
         public List<LanguageRecord> languages = new();
     }
 
-    private sealed class LanguageRecord
+    internal sealed class LanguageRecord
     {
         public string name = "";
         public List<KeyRecord> keys = new();
     }
 
-    private sealed class KeyRecord
+    internal sealed class KeyRecord
     {
         public int id = 0;
         public string name = "";
@@ -51,7 +51,7 @@ internal static class LocalizationAssetReader
     public static LocalizationAsset? Read(string json)
     {
         AssetRecord rec;
-        try { rec = JsonUtility.FromJson<AssetRecord>(json); }
+        try { rec = JsonUtility.FromJson(json, Mergefall.GameJson.Default.LocalizationAssetRecord); }
         catch (JsonException ex)
         {
             Debug.Log("<b>Lingvane</b>: The localization asset is not valid: " + ex.Message);

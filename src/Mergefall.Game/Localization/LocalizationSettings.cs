@@ -12,7 +12,7 @@ public sealed class LocalizationSettings
     public string testLanguage = "";
     public bool rememberCurrentLanguageName = true;
 
-    private sealed class Record
+    internal sealed class Record
     {
         public string localizationAsset = "";
         public string testLanguage = "";
@@ -25,7 +25,7 @@ public sealed class LocalizationSettings
         var text = Resources.LoadText(RESOURCE_PATH);
         if (text == null) return null;
         Record r;
-        try { r = JsonUtility.FromJson<Record>(text); }
+        try { r = JsonUtility.FromJson(text, Mergefall.GameJson.Default.LocalizationSettingsRecord); }
         catch (JsonException ex)
         {
             Debug.Log("<b>Lingvane</b>: " + RESOURCE_PATH + " is not valid: " + ex.Message);

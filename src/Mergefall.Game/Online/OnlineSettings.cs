@@ -59,7 +59,7 @@ public sealed class OnlineSettings
     {
         var text = Resources.LoadText(RESOURCE_PATH);
         if (text == null) return new OnlineSettings();
-        try { return JsonUtility.FromJson<OnlineSettings>(text).Checked(); }
+        try { return JsonUtility.FromJson(text, GameJson.Default.OnlineSettings).Checked(); }
         catch (JsonException ex)
         {
             Debug.Log($"{RESOURCE_PATH} is not valid ({ex.Message}); online services use their defaults.");

@@ -35,7 +35,7 @@ public sealed class ServiceSettings
             Debug.Log($"{RESOURCE_PATH} not found; ads and analytics use their defaults.");
             return new ServiceSettings();
         }
-        try { return JsonUtility.FromJson<ServiceSettings>(text).Checked(); }
+        try { return JsonUtility.FromJson(text, GameJson.Default.ServiceSettings).Checked(); }
         catch (JsonException ex)
         {
             Debug.Log($"{RESOURCE_PATH} is not valid ({ex.Message}); ads and analytics use their defaults.");

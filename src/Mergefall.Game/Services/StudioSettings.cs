@@ -24,7 +24,7 @@ public sealed class StudioSettings
         if (text == null) return new StudioSettings();
         try
         {
-            var settings = JsonUtility.FromJson<StudioSettings>(text);
+            var settings = JsonUtility.FromJson(text, GameJson.Default.StudioSettings);
             settings.studioUrl = SettingsCheck.WebAddress(settings.studioUrl, RESOURCE_PATH, nameof(studioUrl));
             return settings;
         }

@@ -74,7 +74,7 @@ public class JsonLinesSink
         try
         {
             OwnerOnly.CreateFolder(Path.GetDirectoryName(_path)!);
-            OwnerOnly.AppendAllText(_path, JsonSerializer.Serialize(line) + "\n");
+            OwnerOnly.AppendAllText(_path, JsonSerializer.Serialize(line, PlatformJson.Default.DictionaryStringObject) + "\n");
         }
         catch (IOException ex) { Debug.Log($"Analytics: could not write {Path.GetFileName(_path)}: {ex.Message}"); }
         catch (UnauthorizedAccessException ex) { Debug.Log($"Analytics: could not write {Path.GetFileName(_path)}: {ex.Message}"); }

@@ -87,7 +87,7 @@ public sealed class ServerOutbox
     {
         var list = new JsonArray();
         foreach (var e in _entries)
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["kind"] = e.IsSet ? "set" : "update",
                 ["collection"] = e.Collection,

@@ -131,17 +131,17 @@ public sealed class SandboxPurchaseKit : IPurchaseKit
 
     // ---- catalogue
 
-    private sealed class Catalogue
+    internal sealed class Catalogue
     {
         public bool debugMode { get; set; }
         public string currencySymbol { get; set; } = "€";
         public List<CatalogueEntry> products { get; set; } = new();
     }
 
-    private sealed class CatalogueEntry
+    internal sealed class CatalogueEntry
     {
         public string name { get; set; } = "";
-        [JsonConverter(typeof(JsonStringEnumConverter))]
+        [JsonConverter(typeof(JsonStringEnumConverter<ProductType>))]
         public ProductType type { get; set; }
         public int value { get; set; }
         public int price { get; set; }
@@ -162,7 +162,7 @@ public sealed class SandboxPurchaseKit : IPurchaseKit
         }
         try
         {
-            var c = JsonSerializer.Deserialize<Catalogue>(text);
+            var c = JsonSerializer.Deserialize(text, PlatformJson.Default.Catalogue);
             if (c == null) throw new JsonException("empty catalogue");
             foreach (var p in c.products)
                 if (string.IsNullOrEmpty(p.name) || p.price < 0) throw new JsonException("product without a name or with a negative price");

@@ -81,7 +81,7 @@ public class SaveAtAnyMomentTests
         {
             string key = Mergefall.Board.BlockKeyPrefix + i.ToString(CultureInfo.InvariantCulture);
             keys[key] = prefs.GetString(key);
-            sum += long.Parse(Engine.JsonUtility.FromJson<BlockData>(keys[key]).display, CultureInfo.InvariantCulture);
+            sum += long.Parse(Engine.JsonUtility.FromJson(keys[key], GameJson.Default.BlockData).display, CultureInfo.InvariantCulture);
         }
         long score = long.Parse(prefs.GetString(LevelManager.LevelScoreKey, "-1"), CultureInfo.InvariantCulture);
         return new Snapshot(frame, keys, total, sum, score);

@@ -31,7 +31,7 @@ public class SaveTextsTests
                 color = new SavedColor(s.Color),
             };
             string text = texts.BlockRecord(s);
-            Assert.Equal(JsonUtility.ToJson(data), text);
+            Assert.Equal(JsonUtility.ToJson(data, GameJson.Default.BlockData), text);
             Assert.Same(text, texts.BlockRecord(s with { Alpha = new string(s.Alpha.AsSpan()) }));
         }
     }
@@ -55,7 +55,7 @@ public class SaveTextsTests
                 if (form != "compact")
                 {
                     var older = row.Select(v => new BlockData { number = v.Number, alpha = v.Alpha, display = v.Display, color = new SavedColor(v.Color) }).ToList();
-                    PlayerPrefs.SetString(Mergefall.Board.WaitingRowKey, JsonUtility.ToJson(older));
+                    PlayerPrefs.SetString(Mergefall.Board.WaitingRowKey, JsonUtility.ToJson(older, GameJson.Default.ListBlockData));
                 }
             }
             using var again = new BoardFixture(new HeadlessOptions { DataDir = dir, Seed = 99 });
