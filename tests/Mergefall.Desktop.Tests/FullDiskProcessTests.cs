@@ -47,7 +47,7 @@ public sealed class FullDiskProcessTests : IClassFixture<XvfbDisplay>, IDisposab
         string filled = Path.Combine(_dir, "filled.png"), told = Path.Combine(_dir, "told.png");
         File.WriteAllText(Path.Combine(_dir, "play.txt"),
             "at 1.0 click 270 480\n" + Click(1.8, 0) + Click(2.4, 1) + Click(3.0, 3) + $"at 3.6 screenshot {filled}\n" +
-            Click(7.0, 4) + Click(7.6, 0) + Click(8.2, 1) + $"at 9.0 screenshot {told}\nat 20 close\n");
+            Click(10.0, 4) + Click(10.6, 0) + Click(11.2, 1) + $"at 12.0 screenshot {told}\nat 23 close\n");
 
         var psi = GameProcess.StartInfo(["--data-dir", Data, "--seed", "7", "--no-ads", "--verbose", "--scene", "Main",
             "--script", Path.Combine(_dir, "play.txt")], _display.Display, _display.AlsaConfigPath);
@@ -72,6 +72,9 @@ public sealed class FullDiskProcessTests : IClassFixture<XvfbDisplay>, IDisposab
         try
         {
             WaitFor("Screenshot saved: " + filled);
+            // The unseen rehearsal of the game scene keeps a scratch folder on the same disk: removed after the disk
+            // was filled, it would leave room for the next saves. On a loaded machine it can end after 3.6 s.
+            WaitFor("Game scene rehearsed");
             _disk.Fill();
             WaitFor("cannot write (the disk is full)");
             WaitFor("Told the player that progress cannot be saved");
