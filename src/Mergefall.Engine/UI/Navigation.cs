@@ -101,6 +101,8 @@ public sealed partial class UiEventSystem
         if (Pressed(input, Key.Tab, null, 0))
         {
             FocusVisible = true;
+            // Tab leaves a field being typed in as Enter would: the letters must not follow the ring elsewhere.
+            if (Focused is InputField) SetFocus(null);
             Step(shift ? -1 : 1);
             input.ConsumeKeyDown(Key.Tab);
         }

@@ -191,4 +191,31 @@ public class NavigationTests
         f.Step(30);
         Assert.Equal("left", Focused(f));
     }
+
+    [Fact]
+    public void Tab_out_of_a_field_being_typed_in_ends_the_entry_so_the_letters_and_Enter_follow_the_ring()
+    {
+        using var f = new UiFixture();
+        var log = new List<string>();
+        var go = f.Box("field", new Vector2(0, 300), new Vector2(600, 100));
+        GameObject.CreateUI("text", go.Transform).AddComponent<Text>();
+        var field = go.AddComponent<InputField>();
+        field.TextComponent = go.Transform.Children[0].GameObject.GetComponent<Text>();
+        go.AddComponent<MainButton>();
+        Btn(f, "ok", new Vector2(0, -300), log);
+        f.Step();
+
+        Key(f, Engine.Key.Enter); // the focused field takes the typing
+        Assert.True(field.IsFocused);
+        f.Runtime.Input.Type("ab");
+        f.Step();
+        Key(f, Engine.Key.Tab);
+        Assert.Equal("ok", Focused(f));
+        Assert.False(field.IsFocused);
+        f.Runtime.Input.Type("cd");
+        f.Step();
+        Key(f, Engine.Key.Enter); // presses the button the ring is on, first time
+        Assert.Equal("ab", field.Text);
+        Assert.Equal(["ok"], log);
+    }
 }
