@@ -330,6 +330,12 @@ public sealed partial class UiEventSystem
     private void FollowMain()
     {
         var main = MainOf(_scope);
+        // Without a main button the first element takes the focus once the ring shows: it never vanishes.
+        if (main == null && NavFocus == null && FocusVisible)
+        {
+            Collect();
+            if (_candidates.Count > 0) main = _candidates[0];
+        }
         if (main != null && !ReferenceEquals(main, NavFocus)) NavFocus = main;
     }
 

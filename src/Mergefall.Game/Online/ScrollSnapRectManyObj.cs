@@ -9,7 +9,7 @@ namespace Mergefall;
 /// nearest page. Put it on the scroll view's object before the <see cref="ScrollRect"/>: it takes the
 /// drags and hands them on.
 /// </summary>
-public sealed class ScrollSnapRectManyObj : Component, IDragHandler
+public sealed class ScrollSnapRectManyObj : Component, IDragHandler, INavigable
 {
     public int startingPage;
     public float fastSwipeThresholdTime = 0.3f;
@@ -147,6 +147,27 @@ public sealed class ScrollSnapRectManyObj : Component, IDragHandler
             if (d < bestDistance) { bestDistance = d; best = i; }
         }
         return best;
+    }
+
+    // ---------------------------------------------------------------- keys and pad
+
+    // The arrows turn whole pages, as the buttons beside the view do; past the last page the focus moves on.
+    bool INavigable.CanFocus => _pageCount > 1;
+    bool INavigable.DrawsOwnFocus => false;
+    void INavigable.OnSubmit() { }
+
+    bool INavigable.OnNavigate(NavDirection direction)
+    {
+        int step = (_horizontal, direction) switch
+        {
+            (true, NavDirection.Left) or (false, NavDirection.Up) => -1,
+            (true, NavDirection.Right) or (false, NavDirection.Down) => 1,
+            _ => 0,
+        };
+        int target = _currentPage + step;
+        if (step == 0 || target < 0 || target >= _pageCount) return false;
+        LerpToPage(target);
+        return true;
     }
 
     // ---------------------------------------------------------------- drags

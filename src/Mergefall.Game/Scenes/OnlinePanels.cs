@@ -343,6 +343,7 @@ internal static class OnlinePanels
 
         var ok = UiKit.PillButton(card.Transform, "", new Vector2(0, -300), new Vector2(420, 120), UiPalette.Green, panel.OnOkButtonPressed, icon: "check");
         ok.Localize(OnlineTexts.Choose);
+        ok.GameObject.AddComponent<MainButton>();
 
         panel.scrollSnapRectMany = snap;
         panel.content = content.Transform;

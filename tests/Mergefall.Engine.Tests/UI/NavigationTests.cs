@@ -218,4 +218,19 @@ public class NavigationTests
         Assert.Equal("ab", field.Text);
         Assert.Equal(["ok"], log);
     }
+
+    [Fact]
+    public void A_pop_up_without_a_main_button_opened_by_keys_starts_on_its_first_element_and_Enter_presses_it()
+    {
+        using var f = new UiFixture();
+        var log = new List<string>();
+        var (popup, _) = Screen(f, log);
+        foreach (var main in popup.GetComponentsInChildren<MainButton>(includeInactive: true)) main.Enabled = false;
+        Key(f, Engine.Key.Tab);
+        popup.SetActive(true);
+        f.Step();
+        Assert.Equal("ok", Focused(f)); // first in the tree: the ring does not vanish with the screen's focus
+        Key(f, Engine.Key.Enter);
+        Assert.Equal(["ok"], log);
+    }
 }

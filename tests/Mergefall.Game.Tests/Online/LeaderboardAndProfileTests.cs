@@ -123,6 +123,42 @@ public sealed class LeaderboardAndProfileTests
     }
 
     [Fact]
+    public void The_avatar_picker_by_keys_starts_on_Choose_and_its_arrows_turn_whole_pages()
+    {
+        var backend = new MemoryDocumentBackend();
+        using var game = Menu(backend);
+        var picker = game.Find<EditProfilPopup>()!;
+        game.PressKey(Key.Tab); // the keys are in use
+        picker.Show(false, null);
+        game.Step(30);
+        var ev = game.Runtime.UiEvents;
+        var choose = Assert.IsType<Button>(ev.NavFocus);
+        Assert.Equal("Icon check", choose.GetComponent<KitButton>()?.Icon?.GameObject.Name);
+        var snap = picker.scrollSnapRectMany!;
+        var content = snap.GetComponent<ScrollRect>()!.Content!;
+
+        game.PressKey(Key.Up);
+        Assert.Same(snap, ev.NavFocus);
+        int start = snap.CurrentPage;
+        game.PressKey(Key.Right);
+        game.Step(90);
+        Assert.Equal(start + 1, snap.CurrentPage);
+        Assert.Equal(snap._pagePositions[start + 1], content.AnchoredPosition); // a whole page, not a step between two
+        game.PressKey(Key.Left);
+        game.PressKey(Key.Left);
+        game.Step(90);
+        Assert.Equal(Math.Max(start - 1, 0), snap.CurrentPage);
+        Assert.Equal(snap._pagePositions[snap.CurrentPage], content.AnchoredPosition);
+
+        int chosen = snap.CurrentPage;
+        game.PressKey(Key.Down);
+        Assert.Same(choose, ev.NavFocus);
+        game.PressKey(Key.Enter);
+        game.Step(30);
+        Assert.Equal(game.Find<PlayerManager>()!.avatars[chosen].id, game.Prefs.GetString("avatar_name", ""));
+    }
+
+    [Fact]
     public void Quick_short_swipes_turn_one_page_slow_ones_settle_on_the_nearest()
     {
         var backend = new MemoryDocumentBackend();
