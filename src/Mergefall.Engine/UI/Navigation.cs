@@ -369,7 +369,7 @@ public sealed partial class UiEventSystem
     private void Focus(Component? c, bool auto)
     {
         NavFocus = c;
-        _auto = auto && c != null;
+        _auto = auto || c == null; // nothing to focus yet: follow the main button once it can be pressed
         if (c != null) ScrollIntoView(c);
     }
 

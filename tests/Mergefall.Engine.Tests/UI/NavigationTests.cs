@@ -233,4 +233,24 @@ public class NavigationTests
         Key(f, Engine.Key.Enter);
         Assert.Equal(["ok"], log);
     }
+
+    [Fact]
+    public void Keys_pressed_while_the_screen_grows_in_leave_the_focus_to_follow_its_main_button()
+    {
+        using var f = new UiFixture();
+        var log = new List<string>();
+        Screen(f, log);
+        var growing = f.Root.GameObject.AddComponent<CanvasGroup>();
+        growing.Interactable = false; // nothing can be pressed yet
+        f.Step();
+        foreach (var k in new[] { Engine.Key.Right, Engine.Key.Tab, Engine.Key.Enter }) Key(f, k);
+        Assert.Null(Focused(f));
+        Assert.Empty(log);
+
+        growing.Interactable = true;
+        f.Step();
+        Assert.Equal("middle", Focused(f));
+        Key(f, Engine.Key.Enter);
+        Assert.Equal(["middle"], log);
+    }
 }
