@@ -119,10 +119,11 @@ public static class MainMenuScene
 
     private static void BuildSettings(Transform canvas, SharedUIManager ui)
     {
-        // Tall enough for every row, and clear of the banner strip at the foot of the screen.
-        var size = new Vector2(880, 1640);
+        // Tall enough for every row and four lines of key help below them (Italian needs them), and clear of
+        // the banner strip at the foot of the screen: the card grows upwards.
+        var size = new Vector2(880, 1680);
         var panel = ScreenBuild.Panel<PopUpMenuPanel>(canvas, nameof(PopUpMenuPanel), size, out var card);
-        card.RectTransform.AnchoredPosition = new Vector2(0, 70);
+        card.RectTransform.AnchoredPosition = new Vector2(0, 90);
         ScreenBuild.Title(card, size.X, LocalizationConsts.homeScreen_settings_title);
         ScreenBuild.CornerClose(card, panel.OnClosed);
 

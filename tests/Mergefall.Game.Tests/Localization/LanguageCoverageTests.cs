@@ -231,6 +231,9 @@ public class LanguageCoverageTests
         panel.Show(false, null);
         game.Step(30);
         var faults = new List<string>();
+        var cardObject = panel.GameObject.GetComponentsInChildren<Image>().First(i => i.GameObject.Name == "Face" && i.Transform.Parent!.GameObject.Name == "Card");
+        var card = Canvas.CanvasToScreen(game.Runtime.Screen, cardObject.RectTransform.WorldRect);
+        float margin = cardObject.CornerRadius * Canvas.ScaleFor(game.Runtime.Screen) / 2; // clear of the card's border and corners
         foreach (var language in Languages)
         {
             Store.Instance!.ChangeLanguage(language);
@@ -244,6 +247,12 @@ public class LanguageCoverageTests
                 if (c.FontSize < 11) faults.Add($"{language} \"{c.Text}\" at {Path(t.GameObject)}: {c.FontSize:F1} px");
                 if (size.X > c.Rect.Width + 0.5f || size.Y > c.Rect.Height + 0.5f)
                     faults.Add($"{language} \"{c.Text}\" at {Path(t.GameObject)}: {size.X:F0}×{size.Y:F0} in {c.Rect.Width:F0}×{c.Rect.Height:F0}");
+                // The ink, where it sits in its box, stays on the card.
+                float top = (t.Align & TextAlign.Top) != 0 ? c.Rect.Y
+                    : (t.Align & TextAlign.Bottom) != 0 ? c.Rect.YMax - size.Y
+                    : c.Rect.Y + (c.Rect.Height - size.Y) / 2;
+                if (top < card.Y + margin || top + size.Y > card.YMax - margin)
+                    faults.Add($"{language} \"{c.Text}\" at {Path(t.GameObject)}: reaches the card's edge");
             }
             Assert.True(drawn > 15, $"{language}: {drawn} texts drawn");
         }
