@@ -448,14 +448,27 @@ public sealed class BoosterKeys : Component
 
     private BoardCursor? _cursor;
 
+    // A booster button pressed with Enter or A (the focus on it) arms it like its key: the focus goes to the
+    // board to aim, instead of staying on the button hidden under the booster's card. A click shows no ring.
+    protected override void Start()
+    {
+        foreach (var b in new[] { _hammer, _rocket, _swap, _column })
+            if (b != null) b.OnClick += () => Aim(show: false);
+    }
+
     private void Press(Button? b)
     {
         if (b == null || !b.Interactable || !b.IsActiveAndEnabled) return;
         b.Click();
-        // Armed from the keys or the pad: the board's cursor takes the focus to aim at a block.
+        Aim(show: true);
+    }
+
+    // Armed: the board's cursor takes the focus to aim at a block.
+    private void Aim(bool show)
+    {
         if (_board is not { AwaitsBoosterTarget: true }) return;
         _cursor ??= FindCursor();
-        if (_cursor != null) GameRuntime.Current.UiEvents.SetNavFocus(_cursor, show: true);
+        if (_cursor != null) GameRuntime.Current.UiEvents.SetNavFocus(_cursor, show);
     }
 
     private BoardCursor? FindCursor()

@@ -20,6 +20,12 @@ public sealed class BoosterAimingTests
                 "U" => PadButton.Up, "D" => PadButton.Down, "go" => PadButton.A, _ => throw new ArgumentException(token),
             });
         }
+        else if (token == "enter-rocket")
+        {
+            // Tabbed to the rocket's button and pressed with Enter, as the keys reach any button.
+            g.Runtime.UiEvents.SetNavFocus(g.Find<BoosterKeys>()!._rocket, show: true);
+            g.PressKey(Key.Enter);
+        }
         else
         {
             g.PressKey(token switch
@@ -37,6 +43,7 @@ public sealed class BoosterAimingTests
     [InlineData(false, "arm-rocket L L go", 900, "4 8", "16", "4")]
     [InlineData(false, "arm-swap L L space U U go", 700, "8 4 2", "16 2", "4")]
     [InlineData(true, "arm-rocket L D L go", 900, "4 8", "16", "4")]
+    [InlineData(false, "enter-rocket L L go", 900, "4 8", "16", "4")]
     public void An_armed_booster_is_aimed_by_arrows_and_applied_like_a_click(bool pad, string presses, int coins, string c0, string c1, string c2)
     {
         using var f = new BoardFixture();
