@@ -499,6 +499,12 @@ public sealed partial class UiEventSystem
         var r = Canvas.CanvasToScreen(screen, world);
         float pad = RingPad * k;
         r = new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        // An element as large as the screen (the tap-to-play backdrop) gets its ring along the screen's edge,
+        // where it can be seen, instead of off the screen.
+        float edge = (RingWidth + 4) * k / 2;
+        float x0 = MathF.Max(r.X, edge), y0 = MathF.Max(r.Y, edge);
+        float x1 = MathF.Min(r.XMax, screen.Width - edge), y1 = MathF.Min(r.YMax, screen.Height - edge);
+        if (x1 > x0 && y1 > y0) r = new Rect(x0, y0, x1 - x0, y1 - y0);
         float radius = RadiusOf(NavFocus.GameObject, k) + pad;
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
         Add(list, r, radius, RingWidth * k + 4 * k, RingShadow);

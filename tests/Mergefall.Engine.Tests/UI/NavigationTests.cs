@@ -253,4 +253,20 @@ public class NavigationTests
         Key(f, Engine.Key.Enter);
         Assert.Equal(["middle"], log);
     }
+
+    [Fact]
+    public void The_ring_of_an_element_larger_than_the_screen_is_drawn_along_the_screen_edge()
+    {
+        using var f = new UiFixture();
+        var log = new List<string>();
+        var backdrop = Btn(f, "backdrop", Vector2.Zero, log);
+        backdrop.GameObject.RectTransform.Stretch(-200, -200, -200, -200); // a tap anywhere plays
+        backdrop.GameObject.AddComponent<MainButton>();
+        f.Step();
+        Key(f, Engine.Key.Tab);
+        Assert.Equal("backdrop", Focused(f));
+        var ring = f.Runtime.DrawList.Items.ToArray().Last(c => c.Source == null && c.Color == UiEventSystem.RingColor);
+        var screen = f.Runtime.Screen;
+        Assert.True(ring.Rect.X > 0 && ring.Rect.Y > 0 && ring.Rect.XMax < screen.Width && ring.Rect.YMax < screen.Height, $"{ring.Rect} is off the screen");
+    }
 }
