@@ -207,7 +207,9 @@ public static class DataFolder
     public static string Default() => Default(
         OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux",
         Environment.GetEnvironmentVariable,
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        // Not verified: a home folder that does not exist yet would otherwise come back empty, and the profile would
+        // land in whatever folder the game was started from.
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     public static string Default(string os, Func<string, string?> env, string home)
     {
