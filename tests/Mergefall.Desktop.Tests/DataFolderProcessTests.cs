@@ -159,6 +159,21 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
     }
 
     [Fact]
+    public void A_watch_with_no_temporary_folder_to_make_its_own_in_ends_with_the_data_folder_code()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var record = Path.Combine(_dir, "game.record");
+        File.WriteAllText(record, "TUZSAQH5sog8AAYBFg==");
+        var psi = GameProcess.StartInfo(["--watch", record, "--headless", "0.2"], null, _display.AlsaConfigPath);
+        psi.Environment["TMPDIR"] = Path.Combine(_dir, "no-such-folder");
+        psi.RedirectStandardOutput = psi.RedirectStandardError = false;
+        using var p = Process.Start(psi)!;
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
+        // Before: an unhandled exception, its stack trace and an abort.
+        Assert.Equal(4, p.ExitCode);
+    }
+
+    [Fact]
     public void A_language_given_for_one_start_leaves_the_saved_choice_alone()
     {
         string Saved()
