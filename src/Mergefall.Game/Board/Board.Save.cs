@@ -100,7 +100,7 @@ public sealed partial class Board
     public void SaveSettled()
     {
         using var batch = PlayerPrefs.BeginTransaction();
-        PayOwedPreview();
+        PayOwed();
         if (WriteWithRow()) batch.Commit();
     }
 
@@ -174,18 +174,30 @@ public sealed partial class Board
             return;
         }
         Recorder.Add(GameDecision.Preview(paid));
-        _previewOwed = Math.Max(0, price);
+        _owed = Math.Max(0, _owed) + Math.Max(0, price);
         // In the middle of a move the price waits for the save that ends it.
         if (IsSettled && _pendingDrops.Count == 0) SaveSettled();
     }
 
-    // The price of a preview taken while the board was busy, paid with the next save; -1 when none is owed.
-    private int _previewOwed = -1;
-
-    private void PayOwedPreview()
+    /// <summary>
+    /// A revival has been taken (the game plays again): the board it clears is saved as soon as it settles,
+    /// under the tap-to-play overlay too, and its price in coins is paid in that commit, so a crash keeps
+    /// both or neither.
+    /// </summary>
+    public void OweRevival(int price)
     {
-        if (_previewOwed > 0) GameManager.Coins -= _previewOwed;
-        _previewOwed = -1;
+        if (!KeepsTheSave) { if (price > 0) GameManager.Coins -= price; return; }
+        _owed = Math.Max(0, _owed) + Math.Max(0, price);
+    }
+
+    // A save owed since a preview or a revival was taken while the board was busy, and the coins paid with
+    // it; -1 when none is owed.
+    private int _owed = -1;
+
+    private void PayOwed()
+    {
+        if (_owed > 0) GameManager.Coins -= _owed;
+        _owed = -1;
     }
 
     /// <summary>A move has ended since the last save between moves (called every frame: compares two numbers).</summary>
@@ -195,10 +207,10 @@ public sealed partial class Board
     /// <summary>Writes the game after each move that has settled; a replay or a watched game writes nothing.</summary>
     private void SaveIfMoved()
     {
-        if (_previewOwed >= 0 && IsSettled && _pendingDrops.Count == 0)
+        if (_owed >= 0 && IsSettled && _pendingDrops.Count == 0)
         {
             if (KeepsTheSave) SaveSettled();
-            else PayOwedPreview();
+            else PayOwed();
             return;
         }
         if (!MovedSinceSave || GameRecorder.Muted || !IsSettled) return;
@@ -221,35 +233,44 @@ public sealed partial class Board
         if (_pendingDrops.Count > 0 && PlayerPrefs.HasKey(PendingDropsKey)) return;
         if (IsSettled)
         {
-            SaveSettled();
+            // A milestone's pop-up not paid yet: the drops that reached it are kept to be played again, so
+            // the pop-up comes back with them instead of being lost with a board that already holds the block.
+            if (!MilestoneOwed || !SaveDropsInFlight()) SaveSettled();
             return;
         }
-        var live = Recorder.Record;
         // A booster in play: the store keeps the board before it (nothing paid yet) or the one committed with its price.
         bool boosterInPlay = IsTouchBoosterArmed || _boosterResolving || CurrentDestroyBlockState == DestroyBlockState.ScrollBlocks;
         if (boosterInPlay && PlayerPrefs.HasKey(TotalBlocksKey) && PlayerPrefs.HasKey(WaitingRowKey)
             && (_boosterCommitted || _boosterFoundSave || !MovedSinceSave)) return;
-        if (PlayerPrefs.HasKey(TotalBlocksKey) && PlayerPrefs.HasKey(WaitingRowKey)
-            && GameRecorder.TryLoadSaved(out var saved)
-            && saved!.Seed == live.Seed && saved.DailyDay == live.DailyDay && saved.Decisions.Count <= live.Decisions.Count
-            && saved.Decisions.Count == _savedDecisions)
-        {
-            // A preview taken since is not paid yet: it stays out of the save with the drops' own move.
-            var since = live.Decisions.Skip(saved.Decisions.Count).Where(d => d.Kind != DecisionKind.Preview).ToList();
-            if (since.Count > 0 && since.All(d => d.Kind == DecisionKind.Drop))
-            {
-                PlayerPrefs.SetString(PendingDropsKey, string.Join(",", since.Select(d => d.Column.ToString(CultureInfo.InvariantCulture))));
-                return;
-            }
-        }
-        // The board as it stands, with the record: a preview it holds is paid in the same commit.
+        if (SaveDropsInFlight()) return;
+        // The board as it stands, with the record: a preview or revival it holds is paid in the same commit.
         var landed = LandedBlocksInCellOrder();
         if (landed.Count == 0) return;
         using var batch = PlayerPrefs.BeginTransaction();
-        PayOwedPreview();
+        PayOwed();
         WriteSaveBody(landed, ScoreToSave(), null);
         batch.Commit();
     }
+
+    /// <summary>
+    /// Keeps the last save between moves and the drops taken since it as drops in flight, when drops are
+    /// all that was played since; false (nothing written) otherwise.
+    /// </summary>
+    private bool SaveDropsInFlight()
+    {
+        var live = Recorder!.Record;
+        if (!PlayerPrefs.HasKey(TotalBlocksKey) || !PlayerPrefs.HasKey(WaitingRowKey)
+            || !GameRecorder.TryLoadSaved(out var saved)
+            || saved!.Seed != live.Seed || saved.DailyDay != live.DailyDay || saved.Decisions.Count > live.Decisions.Count
+            || saved.Decisions.Count != _savedDecisions) return false;
+        // A preview taken since is not paid yet: it stays out of the save with the drops' own move.
+        var since = live.Decisions.Skip(saved.Decisions.Count).Where(d => d.Kind != DecisionKind.Preview).ToList();
+        if (since.Count == 0 || !since.All(d => d.Kind == DecisionKind.Drop)) return false;
+        PlayerPrefs.SetString(PendingDropsKey, string.Join(",", since.Select(d => d.Column.ToString(CultureInfo.InvariantCulture))));
+        return true;
+    }
+
+    private static bool MilestoneOwed => UIManager.Instance?.CollectCoinsPanel is { IsDestroyed: false } collect && collect.OwesCoins;
 
     // Drops saved in flight, played again once the restored board takes a drop.
     private readonly Queue<int> _pendingDrops = new();

@@ -109,8 +109,7 @@ public class ContinuePanel : ShowHidable
         }
         Services.Analytics?.LogOnClickRevivalByCoins(Count());
         GameManager.TOTAL_REVIVAL_COUNT++;
-        GameManager.Coins -= price;
-        Continue(RevivalPaid.Coins);
+        Continue(RevivalPaid.Coins, price);
     }
 
     public void OnClickRevivalByAds()
@@ -165,9 +164,10 @@ public class ContinuePanel : ShowHidable
         GameManager.TOTAL_REVIVAL_COUNT = 1;
     }
 
-    private static void Continue(RevivalPaid paid)
+    private static void Continue(RevivalPaid paid, int price = 0)
     {
-        LevelManager.Instance?.ContinueTheGame(paid);
+        if (LevelManager.Instance is { } level) level.ContinueTheGame(paid, price);
+        else if (price > 0) GameManager.Coins -= price;
         PauseGameManager.SetNextOffer(DateTime.Now.AddMinutes(5));
     }
 

@@ -105,6 +105,33 @@ public class GameManager : Singleton<GameManager>
         }
     }
 
+    /// <summary>Coins granted but still on their way to the counter (a reward's animation): paid on the next start if the game ended first.</summary>
+    public const string CoinsOnTheirWayKey = "coins_on_their_way";
+
+    /// <summary>Promises <paramref name="amount"/> coins that <see cref="PayOwedCoins"/> adds later; inside the caller's batch when it has one.</summary>
+    public static void OweCoins(int amount) =>
+        PrefManager.SetInt(CoinsOnTheirWayKey, Math.Max(0, PrefManager.GetInt(CoinsOnTheirWayKey, 0)) + Math.Max(0, amount));
+
+    /// <summary>Adds coins promised by <see cref="OweCoins"/>, in the same commit that takes them off the promise.</summary>
+    public static void PayOwedCoins(int amount)
+    {
+        using var batch = PlayerPrefs.BeginTransaction();
+        Coins += amount;
+        int left = PrefManager.GetInt(CoinsOnTheirWayKey, 0) - amount;
+        if (left > 0) PrefManager.SetInt(CoinsOnTheirWayKey, left);
+        else PlayerPrefs.DeleteKey(CoinsOnTheirWayKey);
+        batch.Commit();
+    }
+
+    /// <summary>Pays what a game that ended before its coins came had promised.</summary>
+    public static void PayCoinsLeftOnTheirWay()
+    {
+        int left = PrefManager.GetInt(CoinsOnTheirWayKey, 0);
+        if (left == 0) return;
+        if (left > 0) Debug.Log($"Coins granted before the game last ended are paid now: {left}");
+        PayOwedCoins(Math.Max(0, left));
+    }
+
     // A stored balance outside 0..MaxCoins (an old wrap, an edited file) is brought back once, and said.
     private static int ReadBalance(string key, int defaultValue)
     {

@@ -236,12 +236,15 @@ public partial class LevelManager : Component
         S.GameStarted?.Invoke();
     }
 
-    public void ContinueTheGame(RevivalPaid paid = RevivalPaid.Coins)
+    /// <summary>The game plays on after a revival; <paramref name="price"/> coins are paid with the save of the revived board.</summary>
+    public void ContinueTheGame(RevivalPaid paid = RevivalPaid.Coins, int price = 0)
     {
         _board?.Recorder?.Add(GameDecision.Revival(paid));
         DailyChallenge.OnRevived(DailyDay);
         _lossAdShown = false; // the next loss is a new one, with its own ad
         CurrentState = State.Playing;
+        if (_board != null) _board.OweRevival(price);
+        else if (price > 0) GameManager.Coins -= price;
         if (_board != null) StartCoroutine(_board.ContinueTheGame());
         S.GameContinued?.Invoke();
         // The revival offer goes and the tap-to-play overlay comes back.

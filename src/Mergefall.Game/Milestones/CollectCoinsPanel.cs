@@ -41,6 +41,11 @@ public class CollectCoinsPanel : ShowHidable
     /// <summary>True from the start of a payout until the pop-up is shown again.</summary>
     public bool IsPaying => _paying;
 
+    private bool _paid;
+
+    /// <summary>The pop-up is up and its coins have not been added yet.</summary>
+    public bool OwesCoins => Showing && !_paid;
+
     protected override void Start()
     {
         if (!PlayerPrefs.HasKey(RatingButton.RatedKey)) GameManager.UNLOCK_HIGHTEST_BLOCK_COUNT += 1;
@@ -51,6 +56,7 @@ public class CollectCoinsPanel : ShowHidable
     {
         base.OnEnable();
         _paying = false;
+        _paid = false;
         foreach (var b in _buttons) if (b != null && !b.IsDestroyed) b.Interactable = true;
         if (_coinsCollectedTxt != null) _coinsCollectedTxt.Value = minRewardAmount.ToString(CultureInfo.InvariantCulture);
         MoveSlider();
@@ -155,6 +161,7 @@ public class CollectCoinsPanel : ShowHidable
         if (withPanel && !reward!.Showing) reward.Show(true, null);
         yield return PayoutDelay;
         GameManager.Coins += minRewardAmount * multiplier;
+        _paid = true;
         if (_coinsAnimController != null && !_coinsAnimController.IsDestroyed) _coinsAnimController.Value = GameManager.Coins;
         // The reward panel goes on with the chain at the end of its coins; without one, this does.
         if (!withPanel) ContinueChain();

@@ -34,7 +34,7 @@ public sealed class SaveTroubleNotice : Singleton<SaveTroubleNotice>
             if (!_told)
             {
                 _told = true;
-                Show(now);
+                Show(now, prefs.WriteFailure);
             }
             if (now >= _nextRetry)
             {
@@ -50,16 +50,22 @@ public sealed class SaveTroubleNotice : Singleton<SaveTroubleNotice>
         if (_group != null && _group.GameObject.ActiveSelf) Fade(now);
     }
 
-    private void Show(double now)
+    private void Show(double now, string failure)
     {
         _group ??= Build();
-        string? text = Lingvane.Localization.Instance?.GetString(ScreenTexts.DiskFull);
-        _label!.Value = string.IsNullOrEmpty(text) ? "Your progress cannot be saved: the disk is full. Play on; it is saved once there is room again." : text;
+        bool full = IsFullDisk(failure);
+        string? text = Lingvane.Localization.Instance?.GetString(full ? ScreenTexts.DiskFull : ScreenTexts.SaveRefused);
+        _label!.Value = !string.IsNullOrEmpty(text) ? text
+            : full ? "Your progress cannot be saved: the disk is full. Play on; it is saved once there is room again."
+            : "Your progress cannot be saved right now: the disk refuses the write. Play on; it is saved as soon as the disk takes it.";
         _shownAt = now;
         _group.Alpha = 0;
         _group.GameObject.SetActive(true);
-        Debug.Log("Told the player that progress cannot be saved (the disk is full)");
+        Debug.Log($"Told the player that progress cannot be saved ({failure})");
     }
+
+    /// <summary>The store's reason is a full disk; any other (an I/O error, a file that will not take writes) is not told as one.</summary>
+    internal static bool IsFullDisk(string failure) => failure.StartsWith("the disk is full", StringComparison.Ordinal);
 
     private void Fade(double now)
     {

@@ -10,9 +10,10 @@ public class DailyRewardTests
     private static readonly DateTime T0 = new(2025, 3, 10, 9, 30, 0, DateTimeKind.Local);
 
     /// <summary>A scene started with its clock frozen at <paramref name="at"/> from the first frame on.</summary>
-    private static HeadlessGame Start(string scene, DateTime at) =>
+    private static HeadlessGame Start(string scene, DateTime at, string? dataDir = null) =>
         HeadlessGame.Start(scene, new HeadlessOptions
         {
+            DataDir = dataDir,
             RegisterScenes = r =>
             {
                 var build = scene == GameScenes.Main ? (Action<Scene>)MainScene.Build : MainMenuScene.Build;
@@ -205,5 +206,47 @@ public class DailyRewardTests
         SharedUIManager.Instance!.ShopMenuPanel!.LoadDailyRewardPoup();
         game.Step();
         Assert.True(SharedUIManager.Instance!.DailyRewardPopup!.Showing);
+    }
+
+    [Theory]
+    [InlineData("closed")]
+    [InlineData("killed")]
+    [InlineData("left for a game")]
+    public void A_gift_claimed_just_before_the_game_ends_is_paid_once_on_the_next_start(string how)
+    {
+        var dir = Directory.CreateTempSubdirectory("mf-daily-").FullName;
+        try
+        {
+            int coins, amount;
+            using (var game = Start(GameScenes.MainMenu, T0, dir))
+            {
+                game.Step();
+                Days(game, 1.01);
+                var daily = DailyRewardManager.Instance!;
+                coins = GameManager.Coins;
+                amount = daily.rewards[0].amount;
+                daily.ClaimReward();
+                game.Step(10); // the coins are still on their way
+                Assert.Equal(coins, GameManager.Coins);
+                if (how == "closed") game.SetApplicationPaused(true);
+                if (how == "left for a game")
+                {
+                    // The menu's gift goes with its scene; the game's own pays it, once.
+                    game.LoadScene(GameScenes.Main);
+                    game.Advance(3);
+                    Assert.Equal(coins + amount, GameManager.Coins);
+                    game.SetApplicationPaused(true);
+                }
+            }
+            for (int start = 0; start < 2; start++)
+            {
+                using var again = Start(GameScenes.MainMenu, T0.AddDays(1.02), dir);
+                again.Advance(2);
+                Assert.Equal(coins + amount, GameManager.Coins);
+                Assert.Equal(1, GameManager.DAILY_REWARD_COUNT);
+                Assert.False(DailyRewardManager.Instance!.CanClaim);
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 }

@@ -9,9 +9,9 @@ namespace Mergefall.Game.Tests.Economy;
 public class RevivalTests
 {
     /// <summary>A game whose board is one drop from full, with the revival counter at <paramref name="revival"/>.</summary>
-    private static BoardFixture FullBoard(int revival = 1, int coins = 3000, SandboxPurchaseOptions? store = null)
+    private static BoardFixture FullBoard(int revival = 1, int coins = 3000, SandboxPurchaseOptions? store = null, string? dataDir = null)
     {
-        var options = new HeadlessOptions();
+        var options = new HeadlessOptions { DataDir = dataDir };
         if (store != null) options.Purchases = store;
         var fx = new BoardFixture(options);
         fx.Game.Runtime.MakeCurrent();
@@ -19,6 +19,7 @@ public class RevivalTests
         GameManager.TOTAL_REVIVAL_COUNT = revival;
         fx.Fill("2 4 2 4 2 4", "8 16 8 16 8 16", "2 4 2 4 2 4", "8 16 8 16 8 16", "2 4 2 4 2");
         fx.SetWaiting(4, "32");
+        fx.Board.SaveSettled(); // the board one drop from full is the game the store keeps
         fx.Tap(4);
         var offer = UIManager.Instance!.ContinuePanel!;
         Assert.True(fx.Game.RunUntil(() => offer.CurrentShowState == ShowState.Show, 5), "no revival offer");
@@ -54,7 +55,6 @@ public class RevivalTests
         Assert.Equal(revival >= 5, Offer._revivalByPurchaseBtn!.ActiveSelf);
 
         fx.Game.ClickUi(Offer._revivalByCoinsBtn!);
-        Assert.Equal(0, GameManager.Coins);
         Assert.Equal(revival + 1, GameManager.TOTAL_REVIVAL_COUNT);
         // The fading offer keeps the price that was paid.
         Assert.Equal(ShowState.HideAnimation, Offer.CurrentShowState);
@@ -62,6 +62,8 @@ public class RevivalTests
         Assert.Equal(label, Offer._coinsTxt!.Value);
         Assert.Contains("revival_by_coins_step_" + revival, EconomyFixture.Events());
         AssertContinued(fx);
+        // Paid with the save of the revived board.
+        Assert.True(fx.Game.RunUntil(() => GameManager.Coins == 0, 2), $"{GameManager.Coins} coins left");
         Offer.Show(false, null); // the next offer opens on the next rung
         if (revival == 5)
         {
@@ -93,6 +95,7 @@ public class RevivalTests
         fx.Game.ClickUi(Offer._revivalByCoinsBtn!);
         fx.Game.Runtime.MakeCurrent();
         Offer.OnClickRevivalByCoins();
+        fx.Game.Advance(3);
         Assert.Equal(900, GameManager.Coins);
         Assert.Equal(2, GameManager.TOTAL_REVIVAL_COUNT);
     }
@@ -150,5 +153,39 @@ public class RevivalTests
         var events = EconomyFixture.Events();
         Assert.True(events.IndexOf("revival_skip_step_3") < events.LastIndexOf("panel_game_over_show"));
         Assert.Equal(30, fx.LandedCount);
+    }
+
+    [Theory]
+    [InlineData("coins")]
+    [InlineData("video")]
+    public void A_game_killed_after_a_revival_keeps_the_revived_board_with_its_price_or_neither(string how)
+    {
+        var outcomes = new HashSet<bool>();
+        // From the tap to long after the rows are gone, with the tap-to-play overlay up.
+        foreach (int frames in new[] { 0, 3, 10, 30, 60, 240 })
+        {
+            var dir = Directory.CreateTempSubdirectory("mf-revival-").FullName;
+            try
+            {
+                using (var fx = FullBoard(coins: 3000, dataDir: dir))
+                {
+                    fx.Game.ClickUi(how == "coins" ? Offer._revivalByCoinsBtn! : Offer._freeRevivalBtn!);
+                    fx.Game.Step(frames);
+                } // killed: nothing is saved on the way out
+                using var again = new BoardFixture(new HeadlessOptions { DataDir = dir }, waitForDrop: false);
+                again.Game.Advance(2);
+                again.Game.Runtime.MakeCurrent();
+                bool revived = again.LandedCount == 15;
+                string at = $"{how}, killed {frames} frames after the tap";
+                // Not revived, the game is the one saved before the losing drop.
+                Assert.True(revived || again.LandedCount == 29, $"{at}: {again.LandedCount} blocks");
+                Assert.True(GameManager.Coins == (revived && how == "coins" ? 2900 : 3000), $"{at}: {GameManager.Coins} coins, {(revived ? "revived" : "on the offer")}");
+                Assert.False(Offer.Showing, at);
+                if (frames == 240) Assert.True(revived, $"{at}: the settled revival was not kept");
+                outcomes.Add(revived);
+            }
+            finally { Directory.Delete(dir, recursive: true); }
+        }
+        Assert.Equal(2, outcomes.Count);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Mergefall.Engine;
 using Mergefall.Game.Tests.Board;
 using Mergefall.Platform.Analytics;
+using Mergefall.Testing;
 
 namespace Mergefall.Game.Tests.Milestones;
 
@@ -194,5 +195,59 @@ public class MilestoneTests
             Assert.NotEqual("2", w.GetComponent<Block>()!.ValueWithAlpha);
         // The colour cycle moved with the range: 4 keeps the colour it had.
         Assert.Equal(MainScene.Palette[1], GetBlockvalueManager.Instance.blockNumbersWithAlpha[0].Color);
+    }
+
+    [Theory]
+    [InlineData("closed on the pop-up", 0)]
+    [InlineData("killed on the pop-up", 0)]
+    [InlineData("closed before the coins came", 0)]
+    [InlineData("closed once the coins came", 50)]
+    public void A_game_left_on_the_milestone_pop_up_pays_it_once(string how, int paidBeforeLeaving)
+    {
+        var dir = Directory.CreateTempSubdirectory("mf-milestone-").FullName;
+        try
+        {
+            int coins;
+            using (var fx = new BoardFixture(new HeadlessOptions { DataDir = dir }))
+            {
+                HideMenu();
+                coins = GameManager.Coins;
+                fx.Put(0, 0, "512");
+                fx.Put(1, 0, "4");
+                fx.SetWaiting(0, "512");
+                fx.Board.SaveSettled();
+                fx.Tap(0);
+                Assert.True(fx.Game.RunUntil(() => Collect.Showing, 3));
+                fx.Game.Advance(0.5);
+                if (how.Contains("coins", StringComparison.Ordinal))
+                {
+                    fx.Game.ClickUi(Collect.GameObject.Transform.Find("Card")!.Find("Face")!.Find("CollectCoins")!.GameObject);
+                    fx.Game.Advance(paidBeforeLeaving > 0 ? 1.5 : 0.3);
+                    Assert.True(Collect.Showing, how);
+                }
+                Assert.Equal(coins + paidBeforeLeaving, GameManager.Coins);
+                if (how.StartsWith("closed", StringComparison.Ordinal)) fx.Game.SetApplicationPaused(true);
+            }
+            using var again = new BoardFixture(new HeadlessOptions { DataDir = dir });
+            again.Game.Runtime.MakeCurrent();
+            // Killed, the game is the one saved before that move, its 512 still waiting: the player drops it again.
+            if (how.StartsWith("killed", StringComparison.Ordinal))
+            {
+                again.Settle();
+                Assert.Equal("512", again.Column(0));
+                again.Tap(0);
+            }
+            // Unpaid, the move that reached the block falls again once play resumes, and its pop-up with it.
+            Assert.True(again.Game.RunUntil(() => again.Column(0) == "1024" && again.Board.IsSettled, 5), $"{how}: {again.Column(0)}");
+            again.Game.Advance(0.5);
+            Assert.Equal(paidBeforeLeaving == 0, Collect.Showing);
+            if (Collect.Showing)
+            {
+                again.Game.ClickUi(Collect.GameObject.Transform.Find("Card")!.Find("Face")!.Find("CollectCoins")!.GameObject);
+                Assert.True(again.Game.RunUntil(() => !Collect.Showing, 6));
+            }
+            Assert.Equal(coins + 50, GameManager.Coins);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 }

@@ -198,6 +198,38 @@ public sealed class ScreenFlowTests
         }
     }
 
+    [Theory]
+    [InlineData("closed", 10)]
+    [InlineData("killed", 10)]
+    [InlineData("closed", 200)] // long after the coins came
+    public void The_game_over_video_coins_are_paid_once_even_when_the_game_ends_before_they_come(string how, int frames)
+    {
+        var dir = Directory.CreateTempSubdirectory("mf-over-").FullName;
+        try
+        {
+            int coins;
+            using (var game = Playing(new HeadlessOptions { DataDir = dir }))
+            {
+                var over = game.Find<GameOverPanel>()!;
+                over.Show(false, null);
+                game.Runtime.MakeCurrent();
+                coins = GameManager.Coins;
+                over.OnClickDoubleCoins(); // ads off: the video is watched at once
+                game.Step(frames);
+                game.Runtime.MakeCurrent();
+                if (how == "closed") game.SetApplicationPaused(true);
+            }
+            for (int start = 0; start < 2; start++)
+            {
+                using var again = HeadlessGame.Start(GameScenes.MainMenu, new HeadlessOptions { DataDir = dir });
+                again.Step(3);
+                again.Runtime.MakeCurrent();
+                Assert.Equal(coins + GameOverPanel.DoubleCoinsAmount, GameManager.Coins);
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void Rating_from_the_settings_stops_the_offer_for_good()
     {

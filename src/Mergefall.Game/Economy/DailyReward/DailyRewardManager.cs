@@ -75,6 +75,9 @@ public class DailyRewardManager : Component
             PlayerPrefs.SetString(ActivationDateKey, WriteDate(GameClock.Now + Day));
             GameManager.IS_THIRST_REWARD = 1;
         }
+        // Every scene the player plays in has a gift: coins a reward had on their way when the game last
+        // ended (this gift's, the game over's video) arrive here.
+        GameManager.PayCoinsLeftOnTheirWay();
     }
 
     protected override void OnDestroy()
@@ -212,12 +215,20 @@ public class DailyRewardManager : Component
     private void Claim(int multiplier)
     {
         int index = GameManager.DAILY_REWARD_COUNT;
-        StartCoroutine(Payout(rewards[index].amount * multiplier));
-        GameManager.DAILY_REWARD_COUNT = index + 1;
-        var now = GameClock.Now;
-        PlayerPrefs.SetString(ActivationDateKey, WriteDate(now + Day));
-        PlayerPrefs.SetString(NextActivationUtcKey, new DateTimeOffset(now).ToUniversalTime().Add(Day).ToString("o", CultureInfo.InvariantCulture));
-        PlayerPrefs.SetString(ClaimDeadlineKey, WriteDate(now + Day + ClaimWindow));
+        int amount = rewards[index].amount * multiplier;
+        // The claim and the coins it owes commit together: a game closed or killed before they reach the
+        // counter pays them on its next start.
+        using (var batch = PlayerPrefs.BeginTransaction())
+        {
+            GameManager.DAILY_REWARD_COUNT = index + 1;
+            var now = GameClock.Now;
+            PlayerPrefs.SetString(ActivationDateKey, WriteDate(now + Day));
+            PlayerPrefs.SetString(NextActivationUtcKey, new DateTimeOffset(now).ToUniversalTime().Add(Day).ToString("o", CultureInfo.InvariantCulture));
+            PlayerPrefs.SetString(ClaimDeadlineKey, WriteDate(now + Day + ClaimWindow));
+            GameManager.OweCoins(amount);
+            batch.Commit();
+        }
+        StartCoroutine(Payout(amount));
         isAvailable = false;
     }
 
@@ -228,7 +239,7 @@ public class DailyRewardManager : Component
         bool withPanel = reward != null && !reward.IsDestroyed;
         if (withPanel && !reward!.Showing) reward.Show(true, null);
         yield return PayoutDelay;
-        GameManager.Coins += amount;
+        GameManager.PayOwedCoins(amount);
         PendingPayouts--;
         isAvailable = false;
         // The reward panel closes the pop-up at the end of its coins; without one, this does.

@@ -115,6 +115,7 @@ public class GameOverPanel : ShowHidable
             if (IsDestroyed) return;
             var reward = PanelLookup.Find<RewardCoinsPanel>(this);
             reward?.Show(true, null);
+            GameManager.OweCoins(DoubleCoinsAmount); // kept if the game ends before they come
             StartCoroutine(AddCoinsLater(reward == null));
         }
         // A video closed before its end leaves the screen, and its other buttons, as they were.
@@ -125,7 +126,7 @@ public class GameOverPanel : ShowHidable
     private IEnumerator AddCoinsLater(bool noRewardPanel)
     {
         yield return RewardDelay;
-        GameManager.Coins += DoubleCoinsAmount;
+        GameManager.PayOwedCoins(DoubleCoinsAmount);
         if (_coinsAnimController != null) _coinsAnimController.Value = GameManager.Coins;
         // The reward panel's animation takes the player home; without it, go home here.
         if (noRewardPanel)

@@ -30,6 +30,7 @@ internal static class ScreenTexts
     public const int PracticeNote = 2404;
     public const int DailyAttemptUsed = 2405;
     public const int DiskFull = 2450;
+    public const int SaveRefused = 2451;
     public const int ColorBlindPalette = 1650;
     public const int ReducedMotion = 1651;
     public const int Bindings = 1652;
