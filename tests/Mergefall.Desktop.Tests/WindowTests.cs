@@ -137,11 +137,13 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [Theory]
-    [InlineData("")]        // none set
-    [InlineData(":4093")]   // set, but no server answers there
-    public void Without_a_display_it_says_so_and_fails(string display)
+    [InlineData("", "")]              // none set
+    [InlineData(":4093", "")]         // set, but no server answers there
+    [InlineData("", "wayland-4093")]  // a Wayland session without its X server: the window library speaks only X11
+    public void Without_a_display_it_says_so_and_fails(string display, string wayland)
     {
-        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display: display, alsaConfig: null);
+        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display: display, alsaConfig: null,
+            environment: new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = wayland });
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("No display", r.Stderr);
     }
