@@ -118,10 +118,10 @@ public sealed class RaylibApp : IAppHost, IDisposable
             // server can refuse one connection among many starting at once, so it is asked a few times.
             for (int attempt = 0; ; attempt++)
             {
-                if (XDisplayProbe.CanOpen(x) != false)
-                    return XDisplayProbe.HasGlx(x) == false
-                        ? $"No OpenGL: the X display \"{x}\" offers no GLX, which the game's window needs (install or repair the graphics driver, or use a display with OpenGL)."
-                        : null;
+                var state = XDisplayProbe.Probe(x);
+                if (state == XDisplayProbe.State.NoGlx)
+                    return $"No OpenGL: the X display \"{x}\" offers no GLX, which the game's window needs (install or repair the graphics driver, or use a display with OpenGL).";
+                if (state != XDisplayProbe.State.NoAnswer) return null;
                 if (attempt == 3) break;
                 Thread.Sleep(100 << attempt);
             }
