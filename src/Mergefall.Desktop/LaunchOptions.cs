@@ -79,7 +79,7 @@ public sealed record LaunchOptions
         "  --verbose               show every log line on the console, not only warnings and errors\n" +
         "  --help                  this text\n" +
         "\n" +
-        "Exit codes: 0 closed normally, 2 bad command line or script, 3 no display, 4 the data folder cannot\n" +
+        "Exit codes: 0 closed normally, 2 bad command line or script, 3 no display (or none with OpenGL), 4 the data folder cannot\n" +
         "be used (not writable, or its disk is full), 5 the game is already running on this data folder, 6 the saved settings file cannot be opened,\n" +
         "7 the --screenshot picture could not be saved.\n";
 
@@ -207,7 +207,9 @@ public static class DataFolder
     public static string Default() => Default(
         OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux",
         Environment.GetEnvironmentVariable,
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        // Not verified: a home folder that does not exist yet would otherwise come back empty, and the profile would
+        // land in whatever folder the game was started from.
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     public static string Default(string os, Func<string, string?> env, string home)
     {

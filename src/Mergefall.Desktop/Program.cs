@@ -72,7 +72,12 @@ public static class Program
             string? folder = options.DataDir;
             if (folder == null)
             {
-                folder = Directory.CreateTempSubdirectory("mergefall-watch-").FullName;
+                try { folder = Directory.CreateTempSubdirectory("mergefall-watch-").FullName; }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine(Printable.Clean($"Could not watch {options.WatchPath}: no folder for the watch window could be made in {Path.GetTempPath()} ({ex.Message}). Start it with --data-dir DIR."));
+                    return ExitCodes.DataFolder;
+                }
                 madeFolder(folder);
             }
             // A watch the game opened removes its own folder when it ends, even once the game is gone.

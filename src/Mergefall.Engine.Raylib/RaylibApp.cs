@@ -111,7 +111,6 @@ public sealed class RaylibApp : IAppHost, IDisposable
     public static string? MissingDisplayReason()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(x))
         {
@@ -119,12 +118,20 @@ public sealed class RaylibApp : IAppHost, IDisposable
             // server can refuse one connection among many starting at once, so it is asked a few times.
             for (int attempt = 0; ; attempt++)
             {
-                if (XDisplayProbe.CanOpen(x) != false) return null;
+                var state = XDisplayProbe.Probe(x);
+                if (state == XDisplayProbe.State.NoGlx)
+                    return $"No OpenGL: the X display \"{x}\" offers no GLX, which the game's window needs (install or repair the graphics driver, or use a display with OpenGL).";
+                if (state != XDisplayProbe.State.NoAnswer) return null;
                 if (attempt == 3) break;
                 Thread.Sleep(100 << attempt);
             }
             return $"No display: the X display \"{x}\" named by DISPLAY cannot be opened (is its X server running?).";
         }
+        // The window library is built for X11 only: a Wayland session serves it through its X server (XWayland), and
+        // without one the library fails to start and then crashes.
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "No display: this Wayland session has no X server (XWayland), which the game's window needs; DISPLAY is not set. " +
+                   "Turn on XWayland in the desktop's settings, or run it under a virtual X server (for example: Xvfb :99 & DISPLAY=:99 ...).";
         return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can be opened. " +
                "Run it in a desktop session, or under a virtual X server (for example: Xvfb :99 & DISPLAY=:99 ...).";
     }

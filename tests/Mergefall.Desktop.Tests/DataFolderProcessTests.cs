@@ -140,6 +140,40 @@ public sealed partial class DataFolderProcessTests : IClassFixture<XvfbDisplay>,
     }
 
     [Fact]
+    public void The_default_folder_goes_under_a_home_that_does_not_exist_yet_not_into_the_working_folder()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var home = Path.Combine(_dir, "home-not-made-yet");
+        var cwd = Path.Combine(_dir, "started-from");
+        Directory.CreateDirectory(cwd);
+        var psi = GameProcess.StartInfo(["--scene", "MainMenu", "--no-ads", "--headless", "0.2"], null, _display.AlsaConfigPath);
+        psi.WorkingDirectory = cwd;
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = "";
+        psi.RedirectStandardOutput = psi.RedirectStandardError = false;
+        using var p = Process.Start(psi)!;
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
+        Assert.Equal(0, p.ExitCode);
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "mergefall", "mergefall.log")), "no profile under the home folder");
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+    }
+
+    [Fact]
+    public void A_watch_with_no_temporary_folder_to_make_its_own_in_ends_with_the_data_folder_code()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var record = Path.Combine(_dir, "game.record");
+        File.WriteAllText(record, "TUZSAQH5sog8AAYBFg==");
+        var psi = GameProcess.StartInfo(["--watch", record, "--headless", "0.2"], null, _display.AlsaConfigPath);
+        psi.Environment["TMPDIR"] = Path.Combine(_dir, "no-such-folder");
+        psi.RedirectStandardOutput = psi.RedirectStandardError = false;
+        using var p = Process.Start(psi)!;
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
+        // Before: an unhandled exception, its stack trace and an abort.
+        Assert.Equal(4, p.ExitCode);
+    }
+
+    [Fact]
     public void A_language_given_for_one_start_leaves_the_saved_choice_alone()
     {
         string Saved()

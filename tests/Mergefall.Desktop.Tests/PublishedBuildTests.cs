@@ -115,6 +115,22 @@ public sealed class PublishedBuildTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, "mergefall.log"));
         Assert.DoesNotContain("not valid", log);
         Assert.DoesNotContain("discarded", log, StringComparison.OrdinalIgnoreCase);
+        // The engine logs a component's exception and plays on, so code the native compiler left out or reflection it
+        // cannot serve shows only here.
+        foreach (var (name, text) in new[] { ("menu", File.ReadAllText(Path.Combine(_dir, "fresh-data", "mergefall.log"))), ("game", log) })
+        {
+            Assert.False(text.Contains("Exception", StringComparison.Ordinal), $"an exception in the {name} run's log:\n{text}");
+            Assert.False(text.Contains("not supported", StringComparison.OrdinalIgnoreCase), $"something not supported in the {name} run's log:\n{text}");
+        }
+        // The analytics lines are written through the build-time JSON context: every one a whole JSON object.
+        var analytics = Directory.GetFiles(Path.Combine(data, "analytics"), "*.jsonl");
+        Assert.NotEmpty(analytics);
+        foreach (var file in analytics)
+            foreach (var line in File.ReadAllLines(file))
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(line);
+                Assert.Equal(System.Text.Json.JsonValueKind.Object, doc.RootElement.ValueKind);
+            }
         using (var store = SqliteKeyValueStore.Open(Path.Combine(data, "prefs.db")))
             Assert.Equal(saved, store.GetInt(Board.TotalBlocksKey));
     }

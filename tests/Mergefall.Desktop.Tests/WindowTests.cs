@@ -137,12 +137,37 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [Theory]
-    [InlineData("")]        // none set
-    [InlineData(":4093")]   // set, but no server answers there
-    public void Without_a_display_it_says_so_and_fails(string display)
+    [InlineData("", "")]              // none set
+    [InlineData(":4093", "")]         // set, but no server answers there
+    [InlineData("", "wayland-4093")]  // a Wayland session without its X server: the window library speaks only X11
+    public void Without_a_display_it_says_so_and_fails(string display, string wayland)
     {
-        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display: display, alsaConfig: null);
+        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display: display, alsaConfig: null,
+            environment: new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = wayland });
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("No display", r.Stderr);
+    }
+}
+
+/// <summary>An X display without OpenGL (no GLX), as on some virtual machines and remote sessions.</summary>
+public sealed class NoGlxXvfbDisplay() : XvfbDisplay(alwaysPrivate: true, arguments: ["-extension", "GLX"]);
+
+public sealed class NoOpenGlDisplayTests(NoGlxXvfbDisplay display) : IClassFixture<NoGlxXvfbDisplay>, IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("mergefall-noglx-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_display_without_OpenGL_is_named_and_ends_with_the_no_display_code()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Before: the window library failed to make its window and then crashed inside its own start.
+        var r = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], display.Display, display.AlsaConfigPath);
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("No OpenGL", r.Stderr);
     }
 }

@@ -33,7 +33,11 @@ public class PreviewNextBlockPanel : ShowHidable
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (_content != null) _content.Transform.LocalScale = contentFinalScale;
+        if (_content != null)
+        {
+            _content.SetActive(true);
+            _content.Transform.LocalScale = contentFinalScale;
+        }
     }
 
     protected override void Update()
@@ -75,6 +79,9 @@ public class PreviewNextBlockPanel : ShowHidable
         _activating = true;
         _content?.Transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.InQuart);
         yield return Wait05;
+        // Shrunk, the offer goes for the reveal: the card's own pop-in would otherwise bring it back at full size,
+        // its buttons looking ready while the preview is already bought.
+        _content?.SetActive(false);
         PanelLookup.Find<PausePanel>(this).HideIfShown();
         var reveal = _getPreviousBlockAnimation;
         if (reveal != null && !reveal.IsDestroyed) reveal.StartCoroutine(reveal.StartAnimation(5, HidePanel));

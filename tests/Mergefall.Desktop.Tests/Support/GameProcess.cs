@@ -47,9 +47,11 @@ public static class GameProcess
         return psi;
     }
 
-    public static RunResult Run(IEnumerable<string> args, string? display, string? alsaConfig, TimeSpan? timeout = null)
+    public static RunResult Run(IEnumerable<string> args, string? display, string? alsaConfig, TimeSpan? timeout = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = StartInfo(args, display, alsaConfig);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var stdout = new StringBuilder();

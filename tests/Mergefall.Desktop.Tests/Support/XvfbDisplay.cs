@@ -17,7 +17,8 @@ public class XvfbDisplay : IDisposable
     /// window manager take focus from each other, so tests running beside the window collection keep apart.</param>
     /// <param name="screen">Size and depth of the private screen.</param>
     /// <param name="noReset">Keep the server's state (root window properties) when its last client leaves.</param>
-    protected XvfbDisplay(bool alwaysPrivate, string screen = "1280x1024x24", bool noReset = false)
+    /// <param name="arguments">More arguments for the server (such as an extension turned off).</param>
+    protected XvfbDisplay(bool alwaysPrivate, string screen = "1280x1024x24", bool noReset = false, string[]? arguments = null)
     {
         // One file per display: fixtures of several collections live side by side and each removes its own.
         AlsaConfigPath = Path.Combine(Path.GetTempPath(), $"mergefall-alsa-null-{Environment.ProcessId}-{Guid.NewGuid():N}.conf");
@@ -39,6 +40,7 @@ public class XvfbDisplay : IDisposable
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             if (noReset) psi.ArgumentList.Add("-noreset");
+            foreach (var a in arguments ?? []) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();

@@ -59,6 +59,36 @@ public class BoosterMenuTests
     }
 
     [Fact]
+    public void The_offer_bought_on_the_pause_screen_goes_away_while_the_preview_is_revealed()
+    {
+        using var f = Start(500);
+        GameManager.IS_THIRST_GAME = 2;
+        Mergefall.Board.DeleteSavedGame();
+        f.Game.LoadScene(GameScenes.Main);
+        f.Game.Step(2);
+        foreach (var p in f.Game.FindAll<ShowHidable>())
+            if (p.Showing) p.Hide(false, null);
+        var pause = f.Game.Find<PausePanel>()!;
+        pause.Show(true, null);
+        pause.ShowPreviewNextBlockPanel();
+        f.Game.Advance(1);
+        var panel = f.Game.Find<PreviewNextBlockPanel>()!;
+        Assert.True(panel._content!.ActiveInHierarchy);
+        panel.OnClickBuyBonus();
+        f.Game.Advance(1);
+        Assert.False(pause.Showing);
+        Assert.False(panel._content.ActiveInHierarchy && panel._content.Transform.LocalScale.X > 0.01f, "the bought offer is still shown");
+        f.Game.Advance(5);
+        Assert.False(panel.Showing);
+        Assert.Equal(400, GameManager.Coins);
+        Assert.True(f.Game.Find<Mergefall.Board>()!._nextBlock!.GameObject.ActiveSelf);
+        // Offered again in a later game, it shows whole.
+        panel.Show(false, null);
+        Assert.True(panel._content.ActiveInHierarchy);
+        Assert.Equal(1f, panel._content.Transform.LocalScale.X);
+    }
+
+    [Fact]
     public void The_first_game_starts_with_the_preview_and_the_next_one_without()
     {
         using var f = Start(0);
