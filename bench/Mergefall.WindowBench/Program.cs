@@ -68,12 +68,12 @@ Run Med(string name) => new(
 
 var empty = Med("empty window");
 Console.WriteLine(string.Create(inv, $"window benchmark: {frames} frames measured per run, {rounds} rounds, medians; ratio to the empty window in brackets"));
-Console.WriteLine(string.Create(inv, $"{"",-13} {"first frame",18} {"main thread/frame",22} {"process CPU/frame",22} {"worst frame",18} {"resident",16}"));
+Console.WriteLine(string.Create(inv, $"{"",-15} {"first frame",18} {"main thread/frame",22} {"process CPU/frame",22} {"worst frame",18} {"resident",16}"));
 foreach (var c in cases)
 {
     var m = Med(c.Name);
     Console.WriteLine(string.Create(inv,
-        $"{c.Name,-13} {m.FirstFrameMs,7:F0} ms ({m.FirstFrameMs / empty.FirstFrameMs,5:F2}x) {m.MainThreadMs,9:F3} ms ({m.MainThreadMs / empty.MainThreadMs,5:F2}x) {m.ProcessMs,9:F3} ms ({m.ProcessMs / empty.ProcessMs,5:F2}x) {m.WorstFrameMs,7:F1} ms ({m.WorstFrameMs / empty.WorstFrameMs,5:F2}x) {m.ResidentMb,5:F0} MB ({m.ResidentMb / empty.ResidentMb,4:F2}x)"));
+        $"{c.Name,-15} {m.FirstFrameMs,7:F0} ms ({m.FirstFrameMs / empty.FirstFrameMs,5:F2}x) {m.MainThreadMs,9:F3} ms ({m.MainThreadMs / empty.MainThreadMs,5:F2}x) {m.ProcessMs,9:F3} ms ({m.ProcessMs / empty.ProcessMs,5:F2}x) {m.WorstFrameMs,7:F1} ms ({m.WorstFrameMs / empty.WorstFrameMs,5:F2}x) {m.ResidentMb,5:F0} MB ({m.ResidentMb / empty.ResidentMb,4:F2}x)"));
 }
 Console.WriteLine("(worst frame: of the whole run for the empty window and the menu, of the game scene from the first Play on for play)");
 var drawing = Med("drawing window");
@@ -140,7 +140,7 @@ Run RunOnce(string name, string[] args, bool seeded, int round)
         throw new InvalidOperationException($"The {name} run failed (exit {p.ExitCode}).");
     var run = new Run(first, thread, cpu, seeded ? worstGame : worst, rss);
     Console.WriteLine(string.Create(inv,
-        $"  {name,-13} first frame {run.FirstFrameMs,6:F0} ms   main thread {run.MainThreadMs,6:F3} ms/frame   process {run.ProcessMs,6:F3} ms/frame   worst frame {run.WorstFrameMs,6:F1} ms   resident {run.ResidentMb,5:F0} MB"));
+        $"  {name,-15} first frame {run.FirstFrameMs,6:F0} ms   main thread {run.MainThreadMs,6:F3} ms/frame   process {run.ProcessMs,6:F3} ms/frame   worst frame {run.WorstFrameMs,6:F1} ms   resident {run.ResidentMb,5:F0} MB"));
     return run;
 }
 

@@ -159,7 +159,8 @@ public sealed class RaylibApp : IAppHost, IDisposable
     private void UpdateViewport()
     {
         var vp = Viewport.Fit(R.GetRenderWidth(), R.GetRenderHeight());
-        if (vp != _viewport) _viewportChanged = true;
+        if (vp == _viewport) return;
+        _viewportChanged = true;
         _viewport = vp;
         Textures.Scale = Canvas.ScaleFor(CurrentScreen());
     }

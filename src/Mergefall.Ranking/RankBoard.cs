@@ -127,8 +127,8 @@ public sealed class RankBoard
         Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_bucket_count (board {text} NOT NULL, bucket {big} NOT NULL, stripe {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, bucket, stripe){withCount}){noRowId}");
         Exec(c, tx, $"CREATE TABLE IF NOT EXISTS rank_board_count (board {text} NOT NULL, stripe {big} NOT NULL, n {big} NOT NULL, PRIMARY KEY (board, stripe){withCount}){noRowId}");
         // The counts a move brought down to 0, for the sweep after it (PostgreSQL moves by upserts alone).
-        foreach (var (table, keys) in new[] { ("rank_score_count", "board, score"), ("rank_bucket_count", "board, bucket, stripe"), ("rank_board_count", "board, stripe") })
-            Exec(c, tx, $"CREATE INDEX IF NOT EXISTS {table}_empty ON {table} ({keys}) WHERE n <= 0");
+        foreach (var level in Levels)
+            Exec(c, tx, $"CREATE INDEX IF NOT EXISTS {level.Table}_empty ON {level.Table} ({level.Columns}) WHERE n <= 0");
         // Boards kept before the totals were: counted once from their entries (a player on a board always counts).
         Exec(c, tx, "INSERT INTO rank_board_count (board, stripe, n) SELECT '', stripe, COUNT(*) FROM rank_entry WHERE NOT EXISTS (SELECT 1 FROM rank_board_count) GROUP BY stripe");
         Exec(c, tx, "INSERT INTO rank_board_count (board, stripe, n) SELECT country, stripe, COUNT(*) FROM rank_entry WHERE country <> '' AND NOT EXISTS (SELECT 1 FROM rank_board_count WHERE board <> '') GROUP BY country, stripe");
@@ -313,13 +313,12 @@ public sealed class RankBoard
 
     private static string BuildSweep()
     {
-        var parts = new[] { ("rank_score_count", "board, score"), ("rank_bucket_count", "board, bucket, stripe"), ("rank_board_count", "board, stripe") }
-            .Select(t =>
-            {
-                var (table, keys) = t;
-                string match = string.Join(" AND ", keys.Split(", ").Select(k => $"c.{k} = z.{k}"));
-                return $"DELETE FROM {table} c USING (SELECT {keys} FROM {table} WHERE n <= 0 ORDER BY {keys} FOR UPDATE SKIP LOCKED) z WHERE {match}";
-            }).ToList();
+        var parts = Levels.Select(level =>
+        {
+            var (table, keys) = (level.Table, level.Columns);
+            string match = string.Join(" AND ", keys.Split(", ").Select(k => $"c.{k} = z.{k}"));
+            return $"DELETE FROM {table} c USING (SELECT {keys} FROM {table} WHERE n <= 0 ORDER BY {keys} FOR UPDATE SKIP LOCKED) z WHERE {match}";
+        }).ToList();
         return $"WITH rank_sweep_scores AS ({parts[0]}), rank_sweep_buckets AS ({parts[1]}) {parts[2]}";
     }
 

@@ -120,6 +120,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public void DeleteAll() => _mirror.DeleteAll();
     public void Save() => _mirror.CheckOpen();
     public KeyValueTransaction BeginTransaction() => _mirror.Begin();
+    /// <summary>The <see cref="WriteFailure"/> of a full disk; any other reason is a write refused with room left.</summary>
+    public const string DiskFullReason = "the disk is full";
+
     public string? WriteFailure => _mirror.WriteFailure;
     public bool RetryPendingWrites() => _mirror.RetryPendingWrites();
 
@@ -153,7 +156,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// The file itself is fine: SQLite leaves it as it was before the failed write.
     /// </summary>
     private string? CannotWrite(Exception ex) =>
-        IsDiskFull(ex, FilePath) ? "the disk is full"
+        IsDiskFull(ex, FilePath) ? DiskFullReason
         // An I/O error with room left on the disk: the write is refused for now, the file stays as it was.
         : ex is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) == 10 ? "the disk will not take the write: " + ex.Message.ReplaceLineEndings(" ")
         : null;

@@ -57,11 +57,8 @@ public sealed partial class Board : BlockBoardBase
         bool restoring = PlayerPrefs.HasKey(TotalBlocksKey);
         // A game saved between moves comes back with its own waiting row; any other restore draws a new one.
         var row = restoring ? ReadWaitingRow() : null;
-        if (restoring && row == null && PlayerPrefs.GetString(WaitingRowKey, "").Length > 0)
-        {
-            var text = PlayerPrefs.GetString(WaitingRowKey, "");
+        if (restoring && row == null && PlayerPrefs.GetString(WaitingRowKey, "") is { Length: > 0 } text)
             Debug.Log(LogLevel.Warning, $"Saved waiting row discarded: {Printable.Quote(text.Length > 120 ? text[..120] + "…" : text)} is not a row of {WaitingColumns} blocks of the scale; a new row is drawn.");
-        }
         Recorder = GameRecorder.AttachBoard(restoring, keepsWaitingRow: row != null);
         if (row != null)
         {

@@ -243,9 +243,12 @@ public partial class LevelManager : Component
         DailyChallenge.OnRevived(DailyDay);
         _lossAdShown = false; // the next loss is a new one, with its own ad
         CurrentState = State.Playing;
-        if (_board != null) _board.OweRevival(price);
+        if (_board != null)
+        {
+            _board.OweRevival(price);
+            StartCoroutine(_board.ContinueTheGame());
+        }
         else if (price > 0) GameManager.Coins -= price;
-        if (_board != null) StartCoroutine(_board.ContinueTheGame());
         S.GameContinued?.Invoke();
         // The revival offer goes and the tap-to-play overlay comes back.
         var ui = UIManager.Instance;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mergefall.Engine;
+using Mergefall.Engine.Storage;
 
 namespace Mergefall;
 
@@ -65,7 +66,7 @@ public sealed class SaveTroubleNotice : Singleton<SaveTroubleNotice>
     }
 
     /// <summary>The store's reason is a full disk; any other (an I/O error, a file that will not take writes) is not told as one.</summary>
-    internal static bool IsFullDisk(string failure) => failure.StartsWith("the disk is full", StringComparison.Ordinal);
+    internal static bool IsFullDisk(string failure) => failure.StartsWith(SqliteKeyValueStore.DiskFullReason, StringComparison.Ordinal);
 
     private void Fade(double now)
     {
